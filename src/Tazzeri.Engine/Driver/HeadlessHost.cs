@@ -27,7 +27,11 @@ public sealed class HeadlessHost : IFrameHost
     public bool CanDraw => false;
 
     /// <inheritdoc/>
-    public float BeginFrame(World world) => FrameSeconds;
+    public float BeginFrame(World world)
+    {
+        InputState.For(world).BeginFrame();
+        return FrameSeconds;
+    }
 
     /// <inheritdoc/>
     public void EndFrame(World world, string? screenshotFile)

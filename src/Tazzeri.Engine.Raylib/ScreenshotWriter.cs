@@ -1,0 +1,43 @@
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Tazzeri.Engine.Raylib;
+
+/// <summary>Writes a PNG of a captured window image at a scale. Window thread.</summary>
+internal static class ScreenshotWriter
+{
+    public static bool Write(World world, Image screen, string file, float scale)
+    {
+        try
+        {
+            var full = Path.GetFullPath(file);
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            var image = RL.ImageCopy(screen);
+            try
+            {
+                if (Math.Abs(scale - 1f) > 1e-4f)
+                {
+                    RL.ImageResize(ref image, Math.Max(1, (int)MathF.Round(image.Width * scale)), Math.Max(1, (int)MathF.Round(image.Height * scale)));
+                }
+
+                if (!RL.ExportImage(image, full.EndsWith(".png", StringComparison.OrdinalIgnoreCase) ? full : full + ".png"))
+                {
+                    world.Log.Write(LogLevel.Error, $"screenshot: could not write '{file}'");
+                    return false;
+                }
+            }
+            finally
+            {
+                RL.UnloadImage(image);
+            }
+
+            world.Log.Write(LogLevel.Info, $"screenshot: {full}");
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            world.Log.Write(LogLevel.Error, $"screenshot: could not write '{file}': {e.Message}");
+            return false;
+        }
+    }
+}
