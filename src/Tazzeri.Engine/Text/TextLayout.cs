@@ -195,7 +195,7 @@ public sealed class TextLayout
         for (var l = 0; l < lineCount; l++)
         {
             var line = _lines[l];
-            var x = (settings.Width - line.Width) * hx;
+            var x = ((settings.Width - line.Width) * hx) + 0f; // + 0 turns -0 into 0
             var p = line.First;
             while (p < line.End)
             {
