@@ -115,7 +115,7 @@ public sealed class RenderRegistry : IWorldSystem
     void IWorldSystem.Frame(World world)
     {
         var time = world.Time;
-        for (var i = 0; i < Particles.Count; i++)
+        for (var i = Particles.Count - 1; i >= 0; i--)
         {
             var p = Particles[i];
             p.Simulate(p.UseUnscaledTime ? time.UnscaledDeltaTime : time.DeltaTime);
@@ -125,7 +125,7 @@ public sealed class RenderRegistry : IWorldSystem
     void IWorldSystem.LateFrame(World world)
     {
         var now = world.Time.Time;
-        for (var i = 0; i < Trails.Count; i++)
+        for (var i = Trails.Count - 1; i >= 0; i--)
         {
             Trails[i].Sample(now);
         }

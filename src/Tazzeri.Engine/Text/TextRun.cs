@@ -9,8 +9,8 @@ namespace Tazzeri.Engine;
 /// </summary>
 public readonly record struct TextRun(string Text, Vector2 Position, float Width, float Size, Color Color, bool Bold);
 
-/// <summary>Where text sits inside its rectangle.</summary>
-public enum TextAlignment
+/// <summary>Where text or children sit inside a rectangle.</summary>
+public enum Alignment
 {
     UpperLeft,
     UpperCenter,
