@@ -3,6 +3,7 @@ using System.Globalization;
 using Raylib_cs;
 using Tazzeri.Engine.Driver;
 using RL = Raylib_cs.Raylib;
+using RlImage = Raylib_cs.Image;
 
 namespace Tazzeri.Engine.Raylib;
 

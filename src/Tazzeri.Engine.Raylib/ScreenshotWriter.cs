@@ -1,12 +1,13 @@
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
+using RlImage = Raylib_cs.Image;
 
 namespace Tazzeri.Engine.Raylib;
 
 /// <summary>Writes a PNG of a captured window image at a scale. Window thread.</summary>
 internal static class ScreenshotWriter
 {
-    public static bool Write(World world, Image screen, string file, float scale)
+    public static bool Write(World world, RlImage screen, string file, float scale)
     {
         try
         {

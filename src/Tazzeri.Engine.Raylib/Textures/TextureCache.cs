@@ -1,5 +1,6 @@
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
+using RlImage = Raylib_cs.Image;
 
 namespace Tazzeri.Engine.Raylib;
 
@@ -160,7 +161,7 @@ internal sealed class TextureCache : IDisposable
         var pixels = texture.Pixels;
         fixed (byte* p = pixels)
         {
-            var image = new Image
+            var image = new RlImage
             {
                 Data = p,
                 Width = texture.Width,
