@@ -54,13 +54,14 @@ internal static class DemoArena
         fountain.Transform.LocalEulerAngles = new Vector3(-90f, 0f, 0f);
         var emitter = fountain.AddComponent<ParticleEmitter>();
         emitter.RateOverTime = 40f;
-        emitter.StartSpeedMin = 3f;
-        emitter.StartSpeedMax = 5f;
+        emitter.StartSpeedMin = 6f;
+        emitter.StartSpeedMax = 8f;
+        emitter.ConeAngle = 35f;
         emitter.StartSizeMin = 0.2f;
         emitter.StartSizeMax = 0.4f;
         emitter.StartLifetimeMin = 1f;
         emitter.StartLifetimeMax = 1.6f;
-        emitter.GravityModifier = 1f;
+        emitter.GravityModifier = 0.8f;
         emitter.ColorOverLifetime = Gradient.Between(new Color(0.4f, 0.8f, 1f), new Color(0.2f, 0.3f, 1f, 0f));
         emitter.SharedMaterial = new Material("Glow") { Blend = BlendMode.Additive };
 
