@@ -51,18 +51,18 @@ public sealed class GameLoop
             }
 
             var dt = _host.BeginFrame(_world);
+            var scriptEnded = false;
             if (_script is not null)
             {
                 _script.BeforeStep();
-                switch (_script.Status)
+                if (_script.Status == ScriptStatus.Failed)
                 {
-                    case ScriptStatus.Finished:
-                    case ScriptStatus.Quit:
-                        return _script.ExitCode;
-                    case ScriptStatus.Failed:
-                        StopMessage = _script.Failure;
-                        return _script.ExitCode;
+                    StopMessage = _script.Failure;
+                    return _script.ExitCode;
                 }
+
+                // The last steps' input still gets its frame.
+                scriptEnded = _script.Status != ScriptStatus.Running;
             }
 
             _world.Step(dt);
@@ -77,6 +77,11 @@ public sealed class GameLoop
             }
 
             _host.EndFrame(_world, shot);
+            if (scriptEnded)
+            {
+                return _script!.ExitCode;
+            }
+
             if (QuitRequested is { } quit)
             {
                 return quit;
