@@ -48,6 +48,9 @@ public sealed class RaylibWindowHost : IFrameHost, IDisposable
         _scene = new SceneRenderer(_textures);
         _canvas = new CanvasRenderer(_textures, _fonts);
         InputState.For(world).ClipboardProvider = RaylibInput.ReadClipboard;
+        var app = AppServices.Of(world);
+        app.IsHeadless = false;
+        app.CanCaptureScreenshots = true;
         Audio = RaylibAudio.Open(world, settings.Audio);
     }
 
@@ -118,6 +121,7 @@ public sealed class RaylibWindowHost : IFrameHost, IDisposable
         var height = RL.GetRenderHeight();
         _input.Feed(InputState.For(world), Math.Max(width, 1), Math.Max(height, 1));
         RenderRegistry.Of(world).SetScreenSize(width, height);
+        AppServices.Of(world).SetFocus(RL.IsWindowFocused());
         Audio?.Update(world);
         return _frames == 0 ? 1f / Math.Max(_settings.TargetFps, 1) : RL.GetFrameTime();
     }
@@ -176,6 +180,12 @@ public sealed class RaylibWindowHost : IFrameHost, IDisposable
 
     private void WriteScreenshots(World world)
     {
+        var app = AppServices.Of(world);
+        while (app.TryTakeScreenshotRequest(out var request))
+        {
+            _screenshots.Add((request.Path, request.Scale));
+        }
+
         if (_screenshots.Count == 0)
         {
             return;

@@ -51,6 +51,9 @@ public static class GameHost
 
         var world = new World();
         log.Attach(world);
+        var app = AppServices.Of(world);
+        app.DataFolder = Path.GetFullPath(options.DataDirectory);
+        app.LinkHandler = LinkOpener.Open;
         IFrameHost host;
         RaylibWindowHost? window = null;
         if (options.Headless)

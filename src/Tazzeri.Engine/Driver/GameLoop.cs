@@ -87,6 +87,11 @@ public sealed class GameLoop
                 return quit;
             }
 
+            if (_world.GetService<AppServices>() is { QuitRequested: true })
+            {
+                return ExitCodes.Ok;
+            }
+
             if (stopHere)
             {
                 if (_script is { Status: ScriptStatus.Running })
