@@ -10,7 +10,7 @@ namespace Tazzeri.Engine.Raylib;
 /// </summary>
 internal sealed unsafe class MeshLibrary : IDisposable
 {
-    private const int Slices = 24;
+    private const int Slices = 16;
     private readonly RlMesh[] _builtins;
     private readonly Dictionary<Mesh, (RlMesh Gpu, int Version)> _custom = new(ReferenceEqualityComparer.Instance);
 
@@ -18,7 +18,7 @@ internal sealed unsafe class MeshLibrary : IDisposable
     {
         _builtins = new RlMesh[Enum.GetValues<MeshPrimitive>().Length];
         _builtins[(int)MeshPrimitive.Cube] = RL.GenMeshCube(1f, 1f, 1f);
-        _builtins[(int)MeshPrimitive.Sphere] = Upload(Revolve([Arc(0f, 0.5f, 90f, -90f, 16)]));
+        _builtins[(int)MeshPrimitive.Sphere] = Upload(Revolve([Arc(0f, 0.5f, 90f, -90f, 10)]));
         _builtins[(int)MeshPrimitive.Capsule] = Upload(Revolve([Capsule()]));
         _builtins[(int)MeshPrimitive.Cylinder] = Upload(Revolve([
             [new(1f, 0f, 1f, 0f), new(1f, 0.5f, 1f, 0f)],
@@ -30,7 +30,7 @@ internal sealed unsafe class MeshLibrary : IDisposable
             [new(0.5f, 0f, slant.X, slant.Y), new(-0.5f, 0.5f, slant.X, slant.Y)],
             [new(-0.5f, 0.5f, -1f, 0f), new(-0.5f, 0f, -1f, 0f)],
         ]));
-        _builtins[(int)MeshPrimitive.Ring] = Upload(Revolve([Torus(0.5f, 0.1f, 12)]));
+        _builtins[(int)MeshPrimitive.Ring] = Upload(Revolve([Torus(0.5f, 0.1f, 10)]));
         _builtins[(int)MeshPrimitive.Plane] = Upload(Quad(new Vector3(-5f, 0f, -5f), new Vector3(0f, 0f, 10f), new Vector3(10f, 0f, 0f)));
         // Engine quad faces -Z, toward a camera looking along +Z; in Raylib's space that is +Z.
         _builtins[(int)MeshPrimitive.Quad] = Upload(Quad(new Vector3(-0.5f, -0.5f, 0f), new Vector3(1f, 0f, 0f), new Vector3(0f, 1f, 0f)));
@@ -85,6 +85,29 @@ internal sealed unsafe class MeshLibrary : IDisposable
         public List<Vector3> Positions { get; } = [];
         public List<Vector3> Normals { get; } = [];
         public List<Color> Colors { get; } = [];
+        public List<ushort> Indices { get; } = [];
+
+        public int Vertex(Vector3 position, Vector3 normal)
+        {
+            Positions.Add(position);
+            Normals.Add(normal);
+            return Positions.Count - 1;
+        }
+
+        /// <summary>An indexed triangle, wound counter-clockwise seen from the side its normals face.</summary>
+        public void IndexedTriangle(int a, int b, int c)
+        {
+            var pa = Positions[a];
+            var n = Normals[a] + Normals[b] + Normals[c];
+            if (Vector3.Dot(Vector3.Cross(Positions[b] - pa, Positions[c] - pa), n) < 0f)
+            {
+                (b, c) = (c, b);
+            }
+
+            Indices.Add((ushort)a);
+            Indices.Add((ushort)b);
+            Indices.Add((ushort)c);
+        }
 
         public void Triangle(Vector3 a, Vector3 b, Vector3 c, Vector3 na, Vector3 nb, Vector3 nc)
         {
@@ -119,8 +142,8 @@ internal sealed unsafe class MeshLibrary : IDisposable
 
     private static ProfilePoint[] Capsule()
     {
-        var top = Arc(0.5f, 0.5f, 90f, 0f, 8);
-        var bottom = Arc(-0.5f, 0.5f, 0f, -90f, 8);
+        var top = Arc(0.5f, 0.5f, 90f, 0f, 5);
+        var bottom = Arc(-0.5f, 0.5f, 0f, -90f, 5);
         return [.. top, .. bottom];
     }
 
@@ -138,33 +161,36 @@ internal sealed unsafe class MeshLibrary : IDisposable
 
     private static MeshData Revolve(ProfilePoint[][] strips)
     {
+        // Indexed, so shared vertices are shaded once: software GL spends most of its time per vertex.
         var data = new MeshData();
         foreach (var strip in strips)
         {
+            var first = data.Positions.Count;
+            foreach (var p in strip)
+            {
+                for (var j = 0; j <= Slices; j++)
+                {
+                    var (sin, cos) = MathF.SinCos(MathF.Tau * j / Slices);
+                    data.Vertex(new Vector3(p.R * cos, p.Y, p.R * sin), new Vector3(p.NormalR * cos, p.NormalY, p.NormalR * sin));
+                }
+            }
+
             for (var i = 0; i + 1 < strip.Length; i++)
             {
-                var p0 = strip[i];
-                var p1 = strip[i + 1];
                 for (var j = 0; j < Slices; j++)
                 {
-                    var (s0, c0) = MathF.SinCos(MathF.Tau * j / Slices);
-                    var (s1, c1) = MathF.SinCos(MathF.Tau * (j + 1) / Slices);
-                    var a = new Vector3(p0.R * c0, p0.Y, p0.R * s0);
-                    var b = new Vector3(p0.R * c1, p0.Y, p0.R * s1);
-                    var c = new Vector3(p1.R * c0, p1.Y, p1.R * s0);
-                    var d = new Vector3(p1.R * c1, p1.Y, p1.R * s1);
-                    var na = new Vector3(p0.NormalR * c0, p0.NormalY, p0.NormalR * s0);
-                    var nb = new Vector3(p0.NormalR * c1, p0.NormalY, p0.NormalR * s1);
-                    var nc = new Vector3(p1.NormalR * c0, p1.NormalY, p1.NormalR * s0);
-                    var nd = new Vector3(p1.NormalR * c1, p1.NormalY, p1.NormalR * s1);
-                    if (p0.R > 1e-5f)
+                    var a = first + i * (Slices + 1) + j;
+                    var b = a + 1;
+                    var c = a + Slices + 1;
+                    var d = c + 1;
+                    if (strip[i].R > 1e-5f)
                     {
-                        data.Triangle(a, b, c, na, nb, nc);
+                        data.IndexedTriangle(a, b, c);
                     }
 
-                    if (p1.R > 1e-5f)
+                    if (strip[i + 1].R > 1e-5f)
                     {
-                        data.Triangle(b, d, c, nb, nd, nc);
+                        data.IndexedTriangle(b, d, c);
                     }
                 }
             }
@@ -227,7 +253,8 @@ internal sealed unsafe class MeshLibrary : IDisposable
     private static RlMesh Upload(MeshData data)
     {
         var count = data.Positions.Count;
-        var mesh = new RlMesh { VertexCount = count, TriangleCount = count / 3 };
+        var indexed = data.Indices.Count > 0;
+        var mesh = new RlMesh { VertexCount = count, TriangleCount = indexed ? data.Indices.Count / 3 : count / 3 };
         if (count == 0)
         {
             return mesh;
@@ -257,6 +284,15 @@ internal sealed unsafe class MeshLibrary : IDisposable
                 mesh.Colors[i * 4 + 1] = g;
                 mesh.Colors[i * 4 + 2] = b;
                 mesh.Colors[i * 4 + 3] = a;
+            }
+        }
+
+        if (indexed)
+        {
+            mesh.Indices = (ushort*)RL.MemAlloc((uint)(data.Indices.Count * sizeof(ushort)));
+            for (var i = 0; i < data.Indices.Count; i++)
+            {
+                mesh.Indices[i] = data.Indices[i];
             }
         }
 

@@ -16,6 +16,9 @@ internal sealed class SceneRenderer : IDisposable
     private static readonly Vector3 DefaultLightDirection = Vector3.Normalize(new Vector3(-0.4f, -1f, 0.6f));
 
     private readonly LitShader _shader = new();
+    private readonly LitShader _instancedShader = new(instanced: true);
+    private readonly Matrix4x4[][] _instances = new Matrix4x4[Enum.GetValues<MeshPrimitive>().Length][];
+    private readonly int[] _instanceCounts = new int[Enum.GetValues<MeshPrimitive>().Length];
     private readonly MeshLibrary _meshes = new();
     private readonly TextureCache _textures;
     private readonly Texture2D _dot;
@@ -197,6 +200,7 @@ internal sealed class SceneRenderer : IDisposable
 
         var ambient = RaylibSpace.Rgb(registry.AmbientColor) * registry.AmbientIntensity;
         _shader.SetLights(RaylibSpace.ToRaylib(direction), color, ambient, _pointPositions.AsSpan(0, points), _pointColors.AsSpan(0, points));
+        _instancedShader.SetLights(RaylibSpace.ToRaylib(direction), color, ambient, _pointPositions.AsSpan(0, points), _pointColors.AsSpan(0, points));
     }
 
     private void DrawMeshes(RenderRegistry registry, Camera camera)
@@ -218,9 +222,13 @@ internal sealed class SceneRenderer : IDisposable
                 continue;
             }
 
-            DrawMesh(renderer);
+            if (!TryQueueInstance(renderer))
+            {
+                DrawMesh(renderer);
+            }
         }
 
+        DrawInstances();
         if (_transparent.Count == 0)
         {
             return;
@@ -238,6 +246,60 @@ internal sealed class SceneRenderer : IDisposable
         }
 
         Rlgl.EnableDepthMask();
+    }
+
+    /// <summary>Queues a built-in shape with a plain lit colour for one instanced draw per shape.</summary>
+    private bool TryQueueInstance(MeshRenderer renderer)
+    {
+        var material = renderer.SharedMaterial;
+        var primitive = renderer.Mesh.Primitive;
+        if (primitive == MeshPrimitive.Custom)
+        {
+            return false;
+        }
+
+        var color = Color.White;
+        if (material is not null)
+        {
+            if (material.Unlit || (material.HighlightProperty is { } key && material.GetFloat(key) != 0f) || material.HasColor("_EmissionColor"))
+            {
+                return false;
+            }
+
+            color = material.Color.Clamped;
+        }
+
+        var m = RaylibSpace.ToRaylibModel(renderer.Transform.LocalToWorld);
+        m.M41 = color.R;
+        m.M42 = color.G;
+        m.M43 = color.B;
+        var k = (int)primitive;
+        var list = _instances[k] ??= new Matrix4x4[64];
+        if (_instanceCounts[k] == list.Length)
+        {
+            Array.Resize(ref _instances[k], list.Length * 2);
+            list = _instances[k];
+        }
+
+        list[_instanceCounts[k]++] = m;
+        return true;
+    }
+
+    private void DrawInstances()
+    {
+        for (var k = 0; k < _instanceCounts.Length; k++)
+        {
+            var count = _instanceCounts[k];
+            if (count == 0)
+            {
+                continue;
+            }
+
+            _instanceCounts[k] = 0;
+            _instancedShader.SetSurface(RlColor.White, Vector3.Zero, unlit: false);
+            RL.DrawMeshInstanced(_meshes.Get(Mesh.Get((MeshPrimitive)k)), _instancedShader.Material, _instances[k], count);
+            MeshDraws += count;
+        }
     }
 
     private void DrawMesh(MeshRenderer renderer)
@@ -526,5 +588,6 @@ internal sealed class SceneRenderer : IDisposable
         RL.UnloadTexture(_dot);
         _meshes.Dispose();
         _shader.Dispose();
+        _instancedShader.Dispose();
     }
 }
