@@ -90,4 +90,26 @@ public sealed class PointerRoutingTests
         ui.Click(row); // a still press and release is a click
         Assert.Equal(["Row"], clicks);
     }
+
+    private sealed class Hover : Behaviour, IPointerHoverHandler
+    {
+        public List<string> Log { get; } = [];
+
+        public void OnPointerEnter(PointerEventData e) => Log.Add($"enter {Name}");
+
+        public void OnPointerExit(PointerEventData e) => Log.Add($"exit {Name}");
+    }
+
+    [Fact]
+    public void The_pointer_enters_and_leaves_the_topmost_hover_target()
+    {
+        using var ui = new UiFixture();
+        var a = ui.Add<Image>("A", new Vector2(100, 100), new Vector2(100, 100)).GameObject.AddComponent<Hover>();
+        var b = ui.Add<Image>("B", new Vector2(150, 100), new Vector2(100, 100)).GameObject.AddComponent<Hover>();
+        ui.Frame(i => i.SetPointer(new Vector2(70, 100)));
+        ui.Frame(i => i.SetPointer(new Vector2(120, 100)));
+        ui.Frame(i => i.SetPointer(new Vector2(500, 500)));
+        Assert.Equal(["enter A", "exit A"], a.Log);
+        Assert.Equal(["enter B", "exit B"], b.Log);
+    }
 }
