@@ -124,6 +124,24 @@ public sealed class ResourceCatalogTests
     }
 
     [Fact]
+    public void A_template_made_by_a_pattern_provider_sleeps_like_a_registered_one()
+    {
+        using var t = new TestWorld();
+        var catalog = ResourceCatalog.Of(t.World);
+        catalog.RegisterPattern("Gameplay/", path =>
+        {
+            var go = new GameObject(path);
+            go.AddComponent<Marker>();
+            return go;
+        });
+
+        var template = catalog.Load<Marker>("Gameplay/Bounty")!;
+        Assert.Equal(0, template.CreatedCalls);
+        Assert.False(template.GameObject.ActiveInHierarchy);
+        Assert.Equal(1, catalog.Instantiate("Gameplay/Bounty")!.GetComponent<Marker>()!.CreatedCalls);
+    }
+
+    [Fact]
     public void A_resource_of_another_type_gives_null_with_a_line()
     {
         using var t = new TestWorld();
