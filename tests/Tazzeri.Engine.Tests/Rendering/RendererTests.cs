@@ -132,4 +132,19 @@ public sealed class RendererTests
     [InlineData("#GGGGGG")]
     [InlineData(null)]
     public void Bad_colour_text_is_refused(string? text) => Assert.False(Color.TryParse(text, out _));
+
+    [Theory]
+    [InlineData(-1f, 1f, 0f, 1f)]
+    [InlineData(0.25f, 0.5f, 0.5f, 0.75f)]
+    [InlineData(0.5f, 0f, 1f, 0.5f)]
+    [InlineData(0.75f, 0f, 1f, 0.25f)]
+    [InlineData(2f, 0f, 1f, 0f)]
+    public void Gradients_blend_colour_and_alpha_keys_apart(float t, float r, float g, float a)
+    {
+        var gradient = new Gradient([(0.5f, Color.Green), (0f, Color.Red)], [(0f, 1f), (1f, 0f)]);
+        var c = gradient.Evaluate(t);
+        Assert.Equal(r, c.R, 4);
+        Assert.Equal(g, c.G, 4);
+        Assert.Equal(a, c.A, 4);
+    }
 }
