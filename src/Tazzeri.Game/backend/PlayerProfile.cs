@@ -67,10 +67,20 @@ public sealed class PlayerProfile
         ArgumentNullException.ThrowIfNull(heroes);
         var profile = JsonRecordMapper.Map<PlayerProfile>(player);
         var owned = player.ValueKind == JsonValueKind.Object && player.TryGetProperty(UnlockHeroesKey, out var list)
-            ? JsonRecordMapper.Map<HeroCollection>(list)
-            : new HeroCollection();
-        profile.heroList = owned.ToHeroMap(heroes);
+            ? list
+            : default;
+        profile.RebuildHeroes(owned, heroes);
         return profile;
+    }
+
+    /// <summary>
+    /// Replaces the hero map from an object of the form of <see cref="HeroCollection"/> (a reply's "heroes");
+    /// anything but such an object leaves the player owning no hero.
+    /// </summary>
+    public void RebuildHeroes(JsonElement collection, HeroTable heroes)
+    {
+        ArgumentNullException.ThrowIfNull(heroes);
+        heroList = JsonRecordMapper.Map<HeroCollection>(collection).ToHeroMap(heroes);
     }
 
     /// <summary>The owned hero's row; a hero that is not owned gives a row with every field 0, empty or false.</summary>

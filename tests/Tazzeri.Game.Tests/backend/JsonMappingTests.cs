@@ -22,6 +22,7 @@ public sealed class JsonMappingTests
         { """{"gold":100.0}""", p => p.gold, 100 },
         { """{"gold":1e3}""", p => p.gold, 1000 },
         { """{"gold":-12}""", p => p.gold, -12 },
+        { """{"gold":1,"gold":2}""", p => p.gold, 2 },
         // Wrong kinds and out-of-range numbers leave the default.
         { """{"gold":"12"}""", p => p.gold, 0 },
         { """{"gold":1.5}""", p => p.gold, 0 },

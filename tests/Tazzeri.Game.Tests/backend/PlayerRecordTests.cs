@@ -41,6 +41,18 @@ public sealed class PlayerRecordTests
         Assert.True(profile.heroList[3].free);
     }
 
+    [Fact]
+    public void A_heroes_object_rebuilds_the_hero_map()
+    {
+        var profile = FromReply("""{"unlockHeroes":{"list":[{"heroId":0,"level":1}]}}""");
+        using var doc = JsonDocument.Parse("""{"list":[{"heroId":3,"level":4}]}""");
+
+        profile.RebuildHeroes(doc.RootElement, Heroes());
+
+        Assert.Equal(4, profile.heroList.Single(h => h.Key == 3).Value.level);
+        Assert.False(profile.heroList.ContainsKey(0));
+    }
+
     [Theory]
     [InlineData("""{"gold":5}""")]
     [InlineData("""{"unlockHeroes":null}""")]
