@@ -1,9 +1,6 @@
 namespace Tazzeri.Game.Core;
 
-/// <summary>
-/// One tutorial step. The scene objects the step needs are added beside these fields once the engine's object
-/// type exists.
-/// </summary>
+/// <summary>One tutorial step: its id, title, what the player is asked to do and whether it is done.</summary>
 public sealed class GuideData
 {
     public string? guideID;
