@@ -131,6 +131,41 @@ public sealed class AnimatorTests
     }
 
     [Fact]
+    public void Stepping_many_animators_through_fades_does_not_allocate()
+    {
+        using var t = new TestWorld(1f / 60f);
+        var (controller, _) = HeroController();
+        controller.GetState("Idle")!.Behaviours.Clear();
+        controller.GetState("Walking")!.Behaviours.Clear();
+        var animators = new List<Animator>();
+        for (var i = 0; i < 50; i++)
+        {
+            animators.Add(MakeHero(controller));
+        }
+
+        for (var round = 0; round < 2; round++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            for (var frame = 0; frame < 120; frame++)
+            {
+                var walking = frame % 40 < 20;
+                foreach (var a in animators)
+                {
+                    a.SetBool("Walking", walking);
+                }
+
+                t.Frames(1);
+            }
+
+            var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (round == 1)
+            {
+                Assert.Equal(0, allocated); // the first round warms caches and lists
+            }
+        }
+    }
+
+    [Fact]
     public void A_clip_player_plays_once_for_the_clip_length()
     {
         using var t = new TestWorld(0.1f);
