@@ -89,6 +89,20 @@ public sealed class BackendServer : IDisposable
         }
     }
 
+    /// <summary>Sends a player a mail; for tests and tools.</summary>
+    internal void EditPlayerMail(string playerId, string title, Reward reward)
+    {
+        lock (_gate)
+        {
+            _core.BeginRequest();
+            _core.Db.InTransaction(() =>
+            {
+                Mailbox.Send(_core, playerId, title, "", reward);
+                return 0;
+            });
+        }
+    }
+
     /// <summary>Every row of every table as text, to show that a refused request changed nothing.</summary>
     internal string Snapshot()
     {
