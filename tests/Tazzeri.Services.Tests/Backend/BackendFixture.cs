@@ -91,7 +91,7 @@ internal sealed class BackendFixture : IDisposable
     /// <summary>Registers a user and runs the new-player set-up, as the sign-in flow does.</summary>
     public (BackendClient Client, string UserId) NewPlayer(string name, string? dataFolder = null)
     {
-        var client = Client(dataFolder);
+        var client = Client(dataFolder ?? Path.Combine(Folder, name));
         StartAndWait(client);
         var auth = Wait<AuthenticationResponse>(client, cb => client.RegistrationRequest(name, "secret-" + name, name, cb));
         Assert.False(auth.HasErrors, auth.Errors);
