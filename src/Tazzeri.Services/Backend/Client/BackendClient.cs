@@ -39,6 +39,12 @@ public sealed class BackendClient : IDisposable
     /// <summary>Raised once per <see cref="Start"/> with whether the backend answered.</summary>
     public event Action<bool>? Availability;
 
+    /// <summary>
+    /// Raised on any thread when a reply has been queued for <see cref="Service"/>; lets a host that does not
+    /// run a frame loop wake up instead of polling. Handlers must only signal, never touch the client.
+    /// </summary>
+    public event Action? CompletionQueued;
+
     /// <summary>Raised when an upload has been stored, with its upload id.</summary>
     public event Action<UploadCompleteMessage>? UploadCompleted;
 
@@ -223,7 +229,7 @@ public sealed class BackendClient : IDisposable
         request["apiKey"] = Settings.ApiKey;
         if (_token != null && !request.ContainsKey("authToken")) request["authToken"] = _token;
         var body = JsonSerializer.SerializeToUtf8Bytes(request);
-        _transport.Send(new TransportRequest("POST", "/api", "application/json", body), reply => _completions.Post(() => onReply(reply)));
+        _transport.Send(new TransportRequest("POST", "/api", "application/json", body), reply => Queue(() => onReply(reply)));
     }
 
     private void Raw(string method, string url, string? contentType, byte[] body, Action<HttpResult> onResponse)
@@ -231,11 +237,17 @@ public sealed class BackendClient : IDisposable
         if (!url.StartsWith(Endpoint + "/", StringComparison.Ordinal))
         {
             // Only this backend's own URLs are fetched; anything else could point the client anywhere.
-            _completions.Post(() => onResponse(new HttpResult(HttpTransport.Failure("The URL is not one of this backend's."))));
+            Queue(() => onResponse(new HttpResult(HttpTransport.Failure("The URL is not one of this backend's."))));
             return;
         }
         var path = url[Endpoint.Length..];
-        _transport.Send(new TransportRequest(method, path, contentType, body), reply => _completions.Post(() => onResponse(new HttpResult(reply))));
+        _transport.Send(new TransportRequest(method, path, contentType, body), reply => Queue(() => onResponse(new HttpResult(reply))));
+    }
+
+    private void Queue(Action completion)
+    {
+        _completions.Post(completion);
+        CompletionQueued?.Invoke();
     }
 }
 
