@@ -226,6 +226,29 @@ public sealed class GameRuleTests
     }
 
     [Fact]
+    public void The_event_grand_reward_grants_its_skin_then_a_chest_and_a_request_can_be_sent_twice()
+    {
+        using var f = new BackendFixture();
+        var (alice, aliceId) = f.NewPlayer("alice");
+        f.Server.EditPlayer(aliceId, p => p.EventTokens = 150);
+        var first = Ok(Event(alice, "EVENT_QUEST_CLAIM", ("id", -1), ("isGrandReward", 1)));
+        Assert.True(first.GetObject("rewards")!.GetInt("skin") > 0);
+        Assert.Equal("Mamalele Champion", Assert.Single(first.GetObject("skins")!.GetObjectList("list")!).GetString("skinName"));
+        Ok(Event(alice, "CHANGE_HERO", ("heroId", 0), ("skinId", 3)));
+
+        f.Clock.Advance(TimeSpan.FromDays(7));
+        Assert.False(f.Profile(alice).GetBoolean("isEventGrandRewardClaimed"));
+        f.Server.EditPlayer(aliceId, p => p.EventTokens = 150);
+        var request = alice.LogEventRequest("EVENT_QUEST_CLAIM").SetEventAttribute("id", -1).SetEventAttribute("isGrandReward", 1);
+        var replies = new List<LogEventResponse>();
+        request.Send(replies.Add);
+        request.Send(replies.Add);
+        alice.Service();
+        Assert.Equal("jade_chest", replies[0].ScriptData!.GetObject("rewards")!.GetString("paidChest"));
+        Assert.Contains("already claimed", replies[1].ErrorText, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void A_skin_won_by_mail_is_bought_free_once()
     {
         using var f = new BackendFixture();

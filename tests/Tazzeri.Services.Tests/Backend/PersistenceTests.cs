@@ -46,6 +46,19 @@ public sealed class PersistenceTests
     }
 
     [Fact]
+    public void A_database_of_a_newer_schema_is_refused_and_left_alone()
+    {
+        using var f = new BackendFixture();
+        f.Server.Dispose();
+        using (var db = new BackendDatabase(f.Server.DatabasePath))
+            db.Execute("PRAGMA user_version = 99");
+        var e = Assert.Throws<InvalidOperationException>(() => f.OpenServer());
+        Assert.Contains("newer", e.Message, StringComparison.Ordinal);
+        using var again = new BackendDatabase(Path.Combine(f.Folder, "other.db"));
+        Assert.Equal(BackendDatabase.SchemaVersion, again.UserVersion);
+    }
+
+    [Fact]
     public void Sessions_expire_and_sign_out_forgets_the_stored_token()
     {
         using var f = new BackendFixture();
