@@ -141,8 +141,8 @@ public sealed class LobbyFilter
                 if (i < text.Length && (text[i] == '=' || (c == '<' && text[i] == '>')))
                     i++;
                 var op = text[start..i];
-                if (op == "!")
-                    throw new FilterException($"Unexpected '!' at {start}.");
+                if (op is not ("=" or "<>" or "!=" or "<" or "<=" or ">" or ">="))
+                    throw new FilterException($"Unknown operator '{op}' at {start}.");
                 tokens.Add(new Token(TokenKind.Operator, op, 0, start));
             }
             else
@@ -301,7 +301,8 @@ public sealed class LobbyFilter
                 "<" => order < 0,
                 "<=" => order <= 0,
                 ">" => order > 0,
-                _ => order >= 0,
+                ">=" => order >= 0,
+                _ => throw new InvalidOperationException($"Operator '{op}' passed the parser."),
             };
         }
     }
