@@ -137,7 +137,7 @@ public static class RichText
 
         if (tag.StartsWith("color=") && colorDepth < MaxDepth)
         {
-            if (!Color.TryParse(Unquote(tag[6..]), out var c))
+            if (!Color.TryParse(Unquote(tag[6..]).ToString(), out var c))
             {
                 return false;
             }
