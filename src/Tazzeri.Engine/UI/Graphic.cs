@@ -146,9 +146,9 @@ public class Image : Graphic
 
         if (c.ImageType == ImageType.Sliced && Sprite is not null)
         {
-            // Left, top, right, bottom as the sprite keeps them, in window pixels.
+            // The sprite keeps left, top, right, bottom; the command carries left, bottom, right, top in window pixels.
             var b = Sprite.Border;
-            c.Border = new Vector4(b.X * scale.X, b.Y * scale.Y, b.Z * scale.X, b.W * scale.Y);
+            c.Border = new Vector4(b.X * scale.X, b.W * scale.Y, b.Z * scale.X, b.Y * scale.Y);
         }
 
         if (Type == ImageType.Filled)
