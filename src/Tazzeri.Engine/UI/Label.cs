@@ -22,7 +22,6 @@ public sealed class Label : Graphic, ILayoutElement
     private float _lineSpacing = 1f;
     private bool _dirty = true;
     private Vector2 _laidOutSize = new(float.NaN, float.NaN);
-    private Color _laidOutColor;
     private IFontMetrics? _laidOutMetrics;
     private float _preferredWidth;
     private float _preferredHeight;
@@ -83,6 +82,9 @@ public sealed class Label : Graphic, ILayoutElement
         set => Set(ref _lineSpacing, value > 0f && float.IsFinite(value) ? value : 1f);
     }
 
+    /// <summary>Index of a text caret to draw (a focused text field), or -1 for none.</summary>
+    public int CaretIndex { get; set; } = -1;
+
     /// <summary>The laid-out runs for the current rectangle (positions from the rectangle's top-left, +Y down).</summary>
     public IReadOnlyList<TextRun> Runs
     {
@@ -133,7 +135,7 @@ public sealed class Label : Graphic, ILayoutElement
     internal override void Populate(UiDrawList list, float alpha, float screenHeight)
     {
         EnsureLayout();
-        if (_runs.Count == 0)
+        if (_runs.Count == 0 && CaretIndex < 0)
         {
             return;
         }
@@ -156,8 +158,51 @@ public sealed class Label : Graphic, ILayoutElement
             c.Text = run.Text;
             c.FontSize = run.Size * scale.Y;
             c.Bold = run.Bold;
-            c.Color = DrawColor(run.Color, alpha);
+            c.Color = DrawColor(run.ColorFromTag ? run.Color : Color, alpha);
         }
+
+        if (CaretIndex >= 0 && ((int)(World.Time.UnscaledTime * 2f) & 1) == 0)
+        {
+            var caret = CaretPoint(CaretIndex);
+            ref var c = ref list.Add(UiDrawKind.Image);
+            c.Source = this;
+            c.Pivot = pivot;
+            c.Rotation = rotation;
+            c.Rect = new UiScreenRect(top.X + (caret.X * scale.X), top.Y + (caret.Y * scale.Y), MathF.Max(1f, scale.X * 1.5f),
+                _fontSize * 1.2f * scale.Y);
+            c.Color = DrawColor(Color, alpha);
+        }
+    }
+
+    /// <summary>Top of the caret before character <paramref name="index"/>, from the rectangle's top-left.</summary>
+    public Vector2 CaretPoint(int index)
+    {
+        EnsureLayout();
+        var metrics = FixedAdvanceFontMetrics.For(World);
+        var consumed = 0;
+        var lastY = float.NaN;
+        var at = new Vector2(0f, 0f);
+        foreach (var run in _runs)
+        {
+            if (!float.IsNaN(lastY) && run.Position.Y != lastY && consumed < _text.Length
+                && (_text[consumed] == '\n' || _text[consumed] == ' '))
+            {
+                consumed++; // the line break or the space dropped at a wrap
+            }
+
+            lastY = run.Position.Y;
+            if (index <= consumed + run.Text.Length)
+            {
+                var within = Math.Max(0, index - consumed);
+                return new Vector2(run.Position.X + metrics.MeasureWidth(run.Text.AsSpan(0, within), run.Size, run.Bold),
+                    run.Position.Y);
+            }
+
+            consumed += run.Text.Length;
+            at = new Vector2(run.Position.X + run.Width, run.Position.Y);
+        }
+
+        return at;
     }
 
     private void Set<T>(ref T field, T value)
@@ -177,18 +222,17 @@ public sealed class Label : Graphic, ILayoutElement
     {
         var metrics = FixedAdvanceFontMetrics.For(World);
         var size = RectTransform.Size;
-        if (!_dirty && size == _laidOutSize && Color == _laidOutColor && ReferenceEquals(metrics, _laidOutMetrics))
+        if (!_dirty && size == _laidOutSize && ReferenceEquals(metrics, _laidOutMetrics))
         {
             return;
         }
 
         _dirty = false;
         _laidOutSize = size;
-        _laidOutColor = Color;
         _laidOutMetrics = metrics;
         _layout ??= new TextLayout();
         _spans.Clear();
-        Engine.RichText.Parse(_text, _fontSize, Color, _bold, !_richText, _spans);
+        Engine.RichText.Parse(_text, _fontSize, Color.White, _bold, !_richText, _spans);
 
         // Preferred width: one line per line break, no wrapping.
         _layout.Layout(_spans, metrics, new TextLayoutSettings(0f, 0f, _alignment, HorizontalOverflow.Overflow,
