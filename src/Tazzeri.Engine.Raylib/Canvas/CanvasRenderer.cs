@@ -36,7 +36,7 @@ internal sealed class CanvasRenderer : IDisposable
 
         foreach (ref readonly var c in ui.DrawList.Commands)
         {
-            if (c.Kind == UiDrawKind.Image && AsSprite(c.Sprite) is { } sprite)
+            if (c.Kind == UiDrawKind.Image && c.Sprite is { } sprite)
             {
                 _textures.Prepare(sprite);
             }
@@ -95,11 +95,6 @@ internal sealed class CanvasRenderer : IDisposable
     {
     }
 
-    // The sprite and texture types of the drawing contract are what widgets hold behind these interfaces.
-    private static Sprite? AsSprite(IWidgetSprite? sprite) => (object?)sprite as Sprite;
-
-    private static Texture? AsTexture(IWidgetTexture? texture) => (object?)texture as Texture;
-
     private static void Scissor(UiScreenRect r, int width, int height)
     {
         var x = Math.Clamp((int)MathF.Floor(r.X), 0, width);
@@ -119,7 +114,7 @@ internal sealed class CanvasRenderer : IDisposable
 
         Texture2D texture = default;
         var flipped = false;
-        var sprite = AsSprite(c.Sprite);
+        var sprite = c.Sprite;
         var textured = sprite is not null && _textures.TryGet(sprite, out texture, out flipped);
         if (c.ImageType == ImageType.Filled && c.FillMethod == FillMethod.Radial360)
         {
@@ -156,7 +151,7 @@ internal sealed class CanvasRenderer : IDisposable
 
     private void DrawRawImage(in UiDrawCommand c)
     {
-        if (AsTexture(c.Texture) is not { } t || !_textures.TryGet(t, out var texture, out var flipped))
+        if (c.Texture is not { } t || !_textures.TryGet(t, out var texture, out var flipped))
         {
             return;
         }

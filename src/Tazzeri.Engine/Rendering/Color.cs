@@ -84,9 +84,6 @@ public readonly record struct Color(float R, float G, float B, float A = 1f)
     /// Parses "#RGB", "#RRGGBB", "#RRGGBBAA" (the '#' optional) or a colour name ("red", "white", "yellow", "grey",
     /// ... as rich-text colour tags name them). Returns false and leaves <paramref name="color"/> white on bad input.
     /// </summary>
-    public static bool TryParse(ReadOnlySpan<char> text, out Color color) => TryParse(text.ToString(), out color);
-
-    /// <inheritdoc cref="TryParse(ReadOnlySpan{char}, out Color)"/>
     public static bool TryParse(string? text, out Color color)
     {
         color = White;
@@ -128,7 +125,7 @@ public readonly record struct Color(float R, float G, float B, float A = 1f)
         return false;
     }
 
-    /// <summary>Parses like <see cref="TryParse(string, out Color)"/>.</summary>
+    /// <summary>Parses like <see cref="TryParse"/>.</summary>
     /// <exception cref="FormatException">The text is not a colour.</exception>
     public static Color Parse(string text) =>
         TryParse(text, out var c) ? c : throw new FormatException($"Not a colour: \"{text}\".");
