@@ -19,9 +19,15 @@ internal static class WidgetProbe
         return false;
     }
 
-    /// <summary>The text of the object's label, or of the first label below it (a button's caption).</summary>
+    /// <summary>The text of the object's input field or label, or of the first label below it (a button's caption).</summary>
     public static bool TryGetText(GameObject obj, out string text)
     {
+        if (obj.GetComponent<InputField>() is { } field)
+        {
+            text = field.Text;
+            return true;
+        }
+
         var label = obj.GetComponent<Label>() ?? obj.GetComponentInChildren<Label>();
         text = label?.Text ?? "";
         return label is not null;

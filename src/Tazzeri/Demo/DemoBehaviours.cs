@@ -69,3 +69,24 @@ internal sealed class HitFlash : Behaviour
         ScheduleRepeating("Unflash", () => material.SetInt("_IsHit", 0), 1.15f, 2f);
     }
 }
+
+/// <summary>Feeds the on-screen stick's direction to the hero's walker.</summary>
+internal sealed class DemoStickLink : Behaviour
+{
+    private VirtualJoystick? _stick;
+    private DemoWalker? _walker;
+
+    protected override void OnStart()
+    {
+        _stick = GetComponent<VirtualJoystick>();
+        _walker = GameObject.Find("Hero")?.GetComponent<DemoWalker>();
+    }
+
+    protected override void OnFrame()
+    {
+        if (_stick is not null && _walker is { Exists: true })
+        {
+            _walker.Stick = _stick.Direction;
+        }
+    }
+}

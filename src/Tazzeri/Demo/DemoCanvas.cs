@@ -105,6 +105,54 @@ internal static class DemoCanvas
             text.Alignment = Alignment.MiddleLeft;
         }
 
+        var nameBox = UI.Create<Image>("NameField", panel.Transform);
+        nameBox.Color = new Color(0.92f, 0.92f, 0.95f);
+        Place(nameBox, new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -420f), new Vector2(276f, 36f));
+        var field = nameBox.GameObject.AddComponent<InputField>();
+        var fieldText = Label("Text", nameBox.Transform, "", 18f);
+        fieldText.Color = new Color(0.1f, 0.1f, 0.15f);
+        fieldText.RichText = false;
+        fieldText.Alignment = Alignment.MiddleLeft;
+        Place(fieldText, Vector2.Zero, Vector2.One, Vector2.Zero, new Vector2(-16f, 0f));
+        var placeholder = Label("Placeholder", nameBox.Transform, "Type a name", 18f);
+        placeholder.Color = new Color(0.45f, 0.45f, 0.5f);
+        placeholder.Alignment = Alignment.MiddleLeft;
+        Place(placeholder, Vector2.Zero, Vector2.One, Vector2.Zero, new Vector2(-16f, 0f));
+        field.TextComponent = fieldText;
+        field.Placeholder = placeholder;
+        field.CharacterLimit = 16;
+        var greeting = Label("Greeting", panel.Transform, "", 18f);
+        greeting.RichText = false;
+        greeting.Color = new Color(1f, 0.85f, 0.4f);
+        Place(greeting, new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0f, -458f), new Vector2(-32f, 28f));
+        field.OnValueChanged.AddListener(v => greeting.Text = v.Length == 0 ? "" : $"Hello, {v}!");
+
+        var badge = UI.Create<Image>("Badge", panel.Transform);
+        badge.Sprite = DemoSprites.Badge();
+        Place(badge, new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(-48f, -178f), new Vector2(56f, 56f));
+
+        var volume = UI.Create<Image>("Volume", panel.Transform);
+        volume.Color = new Color(0.25f, 0.25f, 0.32f);
+        Place(volume, new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(60f, -310f), new Vector2(150f, 12f));
+        var volumeFill = UI.Create<Image>("Fill", volume.Transform);
+        volumeFill.Color = new Color(0.35f, 0.75f, 1f);
+        Place(volumeFill, Vector2.Zero, new Vector2(0f, 1f), Vector2.Zero, Vector2.Zero);
+        var slider = volume.GameObject.AddComponent<Slider>();
+        slider.FillRect = volumeFill.Rect();
+        slider.Value = 0.7f;
+
+        var stick = UI.Create<Image>("Joystick", root);
+        stick.Sprite = DemoSprites.StickBase();
+        Place(stick, new Vector2(1f, 0f), new Vector2(1f, 0f), new Vector2(-130f, 130f), new Vector2(180f, 180f));
+        var knob = UI.Create<Image>("Knob", stick.Transform);
+        knob.Sprite = DemoSprites.StickKnob();
+        Place(knob, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(76f, 76f));
+        knob.RaycastTarget = false;
+        var joystick = stick.GameObject.AddComponent<VirtualJoystick>();
+        joystick.Knob = knob.Rect();
+        joystick.HandleRange = 0.6f;
+        stick.GameObject.AddComponent<DemoStickLink>();
+
         if (benchmarkWidgets > 0)
         {
             BenchmarkGrid(root, benchmarkWidgets);
