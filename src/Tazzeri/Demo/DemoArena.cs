@@ -83,6 +83,17 @@ internal static class DemoArena
         trail.StartColor = new Color(1f, 0.8f, 0.3f, 0.8f);
         trail.Time = 0.6f;
         hero.AddComponent<DemoWalker>();
+
+        // A top-down map of the arena drawn into a texture; the canvas shows it in a corner.
+        var mapCamera = new GameObject("Minimap Camera");
+        mapCamera.Transform.Position = new Vector3(0f, 30f, 0f);
+        mapCamera.Transform.LocalEulerAngles = new Vector3(90f, 0f, 0f);
+        var map = mapCamera.AddComponent<Camera>();
+        map.Orthographic = true;
+        map.OrthographicSize = 13f;
+        map.Depth = -1f;
+        map.BackgroundColor = new Color(0.05f, 0.05f, 0.08f);
+        map.TargetTexture = new RenderTexture("Minimap", 256, 256);
     }
 
     /// <summary>The benchmark's fixed load: 300 lit primitives in a grid and a 100-particle emitter.</summary>

@@ -153,6 +153,16 @@ internal static class DemoCanvas
         joystick.HandleRange = 0.6f;
         stick.GameObject.AddComponent<DemoStickLink>();
 
+        if (GameObject.Find("Minimap Camera")?.GetComponent<Camera>()?.TargetTexture is { } mapTexture)
+        {
+            var frame = UI.Create<Image>("Minimap", root);
+            frame.Color = new Color(1f, 1f, 1f, 0.7f);
+            Place(frame, Vector2.One, Vector2.One, new Vector2(-110f, -110f), new Vector2(196f, 196f));
+            var map = UI.Create<RawImage>("Map", frame.Transform);
+            map.Texture = mapTexture;
+            Place(map, Vector2.Zero, Vector2.One, Vector2.Zero, new Vector2(-8f, -8f));
+        }
+
         if (benchmarkWidgets > 0)
         {
             BenchmarkGrid(root, benchmarkWidgets);
