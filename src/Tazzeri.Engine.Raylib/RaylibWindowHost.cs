@@ -42,6 +42,7 @@ public sealed class RaylibWindowHost : IFrameHost, IDisposable
         else
         {
             world.SetService<IFontMetrics>(_fonts);
+            RL.SetShapesTexture(_fonts.Atlas, _fonts.WhiteTexel);
         }
 
         _textures = new TextureCache(_fonts);
@@ -227,7 +228,12 @@ public sealed class RaylibWindowHost : IFrameHost, IDisposable
         _canvas.Dispose();
         _scene.Dispose();
         _textures.Dispose();
-        _fonts?.Dispose();
+        if (_fonts is not null)
+        {
+            RL.SetShapesTexture(new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
+                new Raylib_cs.Rectangle(0, 0, 1, 1));
+            _fonts.Dispose();
+        }
         RL.CloseWindow();
     }
 }

@@ -2,7 +2,9 @@ using System.Numerics;
 using System.Text;
 using RL = Raylib_cs.Raylib;
 using RlColor = Raylib_cs.Color;
+using Raylib_cs;
 using RlFont = Raylib_cs.Font;
+using RlRectangle = Raylib_cs.Rectangle;
 
 namespace Tazzeri.Engine.Raylib;
 
@@ -19,15 +21,43 @@ internal sealed unsafe class FontSet : IFontMetrics, IDisposable
     private const int SmallSize = 24;
     private const int LargeSize = 64;
     private const int TableSize = 0x2700;
+    private const int Padding = 4;
 
     private readonly Face _regular;
     private readonly Face _bold;
+    private readonly Texture2D _atlas;
+    private readonly GlyphInfo* _glyphs;
+    private readonly RlRectangle* _recs;
+    private readonly int _glyphCount;
 
-    private FontSet(Face regular, Face bold)
+    private FontSet(byte[] regularFile, byte[] boldFile, int[] codepoints)
     {
-        _regular = regular;
-        _bold = bold;
+        // Both faces at both sizes share one atlas, so text of any style and the plain rectangles drawn with the
+        // atlas's white corner go out in one batch instead of one per change of texture.
+        var n = codepoints.Length;
+        _glyphCount = n * 4;
+        _glyphs = (GlyphInfo*)RL.MemAlloc((uint)(_glyphCount * sizeof(GlyphInfo)));
+        Copy(regularFile, SmallSize, codepoints, 0);
+        Copy(regularFile, LargeSize, codepoints, n);
+        Copy(boldFile, SmallSize, codepoints, 2 * n);
+        Copy(boldFile, LargeSize, codepoints, 3 * n);
+        RlRectangle* recs = null;
+        var image = RL.GenImageFontAtlas(_glyphs, &recs, _glyphCount, LargeSize, Padding, 0);
+        _recs = recs;
+        _atlas = RL.LoadTextureFromImage(image);
+        RL.UnloadImage(image);
+        RL.SetTextureFilter(_atlas, TextureFilter.Bilinear);
+        _regular = new Face(Slice(SmallSize, 0, n), Slice(LargeSize, n, n));
+        _bold = new Face(Slice(SmallSize, 2 * n, n), Slice(LargeSize, 3 * n, n));
+        // The atlas's bottom-right corner is white: shapes drawn from it need no other texture.
+        WhiteTexel = new RlRectangle(_atlas.Width - 2, _atlas.Height - 2, 1, 1);
     }
+
+    /// <summary>The shared glyph atlas.</summary>
+    public Texture2D Atlas => _atlas;
+
+    /// <summary>A white texel of the atlas for <c>SetShapesTexture</c>.</summary>
+    public RlRectangle WhiteTexel { get; }
 
     /// <summary>Loads the faces from the Fonts folder next to the program; null with a reason when they are missing.</summary>
     public static FontSet? Load(out string? error)
@@ -42,9 +72,32 @@ internal sealed unsafe class FontSet : IFontMetrics, IDisposable
         }
 
         error = null;
-        var codepoints = Codepoints();
-        return new FontSet(new Face(regular, codepoints), new Face(bold, codepoints));
+        return new FontSet(File.ReadAllBytes(regular), File.ReadAllBytes(bold), Codepoints());
     }
+
+    private void Copy(byte[] file, int size, int[] codepoints, int at)
+    {
+        GlyphInfo* loaded;
+        fixed (byte* data = file)
+        fixed (int* cps = codepoints)
+        {
+            loaded = RL.LoadFontData(data, file.Length, size, cps, codepoints.Length, FontType.Default);
+        }
+
+        Buffer.MemoryCopy(loaded, _glyphs + at, (long)codepoints.Length * sizeof(GlyphInfo), (long)codepoints.Length * sizeof(GlyphInfo));
+        // The images now belong to the shared array; free only the loader's array.
+        RL.MemFree(loaded);
+    }
+
+    private RlFont Slice(int size, int at, int count) => new()
+    {
+        BaseSize = size,
+        GlyphCount = count,
+        GlyphPadding = Padding,
+        Texture = _atlas,
+        Recs = _recs + at,
+        Glyphs = _glyphs + at,
+    };
 
     /// <inheritdoc/>
     public float MeasureWidth(ReadOnlySpan<char> text, float size, bool bold) => (bold ? _bold : _regular).Measure(text, size);
@@ -58,8 +111,9 @@ internal sealed unsafe class FontSet : IFontMetrics, IDisposable
 
     public void Dispose()
     {
-        _regular.Dispose();
-        _bold.Dispose();
+        RL.UnloadTexture(_atlas);
+        RL.UnloadFontData(_glyphs, _glyphCount);
+        RL.MemFree(_recs);
     }
 
     private static int[] Codepoints()
@@ -81,17 +135,17 @@ internal sealed unsafe class FontSet : IFontMetrics, IDisposable
         return [.. list];
     }
 
-    private sealed class Face : IDisposable
+    private sealed class Face
     {
         private readonly RlFont _small;
         private readonly RlFont _large;
         private readonly float[] _advance = new float[TableSize];
         private readonly float _fallbackAdvance;
 
-        public Face(string file, int[] codepoints)
+        public Face(RlFont small, RlFont large)
         {
-            _small = LoadFont(file, SmallSize, codepoints);
-            _large = LoadFont(file, LargeSize, codepoints);
+            _small = small;
+            _large = large;
             for (var i = 0; i < _large.GlyphCount; i++)
             {
                 var cp = _large.Glyphs[i].Value;
@@ -138,19 +192,6 @@ internal sealed unsafe class FontSet : IFontMetrics, IDisposable
             }
         }
 
-        public void Dispose()
-        {
-            RL.UnloadFont(_small);
-            RL.UnloadFont(_large);
-        }
-
         private float Advance(int cp) => (uint)cp < TableSize && _advance[cp] > 0 ? _advance[cp] : _fallbackAdvance;
-
-        private static RlFont LoadFont(string file, int size, int[] codepoints)
-        {
-            var font = RL.LoadFontEx(file, size, codepoints, codepoints.Length);
-            RL.SetTextureFilter(font.Texture, Raylib_cs.TextureFilter.Bilinear);
-            return font;
-        }
     }
 }
