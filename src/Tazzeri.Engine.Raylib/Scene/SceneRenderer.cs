@@ -392,63 +392,91 @@ internal sealed class SceneRenderer : IDisposable
             return;
         }
 
-        var size = renderer.DrawnSize;
-        var pivot = sprite.Pivot;
-        // Local corners around the pivot, +Y up, in world units before the object's scale.
-        var left = -pivot.X * size.X;
-        var rightEdge = (1f - pivot.X) * size.X;
-        var top = pivot.Y * size.Y;
-        var bottom = -(1f - pivot.Y) * size.Y;
-        Vector3 a, b, c, d;
+        // The sprite's plane: a point at local (x, y) around the pivot is origin + x * axisX + y * axisY.
         var t = renderer.Transform;
+        var m = t.LocalToWorld;
+        Vector3 origin, axisX, axisY;
         switch (renderer.Facing)
         {
             case SpriteFacing.Ground:
-                a = t.TransformPoint(new Vector3(left, 0f, top));
-                b = t.TransformPoint(new Vector3(rightEdge, 0f, top));
-                c = t.TransformPoint(new Vector3(rightEdge, 0f, bottom));
-                d = t.TransformPoint(new Vector3(left, 0f, bottom));
+                origin = m.Translation;
+                axisX = new Vector3(m.M11, m.M12, m.M13);
+                axisY = new Vector3(m.M31, m.M32, m.M33);
                 break;
             case SpriteFacing.Camera:
             {
                 var scale = t.LossyScale;
-                var o = t.Position;
-                var r = cameraRight * scale.X;
-                var u = cameraUp * scale.Y;
-                a = o + r * left + u * top;
-                b = o + r * rightEdge + u * top;
-                c = o + r * rightEdge + u * bottom;
-                d = o + r * left + u * bottom;
+                origin = t.Position;
+                axisX = cameraRight * scale.X;
+                axisY = cameraUp * scale.Y;
                 break;
             }
 
             default:
-                a = t.TransformPoint(new Vector3(left, top, 0f));
-                b = t.TransformPoint(new Vector3(rightEdge, top, 0f));
-                c = t.TransformPoint(new Vector3(rightEdge, bottom, 0f));
-                d = t.TransformPoint(new Vector3(left, bottom, 0f));
+                origin = m.Translation;
+                axisX = new Vector3(m.M11, m.M12, m.M13);
+                axisY = new Vector3(m.M21, m.M22, m.M23);
                 break;
         }
 
-        float u0 = 0f, u1 = 1f, v0 = 0f, v1 = 1f;
-        if (renderer.FlipX)
+        var size = renderer.DrawnSize;
+        var pivot = sprite.Pivot;
+        var left = -pivot.X * size.X;
+        var right = (1f - pivot.X) * size.X;
+        var top = pivot.Y * size.Y;
+        var bottom = -(1f - pivot.Y) * size.Y;
+        Span<float> xs = stackalloc float[4];
+        Span<float> us = stackalloc float[4];
+        Span<float> ys = stackalloc float[4];
+        Span<float> vs = stackalloc float[4];
+        (xs[0], xs[1], us[0], us[1]) = (left, right, 0f, 1f);
+        (ys[0], ys[1], vs[0], vs[1]) = (top, bottom, 0f, 1f);
+        var columns = 1;
+        var rows = 1;
+        if (renderer.DrawMode == SpriteDrawMode.Sliced && sprite.HasBorder)
         {
-            (u0, u1) = (u1, u0);
+            // Borders keep their size in world units; the middle stretches.
+            var b = sprite.Border / sprite.PixelsPerUnit;
+            var bl = Math.Min(b.X, size.X * 0.5f);
+            var br = Math.Min(b.Z, size.X * 0.5f);
+            var bt = Math.Min(b.Y, size.Y * 0.5f);
+            var bb = Math.Min(b.W, size.Y * 0.5f);
+            (xs[0], xs[1], xs[2], xs[3]) = (left, left + bl, right - br, right);
+            (us[0], us[1], us[2], us[3]) = (0f, sprite.Border.X / sprite.Width, 1f - sprite.Border.Z / sprite.Width, 1f);
+            (ys[0], ys[1], ys[2], ys[3]) = (top, top - bt, bottom + bb, bottom);
+            (vs[0], vs[1], vs[2], vs[3]) = (0f, sprite.Border.Y / sprite.Height, 1f - sprite.Border.W / sprite.Height, 1f);
+            columns = rows = 3;
         }
 
-        if (renderer.FlipY != flipped)
-        {
-            (v0, v1) = (v1, v0);
-        }
-
+        var flipU = renderer.FlipX;
+        var flipV = renderer.FlipY != flipped;
         var color = RaylibSpace.ToRaylib(renderer.Color * tint);
         Rlgl.SetTexture(texture.Id);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(color.R, color.G, color.B, color.A);
-        Vertex(a, u0, v0);
-        Vertex(d, u0, v1);
-        Vertex(c, u1, v1);
-        Vertex(b, u1, v0);
+        for (var row = 0; row < rows; row++)
+        {
+            for (var col = 0; col < columns; col++)
+            {
+                float x0 = xs[col], x1 = xs[col + 1], y0 = ys[row], y1 = ys[row + 1];
+                float u0 = us[col], u1 = us[col + 1], v0 = vs[row], v1 = vs[row + 1];
+                if (flipU)
+                {
+                    (u0, u1) = (1f - u0, 1f - u1);
+                }
+
+                if (flipV)
+                {
+                    (v0, v1) = (1f - v0, 1f - v1);
+                }
+
+                Vertex(origin + axisX * x0 + axisY * y0, u0, v0);
+                Vertex(origin + axisX * x0 + axisY * y1, u0, v1);
+                Vertex(origin + axisX * x1 + axisY * y1, u1, v1);
+                Vertex(origin + axisX * x1 + axisY * y0, u1, v0);
+            }
+        }
+
         Rlgl.End();
         Rlgl.SetTexture(0);
     }
@@ -462,6 +490,7 @@ internal sealed class SceneRenderer : IDisposable
         }
 
         var segments = line.Loop ? count : count - 1;
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
         Rlgl.Begin(DrawMode.Quads);
         for (var i = 0; i < segments; i++)
         {
@@ -475,6 +504,7 @@ internal sealed class SceneRenderer : IDisposable
         }
 
         Rlgl.End();
+        Rlgl.SetTexture(0);
     }
 
     private static void DrawTrail(TrailRenderer trail, Color tint, Vector3 eye)
@@ -485,6 +515,7 @@ internal sealed class SceneRenderer : IDisposable
             return;
         }
 
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
         Rlgl.Begin(DrawMode.Quads);
         var p0 = trail.GetPoint(0, out var age0);
         for (var i = 1; i < count; i++)
@@ -511,6 +542,8 @@ internal sealed class SceneRenderer : IDisposable
         var trails = emitter.Trails;
         if (trails.Enabled)
         {
+            // Untextured streaks: the white default texture, whatever the shapes texture is.
+            Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
             Rlgl.Begin(DrawMode.Quads);
             for (var i = 0; i < particles.Length; i++)
             {

@@ -84,6 +84,21 @@ internal static class DemoArena
         trail.Time = 0.6f;
         hero.AddComponent<DemoWalker>();
 
+        // World sprites: a ring flat on the ground under the hero, a sliced panel facing the camera.
+        var marker = new GameObject("Marker");
+        marker.Transform.SetParent(hero.Transform, worldPositionStays: false);
+        marker.Transform.LocalPosition = new Vector3(0f, -0.95f, 0f);
+        var ring = marker.AddComponent<SpriteRenderer>();
+        ring.Sprite = DemoSprites.GroundRing();
+        ring.Facing = SpriteFacing.Ground;
+        var sign = new GameObject("Sign");
+        sign.Transform.Position = new Vector3(6f, 2.2f, -2f);
+        var panel = sign.AddComponent<SpriteRenderer>();
+        panel.Sprite = DemoSprites.Panel();
+        panel.DrawMode = SpriteDrawMode.Sliced;
+        panel.Size = new Vector2(3f, 0.8f);
+        panel.Facing = SpriteFacing.Camera;
+
         // A top-down map of the arena drawn into a texture; the canvas shows it in a corner.
         var mapCamera = new GameObject("Minimap Camera");
         mapCamera.Transform.Position = new Vector3(0f, 30f, 0f);
