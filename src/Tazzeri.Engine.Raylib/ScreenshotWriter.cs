@@ -12,6 +12,11 @@ internal static class ScreenshotWriter
         try
         {
             var full = Path.GetFullPath(file);
+            if (!full.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+            {
+                full += ".png";
+            }
+
             Directory.CreateDirectory(Path.GetDirectoryName(full)!);
             var image = RL.ImageCopy(screen);
             try
@@ -21,7 +26,7 @@ internal static class ScreenshotWriter
                     RL.ImageResize(ref image, Math.Max(1, (int)MathF.Round(image.Width * scale)), Math.Max(1, (int)MathF.Round(image.Height * scale)));
                 }
 
-                if (!RL.ExportImage(image, full.EndsWith(".png", StringComparison.OrdinalIgnoreCase) ? full : full + ".png"))
+                if (!RL.ExportImage(image, full))
                 {
                     world.Log.Write(LogLevel.Error, $"screenshot: could not write '{file}'");
                     return false;

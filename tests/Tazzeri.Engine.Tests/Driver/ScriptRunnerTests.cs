@@ -50,6 +50,20 @@ public sealed class ScriptRunnerTests : IDisposable
     }
 
     [Fact]
+    public void Type_focuses_the_field_by_clicking_it_and_types_into_it()
+    {
+        var box = Tazzeri.Engine.UI.Create<Image>("Name", World.Scenes.FindByPath("Canvas/Lobby")!.Transform);
+        box.Rect().Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(-200f, 0f), new Vector2(300f, 40f));
+        var field = box.GameObject.AddComponent<InputField>();
+        field.TextComponent = Tazzeri.Engine.UI.Create<Label>("Text", box.Transform);
+
+        var (code, message, _) = Run("type Canvas/Lobby/Name Ada Lovelace\nkey Backspace\nwait text Canvas/Lobby/Name Ada Lovelac");
+
+        Assert.True(code == ExitCodes.Ok, message);
+        Assert.Equal("Ada Lovelac", field.Text);
+    }
+
+    [Fact]
     public void Waits_count_frames_and_seconds_of_the_fixed_step()
     {
         var (code, _, loop) = Run("wait frames 10\nwait seconds 0.5");
