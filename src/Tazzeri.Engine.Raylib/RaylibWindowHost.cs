@@ -70,11 +70,9 @@ public sealed class RaylibWindowHost : IFrameHost, IDisposable
     /// </summary>
     public static RaylibWindowHost? TryOpen(World world, WindowSettings settings, out string error)
     {
-        if ((OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD()) &&
-            string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) &&
-            string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        if (DisplayProbe.Problem() is { } problem)
         {
-            error = "no display: DISPLAY is not set, so no window can open.";
+            error = problem;
             return null;
         }
 

@@ -25,14 +25,19 @@ internal static class WindowRun
     public static (int ExitCode, string Output) Run(params string[] gameArgs) => Run(withDisplay: true, gameArgs);
 
     /// <summary>Runs the game with a display, or with none at all (DISPLAY and WAYLAND_DISPLAY emptied).</summary>
-    public static (int ExitCode, string Output) Run(bool withDisplay, params string[] gameArgs)
+    public static (int ExitCode, string Output) Run(bool withDisplay, params string[] gameArgs) =>
+        Run(withDisplay ? null : "", gameArgs);
+
+    /// <summary>Runs the game with DISPLAY set to <paramref name="display"/> (null: the real one, or xvfb-run).</summary>
+    public static (int ExitCode, string Output) Run(string? display, params string[] gameArgs)
     {
+        var withDisplay = display is null;
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
         var start = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         if (!withDisplay)
         {
             start.FileName = dotnet;
-            start.Environment["DISPLAY"] = "";
+            start.Environment["DISPLAY"] = display;
             start.Environment["WAYLAND_DISPLAY"] = "";
         }
         else if (Display is null)

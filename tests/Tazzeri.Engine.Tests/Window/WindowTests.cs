@@ -50,13 +50,16 @@ public sealed class WindowTests : IDisposable
         Assert.DoesNotContain("   at ", output);
     }
 
-    [Fact]
-    public void Without_a_display_the_window_says_so_and_exits_with_code_2()
+    [Theory]
+    [InlineData("", "DISPLAY is not set")]
+    [InlineData(":4242", "':4242' does not answer")]
+    public void Without_a_display_the_window_says_so_and_exits_with_code_2(string display, string why)
     {
-        var (code, output) = WindowRun.Run(withDisplay: false, "--frames", "5", "--data-dir", Path.Combine(_dir, "data"));
+        var (code, output) = WindowRun.Run(display, "--frames", "5", "--data-dir", Path.Combine(_dir, "data"));
 
         Assert.Equal(2, code);
         Assert.Contains("no display", output);
+        Assert.Contains(why, output);
         Assert.Contains("--headless", output);
         Assert.DoesNotContain("   at ", output);
     }
