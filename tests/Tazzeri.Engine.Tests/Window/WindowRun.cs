@@ -22,14 +22,13 @@ internal static class WindowRun
     }
 
     /// <summary>Runs the game in a window: on the display, or under xvfb-run when there is none.</summary>
-    public static (int ExitCode, string Output) Run(params string[] gameArgs) => Run(withDisplay: true, gameArgs);
+    public static (int ExitCode, string Output) Run(params string[] gameArgs) => RunOnDisplay(null, gameArgs);
 
-    /// <summary>Runs the game with a display, or with none at all (DISPLAY and WAYLAND_DISPLAY emptied).</summary>
-    public static (int ExitCode, string Output) Run(bool withDisplay, params string[] gameArgs) =>
-        Run(withDisplay ? null : "", gameArgs);
+    /// <summary>Runs the game with no display at all (DISPLAY and WAYLAND_DISPLAY emptied).</summary>
+    public static (int ExitCode, string Output) RunWithoutDisplay(params string[] gameArgs) => RunOnDisplay("", gameArgs);
 
     /// <summary>Runs the game with DISPLAY set to <paramref name="display"/> (null: the real one, or xvfb-run).</summary>
-    public static (int ExitCode, string Output) Run(string? display, params string[] gameArgs)
+    public static (int ExitCode, string Output) RunOnDisplay(string? display, params string[] gameArgs)
     {
         var withDisplay = display is null;
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";

@@ -43,7 +43,7 @@ public sealed class WindowTests : IDisposable
         var script = Path.Combine(_dir, "bad.txt");
         File.WriteAllText(script, "wait frames 1\nclick\n");
 
-        var (code, output) = WindowRun.Run(withDisplay: false, "--script", script, "--data-dir", Path.Combine(_dir, "data"));
+        var (code, output) = WindowRun.RunWithoutDisplay("--script", script, "--data-dir", Path.Combine(_dir, "data"));
 
         Assert.Equal(4, code);
         Assert.Contains("script line 2: missing PATH", output);
@@ -55,7 +55,7 @@ public sealed class WindowTests : IDisposable
     [InlineData(":4242", "':4242' does not answer")]
     public void Without_a_display_the_window_says_so_and_exits_with_code_2(string display, string why)
     {
-        var (code, output) = WindowRun.Run(display, "--frames", "5", "--data-dir", Path.Combine(_dir, "data"));
+        var (code, output) = WindowRun.RunOnDisplay(display, "--frames", "5", "--data-dir", Path.Combine(_dir, "data"));
 
         Assert.Equal(2, code);
         Assert.Contains("no display", output);
@@ -70,7 +70,7 @@ public sealed class WindowTests : IDisposable
         var script = Path.Combine(_dir, "headless.txt");
         File.WriteAllText(script, "wait screen Demo\nclick Canvas/Panel/PlayButton\nwait text Canvas/Panel/PlayButton/Label <b>Clicked</b>\nquit 5\n");
 
-        var (code, output) = WindowRun.Run(withDisplay: false, "--headless", "--script", script, "--data-dir", Path.Combine(_dir, "data"));
+        var (code, output) = WindowRun.RunWithoutDisplay("--headless", "--script", script, "--data-dir", Path.Combine(_dir, "data"));
 
         Assert.True(code == 5, $"exit code {code}:\n{output}");
     }
