@@ -53,9 +53,13 @@ public sealed class PointerRoutingTests
         Assert.Empty(clicks);
 
         a.Interactable = true;
-        a.GameObject.AddComponent<CanvasGroup>().Interactable = false;
+        var group = a.GameObject.AddComponent<CanvasGroup>();
+        group.Interactable = false;
         ui.Click(a);
         Assert.Empty(clicks);
+        Assert.Equal(ColorBlock.Default.Disabled, a.TargetGraphic.StateTint);
+        group.Interactable = true;
+        Assert.Equal(Color.White, a.TargetGraphic.StateTint);
     }
 
     [Fact]
