@@ -16,6 +16,7 @@ public sealed class NavAgent : Behaviour
     private float _speed = 3.5f;
     private float _stoppingDistance;
     private CharacterController? _controller;
+    private NavigationGrid? _plannedOn;
 
     /// <summary>Walking speed in units per second.</summary>
     public float Speed
@@ -81,6 +82,11 @@ public sealed class NavAgent : Behaviour
     public bool SetDestination(Vector3 target)
     {
         Collider.RequireFinite(target, nameof(target));
+        if (TryMoveGoal(target))
+        {
+            return true;
+        }
+
         _corners.Clear();
         _next = 0;
         if (!IsActiveAndEnabled)
@@ -95,7 +101,36 @@ public sealed class NavAgent : Behaviour
             return false;
         }
 
+        _plannedOn = grid;
         Destination = _corners[^1] with { Y = target.Y };
+        IsStopped = false;
+        return true;
+    }
+
+    // A target that moved within the same cell as the current goal (a chased hero) keeps the path and moves its end,
+    // as long as the last leg stays in the open.
+    private bool TryMoveGoal(Vector3 target)
+    {
+        if (!HasPath || !IsActiveAndEnabled)
+        {
+            return false;
+        }
+
+        var grid = Navigation.Of(World).Grid;
+        if (grid != _plannedOn || !grid.SameCell(target, _corners[^1]) || !grid.IsWalkable(target))
+        {
+            return false;
+        }
+
+        var from = _corners.Count - 1 > _next ? _corners[^2] : Transform.Position;
+        var end = target with { Y = _corners[^1].Y };
+        if (!grid.HasLineOfSight(from, end))
+        {
+            return false;
+        }
+
+        _corners[^1] = end;
+        Destination = target;
         IsStopped = false;
         return true;
     }
@@ -145,6 +180,11 @@ public sealed class NavAgent : Behaviour
         if (dt <= 0f)
         {
             return;
+        }
+
+        if (Navigation.Of(World).Grid != _plannedOn && !SetDestination(Destination))
+        {
+            return; // the walls changed and the goal is now out of reach
         }
 
         if (_stoppingDistance > 0f && RemainingDistance <= _stoppingDistance)
@@ -202,6 +242,7 @@ public sealed class NavAgent : Behaviour
     protected internal override void OnCloned(Component source)
     {
         _controller = null;
+        _plannedOn = null;
         _next = 0;
     }
 

@@ -174,6 +174,9 @@ public sealed class NavigationGrid
         }
     }
 
+    /// <summary>True when both points fall in the same cell.</summary>
+    public bool SameCell(Vector3 a, Vector3 b) => CellOf(a.X, a.Z) == CellOf(b.X, b.Z);
+
     /// <summary>True when the point's cell is inside the grid and walkable.</summary>
     public bool IsWalkable(Vector3 point)
     {

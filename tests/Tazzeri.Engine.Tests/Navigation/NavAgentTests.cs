@@ -134,4 +134,38 @@ public sealed class NavAgentTests
         Assert.False(agent.HasPath);
         Assert.False(agent.SetDestination(Vector3.Zero));
     }
+
+    [Fact]
+    public void A_wall_placed_across_the_way_makes_the_agent_walk_around_it()
+    {
+        using var t = Arena();
+        var agent = Agent(new Vector3(-5f, 0f, 0f));
+        Assert.True(agent.SetDestination(new Vector3(5f, 0f, 0f)));
+        Assert.Single(agent.Corners);
+        t.Frames(10);
+
+        Wall(new Vector3(0f, 1f, 0f), new Vector3(1f, 2f, 10f));
+        t.Frames(2);
+        Assert.True(agent.Corners.Count >= 2);
+        for (var i = 0; i < 400 && agent.HasPath; i++)
+        {
+            t.Frames(1);
+        }
+
+        Assert.True(Vector3.Distance(new Vector3(5f, 0f, 0f), agent.Transform.Position) < 0.05f);
+    }
+
+    [Fact]
+    public void A_goal_nudged_within_its_cell_keeps_the_planned_corners()
+    {
+        using var t = Arena();
+        Wall(new Vector3(0f, 1f, 0f), new Vector3(1f, 2f, 10f));
+        var agent = Agent(new Vector3(-3f, 0f, 0f), withController: false);
+        Assert.True(agent.SetDestination(new Vector3(3.1f, 0f, 0.1f)));
+        var corners = agent.Corners.ToArray();
+
+        Assert.True(agent.SetDestination(new Vector3(3.2f, 0f, 0.2f)));
+        Assert.Equal(corners[..^1], agent.Corners.ToArray()[..^1]);
+        Assert.Equal(new Vector3(3.2f, 0f, 0.2f), agent.Corners[^1]);
+    }
 }
