@@ -93,9 +93,44 @@ internal static class Geometry
     /// <summary>The point of a segment nearest to a box (distance to a convex set is convex along the segment).</summary>
     public static Vector3 SegmentPointNearestBox(in WorldShape box, Vector3 a, Vector3 b)
     {
-        if ((b - a).LengthSquared() <= Epsilon)
+        var ab = b - a;
+        var length = ab.Length();
+        if (length <= Epsilon)
         {
             return a;
+        }
+
+        // A segment along one of the box's axes (an upright capsule by an upright wall) has a direct answer.
+        for (var k = 0; k < 3; k++)
+        {
+            var along = Vector3.Dot(ab, box.BoxAxis(k)) / length;
+            if (MathF.Abs(along) > 0.99999f)
+            {
+                var la = box.ToBoxLocal(a);
+                var lb = box.ToBoxLocal(b);
+                var sa = k == 0 ? la.X : k == 1 ? la.Y : la.Z;
+                var sb = k == 0 ? lb.X : k == 1 ? lb.Y : lb.Z;
+                var h = k == 0 ? box.HalfExtents.X : k == 1 ? box.HalfExtents.Y : box.HalfExtents.Z;
+                var low = MathF.Min(sa, sb);
+                var high = MathF.Max(sa, sb);
+                float chosen;
+                if (high < -h)
+                {
+                    chosen = high;
+                }
+                else if (low > h)
+                {
+                    chosen = low;
+                }
+                else
+                {
+                    // Every point within the slab is as near; the one nearest the box's middle picks a side face
+                    // when the segment is inside.
+                    chosen = Math.Clamp(0f, MathF.Max(low, -h), MathF.Min(high, h));
+                }
+
+                return Vector3.Lerp(a, b, Math.Clamp((chosen - sa) / (sb - sa), 0f, 1f));
+            }
         }
 
         const float golden = 0.618034f;

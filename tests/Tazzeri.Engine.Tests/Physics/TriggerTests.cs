@@ -195,4 +195,24 @@ public sealed class TriggerTests
         t.Frames(1);
         Assert.Equal(["enter ahead"], log.Calls);
     }
+
+    [Fact]
+    public void A_copied_template_has_its_own_trigger_and_contacts()
+    {
+        using var t = Stepped();
+        var (template, box) = Make<BoxCollider>("strike", new Vector3(10f, 0f, 0f), trigger: true);
+        box.Center = new Vector3(0f, 0f, 1f);
+        var original = template.AddComponent<Recorder>();
+        Make<SphereCollider>("hero", Vector3.Zero);
+        t.Frames(1);
+
+        var copy = GameObject.Instantiate(template, new Vector3(0f, 0f, -1f), System.Numerics.Quaternion.Identity);
+        var copyBox = copy.GetComponent<BoxCollider>()!;
+        t.Frames(1);
+        Assert.True(copyBox.IsRegistered);
+        Assert.Equal(new Vector3(0f, 0f, 1f), copyBox.Center);
+        Assert.Equal(["enter hero"], copy.GetComponent<Recorder>()!.Calls);
+        Assert.Empty(original.Calls);
+        Assert.Equal(3, t.World.Physics.ColliderCount);
+    }
 }
