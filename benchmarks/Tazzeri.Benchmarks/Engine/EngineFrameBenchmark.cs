@@ -15,18 +15,21 @@ public class EngineFrameBenchmark
     private const float FrameTime = 1f / 60f;
     private World _world = null!;
     private World _hooksOnly = null!;
+    private World _timers = null!;
 
     [GlobalSetup]
     public void Setup()
     {
         _world = BuildArena(withPhysics: true);
         _hooksOnly = BuildArena(withPhysics: false);
+        _timers = BuildTimers();
 
         // Warm up: grid cells, contact tables and lists reach their working sizes.
         for (var i = 0; i < 600; i++)
         {
             _world.Step(FrameTime);
             _hooksOnly.Step(FrameTime);
+            _timers.Step(FrameTime);
         }
     }
 
@@ -37,6 +40,23 @@ public class EngineFrameBenchmark
     /// <summary>The 1,000 frame hooks alone, to tell hook cost from physics cost.</summary>
     [Benchmark]
     public void FrameHooksOnly() => _hooksOnly.Step(FrameTime);
+
+    /// <summary>200 running routines and 100 repeating named calls, to check the core's timers do not allocate.</summary>
+    [Benchmark]
+    public void FrameRoutinesAndCalls() => _timers.Step(FrameTime);
+
+    private static World BuildTimers()
+    {
+        var world = new World();
+        using var bind = world.Bind();
+        for (var i = 0; i < 100; i++)
+        {
+            var go = new GameObject("timer" + i);
+            go.AddComponent<Timers>();
+        }
+
+        return world;
+    }
 
     private static World BuildArena(bool withPhysics)
     {
@@ -91,6 +111,39 @@ public class EngineFrameBenchmark
         private float _elapsed;
 
         protected override void OnFrame() => _elapsed += Time.DeltaTime;
+    }
+
+    private sealed class Timers : Behaviour
+    {
+        private readonly Wait _tenth = Wait.Seconds(0.1f);
+        private int _ticks;
+
+        protected override void OnStart()
+        {
+            StartRoutine(EveryFrame());
+            StartRoutine(EveryTenth());
+            ScheduleRepeating("DamagePerSecond", Tick, 0f, 0.05f);
+        }
+
+        private void Tick() => _ticks++;
+
+        private System.Collections.IEnumerator EveryFrame()
+        {
+            while (true)
+            {
+                _ticks++;
+                yield return null;
+            }
+        }
+
+        private System.Collections.IEnumerator EveryTenth()
+        {
+            while (true)
+            {
+                _ticks++;
+                yield return _tenth;
+            }
+        }
     }
 
     private sealed class Walker : Behaviour

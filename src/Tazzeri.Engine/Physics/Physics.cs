@@ -2,7 +2,10 @@ using System.Numerics;
 
 namespace Tazzeri.Engine;
 
-/// <summary>Static facade over the physics of the world bound to the current thread (<see cref="World.Physics"/>).</summary>
+/// <summary>
+/// Static facade over the physics of the world bound to the current thread (<see cref="World.Physics"/>); call on that
+/// world's thread, at any point of the frame. Queries see every collider where it stands now.
+/// </summary>
 public static class Physics
 {
     /// <summary>The current world's gravity.</summary>
