@@ -215,4 +215,41 @@ public sealed class TriggerTests
         Assert.Empty(original.Calls);
         Assert.Equal(3, t.World.Physics.ColliderCount);
     }
+
+    [Fact]
+    public void Two_worlds_on_two_threads_keep_their_physics_apart()
+    {
+        static int Run()
+        {
+            using var t = new TestWorld(0.02f);
+            var (zone, _) = Make<SphereCollider>("zone", Vector3.Zero, trigger: true);
+            var log = zone.AddComponent<Recorder>();
+            var walker = new GameObject("walker");
+            walker.Transform.Position = new Vector3(-10f, 0f, 0f);
+            var cc = walker.AddComponent<CharacterController>();
+            for (var i = 0; i < 200; i++)
+            {
+                cc.Move(new Vector3(0.1f, 0f, 0f));
+                t.Frames(1);
+            }
+
+            return log.Calls.Count;
+        }
+
+        var results = new int[2];
+        var threads = new[] { new Thread(() => results[0] = Run()), new Thread(() => results[1] = Run()) };
+        foreach (var thread in threads)
+        {
+            thread.Start();
+        }
+
+        foreach (var thread in threads)
+        {
+            thread.Join();
+        }
+
+        Assert.Equal(Run(), results[0]);
+        Assert.Equal(results[0], results[1]);
+        Assert.True(results[0] > 2);
+    }
 }
