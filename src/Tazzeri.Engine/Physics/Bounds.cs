@@ -52,6 +52,9 @@ public readonly struct Ray
 
     /// <summary>The point at a distance along the ray.</summary>
     public Vector3 GetPoint(float distance) => Origin + Direction * distance;
+
+    /// <summary>A camera's ray as a physics ray, so a pointer can be cast into the scene directly.</summary>
+    public static implicit operator Ray(ViewRay ray) => new(ray.Origin, ray.Direction);
 }
 
 /// <summary>What a raycast hit.</summary>

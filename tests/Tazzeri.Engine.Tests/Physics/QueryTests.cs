@@ -91,6 +91,8 @@ public sealed class QueryTests
         Assert.Equal(new Vector3(0f, 1f, 9.5f), hit.Point);
 
         Assert.False(Engine.Physics.Raycast(ray, out _, 4f));
+        Assert.True(Engine.Physics.Raycast(new ViewRay(new Vector3(0f, 1f, 0f), Vector3.UnitZ), out hit));
+        Assert.Same(post, hit.Collider);
         Assert.Equal([post, wall], Engine.Physics.RaycastAll(ray).Select(h => h.Collider));
 
         // Turned 90 degrees, the ray now runs along x and misses both.
