@@ -252,4 +252,27 @@ public sealed class TriggerTests
         Assert.Equal(results[0], results[1]);
         Assert.True(results[0] > 2);
     }
+
+    [Fact]
+    public void A_shrinking_zone_lets_go_of_a_hero_it_no_longer_covers()
+    {
+        using var t = Stepped();
+        var (zone, _) = Make<BoxCollider>("zone", Vector3.Zero, trigger: true, isStatic: true);
+        zone.Transform.LocalScale = new Vector3(40f, 10f, 40f);
+        var log = zone.AddComponent<Recorder>();
+        Make<CharacterController>("hero", new Vector3(15f, 0f, 0f));
+        t.Frames(1);
+        Assert.Equal(["enter hero"], log.Calls);
+
+        log.Calls.Clear();
+        for (var i = 0; i < 20 && !log.Calls.Contains("exit hero"); i++)
+        {
+            zone.Transform.LocalScale -= new Vector3(1f, 0f, 1f);
+            t.Frames(1);
+        }
+
+        Assert.Equal("exit hero", log.Calls[^1]);
+        Assert.All(log.Calls[..^1], c => Assert.Equal("stay hero", c));
+        Assert.InRange(zone.Transform.LocalScale.X, 28f, 30f); // the hero's capsule reaches 0.5 past its centre
+    }
 }
