@@ -99,6 +99,8 @@ public abstract class Selectable : Behaviour, IPointerDownHandler, IPointerUpHan
     /// <summary>Puts the tint of the current state on the target graphic.</summary>
     protected void ApplyTint()
     {
+        // The graphic may be added after the control.
+        _targetGraphic ??= Exists ? GetComponent<Graphic>() : null;
         if (_targetGraphic is null)
         {
             return;
