@@ -15,6 +15,7 @@ public abstract class Selectable : Behaviour, IPointerDownHandler, IPointerUpHan
 {
     private bool _interactable = true;
     private Graphic? _targetGraphic;
+    private bool _targetChosen;
     private ColorBlock _colors = ColorBlock.Default;
 
     /// <summary>Whether the control reacts to input.</summary>
@@ -45,6 +46,7 @@ public abstract class Selectable : Behaviour, IPointerDownHandler, IPointerUpHan
             }
 
             _targetGraphic = value;
+            _targetChosen = true;
             ApplyTint();
         }
     }
@@ -100,7 +102,11 @@ public abstract class Selectable : Behaviour, IPointerDownHandler, IPointerUpHan
     protected void ApplyTint()
     {
         // The graphic may be added after the control.
-        _targetGraphic ??= Exists ? GetComponent<Graphic>() : null;
+        if (!_targetChosen)
+        {
+            _targetGraphic ??= Exists ? GetComponent<Graphic>() : null;
+        }
+
         if (_targetGraphic is null)
         {
             return;
