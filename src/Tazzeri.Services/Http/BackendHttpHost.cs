@@ -45,7 +45,8 @@ public sealed class BackendHttpHost : IAsyncDisposable
         app.Run(self.ServeAsync);
         await app.StartAsync().ConfigureAwait(false);
         var address = app.Urls.First();
-        self.Endpoint = new Uri(address.Replace("[::]", "127.0.0.1", StringComparison.Ordinal));
+        // A wildcard bind is reached locally through the loopback address.
+        self.Endpoint = new Uri(address.Replace("[::]", "127.0.0.1", StringComparison.Ordinal).Replace("0.0.0.0", "127.0.0.1", StringComparison.Ordinal));
         return self;
     }
 

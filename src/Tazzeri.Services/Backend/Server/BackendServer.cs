@@ -160,7 +160,7 @@ public sealed class BackendServer : IDisposable
 
     private JsonObject Dispatch(string kind, JsonObject r)
     {
-        if (kind != "Ping" && !ApiKeyMatches(Str(r, "apiKey", 128))) throw new BackendException("Unknown API key.");
+        if (!ApiKeyMatches(Str(r, "apiKey", 128))) throw new BackendException("Unknown API key.");
         switch (kind)
         {
             case "Ping":
