@@ -122,10 +122,16 @@ public sealed class BackendServer : IDisposable
         try
         {
             request = JsonNode.Parse(body) as JsonObject ?? throw new JsonException();
+            // Objects are built lazily; a repeated key shows only when the keys are first read.
+            _ = request.Count;
         }
         catch (JsonException)
         {
             return Error("The request is not a JSON object.");
+        }
+        catch (ArgumentException)
+        {
+            return Error("The request repeats a key.");
         }
         var kind = request["kind"] is JsonValue k && k.GetValueKind() == JsonValueKind.String ? k.GetValue<string>() : "";
         try
@@ -138,11 +144,11 @@ public sealed class BackendServer : IDisposable
             _log?.Invoke($"backend: {kind} {EventKeyOf(request)} refused: {e.Message}");
             return Error(e.Message);
         }
-        catch (Exception e) when (e is InvalidOperationException or FormatException or JsonException or OverflowException)
+        catch (Exception e) when (e is InvalidOperationException or FormatException or JsonException or OverflowException or ArgumentException)
         {
-            // A value of the wrong type deep inside an object attribute.
+            // A value of the wrong type or a repeated key deep inside an object attribute.
             _log?.Invoke($"backend: {kind} {EventKeyOf(request)} had a malformed value: {e.GetType().Name}");
-            return Error("A value of the request has the wrong type.");
+            return Error("A value of the request is malformed.");
         }
     }
 
