@@ -322,6 +322,3 @@ public sealed class BackendServer : IDisposable
     private static BackendResponseMessage Json(int status, JsonObject body) =>
         new(status, "application/json", JsonSerializer.SerializeToUtf8Bytes(body));
 }
-
-/// <summary>One answer of <see cref="BackendServer.Route"/>: HTTP status, content type and body.</summary>
-public sealed record BackendResponseMessage(int Status, string ContentType, byte[] Body);
