@@ -40,6 +40,10 @@ public sealed class GameObject
         _components.Add(Transform);
         Id = world.NextObjectId();
         world.Scenes.AddRoot(this, world.Scenes.SceneForNewObjects);
+        if (world.NewObjectParent is { } holder)
+        {
+            Transform.SetParent(holder, worldPositionStays: false);
+        }
     }
 
     /// <summary>The world that owns this object.</summary>

@@ -59,6 +59,12 @@ public sealed class World
 
     internal int NextObjectId() => ++_nextObjectId;
 
+    /// <summary>
+    /// While set, every new object starts under this transform (resource templates are built under an inactive
+    /// holder so their behaviours get no hooks until a copy is made).
+    /// </summary>
+    internal Transform? NewObjectParent { get; set; }
+
     /// <summary>Binds this world to the current thread until the returned scope is disposed.</summary>
     public BindingScope Bind()
     {

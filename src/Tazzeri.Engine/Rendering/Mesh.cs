@@ -35,7 +35,7 @@ public enum MeshPrimitive
 
 /// <summary>
 /// Geometry for a <see cref="MeshRenderer"/>: a built-in primitive or custom triangles (positions, optional normals
-/// and vertex colours, indices in threes, counter-clockwise seen from outside in this engine's left-handed space).
+/// and vertex colours, indices in threes, clockwise seen from outside in this engine's left-handed space).
 /// <see cref="Version"/> counts changes so a window re-uploads only changed meshes. Change on the world's thread.
 /// </summary>
 public sealed class Mesh
