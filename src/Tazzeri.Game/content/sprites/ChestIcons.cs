@@ -29,7 +29,7 @@ public static class ChestIcons
         };
 
         var r = new SpriteRecipe();
-        if (glow is { } g) r.FillCircle(P(0.5f, 0.55f), 0.48f, g.WithAlpha(0.4f));
+        if (glow is { } g) r.FillPolygon(g, Star(P(0.5f, 0.56f), 0.48f, 0.34f, 10));
         r.FillRect(new RectF(0.12f, 0.46f, 0.76f, 0.42f), Darken(body, 0.2f), 0.06f);
         r.Gradient(new RectF(0.15f, 0.5f, 0.7f, 0.35f), body, Darken(body, 0.3f));
         r.FillRect(new RectF(0.1f, 0.26f, 0.8f, 0.24f), body, 0.1f);

@@ -27,9 +27,10 @@ public static class EmoteIcons
         {
             case "thumbsup":
                 r.FillCircle(P(0.5f, 0.5f), 0.46f, Color.Parse("#42A5F5"));
-                r.FillRect(new RectF(0.3f, 0.45f, 0.4f, 0.32f), Face, 0.08f);
-                r.FillRect(new RectF(0.4f, 0.18f, 0.14f, 0.32f), Face, 0.07f);
-                r.FillRect(new RectF(0.2f, 0.47f, 0.1f, 0.3f), Color.Parse("#1565C0"), 0.02f);
+                r.FillRect(new RectF(0.22f, 0.47f, 0.12f, 0.3f), Color.Parse("#1565C0"), 0.02f);
+                r.FillRect(new RectF(0.33f, 0.45f, 0.38f, 0.32f), Face, 0.07f);
+                r.FillPolygon(Face, P(0.34f, 0.47f), P(0.38f, 0.18f), P(0.47f, 0.16f), P(0.5f, 0.24f), P(0.48f, 0.47f));
+                for (var i = 0; i < 3; i++) r.Line(Rim, 0.02f, P(0.56f, 0.53f + i * 0.075f), P(0.7f, 0.53f + i * 0.075f));
                 break;
             case "gg":
                 r.FillRect(new RectF(0.06f, 0.12f, 0.88f, 0.62f), Color.White, 0.16f);
