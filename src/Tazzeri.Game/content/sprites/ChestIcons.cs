@@ -15,6 +15,12 @@ public static class ChestIcons
     /// <summary>The chest kinds with a look of their own.</summary>
     public static readonly IReadOnlyList<string> Known = ["silver", "gold", "jade", "legacy"];
 
+    /// <summary>The name the stand-in chest carries.</summary>
+    public const string FallbackName = "chest";
+
+    /// <summary>True when the chest name has a look of its own.</summary>
+    public static bool IsKnown(string chest) => Known.Contains(Kind(chest));
+
     /// <summary>The chest picture for a name (case and a "_chest" ending ignored).</summary>
     public static Sprite Make(string name, string chest)
     {

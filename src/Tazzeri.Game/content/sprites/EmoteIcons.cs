@@ -18,10 +18,25 @@ public static class EmoteIcons
     private static readonly Color Face = Color.Parse("#FFD54F");
     private static readonly Color Rim = Color.Parse("#E09F1F");
 
+    /// <summary>The name an unknown emote's stand-in carries.</summary>
+    public const string FallbackName = "Smile";
+
+    /// <summary>True when the emote has a picture of its own.</summary>
+    public static bool IsKnown(string emote)
+    {
+        var key = Key(emote);
+        foreach (var known in Known)
+        {
+            if (Key(known) == key) return true;
+        }
+
+        return false;
+    }
+
     /// <summary>The emote of a name.</summary>
     public static Sprite Make(string name, string emote)
     {
-        var key = emote.Replace("_", "", StringComparison.Ordinal).Replace(" ", "", StringComparison.Ordinal).ToLowerInvariant();
+        var key = Key(emote);
         var r = new SpriteRecipe();
         switch (key)
         {
@@ -44,6 +59,9 @@ public static class EmoteIcons
 
         return new Sprite(name, Size, Size, r);
     }
+
+    private static string Key(string emote) =>
+        emote.Replace("_", "", StringComparison.Ordinal).Replace(" ", "", StringComparison.Ordinal).ToLowerInvariant();
 
     private static void FaceWith(SpriteRecipe r, string key)
     {
