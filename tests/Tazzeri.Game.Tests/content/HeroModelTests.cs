@@ -118,6 +118,8 @@ public sealed class HeroModelTests
             var feet = parts.TryGetValue("BootL", out var boot) ? boot : parts["Hem"];
             Assert.InRange(feet.Position.Y - (boot is null ? 0.05f : feet.LossyScale.Y / 2f), -0.02f, 0.02f);
             Assert.True(parts["EyeL"].Position.Z > head.Position.Z, $"{hero.file} does not face +Z.");
+            var shoot = model.Transform.Find("Skin0/ShootPoint")!.Position;
+            Assert.True(shoot.Z > 0.2f && shoot.Y is > 0.5f and < 2.2f, $"{hero.file} shoots from {shoot}.");
         }
     }
 

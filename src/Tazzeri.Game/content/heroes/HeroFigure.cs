@@ -13,6 +13,9 @@ internal sealed class HeroFigure
     /// <summary>The number property that switches a hero material to its hit flash.</summary>
     public const string HitProperty = "_IsHit";
 
+    /// <summary>The empty child where shots leave the hero: the weapon's tip, or in front of the chest.</summary>
+    public const string ShootPointName = "ShootPoint";
+
     private static readonly Color Dark = Color.Parse("#1E1E24");
     private static readonly Color Metal = Color.Parse("#90A4AE");
     private static readonly Color Wood = Color.Parse("#6B4A2F");
@@ -55,6 +58,7 @@ internal sealed class HeroFigure
         figure._upper = Node(rig.Transform, "Upper", upperRest).Transform;
         figure.BuildUpper();
         figure.BuildFlair(rig.Transform);
+        Node(root.Transform, ShootPointName, upperRest + figure.WeaponTip());
 
         var motion = root.AddComponent<IdleMotion>();
         motion.rig = rig.Transform;
@@ -374,6 +378,21 @@ internal sealed class HeroFigure
                 }
                 break;
         }
+    }
+
+    /// <summary>Where the weapon's business end is, in the upper body's space.</summary>
+    private Vector3 WeaponTip()
+    {
+        var right = Hand(1f);
+        return _look.Weapon switch
+        {
+            HeroWeapon.Rifle => right + new Vector3(0f, 0.12f, 0.98f),
+            HeroWeapon.StarNeedle => right + new Vector3(0f, 0.14f, 1.3f),
+            HeroWeapon.BellStaff or HeroWeapon.CrystalStaff or HeroWeapon.LeafStaff => right + new Vector3(0f, 1.35f, 0.2f),
+            HeroWeapon.WaterOrb => right + new Vector3(0.1f, 0.5f, 0.5f),
+            HeroWeapon.Flask => right + new Vector3(0f, 0.2f, 0.35f),
+            _ => new Vector3(0f, _plan.TorsoHeight * 0.6f, _plan.TorsoDepth / 2f + 0.35f),
+        };
     }
 
     private void Staff(Vector3 hand, float length, Material material) =>
