@@ -1,10 +1,53 @@
+using System.Globalization;
+
 namespace Tazzeri.Server;
 
 internal static class Program
 {
+    private static readonly object LogGate = new();
+
     private static int Main(string[] args)
     {
-        Console.WriteLine("Tazzeri.Server: the services are not built yet.");
+        var options = ServerOptions.Parse(args, out var error);
+        if (options is null)
+        {
+            Console.Error.WriteLine(error);
+            return 2;
+        }
+        if (options.ShowHelp)
+        {
+            Console.WriteLine(ServerOptions.Help);
+            return 0;
+        }
+        ServiceHost host;
+        try
+        {
+            host = new ServiceHost(options, Log);
+        }
+        catch (InvalidOperationException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 1;
+        }
+        using (host)
+        {
+            Console.CancelKeyPress += (_, e) =>
+            {
+                e.Cancel = true;
+                Log("stopping");
+                host.RequestStop();
+            };
+            AppDomain.CurrentDomain.ProcessExit += (_, _) => host.RequestStop();
+            Log("ready; Ctrl+C stops");
+            host.Run();
+        }
+        Log("stopped");
         return 0;
+    }
+
+    private static void Log(string line)
+    {
+        lock (LogGate)
+            Console.WriteLine($"{DateTime.UtcNow.ToString("HH:mm:ss.fff", CultureInfo.InvariantCulture)} {line}");
     }
 }

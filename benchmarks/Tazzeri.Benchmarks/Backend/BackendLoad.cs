@@ -10,7 +10,10 @@ namespace Tazzeri.Benchmarks.Backend;
 /// Load driver: simulated players send a mix of the game's custom events to one backend, first embedded
 /// (in-process transport, one thread per group of players), then over HTTP on loopback. Prints events per
 /// second and latency percentiles (send to completion on the player's thread).
-/// Options: --players N (100), --events N per player and phase (200), --threads N for in-process (4).
+/// HTTP runs twice: closed loop (each player sends again as soon as it has its reply: the most the server
+/// takes) and paced (the players together send --rate events per second: the latency at that load).
+/// Options: --players N (100), --events N per player and phase (200), --threads N for in-process (4),
+/// --rate N events per second for the paced HTTP phase (1500).
 /// </summary>
 internal static class BackendLoad
 {
@@ -37,6 +40,7 @@ internal static class BackendLoad
         var players = Option(args, "--players", 100);
         var events = Option(args, "--events", 200);
         var threads = Option(args, "--threads", 4);
+        var rate = Option(args, "--rate", 1500);
         var folder = Path.Combine(Path.GetTempPath(), "tazzeri-backend-load-" + Guid.NewGuid().ToString("N"));
         try
         {
@@ -51,12 +55,12 @@ internal static class BackendLoad
 
             var embedded = Enumerable.Range(0, players).Select(_ => BackendClient.Embedded(server, settings, null)).ToList();
             for (var i = 0; i < players; i++) SignUp(embedded[i], "load" + i, clock);
-            Report("in-process, 1 thread", Measure(embedded, events / 2, 1, clock));
+            Measure(embedded, 100, 1, clock);
+            Report("in-process, 1 thread", Measure(embedded, events, 1, clock));
             Report($"in-process, {threads} threads", Measure(embedded, events, threads, clock));
             foreach (var c in embedded) c.Dispose();
 
-            var http = RunHttp(server, settings, players, events, clock).GetAwaiter().GetResult();
-            Report("HTTP loopback", http);
+            RunHttp(server, settings, players, events, clock, rate).GetAwaiter().GetResult();
             return 0;
         }
         finally
@@ -114,8 +118,8 @@ internal static class BackendLoad
         return (latencies.Length, errors, total.Elapsed, latencies);
     }
 
-    private static async Task<(int, int, TimeSpan, double[])> RunHttp(
-        BackendServer server, BackendSettings settings, int players, int eventsPerPlayer, ManualBackendClock clock)
+    private static async Task RunHttp(
+        BackendServer server, BackendSettings settings, int players, int eventsPerPlayer, ManualBackendClock clock, int rate)
     {
         await using var host = await BackendHttpHost.StartAsync(server, port: 0);
         using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = players });
@@ -126,14 +130,31 @@ internal static class BackendLoad
             clients[i].AuthenticationRequest("load" + i, "pw-load" + i, r => auth = r);
             await Until(clients[i], () => auth != null);
         }
-        var latencies = new double[players * eventsPerPlayer];
+        await HttpPhase(clients, 10, clock, null);
+        Report("HTTP loopback, closed", await HttpPhase(clients, eventsPerPlayer, clock, null));
+        Report($"HTTP loopback, {rate}/s", await HttpPhase(clients, eventsPerPlayer, clock, TimeSpan.FromSeconds((double)players / rate)));
+        foreach (var c in clients) c.Dispose();
+    }
+
+    /// <summary>Every player runs its script; with an interval, each sends on its own fixed schedule.</summary>
+    private static async Task<(int, int, TimeSpan, double[])> HttpPhase(
+        List<BackendClient> clients, int eventsPerPlayer, ManualBackendClock clock, TimeSpan? interval)
+    {
+        var latencies = new double[clients.Count * eventsPerPlayer];
         var errors = 0;
         var next = -1;
         var total = Stopwatch.StartNew();
-        await Task.WhenAll(clients.Select(client => Task.Run(async () =>
+        await Task.WhenAll(clients.Select((client, index) => Task.Run(async () =>
         {
+            var due = interval is { } first ? first * index / clients.Count : TimeSpan.Zero;
             for (var step = 0; step < eventsPerPlayer; step++)
             {
+                if (interval is { } every)
+                {
+                    var wait = due - total.Elapsed;
+                    if (wait > TimeSpan.Zero) await Task.Delay(wait);
+                    due += every;
+                }
                 var (key, attributes) = Script[step % Script.Length];
                 var request = client.LogEventRequest(key);
                 foreach (var (name, value) in attributes) request.SetEventAttribute(name, value);
@@ -146,9 +167,7 @@ internal static class BackendLoad
                 clock.Advance(SimulatedStep);
             }
         })));
-        var elapsed = total.Elapsed;
-        foreach (var c in clients) c.Dispose();
-        return (latencies.Length, errors, elapsed, latencies);
+        return (latencies.Length, errors, total.Elapsed, latencies);
     }
 
     /// <summary>Services the client each time a reply is queued until the condition holds.</summary>

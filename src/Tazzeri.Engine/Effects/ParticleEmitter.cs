@@ -293,11 +293,11 @@ public sealed class ParticleEmitter : Renderer
 
         if (_emitting)
         {
-            Emit(dt);
+            EmitOver(dt);
         }
     }
 
-    private void Emit(float dt)
+    private void EmitOver(float dt)
     {
         var remaining = dt;
         while (remaining > 0f && _emitting)

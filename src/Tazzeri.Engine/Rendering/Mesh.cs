@@ -35,7 +35,9 @@ public enum MeshPrimitive
 
 /// <summary>
 /// Geometry for a <see cref="MeshRenderer"/>: a built-in primitive or custom triangles (positions, optional normals
-/// and vertex colours, indices in threes, clockwise seen from outside in this engine's left-handed space).
+/// and vertex colours, indices in threes). A triangle (a, b, c) faces the side that <c>Vector3.Cross(b - a, c - a)</c>
+/// points to (clockwise seen from the front in this engine's left-handed space). Built-in meshes carry their
+/// triangles too, so a window may draw every mesh from <see cref="Vertices"/> and <see cref="Indices"/>.
 /// <see cref="Version"/> counts changes so a window re-uploads only changed meshes. Change on the world's thread.
 /// </summary>
 public sealed class Mesh
@@ -58,6 +60,7 @@ public sealed class Mesh
         Name = primitive.ToString();
         Primitive = primitive;
         IsBuiltin = true;
+        (_vertices, _normals, _indices) = MeshShapes.Build(primitive);
     }
 
     /// <summary>The mesh's name.</summary>
@@ -72,16 +75,16 @@ public sealed class Mesh
     /// <summary>Counts changes of the geometry.</summary>
     public int Version { get; private set; }
 
-    /// <summary>Positions of a custom mesh.</summary>
+    /// <summary>Positions.</summary>
     public ReadOnlySpan<Vector3> Vertices => _vertices;
 
-    /// <summary>Normals of a custom mesh (empty: the window computes flat normals).</summary>
+    /// <summary>Normals, one per vertex (empty: the window computes flat normals).</summary>
     public ReadOnlySpan<Vector3> Normals => _normals;
 
-    /// <summary>Vertex colours of a custom mesh (empty: white).</summary>
+    /// <summary>Vertex colours (empty: white).</summary>
     public ReadOnlySpan<Color> Colors => _colors;
 
-    /// <summary>Triangle indices of a custom mesh, three per triangle.</summary>
+    /// <summary>Triangle indices, three per triangle.</summary>
     public ReadOnlySpan<int> Indices => _indices;
 
     /// <summary>The shared mesh of a built-in shape.</summary>
@@ -129,7 +132,7 @@ public sealed class Mesh
         Version++;
     }
 
-    /// <summary>Makes this mesh a copy of another (a built-in shape is copied as that shape).</summary>
+    /// <summary>Makes this mesh a copy of another (a built-in shape is copied as that shape, triangles included).</summary>
     public void CopyFrom(Mesh source)
     {
         if (IsBuiltin)

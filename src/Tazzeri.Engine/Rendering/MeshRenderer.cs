@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Tazzeri.Engine;
 
 /// <summary>
@@ -22,11 +24,65 @@ public class MeshRenderer : Renderer
 }
 
 /// <summary>
-/// A mesh renderer whose pose can be baked into a separate mesh (after-images). Our meshes are rigid, so the
-/// current pose is the mesh itself placed by the transform; <see cref="BakeMesh"/> copies it.
+/// A mesh renderer for a body built from parts: its own mesh plus the mesh renderers below its object, which move
+/// with their transforms. <see cref="BakeMesh"/> freezes the current pose of all of them into one mesh in this
+/// renderer's local space (after-images). Use on the world's thread.
 /// </summary>
 public sealed class SkinnedMeshRenderer : MeshRenderer
 {
-    /// <summary>Copies the current pose into <paramref name="target"/>, which must not be a built-in mesh.</summary>
-    public void BakeMesh(Mesh target) => target.CopyFrom(Mesh);
+    private readonly List<MeshRenderer> _parts = [];
+
+    /// <summary>
+    /// Writes the current pose into <paramref name="target"/> (which must not be a built-in mesh): this renderer's
+    /// mesh and, when <paramref name="includeParts"/>, every enabled mesh renderer below its object, placed relative
+    /// to this renderer's transform.
+    /// </summary>
+    public void BakeMesh(Mesh target, bool includeParts = true)
+    {
+        _parts.Clear();
+        if (includeParts)
+        {
+            GameObject.GetComponentsInChildren(_parts);
+            _parts.Remove(this);
+        }
+
+        _parts.Insert(0, this);
+
+        if (!Matrix4x4.Invert(Transform.LocalToWorld, out var toLocal))
+        {
+            toLocal = Matrix4x4.Identity;
+        }
+
+        var vertices = new List<Vector3>();
+        var normals = new List<Vector3>();
+        var indices = new List<int>();
+        foreach (var part in _parts)
+        {
+            if (part != this && !part.IsVisible)
+            {
+                continue;
+            }
+
+            var mesh = part.Mesh;
+            var m = part == this ? Matrix4x4.Identity : part.Transform.LocalToWorld * toLocal;
+            var first = vertices.Count;
+            var v = mesh.Vertices;
+            var n = mesh.Normals;
+            for (var i = 0; i < v.Length; i++)
+            {
+                vertices.Add(Vector3.Transform(v[i], m));
+                normals.Add(n.Length == v.Length ? SafeNormalize(Vector3.TransformNormal(n[i], m)) : Vector3.UnitY);
+            }
+
+            foreach (var index in mesh.Indices)
+            {
+                indices.Add(first + index);
+            }
+        }
+
+        _parts.Clear();
+        target.SetTriangles([.. vertices], [.. indices], [.. normals]);
+    }
+
+    private static Vector3 SafeNormalize(Vector3 v) => v.LengthSquared() > 1e-12f ? Vector3.Normalize(v) : Vector3.UnitY;
 }

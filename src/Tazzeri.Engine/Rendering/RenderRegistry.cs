@@ -60,6 +60,19 @@ public sealed class RenderRegistry : IWorldSystem
     /// <summary>Height of the screen in pixels, as the host last reported (720 headless).</summary>
     public int ScreenHeight { get; private set; } = 720;
 
+    /// <summary>Fraction of the screen resolution the scene is drawn at (0.25 to 2; widgets stay sharp).</summary>
+    public float RenderScale
+    {
+        get;
+        set => field = Math.Clamp(float.IsFinite(value) ? value : 1f, 0.25f, 2f);
+    } = 1f;
+
+    /// <summary>Name of the graphics device, as the host reports it ("none" headless).</summary>
+    public string GraphicsDeviceName { get; set; } = "none";
+
+    /// <summary>Version text of the graphics device, as the host reports it.</summary>
+    public string GraphicsDeviceVersion { get; set; } = "";
+
     /// <summary>Called by the host when the window's drawable size changes.</summary>
     public void SetScreenSize(int width, int height)
     {
@@ -115,7 +128,7 @@ public sealed class RenderRegistry : IWorldSystem
     void IWorldSystem.Frame(World world)
     {
         var time = world.Time;
-        for (var i = 0; i < Particles.Count; i++)
+        for (var i = Particles.Count - 1; i >= 0; i--)
         {
             var p = Particles[i];
             p.Simulate(p.UseUnscaledTime ? time.UnscaledDeltaTime : time.DeltaTime);
@@ -125,7 +138,7 @@ public sealed class RenderRegistry : IWorldSystem
     void IWorldSystem.LateFrame(World world)
     {
         var now = world.Time.Time;
-        for (var i = 0; i < Trails.Count; i++)
+        for (var i = Trails.Count - 1; i >= 0; i--)
         {
             Trails[i].Sample(now);
         }

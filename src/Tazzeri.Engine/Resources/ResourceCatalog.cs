@@ -176,7 +176,7 @@ public sealed class ResourceCatalog
                 continue;
             }
 
-            var made = provider(path);
+            var made = CallPattern(provider, path);
             if (made is not null)
             {
                 _entries[path] = new Entry(() => made) { Value = made, Make = null };
@@ -213,6 +213,28 @@ public sealed class ResourceCatalog
         }
 
         return entry.Value;
+    }
+
+    private object? CallPattern(Func<string, object?> provider, string path)
+    {
+        // A provider may build a template; like registered ones it is made asleep under the holder.
+        var holder = Holder();
+        var previous = _world.NewObjectParent;
+        _world.NewObjectParent = holder.Transform;
+        try
+        {
+            var made = provider(path);
+            if (made is GameObject go && (go.Transform.Parent is null || !go.Transform.IsChildOf(holder.Transform)))
+            {
+                go.Transform.SetParent(holder.Transform, worldPositionStays: false);
+            }
+
+            return made;
+        }
+        finally
+        {
+            _world.NewObjectParent = previous;
+        }
     }
 
     private GameObject BuildTemplate(string path, Func<GameObject> build)

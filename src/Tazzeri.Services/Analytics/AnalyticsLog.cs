@@ -44,7 +44,7 @@ public sealed class AnalyticsLog
         Append(new JsonObject { ["type"] = "custom", ["name"] = name, ["parameters"] = values });
     }
 
-    /// <summary>A design event such as "Hero:Selection:Mamalele", with an optional value.</summary>
+    /// <summary>A design event such as "Hero:Selection:Mallow", with an optional value.</summary>
     public void DesignEvent(string eventId, float? value = null)
     {
         CheckName(eventId);

@@ -14,16 +14,16 @@ public sealed class AnalyticsLogTests
             var log = new AnalyticsLog(folder, () => new DateTime(2026, 3, 10, 0, 0, 0, DateTimeKind.Utc));
             log.CustomEvent("Tazzeri_Event_UsedHero", new Dictionary<string, object?>
             {
-                ["Hero Name "] = "Mamalele", ["Hero Level "] = 3, ["Hero ID "] = 0, ["Hero Health "] = 1015.1f,
+                ["Hero Name "] = "Mallow", ["Hero Level "] = 3, ["Hero ID "] = 0, ["Hero Health "] = 1015.1f,
             });
-            log.DesignEvent("Hero:Selection:Mamalele");
+            log.DesignEvent("Hero:Selection:Mallow");
             var lines = File.ReadAllLines(log.FilePath);
             Assert.Equal(2, lines.Length);
             var custom = ScriptData.Parse(lines[0])!;
             Assert.Equal("Tazzeri_Event_UsedHero", custom.GetString("name"));
             Assert.Equal(3, custom.GetObject("parameters")!.GetInt("Hero Level "));
-            Assert.Equal("Mamalele", custom.GetObject("parameters")!.GetString("Hero Name "));
-            Assert.Equal("Hero:Selection:Mamalele", ScriptData.Parse(lines[1])!.GetString("id"));
+            Assert.Equal("Mallow", custom.GetObject("parameters")!.GetString("Hero Name "));
+            Assert.Equal("Hero:Selection:Mallow", ScriptData.Parse(lines[1])!.GetString("id"));
             Assert.Throws<ArgumentException>(() => log.CustomEvent(""));
         }
         finally

@@ -14,7 +14,7 @@ internal sealed class BackendFixture : IDisposable
     {
         Folder = Path.Combine(Path.GetTempPath(), "tazzeri-backend-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Folder);
-        Settings = BackendSettings.LoadOrCreate(Folder);
+        Settings = BackendSettings.CreateRandom();
         Server = OpenServer();
     }
 

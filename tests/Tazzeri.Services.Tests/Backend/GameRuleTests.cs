@@ -30,8 +30,8 @@ public sealed class GameRuleTests
         ("upgrade of a hero not owned", p => { p.Cards[5] = 10; p.Gold = 1000; }, [], "UPGRADE", [("heroId", 5)], "do not own"),
         ("hero purchase without funds", p => p.Gold = 29999, [], "BUY_HERO", [("heroId", 1)], "Not enough gold"),
         ("hero purchase before its trophies", p => p.Gold = 50000, [], "BUY_HERO", [("heroId", 13)], "unlocks at"),
-        ("skin purchase without ruby", p => p.Ruby = 79, [], "BUY_SKIN", [("skinname", "Mamalele Nightfall")], "Not enough ruby"),
-        ("skin of a hero not owned", p => p.Ruby = 500, [], "BUY_SKIN", [("skinname", "Voss Nightfall")], "do not own"),
+        ("skin purchase without ruby", p => p.Ruby = 149, [], "BUY_SKIN", [("skinname", "Autumn Mallow")], "Not enough ruby"),
+        ("skin of a hero not owned", p => p.Ruby = 500, [], "BUY_SKIN", [("skinname", "Aurora Vesna")], "do not own"),
         ("pass purchase without ruby", p => p.Ruby = 998, [], "BUY_BATTLEPASS", [], "Not enough ruby"),
         ("silver chest before its time", null, [("REWARD_REQUEST", [("chest_type", 0)])], "REWARD_REQUEST", [("chest_type", 0)], "not ready"),
         ("gold chest short of fragments", p => p.Chests[1].Fragment = 19, [], "REWARD_REQUEST", [("chest_type", 1)], "Not enough fragments"),
@@ -226,6 +226,29 @@ public sealed class GameRuleTests
     }
 
     [Fact]
+    public void The_event_grand_reward_grants_its_skin_then_a_chest_and_a_request_can_be_sent_twice()
+    {
+        using var f = new BackendFixture();
+        var (alice, aliceId) = f.NewPlayer("alice");
+        f.Server.EditPlayer(aliceId, p => p.EventTokens = 150);
+        var first = Ok(Event(alice, "EVENT_QUEST_CLAIM", ("id", -1), ("isGrandReward", 1)));
+        Assert.True(first.GetObject("rewards")!.GetInt("skin") > 0);
+        Assert.Equal("Festival Mallow", Assert.Single(first.GetObject("skins")!.GetObjectList("list")!).GetString("skinName"));
+        Ok(Event(alice, "CHANGE_HERO", ("heroId", 0), ("skinId", 3)));
+
+        f.Clock.Advance(TimeSpan.FromDays(7));
+        Assert.False(f.Profile(alice).GetBoolean("isEventGrandRewardClaimed"));
+        f.Server.EditPlayer(aliceId, p => p.EventTokens = 150);
+        var request = alice.LogEventRequest("EVENT_QUEST_CLAIM").SetEventAttribute("id", -1).SetEventAttribute("isGrandReward", 1);
+        var replies = new List<LogEventResponse>();
+        request.Send(replies.Add);
+        request.Send(replies.Add);
+        alice.Service();
+        Assert.Equal("jade_chest", replies[0].ScriptData!.GetObject("rewards")!.GetString("paidChest"));
+        Assert.Contains("already claimed", replies[1].ErrorText, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void A_skin_won_by_mail_is_bought_free_once()
     {
         using var f = new BackendFixture();
@@ -234,8 +257,8 @@ public sealed class GameRuleTests
         f.Server.EditPlayerMail(aliceId, "A gift", new Reward { HeroId = 1, Id = 1 });
         var mails = Ok(Event(alice, "MAILDATA")).GetObject("mailData")!.GetObjectList("list")!;
         Ok(Event(alice, "MAILBOX", ("mailId", mails[0].GetInt("mailId")!.Value)));
-        Assert.Single(Ok(Event(alice, "BUY_SKIN", ("skinname", "Tiggo Nightfall"))).GetObject("skins")!.GetObjectList("list")!);
-        Assert.Contains("already own", Event(alice, "BUY_SKIN", ("skinname", "Tiggo Nightfall")).ErrorText);
+        Assert.Single(Ok(Event(alice, "BUY_SKIN", ("skinname", "Granite Tagg"))).GetObject("skins")!.GetObjectList("list")!);
+        Assert.Contains("already own", Event(alice, "BUY_SKIN", ("skinname", "Granite Tagg")).ErrorText);
         Assert.Equal(0, f.Profile(alice).GetInt("ruby"));
     }
 

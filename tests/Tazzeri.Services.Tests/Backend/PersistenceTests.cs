@@ -46,6 +46,34 @@ public sealed class PersistenceTests
     }
 
     [Fact]
+    public void Settings_are_written_once_with_the_build_values_owner_only_and_read_back()
+    {
+        using var f = new BackendFixture();
+        var folder = Path.Combine(f.Folder, "settings");
+        var created = BackendSettings.LoadOrCreate(folder);
+        Assert.Equal(BackendSettings.Build.RestSecret, created.RestSecret);
+        var file = Path.Combine(folder, BackendSettings.FileName);
+        if (!OperatingSystem.IsWindows())
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(file));
+        File.WriteAllText(file, File.ReadAllText(file).Replace(created.RestSecret, "Other0123456789Other0123456789ab", StringComparison.Ordinal));
+        Assert.Equal("Other0123456789Other0123456789ab", BackendSettings.LoadOrCreate(folder).RestSecret);
+        Assert.DoesNotContain(created.RestSecret, created.ToString(), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_database_of_a_newer_schema_is_refused_and_left_alone()
+    {
+        using var f = new BackendFixture();
+        f.Server.Dispose();
+        using (var db = new BackendDatabase(f.Server.DatabasePath))
+            db.Execute("PRAGMA user_version = 99");
+        var e = Assert.Throws<InvalidOperationException>(() => f.OpenServer());
+        Assert.Contains("newer", e.Message, StringComparison.Ordinal);
+        using var again = new BackendDatabase(Path.Combine(f.Folder, "other.db"));
+        Assert.Equal(BackendDatabase.SchemaVersion, again.UserVersion);
+    }
+
+    [Fact]
     public void Sessions_expire_and_sign_out_forgets_the_stored_token()
     {
         using var f = new BackendFixture();

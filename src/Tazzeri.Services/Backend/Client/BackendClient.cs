@@ -196,7 +196,7 @@ public sealed class BackendClient : IDisposable
     public void Dispose() => _transport.Dispose();
 
     internal void SendEvent(string eventKey, JsonObject attributes, Action<LogEventResponse> onResponse) =>
-        Api(new JsonObject { ["kind"] = "LogEvent", ["eventKey"] = eventKey, ["attributes"] = attributes },
+        Api(new JsonObject { ["kind"] = "LogEvent", ["eventKey"] = eventKey, ["attributes"] = attributes.DeepClone() },
             r => onResponse(new LogEventResponse(r)));
 
     private void Ready()

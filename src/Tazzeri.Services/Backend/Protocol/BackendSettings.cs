@@ -6,9 +6,10 @@ namespace Tazzeri.Services.Backend;
 
 /// <summary>
 /// The keys the game and the backend share: the API key, the REST credential name and secret, the fixed
-/// player id of the version check, and the preview-build flag. They are settings, never compiled in: the
-/// file "backend-settings.json" in the data folder holds them (readable by its owner only), created with
-/// fresh random keys on first use. <see cref="ToString"/> never shows a secret.
+/// player id of the version check, and the preview-build flag. They are settings: the file
+/// "backend-settings.json" in the data folder holds them (readable by its owner only), written with the
+/// build's values on first use and edited there for a deployment of its own. <see cref="ToString"/> never
+/// shows a secret.
 /// </summary>
 public sealed class BackendSettings
 {
@@ -34,7 +35,16 @@ public sealed class BackendSettings
     [JsonIgnore]
     public string Stage => PreviewBuild ? "preview" : "live";
 
-    /// <summary>Fresh random keys.</summary>
+    /// <summary>The build's values, the same as the game's build settings.</summary>
+    public static BackendSettings Build { get; } = new()
+    {
+        ApiKey = "tazzeri01",
+        RestCredential = "device",
+        RestSecret = "q7Rz2mLk9VxT4bNw6HsJ1cPd8FgY3aEu",
+        FakePlayerId = "5f1e0c3a9b7d2e4f6a8c0b1d",
+    };
+
+    /// <summary>Fresh random keys, for a private deployment or a test.</summary>
     public static BackendSettings CreateRandom() => new()
     {
         ApiKey = RandomAlphanumeric(16),
@@ -42,7 +52,7 @@ public sealed class BackendSettings
         FakePlayerId = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(12)),
     };
 
-    /// <summary>Reads the settings file of a data folder, creating it with random keys when it is missing. Any thread.</summary>
+    /// <summary>Reads the settings file of a data folder, creating it with the build's values when it is missing. Any thread.</summary>
     public static BackendSettings LoadOrCreate(string dataFolder)
     {
         Directory.CreateDirectory(dataFolder);
@@ -55,9 +65,8 @@ public sealed class BackendSettings
                 throw new InvalidDataException($"{path} lacks the API key or the REST secret.");
             return read;
         }
-        var created = CreateRandom();
-        PrivateFile.WriteAllText(path, JsonSerializer.Serialize(created, Json));
-        return created;
+        PrivateFile.WriteAllText(path, JsonSerializer.Serialize(Build, Json));
+        return Build;
     }
 
     public override string ToString() =>

@@ -34,19 +34,39 @@ internal sealed class BackendCore : IDisposable
 
     public static string NewId(int bytes) => Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(bytes));
 
-    public PlayerState? LoadPlayer(string id)
+    public PlayerState? LoadPlayer(string id) => LoadPlayerWithText(id)?.Player;
+
+    /// <summary>The player and the stored text it was read from, so an unchanged state need not be written back.</summary>
+    public (PlayerState Player, string Json, long LastSeen)? LoadPlayerWithText(string id)
     {
-        var json = Db.Scalar("SELECT state FROM players WHERE id = $id", ("$id", id)) as string;
-        return json == null ? null : PlayerState.Deserialize(json);
+        var row = Db.Query("SELECT state, last_seen FROM players WHERE id = $id", r => (r.GetString(0), r.GetInt64(1)), ("$id", id));
+        return row.Count == 0 ? null : (PlayerState.Deserialize(row[0].Item1), row[0].Item1, row[0].Item2);
     }
 
-    public void SavePlayer(PlayerState p) =>
+    /// <summary>
+    /// Writes the player back when its state changed; otherwise only refreshes "last seen", and that at most
+    /// every few seconds, so read-only requests write nothing.
+    /// </summary>
+    public void SavePlayerIfChanged(PlayerState p, string loadedJson, long lastSeen)
+    {
+        var json = p.Serialize();
+        if (json != loadedJson) SavePlayer(p, json);
+        else if (NowMs - lastSeen >= LastSeenResolutionMs || NowMs < lastSeen)
+            Db.Execute("UPDATE players SET last_seen = $seen WHERE id = $id", ("$id", p.Id), ("$seen", NowMs));
+    }
+
+    /// <summary>How stale "last seen" may get; far below the online window.</summary>
+    private const long LastSeenResolutionMs = 10_000;
+
+    public void SavePlayer(PlayerState p) => SavePlayer(p, p.Serialize());
+
+    private void SavePlayer(PlayerState p, string json) =>
         Db.Execute(
             "UPDATE players SET name = $name, name_lower = $lower, trophy = $trophy, max_trophy = $max, wins = $wins, " +
             "last_seen = $seen, setup_done = $setup, avatar = $avatar, state = $state WHERE id = $id",
             ("$id", p.Id), ("$name", p.Name), ("$lower", p.Name.ToLowerInvariant()), ("$trophy", p.Trophy),
             ("$max", p.MaxTrophy), ("$wins", p.Wins), ("$seen", NowMs), ("$setup", p.SetupDone ? 1 : 0),
-            ("$avatar", p.AvatarUploadId), ("$state", p.Serialize()));
+            ("$avatar", p.AvatarUploadId), ("$state", json));
 
     /// <summary>A new player with the starting grants, not yet set up by its first "REGISTER".</summary>
     public PlayerState CreatePlayer(string name)

@@ -93,6 +93,10 @@ internal sealed class BackendDatabase : IDisposable
     ];
 
     private readonly SqliteConnection _connection;
+    private readonly SqliteConnection _checkpointConnection;
+    private readonly object _checkpointGate = new();
+    private readonly Timer _checkpointTimer;
+    private bool _disposed;
     private readonly Dictionary<string, SqliteCommand> _commands = new(StringComparer.Ordinal);
     private SqliteTransaction? _transaction;
 
@@ -107,9 +111,15 @@ internal sealed class BackendDatabase : IDisposable
         };
         _connection = new SqliteConnection(builder.ToString());
         _connection.Open();
-        RunScript("PRAGMA journal_mode = WAL; PRAGMA synchronous = NORMAL; PRAGMA foreign_keys = ON; PRAGMA busy_timeout = 5000;");
+        // Checkpoints run beside the requests (see Checkpoint), not inside whichever commit crosses the limit.
+        RunScript("PRAGMA journal_mode = WAL; PRAGMA synchronous = NORMAL; PRAGMA foreign_keys = ON; PRAGMA busy_timeout = 5000; PRAGMA wal_autocheckpoint = 0;");
         Migrate();
+        _checkpointConnection = new SqliteConnection(builder.ToString());
+        _checkpointConnection.Open();
+        _checkpointTimer = new Timer(_ => Checkpoint(), null, CheckpointPeriod, CheckpointPeriod);
     }
+
+    private static readonly TimeSpan CheckpointPeriod = TimeSpan.FromSeconds(1);
 
     public string Path { get; }
 
@@ -158,9 +168,37 @@ internal sealed class BackendDatabase : IDisposable
 
     public void Dispose()
     {
+        _checkpointTimer.Dispose();
+        lock (_checkpointGate)
+        {
+            _disposed = true;
+            _checkpointConnection.Dispose();
+        }
         foreach (var c in _commands.Values) c.Dispose();
         _commands.Clear();
         _connection.Dispose();
+    }
+
+    /// <summary>
+    /// Copies committed pages from the WAL into the database file on a pool thread, once a second. A passive
+    /// checkpoint never blocks the request connection; the WAL is reused from its start once it is copied.
+    /// </summary>
+    private void Checkpoint()
+    {
+        lock (_checkpointGate)
+        {
+            if (_disposed) return;
+            try
+            {
+                using var cmd = _checkpointConnection.CreateCommand();
+                cmd.CommandText = "PRAGMA wal_checkpoint(PASSIVE)";
+                cmd.ExecuteNonQuery();
+            }
+            catch (SqliteException)
+            {
+                // Busy now; the next period tries again.
+            }
+        }
     }
 
     private SqliteCommand Prepare(string sql, (string Name, object? Value)[] args)

@@ -45,19 +45,14 @@ public sealed class BackendServer : IDisposable
         var segments = path.Split('?')[0].Trim('/').Split('/');
         try
         {
-            lock (_gate)
+            return (method, segments) switch
             {
-                ObjectDisposedException.ThrowIf(_disposed, this);
-                _core.BeginRequest();
-                return (method, segments) switch
-                {
-                    ("POST", ["api"]) => Json(200, HandleApi(body)),
-                    ("POST", ["rs", var credential, var secret, var request]) => HandleRest(credential, secret, request, body),
-                    ("POST", ["upload", var ticket]) => HandleUpload(ticket, contentType, body),
-                    ("GET", ["files", var id]) => HandleDownload(id),
-                    _ => Json(404, Error("Not found.")),
-                };
-            }
+                ("POST", ["api"]) => Json(200, HandleApi(body)),
+                ("POST", ["rs", var credential, var secret, var request]) => HandleRest(credential, secret, request, body),
+                ("POST", ["upload", var ticket]) => HandleUpload(ticket, contentType, body),
+                ("GET", ["files", var id]) => HandleDownload(id),
+                _ => Json(404, Error("Not found.")),
+            };
         }
         catch (Exception e) when (e is not ObjectDisposedException)
         {
@@ -147,7 +142,8 @@ public sealed class BackendServer : IDisposable
         var kind = request["kind"] is JsonValue k && k.GetValueKind() == JsonValueKind.String ? k.GetValue<string>() : "";
         try
         {
-            return _core.Db.InTransaction(() => Dispatch(kind, request));
+            // Parsing and writing JSON happen outside the lock; only the database work is serialised.
+            return Locked(() => _core.Db.InTransaction(() => Dispatch(kind, request)));
         }
         catch (BackendException e)
         {
@@ -186,7 +182,7 @@ public sealed class BackendServer : IDisposable
                 return [];
         }
 
-        var player = Signed(r);
+        var (player, loadedJson, lastSeen) = Signed(r);
         PlayerRules.Refresh(_core, player);
         var reply = kind switch
         {
@@ -203,7 +199,7 @@ public sealed class BackendServer : IDisposable
             "UploadedFile" => UploadedFile(Str(r, "uploadId", 64)),
             _ => throw new BackendException("Unknown request kind."),
         };
-        _core.SavePlayer(player);
+        _core.SavePlayerIfChanged(player, loadedJson, lastSeen);
         return reply;
     }
 
@@ -223,10 +219,10 @@ public sealed class BackendServer : IDisposable
         ["newPlayer"] = created || !player.SetupDone,
     };
 
-    private PlayerState Signed(JsonObject r)
+    private (PlayerState, string, long) Signed(JsonObject r)
     {
         var id = Accounts.PlayerOfSession(_core, r["authToken"] is JsonValue v && v.GetValueKind() == JsonValueKind.String ? v.GetValue<string>() : null);
-        return _core.LoadPlayer(id) ?? throw new BackendException("Not signed in.");
+        return _core.LoadPlayerWithText(id) ?? throw new BackendException("Not signed in.");
     }
 
     private JsonObject Property(string shortCode) => shortCode switch
@@ -266,7 +262,7 @@ public sealed class BackendServer : IDisposable
         var code = r["propertyShortCode"] is JsonValue v && v.GetValueKind() == JsonValueKind.String ? v.GetValue<string>() : "";
         try
         {
-            var property = Property(code)["property"]!.DeepClone();
+            var property = Locked(() => Property(code)["property"]!.DeepClone());
             return Json(200, new JsonObject { ["@class"] = ".GetPropertyResponse", ["property"] = property });
         }
         catch (BackendException e)
@@ -280,7 +276,7 @@ public sealed class BackendServer : IDisposable
         try
         {
             var bytes = body.ToArray();
-            var id = _core.Db.InTransaction(() => Uploads.Accept(_core, ticket, contentType, bytes));
+            var id = Locked(() => _core.Db.InTransaction(() => Uploads.Accept(_core, ticket, contentType, bytes)));
             return Json(200, new JsonObject { ["uploadId"] = id });
         }
         catch (BackendException e)
@@ -290,9 +286,19 @@ public sealed class BackendServer : IDisposable
         }
     }
 
-    private BackendResponseMessage HandleDownload(string id) => Uploads.Find(_core, id) is { } file
+    private BackendResponseMessage HandleDownload(string id) => Locked(() => Uploads.Find(_core, id)) is { } file
         ? new BackendResponseMessage(200, file.ContentType, file.Data)
         : Json(404, Error("No such file."));
+
+    private T Locked<T>(Func<T> work)
+    {
+        lock (_gate)
+        {
+            ObjectDisposedException.ThrowIf(_disposed, this);
+            _core.BeginRequest();
+            return work();
+        }
+    }
 
     private bool ApiKeyMatches(string key) => FixedEquals(key, _core.Options.Settings.ApiKey);
 

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Serialization;
 
 namespace Tazzeri.Services.Backend.Server;
 
@@ -8,8 +9,6 @@ namespace Tazzeri.Services.Backend.Server;
 /// </summary>
 internal sealed class PlayerState
 {
-    private static readonly JsonSerializerOptions Json = new(JsonSerializerDefaults.Web);
-
     public string Id { get; set; } = "";
     public int DisplayId { get; set; }
     public string Name { get; set; } = "";
@@ -65,10 +64,10 @@ internal sealed class PlayerState
     public int EventTokens { get; set; }
     public bool EventGrandClaimed { get; set; }
 
-    public string Serialize() => JsonSerializer.Serialize(this, Json);
+    public string Serialize() => JsonSerializer.Serialize(this, PlayerStateJson.Default.PlayerState);
 
     public static PlayerState Deserialize(string json) =>
-        JsonSerializer.Deserialize<PlayerState>(json, Json) ?? throw new InvalidDataException("Empty player state.");
+        JsonSerializer.Deserialize(json, PlayerStateJson.Default.PlayerState) ?? throw new InvalidDataException("Empty player state.");
 }
 
 internal sealed class OwnedHero
@@ -107,3 +106,7 @@ internal sealed class PendingBattleLog
     public int Gold { get; set; }
     public long EndTime { get; set; }
 }
+
+[JsonSourceGenerationOptions(JsonSerializerDefaults.Web)]
+[JsonSerializable(typeof(PlayerState))]
+internal sealed partial class PlayerStateJson : JsonSerializerContext;

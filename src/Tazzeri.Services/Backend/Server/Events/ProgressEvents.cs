@@ -167,8 +167,8 @@ internal static partial class GameEvents
                     reward.SkinHero = skin.HeroId;
                     reward.HeroId = skin.HeroId;
                     reward.Id = skin.Id;
-                    // A skin id of 0 is the default skin; the reward's "skin" is 1-based so that it reads as granted.
-                    reward.Skin = skin.Id + 1;
+                    // Only skins above the default (id 0) are ever granted, so "skin" above 0 marks the grant.
+                    reward.Skin = skin.Id;
                 }
                 else
                 {

@@ -1,0 +1,233 @@
+using Tazzeri.Services.Codec;
+
+namespace Tazzeri.Services.Chat;
+
+/// <summary>Stable message ids of the chat protocol (first byte of every frame). Never reuse a number.</summary>
+internal static class ChatMessageId
+{
+    // Client to server.
+    public const byte Authenticate = 1;
+    public const byte Subscribe = 2;
+    public const byte Unsubscribe = 3;
+    public const byte Publish = 4;
+    public const byte SendPrivate = 5;
+
+    // Server to client.
+    public const byte Connected = 64;
+    public const byte Subscribed = 65;
+    public const byte Unsubscribed = 66;
+    public const byte ChannelMessage = 67;
+    public const byte PrivateMessage = 68;
+    public const byte Error = 69;
+}
+
+internal interface IChatMessage
+{
+    byte Id { get; }
+
+    void Write(PacketWriter writer);
+}
+
+internal static class ChatWire
+{
+    public const int MaxChannelBytes = 128;
+    public const int MaxUserIdBytes = 128;
+    public const int MaxChannelsPerRequest = 32;
+
+    /// <summary>A chat message is a text or a string array.</summary>
+    public static object ReadContent(ref PacketReader r)
+    {
+        var start = r.Position;
+        var tag = (ValueTag)r.ReadByte();
+        if (tag is not (ValueTag.String or ValueTag.StringArray))
+            throw new CodecException($"A chat message is a text or a string array, not a {tag}.");
+        return tag == ValueTag.String ? r.ReadString() : r.ReadStringArray();
+    }
+
+    public static void WriteContent(PacketWriter w, object content)
+    {
+        if (content is not (string or string[]))
+            throw new ArgumentException("A chat message is a text or a string array.", nameof(content));
+        w.WriteValue(content);
+    }
+
+    public static IChatMessage Decode(ReadOnlySpan<byte> frame)
+    {
+        var r = new PacketReader(frame);
+        var id = r.ReadByte();
+        IChatMessage message = id switch
+        {
+            ChatMessageId.Authenticate => new ChatAuthenticateMessage(r.ReadString(128), r.ReadString(64), r.ReadString(MaxUserIdBytes), r.ReadString(512)),
+            ChatMessageId.Subscribe => new SubscribeMessage(ReadChannels(ref r)),
+            ChatMessageId.Unsubscribe => new UnsubscribeMessage(ReadChannels(ref r)),
+            ChatMessageId.Publish => new PublishMessage(r.ReadString(MaxChannelBytes), ReadContent(ref r)),
+            ChatMessageId.SendPrivate => new SendPrivateMessage(r.ReadString(MaxUserIdBytes), ReadContent(ref r)),
+            ChatMessageId.Connected => new ChatConnectedMessage(r.ReadString(MaxUserIdBytes)),
+            ChatMessageId.Subscribed => new SubscribedMessage(ReadChannels(ref r), ReadResults(ref r)),
+            ChatMessageId.Unsubscribed => new UnsubscribedMessage(ReadChannels(ref r)),
+            ChatMessageId.ChannelMessage => new ChannelMessageMessage(r.ReadString(MaxChannelBytes), r.ReadString(MaxUserIdBytes), ReadContent(ref r)),
+            ChatMessageId.PrivateMessage => new PrivateMessageMessage(r.ReadString(MaxUserIdBytes), ReadContent(ref r)),
+            ChatMessageId.Error => new ChatErrorMessage(r.ReadString()),
+            _ => throw new CodecException($"Unknown chat message id {id}."),
+        };
+        r.ExpectEnd();
+        return message;
+    }
+
+    private static string[] ReadChannels(ref PacketReader r)
+    {
+        var channels = r.ReadStringArray(MaxChannelsPerRequest);
+        foreach (var c in channels)
+        {
+            if (c.Length == 0 || System.Text.Encoding.UTF8.GetByteCount(c) > MaxChannelBytes)
+                throw new CodecException("A channel name is empty or too long.");
+        }
+        return channels;
+    }
+
+    private static bool[] ReadResults(ref PacketReader r)
+    {
+        var count = r.ReadCount(MaxChannelsPerRequest);
+        var results = new bool[count];
+        for (var i = 0; i < count; i++)
+            results[i] = r.ReadBool();
+        return results;
+    }
+
+    public static void WriteResults(PacketWriter w, bool[] results)
+    {
+        w.WriteInt32(results.Length);
+        foreach (var b in results)
+            w.WriteBool(b);
+    }
+}
+
+internal sealed record ChatAuthenticateMessage(string AppId, string AppVersion, string UserId, string Token) : IChatMessage
+{
+    public byte Id => ChatMessageId.Authenticate;
+
+    public void Write(PacketWriter w)
+    {
+        w.WriteByte(Id);
+        w.WriteString(AppId);
+        w.WriteString(AppVersion);
+        w.WriteString(UserId);
+        w.WriteString(Token);
+    }
+}
+
+internal sealed record SubscribeMessage(string[] Channels) : IChatMessage
+{
+    public byte Id => ChatMessageId.Subscribe;
+
+    public void Write(PacketWriter w)
+    {
+        w.WriteByte(Id);
+        w.WriteStringArray(Channels);
+    }
+}
+
+internal sealed record UnsubscribeMessage(string[] Channels) : IChatMessage
+{
+    public byte Id => ChatMessageId.Unsubscribe;
+
+    public void Write(PacketWriter w)
+    {
+        w.WriteByte(Id);
+        w.WriteStringArray(Channels);
+    }
+}
+
+internal sealed record PublishMessage(string Channel, object Content) : IChatMessage
+{
+    public byte Id => ChatMessageId.Publish;
+
+    public void Write(PacketWriter w)
+    {
+        w.WriteByte(Id);
+        w.WriteString(Channel);
+        ChatWire.WriteContent(w, Content);
+    }
+}
+
+internal sealed record SendPrivateMessage(string Target, object Content) : IChatMessage
+{
+    public byte Id => ChatMessageId.SendPrivate;
+
+    public void Write(PacketWriter w)
+    {
+        w.WriteByte(Id);
+        w.WriteString(Target);
+        ChatWire.WriteContent(w, Content);
+    }
+}
+
+internal sealed record ChatConnectedMessage(string UserId) : IChatMessage
+{
+    public byte Id => ChatMessageId.Connected;
+
+    public void Write(PacketWriter w)
+    {
+        w.WriteByte(Id);
+        w.WriteString(UserId);
+    }
+}
+
+internal sealed record SubscribedMessage(string[] Channels, bool[] Results) : IChatMessage
+{
+    public byte Id => ChatMessageId.Subscribed;
+
+    public void Write(PacketWriter w)
+    {
+        w.WriteByte(Id);
+        w.WriteStringArray(Channels);
+        ChatWire.WriteResults(w, Results);
+    }
+}
+
+internal sealed record UnsubscribedMessage(string[] Channels) : IChatMessage
+{
+    public byte Id => ChatMessageId.Unsubscribed;
+
+    public void Write(PacketWriter w)
+    {
+        w.WriteByte(Id);
+        w.WriteStringArray(Channels);
+    }
+}
+
+internal sealed record ChannelMessageMessage(string Channel, string Sender, object Content) : IChatMessage
+{
+    public byte Id => ChatMessageId.ChannelMessage;
+
+    public void Write(PacketWriter w)
+    {
+        w.WriteByte(Id);
+        w.WriteString(Channel);
+        w.WriteString(Sender);
+        ChatWire.WriteContent(w, Content);
+    }
+}
+
+internal sealed record PrivateMessageMessage(string Sender, object Content) : IChatMessage
+{
+    public byte Id => ChatMessageId.PrivateMessage;
+
+    public void Write(PacketWriter w)
+    {
+        w.WriteByte(Id);
+        w.WriteString(Sender);
+        ChatWire.WriteContent(w, Content);
+    }
+}
+
+internal sealed record ChatErrorMessage(string Message) : IChatMessage
+{
+    public byte Id => ChatMessageId.Error;
+
+    public void Write(PacketWriter w)
+    {
+        w.WriteByte(Id);
+        w.WriteString(Message);
+    }
+}

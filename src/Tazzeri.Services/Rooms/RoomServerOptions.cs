@@ -1,0 +1,33 @@
+using System.Diagnostics;
+
+namespace Tazzeri.Services.Rooms;
+
+/// <summary>Settings of a <see cref="RoomServer"/>.</summary>
+public sealed class RoomServerOptions
+{
+    /// <summary>
+    /// Lets a client that gives neither user id nor token in as a guest with a server-chosen id, as the
+    /// game does before its profile has loaded. A user id without a valid token is refused either way.
+    /// </summary>
+    public bool AllowGuests { get; init; } = true;
+
+    /// <summary>Seconds on the room clock; defaults to a monotonic clock started with the server.</summary>
+    public Func<double>? Clock { get; init; }
+
+    /// <summary>Where connection and room log lines go (the server's thread calls it).</summary>
+    public Action<string>? Log { get; init; }
+
+    /// <summary>Seed of the random-matching pick and of server-chosen names, for repeatable runs.</summary>
+    public int? RandomSeed { get; init; }
+
+    /// <summary>Most rooms at once; creating beyond it fails.</summary>
+    public int MaxRooms { get; init; } = 10_000;
+
+    internal Func<double> ResolveClock()
+    {
+        if (Clock is not null)
+            return Clock;
+        var watch = Stopwatch.StartNew();
+        return () => watch.Elapsed.TotalSeconds;
+    }
+}

@@ -1,0 +1,113 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using LiteNetLib;
+
+namespace Tazzeri.Services.Transport;
+
+/// <summary>
+/// A client's UDP side on LiteNetLib. Frames reach the handler inside <see cref="Poll"/> on the game's thread.
+/// In manual mode the library runs no threads of its own and <see cref="Poll"/> also drives its sockets
+/// (the load driver runs thousands of clients that way).
+/// </summary>
+public sealed class UdpClientTransport : IClientTransport, ILiteNetEventListener
+{
+    private readonly LiteNetManager _manager;
+    private readonly string _host;
+    private readonly int _port;
+    private readonly string _connectionKey;
+    private readonly bool _manualMode;
+    private readonly Stopwatch _sinceUpdate = new();
+    private LiteNetPeer? _peer;
+    private IClientTransportHandler? _handler;
+
+    public UdpClientTransport(string host, int port, string connectionKey, bool manualMode = false)
+    {
+        _host = host;
+        _port = port;
+        _connectionKey = connectionKey;
+        _manualMode = manualMode;
+        _manager = new LiteNetManager(this) { AutoRecycle = true, UpdateTime = 1, DisconnectTimeout = 10_000 };
+    }
+
+    public int RoundTripMilliseconds => _peer?.RoundTripTime ?? -1;
+
+    public void Connect()
+    {
+        if (_peer is not null)
+            return;
+        if (!_manager.IsRunning)
+        {
+            var started = _manualMode ? _manager.StartInManualMode(0) : _manager.Start();
+            if (!started)
+                throw new InvalidOperationException("Could not open a UDP socket.");
+            _sinceUpdate.Restart();
+        }
+        _peer = _manager.Connect(_host, _port, _connectionKey);
+    }
+
+    public void Poll(IClientTransportHandler handler)
+    {
+        if (!_manager.IsRunning)
+            return;
+        _handler = handler;
+        if (_manualMode)
+        {
+            _manager.ManualUpdate((float)_sinceUpdate.Elapsed.TotalMilliseconds);
+            _sinceUpdate.Restart();
+        }
+        _manager.PollEvents();
+        _handler = null;
+    }
+
+    public void Send(ReadOnlySpan<byte> frame, Delivery delivery)
+    {
+        if (_peer is { ConnectionState: ConnectionState.Connected } peer)
+            peer.Send(frame, UdpWire.ToMethod(delivery));
+    }
+
+    public void Disconnect()
+    {
+        if (_peer is null)
+            return;
+        _manager.DisconnectPeer(_peer);
+        _peer = null;
+        if (_manualMode)
+            _manager.ManualUpdate(0);
+    }
+
+    public void Dispose()
+    {
+        Disconnect();
+        _manager.Stop(true);
+    }
+
+    void ILiteNetEventListener.OnPeerConnected(LiteNetPeer peer) => _handler?.OnConnected();
+
+    void ILiteNetEventListener.OnPeerDisconnected(LiteNetPeer peer, DisconnectInfo info)
+    {
+        if (peer != _peer)
+            return;
+        _peer = null;
+        var (code, reason) = UdpWire.Decode(info);
+        _handler?.OnDisconnected(code, reason);
+    }
+
+    void ILiteNetEventListener.OnNetworkReceive(LiteNetPeer peer, NetPacketReader reader, DeliveryMethod deliveryMethod)
+    {
+        if (peer == _peer)
+            _handler?.OnReceived(reader.GetRemainingBytesSpan());
+    }
+
+    void ILiteNetEventListener.OnConnectionRequest(LiteConnectionRequest request) => request.Reject();
+
+    void ILiteNetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError) { }
+
+    void ILiteNetEventListener.OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType) { }
+
+    void ILiteNetEventListener.OnNetworkLatencyUpdate(LiteNetPeer peer, int latency) { }
+
+    void ILiteNetEventListener.OnPeerAddressChanged(LiteNetPeer peer, IPEndPoint previousAddress) { }
+
+    void ILiteNetEventListener.OnMessageDelivered(LiteNetPeer peer, object userData) { }
+}

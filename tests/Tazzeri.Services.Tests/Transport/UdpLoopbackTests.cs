@@ -1,0 +1,104 @@
+using System.Diagnostics;
+using System.Net;
+using Tazzeri.Services.Chat;
+using Tazzeri.Services.Rooms;
+using Tazzeri.Services.Tests.Rooms;
+using Tazzeri.Services.Transport;
+
+namespace Tazzeri.Services.Tests.Transport;
+
+public sealed class UdpLoopbackTests
+{
+    /// <summary>Pumps the server and every client until the condition holds; bounded, loopback only.</summary>
+    private static void RunUntil(Action pump, Func<bool> condition, double seconds = 5)
+    {
+        var watch = Stopwatch.StartNew();
+        while (!condition() && watch.Elapsed.TotalSeconds < seconds)
+        {
+            pump();
+            Thread.Sleep(1);
+        }
+        Assert.True(condition(), "condition not reached over loopback in time");
+    }
+
+    [Fact]
+    public void Several_clients_meet_in_a_room_and_exchange_events_over_udp()
+    {
+        var tokens = new InMemoryTokenIssuer();
+        using var transport = new UdpServerTransport(IPAddress.Loopback, 0, ServiceAddress.RoomConnectionKey);
+        using var server = new RoomServer(transport, tokens);
+        var clients = Enumerable.Range(1, 3).Select(i =>
+        {
+            var c = new TestClient(new RoomClient(new UdpClientTransport("127.0.0.1", transport.Port, ServiceAddress.RoomConnectionKey)) { SendRate = 0 });
+            c.Client.Connect("v1", $"{i}", tokens.Issue($"{i}"));
+            return c;
+        }).ToList();
+        void Pump()
+        {
+            server.Pump();
+            foreach (var c in clients)
+                c.Client.Service();
+        }
+        try
+        {
+            RunUntil(Pump, () => clients.All(c => c.Client.IsConnectedAndReady));
+            clients[0].Client.CreateRoom("udp-room", new RoomOptions { MaxPlayers = 3, PublishUserId = true });
+            RunUntil(Pump, () => clients[0].Client.InRoom);
+            clients[1].Client.JoinRoom("udp-room");
+            clients[2].Client.JoinRoom("udp-room");
+            RunUntil(Pump, () => clients.All(c => c.Client.CurrentRoom?.PlayerCount == 3));
+
+            for (var i = 0; i < 50; i++)
+                clients[1].Client.RaiseEvent(2, [(byte)i], RaiseEventOptions.ToAll);
+            RunUntil(Pump, () => clients.All(c => c.Events.Count == 50));
+            foreach (var c in clients)
+            {
+                Assert.Equal(Enumerable.Range(0, 50).Select(i => (byte)i), c.Events.Select(e => (byte)e.Content[0]!));
+                Assert.All(c.Events, e => Assert.Equal(clients[1].Actor, e.Sender));
+            }
+            Assert.Equal("2", clients[0].Client.CurrentRoom!.GetPlayer(clients[1].Actor)!.UserId);
+        }
+        finally
+        {
+            foreach (var c in clients)
+                c.Client.Dispose();
+        }
+    }
+
+    [Fact]
+    public void A_forged_token_is_refused_over_udp_with_its_cause()
+    {
+        using var transport = new UdpServerTransport(IPAddress.Loopback, 0, ServiceAddress.RoomConnectionKey);
+        using var server = new RoomServer(transport, new InMemoryTokenIssuer());
+        var client = new TestClient(new RoomClient(new UdpClientTransport("127.0.0.1", transport.Port, ServiceAddress.RoomConnectionKey)));
+        using var _ = client.Client;
+        client.Client.Connect("v1", "1001", "forged");
+        RunUntil(() => { server.Pump(); client.Client.Service(); }, () => client.Log.Count > 0);
+        Assert.Equal(["disconnected AuthenticationFailed"], client.Log);
+    }
+
+    private sealed class ChatLog : IChatListener
+    {
+        public List<string> Lines { get; } = [];
+
+        public void OnGetMessages(string channelName, string[] senders, object[] messages) =>
+            Lines.AddRange(senders.Select((s, i) => $"{s}: {messages[i]}"));
+    }
+
+    [Fact]
+    public void Chat_works_over_udp()
+    {
+        var tokens = new InMemoryTokenIssuer();
+        using var transport = new UdpServerTransport(IPAddress.Loopback, 0, ServiceAddress.ChatConnectionKey);
+        using var server = new ChatServer(transport, tokens);
+        var log = new ChatLog();
+        using var client = new ChatClient(new UdpClientTransport("127.0.0.1", transport.Port, ServiceAddress.ChatConnectionKey), log);
+        client.Connect("app", "v1", "7", tokens.Issue("7"));
+        void Pump() { server.Pump(); client.Service(); }
+        RunUntil(Pump, () => client.CanChat);
+        client.Subscribe("GLOBAL_CHANNEL");
+        client.PublishMessage("GLOBAL_CHANNEL", "hi");
+        RunUntil(Pump, () => log.Lines.Count == 1);
+        Assert.Equal(["7: hi"], log.Lines);
+    }
+}
