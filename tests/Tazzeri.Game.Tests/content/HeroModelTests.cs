@@ -164,4 +164,21 @@ public sealed class HeroModelTests
         model.SetActive(false);
         Assert.Equal(rest, upper.LocalPosition);
     }
+
+    [Fact]
+    public void A_lobby_full_of_idle_heroes_steps_without_allocating()
+    {
+        var world = new World();
+        using var bound = world.Bind();
+        var showcase = HeroShowcase.Build(BackendGameData.HeroTable(), AuthoredSkins());
+        for (var i = 0; i < showcase.Transform.ChildCount; i++) showcase.Transform.GetChild(i).GameObject.SetActive(true);
+
+        for (var round = 0; round < 2; round++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            for (var frame = 0; frame < 60; frame++) world.Step(1f / 60f);
+            var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (round == 1) Assert.Equal(0, allocated); // the first round warms the engine's lists
+        }
+    }
 }
