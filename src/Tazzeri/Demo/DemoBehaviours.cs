@@ -66,7 +66,7 @@ internal sealed class HitFlash : Behaviour
         material.HighlightProperty = "_IsHit";
         material.HighlightColor = Color.White;
         ScheduleRepeating("Flash", () => material.SetInt("_IsHit", 1), 1f, 2f);
-        ScheduleRepeating("Unflash", () => material.SetInt("_IsHit", 0), 1.15f, 2f);
+        ScheduleRepeating("Unflash", () => material.SetInt("_IsHit", 0), 1.25f, 2f);
     }
 }
 
