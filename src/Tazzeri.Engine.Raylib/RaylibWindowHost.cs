@@ -26,6 +26,7 @@ public sealed class RaylibWindowHost : IFrameHost, IDisposable
     private readonly Stopwatch _drawClock = new();
     private readonly Stopwatch _runClock = Stopwatch.StartNew();
     private double _drawTotalMs;
+    private long _allocatedAtFirstFrame;
     private double _drawWorstMs;
     private int _frames;
     private bool _disposed;
@@ -155,6 +156,7 @@ public sealed class RaylibWindowHost : IFrameHost, IDisposable
             world.Log.Write(LogLevel.Info, string.Create(CultureInfo.InvariantCulture,
                 $"window: first frame drawn {sinceLaunch.TotalMilliseconds:F0} ms after launch"));
             _runClock.Restart();
+            _allocatedAtFirstFrame = GC.GetAllocatedBytesForCurrentThread();
         }
         else
         {
@@ -218,8 +220,9 @@ public sealed class RaylibWindowHost : IFrameHost, IDisposable
         {
             var seconds = _runClock.Elapsed.TotalSeconds;
             var measured = _frames - 1;
+            var allocated = (GC.GetAllocatedBytesForCurrentThread() - _allocatedAtFirstFrame) / measured;
             _world.Log.Write(LogLevel.Info, string.Create(CultureInfo.InvariantCulture,
-                $"window: {measured} frames in {seconds:F2} s ({measured / Math.Max(seconds, 1e-9):F1} fps), draw {_drawTotalMs / measured:F2} ms average, {_drawWorstMs:F2} ms worst, {_scene.MeshDraws} meshes"));
+                $"window: {measured} frames in {seconds:F2} s ({measured / Math.Max(seconds, 1e-9):F1} fps), draw {_drawTotalMs / measured:F2} ms average, {_drawWorstMs:F2} ms worst, {allocated} bytes allocated per frame"));
         }
 
         Audio?.Dispose();
