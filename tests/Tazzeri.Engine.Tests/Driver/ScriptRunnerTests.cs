@@ -21,7 +21,7 @@ public sealed class ScriptRunnerTests : IDisposable
         var image = Tazzeri.Engine.UI.Create<Image>("Play Button", lobby.Transform);
         image.Rect().Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(200f, -100f), new Vector2(160f, 60f));
         _button = image.GameObject.AddComponent<Button>();
-        _button.OnClick.AddListener(() => _status!.Text = $"clicked {++_clicks}");
+        _button.OnClick.AddListener(() => _status!.Text = $"clicked <b>{++_clicks}</b>");
         _status = Tazzeri.Engine.UI.Create<Label>("Status", lobby.Transform);
         _status.Text = "idle";
         var hidden = Tazzeri.Engine.UI.CreateObject("Later", lobby.Transform);
@@ -38,7 +38,7 @@ public sealed class ScriptRunnerTests : IDisposable
         var (code, message, _) = Run("""
             wait object "Canvas/Lobby/Play Button"
             click "Canvas/Lobby/Play Button"
-            wait text Canvas/Lobby/Status clicked 1
+            wait text Canvas/Lobby/Status clicked <b>1</b>
             click "Canvas/Lobby/Play Button"
             wait text Canvas/Lobby/Status clicked 2
             quit 7
