@@ -62,9 +62,6 @@ public sealed class RaylibWindowHost : IFrameHost, IDisposable
     /// <inheritdoc/>
     public bool CloseRequested => RL.WindowShouldClose();
 
-    /// <inheritdoc/>
-    public bool CanDraw => true;
-
     /// <summary>
     /// Opens the window for a world, or returns null with a message for the user when there is no display or the
     /// window cannot be made. Call on the world's thread.

@@ -124,6 +124,17 @@ public sealed class ScriptRunnerTests : IDisposable
     }
 
     [Fact]
+    public void The_games_quit_request_ends_the_run_after_that_frame()
+    {
+        _button.OnClick.AddListener(() => AppServices.Of(World).Quit());
+
+        var (code, _, _) = Run("click \"Canvas/Lobby/Play Button\"\nwait frames 100");
+
+        Assert.Equal(ExitCodes.Ok, code);
+        Assert.InRange(World.Time.FrameCount, 2, 3);
+    }
+
+    [Fact]
     public void Frames_limit_stops_the_run_with_code_0()
     {
         var loop = new GameLoop(World, new HeadlessHost(), new RunLimits { MaxFrames = 25 });
