@@ -261,7 +261,8 @@ internal sealed class SceneRenderer : IDisposable
         var color = Color.White;
         if (material is not null)
         {
-            if (material.Unlit || (material.HighlightProperty is { } key && material.GetFloat(key) != 0f) || material.HasColor("_EmissionColor"))
+            if (material.Unlit || material.MainTexture is not null || (material.HighlightProperty is { } key && material.GetFloat(key) != 0f)
+                || material.HasColor("_EmissionColor"))
             {
                 return false;
             }
@@ -319,7 +320,18 @@ internal sealed class SceneRenderer : IDisposable
             _shader.SetSurface(RaylibSpace.ToRaylib(material.Color), RaylibSpace.Rgb(material.Emission), material.Unlit);
         }
 
+        var textured = material?.MainTexture is { } t && _textures.TryGet(t, out var gpu, out _) ? gpu : (Texture2D?)null;
+        if (textured is not null)
+        {
+            _shader.SetTexture(textured);
+        }
+
         RL.DrawMesh(_meshes.Get(renderer.Mesh), _shader.Material, RaylibSpace.ToRaylibModel(renderer.Transform.LocalToWorld));
+        if (textured is not null)
+        {
+            _shader.SetTexture(null);
+        }
+
         MeshDraws++;
     }
 
