@@ -119,7 +119,7 @@ public sealed class RaylibWindowHost : IFrameHost, IDisposable
         _input.Feed(InputState.For(world), Math.Max(width, 1), Math.Max(height, 1));
         RenderRegistry.Of(world).SetScreenSize(width, height);
         AppServices.Of(world).SetFocus(RL.IsWindowFocused());
-        Audio?.Update(world);
+        Audio?.Update();
         return _frames == 0 ? 1f / Math.Max(_settings.TargetFps, 1) : RL.GetFrameTime();
     }
 

@@ -80,9 +80,8 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
     }
 
     /// <summary>Restarts looping voices that reached their end and frees the others; once a frame.</summary>
-    public void Update(World world)
+    public void Update()
     {
-        _ = world;
         _ended.Clear();
         foreach (var (id, v) in _voices)
         {

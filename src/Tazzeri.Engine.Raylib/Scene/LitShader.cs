@@ -145,14 +145,16 @@ internal sealed unsafe class LitShader : IDisposable
         _pointCount = RL.GetShaderLocation(Shader, "pointCount");
         _pointPositionRange = RL.GetShaderLocation(Shader, "pointPositionRange");
         _pointColor = RL.GetShaderLocation(Shader, "pointColor");
-        Material = RL.LoadMaterialDefault();
-        Material.Shader = Shader;
+        _material = RL.LoadMaterialDefault();
+        _material.Shader = Shader;
     }
 
     public Shader Shader { get; }
 
+    private RlMaterial _material;
+
     /// <summary>The one material every lit draw uses; its diffuse colour is set before each draw.</summary>
-    public RlMaterial Material;
+    public RlMaterial Material => _material;
 
     /// <summary>Sets the lights of a camera pass (directions and positions already in Raylib's space).</summary>
     public void SetLights(Vector3 direction, Vector3 color, Vector3 ambient, ReadOnlySpan<Vector4> pointPositionRange, ReadOnlySpan<Vector3> pointColors)
@@ -209,8 +211,9 @@ internal sealed unsafe class LitShader : IDisposable
 
     public void Dispose()
     {
-        Material.Shader = new Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
-        RL.UnloadMaterial(Material);
+        // The shader is unloaded on its own; the material must not unload it a second time.
+        _material.Shader = new Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
+        RL.UnloadMaterial(_material);
         RL.UnloadShader(Shader);
     }
 }

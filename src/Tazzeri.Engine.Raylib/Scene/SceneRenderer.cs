@@ -37,9 +37,6 @@ internal sealed class SceneRenderer : IDisposable
         RL.SetTextureFilter(_dot, TextureFilter.Bilinear);
     }
 
-    /// <summary>Number of mesh draws in the last frame (for the frame statistics).</summary>
-    public int MeshDraws { get; private set; }
-
     private readonly record struct Queued(Renderer Renderer, float Key, int Sequence);
 
     /// <summary>Rasterises the sprites of world sprite renderers that have none yet; call before any pass.</summary>
@@ -58,7 +55,6 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>Draws every camera; clears the screen when there is none.</summary>
     public void Draw(RenderRegistry registry, int screenWidth, int screenHeight)
     {
-        MeshDraws = 0;
         registry.CopyCamerasByDepth(_cameras);
         if (_cameras.Count == 0)
         {
@@ -299,7 +295,6 @@ internal sealed class SceneRenderer : IDisposable
             _instanceCounts[k] = 0;
             _instancedShader.SetSurface(RlColor.White, Vector3.Zero, unlit: false);
             RL.DrawMeshInstanced(_meshes.Get(Mesh.Get((MeshPrimitive)k)), _instancedShader.Material, _instances[k], count);
-            MeshDraws += count;
         }
     }
 
@@ -332,7 +327,6 @@ internal sealed class SceneRenderer : IDisposable
             _shader.SetTexture(null);
         }
 
-        MeshDraws++;
     }
 
     private void DrawOverlay(RenderRegistry registry, Camera camera)
