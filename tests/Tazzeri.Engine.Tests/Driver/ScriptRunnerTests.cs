@@ -135,6 +135,14 @@ public sealed class ScriptRunnerTests : IDisposable
     }
 
     [Fact]
+    public void A_headless_script_run_reports_bad_lines_and_results()
+    {
+        Assert.Equal(new ScriptResult(ExitCodes.ScriptFailed, "script line 2: missing PATH"), HeadlessScript.Run(World, "wait frames 1\nclick"));
+        Assert.Equal(new ScriptResult(9, null), HeadlessScript.Run(World, "click \"Canvas/Lobby/Play Button\"\nquit 9"));
+        Assert.Equal(1, _clicks);
+    }
+
+    [Fact]
     public void Frames_limit_stops_the_run_with_code_0()
     {
         var loop = new GameLoop(World, new HeadlessHost(), new RunLimits { MaxFrames = 25 });
