@@ -35,7 +35,10 @@ public sealed class RaylibWindowHost : IFrameHost, IDisposable
     {
         _world = world;
         _settings = settings;
+        // Tall accented capitals make the font loader warn; they are drawn fine.
+        RL.SetTraceLogLevel(TraceLogLevel.Error);
         _fonts = FontSet.Load(out var fontError);
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
         if (_fonts is null)
         {
             world.Log.Write(LogLevel.Warning, $"window: {fontError}; text is not drawn");

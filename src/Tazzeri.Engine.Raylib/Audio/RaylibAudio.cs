@@ -33,6 +33,12 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
             return null;
         }
 
+        if (!AudioProbe.MayHaveDevice())
+        {
+            world.Log.Write(LogLevel.Info, "audio: no sound card or sound server found; the game runs silent");
+            return null;
+        }
+
         RL.InitAudioDevice();
         if (!RL.IsAudioDeviceReady())
         {
