@@ -21,7 +21,7 @@ internal static class WindowRun
         return File.Exists(dll) ? dll : throw new FileNotFoundException($"the game is not built at {dll}");
     }
 
-    /// <summary>Runs the game in a window: on the display, or under xvfb-run when there is none.</summary>
+    /// <summary>Runs the game in a window: under xvfb-run when it is installed, else on the display.</summary>
     public static (int ExitCode, string Output) Run(params string[] gameArgs) => RunOnDisplay(null, gameArgs);
 
     /// <summary>Runs the game with no display at all (DISPLAY and WAYLAND_DISPLAY emptied).</summary>
@@ -39,8 +39,9 @@ internal static class WindowRun
             start.Environment["DISPLAY"] = display;
             start.Environment["WAYLAND_DISPLAY"] = "";
         }
-        else if (Display is null)
+        else if (XvfbRun is not null)
         {
+            // A private X server even when a desktop is there: a fixed 1280×720 screen and no window popping up.
             start.FileName = XvfbRun!;
             foreach (var a in (string[])["-a", "-s", "-screen 0 1280x720x24", dotnet])
             {
