@@ -5,6 +5,8 @@ namespace Tazzeri.Engine.Tests.Window;
 /// <summary>Runs the built game executable in a window (on the display, or under xvfb-run) and collects its output.</summary>
 internal static class WindowRun
 {
+    private static int _runs;
+
     public static string? Display => Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 } d ? d : null;
 
     public static string? XvfbRun => FindOnPath("xvfb-run");
@@ -43,7 +45,9 @@ internal static class WindowRun
         {
             // A private X server even when a desktop is there: a fixed 1280×720 screen and no window popping up.
             start.FileName = XvfbRun!;
-            foreach (var a in (string[])["-a", "-s", "-screen 0 1280x720x24", dotnet])
+            // -a searches upward from -n; starting apart keeps parallel runs from racing for one display number.
+            var first = 100 + (Environment.ProcessId % 400) + Interlocked.Increment(ref _runs) * 7;
+            foreach (var a in (string[])["-a", "-n", first.ToString(System.Globalization.CultureInfo.InvariantCulture), "-s", "-screen 0 1280x720x24", dotnet])
             {
                 start.ArgumentList.Add(a);
             }
