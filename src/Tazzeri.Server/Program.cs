@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.InteropServices;
 
 namespace Tazzeri.Server;
 
@@ -31,13 +32,15 @@ internal static class Program
         }
         using (host)
         {
-            Console.CancelKeyPress += (_, e) =>
+            // Ctrl+C (SIGINT) and SIGTERM both end the loop, so the sockets close and peers are told.
+            void Stop(PosixSignalContext context)
             {
-                e.Cancel = true;
-                Log("stopping");
+                context.Cancel = true;
+                Log($"stopping ({context.Signal})");
                 host.RequestStop();
-            };
-            AppDomain.CurrentDomain.ProcessExit += (_, _) => host.RequestStop();
+            }
+            using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
+            using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
             Log("ready; Ctrl+C stops");
             host.Run();
         }

@@ -10,7 +10,8 @@ namespace Tazzeri.Server;
 /// </summary>
 internal sealed class ServiceHost : IDisposable
 {
-    private readonly ManualResetEventSlim _stopRequested = new();
+    // No spinning: the 1 ms wait between pumps should cost no CPU.
+    private readonly ManualResetEventSlim _stopRequested = new(false, 0);
     private readonly UdpServerTransport _roomTransport;
     private readonly UdpServerTransport _chatTransport;
     private readonly RoomServer _rooms;

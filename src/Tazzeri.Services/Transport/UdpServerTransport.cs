@@ -23,8 +23,11 @@ public sealed class UdpServerTransport : IServerTransport, ILiteNetEventListener
         _manager = new LiteNetManager(this)
         {
             AutoRecycle = true,
-            UpdateTime = 1,
+            UpdateTime = 15,
             DisconnectTimeout = 10_000,
+            // Relaying fans each message out to a room; a small pool would allocate a packet per send.
+            PacketPoolSize = 65_536,
+            UseNativeSockets = true,
         };
         var ipv6 = address.AddressFamily == AddressFamily.InterNetworkV6 ? address : IPAddress.IPv6None;
         var ipv4 = address.AddressFamily == AddressFamily.InterNetwork ? address : IPAddress.None;
@@ -50,6 +53,8 @@ public sealed class UdpServerTransport : IServerTransport, ILiteNetEventListener
         if (_manager.TryGetPeerById(connectionId, out var peer))
             peer.Send(frame, UdpWire.ToMethod(delivery));
     }
+
+    public void Flush() => _manager.TriggerUpdate();
 
     public void Disconnect(int connectionId, DisconnectCode code, string reason)
     {
