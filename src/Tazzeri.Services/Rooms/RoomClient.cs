@@ -230,7 +230,9 @@ public sealed class RoomClient : IClientTransportHandler, IDisposable
         if (State != RoomClientState.InRoom || !networkObject.IsAlive)
             return;
         Enqueue(new DestroyMessage(networkObject.ViewId));
-        RemoveObject(networkObject.ViewId);
+        // Others' objects go only when the server agrees (it refuses anyone but the owner and the master).
+        if (networkObject.IsMine || IsMasterClient)
+            RemoveObject(networkObject.ViewId);
     }
 
     /// <summary>Hands an object to another player (master client only); every client is notified.</summary>

@@ -237,6 +237,44 @@ public sealed class RoomFlowTests
         Assert.Contains($"owner {hero.ViewId} {leaverActor}->{host.Actor}", host.Log);
     }
 
+    [Fact]
+    public void Objects_are_destroyed_by_their_owner_or_the_master_only()
+    {
+        using var h = new RoomHarness();
+        var master = h.CreateRoom("1", "r");
+        var owner = h.JoinRoom("2", "r");
+        var other = h.JoinRoom("3", "r");
+        var first = owner.Client.Instantiate("Hero", Vector3.Zero, Quaternion.Identity)!;
+        var second = owner.Client.Instantiate("Hero", Vector3.One, Quaternion.Identity)!;
+        h.RunUntil(() => other.Client.NetworkObjects.Count == 2 && master.Client.NetworkObjects.Count == 2);
+
+        other.Client.Destroy(other.Client.NetworkObjects[first.ViewId]);
+        h.RunFrames(10);
+        Assert.Contains("refused NetworkObject NotAllowed", other.Log);
+        Assert.True(master.Client.NetworkObjects.ContainsKey(first.ViewId));
+
+        owner.Client.Destroy(first);
+        master.Client.Destroy(master.Client.NetworkObjects[second.ViewId]);
+        h.RunUntil(() => other.Client.NetworkObjects.Count == 0 && master.Client.NetworkObjects.Count == 0 && owner.Client.NetworkObjects.Count == 0);
+        Assert.False(first.IsAlive);
+    }
+
+    [Fact]
+    public void A_view_id_outside_the_senders_range_is_refused()
+    {
+        using var h = new RoomHarness();
+        var master = h.CreateRoom("1", "r");
+        var cheat = h.JoinRoom("2", "r");
+        h.RunFrames(5);
+        // Forge a creation in the master's id range through the wire message itself.
+        var forged = new NetObjectInfo(master.Actor * ServerRoom.ViewIdsPerActor + 1, 0, 0, "Hero", Vector3.Zero, Quaternion.Identity, 0, []);
+        typeof(RoomClient).GetMethod("Enqueue", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!
+            .Invoke(cheat.Client, [new InstantiateMessage(forged), Tazzeri.Services.Transport.Delivery.ReliableOrdered]);
+        h.RunFrames(10);
+        Assert.Contains("refused NetworkObject InvalidArgument", cheat.Log);
+        Assert.Empty(master.Client.NetworkObjects);
+    }
+
     private sealed class HealthObserver : INetworkObserver
     {
         public float Health;
