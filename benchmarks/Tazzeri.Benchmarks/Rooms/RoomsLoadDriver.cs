@@ -22,6 +22,7 @@ internal static class RoomsLoadDriver
         public double WarmupSeconds = 5;
         public double MeasureSeconds = 20;
         public int Threads = Math.Max(2, Math.Min(8, Environment.ProcessorCount / 2));
+        public string? ServerGen0;
     }
 
     private const string Usage = """
@@ -33,10 +34,41 @@ internal static class RoomsLoadDriver
           --warmup S             seconds of load before measuring (default 5)
           --seconds S            seconds measured (default 20)
           --threads N            driver threads running the clients (default min(8, cores / 2))
+          --server-gen0 HEX      young-generation size for the server process (DOTNET_GCgen0size), to compare
         rooms-load --probe HOST:PORT [--room NAME] [--events N]
                                  one client against a running Tazzeri.Server: joins (or creates) the room,
                                  waits for a second player, exchanges N events with it and exits 0 on success
         """;
+
+    private const string DriverMarker = "TAZZERI_ROOMS_LOAD_DRIVER";
+
+    /// <summary>
+    /// Runs the driver in a child process with a large young generation: 2000 simulated clients decode
+    /// about 400 000 messages a second, and the driver's own collections would otherwise stall every client
+    /// at once and show up as relay latency. The server process keeps the default settings.
+    /// </summary>
+    private static int RunDriverProcess(string[] args)
+    {
+        var info = SelfStartInfo();
+        info.Environment[DriverMarker] = "1";
+        info.Environment["DOTNET_GCgen0size"] = "0x10000000";
+        info.ArgumentList.Add("rooms-load");
+        foreach (var a in args)
+            info.ArgumentList.Add(a);
+        using var process = Process.Start(info) ?? throw new InvalidOperationException("Could not start the driver process.");
+        process.WaitForExit();
+        return process.ExitCode;
+    }
+
+    private static ProcessStartInfo SelfStartInfo()
+    {
+        var self = Environment.ProcessPath ?? throw new InvalidOperationException("No process path.");
+        var info = new ProcessStartInfo(self) { UseShellExecute = false };
+        // Under "dotnet run" the process path is the host; under the app host it is the program itself.
+        if (Path.GetFileNameWithoutExtension(self) == "dotnet")
+            info.ArgumentList.Add(System.Reflection.Assembly.GetEntryAssembly()!.Location);
+        return info;
+    }
 
     public static int Run(string[] args)
     {
@@ -44,6 +76,8 @@ internal static class RoomsLoadDriver
             return RoomsLoadServer.Run();
         if (args.Length >= 2 && args[0] == "--probe")
             return RoomsProbe.Run(args);
+        if (Environment.GetEnvironmentVariable(DriverMarker) is null)
+            return RunDriverProcess(args);
         if (args.Contains("--help"))
         {
             Console.WriteLine(Usage);
@@ -62,6 +96,7 @@ internal static class RoomsLoadDriver
                 case "--warmup": s.WarmupSeconds = double.Parse(v, CultureInfo.InvariantCulture); break;
                 case "--seconds": s.MeasureSeconds = double.Parse(v, CultureInfo.InvariantCulture); break;
                 case "--threads": s.Threads = int.Parse(v, CultureInfo.InvariantCulture); break;
+                case "--server-gen0": s.ServerGen0 = v; break;
                 default:
                     Console.Error.WriteLine($"Unknown option {args[i]}\n{Usage}");
                     return 2;
@@ -81,7 +116,7 @@ internal static class RoomsLoadDriver
         {
             var total = s.Rooms * s.ClientsPerRoom;
             Console.WriteLine($"rooms-load: {s.Rooms} rooms x {s.ClientsPerRoom} clients = {total} UDP clients, events {s.EventRate}/s, observed values {s.StateRate}/s, {s.Threads} driver threads");
-            using var server = StartServer(out var port);
+            using var server = StartServer(s.ServerGen0, out var port);
             try
             {
                 _clients = new LoadClient[total];
@@ -140,19 +175,15 @@ internal static class RoomsLoadDriver
 
         public LoadClient Creator(int room) => _clients[room * s.ClientsPerRoom];
 
-        private static Process StartServer(out int port)
+        private static Process StartServer(string? gen0, out int port)
         {
-            var self = Environment.ProcessPath ?? throw new InvalidOperationException("No process path.");
-            var entry = System.Reflection.Assembly.GetEntryAssembly()!.Location;
-            var info = new ProcessStartInfo(self)
-            {
-                RedirectStandardInput = true,
-                RedirectStandardOutput = true,
-                UseShellExecute = false,
-            };
-            // Under "dotnet run" the process path is the host; under the app host it is the program itself.
-            if (Path.GetFileNameWithoutExtension(self) == "dotnet")
-                info.ArgumentList.Add(entry);
+            var info = SelfStartInfo();
+            info.RedirectStandardInput = true;
+            info.RedirectStandardOutput = true;
+            info.Environment.Remove("DOTNET_GCgen0size");
+            info.Environment.Remove(DriverMarker);
+            if (gen0 is not null)
+                info.Environment["DOTNET_GCgen0size"] = gen0;
             info.ArgumentList.Add("rooms-load");
             info.ArgumentList.Add("--serve");
             var process = Process.Start(info) ?? throw new InvalidOperationException("Could not start the server process.");
@@ -210,6 +241,7 @@ internal static class RoomsLoadDriver
             Console.WriteLine($"measured {seconds:F1} s");
             Console.WriteLine($"server cpu: {cpu:F2} cores (process time over wall time)");
             Console.WriteLine($"server allocations: {allocated / 1024 / 1024:F2} MB/s; gen0 {after[2] - before[2]}, gen1 {after[3] - before[3]}, gen2 {after[4] - before[4]} collections; {(after[5] - before[5]) / seconds:F0} pumps/s");
+            Console.WriteLine($"server gc pauses: {(after[12] - before[12]) / seconds:F1} ms per second");
             Console.WriteLine($"server pump thread: {(after[9] - before[9]) / 1000 / seconds:F2} cores busy in Pump, {(after[8] - before[8]) / seconds / 1024 / 1024:F2} MB/s allocated");
             Console.WriteLine($"server output: {(after[11] - before[11]) / seconds:F0} messages/s in {(after[10] - before[10]) / seconds:F0} frames/s");
             Console.WriteLine($"driver: {workers.Sum(w => w.PassSeconds) / seconds:F2} cores busy, a pass over a thread's clients takes {workers.Sum(w => w.PassSeconds) / Math.Max(1, workers.Sum(w => w.Passes)) * 1000:F2} ms");

@@ -47,7 +47,8 @@ internal static class RoomsLoadServer
                     GC.GetTotalAllocatedBytes(precise: false).ToString(CultureInfo.InvariantCulture),
                     GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2), pumps,
                     server.RoomCount, server.PlayerCount, GC.GetAllocatedBytesForCurrentThread(),
-                    pumpWatch.Elapsed.TotalMilliseconds.ToString("F0", CultureInfo.InvariantCulture), server.FramesSent, server.MessagesQueued));
+                    pumpWatch.Elapsed.TotalMilliseconds.ToString("F0", CultureInfo.InvariantCulture), server.FramesSent, server.MessagesQueued,
+                    GC.GetTotalPauseDuration().TotalMilliseconds.ToString("F0", CultureInfo.InvariantCulture)));
             }
             stop.Wait(1);
         }

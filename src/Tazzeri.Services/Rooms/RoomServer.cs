@@ -66,8 +66,6 @@ public sealed class RoomServer : IServerTransportHandler, IDisposable
             SendPending(session, session.Reliable, Delivery.ReliableOrdered);
             SendPending(session, session.Sequenced, Delivery.UnreliableSequenced);
         }
-        if (_pending.Count > 0)
-            _transport.Flush();
         _pending.Clear();
     }
 

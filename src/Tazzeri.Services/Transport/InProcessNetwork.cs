@@ -83,8 +83,6 @@ public sealed class InProcessNetwork
             }
         }
 
-        public void Flush() { }
-
         public void Disconnect(int connectionId, DisconnectCode code, string reason)
         {
             lock (network._gate)

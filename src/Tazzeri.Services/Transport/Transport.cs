@@ -45,9 +45,6 @@ public interface IServerTransport : IDisposable
 
     void Send(int connectionId, ReadOnlySpan<byte> frame, Delivery delivery);
 
-    /// <summary>Pushes what was sent since the last call onto the wire now rather than at the next timer tick.</summary>
-    void Flush();
-
     /// <summary>Ends a connection; the peer learns the code and reason. No disconnect notification follows for it.</summary>
     void Disconnect(int connectionId, DisconnectCode code, string reason);
 }

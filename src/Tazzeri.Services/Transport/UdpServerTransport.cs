@@ -23,7 +23,8 @@ public sealed class UdpServerTransport : IServerTransport, ILiteNetEventListener
         _manager = new LiteNetManager(this)
         {
             AutoRecycle = true,
-            UpdateTime = 15,
+            // The library sends queued packets on its update tick; 1 ms keeps relay latency low.
+            UpdateTime = 1,
             DisconnectTimeout = 10_000,
             // Relaying fans each message out to a room; a small pool would allocate a packet per send.
             PacketPoolSize = 65_536,
@@ -53,8 +54,6 @@ public sealed class UdpServerTransport : IServerTransport, ILiteNetEventListener
         if (_manager.TryGetPeerById(connectionId, out var peer))
             peer.Send(frame, UdpWire.ToMethod(delivery));
     }
-
-    public void Flush() => _manager.TriggerUpdate();
 
     public void Disconnect(int connectionId, DisconnectCode code, string reason)
     {
