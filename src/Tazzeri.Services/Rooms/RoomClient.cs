@@ -66,7 +66,7 @@ public sealed class RoomClient : IClientTransportHandler, IDisposable
     /// <summary>Messages sent per second; queued requests wait for the next send. 0 or less sends on every <see cref="Service"/>.</summary>
     public int SendRate { get; set; } = 20;
 
-    /// <summary>Observed values written per second by owned objects.</summary>
+    /// <summary>Observed values written per second by owned objects, on send beats (so at most <see cref="SendRate"/>).</summary>
     public int SerializationRate { get; set; } = 10;
 
     /// <summary>When on, the master's scene changes reach <see cref="IRoomCallbacks.OnSceneChangeRequested"/>.</summary>
@@ -267,10 +267,13 @@ public sealed class RoomClient : IClientTransportHandler, IDisposable
             Enqueue(new PingMessage(now));
             sendNow = true;
         }
-        if (State == RoomClientState.InRoom && SerializationRate > 0 && Beat(serverTime, SerializationRate, _beatPhase, ref _lastSerializeTick))
-            SendObservedValues();
         if (SendRate <= 0 || Beat(serverTime, SendRate, _beatPhase, ref _lastSendTick) || sendNow)
+        {
+            // Observed values go out with a send, so both leave in one datagram.
+            if (State == RoomClientState.InRoom && SerializationRate > 0 && Beat(serverTime, SerializationRate, _beatPhase, ref _lastSerializeTick))
+                SendObservedValues();
             Flush();
+        }
         _transport.Poll(this);
         while (_inbox.TryDequeue(out var item))
             Dispatch(item);
