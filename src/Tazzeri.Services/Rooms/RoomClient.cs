@@ -139,6 +139,7 @@ public sealed class RoomClient : IClientTransportHandler, IDisposable
         AppVersion = appVersion ?? "";
         UserId = userId ?? "";
         _token = token ?? "";
+        _bestClockRtt = double.PositiveInfinity;
         State = RoomClientState.Connecting;
         _transport.Connect();
         return true;
@@ -310,7 +311,9 @@ public sealed class RoomClient : IClientTransportHandler, IDisposable
         }
         if (State != RoomClientState.InRoom)
             return;
-        player.Properties.Merge(changes);
+        // Applied here at once only where the server will agree; a refused write leaves every copy unchanged.
+        if (player.IsLocal || IsMasterClient)
+            player.Properties.Merge(changes);
         Enqueue(new SetPlayerPropertiesMessage(player.ActorNumber, changes.Clone()));
     }
 
@@ -318,7 +321,8 @@ public sealed class RoomClient : IClientTransportHandler, IDisposable
     {
         if (State != RoomClientState.InRoom || CurrentRoom is null)
             return;
-        CurrentRoom.Properties.Merge(changes);
+        if (IsMasterClient)
+            CurrentRoom.Properties.Merge(changes);
         Enqueue(new SetRoomPropertiesMessage(changes.Clone()));
     }
 
@@ -326,9 +330,12 @@ public sealed class RoomClient : IClientTransportHandler, IDisposable
     {
         if (State != RoomClientState.InRoom || CurrentRoom is not { } room)
             return;
-        room.IsOpenValue = isOpen;
-        room.IsVisibleValue = isVisible;
-        room.MaxPlayersValue = maxPlayers;
+        if (IsMasterClient)
+        {
+            room.IsOpenValue = isOpen;
+            room.IsVisibleValue = isVisible;
+            room.MaxPlayersValue = maxPlayers;
+        }
         Enqueue(new SetRoomStateMessage(isOpen, isVisible, maxPlayers));
     }
 

@@ -136,7 +136,9 @@ public sealed class RoomFlowTests
         h.RunFrames(20);
         Assert.Equal(["refused SetProperties NotAllowed", "refused SetProperties NotAllowed"], a.Log.Where(l => l.StartsWith("refused")));
         Assert.False(master.Client.CurrentRoom!.Properties.ContainsKey("ai"));
+        Assert.False(a.Client.CurrentRoom.Properties.ContainsKey("ai"));
         Assert.False(b.Client.LocalPlayer.Properties.ContainsKey("p2"));
+        Assert.False(a.Client.CurrentRoom.GetPlayer(b.Actor)!.Properties.ContainsKey("p2"));
 
         master.Client.CurrentRoom.GetPlayer(b.Actor)!.SetCustomProperties(new PropertyTable { ["p2"] = 1, ["p3"] = (byte)2 });
         h.RunFrames(20);
@@ -328,6 +330,8 @@ public sealed class RoomFlowTests
         member.Client.CurrentRoom!.IsOpen = false;
         h.RunFrames(10);
         Assert.True(master.Client.CurrentRoom!.IsOpen);
+        Assert.True(member.Client.CurrentRoom.IsOpen);
+        Assert.Contains("refused RoomState NotAllowed", member.Log);
 
         master.Client.CurrentRoom.MaxPlayers = 6;
         master.Client.CurrentRoom.IsVisible = true;
