@@ -389,7 +389,7 @@ internal static class RoomsLoadDriver
                 _hero = Client.Instantiate("Hero", Vector3.Zero, Quaternion.Identity, 0, [(byte)0, "id", "name", false, 1, 1, "gs"]);
                 _hero!.Observer = this;
                 Actor = Client.LocalPlayer.ActorNumber;
-                _phase = (double)typeof(RoomClient).GetField("_beatPhase", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.GetValue(Client)!;
+                _phase = Client.BeatPhase;
             }
             Ready = _hero is not null && Client.CurrentRoom!.PlayerCount == _clientsPerRoom && Client.NetworkObjects.Count == _clientsPerRoom;
         }

@@ -44,6 +44,9 @@ public sealed class RoomClient : IClientTransportHandler, IDisposable
     private int _measuredRtt;
     private double _bestClockRtt = double.PositiveInfinity;
     private double _beatPhase;
+
+    /// <summary>The current room's beat phase, a fraction of a beat (the load driver raises its events on the beats).</summary>
+    internal double BeatPhase => _beatPhase;
     private int _nextViewId;
     private string _nickName = "";
 
@@ -349,7 +352,8 @@ public sealed class RoomClient : IClientTransportHandler, IDisposable
         return true;
     }
 
-    private void Enqueue(IRoomMessage message, Delivery delivery = Delivery.ReliableOrdered)
+    // Internal so tests can put a message on the wire that the public API would never build.
+    internal void Enqueue(IRoomMessage message, Delivery delivery = Delivery.ReliableOrdered)
     {
         _writer.Reset();
         message.Write(_writer);

@@ -270,8 +270,7 @@ public sealed class RoomFlowTests
         h.RunFrames(5);
         // Forge a creation in the master's id range through the wire message itself.
         var forged = new NetObjectInfo(master.Actor * ServerRoom.ViewIdsPerActor + 1, 0, 0, "Hero", Vector3.Zero, Quaternion.Identity, 0, []);
-        typeof(RoomClient).GetMethod("Enqueue", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!
-            .Invoke(cheat.Client, [new InstantiateMessage(forged), Tazzeri.Services.Transport.Delivery.ReliableOrdered]);
+        cheat.Client.Enqueue(new InstantiateMessage(forged));
         h.RunFrames(10);
         Assert.Contains("refused NetworkObject InvalidArgument", cheat.Log);
         Assert.Empty(master.Client.NetworkObjects);
@@ -313,7 +312,7 @@ public sealed class RoomFlowTests
 
         // A client that does not own the object cannot speak for it, even if it tries.
         var forged = other.Client.NetworkObjects[hero.ViewId];
-        typeof(NetworkObject).GetProperty(nameof(NetworkObject.OwnerActorNumber))!.SetValue(forged, other.Actor);
+        forged.OwnerActorNumber = other.Actor;
         copySide.Health = 1;
         ownerSide.Health = 70;
         h.RunFrames(30);
