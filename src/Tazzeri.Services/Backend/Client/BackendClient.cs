@@ -1,0 +1,316 @@
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Tazzeri.Services.Backend.Server;
+
+namespace Tazzeri.Services.Backend;
+
+/// <summary>
+/// The game's client of the backend. Every request is asynchronous: its completion (and the
+/// <see cref="Availability"/> and <see cref="UploadCompleted"/> notifications) run on the thread that calls
+/// <see cref="Service"/>, once per frame, in the order the backend answered. All members are to be called on
+/// that one thread. The session token is kept in the data folder, readable by the user only, so a player
+/// stays signed in across runs until <see cref="Reset"/>.
+/// </summary>
+public sealed class BackendClient : IDisposable
+{
+    private readonly IBackendTransport _transport;
+    private readonly CompletionQueue _completions = new();
+    private readonly SessionStore _session;
+    private string? _token;
+
+    public BackendClient(IBackendTransport transport, BackendSettings settings, string? dataFolder)
+    {
+        _transport = transport;
+        Settings = settings;
+        _session = new SessionStore(dataFolder);
+        (_token, UserId) = _session.Load();
+    }
+
+    /// <summary>A client of a backend embedded in this process.</summary>
+    public static BackendClient Embedded(BackendServer server, BackendSettings settings, string? dataFolder) =>
+        new(new InProcessTransport(server), settings, dataFolder);
+
+    /// <summary>A client of a backend served over HTTP at the endpoint (for example http://127.0.0.1:5080).</summary>
+    public static BackendClient OverHttp(Uri endpoint, BackendSettings settings, string? dataFolder) =>
+        new(new HttpTransport(endpoint), settings, dataFolder);
+
+    /// <summary>Raised once per <see cref="Start"/> with whether the backend answered.</summary>
+    public event Action<bool>? Availability;
+
+    /// <summary>
+    /// Raised on any thread when a reply has been queued for <see cref="Service"/>; lets a host that does not
+    /// run a frame loop wake up instead of polling. Handlers must only signal, never touch the client.
+    /// </summary>
+    public event Action? CompletionQueued;
+
+    /// <summary>Raised when an upload has been stored, with its upload id.</summary>
+    public event Action<UploadCompleteMessage>? UploadCompleted;
+
+    public BackendSettings Settings { get; }
+
+    /// <summary>True once the backend has answered <see cref="Start"/>.</summary>
+    public bool Available { get; private set; }
+
+    /// <summary>True while the client holds a session (from this run or a stored one).</summary>
+    public bool Authenticated => _token != null;
+
+    /// <summary>The signed-in player's backend user id.</summary>
+    public string? UserId { get; private set; }
+
+    /// <summary>The base of the URLs the backend hands out.</summary>
+    public string Endpoint => _transport.Endpoint;
+
+    /// <summary>
+    /// Connects: asks the backend whether it is there and whether a stored session is still valid (an
+    /// expired one is dropped), then raises <see cref="Availability"/>.
+    /// </summary>
+    public void Start() => Api(new JsonObject { ["kind"] = "Ping" }, reply =>
+    {
+        var ping = new BackendResponse(reply);
+        if (ping.HasErrors)
+        {
+            Available = false;
+            Availability?.Invoke(false);
+            return;
+        }
+        if (_token == null)
+        {
+            Ready();
+            return;
+        }
+        Api(new JsonObject { ["kind"] = "Session" }, session =>
+        {
+            var r = new AuthenticationResponse(session);
+            if (r.HasErrors && r.Status != 0) DropSession();
+            Ready();
+        });
+    });
+
+    /// <summary>Runs the pending work of an embedded backend and every completion that has arrived.</summary>
+    public void Service()
+    {
+        _transport.Pump();
+        _completions.Drain();
+    }
+
+    /// <summary>Signs out: ends the session at the backend and forgets the stored token.</summary>
+    public void Reset()
+    {
+        if (_token != null) Api(new JsonObject { ["kind"] = "EndSession", ["authToken"] = _token }, _ => { });
+        DropSession();
+    }
+
+    public void AuthenticationRequest(string userName, string password, Action<AuthenticationResponse> onResponse) =>
+        SignIn(new JsonObject { ["kind"] = "Authentication", ["userName"] = userName, ["password"] = password }, onResponse);
+
+    /// <summary>Creates an account and signs it in; the reply's <see cref="AuthenticationResponse.NewPlayer"/> is true.</summary>
+    public void RegistrationRequest(string displayName, string password, string userName, Action<AuthenticationResponse> onResponse) =>
+        SignIn(new JsonObject { ["kind"] = "Registration", ["displayName"] = displayName, ["password"] = password, ["userName"] = userName }, onResponse);
+
+    /// <summary>Signs in with a social-network access token; a first sign-in creates the player.</summary>
+    public void SocialConnectRequest(string accessToken, bool doNotLinkToCurrentPlayer, bool switchIfPossible, Action<AuthenticationResponse> onResponse) =>
+        SignIn(new JsonObject
+        {
+            ["kind"] = "SocialAuthentication", ["accessToken"] = accessToken,
+            ["doNotLinkToCurrentPlayer"] = doNotLinkToCurrentPlayer, ["switchIfPossible"] = switchIfPossible,
+        }, onResponse);
+
+    /// <summary>Starts a custom event; add attributes, then <see cref="Backend.LogEventRequest.Send"/>.</summary>
+    public LogEventRequest LogEventRequest(string eventKey) => new(this, eventKey);
+
+    public void PropertyRequest(string shortCode, Action<PropertyResponse> onResponse) =>
+        Api(new JsonObject { ["kind"] = "Property", ["propertyShortCode"] = shortCode }, r => onResponse(new PropertyResponse(r)));
+
+    /// <summary>Lists the store goods that carry every given tag; disabled goods only when asked.</summary>
+    public void ListVirtualGoodsRequest(IEnumerable<string> tags, bool includeDisabled, Action<ListVirtualGoodsResponse> onResponse) =>
+        Api(new JsonObject
+        {
+            ["kind"] = "ListVirtualGoods", ["tags"] = new JsonArray(tags.Select(t => (JsonNode)t).ToArray()), ["includeDisabled"] = includeDisabled,
+        }, r => onResponse(new ListVirtualGoodsResponse(r)));
+
+    /// <summary>Buys goods with one currency (1 gold, 2 ruby, 3 jade dinger).</summary>
+    public void BuyVirtualGoodsRequest(string shortCode, int currencyType, int quantity, Action<BuyVirtualGoodsResponse> onResponse) =>
+        Api(new JsonObject { ["kind"] = "BuyVirtualGoods", ["shortCode"] = shortCode, ["currencyType"] = currencyType, ["quantity"] = quantity },
+            r => onResponse(new BuyVirtualGoodsResponse(r)));
+
+    /// <summary>Consumes owned goods; a chest answers with the cards it granted under the script data's "items".</summary>
+    public void ConsumeVirtualGoodRequest(string shortCode, int quantity, Action<LogEventResponse> onResponse) =>
+        Api(new JsonObject { ["kind"] = "ConsumeVirtualGood", ["shortCode"] = shortCode, ["quantity"] = quantity },
+            r => onResponse(new LogEventResponse(r)));
+
+    public void LeaderboardDataRequest(string leaderboard, int entryCount, int offset, Action<LeaderboardDataResponse> onResponse) =>
+        Api(new JsonObject { ["kind"] = "LeaderboardData", ["leaderboardShortCode"] = leaderboard, ["entryCount"] = entryCount, ["offset"] = offset },
+            r => onResponse(new LeaderboardDataResponse(r)));
+
+    /// <summary>The signed-in player's own entries in the named leaderboards.</summary>
+    public void LeaderboardsEntriesRequest(IEnumerable<string> leaderboards, Action<LeaderboardsEntriesResponse> onResponse) =>
+        Api(new JsonObject { ["kind"] = "LeaderboardEntries", ["leaderboards"] = new JsonArray(leaderboards.Select(l => (JsonNode)l).ToArray()) },
+            r => onResponse(new LeaderboardsEntriesResponse(r)));
+
+    public void ChangeDisplayNameRequest(string displayName, Action<BackendResponse> onResponse) =>
+        Api(new JsonObject { ["kind"] = "ChangeDisplayName", ["displayName"] = displayName }, r => onResponse(new BackendResponse(r)));
+
+    /// <summary>A one-use URL to post one picture to with <see cref="UploadFile"/>.</summary>
+    public void GetUploadUrlRequest(Action<UrlResponse> onResponse) =>
+        Api(new JsonObject { ["kind"] = "UploadUrl" }, r => onResponse(new UrlResponse(r, Endpoint)));
+
+    /// <summary>The download URL of an uploaded file.</summary>
+    public void GetUploadedRequest(string uploadId, Action<UrlResponse> onResponse) =>
+        Api(new JsonObject { ["kind"] = "UploadedFile", ["uploadId"] = uploadId }, r => onResponse(new UrlResponse(r, Endpoint)));
+
+    /// <summary>
+    /// Posts a multipart form with one file field "file" to an upload URL. On success the backend's
+    /// upload-complete message follows through <see cref="UploadCompleted"/>, after the completion.
+    /// </summary>
+    public void UploadFile(string url, string fileName, string contentType, byte[] data, Action<HttpResult> onResponse)
+    {
+        var boundary = "----tazzeri" + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(8));
+        var safeName = new string(fileName.Where(ch => ch >= ' ' && ch != '"' && ch != '\\').ToArray());
+        var head = Encoding.UTF8.GetBytes(
+            $"--{boundary}\r\nContent-Disposition: form-data; name=\"file\"; filename=\"{safeName}\"\r\nContent-Type: {contentType}\r\n\r\n");
+        var tail = Encoding.ASCII.GetBytes($"\r\n--{boundary}--\r\n");
+        var body = new byte[head.Length + data.Length + tail.Length];
+        head.CopyTo(body, 0);
+        data.CopyTo(body, head.Length);
+        tail.CopyTo(body, head.Length + data.Length);
+        Raw("POST", url, "multipart/form-data; boundary=" + boundary, body, result =>
+        {
+            onResponse(result);
+            if (result.Error == null && ScriptData.Parse(result.Text)?.GetString("uploadId") is { } id)
+                UploadCompleted?.Invoke(new UploadCompleteMessage(id));
+        });
+    }
+
+    /// <summary>Downloads a URL of this backend (an uploaded file).</summary>
+    public void Download(string url, Action<HttpResult> onResponse) => Raw("GET", url, null, [], onResponse);
+
+    /// <summary>Posts JSON to the backend's REST interface at a path such as "/rs/{credential}/{secret}/GetPropertyRequest".</summary>
+    public void PostRest(string path, string json, Action<HttpResult> onResponse) =>
+        Raw("POST", Endpoint + path, "application/json", Encoding.UTF8.GetBytes(json), onResponse);
+
+    /// <summary>The REST path of a request with this build's credential and secret.</summary>
+    public string RestPath(string request) => $"/rs/{Settings.RestCredential}/{Settings.RestSecret}/{request}";
+
+    public void Dispose() => _transport.Dispose();
+
+    internal void SendEvent(string eventKey, JsonObject attributes, Action<LogEventResponse> onResponse) =>
+        Api(new JsonObject { ["kind"] = "LogEvent", ["eventKey"] = eventKey, ["attributes"] = attributes.DeepClone() },
+            r => onResponse(new LogEventResponse(r)));
+
+    private void Ready()
+    {
+        Available = true;
+        Availability?.Invoke(true);
+    }
+
+    private void SignIn(JsonObject request, Action<AuthenticationResponse> onResponse) => Api(request, reply =>
+    {
+        var r = new AuthenticationResponse(reply);
+        if (!r.HasErrors && r.AuthToken != null)
+        {
+            _token = r.AuthToken;
+            UserId = r.UserId;
+            _session.Save(_token, UserId);
+        }
+        onResponse(r);
+    });
+
+    private void DropSession()
+    {
+        _token = null;
+        UserId = null;
+        _session.Clear();
+    }
+
+    private void Api(JsonObject request, Action<BackendResponseMessage> onReply)
+    {
+        request["apiKey"] = Settings.ApiKey;
+        if (_token != null && !request.ContainsKey("authToken")) request["authToken"] = _token;
+        var body = JsonSerializer.SerializeToUtf8Bytes(request);
+        _transport.Send(new TransportRequest("POST", "/api", "application/json", body), reply => Queue(() => onReply(reply)));
+    }
+
+    private void Raw(string method, string url, string? contentType, byte[] body, Action<HttpResult> onResponse)
+    {
+        if (!url.StartsWith(Endpoint + "/", StringComparison.Ordinal))
+        {
+            // Only this backend's own URLs are fetched; anything else could point the client anywhere.
+            Queue(() => onResponse(new HttpResult(HttpTransport.Failure("The URL is not one of this backend's."))));
+            return;
+        }
+        var path = url[Endpoint.Length..];
+        _transport.Send(new TransportRequest(method, path, contentType, body), reply => Queue(() => onResponse(new HttpResult(reply))));
+    }
+
+    private void Queue(Action completion)
+    {
+        _completions.Post(completion);
+        CompletionQueued?.Invoke();
+    }
+}
+
+/// <summary>A custom event being built: attributes in the order they are set, then one <see cref="Send"/>.</summary>
+public sealed class LogEventRequest
+{
+    private readonly BackendClient _client;
+    private readonly string _eventKey;
+    private readonly JsonObject _attributes = [];
+
+    internal LogEventRequest(BackendClient client, string eventKey)
+    {
+        _client = client;
+        _eventKey = eventKey;
+    }
+
+    public LogEventRequest SetEventAttribute(string name, long value)
+    {
+        _attributes[name] = value;
+        return this;
+    }
+
+    public LogEventRequest SetEventAttribute(string name, string value)
+    {
+        _attributes[name] = value;
+        return this;
+    }
+
+    /// <summary>An object attribute from JSON text; throws <see cref="ArgumentException"/> when it is not a JSON object.</summary>
+    public LogEventRequest SetEventAttributeObject(string name, string json)
+    {
+        _attributes[name] = ScriptData.Parse(json) is null
+            ? throw new ArgumentException("The attribute is not a JSON object.", nameof(json))
+            : JsonNode.Parse(json);
+        return this;
+    }
+
+    public void Send(Action<LogEventResponse> onResponse) => _client.SendEvent(_eventKey, _attributes, onResponse);
+}
+
+/// <summary>The stored session: "backend-session.json" in the data folder, owner-only; nothing when no folder is given.</summary>
+internal sealed class SessionStore(string? dataFolder)
+{
+    public const string FileName = "backend-session.json";
+
+    private string? Path => dataFolder == null ? null : System.IO.Path.Combine(dataFolder, FileName);
+
+    public (string? Token, string? UserId) Load()
+    {
+        if (Path is not { } path || !File.Exists(path)) return (null, null);
+        var data = ScriptData.Parse(File.ReadAllText(path));
+        return (data?.GetString("authToken"), data?.GetString("userId"));
+    }
+
+    public void Save(string token, string? userId)
+    {
+        if (Path is not { } path) return;
+        Directory.CreateDirectory(dataFolder!);
+        PrivateFile.WriteAllText(path, new JsonObject { ["authToken"] = token, ["userId"] = userId }.ToJsonString());
+    }
+
+    public void Clear()
+    {
+        if (Path is { } path && File.Exists(path)) File.Delete(path);
+    }
+}

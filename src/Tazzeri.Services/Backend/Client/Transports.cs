@@ -1,0 +1,124 @@
+using System.Collections.Concurrent;
+using System.Net.Http.Headers;
+using Tazzeri.Services.Backend.Server;
+
+namespace Tazzeri.Services.Backend;
+
+/// <summary>One request to the backend: method, path below the endpoint, content type and body bytes.</summary>
+public sealed record TransportRequest(string Method, string Path, string? ContentType, byte[] Body);
+
+/// <summary>
+/// How a <see cref="BackendClient"/> reaches its backend. Replies go to the callback either during
+/// <see cref="Pump"/> (in-process) or on a pool thread (network); the client queues them for its own thread.
+/// A reply with status 0 is a transport failure whose body is the failure text.
+/// </summary>
+public interface IBackendTransport : IDisposable
+{
+    /// <summary>The base the server's relative URLs (upload and file URLs) are joined to.</summary>
+    string Endpoint { get; }
+
+    /// <summary>Sends a request. Called on the client's thread.</summary>
+    void Send(TransportRequest request, Action<BackendResponseMessage> onReply);
+
+    /// <summary>Runs work that must happen on the client's thread; called by <see cref="BackendClient.Service"/>.</summary>
+    void Pump();
+}
+
+/// <summary>
+/// The embedded backend: requests wait in a queue and the server serves them when the client is serviced,
+/// so a game run is deterministic and never waits on another thread. The bytes are the same as over HTTP.
+/// </summary>
+public sealed class InProcessTransport(BackendServer server) : IBackendTransport
+{
+    public const string Scheme = "inproc://backend";
+
+    private readonly Queue<(TransportRequest Request, Action<BackendResponseMessage> OnReply)> _pending = new();
+
+    public string Endpoint => Scheme;
+
+    public void Send(TransportRequest request, Action<BackendResponseMessage> onReply) => _pending.Enqueue((request, onReply));
+
+    public void Pump()
+    {
+        // Requests sent by completions run in the next pump, as they would over a network.
+        for (var n = _pending.Count; n > 0; n--)
+        {
+            var (request, onReply) = _pending.Dequeue();
+            onReply(server.Route(request.Method, request.Path, request.ContentType, request.Body));
+        }
+    }
+
+    public void Dispose() => _pending.Clear();
+}
+
+/// <summary>The backend over HTTP with JSON; replies arrive on pool threads.</summary>
+public sealed class HttpTransport : IBackendTransport
+{
+    private readonly HttpClient _http;
+    private readonly bool _ownsClient;
+    private readonly CancellationTokenSource _closing = new();
+
+    public HttpTransport(Uri endpoint, HttpClient? http = null)
+    {
+        Endpoint = endpoint.ToString().TrimEnd('/');
+        _ownsClient = http == null;
+        _http = http ?? new HttpClient { Timeout = TimeSpan.FromSeconds(30) };
+    }
+
+    public string Endpoint { get; }
+
+    public void Send(TransportRequest request, Action<BackendResponseMessage> onReply) => _ = SendAsync(request, onReply);
+
+    public void Pump()
+    {
+    }
+
+    public void Dispose()
+    {
+        _closing.Cancel();
+        if (_ownsClient) _http.Dispose();
+        _closing.Dispose();
+    }
+
+    private async Task SendAsync(TransportRequest request, Action<BackendResponseMessage> onReply)
+    {
+        BackendResponseMessage reply;
+        try
+        {
+            using var message = new HttpRequestMessage(new HttpMethod(request.Method), Endpoint + request.Path);
+            if (request.Method != "GET")
+            {
+                message.Content = new ByteArrayContent(request.Body);
+                if (request.ContentType != null) message.Content.Headers.ContentType = MediaTypeHeaderValue.Parse(request.ContentType);
+            }
+            message.Headers.Accept.Add(new MediaTypeWithQualityHeaderValue("application/json"));
+            using var response = await _http.SendAsync(message, _closing.Token).ConfigureAwait(false);
+            var body = await response.Content.ReadAsByteArrayAsync(_closing.Token).ConfigureAwait(false);
+            reply = new BackendResponseMessage((int)response.StatusCode, response.Content.Headers.ContentType?.ToString() ?? "", body);
+        }
+        catch (Exception e) when (e is HttpRequestException or OperationCanceledException or UriFormatException
+                                       or ObjectDisposedException or InvalidOperationException or FormatException)
+        {
+            reply = Failure(e is OperationCanceledException && !_closing.IsCancellationRequested
+                ? "The backend did not answer in time."
+                : "The backend cannot be reached.");
+        }
+        onReply(reply);
+    }
+
+    internal static BackendResponseMessage Failure(string text) => new(0, "text/plain", System.Text.Encoding.UTF8.GetBytes(text));
+}
+
+/// <summary>Thread-safe queue of completions that the client's thread runs in <see cref="BackendClient.Service"/>.</summary>
+internal sealed class CompletionQueue
+{
+    private readonly ConcurrentQueue<Action> _queue = new();
+
+    public void Post(Action action) => _queue.Enqueue(action);
+
+    public void Drain()
+    {
+        // Completions posted while draining wait for the next call, so one call never runs forever.
+        for (var n = _queue.Count; n > 0 && _queue.TryDequeue(out var action); n--) action();
+    }
+}

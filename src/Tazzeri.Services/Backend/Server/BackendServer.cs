@@ -1,0 +1,324 @@
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Tazzeri.Services.Backend.Server.Events;
+
+namespace Tazzeri.Services.Backend.Server;
+
+/// <summary>
+/// The game backend: opened on a data folder, it answers the client API's JSON requests, the REST version
+/// check, uploads and downloads through one entry, <see cref="Route"/>, which the in-process transport and
+/// the HTTP host both call. Thread-safe: requests are served one at a time, each in its own transaction, so
+/// a refused or failed request leaves the database as it was.
+/// </summary>
+public sealed class BackendServer : IDisposable
+{
+    /// <summary>Largest accepted API request body.</summary>
+    public const int MaxRequestBytes = 64 * 1024;
+
+    private readonly object _gate = new();
+    private readonly BackendCore _core;
+    private readonly Action<string>? _log;
+    private bool _disposed;
+
+    /// <param name="options">Where and how to open the database.</param>
+    /// <param name="log">Receives one line per refused request or fault; never a secret.</param>
+    public BackendServer(BackendServerOptions options, Action<string>? log = null)
+    {
+        _core = new BackendCore(options);
+        _log = log;
+    }
+
+    /// <summary>Opens the embedded backend on the user data folder with its settings file.</summary>
+    public static BackendServer Open(string dataFolder, Action<string>? log = null) =>
+        new(new BackendServerOptions { DataFolder = dataFolder, Settings = BackendSettings.LoadOrCreate(dataFolder) }, log);
+
+    public string DatabasePath => _core.Db.Path;
+
+    /// <summary>
+    /// Serves one request: POST "/api" (the client API), POST "/rs/{credential}/{secret}/{request}" (REST),
+    /// POST "/upload/{ticket}" (multipart picture), GET "/files/{id}". Never throws for bad input. Any thread.
+    /// </summary>
+    public BackendResponseMessage Route(string method, string path, string? contentType, ReadOnlySpan<byte> body)
+    {
+        var segments = path.Split('?')[0].Trim('/').Split('/');
+        try
+        {
+            return (method, segments) switch
+            {
+                ("POST", ["api"]) => Json(200, HandleApi(body)),
+                ("POST", ["rs", var credential, var secret, var request]) => HandleRest(credential, secret, request, body),
+                ("POST", ["upload", var ticket]) => HandleUpload(ticket, contentType, body),
+                ("GET", ["files", var id]) => HandleDownload(id),
+                _ => Json(404, Error("Not found.")),
+            };
+        }
+        catch (Exception e) when (e is not ObjectDisposedException)
+        {
+            _log?.Invoke($"backend: request to /{segments[0]} failed: {e.GetType().Name}");
+            return Json(500, Error("The backend could not serve this request."));
+        }
+    }
+
+    /// <summary>The client API on a JSON text, for callers that hold text. Any thread.</summary>
+    public string Handle(string requestJson)
+    {
+        var reply = Route("POST", "/api", "application/json", Encoding.UTF8.GetBytes(requestJson));
+        return Encoding.UTF8.GetString(reply.Body);
+    }
+
+    /// <summary>Changes a stored player directly; for tests and tools that set up a situation.</summary>
+    internal void EditPlayer(string playerId, Action<PlayerState> edit) => Locked(() => _core.Db.InTransaction(() =>
+    {
+        var p = _core.LoadPlayer(playerId) ?? throw new InvalidOperationException("No such player.");
+        edit(p);
+        _core.SavePlayer(p);
+        return 0;
+    }));
+
+    /// <summary>Sends a player a mail; for tests and tools.</summary>
+    internal void SendMail(string playerId, string title, Reward reward) =>
+        Locked(() => _core.Db.InTransaction(() =>
+        {
+            Mailbox.Send(_core, playerId, title, "", reward);
+            return 0;
+        }));
+
+    /// <summary>Every row of every table as text, to show that a refused request changed nothing.</summary>
+    internal string Snapshot() => Locked(() =>
+    {
+        var sb = new StringBuilder();
+        var tables = _core.Db.Query("SELECT name FROM sqlite_master WHERE type = 'table' ORDER BY name", r => r.GetString(0));
+        foreach (var table in tables)
+        {
+            sb.Append('[').Append(table).Append("]\n");
+            // Table names come from sqlite_master, not from input.
+            foreach (var row in _core.Db.Query($"SELECT * FROM \"{table}\" ORDER BY 1, 2", Row))
+                sb.Append(row).Append('\n');
+        }
+        return sb.ToString();
+    });
+
+    private static string Row(Microsoft.Data.Sqlite.SqliteDataReader r) => string.Join('|', Enumerable.Range(0, r.FieldCount).Select(i =>
+        r.IsDBNull(i) ? "null"
+        : r.GetValue(i) is byte[] b ? Convert.ToHexString(b)
+        : Convert.ToString(r.GetValue(i), System.Globalization.CultureInfo.InvariantCulture)));
+
+    public void Dispose()
+    {
+        lock (_gate)
+        {
+            if (_disposed) return;
+            _disposed = true;
+            _core.Dispose();
+        }
+    }
+
+    private JsonObject HandleApi(ReadOnlySpan<byte> body)
+    {
+        if (body.Length > MaxRequestBytes) return Error("The request is too large.");
+        JsonObject request;
+        try
+        {
+            request = JsonNode.Parse(body) as JsonObject ?? throw new JsonException();
+            // Objects are built lazily; a repeated key shows only when the keys are first read.
+            _ = request.Count;
+        }
+        catch (JsonException)
+        {
+            return Error("The request is not a JSON object.");
+        }
+        catch (ArgumentException)
+        {
+            return Error("The request repeats a key.");
+        }
+        var kind = request["kind"] is JsonValue k && k.GetValueKind() == JsonValueKind.String ? k.GetValue<string>() : "";
+        try
+        {
+            // Parsing and writing JSON happen outside the lock; only the database work is serialised.
+            return Locked(() => _core.Db.InTransaction(() => Dispatch(kind, request)));
+        }
+        catch (BackendException e)
+        {
+            _log?.Invoke($"backend: {kind} {EventKeyOf(request)} refused: {e.Message}");
+            return Error(e.Message);
+        }
+        catch (Exception e) when (e is InvalidOperationException or FormatException or JsonException or OverflowException or ArgumentException)
+        {
+            // A value of the wrong type or a repeated key deep inside an object attribute.
+            _log?.Invoke($"backend: {kind} {EventKeyOf(request)} had a malformed value: {e.GetType().Name}");
+            return Error("A value of the request is malformed.");
+        }
+    }
+
+    private JsonObject Dispatch(string kind, JsonObject r)
+    {
+        if (!ApiKeyMatches(Str(r, "apiKey", 128))) throw new BackendException("Unknown API key.");
+        switch (kind)
+        {
+            case "Ping":
+                return new JsonObject { ["available"] = true };
+            case "Authentication":
+                return SignedIn(Accounts.Authenticate(_core, Str(r, "userName", 64), Str(r, "password", 256)), created: false);
+            case "Registration":
+            {
+                var (registered, created) = Accounts.Register(_core, Str(r, "userName", 64), Str(r, "password", 256), Str(r, "displayName", 64));
+                return SignedIn(registered, created);
+            }
+            case "SocialAuthentication":
+            {
+                var (social, created) = Accounts.SocialSignIn(_core, Str(r, "accessToken", 256));
+                return SignedIn(social, created);
+            }
+            case "EndSession":
+                Accounts.EndSession(_core, Str(r, "authToken", 128));
+                return [];
+        }
+
+        var (player, loadedJson, lastSeen) = Signed(r);
+        PlayerRules.Refresh(_core, player);
+        var reply = kind switch
+        {
+            "Session" => new JsonObject { ["userId"] = player.Id, ["displayName"] = player.Name, ["newPlayer"] = !player.SetupDone },
+            "LogEvent" => LogEvent(player, r),
+            "Property" => Property(Str(r, "propertyShortCode", 64)),
+            "ListVirtualGoods" => Store.List(_core, r["tags"] as JsonArray, r["includeDisabled"] is JsonValue v && v.GetValueKind() == JsonValueKind.True),
+            "BuyVirtualGoods" => Store.Buy(_core, player, Str(r, "shortCode", 64), Int(r, "currencyType"), Int(r, "quantity")),
+            "ConsumeVirtualGood" => Store.Consume(_core, player, Str(r, "shortCode", 64), Int(r, "quantity")),
+            "LeaderboardData" => Leaderboard.Data(_core, Str(r, "leaderboardShortCode", 64), Int(r, "entryCount"), Int(r, "offset")),
+            "LeaderboardEntries" => Leaderboard.Entries(_core, player, r["leaderboards"] as JsonArray),
+            "ChangeDisplayName" => ChangeName(player, Str(r, "displayName", 64)),
+            "UploadUrl" => new JsonObject { ["url"] = "/upload/" + Uploads.IssueTicket(_core, player.Id) },
+            "UploadedFile" => UploadedFile(Str(r, "uploadId", 64)),
+            _ => throw new BackendException("Unknown request kind."),
+        };
+        _core.SavePlayerIfChanged(player, loadedJson, lastSeen);
+        return reply;
+    }
+
+    private JsonObject LogEvent(PlayerState player, JsonObject r)
+    {
+        var key = Str(r, "eventKey", 64);
+        if (!GameEvents.Handlers.TryGetValue(key, out var handler)) throw new BackendException($"Unknown event key \"{Printable(key)}\".");
+        var attributes = r["attributes"] as JsonObject ?? [];
+        return new JsonObject { ["scriptData"] = handler(new EventContext(_core, player, attributes)) };
+    }
+
+    private JsonObject SignedIn(PlayerState player, bool created) => new()
+    {
+        ["authToken"] = Accounts.IssueSession(_core, player.Id),
+        ["userId"] = player.Id,
+        ["displayName"] = player.Name,
+        ["newPlayer"] = created || !player.SetupDone,
+    };
+
+    private (PlayerState, string, long) Signed(JsonObject r)
+    {
+        var id = Accounts.PlayerOfSession(_core, r["authToken"] is JsonValue v && v.GetValueKind() == JsonValueKind.String ? v.GetValue<string>() : null);
+        return _core.LoadPlayerWithText(id) ?? throw new BackendException("Not signed in.");
+    }
+
+    private JsonObject Property(string shortCode) => shortCode switch
+    {
+        "VERSION" => new JsonObject { ["property"] = new JsonObject { ["deployTime"] = _core.Options.DeployTime } },
+        "SEASON" => new JsonObject { ["property"] = new JsonObject { ["Season"] = PlayerRules.CurrentSeason(_core) } },
+        _ when _core.Data.Seed.Properties.TryGetValue(shortCode, out var p) => new JsonObject { ["property"] = p.DeepClone() },
+        _ => throw new BackendException("Unknown property."),
+    };
+
+    private static JsonObject ChangeName(PlayerState player, string name)
+    {
+        player.Name = Names.CheckDisplayName(name);
+        return new JsonObject { ["displayName"] = player.Name };
+    }
+
+    private JsonObject UploadedFile(string id) => Uploads.Exists(_core, id)
+        ? new JsonObject { ["url"] = "/files/" + id }
+        : throw new BackendException("No such upload.");
+
+    /// <summary>The version check: the credential and secret in the path must be this backend's.</summary>
+    private BackendResponseMessage HandleRest(string credential, string secret, string request, ReadOnlySpan<byte> body)
+    {
+        var settings = _core.Options.Settings;
+        if (credential != settings.RestCredential || !FixedEquals(secret, settings.RestSecret))
+            return Json(401, Error("Unknown REST credential."));
+        if (request != "GetPropertyRequest") return Json(404, Error("Unknown REST request."));
+        JsonObject? r = null;
+        try
+        {
+            r = JsonNode.Parse(body) as JsonObject;
+        }
+        catch (JsonException)
+        {
+        }
+        if (r == null || r["@class"]?.ToString() != ".GetPropertyRequest") return Json(400, Error("The body is not a property request."));
+        var code = r["propertyShortCode"] is JsonValue v && v.GetValueKind() == JsonValueKind.String ? v.GetValue<string>() : "";
+        try
+        {
+            var property = Locked(() => Property(code)["property"]!.DeepClone());
+            return Json(200, new JsonObject { ["@class"] = ".GetPropertyResponse", ["property"] = property });
+        }
+        catch (BackendException e)
+        {
+            return Json(404, Error(e.Message));
+        }
+    }
+
+    private BackendResponseMessage HandleUpload(string ticket, string? contentType, ReadOnlySpan<byte> body)
+    {
+        try
+        {
+            var bytes = body.ToArray();
+            var id = Locked(() => _core.Db.InTransaction(() => Uploads.Accept(_core, ticket, contentType, bytes)));
+            return Json(200, new JsonObject { ["uploadId"] = id });
+        }
+        catch (BackendException e)
+        {
+            _log?.Invoke($"backend: upload refused: {e.Message}");
+            return Json(e.Message.Contains("too large", StringComparison.Ordinal) ? 413 : 400, Error(e.Message));
+        }
+    }
+
+    private BackendResponseMessage HandleDownload(string id) => Locked(() => Uploads.Find(_core, id)) is { } file
+        ? new BackendResponseMessage(200, file.ContentType, file.Data)
+        : Json(404, Error("No such file."));
+
+    private T Locked<T>(Func<T> work)
+    {
+        lock (_gate)
+        {
+            ObjectDisposedException.ThrowIf(_disposed, this);
+            _core.BeginRequest();
+            return work();
+        }
+    }
+
+    private bool ApiKeyMatches(string key) => FixedEquals(key, _core.Options.Settings.ApiKey);
+
+    private static bool FixedEquals(string a, string b) =>
+        CryptographicOperations.FixedTimeEquals(SHA256.HashData(Encoding.UTF8.GetBytes(a)), SHA256.HashData(Encoding.UTF8.GetBytes(b)));
+
+    private static string Str(JsonObject r, string key, int max)
+    {
+        if (r[key] is not JsonValue v || v.GetValueKind() != JsonValueKind.String) throw new BackendException($"\"{key}\" must be a text.");
+        var s = v.GetValue<string>();
+        return s.Length <= max ? s : throw new BackendException($"\"{key}\" is too long.");
+    }
+
+    private static int Int(JsonObject r, string key) =>
+        r[key] is JsonValue v && v.GetValueKind() == JsonValueKind.Number && v.TryGetValue(out int n)
+            ? n
+            : throw new BackendException($"\"{key}\" must be a whole number.");
+
+    private static string EventKeyOf(JsonObject r) => r["eventKey"] is JsonValue v && v.GetValueKind() == JsonValueKind.String
+        ? Printable(v.GetValue<string>())
+        : "";
+
+    private static string Printable(string s) => new(s.Take(40).Select(ch => char.IsAsciiLetterOrDigit(ch) || ch == '_' ? ch : '?').ToArray());
+
+    private static JsonObject Error(string text) => new() { ["errors"] = new JsonObject { ["error"] = text } };
+
+    private static BackendResponseMessage Json(int status, JsonObject body) =>
+        new(status, "application/json", JsonSerializer.SerializeToUtf8Bytes(body));
+}
