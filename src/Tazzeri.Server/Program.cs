@@ -7,7 +7,7 @@ internal static class Program
 {
     private static readonly object LogGate = new();
 
-    private static int Main(string[] args)
+    private static async Task<int> Main(string[] args)
     {
         var options = ServerOptions.Parse(args, out var error);
         if (options is null)
@@ -23,14 +23,14 @@ internal static class Program
         ServiceHost host;
         try
         {
-            host = new ServiceHost(options, Log);
+            host = await ServiceHost.StartAsync(options, Log);
         }
-        catch (InvalidOperationException e)
+        catch (Exception e) when (e is InvalidOperationException or IOException or UnauthorizedAccessException)
         {
             Console.Error.WriteLine(e.Message);
             return 1;
         }
-        using (host)
+        await using (host)
         {
             // Ctrl+C (SIGINT) and SIGTERM both end the loop, so the sockets close and peers are told.
             void Stop(PosixSignalContext context)
