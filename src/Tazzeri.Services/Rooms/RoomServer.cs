@@ -148,6 +148,14 @@ public sealed class RoomServer : IServerTransportHandler, IDisposable
             case RoomMessageId.SerializeState:
                 RelayState(session, message);
                 break;
+            case RoomMessageId.Ping:
+                // Once a second per client: answered without building objects either.
+                var r = new PacketReader(message);
+                r.ReadByte();
+                var clientTime = r.ReadFiniteDouble();
+                r.ExpectEnd();
+                Send(session, new PongMessage(clientTime, _clock(), RoomCount, PlayerCount));
+                break;
             default:
                 Handle(session, RoomWire.Decode(message));
                 break;
@@ -213,7 +221,6 @@ public sealed class RoomServer : IServerTransportHandler, IDisposable
             case TransferOwnershipMessage m: TransferOwnership(session, m); break;
             case LoadSceneMessage m: LoadScene(session, m.SceneName); break;
             case SetNickNameMessage m: SetNickName(session, m.NickName); break;
-            case PingMessage m: Send(session, new PongMessage(m.ClientTime, _clock(), RoomCount, PlayerCount)); break;
             case AuthenticateMessage: throw new CodecException("Signed in twice.");
             default: throw new CodecException($"Message {message.Id} is not sent by clients.");
         }
@@ -629,14 +636,14 @@ public sealed class RoomServer : IServerTransportHandler, IDisposable
 
     // ---- Sending ----------------------------------------------------------------------------------------
 
-    private void Send(RoomSession session, IRoomMessage message)
+    private void Send<T>(RoomSession session, T message) where T : IRoomMessage
     {
         _writer.Reset();
         message.Write(_writer);
         Queue(session, _writer.WrittenSpan, Delivery.ReliableOrdered);
     }
 
-    private void Broadcast(ServerRoom room, IRoomMessage message, ServerActor? except = null)
+    private void Broadcast<T>(ServerRoom room, T message, ServerActor? except = null) where T : IRoomMessage
     {
         _writer.Reset();
         message.Write(_writer);
