@@ -417,7 +417,7 @@ internal sealed record SetNickNameMessage(string NickName) : IRoomMessage
     }
 }
 
-internal sealed record PingMessage(double ClientTime) : IRoomMessage
+internal readonly record struct PingMessage(double ClientTime) : IRoomMessage
 {
     public byte Id => RoomMessageId.Ping;
 
@@ -633,7 +633,7 @@ internal sealed record SceneChangedMessage(string SceneName) : IRoomMessage
     }
 }
 
-internal sealed record PongMessage(double ClientTime, double ServerTime, int RoomCount, int PlayerCount) : IRoomMessage
+internal readonly record struct PongMessage(double ClientTime, double ServerTime, int RoomCount, int PlayerCount) : IRoomMessage
 {
     public byte Id => RoomMessageId.Pong;
 
