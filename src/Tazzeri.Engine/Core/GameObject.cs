@@ -240,6 +240,7 @@ public sealed class GameObject
 
         _activeSelf = value;
         World.Lifecycle.RefreshHierarchy(this);
+        Transform.Parent?.OnChildrenChanged();
     }
 
     internal void SetActiveInternal(bool value)

@@ -233,9 +233,12 @@ public class Transform : Component
         var position = Position;
         var rotation = Rotation;
         var scale = LossyScale;
+        var oldParent = _parent;
         _parent?._children.Remove(this);
         _parent = parent;
         parent?._children.Add(this);
+        oldParent?.OnChildrenChanged();
+        parent?.OnChildrenChanged();
         if (worldPositionStays)
         {
             _localPosition = parent is null ? position : parent.InverseTransformPoint(position);
@@ -277,6 +280,7 @@ public class Transform : Component
         list.Remove(this);
         list.Insert(Math.Clamp(index, 0, list.Count), this);
         Version++;
+        _parent.OnChildrenChanged();
     }
 
     /// <summary>Moves this transform to the end of its siblings (drawn last, on top).</summary>
@@ -333,10 +337,23 @@ public class Transform : Component
         copy.MarkDirty();
     }
 
-    internal void RemoveChildForDestroy(Transform child) => _children.Remove(child);
+    internal void RemoveChildForDestroy(Transform child)
+    {
+        if (_children.Remove(child))
+        {
+            OnChildrenChanged();
+        }
+    }
 
     /// <summary>Called after any change of placement; widgets extend it.</summary>
     protected virtual void OnTransformChanged()
+    {
+    }
+
+    /// <summary>
+    /// Called on a parent after a child was added, removed, reordered or switched on or off; layouts extend it.
+    /// </summary>
+    protected internal virtual void OnChildrenChanged()
     {
     }
 

@@ -1,0 +1,62 @@
+using System.Numerics;
+
+namespace Tazzeri.Engine.Tests.UI;
+
+public sealed class SteadyFrameTests
+{
+    [Fact]
+    public void A_busy_screen_draws_frame_after_frame_without_allocating_or_relayouting()
+    {
+        using var ui = new UiFixture();
+        var screen = Engine.UI.CreateObject("Screen", ui.Root);
+        screen.Rect().StretchToParent();
+        screen.AddComponent<CanvasGroup>().Alpha = 0.8f;
+        var view = ui.Add<Image>("View", new Vector2(640, 360), new Vector2(400, 300), screen.Transform).GameObject.AddComponent<ScrollRect>();
+        view.GameObject.AddComponent<Mask>();
+        var content = Engine.UI.CreateObject("Content", view.Transform).Rect();
+        content.AnchorMin = new Vector2(0, 1);
+        content.AnchorMax = Vector2.One;
+        content.Pivot = new Vector2(0.5f, 1);
+        content.GameObject.AddComponent<VerticalLayoutGroup>().ChildControlWidth = true;
+        content.GameObject.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        view.Content = content;
+        var layouts = new List<LayoutGroup>();
+        for (var i = 0; i < 30; i++)
+        {
+            var row = Engine.UI.CreateObject($"Row{i}", content);
+            row.Rect().SizeDelta = new Vector2(10, 40);
+            row.AddComponent<Image>().Type = ImageType.Filled;
+            row.GetComponent<Image>()!.FillAmount = 0.5f;
+            row.AddComponent<Button>();
+            var label = Engine.UI.CreateObject("Label", row.Transform).AddComponent<Label>();
+            label.Rect().StretchToParent();
+            label.Text = $"<b>Row</b> <color=#FFCC00>{i}</color>";
+        }
+
+        var stick = ui.Add<Image>("Stick", new Vector2(100, 100), new Vector2(150, 150)).GameObject.AddComponent<VirtualJoystick>();
+        ui.Frames(5);
+        Assert.True(ui.Ui.DrawList.Count > 60);
+        var group = content.GetComponent<VerticalLayoutGroup>()!;
+
+        // Warm up once more with the same input so one-off growth (buffers, caches) is behind us.
+        for (var i = 0; i < 200; i++)
+        {
+            ui.Input.BeginFrame();
+            ui.Input.SetPointer(new Vector2(100 + (i % 7), 100));
+            ui.World.Step(1f / 60f);
+        }
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 200; i++)
+        {
+            ui.Input.BeginFrame();
+            ui.Input.SetPointer(new Vector2(100 + (i % 7), 100));
+            ui.World.Step(1f / 60f);
+        }
+
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, allocated);
+        Assert.False(group.Queued);
+        Assert.NotNull(stick);
+    }
+}
