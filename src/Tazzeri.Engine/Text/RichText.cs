@@ -1,7 +1,9 @@
 namespace Tazzeri.Engine;
 
 /// <summary>One styled piece of parsed text; a line break is a span with <see cref="IsLineBreak"/>.</summary>
-public readonly record struct TextSpan(string Text, float Size, Color Color, bool Bold, bool IsLineBreak);
+/// <remarks><see cref="ColorFromTag"/> is false where the text has the label's own colour, so a label can change
+/// its colour without laying out again.</remarks>
+public readonly record struct TextSpan(string Text, float Size, Color Color, bool Bold, bool IsLineBreak, bool ColorFromTag = false);
 
 /// <summary>
 /// Parses the rich-text tags labels understand: &lt;b&gt;, &lt;color=name|#RRGGBB|#RRGGBBAA&gt; (quotes allowed),
@@ -24,11 +26,11 @@ public static class RichText
         var i = 0;
         var current = new System.Text.StringBuilder();
 
-        void Flush(List<TextSpan> list, float s, Color c, bool b)
+        void Flush(List<TextSpan> list, float s, Color c, bool b, bool tagged)
         {
             if (current.Length > 0)
             {
-                list.Add(new TextSpan(current.ToString(), s, c, b, false));
+                list.Add(new TextSpan(current.ToString(), s, c, b, false, tagged));
                 current.Clear();
             }
         }
@@ -41,8 +43,8 @@ public static class RichText
             var ch = text[i];
             if (ch == '\n')
             {
-                Flush(into, CurrentSize(sizes, sizeDepth), CurrentColor(colors, colorDepth), bold || boldDepth > 0);
-                into.Add(new TextSpan(string.Empty, CurrentSize(sizes, sizeDepth), CurrentColor(colors, colorDepth), bold || boldDepth > 0, true));
+                Flush(into, CurrentSize(sizes, sizeDepth), CurrentColor(colors, colorDepth), bold || boldDepth > 0, colorDepth > 0);
+                into.Add(new TextSpan(string.Empty, CurrentSize(sizes, sizeDepth), CurrentColor(colors, colorDepth), bold || boldDepth > 0, true, colorDepth > 0));
                 i++;
                 continue;
             }
@@ -62,10 +64,11 @@ public static class RichText
                     var s = CurrentSize(sizes, sizeDepth);
                     var c = CurrentColor(colors, colorDepth);
                     var b = bold || boldDepth > 0;
+                    var tagged = colorDepth > 0;
                     if (TryApplyTag(tag, sizes, ref sizeDepth, colors, ref colorDepth, ref boldDepth))
                     {
                         // Flush with the style that was in force before the tag.
-                        Flush(into, s, c, b);
+                        Flush(into, s, c, b, tagged);
                         i = close + 1;
                         continue;
                     }
@@ -76,7 +79,7 @@ public static class RichText
             i++;
         }
 
-        Flush(into, CurrentSize(sizes, sizeDepth), CurrentColor(colors, colorDepth), bold || boldDepth > 0);
+        Flush(into, CurrentSize(sizes, sizeDepth), CurrentColor(colors, colorDepth), bold || boldDepth > 0, colorDepth > 0);
     }
 
     /// <summary>The text without any tag that <see cref="Parse"/> would interpret.</summary>
@@ -137,7 +140,7 @@ public static class RichText
 
         if (tag.StartsWith("color=") && colorDepth < MaxDepth)
         {
-            if (!Color.TryParse(Unquote(tag[6..]), out var c))
+            if (!Color.TryParse(Unquote(tag[6..]).ToString(), out var c))
             {
                 return false;
             }

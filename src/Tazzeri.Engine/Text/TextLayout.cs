@@ -210,7 +210,8 @@ public sealed class TextLayout
                     p++;
                 }
 
-                runs.Add(new TextRun(sb.ToString(), new Vector2(x, y), width, first.Span.Size, first.Span.Color, first.Span.Bold));
+                runs.Add(new TextRun(sb.ToString(), new Vector2(x, y), width, first.Span.Size, first.Span.Color, first.Span.Bold,
+                    first.Span.ColorFromTag));
                 x += width;
             }
 
@@ -218,7 +219,7 @@ public sealed class TextLayout
         }
     }
 
-    private static bool SameStyle(in TextSpan a, in TextSpan b) => a.Size == b.Size && a.Bold == b.Bold && a.Color == b.Color;
+    private static bool SameStyle(in TextSpan a, in TextSpan b) => a.Size == b.Size && a.Bold == b.Bold && a.Color == b.Color && a.ColorFromTag == b.ColorFromTag;
 
     private static (float X, float Y) Factors(Alignment alignment) => alignment switch
     {

@@ -7,7 +7,8 @@ namespace Tazzeri.Engine;
 /// run's line box relative to the top-left corner of the label's rectangle, +X right and +Y down, in canvas
 /// pixels; <see cref="Size"/> is the font size in canvas pixels. The renderer multiplies both by the canvas scale.
 /// </summary>
-public readonly record struct TextRun(string Text, Vector2 Position, float Width, float Size, Color Color, bool Bold);
+/// <remarks><see cref="ColorFromTag"/> is false where the run takes the label's own colour.</remarks>
+public readonly record struct TextRun(string Text, Vector2 Position, float Width, float Size, Color Color, bool Bold, bool ColorFromTag = false);
 
 /// <summary>Where text or children sit inside a rectangle.</summary>
 public enum Alignment

@@ -3,8 +3,9 @@ using System.Numerics;
 namespace Tazzeri.Engine;
 
 /// <summary>
-/// The running tweens of one world, advanced in the frame phase of every step (after routines), in the order
-/// they were made; tweens made during a step start moving the next frame. Use on the world's thread.
+/// The running tweens of one world, advanced in the frame phase of every step (after frame hooks and routines),
+/// in the order they were made. A tween made in a frame hook moves in that frame; one made later in the step (a
+/// completion callback, an after-frame hook) from the next. Use on the world's thread.
 /// </summary>
 public sealed class TweenSystem : IWorldSystem
 {

@@ -16,11 +16,45 @@ public sealed class CanvasGroup : Behaviour
         set => _alpha = Math.Clamp(float.IsFinite(value) ? value : 1f, 0f, 1f);
     }
 
-    /// <summary>Controls below react to input.</summary>
-    public bool Interactable { get; set; } = true;
+    private bool _interactable = true;
+
+    /// <summary>Controls below react to input (and show their disabled tint while they do not).</summary>
+    public bool Interactable
+    {
+        get => _interactable;
+        set
+        {
+            if (_interactable == value)
+            {
+                return;
+            }
+
+            _interactable = value;
+            RefreshControls();
+        }
+    }
 
     /// <summary>Widgets below can be hit by the pointer.</summary>
     public bool BlocksRaycasts { get; set; } = true;
+
+    /// <inheritdoc/>
+    protected internal override void OnEnabled() => RefreshControls();
+
+    /// <inheritdoc/>
+    protected internal override void OnDisabled() => RefreshControls();
+
+    private void RefreshControls()
+    {
+        if (!Exists)
+        {
+            return;
+        }
+
+        foreach (var s in GetComponentsInChildren<Selectable>(includeInactive: true))
+        {
+            s.RefreshTint();
+        }
+    }
 
     /// <summary>True when every enabled group on or above <paramref name="t"/> lets its controls react.</summary>
     public static bool AllowsInteraction(Transform t)

@@ -31,23 +31,6 @@ public enum FillMethod
     Radial360,
 }
 
-/// <summary>A sprite as widgets see it; the renderer's sprite type implements it.</summary>
-public interface IWidgetSprite
-{
-    /// <summary>Size in pixels (for aspect and native size).</summary>
-    Vector2 Size { get; }
-
-    /// <summary>Nine-slice border in sprite pixels: left, bottom, right, top.</summary>
-    Vector4 Border { get; }
-}
-
-/// <summary>A texture as widgets see it (a raw image, a render target); the renderer's texture type implements it.</summary>
-public interface IWidgetTexture
-{
-    /// <summary>Size in pixels.</summary>
-    Vector2 Size { get; }
-}
-
 /// <summary>One thing to draw; see README-widgets.md for every field's meaning.</summary>
 public struct UiDrawCommand
 {
@@ -56,8 +39,8 @@ public struct UiDrawCommand
     public float Rotation;
     public Vector2 Pivot;
     public Color Color;
-    public IWidgetSprite? Sprite;
-    public IWidgetTexture? Texture;
+    public Sprite? Sprite;
+    public Texture? Texture;
     public Rect UvRect;
     public ImageType ImageType;
     public Vector4 Border;

@@ -1,7 +1,7 @@
 namespace Tazzeri.Engine;
 
 /// <summary>One choice of a drop-down.</summary>
-public sealed record DropdownOption(string Text, IWidgetSprite? Image = null);
+public sealed record DropdownOption(string Text, Sprite? Image = null);
 
 /// <summary>
 /// A drop-down: a click opens a list made from <see cref="Template"/> (an inactive child holding one item with a

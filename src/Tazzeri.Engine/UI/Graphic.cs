@@ -89,7 +89,7 @@ public class Image : Graphic
     private float _fillAmount = 1f;
 
     /// <summary>The picture, or null for a plain coloured rectangle.</summary>
-    public IWidgetSprite? Sprite { get; set; }
+    public Sprite? Sprite { get; set; }
 
     /// <summary>Simple, sliced or filled.</summary>
     public ImageType Type { get; set; } = ImageType.Simple;
@@ -120,7 +120,7 @@ public class Image : Graphic
         {
             var rt = RectTransform;
             rt.AnchorMax = rt.AnchorMin;
-            rt.SizeDelta = s.Size;
+            rt.SizeDelta = new Vector2(s.Width, s.Height);
         }
     }
 
@@ -139,15 +139,16 @@ public class Image : Graphic
         c.Sprite = Sprite;
         c.ImageType = Sprite is null && Type == ImageType.Sliced ? ImageType.Simple : Type;
         c.PreserveAspect = PreserveAspect;
-        if (PreserveAspect && Sprite is { Size: { X: > 0f, Y: > 0f } sz} && Type != ImageType.Sliced)
+        if (PreserveAspect && Sprite is not null && Type != ImageType.Sliced)
         {
-            FitAspect(ref c, sz);
+            FitAspect(ref c, new Vector2(Sprite.Width, Sprite.Height));
         }
 
         if (c.ImageType == ImageType.Sliced && Sprite is not null)
         {
+            // The sprite keeps left, top, right, bottom; the command carries left, bottom, right, top in window pixels.
             var b = Sprite.Border;
-            c.Border = new Vector4(b.X * scale.X, b.Y * scale.Y, b.Z * scale.X, b.W * scale.Y);
+            c.Border = new Vector4(b.X * scale.X, b.W * scale.Y, b.Z * scale.X, b.Y * scale.Y);
         }
 
         if (Type == ImageType.Filled)
@@ -205,7 +206,7 @@ public class Image : Graphic
 public sealed class RawImage : Graphic
 {
     /// <summary>The texture, or null to draw nothing.</summary>
-    public IWidgetTexture? Texture { get; set; }
+    public Texture? Texture { get; set; }
 
     /// <summary>The part of the texture shown (0..1, origin bottom-left).</summary>
     public Rect UvRect { get; set; } = new(0f, 0f, 1f, 1f);

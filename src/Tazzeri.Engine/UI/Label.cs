@@ -22,7 +22,6 @@ public sealed class Label : Graphic, ILayoutElement
     private float _lineSpacing = 1f;
     private bool _dirty = true;
     private Vector2 _laidOutSize = new(float.NaN, float.NaN);
-    private Color _laidOutColor;
     private IFontMetrics? _laidOutMetrics;
     private float _preferredWidth;
     private float _preferredHeight;
@@ -159,7 +158,7 @@ public sealed class Label : Graphic, ILayoutElement
             c.Text = run.Text;
             c.FontSize = run.Size * scale.Y;
             c.Bold = run.Bold;
-            c.Color = DrawColor(run.Color, alpha);
+            c.Color = DrawColor(run.ColorFromTag ? run.Color : Color, alpha);
         }
 
         if (CaretIndex >= 0 && ((int)(World.Time.UnscaledTime * 2f) & 1) == 0)
@@ -223,18 +222,17 @@ public sealed class Label : Graphic, ILayoutElement
     {
         var metrics = FixedAdvanceFontMetrics.For(World);
         var size = RectTransform.Size;
-        if (!_dirty && size == _laidOutSize && Color == _laidOutColor && ReferenceEquals(metrics, _laidOutMetrics))
+        if (!_dirty && size == _laidOutSize && ReferenceEquals(metrics, _laidOutMetrics))
         {
             return;
         }
 
         _dirty = false;
         _laidOutSize = size;
-        _laidOutColor = Color;
         _laidOutMetrics = metrics;
         _layout ??= new TextLayout();
         _spans.Clear();
-        Engine.RichText.Parse(_text, _fontSize, Color, _bold, !_richText, _spans);
+        Engine.RichText.Parse(_text, _fontSize, Color.White, _bold, !_richText, _spans);
 
         // Preferred width: one line per line break, no wrapping.
         _layout.Layout(_spans, metrics, new TextLayoutSettings(0f, 0f, _alignment, HorizontalOverflow.Overflow,

@@ -63,6 +63,14 @@ public interface IDragHandler
     bool DragsImmediately => false;
 }
 
+/// <summary>Told when the mouse pointer comes over its widget (the topmost target under it) and leaves it.</summary>
+public interface IPointerHoverHandler
+{
+    void OnPointerEnter(PointerEventData e);
+
+    void OnPointerExit(PointerEventData e);
+}
+
 /// <summary>Gets wheel movement over its widget.</summary>
 public interface IScrollHandler
 {

@@ -104,8 +104,11 @@ public abstract class Selectable : Behaviour, IPointerDownHandler, IPointerUpHan
             return;
         }
 
-        _targetGraphic.StateTint = !_interactable ? _colors.Disabled : IsPressed ? _colors.Pressed : _colors.Normal;
+        var usable = _interactable && (!Exists || CanvasGroup.AllowsInteraction(Transform));
+        _targetGraphic.StateTint = !usable ? _colors.Disabled : IsPressed ? _colors.Pressed : _colors.Normal;
     }
+
+    internal void RefreshTint() => ApplyTint();
 }
 
 /// <summary>A button: a click (press and release on it) invokes <see cref="OnClick"/> while it is interactable.</summary>

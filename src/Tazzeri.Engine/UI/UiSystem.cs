@@ -24,6 +24,8 @@ public sealed class UiSystem : IWorldSystem
     private bool _orderDirty;
     private int _enableCounter;
     private IFocusable? _focused;
+    private IPointerHoverHandler? _hovered;
+    private Vector2 _hoverCheckedAt = new(float.NaN);
 
     /// <summary>Makes the widget system of a world; use <see cref="For"/>.</summary>
     public UiSystem(World world)
@@ -148,6 +150,7 @@ public sealed class UiSystem : IWorldSystem
     public void Frame(World world)
     {
         RoutePointer();
+        RouteHover();
         RouteWheel();
         if (Focused is { } f)
         {
@@ -521,6 +524,32 @@ public sealed class UiSystem : IWorldSystem
         data.PressTarget = null;
         data.ClickTarget = null;
         data.DragTarget = null;
+    }
+
+    private void RouteHover()
+    {
+        // Only a moved pointer can come over something new; a widget moving under a still pointer waits.
+        if (!Input.HasPointer || Input.PointerPosition == _hoverCheckedAt)
+        {
+            return;
+        }
+
+        _hoverCheckedAt = Input.PointerPosition;
+        var now = HandlerFor<IPointerHoverHandler>(Raycast(_hoverCheckedAt));
+        if (_hovered is Component { Exists: false })
+        {
+            _hovered = null;
+        }
+
+        if (ReferenceEquals(now, _hovered))
+        {
+            return;
+        }
+
+        var data = Pointer(0);
+        _hovered?.OnPointerExit(data);
+        _hovered = now;
+        now?.OnPointerEnter(data);
     }
 
     private void RouteWheel()

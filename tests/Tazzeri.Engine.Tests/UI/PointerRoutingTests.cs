@@ -53,9 +53,13 @@ public sealed class PointerRoutingTests
         Assert.Empty(clicks);
 
         a.Interactable = true;
-        a.GameObject.AddComponent<CanvasGroup>().Interactable = false;
+        var group = a.GameObject.AddComponent<CanvasGroup>();
+        group.Interactable = false;
         ui.Click(a);
         Assert.Empty(clicks);
+        Assert.Equal(ColorBlock.Default.Disabled, a.TargetGraphic.StateTint);
+        group.Interactable = true;
+        Assert.Equal(Color.White, a.TargetGraphic.StateTint);
     }
 
     [Fact]
@@ -89,5 +93,27 @@ public sealed class PointerRoutingTests
 
         ui.Click(row); // a still press and release is a click
         Assert.Equal(["Row"], clicks);
+    }
+
+    private sealed class Hover : Behaviour, IPointerHoverHandler
+    {
+        public List<string> Log { get; } = [];
+
+        public void OnPointerEnter(PointerEventData e) => Log.Add($"enter {Name}");
+
+        public void OnPointerExit(PointerEventData e) => Log.Add($"exit {Name}");
+    }
+
+    [Fact]
+    public void The_pointer_enters_and_leaves_the_topmost_hover_target()
+    {
+        using var ui = new UiFixture();
+        var a = ui.Add<Image>("A", new Vector2(100, 100), new Vector2(100, 100)).GameObject.AddComponent<Hover>();
+        var b = ui.Add<Image>("B", new Vector2(150, 100), new Vector2(100, 100)).GameObject.AddComponent<Hover>();
+        ui.Frame(i => i.SetPointer(new Vector2(70, 100)));
+        ui.Frame(i => i.SetPointer(new Vector2(120, 100)));
+        ui.Frame(i => i.SetPointer(new Vector2(500, 500)));
+        Assert.Equal(["enter A", "exit A"], a.Log);
+        Assert.Equal(["enter B", "exit B"], b.Log);
     }
 }

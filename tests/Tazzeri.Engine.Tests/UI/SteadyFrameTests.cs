@@ -33,6 +33,10 @@ public sealed class SteadyFrameTests
             label.Text = $"<b>Row</b> <color=#FFCC00>{i}</color>";
         }
 
+        // A label fading by tween keeps its layout: colour is applied when drawing.
+        var title = ui.Add<Label>("Title", new Vector2(640, 700), new Vector2(400, 30));
+        title.Text = "Fading <color=red>title</color>";
+        title.TweenFade(0f, 5f).SetLoops(-1, LoopType.Yoyo);
         var stick = ui.Add<Image>("Stick", new Vector2(100, 100), new Vector2(150, 150)).GameObject.AddComponent<VirtualJoystick>();
         ui.Frames(5);
         Assert.True(ui.Ui.DrawList.Count > 60);

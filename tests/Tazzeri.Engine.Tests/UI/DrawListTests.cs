@@ -1,0 +1,68 @@
+using System.Numerics;
+
+namespace Tazzeri.Engine.Tests.UI;
+
+public sealed class DrawListTests
+{
+    private static UiDrawCommand Only(UiFixture ui, Component source)
+    {
+        ui.Frame();
+        return ui.Ui.DrawList.Commands.ToArray().Single(c => c.Source == source);
+    }
+
+    [Fact]
+    public void Images_carry_window_rectangles_slices_fills_group_alpha_and_rotation()
+    {
+        using var ui = new UiFixture(2560, 1440); // canvas scale 2
+        var sprite = new Sprite("Panel", 64, 32, new SpriteRecipe(), border: new Vector4(4, 6, 8, 10));
+        var group = Engine.UI.CreateObject("Group", ui.Root);
+        group.Rect().StretchToParent();
+        group.AddComponent<CanvasGroup>().Alpha = 0.5f;
+        var sliced = ui.Add<Image>("Sliced", new Vector2(100, 100), new Vector2(200, 100), group.Transform);
+        sliced.Sprite = sprite;
+        sliced.Type = ImageType.Sliced;
+        var c = Only(ui, sliced);
+        Assert.Equal(new UiScreenRect(0, 1440 - 300, 400, 200), c.Rect);
+        Assert.Equal(new Vector4(8, 20, 16, 12), c.Border); // left, bottom, right, top in window pixels
+        Assert.Equal(0.5f, c.Color.A);
+
+        var bar = ui.Add<Image>("Bar", new Vector2(300, 300), new Vector2(100, 20));
+        bar.Type = ImageType.Filled;
+        bar.FillAmount = 0.25f;
+        c = Only(ui, bar);
+        Assert.Equal(new UiScreenRect(500, 1440 - 620, 50, 40), c.Rect);
+        Assert.Equal(new Rect(0, 0, 0.25f, 1), c.UvRect);
+        bar.FillOrigin = 1;
+        c = Only(ui, bar);
+        Assert.Equal(650f, c.Rect.X);
+
+        bar.FillAmount = 0f;
+        ui.Frame();
+        Assert.DoesNotContain(ui.Ui.DrawList.Commands.ToArray(), d => d.Source == bar);
+
+        var turned = ui.Add<Image>("Turned", new Vector2(600, 300), new Vector2(100, 100));
+        turned.Transform.LocalEulerAngles = new Vector3(0, 0, 90); // counter-clockwise on screen
+        c = Only(ui, turned);
+        Assert.Equal(-90f, c.Rotation, 3);
+        Assert.Equal(new Vector2(1200, 1440 - 600), c.Pivot);
+    }
+
+    [Fact]
+    public void Canvases_draw_in_sort_order_and_hidden_or_faded_out_widgets_are_left_out()
+    {
+        using var ui = new UiFixture();
+        var top = Engine.UI.CreateCanvas("Top", sortOrder: 5);
+        var a = Engine.UI.CreateObject("A", top.Transform).AddComponent<Image>();
+        var b = ui.Add<Image>("B", new Vector2(10, 10), new Vector2(10, 10));
+        var hidden = ui.Add<Image>("Hidden", new Vector2(10, 10), new Vector2(10, 10));
+        hidden.GameObject.SetActive(false);
+        var faded = ui.Add<Image>("Faded", new Vector2(10, 10), new Vector2(10, 10));
+        faded.GameObject.AddComponent<CanvasGroup>().Alpha = 0f;
+        ui.Frame();
+        Assert.Equal([b, a], ui.Ui.DrawList.Commands.ToArray().Select(c => c.Source));
+
+        top.SortOrder = -1;
+        ui.Frame();
+        Assert.Equal([a, b], ui.Ui.DrawList.Commands.ToArray().Select(c => c.Source));
+    }
+}
