@@ -158,5 +158,8 @@ public sealed class ContentSpriteTests
         var emotes = EmoteIcons.Known.Select(n => Commands(Format(Constant.ICON_EMOTE, n))).ToList();
         Assert.Equal(emotes.Count, emotes.Distinct().Count());
         Assert.Equal(Commands("Sprites/Emote/Smile"), Commands("Sprites/Emote/Shrug"));
+
+        // Names from other players' chat never cost a picture each: unknown ones share the stand-in.
+        Assert.Same(catalog.Load<Sprite>("Sprites/Emote/Shrug"), catalog.Load<Sprite>("Sprites/Emote/Wave"));
     }
 }

@@ -45,6 +45,22 @@ public sealed class HeroModelTests
     }
 
     [Fact]
+    public void Showing_a_skin_hides_the_others_and_an_unknown_skin_hides_all()
+    {
+        var world = new World();
+        using var bound = world.Bind();
+        var hero = BackendGameData.Heroes[0];
+        var lists = HeroModels.BuildShowcaseModel(hero, AuthoredSkins().ForHero(hero.id)).GetComponent<SkinLists>()!;
+
+        Assert.True(lists.ShowOnly(2));
+        Assert.Equal(2, lists.ActiveIndex);
+        Assert.Single(lists.heroskins, v => v.GameObject.ActiveSelf);
+
+        Assert.False(lists.ShowOnly(lists.heroskins.Length));
+        Assert.Equal(-1, lists.ActiveIndex);
+    }
+
+    [Fact]
     public void Every_hero_has_its_own_look_colours_and_silhouette()
     {
         var world = new World();

@@ -53,7 +53,7 @@ public readonly record struct SkinStyle(HeroPalette Palette, SkinFlair Flair, Co
                     SkinFlair.Cape | SkinFlair.Glow, Color.Lerp(Night, Violet, 0.35f), Violet * 0.6f);
             case "Jade":
                 return new SkinStyle(
-                    new HeroPalette(Color.Lerp(hero.Primary, Jade, 0.7f), Color.Lerp(hero.Secondary, PaleJade, 0.6f),
+                    new HeroPalette(Color.Lerp(hero.Primary, Jade, 0.55f), Color.Lerp(hero.Secondary, PaleJade, 0.6f),
                         PaleJade, hero.Skin),
                     SkinFlair.Aura | SkinFlair.Glow, Jade, Jade * 0.5f);
             case Constant.UNBUYABLE_SKIN:

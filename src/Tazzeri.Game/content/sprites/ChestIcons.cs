@@ -15,6 +15,12 @@ public static class ChestIcons
     /// <summary>The chest kinds with a look of their own.</summary>
     public static readonly IReadOnlyList<string> Known = ["silver", "gold", "jade", "legacy"];
 
+    /// <summary>The name the stand-in chest carries.</summary>
+    public const string FallbackName = "chest";
+
+    /// <summary>True when the chest name has a look of its own.</summary>
+    public static bool IsKnown(string chest) => Known.Contains(Kind(chest));
+
     /// <summary>The chest picture for a name (case and a "_chest" ending ignored).</summary>
     public static Sprite Make(string name, string chest)
     {
@@ -29,7 +35,7 @@ public static class ChestIcons
         };
 
         var r = new SpriteRecipe();
-        if (glow is { } g) r.FillCircle(P(0.5f, 0.55f), 0.48f, g.WithAlpha(0.4f));
+        if (glow is { } g) r.FillPolygon(g, Star(P(0.5f, 0.56f), 0.48f, 0.34f, 10));
         r.FillRect(new RectF(0.12f, 0.46f, 0.76f, 0.42f), Darken(body, 0.2f), 0.06f);
         r.Gradient(new RectF(0.15f, 0.5f, 0.7f, 0.35f), body, Darken(body, 0.3f));
         r.FillRect(new RectF(0.1f, 0.26f, 0.8f, 0.24f), body, 0.1f);

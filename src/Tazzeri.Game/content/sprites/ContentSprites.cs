@@ -44,11 +44,22 @@ public static class ContentSprites
             catalog.RegisterSprite(shape, () => UiShapes.Make(shape)!);
         }
 
+        // Unknown names share one stand-in per family: emote names arrive from other players, so each new name
+        // must not cost a new picture.
+        var unknownBadge = new Lazy<Sprite>(() => LeagueBadges.Make("League", 0));
+        var unknownChest = new Lazy<Sprite>(() => ChestIcons.Make(ChestIcons.FallbackName, ChestIcons.FallbackName));
+        var unknownEmote = new Lazy<Sprite>(() => EmoteIcons.Make(EmoteIcons.FallbackName, EmoteIcons.FallbackName));
         catalog.RegisterPattern(SpritesPrefix + "League/", path => LastName(path, SpritesPrefix + "League/") is { } n
-            ? LeagueBadges.Make(n, int.TryParse(n, NumberStyles.None, CultureInfo.InvariantCulture, out var badge) ? badge : 0)
+            ? int.TryParse(n, NumberStyles.None, CultureInfo.InvariantCulture, out var badge) && badge is >= 1 and <= LeagueBadges.Count
+                ? LeagueBadges.Make(n, badge)
+                : unknownBadge.Value
             : null);
-        catalog.RegisterPattern(SpritesPrefix + "Chest/", path => LastName(path, SpritesPrefix + "Chest/") is { } n ? ChestIcons.Make(n, n) : null);
-        catalog.RegisterPattern(SpritesPrefix + "Emote/", path => LastName(path, SpritesPrefix + "Emote/") is { } n ? EmoteIcons.Make(n, n) : null);
+        catalog.RegisterPattern(SpritesPrefix + "Chest/", path => LastName(path, SpritesPrefix + "Chest/") is { } n
+            ? ChestIcons.IsKnown(n) ? ChestIcons.Make(n, n) : unknownChest.Value
+            : null);
+        catalog.RegisterPattern(SpritesPrefix + "Emote/", path => LastName(path, SpritesPrefix + "Emote/") is { } n
+            ? EmoteIcons.IsKnown(n) ? EmoteIcons.Make(n, n) : unknownEmote.Value
+            : null);
         catalog.RegisterPattern(SpritesPrefix, path => LastName(path, SpritesPrefix) is { } n ? Portrait(n, tables) : null);
         catalog.RegisterPattern(SkinPrefix, path => SkinPortrait(path[SkinPrefix.Length..], tables));
     }

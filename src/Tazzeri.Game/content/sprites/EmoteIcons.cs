@@ -18,18 +18,34 @@ public static class EmoteIcons
     private static readonly Color Face = Color.Parse("#FFD54F");
     private static readonly Color Rim = Color.Parse("#E09F1F");
 
+    /// <summary>The name an unknown emote's stand-in carries.</summary>
+    public const string FallbackName = "Smile";
+
+    /// <summary>True when the emote has a picture of its own.</summary>
+    public static bool IsKnown(string emote)
+    {
+        var key = Key(emote);
+        foreach (var known in Known)
+        {
+            if (Key(known) == key) return true;
+        }
+
+        return false;
+    }
+
     /// <summary>The emote of a name.</summary>
     public static Sprite Make(string name, string emote)
     {
-        var key = emote.Replace("_", "", StringComparison.Ordinal).Replace(" ", "", StringComparison.Ordinal).ToLowerInvariant();
+        var key = Key(emote);
         var r = new SpriteRecipe();
         switch (key)
         {
             case "thumbsup":
                 r.FillCircle(P(0.5f, 0.5f), 0.46f, Color.Parse("#42A5F5"));
-                r.FillRect(new RectF(0.3f, 0.45f, 0.4f, 0.32f), Face, 0.08f);
-                r.FillRect(new RectF(0.4f, 0.18f, 0.14f, 0.32f), Face, 0.07f);
-                r.FillRect(new RectF(0.2f, 0.47f, 0.1f, 0.3f), Color.Parse("#1565C0"), 0.02f);
+                r.FillRect(new RectF(0.22f, 0.47f, 0.12f, 0.3f), Color.Parse("#1565C0"), 0.02f);
+                r.FillRect(new RectF(0.33f, 0.45f, 0.38f, 0.32f), Face, 0.07f);
+                r.FillPolygon(Face, P(0.34f, 0.47f), P(0.38f, 0.18f), P(0.47f, 0.16f), P(0.5f, 0.24f), P(0.48f, 0.47f));
+                for (var i = 0; i < 3; i++) r.Line(Rim, 0.02f, P(0.56f, 0.53f + i * 0.075f), P(0.7f, 0.53f + i * 0.075f));
                 break;
             case "gg":
                 r.FillRect(new RectF(0.06f, 0.12f, 0.88f, 0.62f), Color.White, 0.16f);
@@ -43,6 +59,9 @@ public static class EmoteIcons
 
         return new Sprite(name, Size, Size, r);
     }
+
+    private static string Key(string emote) =>
+        emote.Replace("_", "", StringComparison.Ordinal).Replace(" ", "", StringComparison.Ordinal).ToLowerInvariant();
 
     private static void FaceWith(SpriteRecipe r, string key)
     {

@@ -20,7 +20,7 @@ public static class HeroPortraits
     public static Sprite Small(string name, HeroLook look) =>
         new(name, SmallSize, SmallSize, Draw(look, SkinStyle.For(look.Palette, 0, null), large: false, kind: null));
 
-    /// <summary>The large portrait of a hero: the same figure over a burst of light with a name plate.</summary>
+    /// <summary>The large portrait of a hero: the same figure over a burst of light.</summary>
     public static Sprite Large(string name, HeroLook look) =>
         new(name, LargeSize, LargeSize, Draw(look, SkinStyle.For(look.Palette, 0, null), large: true, kind: null));
 
@@ -38,18 +38,12 @@ public static class HeroPortraits
             for (var i = 0; i < 8; i++)
             {
                 var a = i * 45f;
-                r.FillPolygon(Lighten(pal.Primary, 0.35f).WithAlpha(0.35f), Arc(P(0.5f, 0.45f), 0.62f, a - 9f, a + 9f, 2).Prepend(P(0.5f, 0.45f)).ToArray());
+                r.FillPolygon(Lighten(pal.Primary, 0.35f).WithAlpha(0.35f), Arc(P(0.5f, 0.45f), 0.44f, a - 9f, a + 9f, 2).Prepend(P(0.5f, 0.45f)).ToArray());
             }
         }
 
         var figure = new Figure(r, look, style);
         figure.Draw();
-
-        if (large)
-        {
-            r.FillRect(new RectF(0.08f, 0.82f, 0.84f, 0.12f), Darken(pal.Secondary, 0.35f), 0.05f);
-            r.Text(look.File, new RectF(0.08f, 0.82f, 0.84f, 0.12f), 0.09f, Color.White, bold: true);
-        }
 
         // The letter badge.
         r.FillCircle(P(0.17f, 0.17f), 0.115f, Darken(pal.Secondary, 0.15f));

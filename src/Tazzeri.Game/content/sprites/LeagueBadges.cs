@@ -45,7 +45,7 @@ public static class LeagueBadges
 
         if (badge >= 8)
         {
-            r.FillPolygon(Lighten(gold, 0.3f).WithAlpha(0.6f), Star(c, 0.5f, 0.3f, 12));
+            r.FillPolygon(Lighten(gold, 0.35f), Star(c, 0.5f, 0.3f, 12));
         }
 
         if (badge >= 6)
