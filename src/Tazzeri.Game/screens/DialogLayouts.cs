@@ -23,7 +23,7 @@ internal static class DialogLayouts
         Sorted(screen.GameObject, PopUpOrder);
         screen.blocker = Blocker(root);
 
-        var window = Panel("Window", root, Panel).GameObject;
+        var window = Panel("Window", root, PanelMid).GameObject;
         window.At(Centre, Vector2.Zero, new Vector2(560f, 340f));
         var header = Panel("Header", window.Transform, PanelLight).GameObject;
         header.Stretch(TopLeft, TopRight, new Vector4(0f, -56f, 0f, 0f));
@@ -49,7 +49,7 @@ internal static class DialogLayouts
         Sorted(screen.GameObject, ConfirmOrder);
         Blocker(root);
 
-        var window = Panel("Window", root, Panel).GameObject;
+        var window = Panel("Window", root, PanelMid).GameObject;
         window.At(Centre, Vector2.Zero, new Vector2(520f, 280f));
         screen.txtMessage = Text("txtMessage", window.Transform, "", 22f, Alignment.MiddleCenter);
         screen.txtMessage.GameObject.Stretch(BottomLeft, TopRight, new Vector4(28f, 96f, 28f, 28f));

@@ -13,7 +13,7 @@ internal static class LayoutKit
 {
     public static readonly Color Ink = Color.Parse("#0E1428");
     public static readonly Color PanelDark = Color.Parse("#18213D");
-    public static readonly Color Panel = Color.Parse("#24325A");
+    public static readonly Color PanelMid = Color.Parse("#24325A");
     public static readonly Color PanelLight = Color.Parse("#33467A");
     public static readonly Color Accent = Color.Parse("#FFC83D");
     public static readonly Color Play = Color.Parse("#FFB300");

@@ -15,6 +15,7 @@ public static class ScreenTemplates
     {
         ArgumentNullException.ThrowIfNull(catalog);
         catalog.RegisterText(StartupLayouts.TipsPath, LoadingTips.Text);
+        catalog.RegisterSound(LobbyLayout.ThemePath, LobbyTheme.Make);
         UIManager.RegisterTemplate(catalog, Constant.UI_SPLASH, StartupLayouts.Splash);
         UIManager.RegisterTemplate(catalog, Constant.UI_LOADING, StartupLayouts.Loading);
         UIManager.RegisterTemplate(catalog, Constant.UI_POP_UP, DialogLayouts.PopUp);
