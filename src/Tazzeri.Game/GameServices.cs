@@ -19,7 +19,8 @@ public sealed class GameServices : IDisposable
     private readonly Func<string, string> _issueToken;
     private readonly IDisposable[] _owned;
 
-    private GameServices(BackendClient backend, RoomClient rooms, Func<IChatListener, ChatClient> createChat,
+    /// <summary>Services from parts the caller made; <paramref name="owned"/> are disposed with this.</summary>
+    public GameServices(BackendClient backend, RoomClient rooms, Func<IChatListener, ChatClient> createChat,
         LocalSocialSignIn social, Func<string, string> issueToken, params IDisposable[] owned)
     {
         Backend = backend;
@@ -52,9 +53,16 @@ public sealed class GameServices : IDisposable
     /// Services inside this process: a backend opened on the data folder and room and chat servers whose sessions
     /// are issued here for the backend's signed-in players.
     /// </summary>
-    public static GameServices Embedded(string dataFolder, Action<string>? log = null)
+    public static GameServices Embedded(string dataFolder, int? deployTime = null, Action<string>? log = null)
     {
-        var server = BackendServer.Open(dataFolder, log);
+        var server = deployTime is { } deployed
+            ? new BackendServer(new BackendServerOptions
+            {
+                DataFolder = dataFolder,
+                Settings = BackendSettings.LoadOrCreate(dataFolder),
+                DeployTime = deployed,
+            }, log)
+            : BackendServer.Open(dataFolder, log);
         var tokens = new InMemoryTokenIssuer();
         var rooms = new EmbeddedRoomServices(tokens, new RoomServerOptions { Log = null });
         var services = Shared(server, rooms, tokens, dataFolder);

@@ -78,6 +78,7 @@ public sealed class Managers : Behaviour
             m_GameManager?.Shutdown();
             m_NetworkManager?.Shutdown();
             m_ClientManager?.Shutdown();
+            World.GetService<GameServices>()?.Dispose();
         }
     }
 
@@ -94,6 +95,7 @@ public sealed class Managers : Behaviour
         m_UiManager.Init();
         m_ClientManager.Init();
         m_TableManager.Init();
+        m_TableManager.LoadAuthored();
         m_GameManager.Init();
         m_NetworkManager.Init();
         m_SoundManager.Init();
