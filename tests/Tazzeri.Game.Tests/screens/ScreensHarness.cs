@@ -93,8 +93,8 @@ public sealed class ScreensHarness : IDisposable
             leagues.Add(new LeagueData { id = i, heroTrophy = i * 100 });
         }
 
-        Managers.Table.LoadAuthored();
-        Managers.Table.SetDownloaded(heroes, [], leagues, []);
+        Tazzeri.Game.Core.Managers.Table.LoadAuthored();
+        Tazzeri.Game.Core.Managers.Table.SetDownloaded(heroes, [], leagues, []);
     }
 
     /// <summary>Loads the lobby scene and waits for it.</summary>
