@@ -171,6 +171,18 @@ public sealed class LobbyTests : IDisposable
     }
 
     [Fact]
+    public void The_lobby_camera_frames_the_hero_standing_on_the_stage()
+    {
+        var camera = Camera.Main!;
+        var feet = camera.WorldToScreenPoint(LobbyScene.SpawnPosition);
+        var head = camera.WorldToScreenPoint(LobbyScene.SpawnPosition + new System.Numerics.Vector3(0f, 2f, 0f));
+        Assert.True(feet.Z > 0f && head.Z > 0f);
+        Assert.InRange(feet.X, 600f, 680f);
+        Assert.InRange(head.Y, 60f, 360f);
+        Assert.InRange(feet.Y, 360f, 700f);
+    }
+
+    [Fact]
     public void After_the_lobby_scene_reloads_the_hero_comes_back_from_the_new_showcase()
     {
         Show();
