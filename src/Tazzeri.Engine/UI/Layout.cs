@@ -412,15 +412,12 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
         var pos = startPad + (sumFlex > 0f && extra > 0f ? 0f : (available - used) * AlignmentFactor(axis));
         foreach (var child in children)
         {
+            // Each child gets a slot; a child whose size the layout does not control sits in it by the alignment.
             Sizes(child, axis, out var min, out var pref, out var flex);
-            var size = min + ((pref - min) * lerp) + (flex * extra);
-            if (!Controls(axis))
-            {
-                size = pref;
-            }
-
-            Apply(child, axis, pos, size);
-            pos += size + _spacing;
+            var slot = min + ((pref - min) * lerp) + (flex * extra);
+            var size = Controls(axis) ? slot : pref;
+            Apply(child, axis, pos + ((slot - size) * AlignmentFactor(axis)), size);
+            pos += slot + _spacing;
         }
 
         _ = ownSize;

@@ -261,7 +261,7 @@ public sealed class RectTransform : Transform
         var local = new Vector2(LocalPosition.X, LocalPosition.Y);
         if (local != _appliedLocal && CanvasHere is null)
         {
-            _anchoredPosition += local - _appliedLocal;
+            _anchoredPosition = local - AnchorReference();
             _appliedLocal = local;
         }
     }
@@ -378,18 +378,7 @@ public sealed class RectTransform : Transform
             return;
         }
 
-        Vector2 local;
-        if (Parent is RectTransform p)
-        {
-            var pr = p.Rect;
-            var a0 = pr.Min + (_anchorMin * pr.Size);
-            var a1 = pr.Min + (_anchorMax * pr.Size);
-            local = a0 + ((a1 - a0) * _pivot) + _anchoredPosition;
-        }
-        else
-        {
-            local = _anchoredPosition;
-        }
+        var local = AnchorReference() + _anchoredPosition;
 
         if (local == _appliedLocal && new Vector2(LocalPosition.X, LocalPosition.Y) == local)
         {
@@ -406,6 +395,20 @@ public sealed class RectTransform : Transform
         {
             _applying = false;
         }
+    }
+
+    /// <summary>Where the pivot sits in the parent's space with a zero anchored position.</summary>
+    private Vector2 AnchorReference()
+    {
+        if (Parent is not RectTransform p)
+        {
+            return Vector2.Zero;
+        }
+
+        var pr = p.Rect;
+        var a0 = pr.Min + (_anchorMin * pr.Size);
+        var a1 = pr.Min + (_anchorMax * pr.Size);
+        return a0 + ((a1 - a0) * _pivot);
     }
 
     private static void RequireFinite(Vector2 v)

@@ -56,7 +56,7 @@ public class UiEvent : ICloneableState
         }
         else
         {
-            throw e;
+            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(e);
         }
     }
 }

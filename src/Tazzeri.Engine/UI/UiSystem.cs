@@ -49,6 +49,9 @@ public sealed class UiSystem : IWorldSystem
     /// <summary>The control that has the keyboard focus, or null.</summary>
     public IFocusable? Focused => _focused is Component { Exists: false } ? null : _focused;
 
+    /// <summary>True while a text field has the focus: game keys (movement, shortcuts) should stay quiet.</summary>
+    public bool KeyboardCaptured => Focused is not null;
+
     /// <summary>The canvases drawn in their own slot, in drawing order.</summary>
     public IReadOnlyList<Canvas> Canvases
     {

@@ -98,4 +98,44 @@ public sealed class RichTextTests
         Assert.True(texts[1].Bold);
         Assert.Equal(60f, texts[1].Rect.X);
     }
+
+    private sealed class WideMetrics : IFontMetrics
+    {
+        public float MeasureWidth(ReadOnlySpan<char> text, float size, bool bold) => text.Length * size;
+
+        public float LineHeight(float size) => size * 2f;
+    }
+
+    [Fact]
+    public void Labels_measure_with_the_metrics_the_host_sets()
+    {
+        using var ui = new UI.UiFixture();
+        var label = ui.Add<Label>("L", new System.Numerics.Vector2(100, 100), new System.Numerics.Vector2(1000, 100));
+        label.FontSize = 10;
+        label.Text = "abc";
+        Assert.Equal(15f, label.PreferredWidth);
+        ui.World.SetService<IFontMetrics>(new WideMetrics());
+        Assert.Equal(30f, label.PreferredWidth);
+        Assert.Equal(20f, label.PreferredHeight);
+    }
+
+    [Fact]
+    public void A_throwing_listener_is_logged_and_the_others_still_run()
+    {
+        using var w = new TestWorld();
+        var e = new UiEvent<int>();
+        var seen = new List<int>();
+        e.AddListener(_ => throw new InvalidOperationException("boom"));
+        e.AddListener(seen.Add);
+        Action<int> remover = null!;
+        remover = v => e.RemoveListener(remover); // removing itself while running takes effect next call
+        e.AddListener(remover);
+        e.Invoke(1);
+        e.Invoke(2);
+        Assert.Equal([1, 2], seen);
+        Assert.Equal(2, e.ListenerCount);
+        Assert.Equal(2, w.Log.Count(l => l.Contains("boom")));
+        Assert.IsType<UiEvent<int>>(((ICloneableState)e).CloneState());
+        Assert.Equal(0, ((UiEvent<int>)((ICloneableState)e).CloneState()).ListenerCount);
+    }
 }

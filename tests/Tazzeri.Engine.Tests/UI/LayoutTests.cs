@@ -103,6 +103,21 @@ public sealed class LayoutTests
         Assert.StartsWith("0,0,100,40 103,", Placed(panel));
     }
 
+    [Theory]
+    [InlineData(Alignment.UpperLeft, "0,0,50,40 150,0,50,40")]
+    [InlineData(Alignment.UpperCenter, "50,0,50,40 200,0,50,40")]
+    public void Expanding_without_control_spreads_children_over_equal_slots(Alignment alignment, string expected)
+    {
+        var (ui, panel) = Panel(new Vector2(300, 40));
+        using var _ = ui;
+        var group = panel.GameObject.AddComponent<HorizontalLayoutGroup>();
+        group.ChildAlignment = alignment;
+        Child(panel, "A", new Vector2(50, 40));
+        Child(panel, "B", new Vector2(50, 40));
+        ui.Frame();
+        Assert.Equal(expected, Placed(panel));
+    }
+
     [Fact]
     public void Grid_fills_rows_from_the_top_left_and_a_fitter_sizes_the_content()
     {

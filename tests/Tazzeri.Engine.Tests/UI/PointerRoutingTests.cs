@@ -116,4 +116,42 @@ public sealed class PointerRoutingTests
         Assert.Equal(["enter A", "exit A"], a.Log);
         Assert.Equal(["enter B", "exit B"], b.Log);
     }
+
+    [Fact]
+    public void An_elastic_list_stretches_past_its_edge_and_springs_back_and_a_flick_coasts()
+    {
+        using var ui = new UiFixture();
+        var scroll = ui.Add<Image>("Scroll", new Vector2(300, 300), new Vector2(200, 200)).GameObject.AddComponent<ScrollRect>();
+        var content = Engine.UI.CreateObject("Content", scroll.Transform).Rect();
+        content.AnchorMin = new Vector2(0, 1);
+        content.AnchorMax = Vector2.One;
+        content.Pivot = new Vector2(0.5f, 1);
+        content.SizeDelta = new Vector2(0, 1000);
+        scroll.Content = content;
+        scroll.Horizontal = false;
+        ui.Frame();
+
+        // Pull down 100 px at the top edge: the content follows only part of the way.
+        var start = new Vector2(300, 300);
+        ui.Frame(i => i.InjectPointerDown(start));
+        ui.Frame(i => i.SetPointer(start - new Vector2(0, 100)));
+        var pulled = content.AnchoredPosition.Y;
+        Assert.InRange(pulled, -99f, -10f);
+        ui.Frame(i => i.InjectPointerUp(start - new Vector2(0, 100)));
+        ui.Frames(60);
+        Assert.Equal(0f, content.AnchoredPosition.Y, 2);
+
+        // A quick flick upwards keeps moving after the release and slows down.
+        ui.Frame(i => i.InjectPointerDown(start));
+        ui.Frame(i => i.SetPointer(start + new Vector2(0, 40)));
+        ui.Frame(i => i.SetPointer(start + new Vector2(0, 80)));
+        ui.Frame(i => i.InjectPointerUp(start + new Vector2(0, 80)));
+        var released = content.AnchoredPosition.Y;
+        ui.Frames(10);
+        var later = content.AnchoredPosition.Y;
+        ui.Frames(300);
+        Assert.True(later > released);
+        Assert.True(scroll.Velocity == Vector2.Zero);
+        Assert.InRange(content.AnchoredPosition.Y, later, 800f);
+    }
 }

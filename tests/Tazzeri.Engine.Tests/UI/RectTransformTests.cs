@@ -123,4 +123,22 @@ public sealed class RectTransformTests
         Assert.Equal(new Vector3(150, 300, 0), copy.Position);
         Assert.Equal(new Vector2(640, 50), row.Size);
     }
+
+    [Fact]
+    public void Setting_the_local_position_right_after_the_parent_resized_keeps_it_exactly()
+    {
+        using var ui = new UiFixture();
+        var list = Engine.UI.CreateObject("List", ui.Root).Rect();
+        list.AnchorMin = list.AnchorMax = new Vector2(0.5f, 1f);
+        list.SizeDelta = new Vector2(100, 400);
+        var container = Engine.UI.CreateObject("Container", list).Rect();
+        container.AnchorMin = container.AnchorMax = new Vector2(0.5f, 1f);
+        ui.Frame();
+
+        list.SizeDelta = new Vector2(100, 600); // container's anchor reference moves up by 100
+        container.LocalPosition = new Vector3(0, 130, 0);
+        ui.Frame();
+        Assert.Equal(new Vector3(0, 130, 0), container.LocalPosition);
+        Assert.Equal(new Vector2(0, -170), container.AnchoredPosition);
+    }
 }

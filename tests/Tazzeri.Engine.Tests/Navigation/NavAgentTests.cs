@@ -1,0 +1,171 @@
+using System.Numerics;
+
+namespace Tazzeri.Engine.Tests.Navigation;
+
+public sealed class NavAgentTests
+{
+    private static GameObject Wall(Vector3 position, Vector3 size)
+    {
+        var go = new GameObject("wall") { Tag = "Wall" };
+        go.Transform.Position = position;
+        var box = go.AddComponent<BoxCollider>();
+        box.Size = size;
+        box.IsStatic = true;
+        return go;
+    }
+
+    private static NavAgent Agent(Vector3 position, bool withController = true)
+    {
+        var go = new GameObject("bot");
+        go.Transform.Position = position;
+        if (withController)
+        {
+            go.AddComponent<CharacterController>().Center = new Vector3(0f, 1f, 0f);
+        }
+
+        var agent = go.AddComponent<NavAgent>();
+        agent.Speed = 4f;
+        return agent;
+    }
+
+    private static TestWorld Arena()
+    {
+        var t = new TestWorld();
+        Engine.Navigation.Of(t.World).Settings = new NavigationGridSettings
+        {
+            Area = new Bounds(new Vector3(-20f, 0f, -20f), new Vector3(20f, 0f, 20f)),
+            CellSize = 0.5f,
+            AgentRadius = 0.5f,
+        };
+        return t;
+    }
+
+    [Fact]
+    public void An_agent_walks_around_a_wall_to_its_destination()
+    {
+        using var t = Arena();
+        Wall(new Vector3(0f, 1f, 0f), new Vector3(1f, 2f, 10f));
+        var agent = Agent(new Vector3(-3f, 0f, 0f));
+
+        Assert.True(agent.SetDestination(new Vector3(3f, 0f, 0f)));
+        Assert.True(agent.Corners.Count >= 2);
+        Assert.Contains(agent.Corners, c => MathF.Abs(c.Z) > 5f);
+        Assert.True(agent.RemainingDistance > 10f);
+
+        var closest = float.MaxValue;
+        for (var i = 0; i < 300 && agent.HasPath; i++)
+        {
+            t.Frames(1);
+            var p = agent.Transform.Position;
+            if (MathF.Abs(p.Z) < 5f)
+            {
+                closest = MathF.Min(closest, MathF.Abs(p.X));
+            }
+        }
+
+        Assert.False(agent.HasPath);
+        t.Frames(1);
+        Assert.Equal(Vector3.Zero, agent.Velocity);
+        Assert.True(Vector3.Distance(new Vector3(3f, 0f, 0f), agent.Transform.Position) < 0.05f);
+        Assert.True(closest >= 1f, $"came within {closest} of the wall's centre line");
+    }
+
+    [Fact]
+    public void A_walled_off_target_is_refused_and_the_agent_keeps_still()
+    {
+        using var t = Arena();
+        Wall(new Vector3(10f, 1f, 5f), new Vector3(10f, 2f, 1f));
+        Wall(new Vector3(10f, 1f, 15f), new Vector3(10f, 2f, 1f));
+        Wall(new Vector3(5f, 1f, 10f), new Vector3(1f, 2f, 10f));
+        Wall(new Vector3(15f, 1f, 10f), new Vector3(1f, 2f, 10f));
+        var agent = Agent(Vector3.Zero);
+
+        Assert.False(agent.SetDestination(new Vector3(10f, 0f, 10f)));
+        Assert.False(agent.SetDestination(new Vector3(50f, 0f, 0f))); // off the grid
+        t.Frames(30);
+        Assert.False(agent.HasPath);
+        Assert.Equal(Vector3.Zero, agent.Transform.Position);
+
+        // A point just inside a wall's margin moves to open ground; one deep inside a block does not.
+        Assert.True(agent.SetDestination(new Vector3(10f, 0f, 4.4f)));
+        Wall(new Vector3(-10f, 1f, -10f), new Vector3(8f, 2f, 8f));
+        Assert.False(agent.SetDestination(new Vector3(-10f, 0f, -10f)));
+    }
+
+    [Fact]
+    public void The_grid_follows_walls_that_come_and_go()
+    {
+        using var t = Arena();
+        var wall = Wall(new Vector3(0f, 1f, 0f), new Vector3(1f, 2f, 10f));
+        var agent = Agent(new Vector3(-3f, 0f, 0f), withController: false);
+        Assert.True(agent.SetDestination(new Vector3(3f, 0f, 0f)));
+        Assert.True(agent.Corners.Count >= 2);
+
+        GameObject.DestroyImmediate(wall);
+        Assert.True(agent.SetDestination(new Vector3(3f, 0f, 0f)));
+        Assert.Equal([new Vector3(3f, 0f, 0f)], agent.Corners);
+        Assert.Equal(6f, agent.RemainingDistance, 3);
+    }
+
+    [Fact]
+    public void Stop_warp_and_switching_off_control_the_walk()
+    {
+        using var t = Arena();
+        var agent = Agent(Vector3.Zero, withController: false);
+        Assert.True(agent.SetDestination(new Vector3(0f, 0f, 10f)));
+        t.Frames(30); // half a second at 4 units per second
+        Assert.Equal(2f, agent.Transform.Position.Z, 2);
+        Assert.Equal(4f, agent.Velocity.Length(), 2);
+
+        agent.Stop();
+        t.Frames(10);
+        Assert.True(agent.IsStopped);
+        Assert.True(agent.HasPath);
+        Assert.Equal(2f, agent.Transform.Position.Z, 2);
+
+        Assert.True(agent.Warp(new Vector3(5f, 0f, 5f)));
+        Assert.False(agent.HasPath);
+        Assert.False(agent.Warp(new Vector3(50f, 0f, 5f)));
+        Assert.Equal(new Vector3(5f, 0f, 5f), agent.Transform.Position);
+
+        Assert.True(agent.SetDestination(Vector3.Zero));
+        Assert.False(agent.IsStopped);
+        agent.Enabled = false;
+        Assert.False(agent.HasPath);
+        Assert.False(agent.SetDestination(Vector3.Zero));
+    }
+
+    [Fact]
+    public void A_wall_placed_across_the_way_makes_the_agent_walk_around_it()
+    {
+        using var t = Arena();
+        var agent = Agent(new Vector3(-5f, 0f, 0f));
+        Assert.True(agent.SetDestination(new Vector3(5f, 0f, 0f)));
+        Assert.Single(agent.Corners);
+        t.Frames(10);
+
+        Wall(new Vector3(0f, 1f, 0f), new Vector3(1f, 2f, 10f));
+        t.Frames(2);
+        Assert.True(agent.Corners.Count >= 2);
+        for (var i = 0; i < 400 && agent.HasPath; i++)
+        {
+            t.Frames(1);
+        }
+
+        Assert.True(Vector3.Distance(new Vector3(5f, 0f, 0f), agent.Transform.Position) < 0.05f);
+    }
+
+    [Fact]
+    public void A_goal_nudged_within_its_cell_keeps_the_planned_corners()
+    {
+        using var t = Arena();
+        Wall(new Vector3(0f, 1f, 0f), new Vector3(1f, 2f, 10f));
+        var agent = Agent(new Vector3(-3f, 0f, 0f), withController: false);
+        Assert.True(agent.SetDestination(new Vector3(3.1f, 0f, 0.1f)));
+        var corners = agent.Corners.ToArray();
+
+        Assert.True(agent.SetDestination(new Vector3(3.2f, 0f, 0.2f)));
+        Assert.Equal(corners[..^1], agent.Corners.ToArray()[..^1]);
+        Assert.Equal(new Vector3(3.2f, 0f, 0.2f), agent.Corners[^1]);
+    }
+}
