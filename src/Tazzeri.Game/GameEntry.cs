@@ -49,9 +49,11 @@ public static class GameEntry
     public static Managers Start(World world, GameStartOptions options)
     {
         ArgumentNullException.ThrowIfNull(options);
+        var time = world.Time;
+        Func<double> clock = () => time.RealtimeSinceStartup;
         var services = options.Services is { } address
-            ? GameServices.Remote(address, options.DataFolder)
-            : GameServices.Embedded(options.DataFolder, options.DeployTime);
+            ? GameServices.Remote(address, options.DataFolder, clock)
+            : GameServices.Embedded(options.DataFolder, clock, options.DeployTime);
         return Start(world, services);
     }
 

@@ -50,10 +50,11 @@ public sealed class GameServices : IDisposable
     public string TokenFor(string userId) => _issueToken(userId);
 
     /// <summary>
-    /// Services inside this process: a backend opened on the data folder and room and chat servers whose sessions
+    /// Services inside this process (the room client's send pacing follows <paramref name="clock"/>, seconds: give
+    /// it the world's real-time clock so a headless run paces by its own frames): a backend opened on the data folder and room and chat servers whose sessions
     /// are issued here for the backend's signed-in players.
     /// </summary>
-    public static GameServices Embedded(string dataFolder, int? deployTime = null, Action<string>? log = null)
+    public static GameServices Embedded(string dataFolder, Func<double>? clock = null, int? deployTime = null, Action<string>? log = null)
     {
         var server = deployTime is { } deployed
             ? new BackendServer(new BackendServerOptions
@@ -65,7 +66,7 @@ public sealed class GameServices : IDisposable
             : BackendServer.Open(dataFolder, log);
         var tokens = new InMemoryTokenIssuer();
         var rooms = new EmbeddedRoomServices(tokens, new RoomServerOptions { Log = null });
-        var services = Shared(server, rooms, tokens, dataFolder);
+        var services = Shared(server, rooms, tokens, dataFolder, clock);
         return new GameServices(services.Backend, services.Rooms, rooms.CreateChatClient, services.Social, tokens.Issue,
             services.Backend, services.Rooms, rooms, server);
     }
@@ -74,10 +75,11 @@ public sealed class GameServices : IDisposable
     /// A client of servers that others own (tests run several clients against one set): the caller keeps and
     /// disposes the servers.
     /// </summary>
-    public static GameServices Shared(BackendServer server, EmbeddedRoomServices rooms, InMemoryTokenIssuer tokens, string dataFolder)
+    public static GameServices Shared(BackendServer server, EmbeddedRoomServices rooms, InMemoryTokenIssuer tokens, string dataFolder,
+        Func<double>? clock = null)
     {
         var backend = BackendClient.Embedded(server, BackendSettings.LoadOrCreate(dataFolder), dataFolder);
-        var roomClient = rooms.CreateRoomClient();
+        var roomClient = rooms.CreateRoomClient(clock);
         return new GameServices(backend, roomClient, rooms.CreateChatClient, new LocalSocialSignIn(dataFolder), tokens.Issue,
             backend, roomClient);
     }
@@ -86,11 +88,11 @@ public sealed class GameServices : IDisposable
     /// Clients of a service host: rooms on the address's port over UDP, chat on the next port, the backend over
     /// HTTP on the one after.
     /// </summary>
-    public static GameServices Remote(ServiceAddress address, string dataFolder)
+    public static GameServices Remote(ServiceAddress address, string dataFolder, Func<double>? clock = null)
     {
         var backend = BackendClient.OverHttp(new Uri($"http://{address.Host}:{address.RoomPort + 2}"),
             BackendSettings.LoadOrCreate(dataFolder), dataFolder);
-        var rooms = new RoomClient(new UdpClientTransport(address.Host, address.RoomPort, ServiceAddress.RoomConnectionKey));
+        var rooms = new RoomClient(new UdpClientTransport(address.Host, address.RoomPort, ServiceAddress.RoomConnectionKey), clock);
         // The host checks room and chat sessions itself; a client has no token to give until it does.
         return new GameServices(backend, rooms,
             listener => new ChatClient(new UdpClientTransport(address.Host, address.ChatPort, ServiceAddress.ChatConnectionKey), listener),

@@ -1,10 +1,30 @@
+using Tazzeri.Engine;
+using Tazzeri.Engine.Driver;
+using Tazzeri.Engine.Raylib;
+
 namespace Tazzeri;
 
 internal static class Program
 {
     private static int Main(string[] args)
     {
-        Console.WriteLine("Tazzeri: the game window is not built yet.");
-        return 0;
+        GameHostOptions options;
+        try
+        {
+            options = CommandLine.Parse(args);
+        }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine($"Tazzeri: {e.Message}. Try --help.");
+            return ExitCodes.Error;
+        }
+
+        if (options.ShowHelp)
+        {
+            Console.WriteLine(CommandLine.Help);
+            return ExitCodes.Ok;
+        }
+
+        return GameHost.Run(options, new DemoEntry { Benchmark = options.Benchmark });
     }
 }

@@ -9,6 +9,11 @@ namespace Tazzeri.Engine;
 /// </summary>
 public readonly record struct Color(float R, float G, float B, float A = 1f)
 {
+    /// <summary>The four channels, e.g. "Color(1, 0.5, 0, 1)".</summary>
+    /// <remarks>Written by hand: the generated form would print <see cref="Clamped"/>, itself a colour, forever.</remarks>
+    public override string ToString() =>
+        string.Create(CultureInfo.InvariantCulture, $"Color({R}, {G}, {B}, {A})");
+
     /// <summary>Opaque white.</summary>
     public static Color White => new(1f, 1f, 1f);
 

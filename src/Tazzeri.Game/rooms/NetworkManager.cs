@@ -170,7 +170,6 @@ public sealed class NetworkManager : Behaviour, IRoomCallbacks
 
     void IRoomCallbacks.OnDisconnected(DisconnectCause cause, string reason)
     {
-        m_IsConnecting = false;
         var game = Managers.Game;
         if (game.CurrentState == game.LoadingState || Managers.UI.IsOpened(Constant.UI_POP_UP))
         {

@@ -3,6 +3,7 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.Logging;
+using Tazzeri.Services.Backend;
 using Tazzeri.Services.Backend.Server;
 
 namespace Tazzeri.Services.Http;
@@ -18,6 +19,9 @@ public sealed class BackendHttpHost : IAsyncDisposable
     private readonly BackendServer _server;
     private readonly WebApplication _app;
     private readonly int _maxBody;
+
+    // The server serves one request at a time; waiting here instead of on its lock keeps pool threads free.
+    private readonly SemaphoreSlim _inFlight = new(Math.Max(2, Environment.ProcessorCount / 2));
 
     private BackendHttpHost(BackendServer server, WebApplication app, int maxBody)
     {
@@ -45,7 +49,8 @@ public sealed class BackendHttpHost : IAsyncDisposable
         app.Run(self.ServeAsync);
         await app.StartAsync().ConfigureAwait(false);
         var address = app.Urls.First();
-        self.Endpoint = new Uri(address.Replace("[::]", "127.0.0.1", StringComparison.Ordinal));
+        // A wildcard bind is reached locally through the loopback address.
+        self.Endpoint = new Uri(address.Replace("[::]", "127.0.0.1", StringComparison.Ordinal).Replace("0.0.0.0", "127.0.0.1", StringComparison.Ordinal));
         return self;
     }
 
@@ -55,6 +60,7 @@ public sealed class BackendHttpHost : IAsyncDisposable
     {
         await _app.StopAsync().ConfigureAwait(false);
         await _app.DisposeAsync().ConfigureAwait(false);
+        _inFlight.Dispose();
     }
 
     private async Task ServeAsync(HttpContext context)
@@ -71,7 +77,16 @@ public sealed class BackendHttpHost : IAsyncDisposable
                 """{"errors":{"error":"The request is too large."}}"""u8.ToArray())).ConfigureAwait(false);
             return;
         }
-        var reply = _server.Route(request.Method, request.Path.Value ?? "/", request.ContentType, body);
+        BackendResponseMessage reply;
+        await _inFlight.WaitAsync(context.RequestAborted).ConfigureAwait(false);
+        try
+        {
+            reply = _server.Route(request.Method, request.Path.Value ?? "/", request.ContentType, body);
+        }
+        finally
+        {
+            _inFlight.Release();
+        }
         await WriteAsync(context, reply).ConfigureAwait(false);
     }
 

@@ -133,6 +133,10 @@ public sealed class RendererTests
     [InlineData(null)]
     public void Bad_colour_text_is_refused(string? text) => Assert.False(Color.TryParse(text, out _));
 
+    [Fact]
+    public void A_colour_prints_its_four_channels() =>
+        Assert.Equal("Color(1, 0.5, 0, 1)", new Color(1f, 0.5f, 0f).ToString());
+
     [Theory]
     [InlineData(-1f, 1f, 0f, 1f)]
     [InlineData(0.25f, 0.5f, 0.5f, 0.75f)]

@@ -118,6 +118,8 @@ public sealed class HeroModelTests
             var feet = parts.TryGetValue("BootL", out var boot) ? boot : parts["Hem"];
             Assert.InRange(feet.Position.Y - (boot is null ? 0.05f : feet.LossyScale.Y / 2f), -0.02f, 0.02f);
             Assert.True(parts["EyeL"].Position.Z > head.Position.Z, $"{hero.file} does not face +Z.");
+            var shoot = model.Transform.Find("Skin0/ShootPoint")!.Position;
+            Assert.True(shoot.Z > 0.2f && shoot.Y is > 0.5f and < 2.2f, $"{hero.file} shoots from {shoot}.");
         }
     }
 
@@ -161,5 +163,22 @@ public sealed class HeroModelTests
         Assert.Equal(Vector3.Zero, legs.LocalPosition);
         model.SetActive(false);
         Assert.Equal(rest, upper.LocalPosition);
+    }
+
+    [Fact]
+    public void A_lobby_full_of_idle_heroes_steps_without_allocating()
+    {
+        var world = new World();
+        using var bound = world.Bind();
+        var showcase = HeroShowcase.Build(BackendGameData.HeroTable(), AuthoredSkins());
+        for (var i = 0; i < showcase.Transform.ChildCount; i++) showcase.Transform.GetChild(i).GameObject.SetActive(true);
+
+        for (var round = 0; round < 2; round++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            for (var frame = 0; frame < 60; frame++) world.Step(1f / 60f);
+            var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (round == 1) Assert.Equal(0, allocated); // the first round warms the engine's lists
+        }
     }
 }

@@ -138,8 +138,8 @@ public sealed class GameClientHarness : IDisposable
         Transport = new FaultyTransport(servers.Backend);
         var backend = new BackendClient(Transport, BackendSettings.Build, clientFolder);
         var rooms = roomsReachable
-            ? servers.Rooms.CreateRoomClient()
-            : new RoomClient(new UdpClientTransport("127.0.0.1", 9, ServiceAddress.RoomConnectionKey));
+            ? servers.Rooms.CreateRoomClient(Clock)
+            : new RoomClient(new UdpClientTransport("127.0.0.1", 9, ServiceAddress.RoomConnectionKey), Clock);
         var services = new GameServices(backend, rooms, servers.Rooms.CreateChatClient, new LocalSocialSignIn(clientFolder),
             servers.Tokens.Issue, backend, rooms);
         var catalog = ResourceCatalog.Of(World);
@@ -152,6 +152,8 @@ public sealed class GameClientHarness : IDisposable
     }
 
     public World World { get; }
+
+    private double Clock() => World.Time.RealtimeSinceStartup;
 
     public List<string> Log { get; } = [];
 

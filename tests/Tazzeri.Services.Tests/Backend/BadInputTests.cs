@@ -15,6 +15,9 @@ public sealed class BadInputTests
     {
         { "{\"kind\":\"LogEvent\",", "not a JSON object" },
         { "[1,2,3]", "not a JSON object" },
+        { "{\"kind\":\"Ping\",\"kind\":\"Ping\"}", "repeats a key" },
+        { "{\"kind\":\"LogEvent\",\"apiKey\":\"KEY\",\"authToken\":\"TOKEN\",\"eventKey\":\"UPGRADE\",\"attributes\":{\"heroId\":0,\"heroId\":1}}", "malformed" },
+        { new string('[', 5000) + new string(']', 5000), "not a JSON object" },
         { "{\"kind\":\"Teleport\",\"apiKey\":\"KEY\",\"authToken\":\"TOKEN\"}", "Unknown request kind" },
         { "{\"kind\":\"LogEvent\",\"apiKey\":\"wrong\",\"authToken\":\"TOKEN\",\"eventKey\":\"LOAD_PLAYER_PROFILE\"}", "API key" },
         { "{\"kind\":\"LogEvent\",\"apiKey\":\"KEY\",\"authToken\":\"forged\",\"eventKey\":\"LOAD_PLAYER_PROFILE\"}", "Not signed in" },

@@ -254,7 +254,7 @@ public sealed class GameRuleTests
         using var f = new BackendFixture();
         var (alice, aliceId) = f.NewPlayer("alice");
         f.Server.EditPlayer(aliceId, p => { p.Heroes[1] = new OwnedHero(); p.Ruby = 0; });
-        f.Server.EditPlayerMail(aliceId, "A gift", new Reward { HeroId = 1, Id = 1 });
+        f.Server.SendMail(aliceId, "A gift", new Reward { HeroId = 1, Id = 1 });
         var mails = Ok(Event(alice, "MAILDATA")).GetObject("mailData")!.GetObjectList("list")!;
         Ok(Event(alice, "MAILBOX", ("mailId", mails[0].GetInt("mailId")!.Value)));
         Assert.Single(Ok(Event(alice, "BUY_SKIN", ("skinname", "Granite Tagg"))).GetObject("skins")!.GetObjectList("list")!);

@@ -74,6 +74,18 @@ public sealed class PersistenceTests
     }
 
     [Fact]
+    public void A_client_with_another_api_key_finds_the_backend_unavailable_and_keeps_its_session()
+    {
+        using var f = new BackendFixture();
+        var folder = Path.Combine(f.Folder, "home");
+        f.NewPlayer("alice", folder);
+        using var wrong = BackendClient.Embedded(f.Server, BackendSettings.CreateRandom(), folder);
+        Assert.False(StartAndWait(wrong));
+        Assert.True(wrong.Authenticated);
+        Assert.True(StartAndWait(f.Client(folder)));
+    }
+
+    [Fact]
     public void Sessions_expire_and_sign_out_forgets_the_stored_token()
     {
         using var f = new BackendFixture();

@@ -13,6 +13,9 @@ internal sealed class HeroFigure
     /// <summary>The number property that switches a hero material to its hit flash.</summary>
     public const string HitProperty = "_IsHit";
 
+    /// <summary>The empty child where shots leave the hero: the weapon's tip, or in front of the chest.</summary>
+    public const string ShootPointName = "ShootPoint";
+
     private static readonly Color Dark = Color.Parse("#1E1E24");
     private static readonly Color Metal = Color.Parse("#90A4AE");
     private static readonly Color Wood = Color.Parse("#6B4A2F");
@@ -55,6 +58,7 @@ internal sealed class HeroFigure
         figure._upper = Node(rig.Transform, "Upper", upperRest).Transform;
         figure.BuildUpper();
         figure.BuildFlair(rig.Transform);
+        Node(root.Transform, ShootPointName, upperRest + figure.WeaponTip());
 
         var motion = root.AddComponent<IdleMotion>();
         motion.rig = rig.Transform;
@@ -98,7 +102,9 @@ internal sealed class HeroFigure
         var p = _plan;
         if (_look.Build == HeroBuild.Robed)
         {
-            Part(legs, "Robe", MeshPrimitive.Cone, new(0f, p.LegLength / 2f, 0f), new(p.SkirtWidth, p.LegLength, p.SkirtWidth), _primary);
+            // The cone's tip hides inside the head, so the robe is still wide at the waist.
+            var robe = p.LegLength * 1.7f;
+            Part(legs, "Robe", MeshPrimitive.Cone, new(0f, robe / 2f, 0f), new(p.SkirtWidth, robe, p.SkirtWidth), _primary);
             Part(legs, "Hem", MeshPrimitive.Ring, new(0f, 0.06f, 0f), new(p.SkirtWidth * 0.95f, 1f, p.SkirtWidth * 0.95f), _secondary);
             return;
         }
@@ -172,7 +178,7 @@ internal sealed class HeroFigure
         var eyes = _look.Headgear == HeroHeadgear.Hood ? _accent : _dark;
         foreach (var side in Sides)
         {
-            Part(u, side < 0 ? "EyeL" : "EyeR", MeshPrimitive.Sphere, new(side * r * 0.38f, y + r * 0.12f, r * 0.86f), new(0.075f, 0.09f, 0.05f), eyes);
+            Part(u, side < 0 ? "EyeL" : "EyeR", MeshPrimitive.Sphere, new(side * r * 0.38f, y + r * 0.12f, r * 0.9f), new(0.08f, 0.095f, 0.07f), eyes);
         }
 
         switch (_look.Headgear)
@@ -207,11 +213,11 @@ internal sealed class HeroFigure
                 Part(u, "Snout", MeshPrimitive.Sphere, new(0f, y - r * 0.2f, r * 0.85f), new(0.16f, 0.12f, 0.14f), _secondary);
                 break;
             case HeroHeadgear.FlowerCrown:
-                Part(u, "Wreath", MeshPrimitive.Ring, new(0f, y + r * 0.6f, 0f), new(d * 0.95f, 1f, d * 0.95f), _primary);
+                Part(u, "Wreath", MeshPrimitive.Ring, new(0f, y + r * 0.6f, 0f), new(d * 0.95f, 0.45f, d * 0.95f), _primary);
                 for (var i = 0; i < 4; i++)
                 {
                     var a = i * MathF.PI / 2f + MathF.PI / 4f;
-                    Part(u, "Flower" + i, MeshPrimitive.Sphere, new(MathF.Sin(a) * r * 0.9f, y + r * 0.62f, MathF.Cos(a) * r * 0.9f), new(0.09f, 0.09f, 0.09f), _accent);
+                    Part(u, "Flower" + i, MeshPrimitive.Sphere, new(MathF.Sin(a) * r * 0.95f, y + r * 0.66f, MathF.Cos(a) * r * 0.95f), new(0.11f, 0.11f, 0.11f), _accent);
                 }
                 break;
             case HeroHeadgear.Plume:
@@ -242,7 +248,7 @@ internal sealed class HeroFigure
                 }
                 break;
             case HeroHeadgear.Halo:
-                Part(u, "Halo", MeshPrimitive.Ring, new(0f, y + r + 0.16f, 0f), new(d * 1.05f, 1f, d * 1.05f), _accent, new(-10f, 0f, 0f));
+                Part(u, "Halo", MeshPrimitive.Ring, new(0f, y + r + 0.16f, 0f), new(d * 1.05f, 0.5f, d * 1.05f), _accent, new(-10f, 0f, 0f));
                 break;
             case HeroHeadgear.Fin:
                 Part(u, "Fin", MeshPrimitive.Cube, new(0f, y + r * 0.95f, -0.04f), new(0.04f, 0.28f, 0.34f), _secondary, new(-30f, 0f, 0f));
@@ -310,8 +316,8 @@ internal sealed class HeroFigure
                     var h = side < 0 ? left : right;
                     for (var i = -1; i <= 1; i++)
                     {
-                        Part(u, (side < 0 ? "ClawL" : "ClawR") + (i + 1), MeshPrimitive.Cone, h + new Vector3(i * 0.06f, -0.02f, 0.17f),
-                            new(0.05f, 0.24f, 0.05f), _accent, new(80f, 0f, 0f));
+                        Part(u, (side < 0 ? "ClawL" : "ClawR") + (i + 1), MeshPrimitive.Cone, h + new Vector3(i * 0.07f, -0.04f, 0.24f),
+                            new(0.07f, 0.36f, 0.07f), _accent, new(70f, 0f, 0f));
                     }
                 }
                 break;
@@ -374,6 +380,21 @@ internal sealed class HeroFigure
                 }
                 break;
         }
+    }
+
+    /// <summary>Where the weapon's business end is, in the upper body's space.</summary>
+    private Vector3 WeaponTip()
+    {
+        var right = Hand(1f);
+        return _look.Weapon switch
+        {
+            HeroWeapon.Rifle => right + new Vector3(0f, 0.12f, 0.98f),
+            HeroWeapon.StarNeedle => right + new Vector3(0f, 0.14f, 1.3f),
+            HeroWeapon.BellStaff or HeroWeapon.CrystalStaff or HeroWeapon.LeafStaff => right + new Vector3(0f, 1.35f, 0.2f),
+            HeroWeapon.WaterOrb => right + new Vector3(0.1f, 0.5f, 0.5f),
+            HeroWeapon.Flask => right + new Vector3(0f, 0.2f, 0.35f),
+            _ => new Vector3(0f, _plan.TorsoHeight * 0.6f, _plan.TorsoDepth / 2f + 0.35f),
+        };
     }
 
     private void Staff(Vector3 hand, float length, Material material) =>
@@ -452,7 +473,7 @@ internal sealed class HeroFigure
         if ((flair & SkinFlair.Aura) != 0)
         {
             var aura = new Material("Aura") { Color = _style.FlairColor.WithAlpha(0.7f), Blend = BlendMode.Additive, Unlit = true };
-            Part(rig, "Aura", MeshPrimitive.Ring, new(0f, 0.03f, 0f), new(1.5f, 1f, 1.5f), aura);
+            Part(rig, "Aura", MeshPrimitive.Ring, new(0f, 0.03f, 0f), new(1.5f, 0.4f, 1.5f), aura);
         }
     }
 

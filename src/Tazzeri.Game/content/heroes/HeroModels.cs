@@ -28,7 +28,7 @@ public static class HeroModels
         var file = hero.file ?? "";
         var root = NewObject(parent, file);
         root.SetActive(false);
-        var look = HeroLooks.For(file);
+        var look = HeroLooks.For(file, hero.id);
         var count = Math.Max(1, skins?.skinTables.Count ?? 0);
         var variants = new HeroSkin[count];
         for (var i = 0; i < count; i++)
@@ -50,7 +50,7 @@ public static class HeroModels
     {
         var file = hero.file ?? "";
         var root = NewObject(parent, TemplateName(file, skinId));
-        BuildVariant(root.Transform, HeroLooks.For(file), hero.id, skinId, SkinTypeAt(skins, skinId), idle: false);
+        BuildVariant(root.Transform, HeroLooks.For(file, hero.id), hero.id, skinId, SkinTypeAt(skins, skinId), idle: false);
         return root;
     }
 

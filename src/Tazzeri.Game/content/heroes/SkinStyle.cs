@@ -24,7 +24,7 @@ public enum SkinFlair
 
 /// <summary>
 /// How a skin changes a hero: its colours, the pieces it adds and the colour they glow in. Derived from the skin's
-/// kind ("Default", "Epic", "Jade", "UnBuyable"), so every hero's skins of one kind share a theme while keeping the
+/// kind ("Default", "Rare", "Epic", "Jade", "UnBuyable"), so every hero's skins of one kind share a theme while keeping the
 /// hero's own shape. Immutable; any thread.
 /// </summary>
 public readonly record struct SkinStyle(HeroPalette Palette, SkinFlair Flair, Color FlairColor, Color GlowColor)
@@ -46,6 +46,12 @@ public readonly record struct SkinStyle(HeroPalette Palette, SkinFlair Flair, Co
 
         switch (skinType)
         {
+            case "Rare":
+                // Trim and clothing trade places, with a cape in the hero's own accent.
+                return new SkinStyle(
+                    new HeroPalette(Color.Lerp(hero.Secondary, hero.Primary, 0.25f), Color.Lerp(hero.Primary, Color.White, 0.15f),
+                        Color.Lerp(hero.Accent, Color.White, 0.3f), hero.Skin),
+                    SkinFlair.Cape, hero.Accent, Color.Black);
             case "Epic":
                 return new SkinStyle(
                     new HeroPalette(Color.Lerp(hero.Primary, Night, 0.65f), Color.Lerp(hero.Secondary, Violet, 0.45f),

@@ -23,8 +23,9 @@ public static class ContentSprites
     private const string PreviewMark = "_Preview_";
 
     /// <summary>
-    /// Registers the sprites. Skin portraits take the skin's kind from <paramref name="tables"/>, read when a portrait is
-    /// first loaded (the hero row by file stem, else the shipped hero order of <see cref="HeroLooks"/>).
+    /// Registers the sprites. Portraits find their hero in <paramref name="tables"/> when a portrait is first loaded (the
+    /// downloaded hero row by file stem, else the shipped order of <see cref="HeroLooks"/>), and skin portraits take the
+    /// skin's kind from its skin table.
     /// </summary>
     public static void Register(ResourceCatalog catalog, TableManager? tables = null)
     {
@@ -79,12 +80,13 @@ public static class ContentSprites
         var file = name[..mark];
         if (!IsStem(file)) return null;
         var tail = name[(mark + PreviewMark.Length)..];
-        var look = HeroLooks.For(file);
+        var heroId = HeroId(file, tables);
+        var look = HeroLooks.For(file, heroId);
         if (tail == "small") return HeroPortraits.Small(name, look);
         if (tail == "large") return HeroPortraits.Large(name, look);
         if (tail.StartsWith("small_", StringComparison.Ordinal) && SkinNumber(tail["small_".Length..]) is { } skin)
         {
-            return HeroPortraits.Skin(name, look, skin, SkinType(file, skin, tables));
+            return HeroPortraits.Skin(name, look, skin, heroId < 0 || tables is null ? null : tables.skins.ForHero(heroId).At(skin).skinType);
         }
 
         return null;
@@ -115,31 +117,23 @@ public static class ContentSprites
         return file.Length > 0;
     }
 
-    private static string? SkinType(string file, int skin, TableManager? tables)
+    /// <summary>The id of the hero row with this stem in the downloaded table, else its place among the shipped looks, else -1.</summary>
+    private static int HeroId(string file, TableManager? tables)
     {
-        if (tables is null) return null;
-        var heroId = -1;
-        if (tables.Heroes.heroProfiles is { } rows)
+        if (tables?.Heroes.heroProfiles is { } rows)
         {
             foreach (var row in rows)
             {
-                if (row.file == file)
-                {
-                    heroId = row.id;
-                    break;
-                }
+                if (row.file == file) return row.id;
             }
         }
 
-        if (heroId < 0)
+        for (var i = 0; i < HeroLooks.All.Count; i++)
         {
-            for (var i = 0; i < HeroLooks.All.Count; i++)
-            {
-                if (HeroLooks.All[i].File == file) heroId = i;
-            }
+            if (HeroLooks.All[i].File == file) return i;
         }
 
-        return heroId < 0 ? null : tables.skins.ForHero(heroId).At(skin).skinType;
+        return -1;
     }
 }
 

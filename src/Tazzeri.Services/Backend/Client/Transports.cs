@@ -96,9 +96,12 @@ public sealed class HttpTransport : IBackendTransport
             var body = await response.Content.ReadAsByteArrayAsync(_closing.Token).ConfigureAwait(false);
             reply = new BackendResponseMessage((int)response.StatusCode, response.Content.Headers.ContentType?.ToString() ?? "", body);
         }
-        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or OperationCanceledException or UriFormatException)
+        catch (Exception e) when (e is HttpRequestException or OperationCanceledException or UriFormatException
+                                       or ObjectDisposedException or InvalidOperationException or FormatException)
         {
-            reply = Failure(e is TaskCanceledException ? "The backend did not answer in time." : "The backend cannot be reached.");
+            reply = Failure(e is OperationCanceledException && !_closing.IsCancellationRequested
+                ? "The backend did not answer in time."
+                : "The backend cannot be reached.");
         }
         onReply(reply);
     }

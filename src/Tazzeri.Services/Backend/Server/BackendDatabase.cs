@@ -131,7 +131,8 @@ internal sealed class BackendDatabase : IDisposable
     public T InTransaction<T>(Func<T> work)
     {
         if (_transaction != null) throw new InvalidOperationException("Transactions do not nest.");
-        _transaction = _connection.BeginTransaction();
+        // Deferred: a request that only reads never takes the write lock.
+        _transaction = _connection.BeginTransaction(deferred: true);
         try
         {
             var result = work();

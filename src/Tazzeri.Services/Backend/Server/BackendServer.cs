@@ -69,53 +69,41 @@ public sealed class BackendServer : IDisposable
     }
 
     /// <summary>Changes a stored player directly; for tests and tools that set up a situation.</summary>
-    internal void EditPlayer(string playerId, Action<PlayerState> edit)
+    internal void EditPlayer(string playerId, Action<PlayerState> edit) => Locked(() => _core.Db.InTransaction(() =>
     {
-        lock (_gate)
-        {
-            _core.BeginRequest();
-            _core.Db.InTransaction(() =>
-            {
-                var p = _core.LoadPlayer(playerId) ?? throw new InvalidOperationException("No such player.");
-                edit(p);
-                _core.SavePlayer(p);
-                return 0;
-            });
-        }
-    }
+        var p = _core.LoadPlayer(playerId) ?? throw new InvalidOperationException("No such player.");
+        edit(p);
+        _core.SavePlayer(p);
+        return 0;
+    }));
 
     /// <summary>Sends a player a mail; for tests and tools.</summary>
-    internal void EditPlayerMail(string playerId, string title, Reward reward)
-    {
-        lock (_gate)
+    internal void SendMail(string playerId, string title, Reward reward) =>
+        Locked(() => _core.Db.InTransaction(() =>
         {
-            _core.BeginRequest();
-            _core.Db.InTransaction(() =>
-            {
-                Mailbox.Send(_core, playerId, title, "", reward);
-                return 0;
-            });
-        }
-    }
+            Mailbox.Send(_core, playerId, title, "", reward);
+            return 0;
+        }));
 
     /// <summary>Every row of every table as text, to show that a refused request changed nothing.</summary>
-    internal string Snapshot()
+    internal string Snapshot() => Locked(() =>
     {
-        lock (_gate)
+        var sb = new StringBuilder();
+        var tables = _core.Db.Query("SELECT name FROM sqlite_master WHERE type = 'table' ORDER BY name", r => r.GetString(0));
+        foreach (var table in tables)
         {
-            var sb = new StringBuilder();
-            var tables = _core.Db.Query("SELECT name FROM sqlite_master WHERE type = 'table' ORDER BY name", r => r.GetString(0));
-            foreach (var table in tables)
-            {
-                sb.Append('[').Append(table).Append("]\n");
-                // Table names come from sqlite_master, not from input.
-                foreach (var row in _core.Db.Query($"SELECT * FROM \"{table}\" ORDER BY 1, 2", r =>
-                    string.Join('|', Enumerable.Range(0, r.FieldCount).Select(i => r.IsDBNull(i) ? "null" : Convert.ToString(r.GetValue(i) is byte[] b ? Convert.ToHexString(b) : r.GetValue(i), System.Globalization.CultureInfo.InvariantCulture)))))
-                    sb.Append(row).Append('\n');
-            }
-            return sb.ToString();
+            sb.Append('[').Append(table).Append("]\n");
+            // Table names come from sqlite_master, not from input.
+            foreach (var row in _core.Db.Query($"SELECT * FROM \"{table}\" ORDER BY 1, 2", Row))
+                sb.Append(row).Append('\n');
         }
-    }
+        return sb.ToString();
+    });
+
+    private static string Row(Microsoft.Data.Sqlite.SqliteDataReader r) => string.Join('|', Enumerable.Range(0, r.FieldCount).Select(i =>
+        r.IsDBNull(i) ? "null"
+        : r.GetValue(i) is byte[] b ? Convert.ToHexString(b)
+        : Convert.ToString(r.GetValue(i), System.Globalization.CultureInfo.InvariantCulture)));
 
     public void Dispose()
     {
@@ -134,10 +122,16 @@ public sealed class BackendServer : IDisposable
         try
         {
             request = JsonNode.Parse(body) as JsonObject ?? throw new JsonException();
+            // Objects are built lazily; a repeated key shows only when the keys are first read.
+            _ = request.Count;
         }
         catch (JsonException)
         {
             return Error("The request is not a JSON object.");
+        }
+        catch (ArgumentException)
+        {
+            return Error("The request repeats a key.");
         }
         var kind = request["kind"] is JsonValue k && k.GetValueKind() == JsonValueKind.String ? k.GetValue<string>() : "";
         try
@@ -150,17 +144,17 @@ public sealed class BackendServer : IDisposable
             _log?.Invoke($"backend: {kind} {EventKeyOf(request)} refused: {e.Message}");
             return Error(e.Message);
         }
-        catch (Exception e) when (e is InvalidOperationException or FormatException or JsonException or OverflowException)
+        catch (Exception e) when (e is InvalidOperationException or FormatException or JsonException or OverflowException or ArgumentException)
         {
-            // A value of the wrong type deep inside an object attribute.
+            // A value of the wrong type or a repeated key deep inside an object attribute.
             _log?.Invoke($"backend: {kind} {EventKeyOf(request)} had a malformed value: {e.GetType().Name}");
-            return Error("A value of the request has the wrong type.");
+            return Error("A value of the request is malformed.");
         }
     }
 
     private JsonObject Dispatch(string kind, JsonObject r)
     {
-        if (kind != "Ping" && !ApiKeyMatches(Str(r, "apiKey", 128))) throw new BackendException("Unknown API key.");
+        if (!ApiKeyMatches(Str(r, "apiKey", 128))) throw new BackendException("Unknown API key.");
         switch (kind)
         {
             case "Ping":
@@ -328,6 +322,3 @@ public sealed class BackendServer : IDisposable
     private static BackendResponseMessage Json(int status, JsonObject body) =>
         new(status, "application/json", JsonSerializer.SerializeToUtf8Bytes(body));
 }
-
-/// <summary>One answer of <see cref="BackendServer.Route"/>: HTTP status, content type and body.</summary>
-public sealed record BackendResponseMessage(int Status, string ContentType, byte[] Body);

@@ -1,0 +1,86 @@
+using System.Diagnostics;
+
+namespace Tazzeri.Engine.Tests.Window;
+
+/// <summary>Runs the built game executable in a window (on the display, or under xvfb-run) and collects its output.</summary>
+internal static class WindowRun
+{
+    public static string? Display => Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 } d ? d : null;
+
+    public static string? XvfbRun => FindOnPath("xvfb-run");
+
+    /// <summary>The executable's assembly, built next to this test project's output by the project reference.</summary>
+    public static string GameAssembly()
+    {
+        // tests/Tazzeri.Engine.Tests/bin/<Configuration>/<tfm>/
+        var output = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
+        var tfm = output.Name;
+        var configuration = output.Parent!.Name;
+        var root = output.Parent!.Parent!.Parent!.Parent!.Parent!.FullName;
+        var dll = Path.Combine(root, "src", "Tazzeri", "bin", configuration, tfm, "Tazzeri.dll");
+        return File.Exists(dll) ? dll : throw new FileNotFoundException($"the game is not built at {dll}");
+    }
+
+    /// <summary>Runs the game in a window: on the display, or under xvfb-run when there is none.</summary>
+    public static (int ExitCode, string Output) Run(params string[] gameArgs) => RunOnDisplay(null, gameArgs);
+
+    /// <summary>Runs the game with no display at all (DISPLAY and WAYLAND_DISPLAY emptied).</summary>
+    public static (int ExitCode, string Output) RunWithoutDisplay(params string[] gameArgs) => RunOnDisplay("", gameArgs);
+
+    /// <summary>Runs the game with DISPLAY set to <paramref name="display"/> (null: the real one, or xvfb-run).</summary>
+    public static (int ExitCode, string Output) RunOnDisplay(string? display, params string[] gameArgs)
+    {
+        var withDisplay = display is null;
+        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
+        var start = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (!withDisplay)
+        {
+            start.FileName = dotnet;
+            start.Environment["DISPLAY"] = display;
+            start.Environment["WAYLAND_DISPLAY"] = "";
+        }
+        else if (Display is null)
+        {
+            start.FileName = XvfbRun!;
+            foreach (var a in (string[])["-a", "-s", "-screen 0 1280x720x24", dotnet])
+            {
+                start.ArgumentList.Add(a);
+            }
+        }
+        else
+        {
+            start.FileName = dotnet;
+        }
+
+        start.ArgumentList.Add(GameAssembly());
+        foreach (var a in gameArgs)
+        {
+            start.ArgumentList.Add(a);
+        }
+
+        using var process = Process.Start(start)!;
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(60_000))
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException("the game did not stop within 60 s");
+        }
+
+        return (process.ExitCode, stdout.GetAwaiter().GetResult() + stderr.GetAwaiter().GetResult());
+    }
+
+    private static string? FindOnPath(string name)
+    {
+        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
+        {
+            var candidate = Path.Combine(dir, name);
+            if (dir.Length > 0 && File.Exists(candidate))
+            {
+                return candidate;
+            }
+        }
+
+        return null;
+    }
+}

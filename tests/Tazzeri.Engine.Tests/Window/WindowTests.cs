@@ -1,0 +1,88 @@
+namespace Tazzeri.Engine.Tests.Window;
+
+/// <summary>The game in a real window: a script clicks the demo's button and the screenshots show it.</summary>
+public sealed class WindowTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("tazzeri-window-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    [WindowFact]
+    public void A_scripted_click_changes_the_button_and_the_screenshots_show_it()
+    {
+        var before = Path.Combine(_dir, "before.png");
+        var after = Path.Combine(_dir, "after.png");
+        var script = Path.Combine(_dir, "click.txt");
+        File.WriteAllText(script, $"""
+            wait frames 3
+            wait object Canvas/Panel/PlayButton
+            screenshot "{before}"
+            click Canvas/Panel/PlayButton
+            wait frames 2
+            screenshot "{after}"
+            quit 0
+            """);
+
+        var (code, output) = WindowRun.Run("--script", script, "--timeout", "20", "--data-dir", Path.Combine(_dir, "data"));
+
+        Assert.True(code == 0, $"exit code {code}:\n{output}");
+        var first = PngReader.Read(before);
+        var second = PngReader.Read(after);
+        Assert.Equal((1280, 720), (first.Width, first.Height));
+        Assert.True(DistinctColours(first) > 50, "the first screenshot is nearly blank");
+        // The button spans (50, 208)-(310, 272) in the 1280×720 layout; sample its corner, away from the caption: blue before the click, green after.
+        var (r0, g0, b0) = first.Pixel(60, 215);
+        var (r1, g1, b1) = second.Pixel(60, 215);
+        Assert.True(b0 > g0 && b0 > r0, $"before the click the button should be blue, is ({r0}, {g0}, {b0})");
+        Assert.True(g1 > b1 && g1 > r1, $"after the click the button should be green, is ({r1}, {g1}, {b1})");
+    }
+
+    [Fact]
+    public void A_bad_script_line_is_reported_with_its_number_and_code_4()
+    {
+        var script = Path.Combine(_dir, "bad.txt");
+        File.WriteAllText(script, "wait frames 1\nclick\n");
+
+        var (code, output) = WindowRun.RunWithoutDisplay("--script", script, "--data-dir", Path.Combine(_dir, "data"));
+
+        Assert.Equal(4, code);
+        Assert.Contains("script line 2: missing PATH", output);
+        Assert.DoesNotContain("   at ", output);
+    }
+
+    [Theory]
+    [InlineData("", "DISPLAY is not set")]
+    [InlineData(":4242", "':4242' does not answer")]
+    public void Without_a_display_the_window_says_so_and_exits_with_code_2(string display, string why)
+    {
+        var (code, output) = WindowRun.RunOnDisplay(display, "--frames", "5", "--data-dir", Path.Combine(_dir, "data"));
+
+        Assert.Equal(2, code);
+        Assert.Contains("no display", output);
+        Assert.Contains(why, output);
+        Assert.Contains("--headless", output);
+        Assert.DoesNotContain("   at ", output);
+    }
+
+    [Fact]
+    public void Headless_runs_the_script_without_a_display()
+    {
+        var script = Path.Combine(_dir, "headless.txt");
+        File.WriteAllText(script, "wait screen Demo\nclick Canvas/Panel/PlayButton\nwait text Canvas/Panel/PlayButton/Label <b>Clicked</b>\nquit 5\n");
+
+        var (code, output) = WindowRun.RunWithoutDisplay("--headless", "--script", script, "--data-dir", Path.Combine(_dir, "data"));
+
+        Assert.True(code == 5, $"exit code {code}:\n{output}");
+    }
+
+    private static int DistinctColours(PngReader png)
+    {
+        var seen = new HashSet<int>();
+        for (var i = 0; i < png.Rgba.Length; i += 4 * 97)
+        {
+            seen.Add(png.Rgba[i] << 16 | png.Rgba[i + 1] << 8 | png.Rgba[i + 2]);
+        }
+
+        return seen.Count;
+    }
+}
