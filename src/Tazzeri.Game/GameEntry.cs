@@ -1,7 +1,10 @@
 using Tazzeri.Engine;
+using Tazzeri.Engine.Driver;
 using Tazzeri.Game.Backend;
+using Tazzeri.Game.Content;
 using Tazzeri.Game.Core;
 using Tazzeri.Game.Rooms;
+using Tazzeri.Game.Screens;
 using Tazzeri.Services.Rooms;
 
 namespace Tazzeri.Game;
@@ -25,26 +28,6 @@ public sealed record GameStartOptions
 /// </summary>
 public static class GameEntry
 {
-    /// <summary>Registrations of screen templates and scenes that other folders add (the lobby, dialogs...).</summary>
-    public sealed class ContentRegistry
-    {
-        private readonly List<Action<World>> _registrations = [];
-
-        /// <summary>Adds a registration, run before the managers start.</summary>
-        public void Add(Action<World> register) => _registrations.Add(register);
-
-        internal void RunAll(World world)
-        {
-            foreach (var register in _registrations)
-            {
-                register(world);
-            }
-        }
-    }
-
-    /// <summary>The world's content registry (made on first use).</summary>
-    public static ContentRegistry Content(World world) => world.GetOrAddService(static _ => new ContentRegistry());
-
     /// <summary>Starts a client with services made from the options.</summary>
     public static Managers Start(World world, GameStartOptions options)
     {
@@ -54,18 +37,29 @@ public static class GameEntry
         var services = options.Services is { } address
             ? GameServices.Remote(address, options.DataFolder, clock)
             : GameServices.Embedded(options.DataFolder, clock, options.DeployTime);
-        return Start(world, services);
+        return Start(world, services, registerContent: true);
     }
 
-    /// <summary>Starts a client on services the caller made; the managers own and dispose them.</summary>
-    public static Managers Start(World world, GameServices services)
+    /// <summary>
+    /// Starts a client on services the caller made; the managers own and dispose them. With
+    /// <paramref name="registerContent"/> the shipped screens, sprites and lobby scene are registered first (a test
+    /// registers stand-ins of its own instead); the sign-in screen always is.
+    /// </summary>
+    public static Managers Start(World world, GameServices services, bool registerContent)
     {
         ArgumentNullException.ThrowIfNull(world);
         ArgumentNullException.ThrowIfNull(services);
         world.SetService(services);
+        world.SetService<IScreenProbe>(new ScreenProbe());
         var catalog = ResourceCatalog.Of(world);
+        if (registerContent)
+        {
+            ContentSprites.Register(catalog);
+            ScreenTemplates.RegisterAll(catalog);
+            LobbyScene.Register(world.Scenes);
+        }
+
         LoginLayout.Register(catalog);
-        Content(world).RunAll(world);
 
         var go = new GameObject(world, "Managers");
         go.AddComponent<UIManager>();
@@ -74,5 +68,11 @@ public static class GameEntry
         go.AddComponent<NetworkManager>();
         go.AddComponent<SoundManager>();
         return go.AddComponent<Managers>();
+    }
+
+    // Lets the script driver wait for screens by their registered names.
+    private sealed class ScreenProbe : IScreenProbe
+    {
+        public bool IsScreenOpen(string name) => Managers.UIOrNull?.IsOpened(name) ?? false;
     }
 }

@@ -128,7 +128,7 @@ public sealed class GameClientHarness : IDisposable
 
     private readonly World.BindingScope _scope;
 
-    public GameClientHarness(TestServers servers, string clientFolder, bool roomsReachable = true)
+    public GameClientHarness(TestServers servers, string clientFolder, bool roomsReachable = true, bool shippedScreens = false)
     {
         Directory.CreateDirectory(clientFolder);
         World = new World();
@@ -143,12 +143,12 @@ public sealed class GameClientHarness : IDisposable
         var services = new GameServices(backend, rooms, servers.Rooms.CreateChatClient, new LocalSocialSignIn(clientFolder),
             servers.Tokens.Issue, backend, rooms);
         var catalog = ResourceCatalog.Of(World);
-        foreach (var name in new[] { Constant.UI_SPLASH, Constant.UI_LOADING, Constant.UI_POP_UP, Constant.UI_LOBBY })
+        foreach (var name in shippedScreens ? [] : new[] { Constant.UI_SPLASH, Constant.UI_LOADING, Constant.UI_POP_UP, Constant.UI_LOBBY })
         {
             UIManager.RegisterTemplate(catalog, name, () => Tazzeri.Engine.UI.CreateObject(name).AddComponent<RecordingScreen>().GameObject);
         }
 
-        Managers = GameEntry.Start(World, services);
+        Managers = GameEntry.Start(World, services, registerContent: shippedScreens);
     }
 
     public World World { get; }

@@ -1,5 +1,6 @@
 using System.Text;
 using Tazzeri.Game.Core;
+using Tazzeri.Services.Backend;
 using Tazzeri.Services.Backend.Server;
 
 namespace Tazzeri.Game.Tests.Flows;
