@@ -10,17 +10,6 @@ namespace Tazzeri.Game.Screens;
 /// </summary>
 public static class ScreenTemplates
 {
-    /// <summary>
-    /// Registers the templates in the world's catalogue and the lobby scene with its scene manager; fits
-    /// <c>GameEntry.Content(world).Add</c>.
-    /// </summary>
-    public static void Register(World world)
-    {
-        ArgumentNullException.ThrowIfNull(world);
-        RegisterAll(ResourceCatalog.Of(world));
-        Content.LobbyScene.Register(world.Scenes);
-    }
-
     /// <summary>Registers every screen template of this folder.</summary>
     public static void RegisterAll(ResourceCatalog catalog)
     {

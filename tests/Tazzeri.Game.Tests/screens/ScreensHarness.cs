@@ -43,15 +43,9 @@ public sealed class ScreensHarness : IDisposable
         var rooms = _servers.Rooms.CreateRoomClient();
         var services = new GameServices(backend, rooms, _servers.Rooms.CreateChatClient, new LocalSocialSignIn(folder),
             _servers.Tokens.Issue, backend, rooms);
-        GameEntry.Content(World).Add(w =>
-        {
-            var catalog = ResourceCatalog.Of(w);
-            ContentSprites.Register(catalog);
-            ScreenTemplates.Register(w);
-            UIManager.RegisterTemplate(catalog, Constant.UI_FRIEND_LIST,
-                () => Tazzeri.Engine.UI.CreateObject("FriendUI").AddComponent<RecordingScreen>().GameObject);
-        });
-        Managers = GameEntry.Start(World, services);
+        UIManager.RegisterTemplate(ResourceCatalog.Of(World), Constant.UI_FRIEND_LIST,
+            () => Tazzeri.Engine.UI.CreateObject("FriendUI").AddComponent<RecordingScreen>().GameObject);
+        Managers = GameEntry.Start(World, services, registerContent: true);
     }
 
     public World World { get; }
