@@ -64,6 +64,13 @@ public sealed class RewardListUI : UIBase
         }
     }
 
+    /// <inheritdoc/>
+    public override void OnUpdate()
+    {
+        base.OnUpdate();
+        if (DialogKeys.Pressed(World, Constant.UI_REWARDS, enterToo: true)) Exit();
+    }
+
     /// <summary>Removes every row.</summary>
     public void Clear()
     {

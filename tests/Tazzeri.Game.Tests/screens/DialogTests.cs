@@ -123,6 +123,40 @@ public sealed class DialogTests : IDisposable
     }
 
     [Fact]
+    public void Esc_answers_only_the_topmost_dialog_and_never_confirms()
+    {
+        var closed = 0;
+        var confirmed = 0;
+        _h.UI.ShowUI(Constant.UI_REWARDS, [new RewardCollection { gold = 10 }, (Func)(() => closed++)]);
+        _h.UI.ShowUI(Constant.UI_CONFIRM, ["Sure?", (Func)(() => confirmed++)]);
+        _h.UI.ShowUI(Constant.UI_POP_UP, ["Title", "Text", null!, null!]);
+
+        Press(Key.Escape);
+        Assert.False(_h.UI.IsOpened(Constant.UI_POP_UP));
+        Assert.True(_h.UI.IsOpened(Constant.UI_CONFIRM));
+        Press(Key.Enter);
+        Assert.True(_h.UI.IsOpened(Constant.UI_CONFIRM));
+        Press(Key.Escape);
+        Assert.False(_h.UI.IsOpened(Constant.UI_CONFIRM));
+        Assert.Equal(0, confirmed);
+        Assert.True(_h.UI.IsOpened(Constant.UI_REWARDS));
+        Press(Key.Enter);
+        Assert.False(_h.UI.IsOpened(Constant.UI_REWARDS));
+        Assert.Equal(1, closed);
+    }
+
+    private void Press(Key key)
+    {
+        var input = InputState.For(_h.World);
+        input.BeginFrame();
+        input.KeyDown(key);
+        _h.World.Step(0.02f);
+        input.BeginFrame();
+        input.KeyUp(key);
+        _h.World.Step(0.02f);
+    }
+
+    [Fact]
     public void The_loading_bar_and_sparkle_follow_the_loading_progress()
     {
         var loading = _h.Screen<LoadingUI>();
