@@ -90,6 +90,28 @@ public sealed class WidgetTests : IDisposable
     }
 
     [Fact]
+    public void Tips_rotate_while_shown_when_asked_and_stop_when_hidden()
+    {
+        var label = Tazzeri.Engine.UI.Create<Label>("Tip", Root().Transform);
+        label.GameObject.SetActive(false);
+        var tip = label.GameObject.AddComponent<TipsLoading>();
+        tip.TipFile = new TextAsset("tips", "a\nb\nc\nd");
+        tip.m_RotateSeconds = 1f;
+        _world.SetService(new Random(3));
+        label.GameObject.SetActive(true);
+        var seen = new HashSet<string> { label.Text };
+        for (var i = 0; i < 10 * 50; i++)
+        {
+            _world.Step(0.02f);
+            seen.Add(label.Text);
+        }
+
+        Assert.True(seen.Count > 1);
+        label.GameObject.SetActive(false);
+        Assert.False(tip.IsScheduled("NextTip"));
+    }
+
+    [Fact]
     public void An_empty_tip_file_leaves_the_label_as_it_is()
     {
         var label = Tazzeri.Engine.UI.Create<Label>("Tip", Root().Transform);
