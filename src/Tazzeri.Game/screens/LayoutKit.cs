@@ -141,14 +141,15 @@ internal static class LayoutKit
         var back = Panel("Background", parent, Color.White, UiShapes.BarBackground);
         back.RaycastTarget = false;
         back.GameObject.Stretch(BottomLeft, TopRight);
+        // A plain rectangle: a filled image shows the cut part of its sprite stretched, which would squeeze a
+        // rounded end into a taper.
         var bar = UI.Create<Image>("Fill", parent);
-        bar.Sprite = Sprite(UiShapes.BarFill);
         bar.Color = fill;
         bar.Type = ImageType.Filled;
         bar.FillMethod = FillMethod.Horizontal;
         bar.FillAmount = 1f;
         bar.RaycastTarget = false;
-        bar.GameObject.Stretch(BottomLeft, TopRight, new Vector4(3f, 3f, 3f, 3f));
+        bar.GameObject.Stretch(BottomLeft, TopRight, new Vector4(4f, 4f, 4f, 4f));
         return bar;
     }
 
