@@ -57,10 +57,14 @@ public sealed class LoadingState : Phase
             ui.ShowUI(Constant.UI_LOADING, []);
         }
 
-        if (Time.Now - m_ConnectionStart > m_ConnectionTimeout)
+        // The connection is judged after the time-out; a client that is already connected goes on at once, and
+        // the sign-in screen waits for the splash, so a returning player is not held for the whole time-out.
+        var t = Time.Now - m_ConnectionStart;
+        var client = Managers.Client;
+        var connected = Managers.Network.IsConnected && client.IsConnected;
+        if (t > m_ConnectionTimeout || (connected && t > 0f))
         {
-            var client = Managers.Client;
-            if (!Managers.Network.IsConnected || !client.IsConnected)
+            if (!connected)
             {
                 m_CalculateLoading = false;
                 m_ConnectionStart = 1000f;
@@ -70,6 +74,11 @@ public sealed class LoadingState : Phase
 
             if (!client.HasAuth)
             {
+                if (Time.Now - m_ConnectionStart <= m_SplashTime)
+                {
+                    return;
+                }
+
                 if (!m_ShowLogin)
                 {
                     ui.ShowUI(Constant.UI_LOGIN, []);
@@ -96,7 +105,8 @@ public sealed class LoadingState : Phase
         if (m_CalculateLoading)
         {
             loadingPercent = SmoothDamp(loadingPercent, m_NewLoadingPercent, ref m_Velocity, m_SmootTime, Time.DeltaTime);
-            if (loadingPercent >= 1f)
+            // The bar may fill behind the splash; the lobby waits until the splash has been shown its time.
+            if (loadingPercent >= 1f && !ui.IsOpened(Constant.UI_SPLASH))
             {
                 Managers.Game.ChangeState(Managers.Game.LobbyState);
             }
@@ -159,9 +169,19 @@ public sealed class LoadingState : Phase
             ui.CloseUI(Constant.UI_LOADING);
             ui.SafeInitAll();
             ui.ShowUI(Constant.UI_LOBBY, []);
+            LogLaunchFigures();
             Managers.Network.ConnectInvitationListener();
             Extensions.InitLocalPlayer();
         });
+    }
+
+    // One line for the start-up benchmark: wall time since the process started and resident memory.
+    private static void LogLaunchFigures()
+    {
+        using var process = System.Diagnostics.Process.GetCurrentProcess();
+        var seconds = (DateTime.UtcNow - process.StartTime.ToUniversalTime()).TotalSeconds;
+        Debug.Log(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"Lobby shown {seconds:0.000} s after launch, {Environment.WorkingSet / (1024.0 * 1024.0):0} MB resident"));
     }
 
     /// <summary>The critically damped smooth step toward a target, without a speed limit; stops at the target.</summary>
