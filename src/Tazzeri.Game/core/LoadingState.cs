@@ -14,14 +14,31 @@ public sealed class LoadingState : Phase
     /// <summary>The connection-error text.</summary>
     public const string NO_CONNECTION_TEXT = "No connection avaliable. Please check your device and reload the game";
 
+    /// <summary>Game time when the current connection attempt began (1000 after a connection error).</summary>
     public float m_ConnectionStart;
+
+    /// <summary>The target the bar moves toward.</summary>
     public float m_NewLoadingPercent = 0.2f;
+
+    /// <summary>The version check and the download have been started.</summary>
     public bool m_DownloadStart;
+
+    /// <summary>The bar is moving toward its target.</summary>
     public bool m_CalculateLoading;
+
+    /// <summary>The sign-in screen has been shown once this run.</summary>
     public bool m_ShowLogin;
+
+    /// <summary>The bar's smoothing velocity.</summary>
     public float m_Velocity;
+
+    /// <summary>The bar's smoothing time in seconds.</summary>
     public float m_SmootTime = 0.2f;
+
+    /// <summary>Seconds after the start at which a missing connection is reported.</summary>
     public float m_ConnectionTimeout = 5f;
+
+    /// <summary>Seconds the splash screen is shown.</summary>
     public float m_SplashTime = 3f;
 
     /// <summary>The shown progress, 0 to 1; read by the loading screen each frame.</summary>
