@@ -39,6 +39,14 @@ public sealed class ConfirmUI : UIBase
         onConfirm = ScreenArgs.At<Func>(Objects, 1);
     }
 
+    /// <inheritdoc/>
+    public override void OnUpdate()
+    {
+        base.OnUpdate();
+        // Esc cancels; confirming stays a deliberate click, as it may spend currency.
+        if (DialogKeys.Pressed(World, Constant.UI_CONFIRM, enterToo: false)) Exit();
+    }
+
     /// <summary>Runs the confirm action, then closes the box.</summary>
     public void OnConfirm()
     {

@@ -68,16 +68,33 @@ internal static class DialogLayouts
         Blocker(root);
 
         var window = Panel("Window", root, PanelDark).GameObject;
-        window.At(Centre, Vector2.Zero, new Vector2(860f, 460f));
+        window.At(Centre, Vector2.Zero, new Vector2(980f, 540f));
         var title = Text("Title", window.Transform, "REWARDS", 34f, Alignment.MiddleCenter, Accent, bold: true);
         title.GameObject.Stretch(TopLeft, TopRight, new Vector4(0f, -70f, 0f, 0f));
 
-        var panel = Group("panel", window.Transform);
-        panel.Stretch(BottomLeft, TopRight, new Vector4(30f, 100f, 30f, 80f));
+        // Two rows of six show at once; a bigger haul scrolls (wheel or drag).
+        var viewport = Panel("Viewport", window.Transform, Color.White.WithAlpha(0f), sprite: null).GameObject;
+        viewport.Stretch(BottomLeft, TopRight, new Vector4(30f, 100f, 30f, 80f));
+        var mask = viewport.AddComponent<Mask>();
+        mask.ShowMaskGraphic = false;
+        var panel = Group("panel", viewport.Transform);
+        var content = panel.Rect();
+        content.AnchorMin = TopLeft;
+        content.AnchorMax = TopRight;
+        content.Pivot = Top;
+        content.AnchoredPosition = Vector2.Zero;
+        content.SizeDelta = Vector2.Zero;
         var grid = panel.AddComponent<GridLayoutGroup>();
-        grid.CellSize = new Vector2(150f, 190f);
+        grid.CellSize = new Vector2(136f, 168f);
         grid.Spacing = new Vector2(16f, 16f);
-        grid.ChildAlignment = Alignment.MiddleCenter;
+        grid.Padding = new Padding(0f, 0f, 4f, 4f);
+        grid.ChildAlignment = Alignment.UpperCenter;
+        panel.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        var scroll = viewport.AddComponent<ScrollRect>();
+        scroll.Content = content;
+        scroll.Viewport = viewport.Rect();
+        scroll.Horizontal = false;
+        scroll.MovementType = ScrollMovement.Clamped;
         screen.panel = panel.Transform;
 
         screen.rewardPrefab = RewardRow(window.Transform);
@@ -91,10 +108,10 @@ internal static class DialogLayouts
     private static RewardIcon RewardRow(Transform parent)
     {
         var card = Panel("RewardIcon", parent, PanelLight).GameObject;
-        card.At(Centre, Vector2.Zero, new Vector2(150f, 190f));
+        card.At(Centre, Vector2.Zero, new Vector2(136f, 168f));
         var row = card.AddComponent<RewardIcon>();
         row.icon = Icon("icon", card.Transform, null);
-        row.icon.GameObject.At(Top, new Vector2(0f, -12f), new Vector2(120f, 120f));
+        row.icon.GameObject.At(Top, new Vector2(0f, -10f), new Vector2(110f, 110f));
         row.text = Text("text", card.Transform, "", 22f, Alignment.MiddleCenter, TextLight, bold: true, literal: true);
         row.text.GameObject.Stretch(BottomLeft, BottomRight, new Vector4(6f, 8f, 6f, -50f));
         card.SetActive(false);

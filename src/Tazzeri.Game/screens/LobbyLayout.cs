@@ -144,12 +144,13 @@ internal static class LobbyLayout
         box.At(Bottom, position, new Vector2(170f, 160f));
         var chest = box.AddComponent<RewardButton>();
         chest.boxIcon = Icon("boxIcon", box.Transform, string.Format(System.Globalization.CultureInfo.InvariantCulture, Constant.ICON_CHEST, kind));
-        chest.boxIcon.GameObject.At(Top, new Vector2(0f, -26f), new Vector2(86f, 86f)).Pivot = Centre;
-        chest.boxIcon.Rect().AnchoredPosition = new Vector2(0f, -70f);
+        // Centred pivot, so the wobble turns the chest about its middle.
+        var icon = chest.boxIcon.GameObject.At(Top, new Vector2(0f, -62f), new Vector2(76f, 76f));
+        icon.Pivot = Centre;
         var caption = Text("title", box.Transform, title, 18f, Alignment.MiddleCenter, TextMuted, bold: true);
         caption.GameObject.At(Top, new Vector2(0f, -4f), new Vector2(160f, 24f));
-        chest.timeLimit = ProgressBar(box.Transform, "timeLimit", new Vector2(0f, 8f), Color.Parse("#5C6BC0"));
-        if (withCounter) chest.progress = ProgressBar(box.Transform, "progress", new Vector2(0f, 36f), Positive);
+        chest.timeLimit = ProgressBar(box.Transform, "timeLimit", new Vector2(0f, 6f), Color.Parse("#5C6BC0"));
+        if (withCounter) chest.progress = ProgressBar(box.Transform, "progress", new Vector2(0f, 34f), Positive);
         chest.noti = Mark("noti", box.Transform);
         chest.noti.SetActive(false);
         return chest;

@@ -54,6 +54,13 @@ public sealed class PopUpUI : UIBase
         }
     }
 
+    /// <inheritdoc/>
+    public override void OnUpdate()
+    {
+        base.OnUpdate();
+        if (DialogKeys.Pressed(World, Constant.UI_POP_UP, enterToo: true)) Exit();
+    }
+
     /// <summary>Runs the action, then closes the box.</summary>
     public void Exit()
     {

@@ -64,6 +64,13 @@ public sealed class RewardListUI : UIBase
         }
     }
 
+    /// <inheritdoc/>
+    public override void OnUpdate()
+    {
+        base.OnUpdate();
+        if (DialogKeys.Pressed(World, Constant.UI_REWARDS, enterToo: true)) Exit();
+    }
+
     /// <summary>Removes every row.</summary>
     public void Clear()
     {
@@ -112,8 +119,9 @@ public sealed class RewardListUI : UIBase
     private void AddRow(string sprite, string caption)
     {
         if (rewardPrefab is null || panel is null) return;
-        var row = GameObject.Instantiate(rewardPrefab, panel);
-        row.GameObject.SetActive(true);
+        var copy = GameObject.Instantiate(rewardPrefab.GameObject, panel);
+        copy.SetActive(true);
+        var row = copy.GetComponent<RewardIcon>()!;
         // A hero the table lacks has no file: its row shows no picture.
         if (row.icon is not null) row.icon.Sprite = Resources.Load<Sprite>(sprite);
         if (row.text is not null) row.text.Text = caption;

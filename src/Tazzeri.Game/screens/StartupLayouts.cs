@@ -52,6 +52,7 @@ internal static class StartupLayouts
         tip.GameObject.At(Bottom, new Vector2(0f, 50f), new Vector2(1100f, 50f));
         var tips = tip.GameObject.AddComponent<TipsLoading>();
         tips.TipFile = ResourceCatalog.Of(World.Current).Load<TextAsset>(TipsPath);
+        tips.m_RotateSeconds = 4f;
         return screen.GameObject;
     }
 }

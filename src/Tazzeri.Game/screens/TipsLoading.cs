@@ -21,6 +21,11 @@ public sealed class TipsLoading : Behaviour
     /// <summary>How a tip is shown.</summary>
     public string m_TipFormat = "Tip : {0}";
 
+    /// <summary>Seconds between tips while shown; 0 keeps one tip per showing.</summary>
+    public float m_RotateSeconds;
+
+    private const string NextTip = "NextTip";
+
     /// <summary>Picks tips; a world service lets tests fix the choice.</summary>
     internal Random Random => World.GetService<Random>() ?? Random.Shared;
 
@@ -33,6 +38,18 @@ public sealed class TipsLoading : Behaviour
 
     /// <inheritdoc/>
     protected override void OnEnabled()
+    {
+        ShowTip();
+        if (m_RotateSeconds > 0f && tips.Length > 1)
+        {
+            ScheduleRepeating(NextTip, ShowTip, m_RotateSeconds, m_RotateSeconds);
+        }
+    }
+
+    /// <inheritdoc/>
+    protected override void OnDisabled() => CancelScheduled(NextTip);
+
+    private void ShowTip()
     {
         // An empty tip file leaves the label as it is.
         if (tips.Length == 0 || Text is null) return;

@@ -43,8 +43,9 @@ public static class LobbyScene
         var camera = cameraObject.AddComponent<Camera>();
         camera.FieldOfView = 38f;
         camera.BackgroundColor = Backdrop;
-        cameraObject.Transform.Position = new Vector3(0f, 2.1f, -6.2f);
-        cameraObject.Transform.LookAt(SpawnPosition + new Vector3(0f, 1.05f, 0f));
+        // Far and high enough that the whole stage stands between the header and the chest row.
+        cameraObject.Transform.Position = new Vector3(0f, 2.6f, -8f);
+        cameraObject.Transform.LookAt(SpawnPosition + new Vector3(0f, 0.7f, 0f));
 
         var sun = new GameObject("Key Light").AddComponent<Light>();
         sun.Kind = LightKind.Directional;
@@ -62,8 +63,8 @@ public static class LobbyScene
         var stage = new GameObject("Stage");
         Shape(stage.Transform, "Floor", MeshPrimitive.Plane, new Vector3(0f, 0f, 4f), new Vector3(3f, 1f, 3f), Color.Parse("#27335E"));
         Shape(stage.Transform, "Pedestal", MeshPrimitive.Cylinder, new Vector3(0f, 0.15f, 0f), new Vector3(2.4f, 0.15f, 2.4f), Color.Parse("#3A4A85"));
-        Shape(stage.Transform, "PedestalTop", MeshPrimitive.Cylinder, new Vector3(0f, 0.29f, 0f), new Vector3(2.1f, 0.01f, 2.1f), Color.Parse("#FFC83D"), unlit: true);
-        Shape(stage.Transform, "Ring", MeshPrimitive.Ring, new Vector3(0f, 0.31f, 0f), new Vector3(2.3f, 1f, 2.3f), Color.Parse("#7FA8FF"), unlit: true);
+        Shape(stage.Transform, "PedestalTop", MeshPrimitive.Cylinder, new Vector3(0f, 0.3f, 0f), new Vector3(2.0f, 0.005f, 2.0f), Color.Parse("#4E61A8"));
+        Shape(stage.Transform, "Ring", MeshPrimitive.Ring, new Vector3(0f, 0.3f, 0f), new Vector3(2.4f, 0.6f, 2.4f), Color.Parse("#FFC83D"), unlit: true);
         Shape(stage.Transform, "Backdrop", MeshPrimitive.Cube, new Vector3(0f, 3f, 7f), new Vector3(24f, 8f, 0.5f), Backdrop);
 
         var spawn = new GameObject(SpawnPointName);
