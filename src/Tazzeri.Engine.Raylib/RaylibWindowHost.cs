@@ -35,7 +35,10 @@ public sealed class RaylibWindowHost : IFrameHost, IDisposable
     {
         _world = world;
         _settings = settings;
+        // Tall accented capitals make the font loader warn; they are drawn fine.
+        RL.SetTraceLogLevel(TraceLogLevel.Error);
         _fonts = FontSet.Load(out var fontError);
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
         if (_fonts is null)
         {
             world.Log.Write(LogLevel.Warning, $"window: {fontError}; text is not drawn");
@@ -61,9 +64,6 @@ public sealed class RaylibWindowHost : IFrameHost, IDisposable
 
     /// <inheritdoc/>
     public bool CloseRequested => RL.WindowShouldClose();
-
-    /// <inheritdoc/>
-    public bool CanDraw => true;
 
     /// <summary>
     /// Opens the window for a world, or returns null with a message for the user when there is no display or the
@@ -122,7 +122,7 @@ public sealed class RaylibWindowHost : IFrameHost, IDisposable
         _input.Feed(InputState.For(world), Math.Max(width, 1), Math.Max(height, 1));
         RenderRegistry.Of(world).SetScreenSize(width, height);
         AppServices.Of(world).SetFocus(RL.IsWindowFocused());
-        Audio?.Update(world);
+        Audio?.Update();
         return _frames == 0 ? 1f / Math.Max(_settings.TargetFps, 1) : RL.GetFrameTime();
     }
 

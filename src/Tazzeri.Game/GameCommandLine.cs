@@ -11,17 +11,19 @@ public static class GameCommandLine
           --services HOST:PORT   use a service host (rooms on PORT, chat on PORT+1, backend on PORT+2) instead of
                                  the services inside the game
           --deploy-time N        diagnostic: the build number the embedded backend reports as deployed
+          --demo                 diagnostic: the engine demo scene instead of the game
         """;
 
     /// <summary>
-    /// Takes "--services" and "--deploy-time" (with their values) out of <paramref name="args"/>; the rest is left
+    /// Takes "--services", "--deploy-time" (with their values) and "--demo" out of <paramref name="args"/>; the rest is left
     /// in <paramref name="rest"/>. Throws <see cref="ArgumentException"/> for a bad value.
     /// </summary>
-    public static (ServiceAddress? Services, int? DeployTime) Extract(string[] args, out string[] rest)
+    public static (ServiceAddress? Services, int? DeployTime, bool Demo) Extract(string[] args, out string[] rest)
     {
         ArgumentNullException.ThrowIfNull(args);
         ServiceAddress? services = null;
         int? deployTime = null;
+        var demo = false;
         var kept = new List<string>(args.Length);
         for (var i = 0; i < args.Length; i++)
         {
@@ -43,6 +45,9 @@ public static class GameCommandLine
 
                     deployTime = time;
                     break;
+                case "--demo":
+                    demo = true;
+                    break;
                 default:
                     kept.Add(args[i]);
                     break;
@@ -50,6 +55,6 @@ public static class GameCommandLine
         }
 
         rest = [.. kept];
-        return (services, deployTime);
+        return (services, deployTime, demo);
     }
 }

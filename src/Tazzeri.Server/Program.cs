@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.InteropServices;
 
 namespace Tazzeri.Server;
 
@@ -6,7 +7,7 @@ internal static class Program
 {
     private static readonly object LogGate = new();
 
-    private static int Main(string[] args)
+    private static async Task<int> Main(string[] args)
     {
         var options = ServerOptions.Parse(args, out var error);
         if (options is null)
@@ -22,22 +23,24 @@ internal static class Program
         ServiceHost host;
         try
         {
-            host = new ServiceHost(options, Log);
+            host = await ServiceHost.StartAsync(options, Log);
         }
-        catch (InvalidOperationException e)
+        catch (Exception e) when (e is InvalidOperationException or IOException or UnauthorizedAccessException)
         {
             Console.Error.WriteLine(e.Message);
             return 1;
         }
-        using (host)
+        await using (host)
         {
-            Console.CancelKeyPress += (_, e) =>
+            // Ctrl+C (SIGINT) and SIGTERM both end the loop, so the sockets close and peers are told.
+            void Stop(PosixSignalContext context)
             {
-                e.Cancel = true;
-                Log("stopping");
+                context.Cancel = true;
+                Log($"stopping ({context.Signal})");
                 host.RequestStop();
-            };
-            AppDomain.CurrentDomain.ProcessExit += (_, _) => host.RequestStop();
+            }
+            using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
+            using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
             Log("ready; Ctrl+C stops");
             host.Run();
         }

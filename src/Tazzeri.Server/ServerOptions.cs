@@ -12,8 +12,14 @@ internal sealed class ServerOptions
 
     public int ChatPort { get; private set; } = 5056;
 
-    /// <summary>Reserved for the backend's HTTP endpoint once it is hosted here.</summary>
+    /// <summary>The backend's HTTP port.</summary>
     public int BackendPort { get; private set; } = 5057;
+
+    public bool HostBackend { get; private set; } = true;
+
+    /// <summary>Where the backend keeps its database and settings.</summary>
+    public string DataFolder { get; private set; } =
+        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "Tazzeri", "server");
 
     public bool AllowGuests { get; private set; } = true;
 
@@ -22,14 +28,16 @@ internal sealed class ServerOptions
     public bool ShowHelp { get; private set; }
 
     public const string Help = """
-        Tazzeri.Server: hosts the room and chat services (and the backend, once it is added) for several game processes.
+        Tazzeri.Server: hosts the room, chat and backend services for several game processes.
 
         Usage: Tazzeri.Server [options]
 
           --bind ADDRESS       address to listen on (default 127.0.0.1; 0.0.0.0 opens the LAN)
           --rooms-port PORT    UDP port of the room service (default 5055)
           --chat-port PORT     UDP port of the chat service (default 5056, the room port + 1)
-          --backend-port PORT  port kept for the backend (default 5057; unused until the backend is hosted)
+          --backend-port PORT  HTTP port of the backend (default 5057)
+          --data DIR           the backend's data folder (default: the user's local data folder, Tazzeri/server)
+          --no-backend         do not host the backend
           --no-guests          refuse room clients that sign in without a user id and token
           --quiet              no log line per connection and room
           --help               this text
@@ -64,6 +72,8 @@ internal sealed class ServerOptions
                     case "--rooms-port": options.RoomPort = Port(Value()); break;
                     case "--chat-port": options.ChatPort = Port(Value()); chatGiven = true; break;
                     case "--backend-port": options.BackendPort = Port(Value()); break;
+                    case "--data": options.DataFolder = Path.GetFullPath(Value()); break;
+                    case "--no-backend": options.HostBackend = false; break;
                     case "--no-guests": options.AllowGuests = false; break;
                     case "--quiet": options.Verbose = false; break;
                     default: throw new FormatException($"Unknown option '{arg}'. See --help.");
@@ -80,6 +90,12 @@ internal sealed class ServerOptions
         if (options.ChatPort == options.RoomPort)
         {
             error = "The room and chat ports must differ.";
+            return null;
+        }
+        if (options.HostBackend && (options.BackendPort == options.RoomPort || options.BackendPort == options.ChatPort))
+        {
+            // UDP and TCP could share a number, but one port per service keeps firewall rules readable.
+            error = "The backend port must differ from the room and chat ports.";
             return null;
         }
         return options;

@@ -54,6 +54,7 @@ public static class GameHost
         var app = AppServices.Of(world);
         app.DataFolder = Path.GetFullPath(options.DataDirectory);
         app.LinkHandler = LinkOpener.Open;
+        app.ShareHandler = LinkOpener.OpenFile;
         IFrameHost host;
         RaylibWindowHost? window = null;
         if (options.Headless)

@@ -9,7 +9,7 @@ internal static class Program
     private static int Main(string[] args)
     {
         GameHostOptions options;
-        (Services.Rooms.ServiceAddress? Services, int? DeployTime) game;
+        (Services.Rooms.ServiceAddress? Services, int? DeployTime, bool Demo) game;
         try
         {
             game = Game.GameCommandLine.Extract(args, out var rest);
@@ -28,8 +28,8 @@ internal static class Program
             return ExitCodes.Ok;
         }
 
-        IGameEntry entry = options.Benchmark
-            ? new DemoEntry { Benchmark = true }
+        IGameEntry entry = options.Benchmark || game.Demo
+            ? new DemoEntry { Benchmark = options.Benchmark }
             : new GameAppEntry(game.Services, game.DeployTime);
         return GameHost.Run(options, entry);
     }

@@ -33,6 +33,12 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
             return null;
         }
 
+        if (!AudioProbe.MayHaveDevice())
+        {
+            world.Log.Write(LogLevel.Info, "audio: no sound card or sound server found; the game runs silent");
+            return null;
+        }
+
         RL.InitAudioDevice();
         if (!RL.IsAudioDeviceReady())
         {
@@ -80,9 +86,8 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
     }
 
     /// <summary>Restarts looping voices that reached their end and frees the others; once a frame.</summary>
-    public void Update(World world)
+    public void Update()
     {
-        _ = world;
         _ended.Clear();
         foreach (var (id, v) in _voices)
         {

@@ -23,9 +23,6 @@ internal sealed class CanvasRenderer : IDisposable
         _fonts = fonts;
     }
 
-    /// <summary>Number of commands drawn in the last frame.</summary>
-    public int Commands { get; private set; }
-
     /// <summary>Rasterises the recipe sprites the draw list uses that have no texture yet; call before any pass.</summary>
     public void PrepareTextures(World world)
     {
@@ -45,7 +42,6 @@ internal sealed class CanvasRenderer : IDisposable
 
     public void Draw(World world, int width, int height)
     {
-        Commands = 0;
         if (world.GetService<UiSystem>() is not { } ui)
         {
             return;
@@ -54,7 +50,6 @@ internal sealed class CanvasRenderer : IDisposable
         var clipped = false;
         foreach (ref readonly var c in ui.DrawList.Commands)
         {
-            Commands++;
             switch (c.Kind)
             {
                 case UiDrawKind.Image:

@@ -19,15 +19,18 @@ internal sealed unsafe class LitShader : IDisposable
         #version 330
         in vec3 vertexPosition;
         in vec3 vertexNormal;
+        in vec2 vertexTexCoord;
         in vec4 vertexColor;
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
         out vec3 fragPosition;
         out vec3 fragNormal;
+        out vec2 fragTexCoord;
         out vec4 fragColor;
         void main()
         {
+            fragTexCoord = vertexTexCoord;
             fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
             fragColor = vertexColor;
@@ -40,14 +43,17 @@ internal sealed unsafe class LitShader : IDisposable
         #version 330
         in vec3 vertexPosition;
         in vec3 vertexNormal;
+        in vec2 vertexTexCoord;
         in vec4 vertexColor;
         in mat4 instanceTransform;
         uniform mat4 mvp;
         out vec3 fragPosition;
         out vec3 fragNormal;
+        out vec2 fragTexCoord;
         out vec4 fragColor;
         void main()
         {
+            fragTexCoord = vertexTexCoord;
             mat4 model = instanceTransform;
             vec4 tint = vec4(model[0][3], model[1][3], model[2][3], 1.0);
             model[0][3] = 0.0;
@@ -69,7 +75,9 @@ internal sealed unsafe class LitShader : IDisposable
         #version 330
         in vec3 fragPosition;
         in vec3 fragNormal;
+        in vec2 fragTexCoord;
         in vec4 fragColor;
+        uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         uniform vec3 lightDirection;
         uniform vec3 lightColor;
@@ -82,7 +90,7 @@ internal sealed unsafe class LitShader : IDisposable
         out vec4 finalColor;
         void main()
         {
-            vec4 base = colDiffuse * fragColor;
+            vec4 base = colDiffuse * fragColor * texture(texture0, fragTexCoord);
             vec3 n = normalize(fragNormal);
             if (!gl_FrontFacing) n = -n;
             vec3 light = ambientColor + lightColor * max(dot(n, -lightDirection), 0.0);
@@ -137,14 +145,16 @@ internal sealed unsafe class LitShader : IDisposable
         _pointCount = RL.GetShaderLocation(Shader, "pointCount");
         _pointPositionRange = RL.GetShaderLocation(Shader, "pointPositionRange");
         _pointColor = RL.GetShaderLocation(Shader, "pointColor");
-        Material = RL.LoadMaterialDefault();
-        Material.Shader = Shader;
+        _material = RL.LoadMaterialDefault();
+        _material.Shader = Shader;
     }
 
     public Shader Shader { get; }
 
+    private RlMaterial _material;
+
     /// <summary>The one material every lit draw uses; its diffuse colour is set before each draw.</summary>
-    public RlMaterial Material;
+    public RlMaterial Material => _material;
 
     /// <summary>Sets the lights of a camera pass (directions and positions already in Raylib's space).</summary>
     public void SetLights(Vector3 direction, Vector3 color, Vector3 ambient, ReadOnlySpan<Vector4> pointPositionRange, ReadOnlySpan<Vector3> pointColors)
@@ -170,6 +180,17 @@ internal sealed unsafe class LitShader : IDisposable
         }
     }
 
+    /// <summary>Sets the texture of the next draws (the white default when null).</summary>
+    public void SetTexture(Texture2D? texture) =>
+        Material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture ?? new Texture2D
+        {
+            Id = Rlgl.GetTextureIdDefault(),
+            Width = 1,
+            Height = 1,
+            Mipmaps = 1,
+            Format = PixelFormat.UncompressedR8G8B8A8,
+        };
+
     /// <summary>Sets the colour, emission and lighting switch of the next draw.</summary>
     public void SetSurface(RlColor diffuse, Vector3 emission, bool unlit)
     {
@@ -190,8 +211,9 @@ internal sealed unsafe class LitShader : IDisposable
 
     public void Dispose()
     {
-        Material.Shader = new Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
-        RL.UnloadMaterial(Material);
+        // The shader is unloaded on its own; the material must not unload it a second time.
+        _material.Shader = new Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
+        RL.UnloadMaterial(_material);
         RL.UnloadShader(Shader);
     }
 }

@@ -86,11 +86,13 @@ internal sealed unsafe class MeshLibrary : IDisposable
         public List<Vector3> Normals { get; } = [];
         public List<Color> Colors { get; } = [];
         public List<ushort> Indices { get; } = [];
+        public List<Vector2> TexCoords { get; } = [];
 
-        public int Vertex(Vector3 position, Vector3 normal)
+        public int Vertex(Vector3 position, Vector3 normal, Vector2 uv)
         {
             Positions.Add(position);
             Normals.Add(normal);
+            TexCoords.Add(uv);
             return Positions.Count - 1;
         }
 
@@ -166,12 +168,14 @@ internal sealed unsafe class MeshLibrary : IDisposable
         foreach (var strip in strips)
         {
             var first = data.Positions.Count;
-            foreach (var p in strip)
+            for (var i = 0; i < strip.Length; i++)
             {
+                var p = strip[i];
                 for (var j = 0; j <= Slices; j++)
                 {
                     var (sin, cos) = MathF.SinCos(MathF.Tau * j / Slices);
-                    data.Vertex(new Vector3(p.R * cos, p.Y, p.R * sin), new Vector3(p.NormalR * cos, p.NormalY, p.NormalR * sin));
+                    data.Vertex(new Vector3(p.R * cos, p.Y, p.R * sin), new Vector3(p.NormalR * cos, p.NormalY, p.NormalR * sin),
+                        new Vector2((float)j / Slices, (float)i / (strip.Length - 1)));
                 }
             }
 
@@ -203,8 +207,12 @@ internal sealed unsafe class MeshLibrary : IDisposable
     {
         var data = new MeshData();
         var n = Vector3.Normalize(Vector3.Cross(u, v));
-        data.Triangle(origin, origin + u, origin + u + v, n, n, n);
-        data.Triangle(origin, origin + u + v, origin + v, n, n, n);
+        var a = data.Vertex(origin, n, new Vector2(0f, 1f));
+        var b = data.Vertex(origin + u, n, new Vector2(1f, 1f));
+        var c = data.Vertex(origin + u + v, n, new Vector2(1f, 0f));
+        var d = data.Vertex(origin + v, n, new Vector2(0f, 0f));
+        data.IndexedTriangle(a, b, c);
+        data.IndexedTriangle(a, c, d);
         return data;
     }
 
@@ -272,6 +280,16 @@ internal sealed unsafe class MeshLibrary : IDisposable
             mesh.Normals[i * 3] = n.X;
             mesh.Normals[i * 3 + 1] = n.Y;
             mesh.Normals[i * 3 + 2] = n.Z;
+        }
+
+        if (data.TexCoords.Count == count)
+        {
+            mesh.TexCoords = (float*)RL.MemAlloc((uint)(count * 2 * sizeof(float)));
+            for (var i = 0; i < count; i++)
+            {
+                mesh.TexCoords[i * 2] = data.TexCoords[i].X;
+                mesh.TexCoords[i * 2 + 1] = data.TexCoords[i].Y;
+            }
         }
 
         if (data.Colors.Count == count)

@@ -37,9 +37,6 @@ internal sealed class SceneRenderer : IDisposable
         RL.SetTextureFilter(_dot, TextureFilter.Bilinear);
     }
 
-    /// <summary>Number of mesh draws in the last frame (for the frame statistics).</summary>
-    public int MeshDraws { get; private set; }
-
     private readonly record struct Queued(Renderer Renderer, float Key, int Sequence);
 
     /// <summary>Rasterises the sprites of world sprite renderers that have none yet; call before any pass.</summary>
@@ -58,7 +55,6 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>Draws every camera; clears the screen when there is none.</summary>
     public void Draw(RenderRegistry registry, int screenWidth, int screenHeight)
     {
-        MeshDraws = 0;
         registry.CopyCamerasByDepth(_cameras);
         if (_cameras.Count == 0)
         {
@@ -261,7 +257,8 @@ internal sealed class SceneRenderer : IDisposable
         var color = Color.White;
         if (material is not null)
         {
-            if (material.Unlit || (material.HighlightProperty is { } key && material.GetFloat(key) != 0f) || material.HasColor("_EmissionColor"))
+            if (material.Unlit || material.MainTexture is not null || (material.HighlightProperty is { } key && material.GetFloat(key) != 0f)
+                || material.HasColor("_EmissionColor"))
             {
                 return false;
             }
@@ -298,7 +295,6 @@ internal sealed class SceneRenderer : IDisposable
             _instanceCounts[k] = 0;
             _instancedShader.SetSurface(RlColor.White, Vector3.Zero, unlit: false);
             RL.DrawMeshInstanced(_meshes.Get(Mesh.Get((MeshPrimitive)k)), _instancedShader.Material, _instances[k], count);
-            MeshDraws += count;
         }
     }
 
@@ -319,8 +315,18 @@ internal sealed class SceneRenderer : IDisposable
             _shader.SetSurface(RaylibSpace.ToRaylib(material.Color), RaylibSpace.Rgb(material.Emission), material.Unlit);
         }
 
+        var textured = material?.MainTexture is { } t && _textures.TryGet(t, out var gpu, out _) ? gpu : (Texture2D?)null;
+        if (textured is not null)
+        {
+            _shader.SetTexture(textured);
+        }
+
         RL.DrawMesh(_meshes.Get(renderer.Mesh), _shader.Material, RaylibSpace.ToRaylibModel(renderer.Transform.LocalToWorld));
-        MeshDraws++;
+        if (textured is not null)
+        {
+            _shader.SetTexture(null);
+        }
+
     }
 
     private void DrawOverlay(RenderRegistry registry, Camera camera)

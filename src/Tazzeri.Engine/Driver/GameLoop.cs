@@ -2,8 +2,8 @@ namespace Tazzeri.Engine.Driver;
 
 /// <summary>
 /// The frame loop of the executable, the same with a window and headless: begin the frame's input, play the
-/// script, step the world, draw; then stop on a closed window, a finished or failed script, a quit request, the
-/// frame limit or the time-out. Runs on the thread that owns the world.
+/// script, step the world, draw; then stop on a closed window, a finished or failed script, the game's quit
+/// request (<see cref="AppServices.Quit"/>), the frame limit or the time-out. Runs on the thread that owns the world.
 /// </summary>
 public sealed class GameLoop
 {
@@ -21,9 +21,6 @@ public sealed class GameLoop
         _limits = limits;
         _script = script;
     }
-
-    /// <summary>Asked by the game (a quit button, a fatal error) to stop after this frame with a code.</summary>
-    public int? QuitRequested { get; set; }
 
     /// <summary>Why the run stopped when it is not a normal end: a failed script step or the time-out.</summary>
     public string? StopMessage { get; private set; }
@@ -47,6 +44,12 @@ public sealed class GameLoop
         {
             if (_host.CloseRequested)
             {
+                // Closing the window is quitting: the game hears of it and preferences are saved.
+                using (_world.Bind())
+                {
+                    AppServices.Of(_world).Quit();
+                }
+
                 return ExitCodes.Ok;
             }
 
@@ -80,11 +83,6 @@ public sealed class GameLoop
             if (scriptEnded)
             {
                 return _script!.ExitCode;
-            }
-
-            if (QuitRequested is { } quit)
-            {
-                return quit;
             }
 
             if (_world.GetService<AppServices>() is { QuitRequested: true })

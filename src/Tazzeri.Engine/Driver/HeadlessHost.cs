@@ -24,9 +24,6 @@ public sealed class HeadlessHost : IFrameHost
     public bool CloseRequested => false;
 
     /// <inheritdoc/>
-    public bool CanDraw => false;
-
-    /// <inheritdoc/>
     public float BeginFrame(World world)
     {
         InputState.For(world).BeginFrame();

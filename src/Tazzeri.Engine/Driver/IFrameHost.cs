@@ -10,9 +10,6 @@ public interface IFrameHost
     /// <summary>True once the player has asked to close the window.</summary>
     bool CloseRequested { get; }
 
-    /// <summary>True when frames are drawn, so screenshots can be taken.</summary>
-    bool CanDraw { get; }
-
     /// <summary>Starts the frame's input (polled from the window or left empty) and returns the real seconds of the frame.</summary>
     float BeginFrame(World world);
 

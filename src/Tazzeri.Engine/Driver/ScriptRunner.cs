@@ -241,7 +241,9 @@ public sealed class ScriptRunner
         }
 
         _lastSeen = $"it shows '{text}'";
-        return string.Equals(text, step.Text, StringComparison.Ordinal);
+        // The text as written (tags and all) or as seen on screen.
+        return string.Equals(text, step.Text, StringComparison.Ordinal) ||
+            (text.Contains('<', StringComparison.Ordinal) && string.Equals(RichText.StripTags(text), step.Text, StringComparison.Ordinal));
     }
 
     private bool IsScreenOpen(string name)

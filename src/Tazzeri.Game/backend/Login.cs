@@ -12,6 +12,9 @@ public sealed class Login : UIBase
     /// <summary>Shortest user name and password the buttons accept.</summary>
     public const int MinLength = 3;
 
+    // The widgets and panels, set by the layout (LoginLayout).
+
+    /// <summary>The social sign-in button.</summary>
     public Button? m_LoginBtn;
     public Button? BtnCustomLogin;
     public Button? BtnBackCustomLogin;

@@ -14,14 +14,31 @@ public sealed class LoadingState : Phase
     /// <summary>The connection-error text.</summary>
     public const string NO_CONNECTION_TEXT = "No connection avaliable. Please check your device and reload the game";
 
+    /// <summary>Game time when the current connection attempt began (1000 after a connection error).</summary>
     public float m_ConnectionStart;
+
+    /// <summary>The target the bar moves toward.</summary>
     public float m_NewLoadingPercent = 0.2f;
+
+    /// <summary>The version check and the download have been started.</summary>
     public bool m_DownloadStart;
+
+    /// <summary>The bar is moving toward its target.</summary>
     public bool m_CalculateLoading;
+
+    /// <summary>The sign-in screen has been shown once this run.</summary>
     public bool m_ShowLogin;
+
+    /// <summary>The bar's smoothing velocity.</summary>
     public float m_Velocity;
+
+    /// <summary>The bar's smoothing time in seconds.</summary>
     public float m_SmootTime = 0.2f;
+
+    /// <summary>Seconds after the start at which a missing connection is reported.</summary>
     public float m_ConnectionTimeout = 5f;
+
+    /// <summary>Seconds the splash screen is shown.</summary>
     public float m_SplashTime = 3f;
 
     /// <summary>The shown progress, 0 to 1; read by the loading screen each frame.</summary>
@@ -57,10 +74,14 @@ public sealed class LoadingState : Phase
             ui.ShowUI(Constant.UI_LOADING, []);
         }
 
-        if (Time.Now - m_ConnectionStart > m_ConnectionTimeout)
+        // The connection is judged after the time-out; a client that is already connected goes on at once, and
+        // the sign-in screen waits for the splash, so a returning player is not held for the whole time-out.
+        var t = Time.Now - m_ConnectionStart;
+        var client = Managers.Client;
+        var connected = Managers.Network.IsConnected && client.IsConnected;
+        if (t > m_ConnectionTimeout || (connected && t > 0f))
         {
-            var client = Managers.Client;
-            if (!Managers.Network.IsConnected || !client.IsConnected)
+            if (!connected)
             {
                 m_CalculateLoading = false;
                 m_ConnectionStart = 1000f;
@@ -70,6 +91,11 @@ public sealed class LoadingState : Phase
 
             if (!client.HasAuth)
             {
+                if (Time.Now - m_ConnectionStart <= m_SplashTime)
+                {
+                    return;
+                }
+
                 if (!m_ShowLogin)
                 {
                     ui.ShowUI(Constant.UI_LOGIN, []);
@@ -96,7 +122,8 @@ public sealed class LoadingState : Phase
         if (m_CalculateLoading)
         {
             loadingPercent = SmoothDamp(loadingPercent, m_NewLoadingPercent, ref m_Velocity, m_SmootTime, Time.DeltaTime);
-            if (loadingPercent >= 1f)
+            // The bar may fill behind the splash; the lobby waits until the splash has been shown its time.
+            if (loadingPercent >= 1f && !ui.IsOpened(Constant.UI_SPLASH))
             {
                 Managers.Game.ChangeState(Managers.Game.LobbyState);
             }
@@ -159,9 +186,19 @@ public sealed class LoadingState : Phase
             ui.CloseUI(Constant.UI_LOADING);
             ui.SafeInitAll();
             ui.ShowUI(Constant.UI_LOBBY, []);
+            LogLaunchFigures();
             Managers.Network.ConnectInvitationListener();
             Extensions.InitLocalPlayer();
         });
+    }
+
+    // One line for the start-up benchmark: wall time since the process started and resident memory.
+    private static void LogLaunchFigures()
+    {
+        using var process = System.Diagnostics.Process.GetCurrentProcess();
+        var seconds = (DateTime.UtcNow - process.StartTime.ToUniversalTime()).TotalSeconds;
+        Debug.Log(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"Lobby shown {seconds:0.000} s after launch, {Environment.WorkingSet / (1024.0 * 1024.0):0} MB resident"));
     }
 
     /// <summary>The critically damped smooth step toward a target, without a speed limit; stops at the target.</summary>

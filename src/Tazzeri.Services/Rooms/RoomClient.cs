@@ -32,15 +32,21 @@ public sealed class RoomClient : IClientTransportHandler, IDisposable
     private readonly List<(byte[] Buffer, int Length, Delivery Delivery)> _outbox = [];
     private readonly PacketWriter _writer = new(512);
     private readonly PacketWriter _stateWriter = new(512);
+    private readonly BatchBuilder _batch = new(FrameBatch.MaxReliableBytes);
     private readonly int[] _stateCount = new int[1];
     private readonly Dictionary<int, NetworkObject> _objects = [];
     private string _token = "";
-    private double _lastSend = double.NegativeInfinity;
-    private double _lastSerialize = double.NegativeInfinity;
+    private double _lastSendTick = double.NaN;
+    private double _lastSerializeTick = double.NaN;
     private double _lastPing = double.NegativeInfinity;
     private double _serverTimeAtSync;
     private double _localTimeAtSync;
     private int _measuredRtt;
+    private double _bestClockRtt = double.PositiveInfinity;
+    private double _beatPhase;
+
+    /// <summary>The current room's beat phase, a fraction of a beat (the load driver raises its events on the beats).</summary>
+    internal double BeatPhase => _beatPhase;
     private int _nextViewId;
     private string _nickName = "";
 
@@ -63,7 +69,7 @@ public sealed class RoomClient : IClientTransportHandler, IDisposable
     /// <summary>Messages sent per second; queued requests wait for the next send. 0 or less sends on every <see cref="Service"/>.</summary>
     public int SendRate { get; set; } = 20;
 
-    /// <summary>Observed values written per second by owned objects.</summary>
+    /// <summary>Observed values written per second by owned objects, on send beats (so at most <see cref="SendRate"/>).</summary>
     public int SerializationRate { get; set; } = 10;
 
     /// <summary>When on, the master's scene changes reach <see cref="IRoomCallbacks.OnSceneChangeRequested"/>.</summary>
@@ -136,6 +142,7 @@ public sealed class RoomClient : IClientTransportHandler, IDisposable
         AppVersion = appVersion ?? "";
         UserId = userId ?? "";
         _token = token ?? "";
+        _bestClockRtt = double.PositiveInfinity;
         State = RoomClientState.Connecting;
         _transport.Connect();
         return true;
@@ -227,7 +234,9 @@ public sealed class RoomClient : IClientTransportHandler, IDisposable
         if (State != RoomClientState.InRoom || !networkObject.IsAlive)
             return;
         Enqueue(new DestroyMessage(networkObject.ViewId));
-        RemoveObject(networkObject.ViewId);
+        // Others' objects go only when the server agrees (it refuses anyone but the owner and the master).
+        if (networkObject.IsMine || IsMasterClient)
+            RemoveObject(networkObject.ViewId);
     }
 
     /// <summary>Hands an object to another player (master client only); every client is notified.</summary>
@@ -251,20 +260,22 @@ public sealed class RoomClient : IClientTransportHandler, IDisposable
     public void Service()
     {
         var now = _clock();
+        // Sends and serialisation ticks fall on the room clock's beats, so the clients of a room send
+        // together and the server relays their messages to each receiver in one frame. Each room beats
+        // at its own phase so that rooms do not all send in the same millisecond.
+        var serverTime = ServerTime;
+        var sendNow = false;
         if (State is RoomClientState.ConnectedToMaster or RoomClientState.InRoom && now - _lastPing >= 1.0)
         {
             _lastPing = now;
             Enqueue(new PingMessage(now));
-            _lastSend = double.NegativeInfinity;
+            sendNow = true;
         }
-        if (State == RoomClientState.InRoom && SerializationRate > 0 && now - _lastSerialize >= 1.0 / SerializationRate)
+        if (SendRate <= 0 || Beat(serverTime, SendRate, _beatPhase, ref _lastSendTick) || sendNow)
         {
-            _lastSerialize = now;
-            SendObservedValues();
-        }
-        if (SendRate <= 0 || now - _lastSend >= 1.0 / SendRate)
-        {
-            _lastSend = now;
+            // Observed values go out with a send, so both leave in one datagram.
+            if (State == RoomClientState.InRoom && SerializationRate > 0 && Beat(serverTime, SerializationRate, _beatPhase, ref _lastSerializeTick))
+                SendObservedValues();
             Flush();
         }
         _transport.Poll(this);
@@ -272,11 +283,21 @@ public sealed class RoomClient : IClientTransportHandler, IDisposable
             Dispatch(item);
     }
 
+    private static bool Beat(double time, int rate, double phase, ref double lastTick)
+    {
+        var tick = Math.Floor(time * rate + phase);
+        if (tick == lastTick)
+            return false;
+        lastTick = tick;
+        return true;
+    }
+
     public void Dispose()
     {
         _transport.Dispose();
         _writer.Dispose();
         _stateWriter.Dispose();
+        _batch.Dispose();
         foreach (var (buffer, _, _) in _outbox)
             ArrayPool<byte>.Shared.Return(buffer);
         _outbox.Clear();
@@ -293,7 +314,9 @@ public sealed class RoomClient : IClientTransportHandler, IDisposable
         }
         if (State != RoomClientState.InRoom)
             return;
-        player.Properties.Merge(changes);
+        // Applied here at once only where the server will agree; a refused write leaves every copy unchanged.
+        if (player.IsLocal || IsMasterClient)
+            player.Properties.Merge(changes);
         Enqueue(new SetPlayerPropertiesMessage(player.ActorNumber, changes.Clone()));
     }
 
@@ -301,7 +324,8 @@ public sealed class RoomClient : IClientTransportHandler, IDisposable
     {
         if (State != RoomClientState.InRoom || CurrentRoom is null)
             return;
-        CurrentRoom.Properties.Merge(changes);
+        if (IsMasterClient)
+            CurrentRoom.Properties.Merge(changes);
         Enqueue(new SetRoomPropertiesMessage(changes.Clone()));
     }
 
@@ -309,9 +333,12 @@ public sealed class RoomClient : IClientTransportHandler, IDisposable
     {
         if (State != RoomClientState.InRoom || CurrentRoom is not { } room)
             return;
-        room.IsOpenValue = isOpen;
-        room.IsVisibleValue = isVisible;
-        room.MaxPlayersValue = maxPlayers;
+        if (IsMasterClient)
+        {
+            room.IsOpenValue = isOpen;
+            room.IsVisibleValue = isVisible;
+            room.MaxPlayersValue = maxPlayers;
+        }
         Enqueue(new SetRoomStateMessage(isOpen, isVisible, maxPlayers));
     }
 
@@ -325,7 +352,8 @@ public sealed class RoomClient : IClientTransportHandler, IDisposable
         return true;
     }
 
-    private void Enqueue(IRoomMessage message, Delivery delivery = Delivery.ReliableOrdered)
+    // Internal so tests can put a message on the wire that the public API would never build.
+    internal void Enqueue(IRoomMessage message, Delivery delivery = Delivery.ReliableOrdered)
     {
         _writer.Reset();
         message.Write(_writer);
@@ -335,33 +363,63 @@ public sealed class RoomClient : IClientTransportHandler, IDisposable
         _outbox.Add((buffer, span.Length, delivery));
     }
 
+    /// <summary>Sends the queue as few frames as the batch limit allows, in order.</summary>
     private void Flush()
     {
-        foreach (var (buffer, length, delivery) in _outbox)
+        foreach (var (buffer, length, _) in _outbox)
         {
-            _transport.Send(buffer.AsSpan(0, length), delivery);
+            if (!_batch.Fits(length))
+                SendBatch();
+            _batch.Add(buffer.AsSpan(0, length));
             ArrayPool<byte>.Shared.Return(buffer);
         }
         _outbox.Clear();
+        SendBatch();
+    }
+
+    private void SendBatch()
+    {
+        if (_batch.Count == 0)
+            return;
+        _transport.Send(_batch.Frame, Delivery.ReliableOrdered);
+        _batch.Clear();
     }
 
     private void SendObservedValues()
     {
         var w = _stateWriter;
         w.Reset();
-        w.WriteByte(RoomMessageId.SerializeState);
-        w.WriteInt32(0);
         var entries = 0;
         foreach (var networkObject in _objects.Values)
         {
-            if (networkObject.Observer is not { } observer || !networkObject.IsMine || entries == StateMessage.MaxEntries)
+            if (networkObject.Observer is not { } observer || !networkObject.IsMine)
                 continue;
+            if (entries == 0)
+            {
+                w.WriteByte(RoomMessageId.SerializeState);
+                w.WriteInt32(0);
+            }
+            var entryStart = w.Length;
             w.WriteInt32(networkObject.ViewId);
             var countOffset = w.Length;
             w.WriteInt32(0);
             _stateCount[0] = 0;
             observer.WriteState(new StateWriter(w, _stateCount));
             w.PatchInt32(countOffset, _stateCount[0]);
+            if (w.Length - entryStart > RoomServer.MaxStateBytes - 5)
+                throw new InvalidOperationException($"Observed values of view {networkObject.ViewId} exceed {RoomServer.MaxStateBytes} bytes.");
+            if (w.Length > RoomServer.MaxStateBytes || entries == StateMessage.MaxEntries)
+            {
+                // Full: send what came before this entry, then start the next frame with it.
+                var entry = w.WrittenSpan[entryStart..].ToArray();
+                w.PatchInt32(1, entries);
+                _transport.Send(w.WrittenSpan[..entryStart], Delivery.UnreliableSequenced);
+                w.Reset();
+                w.WriteByte(RoomMessageId.SerializeState);
+                w.WriteInt32(0);
+                w.WriteRaw(entry);
+                entries = 0;
+            }
             entries++;
         }
         if (entries == 0)
@@ -385,9 +443,23 @@ public sealed class RoomClient : IClientTransportHandler, IDisposable
 
     void IClientTransportHandler.OnReceived(ReadOnlySpan<byte> frame)
     {
+        try
+        {
+            foreach (var message in FrameBatch.Messages(frame))
+                Receive(message);
+        }
+        catch (CodecException e)
+        {
+            _transport.Disconnect();
+            _inbox.Enqueue(Inbound.Disconnect(DisconnectCode.ProtocolError, $"Malformed frame from the server: {e.Message}"));
+        }
+    }
+
+    private void Receive(ReadOnlySpan<byte> frame)
+    {
         if (State == RoomClientState.Disconnected)
             return;
-        if (!frame.IsEmpty && frame[0] == RoomMessageId.StateRelay)
+        if (frame[0] == RoomMessageId.StateRelay)
         {
             // Observed values are read straight from the frame, without building objects.
             if (State == RoomClientState.InRoom)
@@ -492,9 +564,17 @@ public sealed class RoomClient : IClientTransportHandler, IDisposable
                 break;
             case PongMessage m:
                 var now = _clock();
-                _measuredRtt = (int)Math.Round(Math.Max(0, now - m.ClientTime) * 1000);
-                _serverTimeAtSync = m.ServerTime + Math.Max(0, now - m.ClientTime) / 2;
-                _localTimeAtSync = now;
+                var rtt = Math.Max(0, now - m.ClientTime);
+                _measuredRtt = (int)Math.Round(rtt * 1000);
+                // The fastest round trips say the most about the offset; a slow one is only trusted
+                // once the best seen has aged (the best-seen bound loosens a little with every ping).
+                _bestClockRtt += 0.0005;
+                if (rtt <= _bestClockRtt)
+                {
+                    _bestClockRtt = rtt;
+                    _serverTimeAtSync = m.ServerTime + rtt / 2;
+                    _localTimeAtSync = now;
+                }
                 UpdateCounts(m.RoomCount, m.PlayerCount);
                 break;
             default:
@@ -594,8 +674,12 @@ public sealed class RoomClient : IClientTransportHandler, IDisposable
         }
         CurrentRoom = room;
         State = RoomClientState.InRoom;
-        _serverTimeAtSync = m.ServerTime;
-        _localTimeAtSync = _clock();
+        _beatPhase = PhaseOf(room.Name);
+        if (double.IsPositiveInfinity(_bestClockRtt))
+        {
+            _serverTimeAtSync = m.ServerTime;
+            _localTimeAtSync = _clock();
+        }
         if (m.Created)
             foreach (var t in Targets()) t.OnCreatedRoom();
         foreach (var t in Targets()) t.OnJoinedRoom();
@@ -644,8 +728,18 @@ public sealed class RoomClient : IClientTransportHandler, IDisposable
         return networkObject;
     }
 
+    /// <summary>A fraction in [0, 1) that every client derives alike from the room's name.</summary>
+    private static double PhaseOf(string roomName)
+    {
+        var hash = 2166136261u;
+        foreach (var c in roomName)
+            hash = (hash ^ c) * 16777619u;
+        return hash / 4294967296.0;
+    }
+
     private void ResetRoom()
     {
+        _beatPhase = 0;
         foreach (var networkObject in _objects.Values)
             networkObject.IsAlive = false;
         _objects.Clear();

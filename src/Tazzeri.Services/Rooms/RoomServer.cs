@@ -20,6 +20,7 @@ public sealed class RoomServer : IServerTransportHandler, IDisposable
     private readonly Dictionary<int, RoomSession> _sessions = [];
     private readonly Dictionary<string, ServerRoom> _rooms = new(StringComparer.Ordinal);
     private readonly List<ServerRoom> _roomList = [];
+    private readonly List<RoomSession> _pending = [];
     private readonly PacketWriter _writer = new(1024);
     private readonly PacketWriter _relay = new(1024);
     private long _roomOrder;
@@ -41,11 +42,56 @@ public sealed class RoomServer : IServerTransportHandler, IDisposable
     /// <summary>Signed-in connections now.</summary>
     public int PlayerCount => _authenticatedCount;
 
+    /// <summary>Frames handed to the transport so far (a frame batches the messages of one pump).</summary>
+    public long FramesSent { get; private set; }
+
+    /// <summary>Messages produced for clients so far.</summary>
+    public long MessagesQueued { get; private set; }
+
     /// <summary>The room clock in seconds.</summary>
     public double ServerTime => _clock();
 
-    /// <summary>Handles everything the transport received since the last call. Server thread only.</summary>
-    public void Pump() => _transport.Poll(this);
+    /// <summary>
+    /// Handles everything the transport received since the last call, then sends what it produced: one frame
+    /// per connection and delivery kind, batching the messages of this pump. Server thread only.
+    /// </summary>
+    public void Pump()
+    {
+        _transport.Poll(this);
+        foreach (var session in _pending)
+        {
+            session.HasPending = false;
+            if (session.Closed)
+                continue;
+            SendPending(session, session.Reliable, Delivery.ReliableOrdered);
+            SendPending(session, session.Sequenced, Delivery.UnreliableSequenced);
+        }
+        _pending.Clear();
+    }
+
+    private void SendPending(RoomSession session, BatchBuilder batch, Delivery delivery)
+    {
+        if (batch.Count == 0)
+            return;
+        _transport.Send(session.ConnectionId, batch.Frame, delivery);
+        FramesSent++;
+        batch.Clear();
+    }
+
+    /// <summary>Queues a message for the end of the pump (or sends the batch now when it is full).</summary>
+    private void Queue(RoomSession session, ReadOnlySpan<byte> message, Delivery delivery)
+    {
+        var batch = delivery == Delivery.ReliableOrdered ? session.Reliable : session.Sequenced;
+        if (!batch.Fits(message.Length))
+            SendPending(session, batch, delivery);
+        batch.Add(message);
+        MessagesQueued++;
+        if (!session.HasPending)
+        {
+            session.HasPending = true;
+            _pending.Add(session);
+        }
+    }
 
     public void Dispose()
     {
@@ -71,32 +117,40 @@ public sealed class RoomServer : IServerTransportHandler, IDisposable
             return;
         try
         {
-            if (frame.IsEmpty)
-                throw new CodecException("Empty frame.");
-            if (!session.Authenticated)
+            foreach (var message in FrameBatch.Messages(frame))
             {
-                if (frame[0] != RoomMessageId.Authenticate)
-                    throw new CodecException("The first message must sign in.");
-                Authenticate(session, (AuthenticateMessage)RoomWire.Decode(frame));
-                return;
-            }
-            switch (frame[0])
-            {
-                // The two hot paths relay checked bytes without decoding them into objects.
-                case RoomMessageId.RaiseEvent:
-                    RelayEvent(session, frame);
-                    break;
-                case RoomMessageId.SerializeState:
-                    RelayState(session, frame);
-                    break;
-                default:
-                    Handle(session, RoomWire.Decode(frame));
-                    break;
+                if (session.Closed)
+                    return;
+                Receive(session, message);
             }
         }
         catch (CodecException e)
         {
             Drop(session, DisconnectCode.ProtocolError, $"Malformed message: {e.Message}");
+        }
+    }
+
+    private void Receive(RoomSession session, ReadOnlySpan<byte> message)
+    {
+        if (!session.Authenticated)
+        {
+            if (message[0] != RoomMessageId.Authenticate)
+                throw new CodecException("The first message must sign in.");
+            Authenticate(session, (AuthenticateMessage)RoomWire.Decode(message));
+            return;
+        }
+        switch (message[0])
+        {
+            // The two hot paths relay checked bytes without decoding them into objects.
+            case RoomMessageId.RaiseEvent:
+                RelayEvent(session, message);
+                break;
+            case RoomMessageId.SerializeState:
+                RelayState(session, message);
+                break;
+            default:
+                Handle(session, RoomWire.Decode(message));
+                break;
         }
     }
 
@@ -111,10 +165,13 @@ public sealed class RoomServer : IServerTransportHandler, IDisposable
     {
         if (!_sessions.Remove(connectionId, out var session))
             return;
+        session.Closed = true;
         if (session.Room is { } room && session.Actor is { } actor)
             RemoveActor(room, actor);
         if (session.Authenticated)
             _authenticatedCount--;
+        session.Reliable.Dispose();
+        session.Sequenced.Dispose();
     }
 
     private void Authenticate(RoomSession session, AuthenticateMessage message)
@@ -128,7 +185,7 @@ public sealed class RoomServer : IServerTransportHandler, IDisposable
         {
             _log($"connection {session.ConnectionId} refused: no valid session token for user '{userId}'");
             _transport.Disconnect(session.ConnectionId, DisconnectCode.AuthenticationFailed, "Session token is missing or invalid.");
-            _sessions.Remove(session.ConnectionId);
+            EndSession(session.ConnectionId);
             return;
         }
         session.Authenticated = true;
@@ -502,7 +559,7 @@ public sealed class RoomServer : IServerTransportHandler, IDisposable
             foreach (var actor in room.Actors)
             {
                 if (targets.Contains(actor.ActorNumber))
-                    _transport.Send(actor.Session.ConnectionId, bytes, Delivery.ReliableOrdered);
+                    Queue(actor.Session, bytes, Delivery.ReliableOrdered);
             }
             return;
         }
@@ -515,12 +572,17 @@ public sealed class RoomServer : IServerTransportHandler, IDisposable
                 _ => actor.ActorNumber == room.MasterActor,
             };
             if (deliver)
-                _transport.Send(actor.Session.ConnectionId, bytes, Delivery.ReliableOrdered);
+                Queue(actor.Session, bytes, Delivery.ReliableOrdered);
         }
     }
 
+    /// <summary>Largest observed-values message a client may send, so the relay still fits one datagram.</summary>
+    internal const int MaxStateBytes = FrameBatch.MaxUnreliableBytes - 32;
+
     private void RelayState(RoomSession session, ReadOnlySpan<byte> frame)
     {
+        if (frame.Length > MaxStateBytes)
+            throw new CodecException($"Observed values of {frame.Length} bytes exceed {MaxStateBytes}.");
         var r = new PacketReader(frame);
         r.ReadByte();
         var count = r.ReadCount(StateMessage.MaxEntries, 8);
@@ -561,7 +623,7 @@ public sealed class RoomServer : IServerTransportHandler, IDisposable
         foreach (var actor in room.Actors)
         {
             if (actor != sender)
-                _transport.Send(actor.Session.ConnectionId, bytes, Delivery.UnreliableSequenced);
+                Queue(actor.Session, bytes, Delivery.UnreliableSequenced);
         }
     }
 
@@ -571,7 +633,7 @@ public sealed class RoomServer : IServerTransportHandler, IDisposable
     {
         _writer.Reset();
         message.Write(_writer);
-        _transport.Send(session.ConnectionId, _writer.WrittenSpan, Delivery.ReliableOrdered);
+        Queue(session, _writer.WrittenSpan, Delivery.ReliableOrdered);
     }
 
     private void Broadcast(ServerRoom room, IRoomMessage message, ServerActor? except = null)
@@ -582,7 +644,7 @@ public sealed class RoomServer : IServerTransportHandler, IDisposable
         foreach (var actor in room.Actors)
         {
             if (actor != except)
-                _transport.Send(actor.Session.ConnectionId, bytes, Delivery.ReliableOrdered);
+                Queue(actor.Session, bytes, Delivery.ReliableOrdered);
         }
     }
 }

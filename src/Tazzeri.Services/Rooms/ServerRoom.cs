@@ -166,6 +166,17 @@ internal sealed class RoomSession(int connectionId)
 {
     public int ConnectionId { get; } = connectionId;
 
+    /// <summary>Reliable messages waiting for the end of the current pump.</summary>
+    public BatchBuilder Reliable { get; } = new(FrameBatch.MaxReliableBytes);
+
+    /// <summary>Observed values waiting for the end of the current pump.</summary>
+    public BatchBuilder Sequenced { get; } = new(FrameBatch.MaxUnreliableBytes);
+
+    /// <summary>Listed for the end-of-pump flush.</summary>
+    public bool HasPending { get; set; }
+
+    public bool Closed { get; set; }
+
     public bool Authenticated { get; set; }
 
     public string UserId { get; set; } = "";

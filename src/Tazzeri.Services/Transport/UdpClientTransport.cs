@@ -27,7 +27,8 @@ public sealed class UdpClientTransport : IClientTransport, ILiteNetEventListener
         _port = port;
         _connectionKey = connectionKey;
         _manualMode = manualMode;
-        _manager = new LiteNetManager(this) { AutoRecycle = true, UpdateTime = 1, DisconnectTimeout = 10_000 };
+        // In manual mode a poll reads every datagram waiting, so nothing queues up in the socket between polls.
+        _manager = new LiteNetManager(this) { AutoRecycle = true, UpdateTime = 1, DisconnectTimeout = 10_000, MaxPacketPerManualReceive = 0 };
     }
 
     public int RoundTripMilliseconds => _peer?.RoundTripTime ?? -1;

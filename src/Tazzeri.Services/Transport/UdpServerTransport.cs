@@ -23,8 +23,12 @@ public sealed class UdpServerTransport : IServerTransport, ILiteNetEventListener
         _manager = new LiteNetManager(this)
         {
             AutoRecycle = true,
+            // The library sends queued packets on its update tick; 1 ms keeps relay latency low.
             UpdateTime = 1,
             DisconnectTimeout = 10_000,
+            // Relaying fans each message out to a room; a small pool would allocate a packet per send.
+            PacketPoolSize = 65_536,
+            UseNativeSockets = true,
         };
         var ipv6 = address.AddressFamily == AddressFamily.InterNetworkV6 ? address : IPAddress.IPv6None;
         var ipv4 = address.AddressFamily == AddressFamily.InterNetwork ? address : IPAddress.None;

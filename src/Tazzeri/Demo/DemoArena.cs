@@ -45,6 +45,10 @@ internal static class DemoArena
             }
         }
 
+        var crate = Block(new Vector3(8f, 0.75f, -2.5f), Vector3.One * 1.5f, Color.White);
+        crate.Name = "Crate";
+        crate.GetComponent<MeshRenderer>()!.SharedMaterial!.MainTexture = DemoSprites.Checker();
+
         var flash = Block(new Vector3(4f, 0.6f, 3f), Vector3.One * 1.2f, new Color(0.9f, 0.2f, 0.25f));
         flash.AddComponent<HitFlash>();
         Shape(MeshPrimitive.Ring, new Vector3(-4f, 0.15f, 3f), Vector3.One * 3f, new Color(1f, 0.85f, 0.2f));

@@ -90,3 +90,17 @@ internal sealed class DemoStickLink : Behaviour
         }
     }
 }
+
+/// <summary>F12 writes a screenshot into the data folder at twice the window's size.</summary>
+internal sealed class DemoScreenshotKey : Behaviour
+{
+    private int _count;
+
+    protected override void OnFrame()
+    {
+        if (InputState.For(World).GetKeyDown(Key.F12))
+        {
+            AppServices.Of(World).CaptureScreenshot($"screenshot-{++_count}.png", scale: 2);
+        }
+    }
+}

@@ -17,6 +17,7 @@ internal static class DemoCanvas
     {
         _ = world;
         var canvas = UI.CreateCanvas("Canvas");
+        canvas.GameObject.AddComponent<DemoScreenshotKey>();
         var root = canvas.Transform;
 
         var panel = UI.Create<Image>("Panel", root);

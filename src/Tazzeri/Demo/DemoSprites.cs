@@ -13,6 +13,21 @@ internal static class DemoSprites
             new Vector2(0.64f, 0.58f), new Vector2(0.72f, 0.82f), new Vector2(0.5f, 0.67f), new Vector2(0.28f, 0.82f),
             new Vector2(0.36f, 0.58f), new Vector2(0.16f, 0.42f), new Vector2(0.4f, 0.42f)));
 
+    /// <summary>An 8×8 checker of two woods, for a textured crate.</summary>
+    public static PixelTexture Checker()
+    {
+        var texture = new PixelTexture("Checker", 8, 8);
+        var pixels = new byte[8 * 8 * 4];
+        for (var i = 0; i < 64; i++)
+        {
+            var light = ((i % 8) + (i / 8)) % 2 == 0;
+            (pixels[i * 4], pixels[i * 4 + 1], pixels[i * 4 + 2], pixels[i * 4 + 3]) = light ? ((byte)220, (byte)170, (byte)100, (byte)255) : ((byte)140, (byte)90, (byte)50, (byte)255);
+        }
+
+        texture.SetPixels(pixels);
+        return texture;
+    }
+
     public static Sprite GroundRing() => new("GroundRing", 128, 128, new SpriteRecipe()
         .Ring(new Vector2(0.5f, 0.5f), 0.48f, 0.08f, new Color(0.3f, 1f, 0.5f, 0.9f)), pixelsPerUnit: 80f);
 

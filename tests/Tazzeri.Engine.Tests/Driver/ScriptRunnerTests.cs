@@ -21,7 +21,7 @@ public sealed class ScriptRunnerTests : IDisposable
         var image = Tazzeri.Engine.UI.Create<Image>("Play Button", lobby.Transform);
         image.Rect().Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(200f, -100f), new Vector2(160f, 60f));
         _button = image.GameObject.AddComponent<Button>();
-        _button.OnClick.AddListener(() => _status!.Text = $"clicked {++_clicks}");
+        _button.OnClick.AddListener(() => _status!.Text = $"clicked <b>{++_clicks}</b>");
         _status = Tazzeri.Engine.UI.Create<Label>("Status", lobby.Transform);
         _status.Text = "idle";
         var hidden = Tazzeri.Engine.UI.CreateObject("Later", lobby.Transform);
@@ -38,7 +38,7 @@ public sealed class ScriptRunnerTests : IDisposable
         var (code, message, _) = Run("""
             wait object "Canvas/Lobby/Play Button"
             click "Canvas/Lobby/Play Button"
-            wait text Canvas/Lobby/Status clicked 1
+            wait text Canvas/Lobby/Status clicked <b>1</b>
             click "Canvas/Lobby/Play Button"
             wait text Canvas/Lobby/Status clicked 2
             quit 7
@@ -121,6 +121,25 @@ public sealed class ScriptRunnerTests : IDisposable
         Run("key Back\nkey 5");
 
         Assert.Equal(["down Escape back", "up Escape", "down Digit5", "up Digit5"], seen);
+    }
+
+    [Fact]
+    public void The_games_quit_request_ends_the_run_after_that_frame()
+    {
+        _button.OnClick.AddListener(() => AppServices.Of(World).Quit());
+
+        var (code, _, _) = Run("click \"Canvas/Lobby/Play Button\"\nwait frames 100");
+
+        Assert.Equal(ExitCodes.Ok, code);
+        Assert.InRange(World.Time.FrameCount, 2, 3);
+    }
+
+    [Fact]
+    public void A_headless_script_run_reports_bad_lines_and_results()
+    {
+        Assert.Equal(new ScriptResult(ExitCodes.ScriptFailed, "script line 2: missing PATH"), HeadlessScript.Run(World, "wait frames 1\nclick"));
+        Assert.Equal(new ScriptResult(9, null), HeadlessScript.Run(World, "click \"Canvas/Lobby/Play Button\"\nquit 9"));
+        Assert.Equal(1, _clicks);
     }
 
     [Fact]

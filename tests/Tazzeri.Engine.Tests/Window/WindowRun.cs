@@ -5,6 +5,8 @@ namespace Tazzeri.Engine.Tests.Window;
 /// <summary>Runs the built game executable in a window (on the display, or under xvfb-run) and collects its output.</summary>
 internal static class WindowRun
 {
+    private static int _runs;
+
     public static string? Display => Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 } d ? d : null;
 
     public static string? XvfbRun => FindOnPath("xvfb-run");
@@ -21,7 +23,7 @@ internal static class WindowRun
         return File.Exists(dll) ? dll : throw new FileNotFoundException($"the game is not built at {dll}");
     }
 
-    /// <summary>Runs the game in a window: on the display, or under xvfb-run when there is none.</summary>
+    /// <summary>Runs the game in a window: under xvfb-run when it is installed, else on the display.</summary>
     public static (int ExitCode, string Output) Run(params string[] gameArgs) => RunOnDisplay(null, gameArgs);
 
     /// <summary>Runs the game with no display at all (DISPLAY and WAYLAND_DISPLAY emptied).</summary>
@@ -39,10 +41,13 @@ internal static class WindowRun
             start.Environment["DISPLAY"] = display;
             start.Environment["WAYLAND_DISPLAY"] = "";
         }
-        else if (Display is null)
+        else if (XvfbRun is not null)
         {
+            // A private X server even when a desktop is there: a fixed 1280×720 screen and no window popping up.
             start.FileName = XvfbRun!;
-            foreach (var a in (string[])["-a", "-s", "-screen 0 1280x720x24", dotnet])
+            // -a searches upward from -n; starting apart keeps parallel runs from racing for one display number.
+            var first = 100 + (Environment.ProcessId % 400) + Interlocked.Increment(ref _runs) * 7;
+            foreach (var a in (string[])["-a", "-n", first.ToString(System.Globalization.CultureInfo.InvariantCulture), "-s", "-screen 0 1280x720x24", dotnet])
             {
                 start.ArgumentList.Add(a);
             }

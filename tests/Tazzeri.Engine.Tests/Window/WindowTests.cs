@@ -20,10 +20,13 @@ public sealed class WindowTests : IDisposable
             click Canvas/Panel/PlayButton
             wait frames 2
             screenshot "{after}"
+            key F12
+            wait frames 2
             quit 0
             """);
 
-        var (code, output) = WindowRun.Run("--script", script, "--timeout", "20", "--data-dir", Path.Combine(_dir, "data"));
+        var data = Path.Combine(_dir, "data");
+        var (code, output) = WindowRun.Run("--demo", "--script", script, "--timeout", "20", "--data-dir", data);
 
         Assert.True(code == 0, $"exit code {code}:\n{output}");
         var first = PngReader.Read(before);
@@ -35,6 +38,9 @@ public sealed class WindowTests : IDisposable
         var (r1, g1, b1) = second.Pixel(60, 215);
         Assert.True(b0 > g0 && b0 > r0, $"before the click the button should be blue, is ({r0}, {g0}, {b0})");
         Assert.True(g1 > b1 && g1 > r1, $"after the click the button should be green, is ({r1}, {g1}, {b1})");
+        // F12 asks for a screenshot through the game's API, at twice the window's size, into the data folder.
+        var doubled = PngReader.Read(Path.Combine(data, "screenshot-1.png"));
+        Assert.Equal((2560, 1440), (doubled.Width, doubled.Height));
     }
 
     [Fact]
@@ -70,7 +76,7 @@ public sealed class WindowTests : IDisposable
         var script = Path.Combine(_dir, "headless.txt");
         File.WriteAllText(script, "wait screen Demo\nclick Canvas/Panel/PlayButton\nwait text Canvas/Panel/PlayButton/Label <b>Clicked</b>\nquit 5\n");
 
-        var (code, output) = WindowRun.RunWithoutDisplay("--headless", "--script", script, "--data-dir", Path.Combine(_dir, "data"));
+        var (code, output) = WindowRun.RunWithoutDisplay("--demo", "--headless", "--script", script, "--data-dir", Path.Combine(_dir, "data"));
 
         Assert.True(code == 5, $"exit code {code}:\n{output}");
     }

@@ -81,6 +81,7 @@ public sealed class LoadingFlowTests : IDisposable
         var second = NewClient("same");
         Assert.True(second.RunUntil(() => second.IsOpen(Constant.UI_LOBBY), 6f));
         Assert.Equal(0, second.LoginShows);
+        Assert.InRange(second.World.Time.Time, 3f, 3.2f);
         Assert.Equal("returning", second.Client.ActivePlayer.name);
         Assert.Equal(gold, second.Client.ActivePlayer.gold);
     }
@@ -177,11 +178,14 @@ public sealed class LoadingFlowTests : IDisposable
         Assert.True(c.RunUntil(() => c.Loading.m_NewLoadingPercent > 0.65f, 3f));
 
         Managers.Game.ChangeState(c.Loading);
+        c.Step(2);
+        Assert.Equal(0.7f, c.Loading.m_NewLoadingPercent, 3);
+
+        // Both attempts' version checks answer now; only the current one may count.
         c.Transport.Hold = null;
         c.Transport.Release();
         c.Step(10);
-        Assert.Equal(0.2f, c.Loading.m_NewLoadingPercent, 3);
-        Assert.False(c.IsOpen(Constant.UI_LOBBY));
+        Assert.Equal(1.01f, c.Loading.m_NewLoadingPercent, 3);
         Assert.True(c.RunUntil(() => c.IsOpen(Constant.UI_LOBBY), 8f));
     }
 }

@@ -99,6 +99,22 @@ public sealed class RoomWrapperTests : IDisposable
         Assert.True(_c.RunUntil(() => Managers.Client.ActivePlayer.isInvite == 1, 1f));
     }
 
+    [Fact]
+    public void A_lost_connection_is_reported_outside_loading_unless_a_message_is_open()
+    {
+        var network = Managers.Network;
+        network.Rooms.Disconnect();
+        _c.Step(3);
+        Assert.False(_c.IsOpen(Constant.UI_POP_UP));
+
+        Managers.Game.SetState(Managers.Game.LobbyState);
+        Assert.True(_c.RunUntil(() => { network.Connect(); return network.IsConnected; }, 7f));
+        network.Rooms.Disconnect();
+        _c.Step(3);
+        Assert.Equal("Network Disconnected", _c.Screen(Constant.UI_POP_UP).LastArgs[0]);
+        Assert.Equal(nameof(DisconnectCause.DisconnectByClient), _c.Screen(Constant.UI_POP_UP).LastArgs[1]);
+    }
+
     private sealed class Probe : IRoomCallbacks
     {
         public string Failure = "";

@@ -26,6 +26,14 @@ public sealed class DecoderFuzzTests
         return w.WrittenSpan.ToArray();
     }
 
+    private static byte[] Batch(params byte[][] messages)
+    {
+        using var batch = new BatchBuilder(FrameBatch.MaxReliableBytes);
+        foreach (var m in messages)
+            batch.Add(m);
+        return batch.Frame.ToArray();
+    }
+
     [Fact]
     public void Random_and_mutated_frames_drop_only_their_connection_and_the_server_keeps_serving()
     {
@@ -65,6 +73,7 @@ public sealed class DecoderFuzzTests
             Frame(new InstantiateMessage(new NetObjectInfo(10001, 0, 0, "Hero", Vector3.Zero, Quaternion.Identity, 0, ["d"]))),
             Frame(new SetPlayerPropertiesMessage(1, new PropertyTable { ["p1"] = 1 })),
             Frame(new JoinRoomMessage("kept", [])),
+            Batch(Frame(new PingMessage(1)), Frame(new RaiseEventMessage(1, ReceiverGroup.Others, [], ["x"]))),
         ];
         var auth = Frame(new AuthenticateMessage("v", "", "", "fuzz"));
         var random = new Random(1234);

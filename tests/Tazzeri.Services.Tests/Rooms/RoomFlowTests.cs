@@ -136,7 +136,9 @@ public sealed class RoomFlowTests
         h.RunFrames(20);
         Assert.Equal(["refused SetProperties NotAllowed", "refused SetProperties NotAllowed"], a.Log.Where(l => l.StartsWith("refused")));
         Assert.False(master.Client.CurrentRoom!.Properties.ContainsKey("ai"));
+        Assert.False(a.Client.CurrentRoom.Properties.ContainsKey("ai"));
         Assert.False(b.Client.LocalPlayer.Properties.ContainsKey("p2"));
+        Assert.False(a.Client.CurrentRoom.GetPlayer(b.Actor)!.Properties.ContainsKey("p2"));
 
         master.Client.CurrentRoom.GetPlayer(b.Actor)!.SetCustomProperties(new PropertyTable { ["p2"] = 1, ["p3"] = (byte)2 });
         h.RunFrames(20);
@@ -237,6 +239,43 @@ public sealed class RoomFlowTests
         Assert.Contains($"owner {hero.ViewId} {leaverActor}->{host.Actor}", host.Log);
     }
 
+    [Fact]
+    public void Objects_are_destroyed_by_their_owner_or_the_master_only()
+    {
+        using var h = new RoomHarness();
+        var master = h.CreateRoom("1", "r");
+        var owner = h.JoinRoom("2", "r");
+        var other = h.JoinRoom("3", "r");
+        var first = owner.Client.Instantiate("Hero", Vector3.Zero, Quaternion.Identity)!;
+        var second = owner.Client.Instantiate("Hero", Vector3.One, Quaternion.Identity)!;
+        h.RunUntil(() => other.Client.NetworkObjects.Count == 2 && master.Client.NetworkObjects.Count == 2);
+
+        other.Client.Destroy(other.Client.NetworkObjects[first.ViewId]);
+        h.RunFrames(10);
+        Assert.Contains("refused NetworkObject NotAllowed", other.Log);
+        Assert.True(master.Client.NetworkObjects.ContainsKey(first.ViewId));
+
+        owner.Client.Destroy(first);
+        master.Client.Destroy(master.Client.NetworkObjects[second.ViewId]);
+        h.RunUntil(() => other.Client.NetworkObjects.Count == 0 && master.Client.NetworkObjects.Count == 0 && owner.Client.NetworkObjects.Count == 0);
+        Assert.False(first.IsAlive);
+    }
+
+    [Fact]
+    public void A_view_id_outside_the_senders_range_is_refused()
+    {
+        using var h = new RoomHarness();
+        var master = h.CreateRoom("1", "r");
+        var cheat = h.JoinRoom("2", "r");
+        h.RunFrames(5);
+        // Forge a creation in the master's id range through the wire message itself.
+        var forged = new NetObjectInfo(master.Actor * ServerRoom.ViewIdsPerActor + 1, 0, 0, "Hero", Vector3.Zero, Quaternion.Identity, 0, []);
+        cheat.Client.Enqueue(new InstantiateMessage(forged));
+        h.RunFrames(10);
+        Assert.Contains("refused NetworkObject InvalidArgument", cheat.Log);
+        Assert.Empty(master.Client.NetworkObjects);
+    }
+
     private sealed class HealthObserver : INetworkObserver
     {
         public float Health;
@@ -273,7 +312,7 @@ public sealed class RoomFlowTests
 
         // A client that does not own the object cannot speak for it, even if it tries.
         var forged = other.Client.NetworkObjects[hero.ViewId];
-        typeof(NetworkObject).GetProperty(nameof(NetworkObject.OwnerActorNumber))!.SetValue(forged, other.Actor);
+        forged.OwnerActorNumber = other.Actor;
         copySide.Health = 1;
         ownerSide.Health = 70;
         h.RunFrames(30);
@@ -290,6 +329,8 @@ public sealed class RoomFlowTests
         member.Client.CurrentRoom!.IsOpen = false;
         h.RunFrames(10);
         Assert.True(master.Client.CurrentRoom!.IsOpen);
+        Assert.True(member.Client.CurrentRoom.IsOpen);
+        Assert.Contains("refused RoomState NotAllowed", member.Log);
 
         master.Client.CurrentRoom.MaxPlayers = 6;
         master.Client.CurrentRoom.IsVisible = true;

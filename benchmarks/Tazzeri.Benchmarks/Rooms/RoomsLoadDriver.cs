@@ -1,0 +1,432 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Tazzeri.Services.Rooms;
+using Tazzeri.Services.Transport;
+
+namespace Tazzeri.Benchmarks.Rooms;
+
+/// <summary>
+/// Load driver for the room server: many rooms of clients over UDP on loopback, each client raising reliable
+/// events and writing observed values at the game's rates. Prints the server's CPU use, the relay latency
+/// (send to receive, across the server), losses, reordering and the server's allocations.
+/// </summary>
+internal static class RoomsLoadDriver
+{
+    private sealed class Settings
+    {
+        public int Rooms = 200;
+        public int ClientsPerRoom = 10;
+        public int EventRate = 12;
+        public int StateRate = 10;
+        public double WarmupSeconds = 5;
+        public double MeasureSeconds = 20;
+        public int Threads = Math.Max(2, Math.Min(8, Environment.ProcessorCount / 2));
+        public string? ServerGen0;
+    }
+
+    private const string Usage = """
+        rooms-load: drives the room server with rooms of UDP clients on loopback.
+          --rooms N              rooms (default 200)
+          --clients-per-room N   clients per room (default 10)
+          --event-rate R         reliable events per client per second (default 12)
+          --state-rate R         observed-value ticks per client per second (default 10)
+          --warmup S             seconds of load before measuring (default 5)
+          --seconds S            seconds measured (default 20)
+          --threads N            driver threads running the clients (default min(8, cores / 2))
+          --server-gen0 HEX      young-generation size for the server process (DOTNET_GCgen0size), to compare
+        rooms-load --probe HOST:PORT [--room NAME] [--events N]
+                                 one client against a running Tazzeri.Server: joins (or creates) the room,
+                                 waits for a second player, exchanges N events with it and exits 0 on success
+        """;
+
+    private const string DriverMarker = "TAZZERI_ROOMS_LOAD_DRIVER";
+
+    /// <summary>
+    /// Runs the driver in a child process with a large young generation: 2000 simulated clients decode
+    /// about 400 000 messages a second, and the driver's own collections would otherwise stall every client
+    /// at once and show up as relay latency. The server process keeps the default settings.
+    /// </summary>
+    private static int RunDriverProcess(string[] args)
+    {
+        var info = SelfStartInfo();
+        info.Environment[DriverMarker] = "1";
+        info.Environment["DOTNET_GCgen0size"] = "0x10000000";
+        info.ArgumentList.Add("rooms-load");
+        foreach (var a in args)
+            info.ArgumentList.Add(a);
+        using var process = Process.Start(info) ?? throw new InvalidOperationException("Could not start the driver process.");
+        process.WaitForExit();
+        return process.ExitCode;
+    }
+
+    private static ProcessStartInfo SelfStartInfo()
+    {
+        var self = Environment.ProcessPath ?? throw new InvalidOperationException("No process path.");
+        var info = new ProcessStartInfo(self) { UseShellExecute = false };
+        // Under "dotnet run" the process path is the host; under the app host it is the program itself.
+        if (Path.GetFileNameWithoutExtension(self) == "dotnet")
+            info.ArgumentList.Add(System.Reflection.Assembly.GetEntryAssembly()!.Location);
+        return info;
+    }
+
+    public static int Run(string[] args)
+    {
+        if (args.Contains("--serve"))
+            return RoomsLoadServer.Run();
+        if (args.Length >= 2 && args[0] == "--probe")
+            return RoomsProbe.Run(args);
+        if (Environment.GetEnvironmentVariable(DriverMarker) is null)
+            return RunDriverProcess(args);
+        if (args.Contains("--help"))
+        {
+            Console.WriteLine(Usage);
+            return 0;
+        }
+        var s = new Settings();
+        for (var i = 0; i + 1 < args.Length; i += 2)
+        {
+            var v = args[i + 1];
+            switch (args[i])
+            {
+                case "--rooms": s.Rooms = int.Parse(v, CultureInfo.InvariantCulture); break;
+                case "--clients-per-room": s.ClientsPerRoom = int.Parse(v, CultureInfo.InvariantCulture); break;
+                case "--event-rate": s.EventRate = int.Parse(v, CultureInfo.InvariantCulture); break;
+                case "--state-rate": s.StateRate = int.Parse(v, CultureInfo.InvariantCulture); break;
+                case "--warmup": s.WarmupSeconds = double.Parse(v, CultureInfo.InvariantCulture); break;
+                case "--seconds": s.MeasureSeconds = double.Parse(v, CultureInfo.InvariantCulture); break;
+                case "--threads": s.Threads = int.Parse(v, CultureInfo.InvariantCulture); break;
+                case "--server-gen0": s.ServerGen0 = v; break;
+                default:
+                    Console.Error.WriteLine($"Unknown option {args[i]}\n{Usage}");
+                    return 2;
+            }
+        }
+        return new LoadRun(s).Execute();
+    }
+
+    private sealed class LoadRun(Settings s)
+    {
+        private readonly Stopwatch _clock = Stopwatch.StartNew();
+        private volatile int _phase; // 0 connect and join, 1 load, 2 drain, 3 done
+        private volatile bool _measuring;
+        private LoadClient[] _clients = [];
+
+        public int Execute()
+        {
+            var total = s.Rooms * s.ClientsPerRoom;
+            Console.WriteLine($"rooms-load: {s.Rooms} rooms x {s.ClientsPerRoom} clients = {total} UDP clients, events {s.EventRate}/s, observed values {s.StateRate}/s, {s.Threads} driver threads");
+            using var server = StartServer(s.ServerGen0, out var port);
+            try
+            {
+                _clients = new LoadClient[total];
+                for (var i = 0; i < total; i++)
+                    _clients[i] = new LoadClient(this, i / s.ClientsPerRoom, i % s.ClientsPerRoom == 0, port, s);
+                var workers = Enumerable.Range(0, s.Threads).Select(t => new Worker(this, _clients.Where(c => c.RoomIndex % s.Threads == t).ToArray())).ToArray();
+                var threads = workers.Select(w => new Thread(w.Loop) { IsBackground = true, Name = "load" }).ToArray();
+                foreach (var t in threads)
+                    t.Start();
+
+                var setup = Stopwatch.StartNew();
+                while (!_clients.All(c => c.Ready))
+                {
+                    if (setup.Elapsed > TimeSpan.FromSeconds(90))
+                    {
+                        Console.Error.WriteLine($"setup timed out: {_clients.Count(c => c.Ready)} of {total} clients ready");
+                        return 1;
+                    }
+                    Thread.Sleep(50);
+                }
+                Console.WriteLine($"setup: {total} clients in {s.Rooms} rooms after {setup.Elapsed.TotalSeconds:F1} s");
+
+                _phase = 1;
+                Thread.Sleep(TimeSpan.FromSeconds(s.WarmupSeconds));
+                var before = Mark(server);
+                var window = Stopwatch.StartNew();
+                _measuring = true;
+                Thread.Sleep(TimeSpan.FromSeconds(s.MeasureSeconds));
+                _measuring = false;
+                var seconds = window.Elapsed.TotalSeconds;
+                var after = Mark(server);
+                _phase = 2;
+                Thread.Sleep(TimeSpan.FromSeconds(3));
+                _phase = 3;
+                foreach (var t in threads)
+                    t.Join();
+
+                Report(workers, before, after, seconds);
+                return 0;
+            }
+            finally
+            {
+                foreach (var c in _clients)
+                    c?.Client.Dispose();
+                server.StandardInput.Close();
+                if (!server.WaitForExit(5000))
+                    server.Kill();
+            }
+        }
+
+        public double Now => _clock.Elapsed.TotalSeconds;
+
+        public int Phase => _phase;
+
+        public bool Measuring => _measuring;
+
+        public LoadClient Creator(int room) => _clients[room * s.ClientsPerRoom];
+
+        private static Process StartServer(string? gen0, out int port)
+        {
+            var info = SelfStartInfo();
+            info.RedirectStandardInput = true;
+            info.RedirectStandardOutput = true;
+            info.Environment.Remove("DOTNET_GCgen0size");
+            info.Environment.Remove(DriverMarker);
+            if (gen0 is not null)
+                info.Environment["DOTNET_GCgen0size"] = gen0;
+            info.ArgumentList.Add("rooms-load");
+            info.ArgumentList.Add("--serve");
+            var process = Process.Start(info) ?? throw new InvalidOperationException("Could not start the server process.");
+            var line = process.StandardOutput.ReadLine() ?? throw new InvalidOperationException("The server process ended.");
+            port = int.Parse(line.Split(' ')[1], CultureInfo.InvariantCulture);
+            Console.WriteLine($"server: process {process.Id} on udp 127.0.0.1:{port}");
+            return process;
+        }
+
+        private static double[] Mark(Process server)
+        {
+            server.StandardInput.WriteLine("mark");
+            server.StandardInput.Flush();
+            var line = server.StandardOutput.ReadLine() ?? throw new InvalidOperationException("The server process ended.");
+            return [.. line.Split(' ').Skip(1).Select(x => double.Parse(x, CultureInfo.InvariantCulture))];
+        }
+
+        private void Report(Worker[] workers, double[] before, double[] after, double seconds)
+        {
+            var histogram = new long[Worker.Bins + 1];
+            long received = 0, states = 0;
+            foreach (var w in workers)
+            {
+                for (var i = 0; i < histogram.Length; i++)
+                    histogram[i] += w.Histogram[i];
+                received += w.MeasuredEvents;
+                states += w.MeasuredStates;
+            }
+            double Percentile(double p)
+            {
+                var target = (long)Math.Ceiling(received * p);
+                long seen = 0;
+                for (var i = 0; i < histogram.Length; i++)
+                {
+                    seen += histogram[i];
+                    if (seen >= target)
+                        return (i + 1) * Worker.BinMilliseconds;
+                }
+                return double.PositiveInfinity;
+            }
+            long sent = 0, expected = 0, got = 0, reordered = 0;
+            foreach (var c in _clients)
+                sent += c.Sent;
+            foreach (var c in _clients)
+            {
+                foreach (var other in _clients.Where(o => o.RoomIndex == c.RoomIndex && o != c))
+                {
+                    expected += other.Sent;
+                    got += c.ReceivedFrom(other.Actor);
+                }
+                reordered += c.Reordered;
+            }
+            var cpu = (after[0] - before[0]) / 1000 / seconds;
+            var allocated = (after[1] - before[1]) / seconds;
+            Console.WriteLine($"measured {seconds:F1} s");
+            Console.WriteLine($"server cpu: {cpu:F2} cores (process time over wall time)");
+            Console.WriteLine($"server allocations: {allocated / 1024 / 1024:F2} MB/s; gen0 {after[2] - before[2]}, gen1 {after[3] - before[3]}, gen2 {after[4] - before[4]} collections; {(after[5] - before[5]) / seconds:F0} pumps/s");
+            Console.WriteLine($"server gc pauses: {(after[12] - before[12]) / seconds:F1} ms per second");
+            Console.WriteLine($"server pump thread: {(after[9] - before[9]) / 1000 / seconds:F2} cores busy in Pump, {(after[8] - before[8]) / seconds / 1024 / 1024:F2} MB/s allocated");
+            Console.WriteLine($"server output: {(after[11] - before[11]) / seconds:F0} messages/s in {(after[10] - before[10]) / seconds:F0} frames/s");
+            Console.WriteLine($"driver: {workers.Sum(w => w.PassSeconds) / seconds:F2} cores busy, a pass over a thread's clients takes {workers.Sum(w => w.PassSeconds) / Math.Max(1, workers.Sum(w => w.Passes)) * 1000:F2} ms");
+            Console.WriteLine($"relayed events received: {received / seconds:F0}/s; observed-value updates received: {states / seconds:F0}/s");
+            Console.WriteLine($"relay latency (client send to client receive): p50 {Percentile(0.50):F2} ms, p99 {Percentile(0.99):F2} ms, p99.9 {Percentile(0.999):F2} ms, max {Percentile(1.0):F2} ms");
+            Console.WriteLine($"reliable events: {sent} sent, {expected} deliveries expected, {got} received, {expected - got} lost, {reordered} out of order");
+        }
+    }
+
+    /// <summary>Runs a share of the clients on one thread.</summary>
+    private sealed class Worker(LoadRun run, LoadClient[] clients)
+    {
+        public const int Bins = 20_000;
+        public const double BinMilliseconds = 0.05;
+        public readonly long[] Histogram = new long[Bins + 1];
+        public long MeasuredEvents;
+        public long MeasuredStates;
+        public double PassSeconds;
+        public long Passes;
+
+        public void Loop()
+        {
+            foreach (var c in clients)
+                c.Worker = this;
+            while (run.Phase != 3)
+            {
+                var start = run.Now;
+                foreach (var c in clients)
+                    c.Tick(start);
+                var pass = run.Now - start;
+                if (run.Measuring)
+                {
+                    PassSeconds += pass;
+                    Passes++;
+                }
+                if (pass < 0.0005)
+                    Thread.Sleep(1);
+            }
+        }
+
+        public void RecordLatency(double milliseconds)
+        {
+            if (!run.Measuring)
+                return;
+            MeasuredEvents++;
+            var bin = (int)(milliseconds / BinMilliseconds);
+            Histogram[Math.Clamp(bin, 0, Bins)]++;
+        }
+
+        public void RecordState()
+        {
+            if (run.Measuring)
+                MeasuredStates++;
+        }
+    }
+
+    /// <summary>One simulated game client.</summary>
+    private sealed class LoadClient : IRoomCallbacks, INetworkObserver
+    {
+        private readonly LoadRun _run;
+        private readonly bool _creator;
+
+        private readonly int _clientsPerRoom;
+        private readonly Dictionary<int, (int Count, int LastSeq)> _from = [];
+        private double _lastBeat = double.NaN;
+        private double _phase;
+        private readonly int _eventRate;
+        private bool _joinRequested;
+        private NetworkObject? _hero;
+        private float _health = 100;
+        private int _seq;
+
+        public LoadClient(LoadRun run, int roomIndex, bool creator, int port, Settings s)
+        {
+            _run = run;
+            RoomIndex = roomIndex;
+            _creator = creator;
+            _eventRate = (int)s.EventRate;
+            _clientsPerRoom = s.ClientsPerRoom;
+            Client = new RoomClient(new UdpClientTransport("127.0.0.1", port, ServiceAddress.RoomConnectionKey, manualMode: true))
+            {
+                SendRate = _eventRate,
+                SerializationRate = s.StateRate,
+            };
+            Client.AddCallbackTarget(this);
+            Client.Connect("load", "", "");
+        }
+
+        public RoomClient Client { get; }
+
+        public Worker? Worker { get; set; }
+
+        public int RoomIndex { get; }
+
+        public int Actor { get; private set; }
+
+        public volatile bool Ready;
+
+        public int Sent;
+
+        public int Reordered;
+
+        public int ReceivedFrom(int actor) => _from.TryGetValue(actor, out var v) ? v.Count : 0;
+
+        private string RoomName => $"load-{RoomIndex}";
+
+        public void Tick(double now)
+        {
+            if (_run.Phase == 0 && !Ready)
+                Setup();
+            else if (_run.Phase == 1 && Client.InRoom)
+            {
+                // One event per send beat, raised just before the client sends (the room's phase shifts
+                // the beat; any phase works for counting beats, so the driver uses the client's own rule).
+                var beat = Math.Floor(Client.ServerTime * _eventRate + _phase);
+                if (beat != _lastBeat)
+                {
+                    if (!double.IsNaN(_lastBeat))
+                    {
+                        Client.RaiseEvent(9, [Stopwatch.GetTimestamp(), ++_seq, "victim", 1.5f], RaiseEventOptions.ToOthers);
+                        Sent++;
+                    }
+                    _lastBeat = beat;
+                }
+            }
+            _health = 50 + (float)Math.Sin(now) * 50;
+            Client.Service();
+        }
+
+        private void Setup()
+        {
+            if (Client.IsConnectedAndReady && !_joinRequested)
+            {
+                if (_creator)
+                {
+                    _joinRequested = Client.CreateRoom(RoomName, new RoomOptions { MaxPlayers = 0, CleanupCacheOnLeave = true });
+                }
+                else if (_run.Creator(RoomIndex).Client.InRoom)
+                {
+                    _joinRequested = Client.JoinRoom(RoomName);
+                }
+            }
+            if (Client.InRoom && _hero is null)
+            {
+                _hero = Client.Instantiate("Hero", Vector3.Zero, Quaternion.Identity, 0, [(byte)0, "id", "name", false, 1, 1, "gs"]);
+                _hero!.Observer = this;
+                Actor = Client.LocalPlayer.ActorNumber;
+                _phase = Client.BeatPhase;
+            }
+            Ready = _hero is not null && Client.CurrentRoom!.PlayerCount == _clientsPerRoom && Client.NetworkObjects.Count == _clientsPerRoom;
+        }
+
+        public void OnNetworkObjectCreated(NetworkObject networkObject)
+        {
+            if (!networkObject.IsMine)
+                networkObject.Observer = this;
+        }
+
+        public void OnJoinRoomFailed(RoomErrorCode code, string message) => _joinRequested = false;
+
+        public void OnCreateRoomFailed(RoomErrorCode code, string message) => _joinRequested = false;
+
+        public void OnEvent(RoomEvent roomEvent)
+        {
+            if (roomEvent.Code != 9 || roomEvent.Content is not [long stamp, int seq, ..])
+                return;
+            var ms = (Stopwatch.GetTimestamp() - stamp) * 1000.0 / Stopwatch.Frequency;
+            Worker?.RecordLatency(ms);
+            _from.TryGetValue(roomEvent.Sender, out var v);
+            if (seq != v.LastSeq + 1)
+                Reordered++;
+            _from[roomEvent.Sender] = (v.Count + 1, seq);
+        }
+
+        public void WriteState(StateWriter writer)
+        {
+            writer.Write(_health);
+            writer.Write(new Vector3(_health, 0, 1));
+        }
+
+        public void ReadState(ref StateReader reader, StateInfo info)
+        {
+            reader.ReadSingle();
+            reader.ReadVector3();
+            Worker?.RecordState();
+        }
+    }
+}
