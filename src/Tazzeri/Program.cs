@@ -9,9 +9,11 @@ internal static class Program
     private static int Main(string[] args)
     {
         GameHostOptions options;
+        (Services.Rooms.ServiceAddress? Services, int? DeployTime, bool Demo) game;
         try
         {
-            options = CommandLine.Parse(args);
+            game = Game.GameCommandLine.Extract(args, out var rest);
+            options = CommandLine.Parse(rest);
         }
         catch (ArgumentException e)
         {
@@ -22,9 +24,13 @@ internal static class Program
         if (options.ShowHelp)
         {
             Console.WriteLine(CommandLine.Help);
+            Console.WriteLine(Game.GameCommandLine.Help);
             return ExitCodes.Ok;
         }
 
-        return GameHost.Run(options, new DemoEntry { Benchmark = options.Benchmark });
+        IGameEntry entry = options.Benchmark || game.Demo
+            ? new DemoEntry { Benchmark = options.Benchmark }
+            : new GameAppEntry(game.Services, game.DeployTime);
+        return GameHost.Run(options, entry);
     }
 }

@@ -22,7 +22,7 @@ public sealed class Config
 
     /// <summary>Setting names, equal to the property names, as read from a settings source.</summary>
     public static readonly IReadOnlyList<string> SettingNames =
-        Array.AsReadOnly([nameof(URI_REQUEST), nameof(CREDENTIAL_1), nameof(SECRET_1), nameof(FAKEPLAYER), nameof(SOCIAL_PAGE_URL)]);
+        Array.AsReadOnly([nameof(URI_REQUEST), nameof(CREDENTIAL_1), nameof(SECRET_1), nameof(FAKEPLAYER), nameof(SOCIAL_PAGE_URL), nameof(STORE_PAGE_URL)]);
 
     /// <summary>The build's own values.</summary>
     public static Config Default { get; } = new();
@@ -44,6 +44,9 @@ public sealed class Config
     /// <summary>The link that the lobby's social button opens.</summary>
     public string SOCIAL_PAGE_URL { get; init; } = "https://tazzeri.local/community";
 
+    /// <summary>The game's store page, which the force-update message opens (a web page on the desktop).</summary>
+    public string STORE_PAGE_URL { get; init; } = "https://tazzeri.local/store/" + APP_ID;
+
     /// <summary>
     /// The build's values with every setting that <paramref name="source"/> knows replaced. The source is asked
     /// once per name of <see cref="SettingNames"/>; null or empty answers keep the build's value.
@@ -59,6 +62,7 @@ public sealed class Config
             SECRET_1 = Pick(source, nameof(SECRET_1), d.SECRET_1),
             FAKEPLAYER = Pick(source, nameof(FAKEPLAYER), d.FAKEPLAYER),
             SOCIAL_PAGE_URL = Pick(source, nameof(SOCIAL_PAGE_URL), d.SOCIAL_PAGE_URL),
+            STORE_PAGE_URL = Pick(source, nameof(STORE_PAGE_URL), d.STORE_PAGE_URL),
         };
     }
 
@@ -71,7 +75,7 @@ public sealed class Config
     /// <summary>The settings without the secret.</summary>
     public override string ToString() =>
         $"Config {{ {nameof(URI_REQUEST)} = {URI_REQUEST}, {nameof(CREDENTIAL_1)} = {CREDENTIAL_1}, " +
-        $"{nameof(SECRET_1)} = (hidden), {nameof(FAKEPLAYER)} = {FAKEPLAYER}, {nameof(SOCIAL_PAGE_URL)} = {SOCIAL_PAGE_URL} }}";
+        $"{nameof(SECRET_1)} = (hidden), {nameof(FAKEPLAYER)} = {FAKEPLAYER}, {nameof(SOCIAL_PAGE_URL)} = {SOCIAL_PAGE_URL}, {nameof(STORE_PAGE_URL)} = {STORE_PAGE_URL} }}";
 
     private static string Pick(Func<string, string?> source, string name, string fallback)
     {

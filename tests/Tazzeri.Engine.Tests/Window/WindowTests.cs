@@ -26,7 +26,7 @@ public sealed class WindowTests : IDisposable
             """);
 
         var data = Path.Combine(_dir, "data");
-        var (code, output) = WindowRun.Run("--script", script, "--timeout", "20", "--data-dir", data);
+        var (code, output) = WindowRun.Run("--demo", "--script", script, "--timeout", "20", "--data-dir", data);
 
         Assert.True(code == 0, $"exit code {code}:\n{output}");
         var first = PngReader.Read(before);
@@ -76,7 +76,7 @@ public sealed class WindowTests : IDisposable
         var script = Path.Combine(_dir, "headless.txt");
         File.WriteAllText(script, "wait screen Demo\nclick Canvas/Panel/PlayButton\nwait text Canvas/Panel/PlayButton/Label <b>Clicked</b>\nquit 5\n");
 
-        var (code, output) = WindowRun.RunWithoutDisplay("--headless", "--script", script, "--data-dir", Path.Combine(_dir, "data"));
+        var (code, output) = WindowRun.RunWithoutDisplay("--demo", "--headless", "--script", script, "--data-dir", Path.Combine(_dir, "data"));
 
         Assert.True(code == 5, $"exit code {code}:\n{output}");
     }

@@ -1,0 +1,60 @@
+using System.Globalization;
+using Tazzeri.Services.Rooms;
+
+namespace Tazzeri.Game;
+
+/// <summary>The game's own command-line options, taken out of the arguments before the window's options are read.</summary>
+public static class GameCommandLine
+{
+    /// <summary>The lines the help adds.</summary>
+    public const string Help = """
+          --services HOST:PORT   use a service host (rooms on PORT, chat on PORT+1, backend on PORT+2) instead of
+                                 the services inside the game
+          --deploy-time N        diagnostic: the build number the embedded backend reports as deployed
+          --demo                 diagnostic: the engine demo scene instead of the game
+        """;
+
+    /// <summary>
+    /// Takes "--services", "--deploy-time" (with their values) and "--demo" out of <paramref name="args"/>; the rest is left
+    /// in <paramref name="rest"/>. Throws <see cref="ArgumentException"/> for a bad value.
+    /// </summary>
+    public static (ServiceAddress? Services, int? DeployTime, bool Demo) Extract(string[] args, out string[] rest)
+    {
+        ArgumentNullException.ThrowIfNull(args);
+        ServiceAddress? services = null;
+        int? deployTime = null;
+        var demo = false;
+        var kept = new List<string>(args.Length);
+        for (var i = 0; i < args.Length; i++)
+        {
+            switch (args[i])
+            {
+                case "--services":
+                    if (i + 1 >= args.Length || !ServiceAddress.TryParse(args[++i], out var address))
+                    {
+                        throw new ArgumentException("--services needs HOST:PORT");
+                    }
+
+                    services = address;
+                    break;
+                case "--deploy-time":
+                    if (i + 1 >= args.Length || !int.TryParse(args[++i], NumberStyles.Integer, CultureInfo.InvariantCulture, out var time))
+                    {
+                        throw new ArgumentException("--deploy-time needs a whole number");
+                    }
+
+                    deployTime = time;
+                    break;
+                case "--demo":
+                    demo = true;
+                    break;
+                default:
+                    kept.Add(args[i]);
+                    break;
+            }
+        }
+
+        rest = [.. kept];
+        return (services, deployTime, demo);
+    }
+}

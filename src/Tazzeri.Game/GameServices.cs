@@ -1,0 +1,110 @@
+using Tazzeri.Services.Backend;
+using Tazzeri.Services.Backend.Server;
+using Tazzeri.Services.Chat;
+using Tazzeri.Services.Rooms;
+using Tazzeri.Services.Social;
+using Tazzeri.Services.Transport;
+
+namespace Tazzeri.Game;
+
+/// <summary>
+/// The online services one game client talks to: the backend client, the room client, a maker of chat clients,
+/// the local social sign-in and the issuer of room and chat session tokens. Made by the host and set as a world
+/// service before the managers start; the managers own the clients from then on and dispose this at shutdown.
+/// Use on the world's thread.
+/// </summary>
+public sealed class GameServices : IDisposable
+{
+    private readonly Func<IChatListener, ChatClient> _createChat;
+    private readonly Func<string, string> _issueToken;
+    private readonly IDisposable[] _owned;
+
+    /// <summary>Services from parts the caller made; <paramref name="owned"/> are disposed with this.</summary>
+    public GameServices(BackendClient backend, RoomClient rooms, Func<IChatListener, ChatClient> createChat,
+        LocalSocialSignIn social, Func<string, string> issueToken, params IDisposable[] owned)
+    {
+        Backend = backend;
+        Rooms = rooms;
+        _createChat = createChat;
+        Social = social;
+        _issueToken = issueToken;
+        _owned = owned;
+    }
+
+    /// <summary>The backend client.</summary>
+    public BackendClient Backend { get; }
+
+    /// <summary>The room client.</summary>
+    public RoomClient Rooms { get; }
+
+    /// <summary>The local social sign-in.</summary>
+    public LocalSocialSignIn Social { get; }
+
+    /// <summary>Makes a chat client for a listener (the caller services and disposes it).</summary>
+    public ChatClient CreateChatClient(IChatListener listener) => _createChat(listener);
+
+    /// <summary>
+    /// The room and chat session token of a signed-in player's user id. Only the managers call it, and only with
+    /// the user id that the backend's profile reply of the current session gave.
+    /// </summary>
+    public string TokenFor(string userId) => _issueToken(userId);
+
+    /// <summary>
+    /// Services inside this process (the room client's send pacing follows <paramref name="clock"/>, seconds: give
+    /// it the world's real-time clock so a headless run paces by its own frames): a backend opened on the data folder and room and chat servers whose sessions
+    /// are issued here for the backend's signed-in players.
+    /// </summary>
+    public static GameServices Embedded(string dataFolder, Func<double>? clock = null, int? deployTime = null, Action<string>? log = null)
+    {
+        var server = deployTime is { } deployed
+            ? new BackendServer(new BackendServerOptions
+            {
+                DataFolder = dataFolder,
+                Settings = BackendSettings.LoadOrCreate(dataFolder),
+                DeployTime = deployed,
+            }, log)
+            : BackendServer.Open(dataFolder, log);
+        var tokens = new InMemoryTokenIssuer();
+        var rooms = new EmbeddedRoomServices(tokens, new RoomServerOptions { Log = null });
+        var services = Shared(server, rooms, tokens, dataFolder, clock);
+        return new GameServices(services.Backend, services.Rooms, rooms.CreateChatClient, services.Social, tokens.Issue,
+            services.Backend, services.Rooms, rooms, server);
+    }
+
+    /// <summary>
+    /// A client of servers that others own (tests run several clients against one set): the caller keeps and
+    /// disposes the servers.
+    /// </summary>
+    public static GameServices Shared(BackendServer server, EmbeddedRoomServices rooms, InMemoryTokenIssuer tokens, string dataFolder,
+        Func<double>? clock = null)
+    {
+        var backend = BackendClient.Embedded(server, BackendSettings.LoadOrCreate(dataFolder), dataFolder);
+        var roomClient = rooms.CreateRoomClient(clock);
+        return new GameServices(backend, roomClient, rooms.CreateChatClient, new LocalSocialSignIn(dataFolder), tokens.Issue,
+            backend, roomClient);
+    }
+
+    /// <summary>
+    /// Clients of a service host: rooms on the address's port over UDP, chat on the next port, the backend over
+    /// HTTP on the one after.
+    /// </summary>
+    public static GameServices Remote(ServiceAddress address, string dataFolder, Func<double>? clock = null)
+    {
+        var backend = BackendClient.OverHttp(new Uri($"http://{address.Host}:{address.RoomPort + 2}"),
+            BackendSettings.LoadOrCreate(dataFolder), dataFolder);
+        var rooms = new RoomClient(new UdpClientTransport(address.Host, address.RoomPort, ServiceAddress.RoomConnectionKey), clock);
+        // The host checks room and chat sessions itself; a client has no token to give until it does.
+        return new GameServices(backend, rooms,
+            listener => new ChatClient(new UdpClientTransport(address.Host, address.ChatPort, ServiceAddress.ChatConnectionKey), listener),
+            new LocalSocialSignIn(dataFolder), static _ => "", backend, rooms);
+    }
+
+    /// <inheritdoc/>
+    public void Dispose()
+    {
+        foreach (var owned in _owned)
+        {
+            owned.Dispose();
+        }
+    }
+}

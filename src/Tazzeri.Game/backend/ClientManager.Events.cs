@@ -1,0 +1,290 @@
+using System.Text.Json;
+using Tazzeri.Engine;
+using Tazzeri.Game.Core;
+using Tazzeri.Services.Backend;
+using Callback = Tazzeri.Game.Core.Callback;
+
+namespace Tazzeri.Game.Backend;
+
+// The custom events of the profile, match end and progression, each with its local effect.
+public sealed partial class ClientManager
+{
+    private static void LogError(string text) => Debug.LogError(text);
+
+    private void Send(string eventKey, Action<LogEventRequest>? attributes, Action<ScriptData> handler, Callback? onFail = null)
+    {
+        var request = Backend.LogEventRequest(eventKey);
+        attributes?.Invoke(request);
+        request.Send(response =>
+        {
+            if (response.HasErrors)
+            {
+                LogError($"{eventKey} failed: {response.Errors}");
+                onFail?.Invoke([response.ErrorText ?? ""]);
+                return;
+            }
+
+            ReplyReader.Run(response.ScriptData, eventKey, handler, LogError);
+        });
+    }
+
+    private HeroTable Heroes => Managers.instance is { } ? Managers.Table.Heroes : new HeroTable();
+
+    // Profile.
+
+    /// <summary>Loads the profile (with the share data and the friend list first); the callback gets [profile].</summary>
+    public void GetUserData(Callback? onLoaded)
+    {
+        CreateShareData();
+        GetFriendsList(null);
+        Send(Constant.LOAD_PLAYER_PROFILE, null, data =>
+        {
+            var profile = ConvertPlayer(data);
+            ActivePlayer = profile;
+            if (Managers.instance is not null)
+            {
+                Managers.Network.SetNetNickName(profile.name ?? "");
+            }
+
+            onLoaded?.Invoke([profile]);
+        });
+    }
+
+    private PlayerProfile ConvertPlayer(ScriptData data) =>
+        PlayerProfile.FromReply(data.Element("player", JsonValueKind.Object), Heroes);
+
+    /// <summary>The friend list by friend id; the callback gets [the map] when given.</summary>
+    public void GetFriendsList(Callback? onSuccess) =>
+        Send(Constant.GET_FRIENDS_LIST, null, data =>
+        {
+            var map = new Dictionary<string, Friend>(StringComparer.Ordinal);
+            foreach (var friend in data.Records<Friend>("data"))
+            {
+                map[friend.id ?? ""] = friend;
+            }
+
+            FriendList = map;
+            onSuccess?.Invoke([map]);
+        });
+
+    /// <summary>Upgrades a hero; the profile is replaced by the reply's; onSuccess gets [profile].</summary>
+    public void Upgrade(int heroId, Callback? onSuccess, Callback? onFail) =>
+        Send(Constant.UPGRADE, r => r.SetEventAttribute("heroId", heroId), data =>
+        {
+            var profile = ConvertPlayer(data);
+            ActivePlayer = profile;
+            onSuccess?.Invoke([profile]);
+        }, onFail ?? NoFail);
+
+    /// <summary>Selects a hero and skin; the local selection changes once the backend agreed.</summary>
+    public void ChangeHero(int heroId, int skinId) =>
+        Send(Constant.CHANGE_HERO, r => r.SetEventAttribute("heroId", heroId).SetEventAttribute("skinId", skinId),
+            _ => ActivePlayer.selectedHero = heroId);
+
+    /// <summary>Changes the display name: shown at once, whatever the backend answers.</summary>
+    public string Rename(string name)
+    {
+        ActivePlayer.name = name;
+        Backend.ChangeDisplayNameRequest(name, _ => { });
+        return name;
+    }
+
+    // Match end.
+
+    /// <summary>Reports a bounty result (0 win, 1 lose, 2 draw); onSuccess gets [rewards].</summary>
+    public void BountyGameEnd(int result, int rank, int killCount, int deadCount, int isInvite, Callback? onSuccess) =>
+        Send(Constant.BOUNTY_GAME_END, r => r
+            .SetEventAttribute("result", result).SetEventAttribute("rank", rank).SetEventAttribute("kill_count", killCount)
+            .SetEventAttribute("dead_count", deadCount).SetEventAttribute("isInvite", isInvite),
+            data => GameEnd(data, onSuccess));
+
+    /// <summary>Reports a survival result; onSuccess gets [rewards].</summary>
+    public void SurvivalGameEnd(int rank, int killCount, Callback? onSuccess)
+    {
+        var maxPlayers = Managers.instance is not null ? Managers.Game.ActiveMap.maxPlayer : 0;
+        Send(Constant.SURVIVAL_GAME_END, r => r
+            .SetEventAttribute("max_players", maxPlayers).SetEventAttribute("rank", rank).SetEventAttribute("kill_count", killCount),
+            data => GameEnd(data, onSuccess));
+    }
+
+    private void GameEnd(ScriptData data, Callback? onSuccess)
+    {
+        var rewards = data.Record<RewardCollection>("rewards");
+        BattleLog(rewards);
+        var player = ActivePlayer;
+        player.backpack.trophy += rewards.trophy;
+        RewardApplication.Apply(RewardRequest.MatchEnd, player, rewards);
+        player.chests = data.Records<GSChest>("chests");
+        player.dailyQuestList = data.Records<GSQuestItem>("dailyQuestList");
+        player.dailyPlayerToken = data.Int("dailyPlayerToken");
+        player.eventQuestList = data.Records<GSQuestItem>("eventQuestList");
+        player.eventPlayerToken = data.Int("eventPlayerToken");
+        player.questList = data.Records<GSQuestItem>("questList");
+        player.playerToken = data.Record<PlayerToken>("playerToken");
+        onSuccess?.Invoke([rewards]);
+    }
+
+    /// <summary>Records the match in the battle log; its reply replaces the profile's log.</summary>
+    public void BattleLog(RewardCollection rewards)
+    {
+        var player = ActivePlayer;
+        var gameType = Managers.instance is not null ? Managers.Game.ActiveMap.id : 0;
+        Send(Constant.BATTLELOG, r => r
+            .SetEventAttribute("RANK", rewards.rank).SetEventAttribute("GAMETYPE", gameType)
+            .SetEventAttribute("SELECTEDHERO", player.selectedHero)
+            .SetEventAttribute("LEVEL", player.GetHeroProfile(player.selectedHero).level)
+            .SetEventAttribute("KILL", rewards.kill).SetEventAttribute("TROPHY", rewards.trophy)
+            .SetEventAttribute("GOLD", rewards.gold),
+            data => ActivePlayer.battleLogLists = data.Record<GSBattleLogList>("BattleLog").list ?? []);
+    }
+
+    /// <summary>A player's battle log; onSuccess gets [list of <see cref="GSBattleLog"/>].</summary>
+    public void GetBattleLogLists(Callback? onSuccess, string userId) =>
+        Send(Constant.GET_BATTLELOG_LIST, r => r.SetEventAttribute("id", userId ?? ""),
+            data => onSuccess?.Invoke([new List<GSBattleLog>(data.Record<GSBattleLogList>("GSbattleLogLists").list ?? [])]));
+
+    // Chests, daily reward, trophy road.
+
+    /// <summary>Opens a chest; onSuccess gets [rewards].</summary>
+    public void RequestChest(Chest chest, Callback? onSuccess) =>
+        Send(Constant.REWARD_REQUEST, r => r.SetEventAttribute("chest_type", (int)chest), data =>
+        {
+            var rewards = data.Record<RewardCollection>("rewards");
+            RewardApplication.Apply(RewardRequest.Chest, ActivePlayer, rewards);
+            ActivePlayer.chests = data.Records<GSChest>("chests");
+            onSuccess?.Invoke([rewards]);
+        });
+
+    /// <summary>Claims a daily reward; onSuccess gets [rewards].</summary>
+    public void GetDailyRequest(int day, Callback? onSuccess) =>
+        Send("DAILY_REWARD", r => r.SetEventAttribute("day", day), data =>
+        {
+            var rewards = data.Record<RewardCollection>("rewards");
+            RewardApplication.Apply(RewardRequest.DailyReward, ActivePlayer, rewards);
+            onSuccess?.Invoke([rewards]);
+        });
+
+    /// <summary>The trophy-road steps; onSuccess gets [list of <see cref="GSTrophyRoad"/>].</summary>
+    public void TrophyRoad(Callback? onSuccess) =>
+        Send("TROPHY_ROAD", null, data => onSuccess?.Invoke([data.Records<GSTrophyRoad>("trophyRoadCollection")]));
+
+    /// <summary>Claims a trophy-road step; onSuccess gets [rewards].</summary>
+    public void TrophyRoadClaimed(int stepId, Callback? onSuccess) =>
+        Send("TROPHY_CLAIMED", r => r.SetEventAttribute("trophy_road", stepId), data =>
+        {
+            ActivePlayer.trophyRoad = data.Ints("trophyRoad");
+            var rewards = data.Record<RewardCollection>("rewards");
+            RewardApplication.Apply(RewardRequest.TrophyRoad, ActivePlayer, rewards);
+            if (rewards.newHero != -1)
+            {
+                ActivePlayer.RebuildHeroes(data.Element("heroes", JsonValueKind.Object), Heroes);
+            }
+
+            onSuccess?.Invoke([rewards]);
+        });
+
+    // Season pass and quests.
+
+    /// <summary>Claims a season-pass level (free or paid side); onSuccess gets [rewards].</summary>
+    public void BattlePassClaimed(int id, bool isFree, Callback? onSuccess, Callback? onFail) =>
+        Send("BATTLEPASS_CLAIM", r => r.SetEventAttribute("id", id).SetEventAttribute("isFree", isFree ? 1 : 0), data =>
+        {
+            var rewards = data.Record<RewardCollection>("rewards");
+            RewardApplication.Apply(RewardRequest.BattlePass, ActivePlayer, rewards);
+            if (rewards.paidHero > 0)
+            {
+                ActivePlayer.RebuildHeroes(data.Element("heroes", JsonValueKind.Object), Heroes);
+            }
+
+            FinishWithChest(rewards, onSuccess);
+        }, onFail ?? NoFail);
+
+    /// <summary>Buys the season pass: 999 ruby; onSuccess gets an empty array.</summary>
+    public void BuyBattlePass(Callback? onSuccess, Callback? onFail) =>
+        Send(Constant.BUY_BATTLE_PASS, null, _ =>
+        {
+            ActivePlayer.ruby -= 999;
+            onSuccess?.Invoke(Empty);
+        }, onFail ?? NoFail);
+
+    /// <summary>The season quests; onSuccess gets [list of <see cref="GSQuestItem"/>].</summary>
+    public void QuestList(Callback? onSuccess) =>
+        Send(Constant.SEASON_QUESTS, null, data => onSuccess?.Invoke([data.Records<GSQuestItem>("questCollection")]));
+
+    /// <summary>Claims a daily quest or the daily grand reward; onSuccess gets [rewards].</summary>
+    public void DailyQuestClaimed(int questId, int isGrandReward, Callback? onSuccess, Callback? onFail) =>
+        ClaimQuest(questId, isGrandReward, onSuccess, onFail, Constant.DAILY_QUEST_CLAIM);
+
+    /// <summary>Claims an event quest or the event grand reward; onSuccess gets [rewards].</summary>
+    public void EventQuestClaimed(int questId, int isGrandReward, Callback? onSuccess, Callback? onFail) =>
+        ClaimQuest(questId, isGrandReward, onSuccess, onFail, Constant.EVENT_QUEST_CLAIM);
+
+    /// <summary>The claim of a quest list named by its event key.</summary>
+    public void ClaimQuest(int questId, int isGrandReward, Callback? onSuccess, Callback? onFail, string eventKey) =>
+        Send(eventKey, r => r.SetEventAttribute("id", questId).SetEventAttribute("isGrandReward", isGrandReward), data =>
+        {
+            var rewards = data.Record<RewardCollection>("rewards");
+            RewardApplication.Apply(RewardRequest.Quest, ActivePlayer, rewards);
+            if (rewards.skin > 0)
+            {
+                ActivePlayer.skins = data.Record<skins>("skins").list ?? [];
+            }
+
+            FinishWithChest(rewards, onSuccess);
+        }, onFail ?? NoFail);
+
+    /// <summary>The current season number; onSuccess gets [number].</summary>
+    public void GetCurrentSeason(Callback? onSuccess) =>
+        Backend.PropertyRequest("SEASON", response =>
+        {
+            if (response.Property?.GetInt("Season") is { } season)
+            {
+                onSuccess?.Invoke([season]);
+            }
+        });
+
+    // A claim whose reward names a paid chest opens it first and answers with the chest's cards.
+    private void FinishWithChest(RewardCollection rewards, Callback? onSuccess)
+    {
+        if (string.IsNullOrEmpty(rewards.paidChest))
+        {
+            onSuccess?.Invoke([rewards]);
+            return;
+        }
+
+        ConsumeChest(rewards.paidChest, cards =>
+        {
+            rewards.cards = cards;
+            onSuccess?.Invoke([rewards]);
+        });
+    }
+
+    /// <summary>Consumes one unit of a chest good: its cards go into the backpack; the list of them is handed on.</summary>
+    internal void ConsumeChest(string shortCode, Action<List<HeroCard>> onCards) =>
+        Backend.ConsumeVirtualGoodRequest(shortCode, 1, response =>
+        {
+            if (response.HasErrors || response.ScriptData is not { } data)
+            {
+                LogError($"Consuming {shortCode} failed: {response.Errors}");
+                return;
+            }
+
+            var cards = new List<HeroCard>();
+            foreach (var item in data.GetObjectList("items") ?? [])
+            {
+                var code = item.GetString("shortCode") ?? "";
+                var quantity = item.GetInt("quantity") ?? 0;
+                if (code.StartsWith("card_", StringComparison.Ordinal) && int.TryParse(code.AsSpan(5), out var hero))
+                {
+                    ActivePlayer.backpack.AddCard(hero, quantity);
+                    cards.Add(new HeroCard { heroId = hero, count = quantity });
+                }
+            }
+
+            onCards(cards);
+        });
+
+    private static void NoFail(object[] _)
+    {
+    }
+}

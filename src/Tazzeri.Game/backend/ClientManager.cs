@@ -1,0 +1,280 @@
+using System.Text.Json;
+using Tazzeri.Engine;
+using Tazzeri.Game.Core;
+using Tazzeri.Services.Backend;
+using Tazzeri.Services.Social;
+using Callback = Tazzeri.Game.Core.Callback;
+
+namespace Tazzeri.Game.Backend;
+
+/// <summary>
+/// The game's one client of the backend: session flags, the three ways to sign in, the first set-up of a new
+/// player, the version check and every custom event with its local effect on <see cref="ActivePlayer"/>.
+/// Replies are handled when the backend client is serviced, once per frame. Use on the world's thread.
+/// </summary>
+public sealed partial class ClientManager : Behaviour
+{
+    private static readonly object[] Empty = [];
+    private static readonly string[] SocialPermissions = ["public_profile", "email"];
+
+    private PlayerProfile m_activePlayer = new();
+    private GameServices? _services;
+
+    /// <summary>The signed-in player's profile (an empty one until it arrives).</summary>
+    public PlayerProfile ActivePlayer
+    {
+        get => m_activePlayer;
+        set => m_activePlayer = value ?? new PlayerProfile();
+    }
+
+    /// <summary>The player's friends by friend id.</summary>
+    public Dictionary<string, Friend> FriendList { get; private set; } = new(StringComparer.Ordinal);
+
+    /// <summary>The backend user id whose profile the profile screen shows.</summary>
+    public string? CurrentViewUserId { get; set; }
+
+    /// <summary>The backend has reported itself available.</summary>
+    public bool IsConnected { get; private set; }
+
+    /// <summary>A signed-in player exists (stored or new sign-in).</summary>
+    public bool HasAuth { get; private set; }
+
+    /// <summary>The deploy time the version check received; -1 until it answers.</summary>
+    public int DeployTime { get; private set; } = -1;
+
+    /// <summary>The build settings (REST credential and fixed player id).</summary>
+    public Config Config { get; set; } = Config.Default;
+
+    private BackendClient Backend => Services.Backend;
+
+    private GameServices Services =>
+        _services ??= World.GetService<GameServices>() ?? throw new InvalidOperationException("No game services in this world.");
+
+    /// <summary>Clears the session flags and starts the backend connection.</summary>
+    public void Init()
+    {
+        IsConnected = false;
+        HasAuth = false;
+        ConnectToBackend();
+    }
+
+    /// <summary>Listens for the backend's availability and asks for it.</summary>
+    public void ConnectToBackend()
+    {
+        Backend.Availability -= OnBackendAvailable;
+        Backend.Availability += OnBackendAvailable;
+        Backend.Start();
+    }
+
+    /// <summary>The backend's availability notification.</summary>
+    public void OnBackendAvailable(bool available)
+    {
+        if (!available)
+        {
+            Debug.Log("Backend is not reachable.");
+            return;
+        }
+
+        IsConnected = true;
+        HasAuth = Backend.Authenticated;
+    }
+
+    /// <inheritdoc/>
+    protected override void OnFrame()
+    {
+        if (_services is null && World.GetService<GameServices>() is null)
+        {
+            return;
+        }
+
+        Services.Social.Service();
+        Backend.Service();
+    }
+
+    internal void Shutdown() => Backend.Availability -= OnBackendAvailable;
+
+    // Sign-in.
+
+    /// <summary>The social sign-in button.</summary>
+    public void LoginWithSocial()
+    {
+        Debug.Log("Login with social network");
+        var social = Services.Social;
+        if (social.IsInitialized)
+        {
+            social.ActivateApp();
+            ConnectSocialToBackend();
+        }
+        else
+        {
+            social.Init(ConnectSocialToBackend);
+        }
+    }
+
+    /// <summary>Logs in with the social service, then signs in to the backend with its access token.</summary>
+    public void ConnectSocialToBackend()
+    {
+        var social = Services.Social;
+        if (!social.IsInitialized)
+        {
+            LoginWithSocial();
+            return;
+        }
+
+        social.ActivateApp();
+        social.LogInWithReadPermissions(SocialPermissions, OnSocialLogin);
+    }
+
+    private void OnSocialLogin(SocialLoginResult result)
+    {
+        if (!result.IsLoggedIn || result.AccessToken is null)
+        {
+            Debug.LogWarning("Social login failed: " + result.Error);
+            return;
+        }
+
+        Backend.SocialConnectRequest(result.AccessToken.TokenString, false, false, response =>
+        {
+            if (response.HasErrors)
+            {
+                Debug.LogWarning("Social connect failed: " + response.Errors);
+                return;
+            }
+
+            if (response.NewPlayer == false)
+            {
+                SignedIn();
+            }
+            else
+            {
+                OnRegister();
+            }
+        });
+    }
+
+    /// <summary>Signs in with a user name and password.</summary>
+    public void CustomLogin(string userName, string password) =>
+        Backend.AuthenticationRequest(userName ?? "", password ?? "", response =>
+        {
+            if (response.HasErrors)
+            {
+                ShowMessage("Login Feedback", "Username or Password is incorrect");
+                return;
+            }
+
+            AfterSignIn(response);
+        });
+
+    /// <summary>Registers a new user name with a password and signs it in.</summary>
+    public void RegisterCustomLogin(string userName, string password) =>
+        Backend.RegistrationRequest(userName ?? "", password ?? "", userName ?? "", response =>
+        {
+            if (response.HasErrors)
+            {
+                ShowMessage("Register Feedback", "Please use other Username");
+                return;
+            }
+
+            AfterSignIn(response);
+        });
+
+    private void AfterSignIn(AuthenticationResponse response)
+    {
+        // A reply without the new-player flag is taken as a new player, as the social path does.
+        if (response.NewPlayer == false)
+        {
+            SignedIn();
+        }
+        else
+        {
+            OnRegister();
+        }
+    }
+
+    private void SignedIn()
+    {
+        Managers.UI.CloseUI(Constant.UI_LOGIN);
+        HasAuth = true;
+    }
+
+    /// <summary>First set-up of a new player: share data, then the starting hero and skin.</summary>
+    public void OnRegister()
+    {
+        CreateShareData();
+        Backend.LogEventRequest(Constant.REGISTER)
+            .SetEventAttributeObject("herolist", Globals.DefaultHeroDataToString())
+            .SetEventAttribute("hero", Constant.DEFAULT_HEROES[0])
+            .SetEventAttribute("skin", 0)
+            .Send(response =>
+            {
+                if (response.HasErrors)
+                {
+                    Debug.LogError("REGISTER failed: " + response.Errors);
+                    return;
+                }
+
+                SignedIn();
+            });
+    }
+
+    /// <summary>Asks the backend to create the player's shared data.</summary>
+    public void CreateShareData() =>
+        Backend.LogEventRequest(Constant.CREATE_SHARE_DATA).Send(response =>
+        {
+            if (response.HasErrors)
+            {
+                Debug.LogError("CREATE_PLAYER_SHARE_DATA failed: " + response.Errors);
+            }
+        });
+
+    /// <summary>Signs out: the backend drops the stored authentication.</summary>
+    public void Logout() => Backend.Reset();
+
+    // Version check.
+
+    /// <summary>
+    /// Asks the backend's REST interface for the deployed build: onSuccess gets an empty array for a positive
+    /// deploy time, onFail the failure text.
+    /// </summary>
+    public void GetDeployTime(Callback onSuccess, Callback onFail)
+    {
+        var body = new GSPropertyRequest(Constant.VERSION, Config.FAKEPLAYER).ToBody();
+        var path = $"/rs/{Config.CREDENTIAL_1}/{Config.SECRET_1}/GetPropertyRequest";
+        Backend.PostRest(path, body, result =>
+        {
+            if (result.Error is { } error)
+            {
+                // The path holds the secret: only the error text is logged.
+                Debug.Log("Version check failed: " + error);
+                onFail?.Invoke([error]);
+                return;
+            }
+
+            GSPropertyResponse response;
+            try
+            {
+                response = JsonRecordMapper.Map<GSPropertyResponse>(result.Text);
+            }
+            catch (JsonException)
+            {
+                response = default;
+            }
+
+            DeployTime = response.property.deployTime;
+            if (DeployTime <= 0)
+            {
+                onFail?.Invoke(["Deploy time return 0"]);
+            }
+            else
+            {
+                onSuccess?.Invoke(Empty);
+            }
+        });
+    }
+
+    /// <summary>The backend client, for the helpers of this folder.</summary>
+    internal BackendClient Client => Backend;
+
+    internal static void ShowMessage(string title, string text) =>
+        Managers.UI.ShowUI(Constant.UI_POP_UP, [title, text, null!, null!]);
+}

@@ -1,0 +1,104 @@
+using Tazzeri.Engine;
+using Tazzeri.Game.Backend;
+using Tazzeri.Game.Rooms;
+
+namespace Tazzeri.Game.Core;
+
+/// <summary>
+/// The one persistent object that carries every manager of a client and starts them in a fixed order. It is the
+/// world's service: the static accessors read the instance of the world bound to the current thread, so two
+/// clients in one process each see their own managers. The manager components must be on the same object before
+/// this one is added. Use on the world's thread.
+/// </summary>
+public sealed class Managers : Behaviour
+{
+    /// <summary>A statistics overlay hidden at the end of start-up (optional).</summary>
+    public GameObject? Stats;
+
+    private UIManager? m_UiManager;
+    private ClientManager? m_ClientManager;
+    private TableManager? m_TableManager;
+    private NetworkManager? m_NetworkManager;
+    private GameManager? m_GameManager;
+    private SoundManager? m_SoundManager;
+
+    /// <summary>The live instance of the current world, or null before start-up.</summary>
+    public static Managers? instance
+    {
+        get
+        {
+            var world = World.CurrentOrNull;
+            return world?.GetService<Managers>() is { IsDestroyed: false } m ? m : null;
+        }
+    }
+
+    /// <summary>The screen registry.</summary>
+    public static UIManager UI => Live.m_UiManager!;
+
+    /// <summary>The backend client.</summary>
+    public static ClientManager Client => Live.m_ClientManager!;
+
+    /// <summary>The game tables.</summary>
+    public static TableManager Table => Live.m_TableManager!;
+
+    /// <summary>The room-service wrapper.</summary>
+    public static NetworkManager Network => Live.m_NetworkManager!;
+
+    /// <summary>The state machine.</summary>
+    public static GameManager Game => Live.m_GameManager!;
+
+    /// <summary>Sound.</summary>
+    public static SoundManager Sound => Live.m_SoundManager!;
+
+    /// <summary>The screen registry, or null when no managers run in the current world.</summary>
+    internal static UIManager? UIOrNull => instance?.m_UiManager;
+
+    private static Managers Live =>
+        instance ?? throw new InvalidOperationException("No managers run in the world bound to this thread.");
+
+    /// <inheritdoc/>
+    protected override void OnCreated()
+    {
+        if (World.GetService<Managers>() is { IsDestroyed: false } first && first != this)
+        {
+            GameObject.Destroy(GameObject);
+            return;
+        }
+
+        World.SetService(this);
+        GameObject.DontDestroyOnLoad();
+        Init();
+    }
+
+    /// <inheritdoc/>
+    protected override void OnDestroyed()
+    {
+        if (World.GetService<Managers>() == this)
+        {
+            m_GameManager?.Shutdown();
+            m_NetworkManager?.Shutdown();
+            m_ClientManager?.Shutdown();
+            World.GetService<GameServices>()?.Dispose();
+        }
+    }
+
+    /// <summary>Finds the managers on this object and starts them in their fixed order.</summary>
+    public void Init()
+    {
+        m_UiManager = GameObject.GetOrAddComponent<UIManager>();
+        m_ClientManager = GameObject.GetOrAddComponent<ClientManager>();
+        m_TableManager = new TableManager();
+        m_GameManager = GameObject.GetOrAddComponent<GameManager>();
+        m_NetworkManager = GameObject.GetOrAddComponent<NetworkManager>();
+        m_SoundManager = GameObject.GetOrAddComponent<SoundManager>();
+
+        m_UiManager.Init();
+        m_ClientManager.Init();
+        m_TableManager.Init();
+        m_TableManager.LoadAuthored();
+        m_GameManager.Init();
+        m_NetworkManager.Init();
+        m_SoundManager.Init();
+        Stats?.SetActive(false);
+    }
+}

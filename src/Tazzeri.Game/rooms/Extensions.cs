@@ -1,0 +1,120 @@
+using Tazzeri.Game.Core;
+using Tazzeri.Services.Codec;
+using Tazzeri.Services.Rooms;
+
+namespace Tazzeri.Game.Rooms;
+
+/// <summary>
+/// The one way the game reads and writes room and player properties. A write puts the value into the target's
+/// current table and sends the whole table, with no expected-value condition; an absent key reads as the type's
+/// default. Use on the world's thread.
+/// </summary>
+public static class Extensions
+{
+    /// <summary>The value under a key, or the default of <typeparamref name="T"/>; a bool also reads a non-zero byte.</summary>
+    public static T? GetProperty<T>(this RoomPlayer player, string key) => Read<T>(player.Properties, key);
+
+    /// <summary>The room's value under a key, or the default (also when there is no room).</summary>
+    public static T? GetProperty<T>(this Room? room, string key) => room is null ? default : Read<T>(room.Properties, key);
+
+    /// <summary>Puts the value under the key and sends the player's whole table.</summary>
+    public static void SetProperty<T>(this RoomPlayer player, string key, T value)
+    {
+        player.Properties[key] = value;
+        player.SetCustomProperties(player.Properties.Clone());
+    }
+
+    /// <summary>Puts the value under the key and sends the room's whole table.</summary>
+    public static void SetProperty<T>(this Room room, string key, T value)
+    {
+        room.Properties[key] = value;
+        room.SetCustomProperties(room.Properties.Clone());
+    }
+
+    /// <summary>The key is present on the player.</summary>
+    public static bool HasProperty(this RoomPlayer player, string key) => player.Properties.ContainsKey(key);
+
+    /// <summary>The key is present on the room.</summary>
+    public static bool HasProperty(this Room? room, string key) => room is not null && room.Properties.ContainsKey(key);
+
+    /// <summary>The player has a team: "p2" present and not -1.</summary>
+    public static bool HasTeam(this RoomPlayer player) =>
+        player.Properties.TryGetValue(Constant.KEY_TEAM, out var team) && team is int t && t != -1;
+
+    /// <summary>Publishes the selected hero and the user id of the local player.</summary>
+    public static void InitLocalPlayer()
+    {
+        var local = Managers.Network.LocalPlayer;
+        if (local is null)
+        {
+            return;
+        }
+
+        var player = Managers.Client.ActivePlayer;
+        local.Properties[Constant.KEY_HERO] = player.selectedHero;
+        local.Properties[Constant.KEY_DISPLAY_ID] = player.userId ?? "";
+        local.SetCustomProperties(local.Properties.Clone());
+    }
+
+    /// <summary>Sends a new table of exactly five keys; the player's other keys keep their values.</summary>
+    public static void OnJoinedRoom(this RoomPlayer player, int hero, int masterFriend) =>
+        player.SetCustomProperties(new PropertyTable
+        {
+            [Constant.KEY_HERO] = hero,
+            [Constant.KEY_READY_PLAYER] = false,
+            [Constant.KEY_AI_LIST] = Array.Empty<string>(),
+            [Constant.KEY_TEAM] = -1,
+            [Constant.KEY_MASTER_FRIEND] = masterFriend,
+        });
+
+    /// <summary>Team and seat of a player.</summary>
+    public static void SetTeam(this RoomPlayer player, int team, byte seat)
+    {
+        player.Properties[Constant.KEY_TEAM] = team;
+        player.Properties[Constant.KEY_SEAT] = seat;
+        player.SetCustomProperties(player.Properties.Clone());
+    }
+
+    /// <summary>Appends a computer player's id to the player's "ai".</summary>
+    public static void AddAI(this RoomPlayer player, string id) => AddAI(player, [id]);
+
+    /// <summary>Appends computer players' ids to the player's "ai".</summary>
+    public static void AddAI(this RoomPlayer player, string[] ids)
+    {
+        var current = player.GetProperty<string[]>(Constant.KEY_AI_LIST) ?? [];
+        player.SetProperty<string[]>(Constant.KEY_AI_LIST, [.. current, .. ids]);
+    }
+
+    /// <summary>The first player of the room, in the room's order, with the user id; null when none.</summary>
+    public static RoomPlayer? GetPlayer(this Room room, string userId)
+    {
+        foreach (var player in room.Players.Values)
+        {
+            if (player.UserId == userId)
+            {
+                return player;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>The room's "SeatCount" when present, else its player count.</summary>
+    public static int OccupiedSeatCount(this Room room) =>
+        room.Properties.TryGetValue(Constant.KEY_OCCUPIED_SEAT_COUNT, out var count) && count is byte b ? b : room.PlayerCount;
+
+    private static T? Read<T>(PropertyTable table, string key)
+    {
+        if (!table.TryGetValue(key, out var value) || value is null)
+        {
+            return default;
+        }
+
+        if (typeof(T) == typeof(bool) && value is byte b)
+        {
+            return (T)(object)(b != 0);
+        }
+
+        return (T)value;
+    }
+}

@@ -1,0 +1,166 @@
+using System.Numerics;
+using Tazzeri.Engine;
+using Tazzeri.Game.Content;
+
+namespace Tazzeri.Game.Screens;
+
+/// <summary>
+/// Small builders the screen layouts share: placed panels, labels, buttons, icons and bars in the game's colours,
+/// on the 1280x720 reference canvas. Sprites come from the catalogue by path; a missing one leaves a plain
+/// coloured rectangle. Used by template builders on the world's thread.
+/// </summary>
+internal static class LayoutKit
+{
+    public static readonly Color Ink = Color.Parse("#0E1428");
+    public static readonly Color PanelDark = Color.Parse("#18213D");
+    public static readonly Color PanelMid = Color.Parse("#24325A");
+    public static readonly Color PanelLight = Color.Parse("#33467A");
+    public static readonly Color Accent = Color.Parse("#FFC83D");
+    public static readonly Color Play = Color.Parse("#FFB300");
+    public static readonly Color Positive = Color.Parse("#43A047");
+    public static readonly Color Negative = Color.Parse("#E53935");
+    public static readonly Color Blue = Color.Parse("#1E88E5");
+    public static readonly Color TextLight = Color.Parse("#F4F6FF");
+    public static readonly Color TextMuted = Color.Parse("#A9B4D6");
+    public static readonly Color Dim = new(0f, 0f, 0f, 0.6f);
+
+    public static readonly Vector2 Centre = new(0.5f, 0.5f);
+    public static readonly Vector2 TopLeft = new(0f, 1f);
+    public static readonly Vector2 TopRight = new(1f, 1f);
+    public static readonly Vector2 BottomLeft = new(0f, 0f);
+    public static readonly Vector2 BottomRight = new(1f, 0f);
+    public static readonly Vector2 Top = new(0.5f, 1f);
+    public static readonly Vector2 Bottom = new(0.5f, 0f);
+    public static readonly Vector2 Left = new(0f, 0.5f);
+    public static readonly Vector2 Right = new(1f, 0.5f);
+
+    /// <summary>A screen's root: a full-screen widget object carrying the screen component.</summary>
+    public static T Screen<T>(string name) where T : Component, new()
+    {
+        var root = UI.CreateObject(name);
+        root.Rect().StretchToParent();
+        return root.AddComponent<T>();
+    }
+
+    /// <summary>Places a widget at an anchor point (pivot there too) with an offset and a size.</summary>
+    public static RectTransform At(this GameObject go, Vector2 anchor, Vector2 position, Vector2 size)
+    {
+        var rt = go.Rect();
+        rt.Pivot = anchor;
+        rt.Place(anchor, anchor, position, size);
+        return rt;
+    }
+
+    /// <summary>Stretches a widget between two anchors with edge insets (left, bottom, right, top).</summary>
+    public static RectTransform Stretch(this GameObject go, Vector2 anchorMin, Vector2 anchorMax, Vector4 insets = default)
+    {
+        var rt = go.Rect();
+        rt.AnchorMin = anchorMin;
+        rt.AnchorMax = anchorMax;
+        rt.OffsetMin = new Vector2(insets.X, insets.Y);
+        rt.OffsetMax = new Vector2(-insets.Z, -insets.W);
+        return rt;
+    }
+
+    /// <summary>A plain object to group widgets.</summary>
+    public static GameObject Group(string name, Transform parent) => UI.CreateObject(name, parent);
+
+    /// <summary>A tinted panel (rounded by default).</summary>
+    public static Image Panel(string name, Transform parent, Color color, string? sprite = UiShapes.RoundedPanel)
+    {
+        var image = UI.Create<Image>(name, parent);
+        image.Color = color;
+        if (sprite is not null && Sprite(sprite) is { } s)
+        {
+            image.Sprite = s;
+            image.Type = ImageType.Sliced;
+        }
+
+        return image;
+    }
+
+    /// <summary>A full-screen dimmer that also stops clicks from reaching what lies under a dialog.</summary>
+    public static Image Blocker(Transform parent)
+    {
+        var image = UI.Create<Image>("blocker", parent);
+        image.Color = Dim;
+        image.GameObject.Stretch(BottomLeft, TopRight);
+        return image;
+    }
+
+    /// <summary>
+    /// A label. <paramref name="literal"/> shows the text exactly as it is (names and other outside text); game
+    /// texts keep their rich-text tags.
+    /// </summary>
+    public static Label Text(string name, Transform parent, string text, float size, Alignment alignment = Alignment.MiddleCenter,
+        Color? color = null, bool bold = false, bool literal = false)
+    {
+        var label = UI.Create<Label>(name, parent);
+        label.Text = text;
+        label.FontSize = size;
+        label.Alignment = alignment;
+        label.Color = color ?? TextLight;
+        label.Bold = bold;
+        label.RichText = !literal;
+        label.RaycastTarget = false;
+        return label;
+    }
+
+    /// <summary>A label filling its parent.</summary>
+    public static Label Caption(Transform parent, string text, float size, Color? color = null, bool bold = true)
+    {
+        var label = Text("Text", parent, text, size, Alignment.MiddleCenter, color, bold);
+        label.GameObject.Stretch(BottomLeft, TopRight, new Vector4(6f, 2f, 6f, 2f));
+        return label;
+    }
+
+    /// <summary>A button with a tinted shape and a caption (empty caption: none).</summary>
+    public static Button Button(string name, Transform parent, string caption, Color color, float fontSize = 20f)
+    {
+        var background = Panel(name, parent, color, UiShapes.Button);
+        var button = background.GameObject.AddComponent<Button>();
+        button.TargetGraphic = background;
+        if (caption.Length > 0) Caption(background.Transform, caption, fontSize);
+        return button;
+    }
+
+    /// <summary>An image showing the sprite at a path.</summary>
+    public static Image Icon(string name, Transform parent, string? spritePath, Color? color = null)
+    {
+        var image = UI.Create<Image>(name, parent);
+        image.Sprite = spritePath is null ? null : Sprite(spritePath);
+        image.Color = color ?? Color.White;
+        image.PreserveAspect = true;
+        image.RaycastTarget = false;
+        return image;
+    }
+
+    /// <summary>A bar: a dark background and a horizontal fill above it, both filling the parent.</summary>
+    public static Image Bar(Transform parent, Color fill)
+    {
+        var back = Panel("Background", parent, Color.White, UiShapes.BarBackground);
+        back.RaycastTarget = false;
+        back.GameObject.Stretch(BottomLeft, TopRight);
+        // A plain rectangle: a filled image shows the cut part of its sprite stretched, which would squeeze a
+        // rounded end into a taper.
+        var bar = UI.Create<Image>("Fill", parent);
+        bar.Color = fill;
+        bar.Type = ImageType.Filled;
+        bar.FillMethod = FillMethod.Horizontal;
+        bar.FillAmount = 1f;
+        bar.RaycastTarget = false;
+        bar.GameObject.Stretch(BottomLeft, TopRight, new Vector4(4f, 4f, 4f, 4f));
+        return bar;
+    }
+
+    /// <summary>A small red notification dot at a widget's top-right corner.</summary>
+    public static GameObject Mark(string name, Transform parent)
+    {
+        var dot = Icon(name, parent, UiShapes.Circle, Negative);
+        dot.GameObject.At(TopRight, new Vector2(6f, 6f), new Vector2(20f, 20f));
+        return dot.GameObject;
+    }
+
+    private static Sprite? Sprite(string path) =>
+        ResourceCatalog.Of(World.Current).Load<Sprite>(path);
+}

@@ -1,0 +1,22 @@
+using Tazzeri.Engine;
+
+namespace Tazzeri.Game.Screens;
+
+/// <summary>
+/// Exclusive buttons: the group holds the selected button's value in <see cref="selectedValue"/>. Its list is the
+/// active radio buttons below it (itself included) when it is created, in hierarchy order. Use on the world's thread.
+/// </summary>
+public sealed class RadioGroup : Behaviour
+{
+    /// <summary>The value of the selected button; the template may give a first value.</summary>
+    public string? selectedValue;
+
+    /// <summary>The group's buttons.</summary>
+    public RadioButton[] radioList = [];
+
+    /// <summary>The group's buttons.</summary>
+    public RadioButton[] RadioList => radioList;
+
+    /// <inheritdoc/>
+    protected override void OnCreated() => radioList = GetComponentsInChildren<RadioButton>();
+}

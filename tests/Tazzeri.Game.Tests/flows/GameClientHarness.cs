@@ -1,0 +1,236 @@
+using System.Text;
+using Tazzeri.Engine;
+using Tazzeri.Game.Backend;
+using Tazzeri.Game.Core;
+using Tazzeri.Services.Backend;
+using Tazzeri.Services.Backend.Server;
+using Tazzeri.Services.Rooms;
+using Tazzeri.Services.Social;
+using Tazzeri.Services.Transport;
+
+namespace Tazzeri.Game.Tests.Flows;
+
+/// <summary>A screen that only records what it was shown with.</summary>
+public class RecordingScreen : UIBase
+{
+    public List<object[]> Shows { get; } = [];
+
+    public object[] LastArgs => Shows[^1];
+
+    public override void OnShow(object[] Objects)
+    {
+        base.OnShow(Objects);
+        Shows.Add(Objects);
+    }
+}
+
+/// <summary>
+/// The backend's in-process transport with faults on demand: a request can be failed with a status, answered
+/// with errors, or held back until released.
+/// </summary>
+public sealed class FaultyTransport(BackendServer server) : IBackendTransport
+{
+    private readonly InProcessTransport _inner = new(server);
+    private readonly List<(TransportRequest Request, Action<BackendResponseMessage> OnReply)> _held = [];
+
+    public Func<TransportRequest, BackendResponseMessage?>? Fault { get; set; }
+
+    public Func<TransportRequest, bool>? Hold { get; set; }
+
+    public string Endpoint => _inner.Endpoint;
+
+    /// <summary>The bodies of every request sent, in order.</summary>
+    public List<string> Sent { get; } = [];
+
+    public static string BodyOf(TransportRequest r) => Encoding.UTF8.GetString(r.Body);
+
+    public static bool IsVersionCheck(TransportRequest r) => r.Path.StartsWith("/rs/", StringComparison.Ordinal);
+
+    public static bool IsEvent(TransportRequest r, string key) => BodyOf(r).Contains($"\"eventKey\":\"{key}\"", StringComparison.Ordinal);
+
+    public void Send(TransportRequest request, Action<BackendResponseMessage> onReply)
+    {
+        Sent.Add(BodyOf(request));
+        if (Hold?.Invoke(request) == true)
+        {
+            _held.Add((request, onReply));
+            return;
+        }
+
+        if (Fault?.Invoke(request) is { } reply)
+        {
+            onReply(reply);
+            return;
+        }
+
+        _inner.Send(request, onReply);
+    }
+
+    /// <summary>Sends the held requests on now.</summary>
+    public void Release()
+    {
+        var held = _held.ToArray();
+        _held.Clear();
+        foreach (var (request, onReply) in held)
+        {
+            _inner.Send(request, onReply);
+        }
+    }
+
+    public void Pump() => _inner.Pump();
+
+    public void Dispose() => _inner.Dispose();
+}
+
+/// <summary>Backend and room servers shared by the clients of one test, in one temporary folder.</summary>
+public sealed class TestServers : IDisposable
+{
+    public TestServers(int deployTime = Config.GAME_VERSION)
+    {
+        Folder = Directory.CreateTempSubdirectory("tazzeri-game-").FullName;
+        Backend = new BackendServer(new BackendServerOptions
+        {
+            DataFolder = Folder,
+            Settings = BackendSettings.Build,
+            PasswordIterations = 1,
+            DeployTime = deployTime,
+            RandomSeed = 7,
+        });
+        Rooms = new EmbeddedRoomServices(Tokens);
+    }
+
+    public string Folder { get; }
+
+    public BackendServer Backend { get; }
+
+    public InMemoryTokenIssuer Tokens { get; } = new();
+
+    public EmbeddedRoomServices Rooms { get; }
+
+    public void Dispose()
+    {
+        Rooms.Dispose();
+        Backend.Dispose();
+        try
+        {
+            Directory.Delete(Folder, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}
+
+/// <summary>One headless game client on a virtual clock: a world, stand-in dialog screens and the managers.</summary>
+public sealed class GameClientHarness : IDisposable
+{
+    public const float FrameTime = 0.02f;
+
+    private readonly World.BindingScope _scope;
+
+    public GameClientHarness(TestServers servers, string clientFolder, bool roomsReachable = true, bool shippedScreens = false)
+    {
+        Directory.CreateDirectory(clientFolder);
+        World = new World();
+        _scope = World.Bind();
+        World.Log.AddSink((_, line) => Log.Add(line));
+        AppServices.Of(World).DataFolder = clientFolder;
+        Transport = new FaultyTransport(servers.Backend);
+        var backend = new BackendClient(Transport, BackendSettings.Build, clientFolder);
+        var rooms = roomsReachable
+            ? servers.Rooms.CreateRoomClient(Clock)
+            : new RoomClient(new UdpClientTransport("127.0.0.1", 9, ServiceAddress.RoomConnectionKey), Clock);
+        var services = new GameServices(backend, rooms, servers.Rooms.CreateChatClient, new LocalSocialSignIn(clientFolder),
+            servers.Tokens.Issue, backend, rooms);
+        var catalog = ResourceCatalog.Of(World);
+        foreach (var name in shippedScreens ? [] : new[] { Constant.UI_SPLASH, Constant.UI_LOADING, Constant.UI_POP_UP, Constant.UI_LOBBY })
+        {
+            UIManager.RegisterTemplate(catalog, name, () => Tazzeri.Engine.UI.CreateObject(name).AddComponent<RecordingScreen>().GameObject);
+        }
+
+        Managers = GameEntry.Start(World, services, registerContent: shippedScreens);
+    }
+
+    public World World { get; }
+
+    private double Clock() => World.Time.RealtimeSinceStartup;
+
+    public List<string> Log { get; } = [];
+
+    public FaultyTransport Transport { get; }
+
+    public Managers Managers { get; }
+
+    public UIManager UI => Managers.UI;
+
+    public ClientManager Client => Managers.Client;
+
+    public LoadingState Loading => Managers.Game.LoadingState;
+
+    public RecordingScreen Screen(string name) => (RecordingScreen)UI.GetScreen(name)!;
+
+    public bool IsOpen(string name) => UI.IsOpened(name);
+
+    /// <summary>How many times "Login" went from closed to open, seen between frames.</summary>
+    public int LoginShows { get; private set; }
+
+    private bool _loginWasOpen;
+
+    private void Frame()
+    {
+        World.Step(FrameTime);
+        var open = IsOpen(Constant.UI_LOGIN);
+        if (open && !_loginWasOpen)
+        {
+            LoginShows++;
+        }
+
+        _loginWasOpen = open;
+    }
+
+    public void Step(int frames = 1)
+    {
+        for (var i = 0; i < frames; i++)
+        {
+            Frame();
+        }
+    }
+
+    /// <summary>Steps until the condition holds; false after the given seconds of game time.</summary>
+    public bool RunUntil(Func<bool> condition, float seconds = 20f)
+    {
+        var frames = (int)(seconds / FrameTime);
+        for (var i = 0; i < frames; i++)
+        {
+            if (condition())
+            {
+                return true;
+            }
+
+            Frame();
+        }
+
+        return condition();
+    }
+
+    public Login LoginScreen => UI.GetScreen<Login>()!;
+
+    /// <summary>Fills the registration panel and presses Register.</summary>
+    public void Register(string userName, string password, string? confirm = null)
+    {
+        var login = LoginScreen;
+        login.BtnCustomLogin!.Click();
+        login.BtnPressRegisterPanel!.Click();
+        login.RegisterUserName!.Text = userName;
+        login.RegisterPassword!.Text = password;
+        login.RegisterConfirmPassword!.Text = confirm ?? password;
+        Step();
+        login.BtnRegister!.Click();
+    }
+
+    public void Dispose()
+    {
+        GameObject.DestroyImmediate(Managers.GameObject);
+        _scope.Dispose();
+    }
+}

@@ -1,0 +1,55 @@
+using Tazzeri.Game.Backend;
+using Tazzeri.Game.Core;
+using Tazzeri.Game.Screens;
+
+namespace Tazzeri.Game.Tests.Screens;
+
+public sealed class LobbyFlowTests : IDisposable
+{
+    private readonly ScreensHarness _h = new();
+
+    public void Dispose() => _h.Dispose();
+
+    private bool RunUntil(Func<bool> condition, float seconds)
+    {
+        for (var i = 0; i < seconds / 0.02f && !condition(); i++) _h.Step();
+        return condition();
+    }
+
+    [Fact]
+    public void A_new_player_reaches_the_lobby_opens_the_silver_chest_and_sees_the_header_refresh_on_claim()
+    {
+        Assert.True(RunUntil(() => _h.UI.IsOpened(Constant.UI_LOGIN), 6f));
+        var login = _h.UI.GetScreen<Login>()!;
+        login.BtnCustomLogin!.Click();
+        login.BtnPressRegisterPanel!.Click();
+        login.RegisterUserName!.Text = "chestfan";
+        login.RegisterPassword!.Text = "secret1";
+        login.RegisterConfirmPassword!.Text = "secret1";
+        _h.Step();
+        login.BtnRegister!.Click();
+
+        // The backend's clock is the real one; the lobby reads the same moment.
+        _h.Clock.UtcNow = DateTime.UtcNow.AddSeconds(5);
+        Assert.True(RunUntil(() => _h.UI.IsOpened(Constant.UI_LOBBY), 20f));
+        var lobby = _h.UI.GetScreen<Lobby>()!;
+        Assert.False(_h.UI.IsOpened(Constant.UI_LOADING));
+        Assert.Equal("chestfan", _h.Player.name);
+        Assert.NotNull(lobby.displayHero);
+        Assert.True(lobby.silverBox!.IsOpenable);
+        var goldBefore = _h.Player.gold;
+
+        lobby.silverBox.m_Button!.Click();
+        Assert.True(RunUntil(() => _h.UI.IsOpened(Constant.UI_REWARDS), 2f));
+        var list = _h.UI.GetScreen<RewardListUI>()!;
+        Assert.NotEmpty(list.Rows());
+        Assert.False(lobby.silverBox.noti!.ActiveSelf);
+
+        list.closeButton!.Click();
+        Assert.False(_h.UI.IsOpened(Constant.UI_REWARDS));
+        Assert.False(lobby.silverBox.IsOpenable);
+        Assert.True(lobby.silverBox.timeLimit!.GameObject.ActiveSelf);
+        Assert.Equal(_h.Player.gold.ToString(System.Globalization.CultureInfo.InvariantCulture), lobby.m_GoldCount!.Text);
+        Assert.True(_h.Player.gold >= goldBefore);
+    }
+}

@@ -1,0 +1,44 @@
+using Tazzeri.Engine;
+using Tazzeri.Game.Core;
+
+namespace Tazzeri.Game.Tests.Screens;
+
+/// <summary>The object paths that scripts and the screen notes name stay where they are.</summary>
+public sealed class ScreenPathTests : IDisposable
+{
+    private readonly ScreensHarness _h = new();
+
+    public void Dispose() => _h.Dispose();
+
+    [Theory]
+    [InlineData(Constant.UI_LOBBY, "playButton", typeof(Button))]
+    [InlineData(Constant.UI_LOBBY, "silverBox", typeof(Button))]
+    [InlineData(Constant.UI_LOBBY, "goldBox/progress/txt", typeof(Label))]
+    [InlineData(Constant.UI_LOBBY, "jadeBox/timeLimit/txt", typeof(Label))]
+    [InlineData(Constant.UI_LOBBY, "m_HeroSelectBtn", typeof(Button))]
+    [InlineData(Constant.UI_LOBBY, "shopButton", typeof(Button))]
+    [InlineData(Constant.UI_LOBBY, "mailButton", typeof(Button))]
+    [InlineData(Constant.UI_LOBBY, "Header/viewProfileButton", typeof(Button))]
+    [InlineData(Constant.UI_LOBBY, "Header/viewProfileButton/m_playerNameText", typeof(Label))]
+    [InlineData(Constant.UI_LOBBY, "Header/leagueButton", typeof(Button))]
+    [InlineData(Constant.UI_LOBBY, "Header/Gold/m_GoldCount", typeof(Label))]
+    [InlineData(Constant.UI_LOBBY, "Header/Ruby/m_RubyCount", typeof(Label))]
+    [InlineData(Constant.UI_LOBBY, "m_ActiveOnline", typeof(Label))]
+    [InlineData(Constant.UI_POP_UP, "Window/okButton", typeof(Button))]
+    [InlineData(Constant.UI_POP_UP, "Window/Header/closeButton", typeof(Button))]
+    [InlineData(Constant.UI_POP_UP, "Window/Header/title", typeof(Label))]
+    [InlineData(Constant.UI_POP_UP, "Window/info", typeof(Label))]
+    [InlineData(Constant.UI_CONFIRM, "Window/confirmButton", typeof(Button))]
+    [InlineData(Constant.UI_CONFIRM, "Window/cancelButton", typeof(Button))]
+    [InlineData(Constant.UI_REWARDS, "Window/closeButton", typeof(Button))]
+    [InlineData(Constant.UI_LOADING, "LoadingBar/Fill", typeof(Image))]
+    [InlineData(Constant.UI_LOADING, "Tip", typeof(Label))]
+    public void Screen_objects_sit_at_their_documented_paths(string screen, string path, Type widget)
+    {
+        var root = _h.UI.m_UIRoot!;
+        Assert.Equal("UIRoot", root.GameObject.Name);
+        var found = _h.World.Scenes.FindByPath("UIRoot/" + screen + "/" + path);
+        Assert.NotNull(found);
+        Assert.Contains(found!.GetComponents<Component>(), c => widget.IsInstanceOfType(c));
+    }
+}

@@ -1,0 +1,107 @@
+using Tazzeri.Engine;
+using Tazzeri.Game.Backend;
+using Tazzeri.Game.Content;
+using Tazzeri.Game.Core;
+using Tazzeri.Game.Screens;
+using Tazzeri.Game.Tests.Flows;
+using Tazzeri.Services.Backend;
+using Tazzeri.Services.Social;
+
+namespace Tazzeri.Game.Tests.Screens;
+
+/// <summary>A clock the test sets.</summary>
+public sealed class FixedClock(DateTime utcNow) : TimeProvider
+{
+    public DateTime UtcNow { get; set; } = utcNow;
+
+    public override DateTimeOffset GetUtcNow() => new(DateTime.SpecifyKind(UtcNow, DateTimeKind.Utc));
+}
+
+/// <summary>
+/// One headless client with the real screen templates and lobby scene, on embedded servers and a fixed wall clock.
+/// "FriendUI" is a recording stand-in so a test can see whether the lobby opened it.
+/// </summary>
+public sealed class ScreensHarness : IDisposable
+{
+    public static readonly DateTime Now = new(2026, 3, 10, 12, 0, 0, DateTimeKind.Utc);
+
+    private readonly TestServers _servers = new();
+    private readonly World.BindingScope _scope;
+
+    public ScreensHarness()
+    {
+        World = new World();
+        _scope = World.Bind();
+        World.Log.AddSink((_, line) => Log.Add(line));
+        Clock = new FixedClock(Now);
+        World.SetService<TimeProvider>(Clock);
+        var folder = Path.Combine(_servers.Folder, "client");
+        Directory.CreateDirectory(folder);
+        AppServices.Of(World).DataFolder = folder;
+        Transport = new FaultyTransport(_servers.Backend);
+        var backend = new BackendClient(Transport, BackendSettings.Build, folder);
+        var rooms = _servers.Rooms.CreateRoomClient();
+        var services = new GameServices(backend, rooms, _servers.Rooms.CreateChatClient, new LocalSocialSignIn(folder),
+            _servers.Tokens.Issue, backend, rooms);
+        UIManager.RegisterTemplate(ResourceCatalog.Of(World), Constant.UI_FRIEND_LIST,
+            () => Tazzeri.Engine.UI.CreateObject("FriendUI").AddComponent<RecordingScreen>().GameObject);
+        Managers = GameEntry.Start(World, services, registerContent: true);
+    }
+
+    public World World { get; }
+
+    public FixedClock Clock { get; }
+
+    public List<string> Log { get; } = [];
+
+    public FaultyTransport Transport { get; }
+
+    public Managers Managers { get; }
+
+    public UIManager UI => Managers.UI;
+
+    public PlayerProfile Player => Managers.Client.ActivePlayer;
+
+    public T Screen<T>() where T : class => UI.GetScreen<T>()!;
+
+    public void Step(int frames = 1)
+    {
+        for (var i = 0; i < frames; i++)
+        {
+            World.Step(GameClientHarness.FrameTime);
+        }
+    }
+
+    /// <summary>Heroes 0 to 2 with the stems of the shipped looks, and leagues 0 to 24 every 100 trophies.</summary>
+    public void FillTables()
+    {
+        var heroes = new HeroData[3];
+        for (var i = 0; i < heroes.Length; i++)
+        {
+            heroes[i] = new HeroData { id = i, name = "Hero" + i, file = HeroLooks.All[i].File };
+        }
+
+        var leagues = new List<LeagueData>();
+        for (var i = 0; i <= 24; i++)
+        {
+            leagues.Add(new LeagueData { id = i, heroTrophy = i * 100 });
+        }
+
+        Tazzeri.Game.Core.Managers.Table.LoadAuthored();
+        Tazzeri.Game.Core.Managers.Table.SetDownloaded(heroes, [], leagues, []);
+    }
+
+    /// <summary>Loads the lobby scene and waits for it.</summary>
+    public void LoadLobbyScene()
+    {
+        World.Scenes.Load(LobbyScene.SceneName);
+        Step();
+    }
+
+    public void Dispose()
+    {
+        GameObject.DestroyImmediate(Managers.GameObject);
+        _scope.Dispose();
+        _servers.Dispose();
+    }
+}
