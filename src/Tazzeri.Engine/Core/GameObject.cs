@@ -302,7 +302,7 @@ public sealed class GameObject
     public static T Instantiate<T>(T original, Transform? parent = null) where T : Component
     {
         var copy = Instantiate(original.GameObject, parent);
-        return (T)original.World.Cloner.Counterpart(original, copy);
+        return (T)ObjectCloner.Counterpart(original, copy);
     }
 
     /// <summary>The first active object with that name in any loaded scene, or null.</summary>

@@ -85,24 +85,11 @@ internal sealed class ObjectCloner(World world)
         }
     }
 
-    public Component Counterpart(Component source, GameObject copyRoot)
+    /// <summary>The component of <paramref name="copy"/> that matches <paramref name="source"/> on the copied object.</summary>
+    public static Component Counterpart(Component source, GameObject copy)
     {
-        var path = new List<int>();
-        for (var t = source.Transform; t != source.Transform.Root && t.Parent is not null; t = t.Parent)
-        {
-            path.Add(t.Parent.ChildList.IndexOf(t));
-        }
-
-        var sourceRoot = source.Transform.Root;
-        _ = sourceRoot;
-        var target = copyRoot.Transform;
-        for (var i = path.Count - 1; i >= 0; i--)
-        {
-            target = target.GetChild(path[i]);
-        }
-
         var index = source.GameObject.ComponentList.IndexOf(source);
-        return target.GameObject.ComponentList[index];
+        return copy.ComponentList[index];
     }
 
     private GameObject CopyTree(GameObject source, Transform? copyParent)

@@ -116,6 +116,22 @@ public sealed class LifecycleTests
         Assert.Equal(holder.CreatedCount + 1, copied.CreatedCount);
     }
 
+    [Fact]
+    public void Instantiate_of_a_component_below_a_parent_returns_the_copy_of_that_component()
+    {
+        using var t = new TestWorld();
+        var parent = new GameObject("list");
+        var row = new GameObject("row");
+        row.Transform.SetParent(parent.Transform);
+        row.AddComponent<Recorder>();
+        var holder = row.AddComponent<Holder>();
+
+        var copy = GameObject.Instantiate(holder, parent.Transform);
+        Assert.NotSame(holder, copy);
+        Assert.Same(parent.Transform, copy.Transform.Parent);
+        Assert.Same(copy, copy.GameObject.GetComponent<Holder>());
+    }
+
     private sealed class Holder : Behaviour
     {
         public GameObject? Target;
