@@ -151,7 +151,15 @@ public sealed class ScriptRunner
                     return false;
                 }
 
-                _target.TypeText(step.Text);
+                if (_phase == 2)
+                {
+                    // The field takes the text during this frame; the next step waits, so a click on another
+                    // field cannot move the focus before the text has landed.
+                    _target.TypeText(step.Text);
+                    _phase = 3;
+                    return false;
+                }
+
                 return true;
             case ScriptStepKind.Key:
                 if (_phase == 0)

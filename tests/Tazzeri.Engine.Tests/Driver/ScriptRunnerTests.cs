@@ -64,6 +64,27 @@ public sealed class ScriptRunnerTests : IDisposable
     }
 
     [Fact]
+    public void Typing_into_one_field_after_another_puts_each_text_in_its_own_field()
+    {
+        InputField Field(string name, float y)
+        {
+            var box = Tazzeri.Engine.UI.Create<Image>(name, World.Scenes.FindByPath("Canvas/Lobby")!.Transform);
+            box.Rect().Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(-200f, y), new Vector2(300f, 40f));
+            var f = box.GameObject.AddComponent<InputField>();
+            f.TextComponent = Tazzeri.Engine.UI.Create<Label>("Text", box.Transform);
+            return f;
+        }
+
+        var first = Field("First", 100f);
+        var second = Field("Second", 0f);
+
+        var (code, message, _) = Run("type Canvas/Lobby/First ada\ntype Canvas/Lobby/Second bob");
+
+        Assert.True(code == ExitCodes.Ok, message);
+        Assert.Equal(("ada", "bob"), (first.Text, second.Text));
+    }
+
+    [Fact]
     public void Waits_count_frames_and_seconds_of_the_fixed_step()
     {
         var (code, _, loop) = Run("wait frames 10\nwait seconds 0.5");
