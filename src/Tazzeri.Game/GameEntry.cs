@@ -36,7 +36,8 @@ public static class GameEntry
         Func<double> clock = () => time.RealtimeSinceStartup;
         var services = options.Services is { } address
             ? GameServices.Remote(address, options.DataFolder, clock)
-            : GameServices.Embedded(options.DataFolder, clock, options.DeployTime);
+            : GameServices.Embedded(options.DataFolder, clock, options.DeployTime,
+                line => world.Log.Write(LogLevel.Info, "backend: " + line));
         return Start(world, services, registerContent: true);
     }
 

@@ -42,7 +42,7 @@ public sealed partial class ClientManager : Behaviour
     /// <summary>The deploy time the version check received; -1 until it answers.</summary>
     public int DeployTime { get; private set; } = -1;
 
-    /// <summary>The build settings (REST credential and fixed player id).</summary>
+    /// <summary>The build settings (the store page the update message opens).</summary>
     public Config Config { get; set; } = Config.Default;
 
     private BackendClient Backend => Services.Backend;
@@ -238,8 +238,10 @@ public sealed partial class ClientManager : Behaviour
     /// </summary>
     public void GetDeployTime(Callback onSuccess, Callback onFail)
     {
-        var body = new GSPropertyRequest(Constant.VERSION, Config.FAKEPLAYER).ToBody();
-        var path = $"/rs/{Config.CREDENTIAL_1}/{Config.SECRET_1}/GetPropertyRequest";
+        // The credential, secret and fixed player id come from the backend settings file, which starts with the
+        // build's values and is where a deployment of its own changes them.
+        var body = new GSPropertyRequest(Constant.VERSION, Backend.Settings.FakePlayerId).ToBody();
+        var path = Backend.RestPath("GetPropertyRequest");
         Backend.PostRest(path, body, result =>
         {
             if (result.Error is { } error)
