@@ -10,17 +10,20 @@ namespace Tazzeri.Services.Transport;
 /// </summary>
 public sealed class UdpServerTransport : IServerTransport, ILiteNetEventListener
 {
-    private readonly LiteNetManager _manager;
+    private readonly UdpServerManager _manager;
     private readonly string _connectionKey;
     private readonly int _maxConnections;
     private IServerTransportHandler? _handler;
+
+    /// <summary>Socket receive and send buffer size asked for.</summary>
+    public const int SocketBufferBytes = 8 * 1024 * 1024;
 
     /// <summary>Binds <paramref name="address"/>:<paramref name="port"/> (port 0 picks a free one, see <see cref="Port"/>).</summary>
     public UdpServerTransport(IPAddress address, int port, string connectionKey, int maxConnections = 4096)
     {
         _connectionKey = connectionKey;
         _maxConnections = maxConnections;
-        _manager = new LiteNetManager(this)
+        _manager = new UdpServerManager(this)
         {
             AutoRecycle = true,
             // The library sends queued packets on its update tick; 1 ms keeps relay latency low.
@@ -34,6 +37,7 @@ public sealed class UdpServerTransport : IServerTransport, ILiteNetEventListener
         var ipv4 = address.AddressFamily == AddressFamily.InterNetwork ? address : IPAddress.None;
         if (!_manager.Start(ipv4, ipv6, port))
             throw new InvalidOperationException($"Could not bind UDP {address}:{port}.");
+        _manager.SetSocketBuffers(SocketBufferBytes);
     }
 
     /// <summary>The bound port.</summary>
