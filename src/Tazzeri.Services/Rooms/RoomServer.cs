@@ -66,6 +66,8 @@ public sealed class RoomServer : IServerTransportHandler, IDisposable
             SendPending(session, session.Reliable, Delivery.ReliableOrdered);
             SendPending(session, session.Sequenced, Delivery.UnreliableSequenced);
         }
+        if (_pending.Count > 0)
+            (_transport as IFlushingServerTransport)?.Flush();
         _pending.Clear();
     }
 

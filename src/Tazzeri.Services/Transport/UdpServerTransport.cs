@@ -8,7 +8,7 @@ namespace Tazzeri.Services.Transport;
 /// The server's UDP side on LiteNetLib. Socket work happens on the library's threads; everything reaches the
 /// handler inside <see cref="Poll"/> on the server's thread.
 /// </summary>
-public sealed class UdpServerTransport : IServerTransport, ILiteNetEventListener
+public sealed class UdpServerTransport : IFlushingServerTransport, ILiteNetEventListener
 {
     private readonly UdpServerManager _manager;
     private readonly string _connectionKey;
@@ -58,6 +58,9 @@ public sealed class UdpServerTransport : IServerTransport, ILiteNetEventListener
         if (_manager.TryGetPeerById(connectionId, out var peer))
             peer.Send(frame, UdpWire.ToMethod(delivery));
     }
+
+    /// <summary>Wakes the library's send thread at once instead of at its next tick.</summary>
+    public void Flush() => _manager.TriggerUpdate();
 
     public void Disconnect(int connectionId, DisconnectCode code, string reason)
     {
