@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Net.Sockets;
 using System.Numerics;
 using Tazzeri.Services.Rooms;
 using Tazzeri.Services.Transport;
@@ -251,11 +252,17 @@ internal static class RoomsLoadDriver
         }
     }
 
-    /// <summary>Runs a share of the clients on one thread.</summary>
+    /// <summary>
+    /// Runs a share of the clients on one thread. Under load it waits on all of its clients' sockets at once and
+    /// services a client when input is waiting, its send beat has come, or it has not run for a while (for the
+    /// transport's acknowledgements, pings and resends): polling every client in turn would burn a core per
+    /// thread on empty reads, and that starved CPU, not the server, would show up as relay latency.
+    /// </summary>
     private sealed class Worker(LoadRun run, LoadClient[] clients)
     {
         public const int Bins = 20_000;
         public const double BinMilliseconds = 0.05;
+        private const double MaxWaitSeconds = 0.001;
         public readonly long[] Histogram = new long[Bins + 1];
         public long MeasuredEvents;
         public long MeasuredStates;
@@ -266,19 +273,44 @@ internal static class RoomsLoadDriver
         {
             foreach (var c in clients)
                 c.Worker = this;
+            var bySocket = new Dictionary<Socket, LoadClient>(clients.Length);
+            var readable = new List<Socket>(clients.Length);
             while (run.Phase != 3)
             {
-                var start = run.Now;
+                if (run.Phase == 0)
+                {
+                    foreach (var c in clients)
+                        c.Tick(run.Now);
+                    Thread.Sleep(1);
+                    continue;
+                }
+                var wait = MaxWaitSeconds;
+                readable.Clear();
+                var now = run.Now;
                 foreach (var c in clients)
-                    c.Tick(start);
-                var pass = run.Now - start;
+                {
+                    wait = Math.Min(wait, c.NextDue - now);
+                    if (c.Socket is { } socket)
+                    {
+                        bySocket.TryAdd(socket, c);
+                        readable.Add(socket);
+                    }
+                }
+                if (readable.Count > 0)
+                    Socket.Select(readable, null, null, (int)(Math.Max(0, wait) * 1_000_000));
+                var start = run.Now;
+                foreach (var socket in readable)
+                    bySocket[socket].Tick(start);
+                foreach (var c in clients)
+                {
+                    if (c.NextDue <= start)
+                        c.Tick(start);
+                }
                 if (run.Measuring)
                 {
-                    PassSeconds += pass;
+                    PassSeconds += run.Now - start;
                     Passes++;
                 }
-                if (pass < 0.0005)
-                    Thread.Sleep(1);
             }
         }
 
@@ -303,6 +335,7 @@ internal static class RoomsLoadDriver
     {
         private readonly LoadRun _run;
         private readonly bool _creator;
+        private readonly UdpClientTransport _transport;
 
         private readonly int _clientsPerRoom;
         private readonly Dictionary<int, (int Count, int LastSeq)> _from = [];
@@ -321,7 +354,8 @@ internal static class RoomsLoadDriver
             _creator = creator;
             _eventRate = (int)s.EventRate;
             _clientsPerRoom = s.ClientsPerRoom;
-            Client = new RoomClient(new UdpClientTransport("127.0.0.1", port, ServiceAddress.RoomConnectionKey, manualMode: true))
+            _transport = new UdpClientTransport("127.0.0.1", port, ServiceAddress.RoomConnectionKey, manualMode: true);
+            Client = new RoomClient(_transport)
             {
                 SendRate = _eventRate,
                 SerializationRate = s.StateRate,
@@ -331,6 +365,12 @@ internal static class RoomsLoadDriver
         }
 
         public RoomClient Client { get; }
+
+        /// <summary>The client's socket, to wait on with the others.</summary>
+        public Socket? Socket => _transport.ReadinessSocket;
+
+        /// <summary>When the client must run next even without input: its next send beat, or a keep-alive.</summary>
+        public double NextDue { get; private set; }
 
         public Worker? Worker { get; set; }
 
@@ -369,7 +409,17 @@ internal static class RoomsLoadDriver
             }
             _health = 50 + (float)Math.Sin(now) * 50;
             Client.Service();
+            NextDue = now + KeepAliveSeconds;
+            if (Client.InRoom && _eventRate > 0)
+            {
+                var serverTime = Client.ServerTime;
+                var phase = Client.BeatPhase;
+                var nextBeat = (Math.Floor(serverTime * _eventRate + phase) + 1 - phase) / _eventRate;
+                NextDue = Math.Min(NextDue, now + nextBeat - serverTime);
+            }
         }
+
+        private const double KeepAliveSeconds = 0.01;
 
         private void Setup()
         {

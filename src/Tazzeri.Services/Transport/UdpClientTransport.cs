@@ -12,12 +12,13 @@ namespace Tazzeri.Services.Transport;
 /// </summary>
 public sealed class UdpClientTransport : IClientTransport, ILiteNetEventListener
 {
-    private readonly LiteNetManager _manager;
+    private readonly UdpNetManager _manager;
     private readonly string _host;
     private readonly int _port;
     private readonly string _connectionKey;
     private readonly bool _manualMode;
     private readonly Stopwatch _sinceUpdate = new();
+    private bool _mustAck;
     private LiteNetPeer? _peer;
     private IClientTransportHandler? _handler;
 
@@ -28,10 +29,16 @@ public sealed class UdpClientTransport : IClientTransport, ILiteNetEventListener
         _connectionKey = connectionKey;
         _manualMode = manualMode;
         // In manual mode a poll reads every datagram waiting, so nothing queues up in the socket between polls.
-        _manager = new LiteNetManager(this) { AutoRecycle = true, UpdateTime = 1, DisconnectTimeout = 10_000, MaxPacketPerManualReceive = 0 };
+        _manager = new UdpNetManager(this) { AutoRecycle = true, UpdateTime = 1, DisconnectTimeout = 10_000, MaxPacketPerManualReceive = 0 };
     }
 
     public int RoundTripMilliseconds => _peer?.RoundTripTime ?? -1;
+
+    /// <summary>
+    /// The socket a manual-mode client reads, so a driver of many clients can wait for any of them to have
+    /// input instead of polling each (null before <see cref="Connect"/>).
+    /// </summary>
+    internal System.Net.Sockets.Socket? ReadinessSocket => _manager.Ipv4Socket;
 
     public void Connect()
     {
@@ -58,6 +65,12 @@ public sealed class UdpClientTransport : IClientTransport, ILiteNetEventListener
             _sinceUpdate.Restart();
         }
         _manager.PollEvents();
+        if (_manualMode && _mustAck)
+        {
+            // Acknowledge what just arrived now rather than on the next poll, which may be a while away.
+            _mustAck = false;
+            _manager.ManualUpdate(0);
+        }
         _handler = null;
     }
 
@@ -96,8 +109,10 @@ public sealed class UdpClientTransport : IClientTransport, ILiteNetEventListener
 
     void ILiteNetEventListener.OnNetworkReceive(LiteNetPeer peer, NetPacketReader reader, DeliveryMethod deliveryMethod)
     {
-        if (peer == _peer)
-            _handler?.OnReceived(reader.GetRemainingBytesSpan());
+        if (peer != _peer)
+            return;
+        _mustAck |= deliveryMethod is DeliveryMethod.ReliableOrdered or DeliveryMethod.ReliableUnordered;
+        _handler?.OnReceived(reader.GetRemainingBytesSpan());
     }
 
     void ILiteNetEventListener.OnConnectionRequest(LiteConnectionRequest request) => request.Reject();

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using LiteNetLib;
@@ -5,15 +6,20 @@ using LiteNetLib;
 namespace Tazzeri.Services.Transport;
 
 /// <summary>
-/// The server's UDP side on LiteNetLib. Socket work happens on the library's threads; everything reaches the
-/// handler inside <see cref="Poll"/> on the server's thread.
+/// The server's UDP side on LiteNetLib, in the library's manual mode: it starts no threads of its own.
+/// <see cref="Poll"/> reads every datagram waiting and hands it to the handler, <see cref="Flush"/> sends what
+/// the pump queued (with acknowledgements, resends and pings), all on the server's thread. One thread doing
+/// it all costs far less than the library's receive and logic threads passing every datagram, packet and event
+/// to each other through locks.
 /// </summary>
 public sealed class UdpServerTransport : IFlushingServerTransport, ILiteNetEventListener
 {
-    private readonly UdpServerManager _manager;
+    private readonly UdpNetManager _manager;
     private readonly string _connectionKey;
     private readonly int _maxConnections;
+    private readonly Stopwatch _sinceUpdate = new();
     private IServerTransportHandler? _handler;
+    private bool _flushed;
 
     /// <summary>Socket receive and send buffer size asked for.</summary>
     public const int SocketBufferBytes = 8 * 1024 * 1024;
@@ -23,21 +29,22 @@ public sealed class UdpServerTransport : IFlushingServerTransport, ILiteNetEvent
     {
         _connectionKey = connectionKey;
         _maxConnections = maxConnections;
-        _manager = new UdpServerManager(this)
+        _manager = new UdpNetManager(this)
         {
             AutoRecycle = true,
-            // The library sends queued packets on its update tick; 1 ms keeps relay latency low.
-            UpdateTime = 1,
             DisconnectTimeout = 10_000,
+            // A poll reads every datagram waiting.
+            MaxPacketPerManualReceive = 0,
             // Relaying fans each message out to a room; a small pool would allocate a packet per send.
             PacketPoolSize = 65_536,
             UseNativeSockets = true,
         };
         var ipv6 = address.AddressFamily == AddressFamily.InterNetworkV6 ? address : IPAddress.IPv6None;
         var ipv4 = address.AddressFamily == AddressFamily.InterNetwork ? address : IPAddress.None;
-        if (!_manager.Start(ipv4, ipv6, port))
+        if (!_manager.StartInManualMode(ipv4, ipv6, port))
             throw new InvalidOperationException($"Could not bind UDP {address}:{port}.");
         _manager.SetSocketBuffers(SocketBufferBytes);
+        _sinceUpdate.Start();
     }
 
     /// <summary>The bound port.</summary>
@@ -46,11 +53,15 @@ public sealed class UdpServerTransport : IFlushingServerTransport, ILiteNetEvent
     /// <summary>Connections open now.</summary>
     public int ConnectionCount => _manager.ConnectedPeersCount;
 
+    /// <summary>Also sends, when the server did not flush since the last poll. Server thread only.</summary>
     public void Poll(IServerTransportHandler handler)
     {
+        // Kept for the disconnects that a flush reports (timeouts).
         _handler = handler;
+        if (!_flushed)
+            Update();
+        _flushed = false;
         _manager.PollEvents();
-        _handler = null;
     }
 
     public void Send(int connectionId, ReadOnlySpan<byte> frame, Delivery delivery)
@@ -59,8 +70,18 @@ public sealed class UdpServerTransport : IFlushingServerTransport, ILiteNetEvent
             peer.Send(frame, UdpWire.ToMethod(delivery));
     }
 
-    /// <summary>Wakes the library's send thread at once instead of at its next tick.</summary>
-    public void Flush() => _manager.TriggerUpdate();
+    /// <summary>Sends what is queued, acknowledges what arrived, resends what was lost. Server thread only.</summary>
+    public void Flush()
+    {
+        _flushed = true;
+        Update();
+    }
+
+    private void Update()
+    {
+        _manager.ManualUpdate((float)_sinceUpdate.Elapsed.TotalMilliseconds);
+        _sinceUpdate.Restart();
+    }
 
     public void Disconnect(int connectionId, DisconnectCode code, string reason)
     {

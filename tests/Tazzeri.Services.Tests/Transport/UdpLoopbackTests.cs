@@ -101,4 +101,23 @@ public sealed class UdpLoopbackTests
         RunUntil(Pump, () => log.Lines.Count == 1);
         Assert.Equal(["7: hi"], log.Lines);
     }
+
+    [Fact]
+    public void A_manual_mode_client_plays_and_learns_when_the_server_stops()
+    {
+        var tokens = new InMemoryTokenIssuer();
+        var transport = new UdpServerTransport(IPAddress.Loopback, 0, ServiceAddress.RoomConnectionKey);
+        var server = new RoomServer(transport, tokens);
+        var client = new TestClient(new RoomClient(new UdpClientTransport("127.0.0.1", transport.Port, ServiceAddress.RoomConnectionKey, manualMode: true)));
+        using var _ = client.Client;
+        client.Client.Connect("v1", "5", tokens.Issue("5"));
+        RunUntil(() => { server.Pump(); client.Client.Service(); }, () => client.Client.IsConnectedAndReady);
+        client.Client.CreateRoom("manual-room", new RoomOptions());
+        RunUntil(() => { server.Pump(); client.Client.Service(); }, () => client.Client.InRoom);
+
+        server.Dispose();
+        transport.Dispose();
+        RunUntil(client.Client.Service, () => client.Log.Any(l => l.StartsWith("disconnected")));
+        Assert.Equal("disconnected ServerShutdown", client.Log[^1]);
+    }
 }

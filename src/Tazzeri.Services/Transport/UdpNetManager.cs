@@ -1,10 +1,14 @@
+using System.Net.Sockets;
 using LiteNetLib;
 
 namespace Tazzeri.Services.Transport;
 
-/// <summary>The library's manager with the server's socket settings the library does not expose.</summary>
-internal sealed class UdpServerManager(ILiteNetEventListener listener) : LiteNetManager(listener)
+/// <summary>The library's manager with the socket access the library does not expose.</summary>
+internal sealed class UdpNetManager(ILiteNetEventListener listener) : LiteNetManager(listener)
 {
+    /// <summary>The IPv4 socket once started, for waiting on many managers at once.</summary>
+    public Socket? Ipv4Socket => _udpSocketv4;
+
     /// <summary>
     /// Asks for larger socket buffers than the library's 1 MiB (the system caps the request at its own
     /// maximum). Thousands of clients send about 80 000 small datagrams a second, and each one takes a full
