@@ -8,7 +8,8 @@ namespace Tazzeri.Benchmarks.Rooms;
 
 /// <summary>
 /// The server side of the load run, in a child process of its own so its CPU time is measured alone. It runs
-/// the same room server on the same UDP transport and the same pump loop as Tazzeri.Server. It answers
+/// the same room server on the same UDP transport and the same pump loop as Tazzeri.Server (which waits on the
+/// transport for input between pumps). It answers
 /// "mark" lines on stdin with its CPU time and allocation counters; end of stdin stops it.
 /// </summary>
 internal static class RoomsLoadServer
@@ -50,7 +51,7 @@ internal static class RoomsLoadServer
                     pumpWatch.Elapsed.TotalMilliseconds.ToString("F0", CultureInfo.InvariantCulture), server.FramesSent, server.MessagesQueued,
                     GC.GetTotalPauseDuration().TotalMilliseconds.ToString("F0", CultureInfo.InvariantCulture)));
             }
-            stop.Wait(1);
+            transport.WaitForInput(TimeSpan.FromMilliseconds(1));
         }
         return 0;
     }

@@ -19,6 +19,7 @@ public sealed class UdpServerTransport : IFlushingServerTransport, ILiteNetEvent
     private readonly int _maxConnections;
     private readonly Stopwatch _sinceUpdate = new();
     private IServerTransportHandler? _handler;
+    private readonly ManualResetEventSlim _noSocket = new(false);
     private bool _flushed;
 
     /// <summary>Socket receive and send buffer size asked for.</summary>
@@ -70,6 +71,20 @@ public sealed class UdpServerTransport : IFlushingServerTransport, ILiteNetEvent
             peer.Send(frame, UdpWire.ToMethod(delivery));
     }
 
+    /// <summary>
+    /// Blocks until a datagram is waiting or <paramref name="timeout"/> has passed, so a pump loop neither spins
+    /// nor sleeps while input waits. Returns whether input is waiting. Server thread only.
+    /// </summary>
+    public bool WaitForInput(TimeSpan timeout)
+    {
+        var micros = (int)Math.Clamp(timeout.TotalMicroseconds, 0, int.MaxValue);
+        if (_manager.Ipv4Socket is { } socket)
+            return socket.Poll(micros, SelectMode.SelectRead);
+        // An IPv6-only server: the library keeps that socket to itself.
+        _noSocket.Wait(timeout);
+        return false;
+    }
+
     /// <summary>Sends what is queued, acknowledges what arrived, resends what was lost. Server thread only.</summary>
     public void Flush()
     {
@@ -96,6 +111,7 @@ public sealed class UdpServerTransport : IFlushingServerTransport, ILiteNetEvent
     {
         _manager.DisconnectAll(UdpWire.EncodeReason(DisconnectCode.ServerShutdown, "Server stopped."));
         _manager.Stop(true);
+        _noSocket.Dispose();
     }
 
     void ILiteNetEventListener.OnConnectionRequest(LiteConnectionRequest request)
