@@ -44,15 +44,18 @@ internal static class RoomsLoadDriver
     private const string DriverMarker = "TAZZERI_ROOMS_LOAD_DRIVER";
 
     /// <summary>
-    /// Runs the driver in a child process with a large young generation: 2000 simulated clients decode
-    /// about 400 000 messages a second, and the driver's own collections would otherwise stall every client
-    /// at once and show up as relay latency. The server process keeps the default settings.
+    /// Runs the driver in a child process with a large young generation collected by a few parallel threads:
+    /// 2000 simulated clients decode about 400 000 messages a second, and the driver's own collections stall
+    /// every client at once and show up as relay latency (with the workstation collector alone about 70 ms
+    /// of pauses a second). The server process keeps the default settings.
     /// </summary>
     private static int RunDriverProcess(string[] args)
     {
         var info = SelfStartInfo();
         info.Environment[DriverMarker] = "1";
         info.Environment["DOTNET_GCgen0size"] = "0x10000000";
+        info.Environment["DOTNET_gcServer"] = "1";
+        info.Environment["DOTNET_GCHeapCount"] = "4";
         info.ArgumentList.Add("rooms-load");
         foreach (var a in args)
             info.ArgumentList.Add(a);
@@ -143,12 +146,14 @@ internal static class RoomsLoadDriver
                 _phase = 1;
                 Thread.Sleep(TimeSpan.FromSeconds(s.WarmupSeconds));
                 var before = Mark(server);
+                var driverBefore = DriverMark();
                 var window = Stopwatch.StartNew();
                 _measuring = true;
                 Thread.Sleep(TimeSpan.FromSeconds(s.MeasureSeconds));
                 _measuring = false;
                 var seconds = window.Elapsed.TotalSeconds;
                 var after = Mark(server);
+                var driverAfter = DriverMark();
                 _phase = 2;
                 Thread.Sleep(TimeSpan.FromSeconds(3));
                 _phase = 3;
@@ -156,6 +161,7 @@ internal static class RoomsLoadDriver
                     t.Join();
 
                 Report(workers, before, after, seconds);
+                Console.WriteLine($"driver process: {(driverAfter[0] - driverBefore[0]) / 1000 / seconds:F2} cores, gc pauses {(driverAfter[1] - driverBefore[1]) / seconds:F1} ms per second, {driverAfter[2] - driverBefore[2]} collections");
                 return 0;
             }
             finally
@@ -182,6 +188,8 @@ internal static class RoomsLoadDriver
             info.RedirectStandardInput = true;
             info.RedirectStandardOutput = true;
             info.Environment.Remove("DOTNET_GCgen0size");
+            info.Environment.Remove("DOTNET_gcServer");
+            info.Environment.Remove("DOTNET_GCHeapCount");
             info.Environment.Remove(DriverMarker);
             if (gen0 is not null)
                 info.Environment["DOTNET_GCgen0size"] = gen0;
@@ -192,6 +200,13 @@ internal static class RoomsLoadDriver
             port = int.Parse(line.Split(' ')[1], CultureInfo.InvariantCulture);
             Console.WriteLine($"server: process {process.Id} on udp 127.0.0.1:{port}");
             return process;
+        }
+
+        /// <summary>The driver's own CPU time and collection pauses: time it cannot receive in counts as relay latency.</summary>
+        private static double[] DriverMark()
+        {
+            using var self = Process.GetCurrentProcess();
+            return [self.TotalProcessorTime.TotalMilliseconds, GC.GetTotalPauseDuration().TotalMilliseconds, GC.CollectionCount(0)];
         }
 
         private static double[] Mark(Process server)

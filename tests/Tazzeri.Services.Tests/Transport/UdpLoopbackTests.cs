@@ -120,4 +120,14 @@ public sealed class UdpLoopbackTests
         RunUntil(client.Client.Service, () => client.Log.Any(l => l.StartsWith("disconnected")));
         Assert.Equal("disconnected ServerShutdown", client.Log[^1]);
     }
+
+    [Fact]
+    public void Waiting_for_input_returns_when_a_datagram_arrives_and_times_out_otherwise()
+    {
+        using var transport = new UdpServerTransport(IPAddress.Loopback, 0, ServiceAddress.RoomConnectionKey);
+        Assert.False(transport.WaitForInput(TimeSpan.FromMilliseconds(1)));
+        using var sender = new System.Net.Sockets.UdpClient();
+        sender.Send([1, 2, 3], new IPEndPoint(IPAddress.Loopback, transport.Port));
+        Assert.True(transport.WaitForInput(TimeSpan.FromSeconds(5)));
+    }
 }
