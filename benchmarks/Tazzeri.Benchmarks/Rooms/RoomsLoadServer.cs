@@ -14,6 +14,9 @@ namespace Tazzeri.Benchmarks.Rooms;
 /// </summary>
 internal static class RoomsLoadServer
 {
+    /// <summary>Pumps at least this long are counted: they hold every relay in flight past the latency goal.</summary>
+    public const double SlowPumpMilliseconds = 5;
+
     public static int Run()
     {
         using var transport = new UdpServerTransport(IPAddress.Loopback, 0, ServiceAddress.RoomConnectionKey, maxConnections: 8192);
@@ -34,11 +37,20 @@ internal static class RoomsLoadServer
         var self = Process.GetCurrentProcess();
         var pumps = 0L;
         var pumpWatch = new Stopwatch();
+        var slowPumps = 0L;
+        var slowPumpTime = TimeSpan.Zero;
         while (!stop.IsSet)
         {
+            var pumpStart = pumpWatch.Elapsed;
             pumpWatch.Start();
             server.Pump();
             pumpWatch.Stop();
+            var pumpTime = pumpWatch.Elapsed - pumpStart;
+            if (pumpTime.TotalMilliseconds >= SlowPumpMilliseconds)
+            {
+                slowPumps++;
+                slowPumpTime += pumpTime;
+            }
             pumps++;
             while (marks.TryDequeue(out _))
             {
@@ -49,7 +61,8 @@ internal static class RoomsLoadServer
                     GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2), pumps,
                     server.RoomCount, server.PlayerCount, GC.GetAllocatedBytesForCurrentThread(),
                     pumpWatch.Elapsed.TotalMilliseconds.ToString("F0", CultureInfo.InvariantCulture), server.FramesSent, server.MessagesQueued,
-                    GC.GetTotalPauseDuration().TotalMilliseconds.ToString("F0", CultureInfo.InvariantCulture)));
+                    GC.GetTotalPauseDuration().TotalMilliseconds.ToString("F0", CultureInfo.InvariantCulture),
+                    slowPumps, slowPumpTime.TotalMilliseconds.ToString("F0", CultureInfo.InvariantCulture)));
             }
             transport.WaitForInput(TimeSpan.FromMilliseconds(1));
         }
