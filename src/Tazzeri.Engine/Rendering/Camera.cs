@@ -29,10 +29,11 @@ public readonly record struct ViewRay(Vector3 Origin, Vector3 Direction)
 /// object's +Z with +Y up; the view pose adds <see cref="PositionOffset"/> and <see cref="RotationOffset"/> (camera
 /// shake) to the transform without changing it.
 /// <para>
-/// Screen and viewport coordinates put (0, 0) at the top left with y growing downward: viewport points are 0..1 of
-/// the camera's rectangle, screen points are pixels of the whole screen (or of the target texture). The z of a
-/// viewport or screen point is the distance in front of the camera along its forward axis. All of this math is here,
-/// so it works headless. Use on the world's thread.
+/// Screen and viewport coordinates put (0, 0) at the bottom left with +Y up, the same as
+/// <see cref="InputState.PointerPosition"/> and a root canvas's world space: viewport points are 0..1 of the
+/// camera's rectangle, screen points are pixels of the whole screen (or of the target texture). The z of a viewport
+/// or screen point is the distance in front of the camera along its forward axis. All of this math is here, so it
+/// works headless. Use on the world's thread.
 /// </para>
 /// </summary>
 public sealed class Camera : Behaviour, IRenderListItem
@@ -78,7 +79,7 @@ public sealed class Camera : Behaviour, IRenderListItem
     /// <summary>Drawing order: lower first.</summary>
     public float Depth { get; set; }
 
-    /// <summary>The part of the screen or target drawn into, in 0..1 (x, y from the top left).</summary>
+    /// <summary>The part of the screen or target drawn into, in 0..1 (x, y from the bottom left, +Y up).</summary>
     public RectF Rect { get; set; } = RectF.Unit;
 
     /// <summary>A texture to draw into instead of the screen (a minimap), or null.</summary>
@@ -123,7 +124,7 @@ public sealed class Camera : Behaviour, IRenderListItem
         }
     }
 
-    /// <summary>The drawn rectangle in pixels of the target (x, y from the top left).</summary>
+    /// <summary>The drawn rectangle in pixels of the target (x, y from the bottom left, +Y up).</summary>
     public RectF PixelRect
     {
         get
@@ -144,27 +145,27 @@ public sealed class Camera : Behaviour, IRenderListItem
         }
     }
 
-    /// <summary>From world to viewport: x, y in 0..1 of the rectangle (top left origin), z the depth in front.</summary>
+    /// <summary>From world to viewport: x, y in 0..1 of the rectangle (bottom left origin, +Y up), z the depth in front.</summary>
     public Vector3 WorldToViewportPoint(Vector3 world)
     {
         var local = Vector3.Transform(world - ViewPosition, Quaternion.Inverse(ViewRotation));
         var (halfW, halfH) = HalfExtents(local.Z);
         var ndcX = halfW > 0f ? local.X / halfW : 0f;
         var ndcY = halfH > 0f ? local.Y / halfH : 0f;
-        return new Vector3((ndcX + 1f) * 0.5f, (1f - ndcY) * 0.5f, local.Z);
+        return new Vector3((ndcX + 1f) * 0.5f, (ndcY + 1f) * 0.5f, local.Z);
     }
 
     /// <summary>From viewport (x, y in 0..1, z the depth in front) to world.</summary>
     public Vector3 ViewportToWorldPoint(Vector3 viewport)
     {
         var ndcX = viewport.X * 2f - 1f;
-        var ndcY = 1f - viewport.Y * 2f;
+        var ndcY = viewport.Y * 2f - 1f;
         var (halfW, halfH) = HalfExtents(viewport.Z);
         var local = new Vector3(ndcX * halfW, ndcY * halfH, viewport.Z);
         return ViewPosition + Vector3.Transform(local, ViewRotation);
     }
 
-    /// <summary>From world to screen pixels (top left origin, y down), z the depth in front.</summary>
+    /// <summary>From world to screen pixels (bottom left origin, +Y up), z the depth in front.</summary>
     public Vector3 WorldToScreenPoint(Vector3 world)
     {
         var v = WorldToViewportPoint(world);
