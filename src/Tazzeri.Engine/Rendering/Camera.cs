@@ -136,31 +136,29 @@ public sealed class Camera : Behaviour, IRenderListItem
     }
 
     /// <summary>Width over height of the drawn rectangle.</summary>
-    public float Aspect
-    {
-        get
-        {
-            var p = PixelRect;
-            return p.Height > 0f && p.Width > 0f ? p.Width / p.Height : 1f;
-        }
-    }
+    public float Aspect => AspectOf(PixelRect);
 
     /// <summary>From world to viewport: x, y in 0..1 of the rectangle (bottom left origin, +Y up), z the depth in front.</summary>
-    public Vector3 WorldToViewportPoint(Vector3 world)
+    public Vector3 WorldToViewportPoint(Vector3 world) => WorldToViewportPoint(world, PixelRect);
+
+    // The pixel rectangle is worked out once per conversion: it looks up the screen size.
+    private Vector3 WorldToViewportPoint(Vector3 world, RectF pixelRect)
     {
         var local = Vector3.Transform(world - ViewPosition, Quaternion.Inverse(ViewRotation));
-        var (halfW, halfH) = HalfExtents(local.Z);
+        var (halfW, halfH) = HalfExtents(local.Z, AspectOf(pixelRect));
         var ndcX = halfW > 0f ? local.X / halfW : 0f;
         var ndcY = halfH > 0f ? local.Y / halfH : 0f;
         return new Vector3((ndcX + 1f) * 0.5f, (ndcY + 1f) * 0.5f, local.Z);
     }
 
     /// <summary>From viewport (x, y in 0..1, z the depth in front) to world.</summary>
-    public Vector3 ViewportToWorldPoint(Vector3 viewport)
+    public Vector3 ViewportToWorldPoint(Vector3 viewport) => ViewportToWorldPoint(viewport, PixelRect);
+
+    private Vector3 ViewportToWorldPoint(Vector3 viewport, RectF pixelRect)
     {
         var ndcX = viewport.X * 2f - 1f;
         var ndcY = viewport.Y * 2f - 1f;
-        var (halfW, halfH) = HalfExtents(viewport.Z);
+        var (halfW, halfH) = HalfExtents(viewport.Z, AspectOf(pixelRect));
         var local = new Vector3(ndcX * halfW, ndcY * halfH, viewport.Z);
         return ViewPosition + Vector3.Transform(local, ViewRotation);
     }
@@ -168,39 +166,45 @@ public sealed class Camera : Behaviour, IRenderListItem
     /// <summary>From world to screen pixels (bottom left origin, +Y up), z the depth in front.</summary>
     public Vector3 WorldToScreenPoint(Vector3 world)
     {
-        var v = WorldToViewportPoint(world);
         var p = PixelRect;
+        var v = WorldToViewportPoint(world, p);
         return new Vector3(p.X + v.X * p.Width, p.Y + v.Y * p.Height, v.Z);
     }
 
     /// <summary>From screen pixels (z the depth in front) to world.</summary>
-    public Vector3 ScreenToWorldPoint(Vector3 screen) => ViewportToWorldPoint(ScreenToViewportPoint(screen));
-
-    /// <summary>From screen pixels to viewport 0..1 of this camera's rectangle (z kept).</summary>
-    public Vector3 ScreenToViewportPoint(Vector3 screen)
+    public Vector3 ScreenToWorldPoint(Vector3 screen)
     {
         var p = PixelRect;
-        return new Vector3(p.Width > 0f ? (screen.X - p.X) / p.Width : 0f, p.Height > 0f ? (screen.Y - p.Y) / p.Height : 0f, screen.Z);
+        return ViewportToWorldPoint(ScreenToViewportPoint(screen, p), p);
     }
 
+    /// <summary>From screen pixels to viewport 0..1 of this camera's rectangle (z kept).</summary>
+    public Vector3 ScreenToViewportPoint(Vector3 screen) => ScreenToViewportPoint(screen, PixelRect);
+
+    private static Vector3 ScreenToViewportPoint(Vector3 screen, RectF p) =>
+        new(p.Width > 0f ? (screen.X - p.X) / p.Width : 0f, p.Height > 0f ? (screen.Y - p.Y) / p.Height : 0f, screen.Z);
+
     /// <summary>The ray through a viewport point, starting on the near plane.</summary>
-    public ViewRay ViewportPointToRay(Vector2 viewport)
+    public ViewRay ViewportPointToRay(Vector2 viewport) => ViewportPointToRay(viewport, PixelRect);
+
+    private ViewRay ViewportPointToRay(Vector2 viewport, RectF pixelRect)
     {
-        var near = ViewportToWorldPoint(new Vector3(viewport, NearClip));
+        var near = ViewportToWorldPoint(new Vector3(viewport, NearClip), pixelRect);
         if (Orthographic)
         {
             return new ViewRay(near, ViewForward);
         }
 
-        var far = ViewportToWorldPoint(new Vector3(viewport, NearClip + 1f));
+        var far = ViewportToWorldPoint(new Vector3(viewport, NearClip + 1f), pixelRect);
         return new ViewRay(near, Vector3.Normalize(far - near));
     }
 
     /// <summary>The ray through a screen pixel, starting on the near plane.</summary>
     public ViewRay ScreenPointToRay(Vector2 screen)
     {
-        var v = ScreenToViewportPoint(new Vector3(screen, 0f));
-        return ViewportPointToRay(new Vector2(v.X, v.Y));
+        var p = PixelRect;
+        var v = ScreenToViewportPoint(new Vector3(screen, 0f), p);
+        return ViewportPointToRay(new Vector2(v.X, v.Y), p);
     }
 
     /// <summary>True when the screen pixel lies inside this camera's rectangle.</summary>
@@ -219,10 +223,12 @@ public sealed class Camera : Behaviour, IRenderListItem
         }
     }
 
-    private (float HalfWidth, float HalfHeight) HalfExtents(float depth)
+    private static float AspectOf(RectF p) => p.Height > 0f && p.Width > 0f ? p.Width / p.Height : 1f;
+
+    private (float HalfWidth, float HalfHeight) HalfExtents(float depth, float aspect)
     {
         var halfH = Orthographic ? OrthographicSize : depth * MathF.Tan(FieldOfView * (MathF.PI / 360f));
-        return (halfH * Aspect, halfH);
+        return (halfH * aspect, halfH);
     }
 
     /// <inheritdoc/>
