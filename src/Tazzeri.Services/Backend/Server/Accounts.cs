@@ -95,9 +95,10 @@ internal static class Accounts
 
     public static void EndSession(BackendCore core, string token)
     {
-        var player = core.Db.Scalar("SELECT player_id FROM sessions WHERE token_hash = $h", ("$h", TokenHash(token))) as string;
-        core.Db.Execute("DELETE FROM sessions WHERE token_hash = $h", ("$h", TokenHash(token)));
-        RoomTickets.RevokeForSession(core, TokenHash(token));
+        var hash = TokenHash(token);
+        var player = core.Db.Scalar("SELECT player_id FROM sessions WHERE token_hash = $h", ("$h", hash)) as string;
+        core.Db.Execute("DELETE FROM sessions WHERE token_hash = $h", ("$h", hash));
+        RoomTickets.RevokeForSession(core, hash);
         if (player != null) core.Db.Execute("UPDATE players SET last_seen = 0 WHERE id = $p", ("$p", player));
     }
 
