@@ -147,6 +147,48 @@ public sealed class RoomSessionFlowTests : IDisposable
     }
 
     [Fact]
+    public void A_guest_in_a_room_when_the_ticket_arrives_stays_in_it_and_signs_in_as_the_player_after_leaving()
+    {
+        using var c = Client("waiting");
+        var rooms = Managers.Network.Rooms;
+        Assert.True(c.RunUntil(() => rooms.IsConnectedAndReady, 2f));
+        Assert.True(rooms.CreateRoom("waiting-room", new RoomOptions { MaxPlayers = 2 }));
+        Assert.True(c.RunUntil(() => rooms.InRoom, 1f));
+        var guest = rooms.UserId;
+
+        RegisterIntoLobby(c, "waiting");
+        Assert.NotNull(c.Client.RoomSession);
+        Assert.True(rooms.InRoom);
+        Assert.Equal("waiting-room", rooms.CurrentRoom!.Name);
+        Assert.Equal(guest, rooms.UserId);
+
+        Assert.True(rooms.LeaveRoom());
+        AssertSignedInAsPlayer(c);
+    }
+
+    [Fact]
+    public void An_expired_ticket_is_not_offered_on_a_reconnect()
+    {
+        using var c = Client("expiring");
+        RegisterIntoLobby(c, "expiring");
+        AssertSignedInAsPlayer(c);
+        var expiresAt = c.Client.RoomSession!.ExpiresAt;
+        Assert.True(expiresAt > DateTime.UtcNow.AddDays(1));
+
+        c.World.SetService<TimeProvider>(new Tazzeri.Game.Tests.Screens.FixedClock(expiresAt));
+        Assert.Null(c.Client.RoomSession);
+        var network = Managers.Network;
+        network.Rooms.Disconnect();
+        Assert.True(c.RunUntil(() => network.Rooms.State == RoomClientState.Disconnected, 1f));
+        Assert.True(c.RunUntil(() =>
+        {
+            network.Connect();
+            return network.Rooms.IsConnectedAndReady;
+        }, 14f));
+        Assert.StartsWith("guest-", network.Rooms.UserId, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void Two_signed_in_players_meet_in_a_room_by_name_and_an_event_passes()
     {
         using var a = Client("host");
