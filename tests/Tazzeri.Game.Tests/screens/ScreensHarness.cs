@@ -44,7 +44,7 @@ public sealed class ScreensHarness : IDisposable
         var time = World.Time;
         var rooms = _servers.Rooms.CreateRoomClient(() => time.RealtimeSinceStartup);
         var services = new GameServices(backend, rooms, _servers.Rooms.CreateChatClient, new LocalSocialSignIn(folder),
-            _servers.Tokens.Issue, backend, rooms);
+            backend, rooms);
         UIManager.RegisterTemplate(ResourceCatalog.Of(World), Constant.UI_FRIEND_LIST,
             () => Tazzeri.Engine.UI.CreateObject("FriendUI").AddComponent<RecordingScreen>().GameObject);
         Managers = GameEntry.Start(World, services, registerContent: true);
