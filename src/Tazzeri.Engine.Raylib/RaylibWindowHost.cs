@@ -27,6 +27,10 @@ public sealed class RaylibWindowHost : IFrameHost, IDisposable
     private readonly Stopwatch _runClock = Stopwatch.StartNew();
     private double _drawTotalMs;
     private long _allocatedAtFirstFrame;
+
+    // Two checkpoints 300 frames apart, so the closing figure can also show the steady state without start-up.
+    private (int Frame, long Bytes) _olderCheckpoint = (-1, 0);
+    private (int Frame, long Bytes) _newerCheckpoint = (-1, 0);
     private double _drawWorstMs;
     private int _frames;
     private bool _disposed;
@@ -164,6 +168,12 @@ public sealed class RaylibWindowHost : IFrameHost, IDisposable
             _drawWorstMs = Math.Max(_drawWorstMs, ms);
         }
 
+        if (_frames % 300 == 0)
+        {
+            _olderCheckpoint = _newerCheckpoint;
+            _newerCheckpoint = (_frames, GC.GetAllocatedBytesForCurrentThread());
+        }
+
         _frames++;
     }
 
@@ -220,9 +230,14 @@ public sealed class RaylibWindowHost : IFrameHost, IDisposable
         {
             var seconds = _runClock.Elapsed.TotalSeconds;
             var measured = _frames - 1;
-            var allocated = (GC.GetAllocatedBytesForCurrentThread() - _allocatedAtFirstFrame) / measured;
+            var now = GC.GetAllocatedBytesForCurrentThread();
+            var allocated = (now - _allocatedAtFirstFrame) / measured;
+            var steady = _olderCheckpoint.Frame > 0
+                ? string.Create(CultureInfo.InvariantCulture,
+                    $" ({(now - _olderCheckpoint.Bytes) / (_frames - _olderCheckpoint.Frame)} in the last {_frames - _olderCheckpoint.Frame} frames)")
+                : "";
             _world.Log.Write(LogLevel.Info, string.Create(CultureInfo.InvariantCulture,
-                $"window: {measured} frames in {seconds:F2} s ({measured / Math.Max(seconds, 1e-9):F1} fps), draw {_drawTotalMs / measured:F2} ms average, {_drawWorstMs:F2} ms worst, {allocated} bytes allocated per frame"));
+                $"window: {measured} frames in {seconds:F2} s ({measured / Math.Max(seconds, 1e-9):F1} fps), draw {_drawTotalMs / measured:F2} ms average, {_drawWorstMs:F2} ms worst, {allocated} bytes allocated per frame{steady}"));
         }
 
         Audio?.Dispose();

@@ -8,26 +8,25 @@ using Tazzeri.Services.Transport;
 namespace Tazzeri.Game;
 
 /// <summary>
-/// The online services one game client talks to: the backend client, the room client, a maker of chat clients,
-/// the local social sign-in and the issuer of room and chat session tokens. Made by the host and set as a world
+/// The online services one game client talks to: the backend client, the room client, a maker of chat clients
+/// and the local social sign-in. Room and chat sessions are the backend's room tickets, which the managers ask
+/// for after sign-in (embedded, the room and chat servers check them against the backend). Made by the host and set as a world
 /// service before the managers start; the managers own the clients from then on and dispose this at shutdown.
 /// Use on the world's thread.
 /// </summary>
 public sealed class GameServices : IDisposable
 {
     private readonly Func<IChatListener, ChatClient> _createChat;
-    private readonly Func<string, string> _issueToken;
     private readonly IDisposable[] _owned;
 
     /// <summary>Services from parts the caller made; <paramref name="owned"/> are disposed with this.</summary>
     public GameServices(BackendClient backend, RoomClient rooms, Func<IChatListener, ChatClient> createChat,
-        LocalSocialSignIn social, Func<string, string> issueToken, params IDisposable[] owned)
+        LocalSocialSignIn social, params IDisposable[] owned)
     {
         Backend = backend;
         Rooms = rooms;
         _createChat = createChat;
         Social = social;
-        _issueToken = issueToken;
         _owned = owned;
     }
 
@@ -44,15 +43,9 @@ public sealed class GameServices : IDisposable
     public ChatClient CreateChatClient(IChatListener listener) => _createChat(listener);
 
     /// <summary>
-    /// The room and chat session token of a signed-in player's user id. Only the managers call it, and only with
-    /// the user id that the backend's profile reply of the current session gave.
-    /// </summary>
-    public string TokenFor(string userId) => _issueToken(userId);
-
-    /// <summary>
     /// Services inside this process (the room client's send pacing follows <paramref name="clock"/>, seconds: give
-    /// it the world's real-time clock so a headless run paces by its own frames): a backend opened on the data folder and room and chat servers whose sessions
-    /// are issued here for the backend's signed-in players.
+    /// it the world's real-time clock so a headless run paces by its own frames): a backend opened on the data
+    /// folder and room and chat servers that admit its signed-in players by their room tickets.
     /// </summary>
     public static GameServices Embedded(string dataFolder, Func<double>? clock = null, int? deployTime = null, Action<string>? log = null)
     {
@@ -64,24 +57,24 @@ public sealed class GameServices : IDisposable
                 DeployTime = deployed,
             }, log)
             : BackendServer.Open(dataFolder, log);
-        var tokens = new InMemoryTokenIssuer();
+        var tokens = new BackendTicketValidator(server);
         var rooms = new EmbeddedRoomServices(tokens, new RoomServerOptions { Log = null });
-        var services = Shared(server, rooms, tokens, dataFolder, clock);
-        return new GameServices(services.Backend, services.Rooms, rooms.CreateChatClient, services.Social, tokens.Issue,
-            services.Backend, services.Rooms, rooms, server);
+        var services = Shared(server, rooms, dataFolder, clock);
+        // Disposed in this order: the clients, the room services, the ticket check, the backend.
+        return new GameServices(services.Backend, services.Rooms, rooms.CreateChatClient, services.Social,
+            services.Backend, services.Rooms, rooms, tokens, server);
     }
 
     /// <summary>
     /// A client of servers that others own (tests run several clients against one set): the caller keeps and
-    /// disposes the servers.
+    /// disposes the servers; <paramref name="rooms"/> should check tokens with a <see cref="BackendTicketValidator"/>
+    /// over <paramref name="server"/>.
     /// </summary>
-    public static GameServices Shared(BackendServer server, EmbeddedRoomServices rooms, InMemoryTokenIssuer tokens, string dataFolder,
-        Func<double>? clock = null)
+    public static GameServices Shared(BackendServer server, EmbeddedRoomServices rooms, string dataFolder, Func<double>? clock = null)
     {
         var backend = BackendClient.Embedded(server, BackendSettings.LoadOrCreate(dataFolder), dataFolder);
         var roomClient = rooms.CreateRoomClient(clock);
-        return new GameServices(backend, roomClient, rooms.CreateChatClient, new LocalSocialSignIn(dataFolder), tokens.Issue,
-            backend, roomClient);
+        return new GameServices(backend, roomClient, rooms.CreateChatClient, new LocalSocialSignIn(dataFolder), backend, roomClient);
     }
 
     /// <summary>
@@ -93,10 +86,10 @@ public sealed class GameServices : IDisposable
         var backend = BackendClient.OverHttp(new Uri($"http://{address.Host}:{address.RoomPort + 2}"),
             BackendSettings.LoadOrCreate(dataFolder), dataFolder);
         var rooms = new RoomClient(new UdpClientTransport(address.Host, address.RoomPort, ServiceAddress.RoomConnectionKey), clock);
-        // The host checks room and chat sessions itself; a client has no token to give until it does.
+        // The host checks room and chat sign-ins against its backend's room tickets.
         return new GameServices(backend, rooms,
             listener => new ChatClient(new UdpClientTransport(address.Host, address.ChatPort, ServiceAddress.ChatConnectionKey), listener),
-            new LocalSocialSignIn(dataFolder), static _ => "", backend, rooms);
+            new LocalSocialSignIn(dataFolder), backend, rooms);
     }
 
     /// <inheritdoc/>

@@ -20,6 +20,7 @@ internal static class Program
             Console.WriteLine(ServerOptions.Help);
             return 0;
         }
+        var netLog = NetLibraryLog.Install();
         ServiceHost host;
         try
         {
@@ -30,6 +31,7 @@ internal static class Program
             Console.Error.WriteLine(e.Message);
             return 1;
         }
+        netLog.Forward(Log);
         await using (host)
         {
             // Ctrl+C (SIGINT) and SIGTERM both end the loop, so the sockets close and peers are told.

@@ -6,26 +6,26 @@ namespace Tazzeri.Server;
 /// <summary>Command-line settings of the executable.</summary>
 internal sealed class ServerOptions
 {
-    public IPAddress Bind { get; private set; } = IPAddress.Loopback;
+    public IPAddress Bind { get; set; } = IPAddress.Loopback;
 
-    public int RoomPort { get; private set; } = 5055;
+    public int RoomPort { get; set; } = 5055;
 
-    public int ChatPort { get; private set; } = 5056;
+    public int ChatPort { get; set; } = 5056;
 
     /// <summary>The backend's HTTP port.</summary>
-    public int BackendPort { get; private set; } = 5057;
+    public int BackendPort { get; set; } = 5057;
 
-    public bool HostBackend { get; private set; } = true;
+    public bool HostBackend { get; set; } = true;
 
     /// <summary>Where the backend keeps its database and settings.</summary>
-    public string DataFolder { get; private set; } =
+    public string DataFolder { get; set; } =
         Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "Tazzeri", "server");
 
-    public bool AllowGuests { get; private set; } = true;
+    public bool AllowGuests { get; set; } = true;
 
-    public bool Verbose { get; private set; } = true;
+    public bool Verbose { get; set; } = true;
 
-    public bool ShowHelp { get; private set; }
+    public bool ShowHelp { get; set; }
 
     public const string Help = """
         Tazzeri.Server: hosts the room, chat and backend services for several game processes.

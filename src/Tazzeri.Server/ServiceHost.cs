@@ -19,30 +19,62 @@ internal sealed class ServiceHost : IAsyncDisposable
     private readonly UdpServerTransport _chatTransport;
     private readonly RoomServer _rooms;
     private readonly ChatServer _chat;
-    private BackendServer? _backend;
+    private readonly IUserTokenValidator _tokens;
+    private readonly BackendServer? _backend;
     private BackendHttpHost? _backendHttp;
 
-    private ServiceHost(ServerOptions options, Action<string> log)
+    private ServiceHost(ServerOptions options, Action<string> log, BackendServer? backend)
     {
-        var tokens = CreateTokenValidator(options, log);
-        _roomTransport = new UdpServerTransport(options.Bind, options.RoomPort, ServiceAddress.RoomConnectionKey);
-        _chatTransport = new UdpServerTransport(options.Bind, options.ChatPort, ServiceAddress.ChatConnectionKey);
+        _backend = backend;
+        try
+        {
+            _tokens = CreateTokenValidator(options, backend, log);
+            _roomTransport = new UdpServerTransport(options.Bind, options.RoomPort, ServiceAddress.RoomConnectionKey);
+            _chatTransport = new UdpServerTransport(options.Bind, options.ChatPort, ServiceAddress.ChatConnectionKey);
+        }
+        catch
+        {
+            _roomTransport?.Dispose();
+            (_tokens as IDisposable)?.Dispose();
+            throw;
+        }
         var serviceLog = options.Verbose ? log : null;
-        _rooms = new RoomServer(_roomTransport, tokens, new RoomServerOptions { AllowGuests = options.AllowGuests, Log = serviceLog });
-        _chat = new ChatServer(_chatTransport, tokens, serviceLog);
+        _rooms = new RoomServer(_roomTransport, _tokens, new RoomServerOptions { AllowGuests = options.AllowGuests, Log = serviceLog });
+        _chat = new ChatServer(_chatTransport, _tokens, serviceLog);
         log($"room service on udp {options.Bind}:{_roomTransport.Port}, chat on udp {options.Bind}:{_chatTransport.Port}");
     }
+
+    /// <summary>The bound room port (the option's, or the one picked for port 0).</summary>
+    internal int RoomPort => _roomTransport.Port;
+
+    /// <summary>The bound chat port.</summary>
+    internal int ChatPort => _chatTransport.Port;
+
+    /// <summary>The backend's base URL, or null with --no-backend.</summary>
+    internal Uri? BackendEndpoint => _backendHttp?.Endpoint;
 
     /// <summary>Binds every service; throws <see cref="InvalidOperationException"/> or <see cref="IOException"/> when a port is taken.</summary>
     public static async Task<ServiceHost> StartAsync(ServerOptions options, Action<string> log)
     {
-        var host = new ServiceHost(options, log);
+        // The backend opens first: the room and chat services check its tickets from their first packet.
+        BackendServer? backend = null;
+        if (options.HostBackend)
+            backend = BackendServer.Open(options.DataFolder, options.Verbose ? log : null);
+        ServiceHost host;
         try
         {
-            if (options.HostBackend)
+            host = new ServiceHost(options, log, backend);
+        }
+        catch
+        {
+            backend?.Dispose();
+            throw;
+        }
+        try
+        {
+            if (backend is not null)
             {
-                host._backend = BackendServer.Open(options.DataFolder, options.Verbose ? log : null);
-                host._backendHttp = await BackendHttpHost.StartAsync(host._backend, options.Bind.ToString(), options.BackendPort);
+                host._backendHttp = await BackendHttpHost.StartAsync(backend, options.Bind.ToString(), options.BackendPort);
                 log($"backend on {host._backendHttp.Endpoint} (data in {options.DataFolder})");
             }
             else
@@ -59,14 +91,20 @@ internal sealed class ServiceHost : IAsyncDisposable
     }
 
     /// <summary>
-    /// The validator the room and chat services check session tokens with. The backend's sessions name
-    /// players by their backend id, while rooms and chat know players by their numeric public id, and the
-    /// backend offers no check from one to the other yet; until it does this is an in-memory issuer that
-    /// nothing outside the process can get tokens from, so only guests (when allowed) join rooms from other
-    /// processes. Replace it here with the backend's check.
+    /// The validator the room and chat services check session tokens with. With the backend hosted here, a
+    /// signed-in player's public id is admitted with the room ticket the backend issued
+    /// (<c>BackendClient.RoomTicketRequest</c>). Without it nothing outside this process can get a token, so
+    /// only guests (when allowed) join rooms and chat takes nobody.
     /// </summary>
-    private static IUserTokenValidator CreateTokenValidator(ServerOptions options, Action<string> log)
+    private static IUserTokenValidator CreateTokenValidator(ServerOptions options, BackendServer? backend, Action<string> log)
     {
+        if (backend is not null)
+        {
+            log(options.AllowGuests
+                ? "sessions: rooms and chat admit players with the backend's room tickets; rooms also admit guests"
+                : "sessions: rooms and chat admit players with the backend's room tickets; guests refused");
+            return new BackendTicketValidator(backend);
+        }
         log(options.AllowGuests
             ? "sessions: rooms admit guests; signed-in room and chat users wait for the backend's session check"
             : "sessions: guests refused and no session check yet; no client can join rooms");
@@ -91,11 +129,13 @@ internal sealed class ServiceHost : IAsyncDisposable
     {
         if (_backendHttp is not null)
             await _backendHttp.DisposeAsync();
-        _backend?.Dispose();
         _roomTransport.Dispose();
         _chatTransport.Dispose();
         _rooms.Dispose();
         _chat.Dispose();
+        // The validator's connection closes before the backend's.
+        (_tokens as IDisposable)?.Dispose();
+        _backend?.Dispose();
         _stopRequested.Dispose();
     }
 }

@@ -84,13 +84,14 @@ internal sealed class SceneRenderer : IDisposable
             fboHeight = targetTexture.Height;
         }
 
+        // The camera's rectangle is bottom-left based, like the GL viewport; the scissor wants it from the top.
         var rect = camera.PixelRect;
         int x = (int)MathF.Round(rect.X), y = (int)MathF.Round(rect.Y);
         int w = (int)MathF.Round(rect.Width), h = (int)MathF.Round(rect.Height);
         if (w > 0 && h > 0)
         {
-            Clear(camera, x, y, w, h);
-            Begin3D(camera, x, fboHeight - (y + h), w, h);
+            Clear(camera, x, fboHeight - (y + h), w, h);
+            Begin3D(camera, x, y, w, h);
             SetLights(registry);
             DrawMeshes(registry, camera);
             DrawOverlay(registry, camera);

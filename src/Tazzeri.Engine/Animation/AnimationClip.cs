@@ -56,22 +56,13 @@ public sealed class AnimationCurve
     public Vector3 Evaluate(float time)
     {
         var keys = _keys;
-        if (time <= keys[0].Time)
-        {
-            return keys[0].Value;
-        }
+        var (from, to, f) = KeySegment.Find<Keyframe, KeyTime>(keys, time);
+        return from == to ? keys[from].Value : Vector3.Lerp(keys[from].Value, keys[to].Value, f);
+    }
 
-        for (var i = 1; i < keys.Length; i++)
-        {
-            if (time <= keys[i].Time)
-            {
-                var span = keys[i].Time - keys[i - 1].Time;
-                var f = span > 0f ? (time - keys[i - 1].Time) / span : 1f;
-                return Vector3.Lerp(keys[i - 1].Value, keys[i].Value, f);
-            }
-        }
-
-        return keys[^1].Value;
+    private readonly struct KeyTime : IKeyTime<Keyframe>
+    {
+        public static float Of(in Keyframe key) => key.Time;
     }
 }
 

@@ -170,15 +170,7 @@ public sealed class CameraShaker : Behaviour
         return weakest;
     }
 
-    private float NextSeed()
-    {
-        var x = _seed;
-        x ^= x << 13;
-        x ^= x >> 17;
-        x ^= x << 5;
-        _seed = x;
-        return (x >> 8) * (1000f / 16777216f);
-    }
+    private float NextSeed() => XorShift32.Next01(ref _seed) * 1000f;
 }
 
 /// <summary>Smooth one-dimensional gradient noise in -1..1, repeatable for a seed. Pure; safe on any thread.</summary>

@@ -90,7 +90,10 @@ public sealed class ParticleEmitter : Renderer
     private float _cycleTime;
     private float _emitAccumulator;
     private int _firedBursts;
-    private uint _random;
+    // The property's initial value skips its setter, so the sequence starts from the same seed here; a zero state
+    // would give 0 for ever.
+    private const uint DefaultSeed = 0x9E3779B9u;
+    private uint _random = DefaultSeed;
     private bool _emitting;
 
     /// <summary>Seconds of one emission cycle.</summary>
@@ -179,9 +182,9 @@ public sealed class ParticleEmitter : Renderer
         set
         {
             field = value;
-            _random = value == 0 ? 0x9E3779B9u : value;
+            _random = value == 0 ? DefaultSeed : value;
         }
-    } = 0x9E3779B9u;
+    } = DefaultSeed;
 
     /// <summary>True while playing: emitting, or stopped with particles still alive.</summary>
     public bool IsPlaying => _emitting || _count > 0 && IsStoppedPlaying;
@@ -406,16 +409,7 @@ public sealed class ParticleEmitter : Renderer
 
     private float Between(float min, float max) => min + (max - min) * NextFloat();
 
-    private float NextFloat()
-    {
-        // xorshift32: cheap, repeatable per emitter, no shared state between worlds.
-        var x = _random;
-        x ^= x << 13;
-        x ^= x >> 17;
-        x ^= x << 5;
-        _random = x;
-        return (x >> 8) * (1f / 16777216f);
-    }
+    private float NextFloat() => XorShift32.Next01(ref _random);
 
     /// <inheritdoc/>
     protected internal override void OnEnabled()

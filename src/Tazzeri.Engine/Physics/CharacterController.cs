@@ -38,33 +38,21 @@ public sealed class CharacterController : Collider
     public Vector3 Center
     {
         get => _center;
-        set
-        {
-            _center = RequireFinite(value, nameof(value));
-            MarkShapeDirty();
-        }
+        set => SetShapeVector(ref _center, value);
     }
 
     /// <summary>The capsule's radius.</summary>
     public float Radius
     {
         get => _radius;
-        set
-        {
-            _radius = RequireSize(value, nameof(value));
-            MarkShapeDirty();
-        }
+        set => SetShapeSize(ref _radius, value);
     }
 
     /// <summary>The capsule's full height, end to end.</summary>
     public float Height
     {
         get => _height;
-        set
-        {
-            _height = RequireSize(value, nameof(value));
-            MarkShapeDirty();
-        }
+        set => SetShapeSize(ref _height, value);
     }
 
     /// <summary>How close a surface must come to count as touched.</summary>

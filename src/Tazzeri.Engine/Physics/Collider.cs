@@ -28,38 +28,14 @@ public abstract class Collider : Behaviour
     public bool IsTrigger
     {
         get => _isTrigger;
-        set
-        {
-            if (_isTrigger == value)
-            {
-                return;
-            }
-
-            _isTrigger = value;
-            if (Slot >= 0)
-            {
-                World.Physics.OnColliderKindChanged(this);
-            }
-        }
+        set => SetKind(ref _isTrigger, value);
     }
 
     /// <summary>Whether the collider is part of the fixed scenery (walls, ground): it never moves and two static colliders never trigger.</summary>
     public bool IsStatic
     {
         get => _isStatic;
-        set
-        {
-            if (_isStatic == value)
-            {
-                return;
-            }
-
-            _isStatic = value;
-            if (Slot >= 0)
-            {
-                World.Physics.OnColliderKindChanged(this);
-            }
-        }
+        set => SetKind(ref _isStatic, value);
     }
 
     /// <summary>The world-space box around the collider.</summary>
@@ -97,6 +73,34 @@ public abstract class Collider : Behaviour
 
         hit = default;
         return false;
+    }
+
+    /// <summary>Sets a size of the shape (finite, not negative) and marks the shape for recomputation.</summary>
+    private protected void SetShapeSize(ref float field, float value)
+    {
+        field = RequireSize(value, nameof(value));
+        MarkShapeDirty();
+    }
+
+    /// <summary>Sets a centre or size vector of the shape and marks the shape for recomputation.</summary>
+    private protected void SetShapeVector(ref Vector3 field, Vector3 value)
+    {
+        field = RequireFinite(value, nameof(value));
+        MarkShapeDirty();
+    }
+
+    private void SetKind(ref bool field, bool value)
+    {
+        if (field == value)
+        {
+            return;
+        }
+
+        field = value;
+        if (Slot >= 0)
+        {
+            World.Physics.OnColliderKindChanged(this);
+        }
     }
 
     /// <summary>The shape in world space for the transform's current placement.</summary>
@@ -169,22 +173,14 @@ public sealed class SphereCollider : Collider
     public Vector3 Center
     {
         get => _center;
-        set
-        {
-            _center = RequireFinite(value, nameof(value));
-            MarkShapeDirty();
-        }
+        set => SetShapeVector(ref _center, value);
     }
 
     /// <summary>The radius before scaling (the largest scale axis applies).</summary>
     public float Radius
     {
         get => _radius;
-        set
-        {
-            _radius = RequireSize(value, nameof(value));
-            MarkShapeDirty();
-        }
+        set => SetShapeSize(ref _radius, value);
     }
 
     internal override WorldShape ComputeShape(Transform transform)
@@ -205,22 +201,14 @@ public sealed class BoxCollider : Collider
     public Vector3 Center
     {
         get => _center;
-        set
-        {
-            _center = RequireFinite(value, nameof(value));
-            MarkShapeDirty();
-        }
+        set => SetShapeVector(ref _center, value);
     }
 
     /// <summary>The full size in the object's local space (scaled by the object).</summary>
     public Vector3 Size
     {
         get => _size;
-        set
-        {
-            _size = Vector3.Abs(RequireFinite(value, nameof(value)));
-            MarkShapeDirty();
-        }
+        set => SetShapeVector(ref _size, Vector3.Abs(value));
     }
 
     internal override WorldShape ComputeShape(Transform transform) =>
@@ -252,33 +240,21 @@ public sealed class CapsuleCollider : Collider
     public Vector3 Center
     {
         get => _center;
-        set
-        {
-            _center = RequireFinite(value, nameof(value));
-            MarkShapeDirty();
-        }
+        set => SetShapeVector(ref _center, value);
     }
 
     /// <summary>The radius before scaling.</summary>
     public float Radius
     {
         get => _radius;
-        set
-        {
-            _radius = RequireSize(value, nameof(value));
-            MarkShapeDirty();
-        }
+        set => SetShapeSize(ref _radius, value);
     }
 
     /// <summary>The full height, end to end, before scaling (never less than twice the radius in effect).</summary>
     public float Height
     {
         get => _height;
-        set
-        {
-            _height = RequireSize(value, nameof(value));
-            MarkShapeDirty();
-        }
+        set => SetShapeSize(ref _height, value);
     }
 
     /// <summary>The local axis the capsule runs along.</summary>

@@ -26,19 +26,8 @@ internal struct WorldShape
     public Vector3 HalfExtents;
     public Bounds Bounds;
 
-    public static WorldShape Sphere(Vector3 center, float radius)
-    {
-        var r = MathF.Max(radius, 0f);
-        return new WorldShape
-        {
-            Kind = ShapeKind.Sphere,
-            Center = center,
-            P0 = center,
-            P1 = center,
-            Radius = r,
-            Bounds = new Bounds(center - new Vector3(r), center + new Vector3(r)),
-        };
-    }
+    // A sphere is a capsule whose segment is one point.
+    public static WorldShape Sphere(Vector3 center, float radius) => Capsule(center, center, radius) with { Kind = ShapeKind.Sphere };
 
     public static WorldShape Capsule(Vector3 p0, Vector3 p1, float radius)
     {

@@ -29,10 +29,11 @@ public readonly record struct ViewRay(Vector3 Origin, Vector3 Direction)
 /// object's +Z with +Y up; the view pose adds <see cref="PositionOffset"/> and <see cref="RotationOffset"/> (camera
 /// shake) to the transform without changing it.
 /// <para>
-/// Screen and viewport coordinates put (0, 0) at the top left with y growing downward: viewport points are 0..1 of
-/// the camera's rectangle, screen points are pixels of the whole screen (or of the target texture). The z of a
-/// viewport or screen point is the distance in front of the camera along its forward axis. All of this math is here,
-/// so it works headless. Use on the world's thread.
+/// Screen and viewport coordinates put (0, 0) at the bottom left with +Y up, the same as
+/// <see cref="InputState.PointerPosition"/> and a root canvas's world space: viewport points are 0..1 of the
+/// camera's rectangle, screen points are pixels of the whole screen (or of the target texture). The z of a viewport
+/// or screen point is the distance in front of the camera along its forward axis. All of this math is here, so it
+/// works headless. Use on the world's thread.
 /// </para>
 /// </summary>
 public sealed class Camera : Behaviour, IRenderListItem
@@ -78,7 +79,7 @@ public sealed class Camera : Behaviour, IRenderListItem
     /// <summary>Drawing order: lower first.</summary>
     public float Depth { get; set; }
 
-    /// <summary>The part of the screen or target drawn into, in 0..1 (x, y from the top left).</summary>
+    /// <summary>The part of the screen or target drawn into, in 0..1 (x, y from the bottom left, +Y up).</summary>
     public RectF Rect { get; set; } = RectF.Unit;
 
     /// <summary>A texture to draw into instead of the screen (a minimap), or null.</summary>
@@ -123,7 +124,7 @@ public sealed class Camera : Behaviour, IRenderListItem
         }
     }
 
-    /// <summary>The drawn rectangle in pixels of the target (x, y from the top left).</summary>
+    /// <summary>The drawn rectangle in pixels of the target (x, y from the bottom left, +Y up).</summary>
     public RectF PixelRect
     {
         get
@@ -135,71 +136,75 @@ public sealed class Camera : Behaviour, IRenderListItem
     }
 
     /// <summary>Width over height of the drawn rectangle.</summary>
-    public float Aspect
-    {
-        get
-        {
-            var p = PixelRect;
-            return p.Height > 0f && p.Width > 0f ? p.Width / p.Height : 1f;
-        }
-    }
+    public float Aspect => AspectOf(PixelRect);
 
-    /// <summary>From world to viewport: x, y in 0..1 of the rectangle (top left origin), z the depth in front.</summary>
-    public Vector3 WorldToViewportPoint(Vector3 world)
+    /// <summary>From world to viewport: x, y in 0..1 of the rectangle (bottom left origin, +Y up), z the depth in front.</summary>
+    public Vector3 WorldToViewportPoint(Vector3 world) => WorldToViewportPoint(world, PixelRect);
+
+    // The pixel rectangle is worked out once per conversion: it looks up the screen size.
+    private Vector3 WorldToViewportPoint(Vector3 world, RectF pixelRect)
     {
         var local = Vector3.Transform(world - ViewPosition, Quaternion.Inverse(ViewRotation));
-        var (halfW, halfH) = HalfExtents(local.Z);
+        var (halfW, halfH) = HalfExtents(local.Z, AspectOf(pixelRect));
         var ndcX = halfW > 0f ? local.X / halfW : 0f;
         var ndcY = halfH > 0f ? local.Y / halfH : 0f;
-        return new Vector3((ndcX + 1f) * 0.5f, (1f - ndcY) * 0.5f, local.Z);
+        return new Vector3((ndcX + 1f) * 0.5f, (ndcY + 1f) * 0.5f, local.Z);
     }
 
     /// <summary>From viewport (x, y in 0..1, z the depth in front) to world.</summary>
-    public Vector3 ViewportToWorldPoint(Vector3 viewport)
+    public Vector3 ViewportToWorldPoint(Vector3 viewport) => ViewportToWorldPoint(viewport, PixelRect);
+
+    private Vector3 ViewportToWorldPoint(Vector3 viewport, RectF pixelRect)
     {
         var ndcX = viewport.X * 2f - 1f;
-        var ndcY = 1f - viewport.Y * 2f;
-        var (halfW, halfH) = HalfExtents(viewport.Z);
+        var ndcY = viewport.Y * 2f - 1f;
+        var (halfW, halfH) = HalfExtents(viewport.Z, AspectOf(pixelRect));
         var local = new Vector3(ndcX * halfW, ndcY * halfH, viewport.Z);
         return ViewPosition + Vector3.Transform(local, ViewRotation);
     }
 
-    /// <summary>From world to screen pixels (top left origin, y down), z the depth in front.</summary>
+    /// <summary>From world to screen pixels (bottom left origin, +Y up), z the depth in front.</summary>
     public Vector3 WorldToScreenPoint(Vector3 world)
     {
-        var v = WorldToViewportPoint(world);
         var p = PixelRect;
+        var v = WorldToViewportPoint(world, p);
         return new Vector3(p.X + v.X * p.Width, p.Y + v.Y * p.Height, v.Z);
     }
 
     /// <summary>From screen pixels (z the depth in front) to world.</summary>
-    public Vector3 ScreenToWorldPoint(Vector3 screen) => ViewportToWorldPoint(ScreenToViewportPoint(screen));
-
-    /// <summary>From screen pixels to viewport 0..1 of this camera's rectangle (z kept).</summary>
-    public Vector3 ScreenToViewportPoint(Vector3 screen)
+    public Vector3 ScreenToWorldPoint(Vector3 screen)
     {
         var p = PixelRect;
-        return new Vector3(p.Width > 0f ? (screen.X - p.X) / p.Width : 0f, p.Height > 0f ? (screen.Y - p.Y) / p.Height : 0f, screen.Z);
+        return ViewportToWorldPoint(ScreenToViewportPoint(screen, p), p);
     }
 
+    /// <summary>From screen pixels to viewport 0..1 of this camera's rectangle (z kept).</summary>
+    public Vector3 ScreenToViewportPoint(Vector3 screen) => ScreenToViewportPoint(screen, PixelRect);
+
+    private static Vector3 ScreenToViewportPoint(Vector3 screen, RectF p) =>
+        new(p.Width > 0f ? (screen.X - p.X) / p.Width : 0f, p.Height > 0f ? (screen.Y - p.Y) / p.Height : 0f, screen.Z);
+
     /// <summary>The ray through a viewport point, starting on the near plane.</summary>
-    public ViewRay ViewportPointToRay(Vector2 viewport)
+    public ViewRay ViewportPointToRay(Vector2 viewport) => ViewportPointToRay(viewport, PixelRect);
+
+    private ViewRay ViewportPointToRay(Vector2 viewport, RectF pixelRect)
     {
-        var near = ViewportToWorldPoint(new Vector3(viewport, NearClip));
+        var near = ViewportToWorldPoint(new Vector3(viewport, NearClip), pixelRect);
         if (Orthographic)
         {
             return new ViewRay(near, ViewForward);
         }
 
-        var far = ViewportToWorldPoint(new Vector3(viewport, NearClip + 1f));
+        var far = ViewportToWorldPoint(new Vector3(viewport, NearClip + 1f), pixelRect);
         return new ViewRay(near, Vector3.Normalize(far - near));
     }
 
     /// <summary>The ray through a screen pixel, starting on the near plane.</summary>
     public ViewRay ScreenPointToRay(Vector2 screen)
     {
-        var v = ScreenToViewportPoint(new Vector3(screen, 0f));
-        return ViewportPointToRay(new Vector2(v.X, v.Y));
+        var p = PixelRect;
+        var v = ScreenToViewportPoint(new Vector3(screen, 0f), p);
+        return ViewportPointToRay(new Vector2(v.X, v.Y), p);
     }
 
     /// <summary>True when the screen pixel lies inside this camera's rectangle.</summary>
@@ -218,10 +223,12 @@ public sealed class Camera : Behaviour, IRenderListItem
         }
     }
 
-    private (float HalfWidth, float HalfHeight) HalfExtents(float depth)
+    private static float AspectOf(RectF p) => p.Height > 0f && p.Width > 0f ? p.Width / p.Height : 1f;
+
+    private (float HalfWidth, float HalfHeight) HalfExtents(float depth, float aspect)
     {
         var halfH = Orthographic ? OrthographicSize : depth * MathF.Tan(FieldOfView * (MathF.PI / 360f));
-        return (halfH * Aspect, halfH);
+        return (halfH * aspect, halfH);
     }
 
     /// <inheritdoc/>

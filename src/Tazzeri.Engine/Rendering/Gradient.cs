@@ -46,42 +46,24 @@ public sealed class Gradient
     private Color EvaluateColor(float t)
     {
         var keys = _colorKeys;
-        if (t <= keys[0].Time)
-        {
-            return keys[0].Color;
-        }
-
-        for (var i = 1; i < keys.Length; i++)
-        {
-            if (t <= keys[i].Time)
-            {
-                var span = keys[i].Time - keys[i - 1].Time;
-                var f = span > 0f ? (t - keys[i - 1].Time) / span : 1f;
-                return Color.Lerp(keys[i - 1].Color, keys[i].Color, f);
-            }
-        }
-
-        return keys[^1].Color;
+        var (from, to, f) = KeySegment.Find<(float Time, Color Color), ColorKeyTime>(keys, t);
+        return from == to ? keys[from].Color : Color.Lerp(keys[from].Color, keys[to].Color, f);
     }
 
     private float EvaluateAlpha(float t)
     {
         var keys = _alphaKeys;
-        if (t <= keys[0].Time)
-        {
-            return keys[0].Alpha;
-        }
+        var (from, to, f) = KeySegment.Find<(float Time, float Alpha), AlphaKeyTime>(keys, t);
+        return from == to ? keys[from].Alpha : keys[from].Alpha + (keys[to].Alpha - keys[from].Alpha) * f;
+    }
 
-        for (var i = 1; i < keys.Length; i++)
-        {
-            if (t <= keys[i].Time)
-            {
-                var span = keys[i].Time - keys[i - 1].Time;
-                var f = span > 0f ? (t - keys[i - 1].Time) / span : 1f;
-                return keys[i - 1].Alpha + (keys[i].Alpha - keys[i - 1].Alpha) * f;
-            }
-        }
+    private readonly struct ColorKeyTime : IKeyTime<(float Time, Color Color)>
+    {
+        public static float Of(in (float Time, Color Color) key) => key.Time;
+    }
 
-        return keys[^1].Alpha;
+    private readonly struct AlphaKeyTime : IKeyTime<(float Time, float Alpha)>
+    {
+        public static float Of(in (float Time, float Alpha) key) => key.Time;
     }
 }

@@ -50,7 +50,10 @@ public readonly record struct SpriteCommand(
     string? Text = null,
     Color Color2 = default);
 
-/// <summary>A rectangle of floats: left, top, width, height.</summary>
+/// <summary>
+/// A rectangle of floats: the corner at (X, Y), then width and height. Sprite recipes measure from the top left
+/// (y down); camera rectangles from the bottom left (y up), so there <see cref="Bottom"/> is the upper edge.
+/// </summary>
 public readonly record struct RectF(float X, float Y, float Width, float Height)
 {
     /// <summary>The unit square (0, 0, 1, 1).</summary>
@@ -59,7 +62,7 @@ public readonly record struct RectF(float X, float Y, float Width, float Height)
     /// <summary>Right edge.</summary>
     public float Right => X + Width;
 
-    /// <summary>Bottom edge (top edge plus height).</summary>
+    /// <summary>Y plus height: the bottom edge when y grows downward.</summary>
     public float Bottom => Y + Height;
 
     /// <summary>True when the point lies inside (edges included).</summary>

@@ -87,28 +87,14 @@ public sealed class RectTransform : Transform
     public Vector2 OffsetMin
     {
         get => _anchoredPosition - (_sizeDelta * _pivot);
-        set
-        {
-            var max = OffsetMax;
-            var size = max - value;
-            _sizeDelta = size;
-            _anchoredPosition = value + (size * _pivot);
-            MarkRectDirty();
-        }
+        set => SetOffsets(value, OffsetMax);
     }
 
     /// <summary>Offset of the upper-right corner from the upper-right anchor.</summary>
     public Vector2 OffsetMax
     {
         get => _anchoredPosition + (_sizeDelta * (Vector2.One - _pivot));
-        set
-        {
-            var min = OffsetMin;
-            var size = value - min;
-            _sizeDelta = size;
-            _anchoredPosition = min + (size * _pivot);
-            MarkRectDirty();
-        }
+        set => SetOffsets(OffsetMin, value);
     }
 
     /// <summary>The rectangle in this widget's own space: the pivot at the origin.</summary>
@@ -337,6 +323,15 @@ public sealed class RectTransform : Transform
             field = value;
             MarkRectDirty();
         }
+    }
+
+    // Both offsets fix the size; the pivot then places the anchored position between them.
+    private void SetOffsets(Vector2 min, Vector2 max)
+    {
+        var size = max - min;
+        _sizeDelta = size;
+        _anchoredPosition = min + (size * _pivot);
+        MarkRectDirty();
     }
 
     private void Refresh()

@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Tazzeri.Engine;
 using Tazzeri.Game.Core;
+using Tazzeri.Game.Screens;
 using Tazzeri.Services.Backend;
 using Tazzeri.Services.Social;
 using Callback = Tazzeri.Game.Core.Callback;
@@ -19,6 +20,8 @@ public sealed partial class ClientManager : Behaviour
 
     private PlayerProfile m_activePlayer = new();
     private GameServices? _services;
+    private RoomSession? _roomSession;
+    private int _ticketRequest;
 
     /// <summary>The signed-in player's profile (an empty one until it arrives).</summary>
     public PlayerProfile ActivePlayer
@@ -41,6 +44,16 @@ public sealed partial class ClientManager : Behaviour
 
     /// <summary>The deploy time the version check received; -1 until it answers.</summary>
     public int DeployTime { get; private set; } = -1;
+
+    /// <summary>
+    /// The room and chat identity of the signed-in player while its ticket is good; null before the backend
+    /// answered the ticket request, after a refusal or sign-out, and once the ticket has expired (rooms then
+    /// take the player as a guest and chat refuses it).
+    /// </summary>
+    public RoomSession? RoomSession => _roomSession is { } session && session.IsValidAt(ScreenClock.UtcNow(World)) ? session : null;
+
+    /// <summary>A new room session arrived (inside the backend client's service, on the world's thread).</summary>
+    public event Action<RoomSession>? RoomSessionChanged;
 
     /// <summary>The build settings (the store page the update message opens).</summary>
     public Config Config { get; set; } = Config.Default;
@@ -76,7 +89,13 @@ public sealed partial class ClientManager : Behaviour
         }
 
         IsConnected = true;
+        var wasSignedIn = HasAuth;
         HasAuth = Backend.Authenticated;
+        if (HasAuth && !wasSignedIn)
+        {
+            // A stored session: the room and chat identity comes with a ticket of this run.
+            RequestRoomTicket();
+        }
     }
 
     /// <inheritdoc/>
@@ -195,6 +214,44 @@ public sealed partial class ClientManager : Behaviour
     {
         Managers.UI.CloseUI(Constant.UI_LOGIN);
         HasAuth = true;
+        RequestRoomTicket();
+    }
+
+    /// <summary>
+    /// Asks the backend for the signed-in player's room ticket; the previous room session is dropped at once
+    /// (it may belong to another sign-in) and only the reply to the latest request counts. A refusal leaves the
+    /// player without a room session: rooms take it as a guest, as before sign-in.
+    /// </summary>
+    public void RequestRoomTicket()
+    {
+        _roomSession = null;
+        var request = ++_ticketRequest;
+        Backend.RoomTicketRequest(response =>
+        {
+            if (request != _ticketRequest)
+            {
+                return;
+            }
+
+            if (response.HasErrors || string.IsNullOrEmpty(response.UserId) || string.IsNullOrEmpty(response.Ticket) ||
+                response.ExpiresAt is not { } expiresAt)
+            {
+                // Only the error text: the reply may hold the ticket.
+                Debug.LogWarning("Room ticket request failed: " + (response.ErrorText ?? "the reply is incomplete") +
+                    "; rooms go on as a guest.");
+                return;
+            }
+
+            _roomSession = new RoomSession(response.UserId, response.Ticket, expiresAt);
+            RoomSessionChanged?.Invoke(_roomSession);
+        });
+    }
+
+    /// <summary>Drops the room session (its ticket was refused); rooms go on as a guest until the next sign-in.</summary>
+    public void ForgetRoomSession()
+    {
+        _roomSession = null;
+        _ticketRequest++;
     }
 
     /// <summary>First set-up of a new player: share data, then the starting hero and skin.</summary>
@@ -228,7 +285,12 @@ public sealed partial class ClientManager : Behaviour
         });
 
     /// <summary>Signs out: the backend drops the stored authentication.</summary>
-    public void Logout() => Backend.Reset();
+    public void Logout()
+    {
+        // Signing out revokes the ticket on the backend as well.
+        ForgetRoomSession();
+        Backend.Reset();
+    }
 
     // Version check.
 

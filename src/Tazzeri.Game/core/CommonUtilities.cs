@@ -40,17 +40,19 @@ public static class CommonUtilities
     }
 
     /// <summary>
-    /// A chat client for the listener, connecting as the signed-in player with the build number as its version.
-    /// The caller keeps it and services it once per frame.
+    /// A chat client for the listener, connecting as the signed-in player (the user id and ticket of its room
+    /// session) with the build number as its version. Without a room session (a guest, or before the ticket
+    /// arrived) chat refuses the connection and the listener hears it. The caller keeps the client and services
+    /// it once per frame.
     /// </summary>
     public static ChatClient ConnectToChatClient(IChatListener listener)
     {
         var services = World.Current.GetService<GameServices>()
             ?? throw new InvalidOperationException("No game services in this world.");
         var client = services.CreateChatClient(listener);
-        var userId = Managers.Client.ActivePlayer.userId ?? "";
-        client.Connect(Config.CHAT_APP_ID, Config.GAME_VERSION.ToString(CultureInfo.InvariantCulture), userId,
-            userId.Length > 0 ? services.TokenFor(userId) : "");
+        var session = Managers.Client.RoomSession;
+        client.Connect(Config.CHAT_APP_ID, Config.GAME_VERSION.ToString(CultureInfo.InvariantCulture), session?.UserId ?? "",
+            session?.Ticket ?? "");
         return client;
     }
 }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Tazzeri.Engine;
+using Tazzeri.Game.Backend;
 using Tazzeri.Game.Core;
 using Tazzeri.Services.Rooms;
 
@@ -10,6 +11,12 @@ namespace Tazzeri.Game.Rooms;
 /// the byte-coded room events, dispatches the events that belong to it and reports a lost connection. Other
 /// code hears every room event through <see cref="EventReceived"/>. Use on the world's thread; the room client
 /// is serviced once per frame here.
+/// <para>
+/// Identity: the client connects with the player's room session (<see cref="ClientManager.RoomSession"/>) when
+/// there is one, else as a guest. The first connect comes before sign-in, so once a session arrives a guest
+/// connection that is in no room signs in again as the player; a room the guest is in is left alone and the
+/// switch follows when it leaves. The switch counts as connected and reports no error.
+/// </para>
 /// </summary>
 public sealed class NetworkManager : Behaviour, IRoomCallbacks
 {
@@ -28,12 +35,25 @@ public sealed class NetworkManager : Behaviour, IRoomCallbacks
     private bool m_IsConnecting;
     private float m_StartConnectingTime = float.NegativeInfinity;
     private RoomClient? _rooms;
+    private ClientManager? _client;
+    private IdentitySwitch _switch;
+
+    private enum IdentitySwitch
+    {
+        None,
+
+        /// <summary>Disconnected on purpose; the connect as the signed-in player follows the disconnect.</summary>
+        Leaving,
+
+        /// <summary>Connecting as the signed-in player (or, after its ticket was refused, as the guest again).</summary>
+        Joining,
+    }
 
     /// <summary>True from the switch into the game state until play starts.</summary>
     public bool IsWaitingReady { get; set; }
 
-    /// <summary>Connected to the room service.</summary>
-    public bool IsConnected => _rooms?.IsConnected ?? false;
+    /// <summary>Connected to the room service; a switch from the guest to the signed-in player counts as connected.</summary>
+    public bool IsConnected => (_rooms?.IsConnected ?? false) || _switch != IdentitySwitch.None;
 
     /// <summary>In a room.</summary>
     public bool InRoom => _rooms?.InRoom ?? false;
@@ -72,11 +92,14 @@ public sealed class NetworkManager : Behaviour, IRoomCallbacks
         Rooms.SerializationRate = 10;
         Rooms.AutomaticallySyncScene = true;
         Rooms.AddCallbackTarget(this);
+        _client = Managers.Client;
+        _client.RoomSessionChanged -= OnRoomSession;
+        _client.RoomSessionChanged += OnRoomSession;
         Connect();
         IsWaitingReady = false;
     }
 
-    /// <summary>Connects unless an attempt younger than 6 s runs; signs in with the profile's user id once there is one.</summary>
+    /// <summary>Connects unless an attempt younger than 6 s runs: as the signed-in player with its room session, else as a guest.</summary>
     public void Connect()
     {
         var now = World.Time.Time;
@@ -91,23 +114,40 @@ public sealed class NetworkManager : Behaviour, IRoomCallbacks
 
         if (!Rooms.IsConnected)
         {
-            var userId = Managers.Client.ActivePlayer.userId ?? "";
-            var token = userId.Length > 0 ? Services.TokenFor(userId) : "";
-            // Without a session for the user id (a host that cannot check it yet) the client joins as a guest.
-            if (token.Length == 0)
-            {
-                userId = "";
-            }
-
             if (Rooms.State == RoomClientState.Disconnected)
             {
-                Rooms.Connect(Config.GAME_VERSION.ToString(CultureInfo.InvariantCulture), userId, token);
+                ConnectAsPlayer();
             }
 
             m_StartConnectingTime = now;
         }
 
         m_IsConnecting = true;
+    }
+
+    private void ConnectAsPlayer()
+    {
+        var session = _client?.RoomSession;
+        Rooms.Connect(Config.GAME_VERSION.ToString(CultureInfo.InvariantCulture), session?.UserId ?? "", session?.Ticket ?? "");
+        m_StartConnectingTime = World.Time.Time;
+        m_IsConnecting = true;
+    }
+
+    private void OnRoomSession(RoomSession session) => SwitchToSignedInPlayer();
+
+    // A connection as someone else (the guest of before sign-in, or an earlier player) that is in no room
+    // disconnects to connect again as the player of the room session.
+    private void SwitchToSignedInPlayer()
+    {
+        if (_switch != IdentitySwitch.None || _client?.RoomSession is not { } session || _rooms is not { } rooms ||
+            rooms.State is not (RoomClientState.Connecting or RoomClientState.ConnectedToMaster) ||
+            string.Equals(rooms.UserId, session.UserId, StringComparison.Ordinal))
+        {
+            return;
+        }
+
+        _switch = IdentitySwitch.Leaving;
+        rooms.Disconnect();
     }
 
     /// <summary>
@@ -164,12 +204,48 @@ public sealed class NetworkManager : Behaviour, IRoomCallbacks
     /// <inheritdoc/>
     protected override void OnFrame() => _rooms?.Service();
 
-    internal void Shutdown() => _rooms?.RemoveCallbackTarget(this);
+    internal void Shutdown()
+    {
+        _rooms?.RemoveCallbackTarget(this);
+        if (_client is not null)
+        {
+            _client.RoomSessionChanged -= OnRoomSession;
+        }
+    }
 
-    void IRoomCallbacks.OnConnectedToMaster() => m_IsConnecting = false;
+    void IRoomCallbacks.OnConnectedToMaster()
+    {
+        m_IsConnecting = false;
+        _switch = IdentitySwitch.None;
+        // Also after leaving a room the guest was in when the session arrived.
+        SwitchToSignedInPlayer();
+    }
 
     void IRoomCallbacks.OnDisconnected(DisconnectCause cause, string reason)
     {
+        var step = _switch;
+        _switch = IdentitySwitch.None;
+        if (step == IdentitySwitch.Leaving)
+        {
+            _switch = IdentitySwitch.Joining;
+            ConnectAsPlayer();
+            return;
+        }
+
+        if (cause == DisconnectCause.AuthenticationFailed && _client?.RoomSession is { } session &&
+            string.Equals(Rooms.UserId, session.UserId, StringComparison.Ordinal))
+        {
+            Debug.LogWarning("The room service refused the room ticket; rooms go on as a guest.");
+            _client.ForgetRoomSession();
+            if (step == IdentitySwitch.Joining)
+            {
+                // A guest a moment ago: it stays one, without a word.
+                _switch = IdentitySwitch.Joining;
+                ConnectAsPlayer();
+                return;
+            }
+        }
+
         var game = Managers.Game;
         if (game.CurrentState == game.LoadingState || Managers.UI.IsOpened(Constant.UI_POP_UP))
         {

@@ -73,6 +73,10 @@ public sealed class BackendHttpHost : IAsyncDisposable
         }
         catch (BadHttpRequestException)
         {
+            // The rest of the body is never read, so this connection cannot carry another request: say so,
+            // or the client could reuse it and meet a reset. A client that sent "Expect: 100-continue" has
+            // not sent the body yet and reads this answer before anything else.
+            context.Response.Headers.Connection = "close";
             await WriteAsync(context, new BackendResponseMessage(413, "application/json",
                 """{"errors":{"error":"The request is too large."}}"""u8.ToArray())).ConfigureAwait(false);
             return;

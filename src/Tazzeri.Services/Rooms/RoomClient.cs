@@ -353,7 +353,8 @@ public sealed class RoomClient : IClientTransportHandler, IDisposable
     }
 
     // Internal so tests can put a message on the wire that the public API would never build.
-    internal void Enqueue(IRoomMessage message, Delivery delivery = Delivery.ReliableOrdered)
+    // Generic so a message struct such as the once-a-second ping is written without being boxed.
+    internal void Enqueue<T>(T message, Delivery delivery = Delivery.ReliableOrdered) where T : IRoomMessage
     {
         _writer.Reset();
         message.Write(_writer);
@@ -430,9 +431,12 @@ public sealed class RoomClient : IClientTransportHandler, IDisposable
 
     // ---- Receiving --------------------------------------------------------------------------------------
 
-    private readonly record struct Inbound(IRoomMessage? Message, bool Connected, DisconnectCode Code, string Reason)
+    // A pong travels by value in the queue entry: it comes once a second and is not worth a boxed message.
+    private readonly record struct Inbound(IRoomMessage? Message, bool Connected, DisconnectCode Code, string Reason, PongMessage? Pong = null)
     {
         public static Inbound Of(IRoomMessage message) => new(message, false, DisconnectCode.None, "");
+
+        public static Inbound Of(PongMessage pong) => new(null, false, DisconnectCode.None, "", pong);
 
         public static Inbound Disconnect(DisconnectCode code, string reason) => new(null, false, code, reason);
     }
@@ -468,13 +472,22 @@ public sealed class RoomClient : IClientTransportHandler, IDisposable
         }
         try
         {
-            _inbox.Enqueue(Inbound.Of(RoomWire.Decode(frame)));
+            _inbox.Enqueue(frame[0] == RoomMessageId.Pong ? Inbound.Of(ReadPong(frame)) : Inbound.Of(RoomWire.Decode(frame)));
         }
         catch (CodecException e)
         {
             _transport.Disconnect();
             _inbox.Enqueue(Inbound.Disconnect(DisconnectCode.ProtocolError, $"Malformed message from the server: {e.Message}"));
         }
+    }
+
+    private static PongMessage ReadPong(ReadOnlySpan<byte> frame)
+    {
+        var r = new PacketReader(frame);
+        r.ReadByte();
+        var pong = new PongMessage(r.ReadFiniteDouble(), r.ReadFiniteDouble(), r.ReadInt32(), r.ReadInt32());
+        r.ExpectEnd();
+        return pong;
     }
 
     private void ReadObservedValues(ReadOnlySpan<byte> frame)
@@ -520,6 +533,12 @@ public sealed class RoomClient : IClientTransportHandler, IDisposable
             Flush();
             return;
         }
+        if (item.Pong is { } pong)
+        {
+            if (State != RoomClientState.Disconnected)
+                OnPong(pong);
+            return;
+        }
         if (item.Message is null)
         {
             if (State == RoomClientState.Disconnected)
@@ -562,26 +581,28 @@ public sealed class RoomClient : IClientTransportHandler, IDisposable
                     foreach (var t in Targets()) t.OnLeftRoom();
                 foreach (var t in Targets()) t.OnConnectedToMaster();
                 break;
-            case PongMessage m:
-                var now = _clock();
-                var rtt = Math.Max(0, now - m.ClientTime);
-                _measuredRtt = (int)Math.Round(rtt * 1000);
-                // The fastest round trips say the most about the offset; a slow one is only trusted
-                // once the best seen has aged (the best-seen bound loosens a little with every ping).
-                _bestClockRtt += 0.0005;
-                if (rtt <= _bestClockRtt)
-                {
-                    _bestClockRtt = rtt;
-                    _serverTimeAtSync = m.ServerTime + rtt / 2;
-                    _localTimeAtSync = now;
-                }
-                UpdateCounts(m.RoomCount, m.PlayerCount);
-                break;
             default:
                 if (CurrentRoom is { } room && State == RoomClientState.InRoom)
                     DispatchInRoom(room, item.Message);
                 break;
         }
+    }
+
+    private void OnPong(in PongMessage m)
+    {
+        var now = _clock();
+        var rtt = Math.Max(0, now - m.ClientTime);
+        _measuredRtt = (int)Math.Round(rtt * 1000);
+        // The fastest round trips say the most about the offset; a slow one is only trusted
+        // once the best seen has aged (the best-seen bound loosens a little with every ping).
+        _bestClockRtt += 0.0005;
+        if (rtt <= _bestClockRtt)
+        {
+            _bestClockRtt = rtt;
+            _serverTimeAtSync = m.ServerTime + rtt / 2;
+            _localTimeAtSync = now;
+        }
+        UpdateCounts(m.RoomCount, m.PlayerCount);
     }
 
     private void DispatchInRoom(Room room, IRoomMessage message)

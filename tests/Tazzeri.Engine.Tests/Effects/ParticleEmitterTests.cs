@@ -34,6 +34,32 @@ public sealed class ParticleEmitterTests
         Assert.Equal(0, allocated);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Particles_scatter_with_the_default_seed_and_repeat_with_a_set_one(bool setSeed)
+    {
+        using var t = new TestWorld();
+        ParticleEmitter Burst()
+        {
+            var emitter = new GameObject("Sparks").AddComponent<ParticleEmitter>();
+            if (setSeed)
+            {
+                emitter.RandomSeed = 1234u;
+            }
+
+            emitter.StartSpeedMin = 1f;
+            emitter.StartSpeedMax = 5f;
+            emitter.Emit(10);
+            return emitter;
+        }
+
+        var a = Burst().Particles.ToArray();
+        var b = Burst().Particles.ToArray();
+        Assert.Equal(10, a.Select(p => p.Velocity).Distinct().Count());
+        Assert.Equal(a.Select(p => p.Velocity), b.Select(p => p.Velocity));
+    }
+
     [Fact]
     public void A_one_cycle_burst_plays_out_and_stops()
     {

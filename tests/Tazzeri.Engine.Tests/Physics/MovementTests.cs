@@ -125,4 +125,39 @@ public sealed class MovementTests
         Assert.Equal(0.25f, go.Transform.Position.Y, 2);
         Assert.Equal(0f, body.Velocity.Y, 2);
     }
+
+    private sealed class Pacer : Behaviour
+    {
+        public CharacterController? Controller;
+
+        protected internal override void OnFrame()
+        {
+            var t = World.Time.Time;
+            Controller!.Move(new Vector3(MathF.Sin(t) * 0.05f, -0.1f, MathF.Cos(t) * 0.05f));
+        }
+
+        protected internal override void OnTriggerStay(Collider other)
+        {
+        }
+    }
+
+    [Fact]
+    public void Controllers_pacing_on_ground_inside_a_trigger_step_without_allocating()
+    {
+        using var t = new TestWorld();
+        Wall(new Vector3(0f, -0.5f, 0f), new Vector3(100f, 1f, 100f));
+        var zone = new GameObject("zone").AddComponent<SphereCollider>();
+        zone.Radius = 50f;
+        zone.IsTrigger = true;
+        for (var i = 0; i < 5; i++)
+        {
+            var hero = Hero(new Vector3(i * 2f, 0f, 0f));
+            hero.GameObject.AddComponent<Pacer>().Controller = hero;
+        }
+
+        t.Frames(300);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        t.Frames(300);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }

@@ -1,5 +1,7 @@
 using System.Numerics;
 
+using Tazzeri.Engine.Tests.UI;
+
 namespace Tazzeri.Engine.Tests.Rendering;
 
 public sealed class CameraTests
@@ -44,7 +46,7 @@ public sealed class CameraTests
     }
 
     [Fact]
-    public void Screen_points_are_pixels_from_the_top_left_inside_the_viewport_rectangle()
+    public void Screen_points_are_pixels_from_the_bottom_left_inside_the_viewport_rectangle()
     {
         using var t = new TestWorld();
         RenderRegistry.Of(t.World).SetScreenSize(1000, 500);
@@ -58,12 +60,48 @@ public sealed class CameraTests
         Assert.Equal(10f, centre.Z, 3);
 
         var above = cam.WorldToScreenPoint(ahead + cam.Transform.Up);
-        Assert.True(above.Y < centre.Y, "up in the world is up on the screen");
+        Assert.True(above.Y > centre.Y, "up in the world is up on the screen");
         var right = cam.WorldToScreenPoint(ahead + cam.Transform.Right);
         Assert.True(right.X > centre.X);
         Assert.Equal(2f, cam.Aspect, 3);
         Assert.True(cam.ContainsScreenPoint(new Vector2(600f, 100f)));
         Assert.False(cam.ContainsScreenPoint(new Vector2(100f, 100f)));
+    }
+
+    [Fact]
+    public void A_widget_at_the_screen_point_of_a_world_point_is_where_the_pointer_there_hits()
+    {
+        using var ui = new UiFixture();
+        RenderRegistry.Of(ui.World).SetScreenSize(1280, 720);
+        var cam = MakeCamera(false, RectF.Unit);
+        var head = cam.Transform.Position + cam.Transform.Forward * 10f + cam.Transform.Up * 2f + cam.Transform.Right * 3f;
+        var screen = cam.WorldToScreenPoint(head);
+        Assert.True(screen.Y > 360f, "a point above the view's centre is in the upper half");
+
+        var marker = ui.Add<Image>("Marker", Vector2.Zero, new Vector2(20, 20));
+        marker.Transform.Position = new Vector3(screen.X, screen.Y, 0f);
+        ui.Ui.UpdateLayouts();
+
+        Assert.Same(marker, ui.Ui.Raycast(new Vector2(screen.X, screen.Y)));
+        Assert.Null(ui.Ui.Raycast(new Vector2(screen.X, 720f - screen.Y)));
+    }
+
+    [Fact]
+    public void The_pointer_ray_through_the_screen_centre_goes_along_the_camera_forward()
+    {
+        using var t = new TestWorld();
+        RenderRegistry.Of(t.World).SetScreenSize(1280, 720);
+        var input = InputState.For(t.World);
+        input.SetScreenSize(1280, 720);
+        var cam = MakeCamera(false, RectF.Unit);
+
+        input.SetPointer(new Vector2(640f, 360f));
+        var ray = cam.ScreenPointToRay(input.PointerPosition);
+        Assert.True(Vector3.Dot(ray.Direction, cam.ViewForward) > 0.9999f, $"{ray.Direction} vs {cam.ViewForward}");
+
+        input.SetPointerFromTop(new Vector2(640f, 100f));
+        var high = cam.ScreenPointToRay(input.PointerPosition);
+        Assert.True(Vector3.Dot(high.Direction, cam.ViewUp) > 0f, "a pointer near the top of the window aims up");
     }
 
     [Fact]

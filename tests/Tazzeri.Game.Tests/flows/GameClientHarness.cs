@@ -96,6 +96,7 @@ public sealed class TestServers : IDisposable
             DeployTime = deployTime,
             RandomSeed = 7,
         });
+        Tokens = new BackendTicketValidator(Backend);
         Rooms = new EmbeddedRoomServices(Tokens);
     }
 
@@ -103,13 +104,15 @@ public sealed class TestServers : IDisposable
 
     public BackendServer Backend { get; }
 
-    public InMemoryTokenIssuer Tokens { get; } = new();
+    /// <summary>The room and chat servers' check of the backend's room tickets.</summary>
+    public BackendTicketValidator Tokens { get; }
 
     public EmbeddedRoomServices Rooms { get; }
 
     public void Dispose()
     {
         Rooms.Dispose();
+        Tokens.Dispose();
         Backend.Dispose();
         try
         {
@@ -141,7 +144,7 @@ public sealed class GameClientHarness : IDisposable
             ? servers.Rooms.CreateRoomClient(Clock)
             : new RoomClient(new UdpClientTransport("127.0.0.1", 9, ServiceAddress.RoomConnectionKey), Clock);
         var services = new GameServices(backend, rooms, servers.Rooms.CreateChatClient, new LocalSocialSignIn(clientFolder),
-            servers.Tokens.Issue, backend, rooms);
+            backend, rooms);
         var catalog = ResourceCatalog.Of(World);
         foreach (var name in shippedScreens ? [] : new[] { Constant.UI_SPLASH, Constant.UI_LOADING, Constant.UI_POP_UP, Constant.UI_LOBBY })
         {

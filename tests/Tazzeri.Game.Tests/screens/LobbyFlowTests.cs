@@ -16,6 +16,38 @@ public sealed class LobbyFlowTests : IDisposable
         return condition();
     }
 
+    private void RegisterIntoTheLobby(string userName)
+    {
+        Assert.True(RunUntil(() => _h.UI.IsOpened(Constant.UI_LOGIN), 6f));
+        var login = _h.UI.GetScreen<Login>()!;
+        login.BtnCustomLogin!.Click();
+        login.BtnPressRegisterPanel!.Click();
+        login.RegisterUserName!.Text = userName;
+        login.RegisterPassword!.Text = "secret1";
+        login.RegisterConfirmPassword!.Text = "secret1";
+        _h.Step();
+        login.BtnRegister!.Click();
+        Assert.True(RunUntil(() => _h.UI.IsOpened(Constant.UI_LOBBY), 20f));
+    }
+
+    [Fact]
+    public void A_steady_lobby_allocates_nothing_per_frame()
+    {
+        RegisterIntoTheLobby("idler");
+
+        // Past the sign-in's one-off work, the first pings and room counts, and every repeating routine's first pass.
+        _h.Step(1500);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        _h.Step(300);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        // Six game seconds: the room client pinged and read its answers six times in there.
+        Assert.True(Managers.Network.Rooms.IsConnectedAndReady);
+        Assert.True(_h.UI.IsOpened(Constant.UI_LOBBY));
+        Assert.NotNull(_h.Screen<Lobby>().displayHero);
+        Assert.Equal(0, allocated);
+    }
+
     [Fact]
     public void A_new_player_reaches_the_lobby_opens_the_silver_chest_and_sees_the_header_refresh_on_claim()
     {

@@ -178,8 +178,9 @@ public sealed class LobbyTests : IDisposable
         var head = camera.WorldToScreenPoint(LobbyScene.SpawnPosition + new System.Numerics.Vector3(0f, 2f, 0f));
         Assert.True(feet.Z > 0f && head.Z > 0f);
         Assert.InRange(feet.X, 600f, 680f);
-        Assert.InRange(head.Y, 60f, 360f);
-        Assert.InRange(feet.Y, 360f, 700f);
+        // Screen points count from the bottom of the 720-pixel window: the head in the upper half, the feet below it.
+        Assert.InRange(head.Y, 360f, 660f);
+        Assert.InRange(feet.Y, 20f, 360f);
     }
 
     [Fact]

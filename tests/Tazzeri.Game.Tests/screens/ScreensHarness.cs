@@ -40,9 +40,11 @@ public sealed class ScreensHarness : IDisposable
         AppServices.Of(World).DataFolder = folder;
         Transport = new FaultyTransport(_servers.Backend);
         var backend = new BackendClient(Transport, BackendSettings.Build, folder);
-        var rooms = _servers.Rooms.CreateRoomClient();
+        // The room client keeps the game's clock, so pings fall once a game second as they do in a real run.
+        var time = World.Time;
+        var rooms = _servers.Rooms.CreateRoomClient(() => time.RealtimeSinceStartup);
         var services = new GameServices(backend, rooms, _servers.Rooms.CreateChatClient, new LocalSocialSignIn(folder),
-            _servers.Tokens.Issue, backend, rooms);
+            backend, rooms);
         UIManager.RegisterTemplate(ResourceCatalog.Of(World), Constant.UI_FRIEND_LIST,
             () => Tazzeri.Engine.UI.CreateObject("FriendUI").AddComponent<RecordingScreen>().GameObject);
         Managers = GameEntry.Start(World, services, registerContent: true);

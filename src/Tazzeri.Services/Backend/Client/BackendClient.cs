@@ -152,6 +152,14 @@ public sealed class BackendClient : IDisposable
     public void ChangeDisplayNameRequest(string displayName, Action<BackendResponse> onResponse) =>
         Api(new JsonObject { ["kind"] = "ChangeDisplayName", ["displayName"] = displayName }, r => onResponse(new BackendResponse(r)));
 
+    /// <summary>
+    /// The signed-in player's room ticket: the user id (the public id) and ticket to give
+    /// <c>RoomClient.Connect</c> and <c>ChatClient.Connect</c>. Asking again replaces the previous ticket;
+    /// <see cref="Reset"/> revokes it.
+    /// </summary>
+    public void RoomTicketRequest(Action<RoomTicketResponse> onResponse) =>
+        Api(new JsonObject { ["kind"] = "RoomTicket" }, r => onResponse(new RoomTicketResponse(r)));
+
     /// <summary>A one-use URL to post one picture to with <see cref="UploadFile"/>.</summary>
     public void GetUploadUrlRequest(Action<UrlResponse> onResponse) =>
         Api(new JsonObject { ["kind"] = "UploadUrl" }, r => onResponse(new UrlResponse(r, Endpoint)));

@@ -81,6 +81,26 @@ public sealed class AuthenticationResponse : BackendResponse
     internal string? AuthToken { get; }
 }
 
+/// <summary>The reply of a room-ticket request: the room and chat user id the ticket is for, and the ticket.</summary>
+public sealed class RoomTicketResponse : BackendResponse
+{
+    internal RoomTicketResponse(BackendResponseMessage message) : base(message)
+    {
+        UserId = Root.GetString("userId");
+        Ticket = Root.GetString("ticket");
+        ExpiresAt = Root.GetLong("expires") is { } ms ? DateTimeOffset.FromUnixTimeMilliseconds(ms).UtcDateTime : null;
+    }
+
+    /// <summary>The player's public id as decimal text: the user id rooms and chat know the player by.</summary>
+    public string? UserId { get; }
+
+    /// <summary>The ticket; a secret to hand to the room and chat clients only, never to show or log.</summary>
+    public string? Ticket { get; }
+
+    /// <summary>When the ticket stops being accepted (UTC): the end of the session it was issued in.</summary>
+    public DateTime? ExpiresAt { get; }
+}
+
 /// <summary>The reply of a property request: the property's object.</summary>
 public sealed class PropertyResponse : BackendResponse
 {

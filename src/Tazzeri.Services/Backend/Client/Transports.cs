@@ -89,6 +89,9 @@ public sealed class HttpTransport : IBackendTransport
             if (request.Method != "GET")
             {
                 message.Content = new ByteArrayContent(request.Body);
+                // A large body (an upload) waits for the server's go-ahead, so a refusal such as 413 arrives
+                // before the body is sent instead of racing the server closing the connection.
+                if (request.Body.Length > BackendServer.MaxRequestBytes) message.Headers.ExpectContinue = true;
                 if (request.ContentType != null) message.Content.Headers.ContentType = MediaTypeHeaderValue.Parse(request.ContentType);
             }
             message.Headers.Accept.Add(new MediaTypeWithQualityHeaderValue("application/json"));

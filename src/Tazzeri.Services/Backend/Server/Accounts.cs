@@ -72,7 +72,7 @@ internal static class Accounts
 
     public static string IssueSession(BackendCore core, string playerId)
     {
-        var token = Convert.ToBase64String(RandomNumberGenerator.GetBytes(32)).TrimEnd('=').Replace('+', '-').Replace('/', '_');
+        var token = NewToken();
         core.Db.Execute("DELETE FROM sessions WHERE player_id = $p AND expires < $now", ("$p", playerId), ("$now", core.NowMs));
         core.Db.Execute("INSERT INTO sessions (token_hash, player_id, expires) VALUES ($h, $p, $e)",
             ("$h", TokenHash(token)), ("$p", playerId), ("$e", core.NowMs + (long)core.Options.SessionLifetime.TotalMilliseconds));
@@ -80,27 +80,36 @@ internal static class Accounts
     }
 
     /// <summary>The player of a live session, or an error that asks the client to sign in again.</summary>
-    public static string PlayerOfSession(BackendCore core, string? token)
+    public static string PlayerOfSession(BackendCore core, string? token) => LiveSession(core, token).Player;
+
+    /// <summary>The player and expiry (Unix ms) of a live session, or an error that asks the client to sign in again.</summary>
+    public static (string Player, long Expires) LiveSession(BackendCore core, string? token)
     {
         if (string.IsNullOrEmpty(token) || token.Length > 128) throw new BackendException("Not signed in.");
         var row = core.Db.Query("SELECT player_id, expires FROM sessions WHERE token_hash = $h",
             r => (Player: r.GetString(0), Expires: r.GetInt64(1)), ("$h", TokenHash(token))).FirstOrDefault();
         if (row.Player == null) throw new BackendException("Not signed in.");
         if (row.Expires < core.NowMs) throw new BackendException("The session has expired; please sign in again.");
-        return row.Player;
+        return row;
     }
 
     public static void EndSession(BackendCore core, string token)
     {
-        var player = core.Db.Scalar("SELECT player_id FROM sessions WHERE token_hash = $h", ("$h", TokenHash(token))) as string;
-        core.Db.Execute("DELETE FROM sessions WHERE token_hash = $h", ("$h", TokenHash(token)));
+        var hash = TokenHash(token);
+        var player = core.Db.Scalar("SELECT player_id FROM sessions WHERE token_hash = $h", ("$h", hash)) as string;
+        core.Db.Execute("DELETE FROM sessions WHERE token_hash = $h", ("$h", hash));
+        RoomTickets.RevokeForSession(core, hash);
         if (player != null) core.Db.Execute("UPDATE players SET last_seen = 0 WHERE id = $p", ("$p", player));
     }
+
+    /// <summary>32 random bytes as URL-safe base64 without padding (43 characters).</summary>
+    public static string NewToken() =>
+        Convert.ToBase64String(RandomNumberGenerator.GetBytes(32)).TrimEnd('=').Replace('+', '-').Replace('/', '_');
 
     private static byte[] Hash(string secret, byte[] salt, int iterations) =>
         Rfc2898DeriveBytes.Pbkdf2(Encoding.UTF8.GetBytes(secret), salt, iterations, HashAlgorithmName.SHA512, HashBytes);
 
-    private static byte[] TokenHash(string token) => SHA256.HashData(Encoding.UTF8.GetBytes(token));
+    public static byte[] TokenHash(string token) => SHA256.HashData(Encoding.UTF8.GetBytes(token));
 
     private static void CheckUserName(string userName)
     {

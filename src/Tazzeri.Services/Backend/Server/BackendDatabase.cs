@@ -90,6 +90,14 @@ internal sealed class BackendDatabase : IDisposable
             data BLOB NOT NULL,
             time INTEGER NOT NULL);
         """,
+        """
+        CREATE TABLE room_tickets (
+            player_id TEXT PRIMARY KEY REFERENCES players(id),
+            ticket_hash BLOB NOT NULL,
+            session_hash BLOB NOT NULL,
+            expires INTEGER NOT NULL);
+        CREATE INDEX room_tickets_session ON room_tickets (session_hash);
+        """,
     ];
 
     private readonly SqliteConnection _connection;

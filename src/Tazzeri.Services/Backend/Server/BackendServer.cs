@@ -36,6 +36,9 @@ public sealed class BackendServer : IDisposable
 
     public string DatabasePath => _core.Db.Path;
 
+    /// <summary>The clock requests are timed by; the ticket validator checks expiry against the same one.</summary>
+    internal IBackendClock Clock => _core.Clock;
+
     /// <summary>
     /// Serves one request: POST "/api" (the client API), POST "/rs/{credential}/{secret}/{request}" (REST),
     /// POST "/upload/{ticket}" (multipart picture), GET "/files/{id}". Never throws for bad input. Any thread.
@@ -191,6 +194,7 @@ public sealed class BackendServer : IDisposable
             "ChangeDisplayName" => ChangeName(player, Str(r, "displayName", 64)),
             "UploadUrl" => new JsonObject { ["url"] = "/upload/" + Uploads.IssueTicket(_core, player.Id) },
             "UploadedFile" => UploadedFile(Str(r, "uploadId", 64)),
+            "RoomTicket" => RoomTickets.Issue(_core, player, Str(r, "authToken", 128)),
             _ => throw new BackendException("Unknown request kind."),
         };
         _core.SavePlayerIfChanged(player, loadedJson, lastSeen);

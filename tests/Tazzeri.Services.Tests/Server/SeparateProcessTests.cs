@@ -1,0 +1,113 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+
+namespace Tazzeri.Services.Tests.Server;
+
+/// <summary>The server executable and two probe clients, each in a process of its own, meet in one room.</summary>
+public sealed class SeparateProcessTests : IDisposable
+{
+    private readonly string _data = Path.Combine(Path.GetTempPath(), "tazzeri-server-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        if (Directory.Exists(_data))
+        {
+            Directory.Delete(_data, recursive: true);
+        }
+    }
+
+    [Fact]
+    public async Task Two_client_processes_meet_in_a_room_of_a_server_process_and_exchange_events()
+    {
+        var (roomPort, chatPort, backendPort) = (FreeUdpPort(), FreeUdpPort(), FreeTcpPort());
+        using var server = Start(ServerAssembly(), "--rooms-port", $"{roomPort}", "--chat-port", $"{chatPort}",
+            "--backend-port", $"{backendPort}", "--data", _data);
+        try
+        {
+            var ready = new TaskCompletionSource();
+            server.OutputDataReceived += (_, e) =>
+            {
+                if (e.Data?.Contains("ready;", StringComparison.Ordinal) == true)
+                {
+                    ready.TrySetResult();
+                }
+            };
+            server.BeginOutputReadLine();
+            server.BeginErrorReadLine();
+            await ready.Task.WaitAsync(TimeSpan.FromSeconds(30));
+
+            var probes = new[] { RunProbe(roomPort), RunProbe(roomPort) };
+            var results = await Task.WhenAll(probes).WaitAsync(TimeSpan.FromSeconds(60));
+
+            foreach (var (code, output) in results)
+            {
+                Assert.True(code == 0, output);
+                Assert.Contains("joined room 'meet'", output, StringComparison.Ordinal);
+                Assert.Equal(5, output.Split('\n').Count(l => l.StartsWith("event 2 from actor", StringComparison.Ordinal)));
+            }
+        }
+        finally
+        {
+            if (!server.HasExited)
+            {
+                server.Kill(entireProcessTree: true);
+            }
+        }
+    }
+
+    private static async Task<(int Code, string Output)> RunProbe(int roomPort)
+    {
+        using var probe = Start(ProbeAssembly(), "rooms-load", "--probe", $"127.0.0.1:{roomPort}", "--room", "meet");
+        var output = probe.StandardOutput.ReadToEndAsync();
+        var errors = probe.StandardError.ReadToEndAsync();
+        await probe.WaitForExitAsync();
+        return (probe.ExitCode, await output + await errors);
+    }
+
+    private static Process Start(string assembly, params string[] args)
+    {
+        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
+        var start = new ProcessStartInfo(dotnet)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        start.ArgumentList.Add(assembly);
+        foreach (var a in args)
+        {
+            start.ArgumentList.Add(a);
+        }
+
+        return Process.Start(start) ?? throw new InvalidOperationException($"could not start {assembly}");
+    }
+
+    private static string ServerAssembly() => Path.Combine(AppContext.BaseDirectory, "Tazzeri.Server.dll");
+
+    /// <summary>The probe client of the benchmarks project, built beside this one by its project reference.</summary>
+    private static string ProbeAssembly()
+    {
+        // tests/Tazzeri.Services.Tests/bin/<Configuration>/<tfm>/
+        var output = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
+        var root = output.Parent!.Parent!.Parent!.Parent!.Parent!.FullName;
+        var dll = Path.Combine(root, "benchmarks", "Tazzeri.Benchmarks", "bin", output.Parent!.Name, output.Name, "Tazzeri.Benchmarks.dll");
+        return File.Exists(dll) ? dll : throw new FileNotFoundException($"the probe is not built at {dll}");
+    }
+
+    private static int FreeUdpPort()
+    {
+        using var socket = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+        socket.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        return ((IPEndPoint)socket.LocalEndPoint!).Port;
+    }
+
+    private static int FreeTcpPort()
+    {
+        var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        return port;
+    }
+}
