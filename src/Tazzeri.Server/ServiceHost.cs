@@ -111,6 +111,8 @@ internal sealed class ServiceHost : IAsyncDisposable
         return new InMemoryTokenIssuer();
     }
 
+    private static readonly TimeSpan OneMillisecond = TimeSpan.FromMilliseconds(1);
+
     /// <summary>Pumps the room and chat services until <see cref="RequestStop"/>. The calling thread becomes the service thread.</summary>
     public void Run()
     {
@@ -118,7 +120,9 @@ internal sealed class ServiceHost : IAsyncDisposable
         {
             _rooms.Pump();
             _chat.Pump();
-            _stopRequested.Wait(1);
+            // Wake for the next room datagram rather than sleeping a whole millisecond; capped so chat and
+            // a stop request are never kept waiting longer than that.
+            _roomTransport.WaitForInput(OneMillisecond);
         }
     }
 
