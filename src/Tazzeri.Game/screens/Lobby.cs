@@ -333,7 +333,7 @@ public sealed class Lobby : UIBase
 
     private void OnSceneLoaded(Scene scene, LoadSceneMode mode)
     {
-        if (scene.Name != LobbyScene.SceneName || !Opened) return;
+        if (scene.Name != Constant.LOBBY_SCENE || !Opened) return;
         FindSceneObjects();
         ChangeHero(Managers.Client.ActivePlayer.selectedHero);
     }

@@ -10,9 +10,6 @@ namespace Tazzeri.Game.Content;
 /// </summary>
 public static class LobbyScene
 {
-    /// <summary>The scene's name.</summary>
-    public const string SceneName = "Lobby";
-
     /// <summary>The object the displayed hero model stands on.</summary>
     public const string SpawnPointName = "HeroSpawnPoint";
 
@@ -29,7 +26,7 @@ public static class LobbyScene
     {
         ArgumentNullException.ThrowIfNull(scenes);
         tables ??= static () => Managers.instance is not null ? Managers.Table : null;
-        scenes.Register(SceneName, scene => Build(tables()));
+        scenes.Register(Constant.LOBBY_SCENE, scene => Build(tables()));
     }
 
     /// <summary>Builds the scene's objects in the world bound to the thread.</summary>
