@@ -88,8 +88,8 @@ public sealed class NetworkManager : Behaviour, IRoomCallbacks
     /// <summary>Rates and scene synchronisation, the first connect, and the lobby set-up.</summary>
     public void Init()
     {
-        Rooms.SendRate = 12;
-        Rooms.SerializationRate = 10;
+        Rooms.SendRate = Constant.SendRate;
+        Rooms.SerializationRate = Constant.SerializationRate;
         Rooms.AutomaticallySyncScene = true;
         Rooms.AddCallbackTarget(this);
         _client = Managers.Client;
