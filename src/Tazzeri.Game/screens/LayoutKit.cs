@@ -15,7 +15,7 @@ internal static class LayoutKit
     public static readonly Color PanelDark = Color.Parse("#18213D");
     public static readonly Color PanelMid = Color.Parse("#24325A");
     public static readonly Color PanelLight = Color.Parse("#33467A");
-    public static readonly Color Accent = Color.Parse("#FFC83D");
+    public static readonly Color Accent = Palette.Gold;
     public static readonly Color Play = Color.Parse("#FFB300");
     public static readonly Color Positive = Color.Parse("#43A047");
     public static readonly Color Negative = Color.Parse("#E53935");
