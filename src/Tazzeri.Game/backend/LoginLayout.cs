@@ -113,8 +113,6 @@ public static class LoginLayout
         text.Rect().OffsetMin = new Vector2(16, 0);
         text.Alignment = Alignment.MiddleLeft;
         text.Color = Color.Black;
-        // Typed names are shown as typed, never read as tags.
-        text.RichText = false;
         field.TextComponent = text;
         field.Placeholder = hint;
         return field;

@@ -187,7 +187,7 @@ internal static class LobbyLayout
         input.At(BottomLeft, new Vector2(12f, 12f), new Vector2(290f, 46f));
         var field = input.AddComponent<InputField>();
         field.CharacterLimit = 120;
-        var text = Text("Text", input.Transform, "", 18f, Alignment.MiddleLeft, TextLight, literal: true);
+        var text = Text("Text", input.Transform, "", 18f, Alignment.MiddleLeft, TextLight);
         text.GameObject.Stretch(BottomLeft, TopRight, new Vector4(10f, 0f, 10f, 0f));
         field.TextComponent = text;
         lobby.sendMessageButton = Button("sendMessageButton", panel.Transform, "SEND", Positive, 18f);
