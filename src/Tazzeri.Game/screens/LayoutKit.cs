@@ -124,6 +124,32 @@ internal static class LayoutKit
         return button;
     }
 
+    /// <summary>
+    /// A text field on a tinted panel, with a hint while it is empty (empty hint: none). The field shows what is
+    /// typed literally, never as tags.
+    /// </summary>
+    public static InputField Field(string name, Transform parent, string hint, Color color, Color textColor, float fontSize,
+        int characterLimit, bool password = false)
+    {
+        var background = Panel(name, parent, color);
+        var field = background.GameObject.AddComponent<InputField>();
+        field.TargetGraphic = background;
+        field.CharacterLimit = characterLimit;
+        if (password) field.ContentType = ContentType.Password;
+        var insets = new Vector4(14f, 0f, 14f, 0f);
+        if (hint.Length > 0)
+        {
+            var placeholder = Text("Placeholder", background.Transform, hint, fontSize, Alignment.MiddleLeft, TextMuted);
+            placeholder.GameObject.Stretch(BottomLeft, TopRight, insets);
+            field.Placeholder = placeholder;
+        }
+
+        var text = Text("Text", background.Transform, "", fontSize, Alignment.MiddleLeft, textColor);
+        text.GameObject.Stretch(BottomLeft, TopRight, insets);
+        field.TextComponent = text;
+        return field;
+    }
+
     /// <summary>An image showing the sprite at a path.</summary>
     public static Image Icon(string name, Transform parent, string? spritePath, Color? color = null)
     {
