@@ -163,12 +163,8 @@ public sealed class LoadingState : Phase
         m_NewLoadingPercent += 0.3f;
     }
 
-    // A failed download says so instead of leaving the bar stuck without a word.
-    private void OnGameDataFail(object[] param)
-    {
-        m_CalculateLoading = false;
-        Managers.UI.ShowUI(Constant.UI_POP_UP, ["Error", param.Length > 0 ? param[0] : "", null!, null!]);
-    }
+    // A failed download says so, as a failed version check does, instead of leaving the bar stuck without a word.
+    private void OnGameDataFail(object[] param) => OnDeployTimeFail(param);
 
     /// <inheritdoc/>
     public override void Exit()
