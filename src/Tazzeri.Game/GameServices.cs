@@ -49,17 +49,17 @@ public sealed class GameServices : IDisposable
     /// </summary>
     public static GameServices Embedded(string dataFolder, Func<double>? clock = null, int? deployTime = null, Action<string>? log = null)
     {
-        var server = deployTime is { } deployed
-            ? new BackendServer(new BackendServerOptions
-            {
-                DataFolder = dataFolder,
-                Settings = BackendSettings.LoadOrCreate(dataFolder),
-                DeployTime = deployed,
-            }, log)
-            : BackendServer.Open(dataFolder, log);
+        // One read of the settings file serves the backend and its client.
+        var settings = BackendSettings.LoadOrCreate(dataFolder);
+        var server = new BackendServer(new BackendServerOptions
+        {
+            DataFolder = dataFolder,
+            Settings = settings,
+            DeployTime = deployTime ?? Core.Config.GAME_VERSION,
+        }, log);
         var tokens = new BackendTicketValidator(server);
         var rooms = new EmbeddedRoomServices(tokens, new RoomServerOptions { Log = null });
-        var services = Shared(server, rooms, dataFolder, clock);
+        var services = Shared(server, rooms, settings, dataFolder, clock);
         // Disposed in this order: the clients, the room services, the ticket check, the backend.
         return new GameServices(services.Backend, services.Rooms, rooms.CreateChatClient, services.Social,
             services.Backend, services.Rooms, rooms, tokens, server);
@@ -70,9 +70,13 @@ public sealed class GameServices : IDisposable
     /// disposes the servers; <paramref name="rooms"/> should check tokens with a <see cref="BackendTicketValidator"/>
     /// over <paramref name="server"/>.
     /// </summary>
-    public static GameServices Shared(BackendServer server, EmbeddedRoomServices rooms, string dataFolder, Func<double>? clock = null)
+    public static GameServices Shared(BackendServer server, EmbeddedRoomServices rooms, string dataFolder, Func<double>? clock = null) =>
+        Shared(server, rooms, BackendSettings.LoadOrCreate(dataFolder), dataFolder, clock);
+
+    private static GameServices Shared(BackendServer server, EmbeddedRoomServices rooms, BackendSettings settings, string dataFolder,
+        Func<double>? clock)
     {
-        var backend = BackendClient.Embedded(server, BackendSettings.LoadOrCreate(dataFolder), dataFolder);
+        var backend = BackendClient.Embedded(server, settings, dataFolder);
         var roomClient = rooms.CreateRoomClient(clock);
         return new GameServices(backend, roomClient, rooms.CreateChatClient, new LocalSocialSignIn(dataFolder), backend, roomClient);
     }

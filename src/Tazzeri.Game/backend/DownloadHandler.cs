@@ -66,8 +66,8 @@ public static class DownloadHandler
     {
         var row = JsonRecordMapper.Map<HeroData>(item);
         row.level = 1;
-        row.updateCost = 100;
-        row.updateCard = 1;
+        row.updateCost = Constant.BASE_COST;
+        row.updateCard = Constant.BASE_CARD;
         return row;
     }
 

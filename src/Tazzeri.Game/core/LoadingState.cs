@@ -67,7 +67,8 @@ public sealed class LoadingState : Phase
     public override void Update()
     {
         var ui = Managers.UI;
-        if (Time.Now - m_ConnectionStart > m_SplashTime && !ui.IsOpened(Constant.UI_LOADING))
+        var t = Time.Now - m_ConnectionStart;
+        if (t > m_SplashTime && !ui.IsOpened(Constant.UI_LOADING))
         {
             m_CalculateLoading = true;
             ui.CloseUI(Constant.UI_SPLASH);
@@ -76,7 +77,6 @@ public sealed class LoadingState : Phase
 
         // The connection is judged after the time-out; a client that is already connected goes on at once, and
         // the sign-in screen waits for the splash, so a returning player is not held for the whole time-out.
-        var t = Time.Now - m_ConnectionStart;
         var client = Managers.Client;
         var connected = Managers.Network.IsConnected && client.IsConnected;
         if (t > m_ConnectionTimeout || (connected && t > 0f))
@@ -91,7 +91,7 @@ public sealed class LoadingState : Phase
 
             if (!client.HasAuth)
             {
-                if (Time.Now - m_ConnectionStart <= m_SplashTime)
+                if (t <= m_SplashTime)
                 {
                     return;
                 }
@@ -163,12 +163,8 @@ public sealed class LoadingState : Phase
         m_NewLoadingPercent += 0.3f;
     }
 
-    // A failed download says so instead of leaving the bar stuck without a word.
-    private void OnGameDataFail(object[] param)
-    {
-        m_CalculateLoading = false;
-        Managers.UI.ShowUI(Constant.UI_POP_UP, ["Error", param.Length > 0 ? param[0] : "", null!, null!]);
-    }
+    // A failed download says so, as a failed version check does, instead of leaving the bar stuck without a word.
+    private void OnGameDataFail(object[] param) => OnDeployTimeFail(param);
 
     /// <inheritdoc/>
     public override void Exit()

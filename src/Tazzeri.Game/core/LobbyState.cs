@@ -5,9 +5,6 @@ namespace Tazzeri.Game.Core;
 /// <summary>The lobby: loads the "Lobby" scene unless it is the active one. Use on the world's thread.</summary>
 public sealed class LobbyState : Phase
 {
-    /// <summary>The lobby scene's name.</summary>
-    public const string LOBBY_SCENE = "Lobby";
-
     /// <inheritdoc/>
     public override void Init()
     {
@@ -17,9 +14,9 @@ public sealed class LobbyState : Phase
     public override void Start()
     {
         var scenes = World.Current.Scenes;
-        if (scenes.ActiveScene.Name != LOBBY_SCENE && scenes.IsRegistered(LOBBY_SCENE))
+        if (scenes.ActiveScene.Name != Constant.LOBBY_SCENE && scenes.IsRegistered(Constant.LOBBY_SCENE))
         {
-            scenes.Load(LOBBY_SCENE);
+            scenes.Load(Constant.LOBBY_SCENE);
         }
     }
 

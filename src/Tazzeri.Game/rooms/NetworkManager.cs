@@ -88,8 +88,8 @@ public sealed class NetworkManager : Behaviour, IRoomCallbacks
     /// <summary>Rates and scene synchronisation, the first connect, and the lobby set-up.</summary>
     public void Init()
     {
-        Rooms.SendRate = 12;
-        Rooms.SerializationRate = 10;
+        Rooms.SendRate = Constant.SendRate;
+        Rooms.SerializationRate = Constant.SerializationRate;
         Rooms.AutomaticallySyncScene = true;
         Rooms.AddCallbackTarget(this);
         _client = Managers.Client;
@@ -151,8 +151,8 @@ public sealed class NetworkManager : Behaviour, IRoomCallbacks
     }
 
     /// <summary>
-    /// Gives the invitation listener its chat connection once a profile is there. The listener itself comes with
-    /// the invitations; until then this only makes sure the player is known to the room service by name.
+    /// Gives the invitation listener its chat connection once a profile is there. Nothing yet: the listener comes
+    /// with the match invitations.
     /// </summary>
     public void ConnectInvitationListener()
     {

@@ -18,13 +18,8 @@ internal static class DialogLayouts
 
     public static GameObject PopUp()
     {
-        var screen = Screen<PopUpUI>("PopUpUI");
-        var root = screen.Transform;
-        Sorted(screen.GameObject, PopUpOrder);
-        screen.blocker = Blocker(root);
-
-        var window = Panel("Window", root, PanelMid).GameObject;
-        window.At(Centre, Vector2.Zero, new Vector2(560f, 340f));
+        var (screen, blocker, window) = Dialog<PopUpUI>("PopUpUI", PopUpOrder, PanelMid, new Vector2(560f, 340f));
+        screen.blocker = blocker;
         var header = Panel("Header", window.Transform, PanelLight).GameObject;
         header.Stretch(TopLeft, TopRight, new Vector4(0f, -56f, 0f, 0f));
         screen.title = Text("title", header.Transform, "", 26f, Alignment.MiddleCenter, Accent, bold: true);
@@ -44,13 +39,7 @@ internal static class DialogLayouts
 
     public static GameObject Confirm()
     {
-        var screen = Screen<ConfirmUI>("ConfirmUI");
-        var root = screen.Transform;
-        Sorted(screen.GameObject, ConfirmOrder);
-        Blocker(root);
-
-        var window = Panel("Window", root, PanelMid).GameObject;
-        window.At(Centre, Vector2.Zero, new Vector2(520f, 280f));
+        var (screen, _, window) = Dialog<ConfirmUI>("ConfirmUI", ConfirmOrder, PanelMid, new Vector2(520f, 280f));
         screen.txtMessage = Text("txtMessage", window.Transform, "", 22f, Alignment.MiddleCenter);
         screen.txtMessage.GameObject.Stretch(BottomLeft, TopRight, new Vector4(28f, 96f, 28f, 28f));
         screen.cancelButton = Button("cancelButton", window.Transform, "Cancel", Negative, 22f);
@@ -62,13 +51,7 @@ internal static class DialogLayouts
 
     public static GameObject RewardList()
     {
-        var screen = Screen<RewardListUI>("RewardListUI");
-        var root = screen.Transform;
-        Sorted(screen.GameObject, RewardListOrder);
-        Blocker(root);
-
-        var window = Panel("Window", root, PanelDark).GameObject;
-        window.At(Centre, Vector2.Zero, new Vector2(980f, 540f));
+        var (screen, _, window) = Dialog<RewardListUI>("RewardListUI", RewardListOrder, PanelDark, new Vector2(980f, 540f));
         var title = Text("Title", window.Transform, "REWARDS", 34f, Alignment.MiddleCenter, Accent, bold: true);
         title.GameObject.Stretch(TopLeft, TopRight, new Vector4(0f, -70f, 0f, 0f));
 
@@ -118,11 +101,17 @@ internal static class DialogLayouts
         return row;
     }
 
-    private static void Sorted(GameObject root, int order)
+    // A dialog's root on its own sorted canvas, the dimmer that blocks what lies under it, and its centred window.
+    private static (T Screen, Image Blocker, GameObject Window) Dialog<T>(string name, int order, Color color, Vector2 size)
+        where T : Component, new()
     {
-        var canvas = root.AddComponent<Canvas>();
+        var screen = Screen<T>(name);
+        var canvas = screen.GameObject.AddComponent<Canvas>();
         canvas.OverrideSorting = true;
         canvas.SortOrder = order;
+        var blocker = Blocker(screen.Transform);
+        var window = Panel("Window", screen.Transform, color).GameObject;
+        window.At(Centre, Vector2.Zero, size);
+        return (screen, blocker, window);
     }
-
 }

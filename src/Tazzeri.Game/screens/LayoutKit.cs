@@ -15,7 +15,7 @@ internal static class LayoutKit
     public static readonly Color PanelDark = Color.Parse("#18213D");
     public static readonly Color PanelMid = Color.Parse("#24325A");
     public static readonly Color PanelLight = Color.Parse("#33467A");
-    public static readonly Color Accent = Color.Parse("#FFC83D");
+    public static readonly Color Accent = Palette.Gold;
     public static readonly Color Play = Color.Parse("#FFB300");
     public static readonly Color Positive = Color.Parse("#43A047");
     public static readonly Color Negative = Color.Parse("#E53935");
@@ -122,6 +122,32 @@ internal static class LayoutKit
         button.TargetGraphic = background;
         if (caption.Length > 0) Caption(background.Transform, caption, fontSize);
         return button;
+    }
+
+    /// <summary>
+    /// A text field on a tinted panel, with a hint while it is empty (empty hint: none). The field shows what is
+    /// typed literally, never as tags.
+    /// </summary>
+    public static InputField Field(string name, Transform parent, string hint, Color color, Color textColor, float fontSize,
+        int characterLimit, bool password = false)
+    {
+        var background = Panel(name, parent, color);
+        var field = background.GameObject.AddComponent<InputField>();
+        field.TargetGraphic = background;
+        field.CharacterLimit = characterLimit;
+        if (password) field.ContentType = ContentType.Password;
+        var insets = new Vector4(14f, 0f, 14f, 0f);
+        if (hint.Length > 0)
+        {
+            var placeholder = Text("Placeholder", background.Transform, hint, fontSize, Alignment.MiddleLeft, TextMuted);
+            placeholder.GameObject.Stretch(BottomLeft, TopRight, insets);
+            field.Placeholder = placeholder;
+        }
+
+        var text = Text("Text", background.Transform, "", fontSize, Alignment.MiddleLeft, textColor);
+        text.GameObject.Stretch(BottomLeft, TopRight, insets);
+        field.TextComponent = text;
+        return field;
     }
 
     /// <summary>An image showing the sprite at a path.</summary>

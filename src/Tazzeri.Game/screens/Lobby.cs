@@ -159,11 +159,7 @@ public sealed class Lobby : UIBase
     public void UpdatePlayerInfo()
     {
         var p = Managers.Client.ActivePlayer;
-        if (playerAvatar is not null)
-        {
-            playerAvatar.Texture = _avatar;
-            playerAvatar.GameObject.SetActive(_avatar is not null);
-        }
+        ShowAvatar();
 
         var c = CultureInfo.InvariantCulture;
         if (m_playerNameText is not null) m_playerNameText.Text = p.name ?? "";
@@ -236,9 +232,14 @@ public sealed class Lobby : UIBase
     public void UpdateAvatar(Texture? texture)
     {
         _avatar = texture;
+        ShowAvatar();
+    }
+
+    private void ShowAvatar()
+    {
         if (playerAvatar is null) return;
-        playerAvatar.Texture = texture;
-        playerAvatar.GameObject.SetActive(texture is not null);
+        playerAvatar.Texture = _avatar;
+        playerAvatar.GameObject.SetActive(_avatar is not null);
     }
 
     /// <summary>Asks the backend to open a chest and shows what it gave; the header refreshes when the list closes.</summary>
@@ -333,7 +334,7 @@ public sealed class Lobby : UIBase
 
     private void OnSceneLoaded(Scene scene, LoadSceneMode mode)
     {
-        if (scene.Name != LobbyScene.SceneName || !Opened) return;
+        if (scene.Name != Constant.LOBBY_SCENE || !Opened) return;
         FindSceneObjects();
         ChangeHero(Managers.Client.ActivePlayer.selectedHero);
     }

@@ -183,13 +183,8 @@ internal static class LobbyLayout
         title.GameObject.Stretch(TopLeft, TopRight, new Vector4(14f, -44f, 60f, 0f));
         lobby.closeChatPanelButton = Button("closeChatPanelButton", panel.Transform, "X", Negative, 20f);
         lobby.closeChatPanelButton.GameObject.At(TopRight, new Vector2(-8f, -6f), new Vector2(36f, 36f));
-        var input = Panel("MessageInput", panel.Transform, Ink).GameObject;
-        input.At(BottomLeft, new Vector2(12f, 12f), new Vector2(290f, 46f));
-        var field = input.AddComponent<InputField>();
-        field.CharacterLimit = 120;
-        var text = Text("Text", input.Transform, "", 18f, Alignment.MiddleLeft, TextLight, literal: true);
-        text.GameObject.Stretch(BottomLeft, TopRight, new Vector4(10f, 0f, 10f, 0f));
-        field.TextComponent = text;
+        var input = Field("MessageInput", panel.Transform, "", Ink, TextLight, 18f, characterLimit: 120);
+        input.GameObject.At(BottomLeft, new Vector2(12f, 12f), new Vector2(290f, 46f));
         lobby.sendMessageButton = Button("sendMessageButton", panel.Transform, "SEND", Positive, 18f);
         lobby.sendMessageButton.GameObject.At(BottomRight, new Vector2(-12f, 12f), new Vector2(96f, 46f));
         panel.SetActive(false);

@@ -16,7 +16,7 @@ public sealed class RewardListUI : UIBase
     public string GOLD_ICON;
 
     /// <summary>A hero card's picture; {0} is the hero row's file.</summary>
-    public string CARD_ICON = "Sprites/{0}_Preview_small";
+    public string CARD_ICON = Constant.ICON_HERO_SMALL;
 
     /// <summary>A skin's picture; {0} is the hero row's file, {1} the skin id.</summary>
     public string SKIN_ICON = "Sprites/{0}_Preview_small_{1}";
@@ -33,7 +33,7 @@ public sealed class RewardListUI : UIBase
     /// <summary>Bound to <see cref="Exit"/> (set in the template).</summary>
     public Button? closeButton;
 
-    public RewardListUI() => GOLD_ICON = "Sprites/coin";
+    public RewardListUI() => GOLD_ICON = Constant.ICON_COIN;
 
     /// <inheritdoc/>
     public override void OnInit()

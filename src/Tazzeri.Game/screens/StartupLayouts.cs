@@ -15,12 +15,7 @@ internal static class StartupLayouts
     {
         var screen = Screen<SplashUI>("SplashUI");
         var root = screen.Transform;
-        var background = Panel("Background", root, Ink, sprite: null);
-        background.GameObject.Stretch(BottomLeft, TopRight);
-        var logo = Icon("Logo", root, Constant.ICON_TAZZERI);
-        logo.GameObject.At(Centre, new Vector2(0f, 60f), new Vector2(220f, 220f));
-        var name = Text("Title", root, "TAZZERI", 72f, Alignment.MiddleCenter, Accent, bold: true);
-        name.GameObject.At(Centre, new Vector2(0f, -110f), new Vector2(800f, 100f));
+        Brand(root, logoY: 60f, logoSize: 220f, titleY: -110f, titleSize: 72f, titleHeight: 100f);
         var line = Text("Subtitle", root, "Hero Arena", 28f, Alignment.MiddleCenter, TextMuted);
         line.GameObject.At(Centre, new Vector2(0f, -180f), new Vector2(800f, 40f));
         return screen.GameObject;
@@ -30,12 +25,7 @@ internal static class StartupLayouts
     {
         var screen = Screen<LoadingUI>("LoadingUI");
         var root = screen.Transform;
-        var background = Panel("Background", root, Ink, sprite: null);
-        background.GameObject.Stretch(BottomLeft, TopRight);
-        var logo = Icon("Logo", root, Constant.ICON_TAZZERI);
-        logo.GameObject.At(Centre, new Vector2(0f, 120f), new Vector2(180f, 180f));
-        var name = Text("Title", root, "TAZZERI", 60f, Alignment.MiddleCenter, Accent, bold: true);
-        name.GameObject.At(Centre, new Vector2(0f, -10f), new Vector2(800f, 80f));
+        Brand(root, logoY: 120f, logoSize: 180f, titleY: -10f, titleSize: 60f, titleHeight: 80f);
 
         var bar = Group("LoadingBar", root);
         bar.At(Bottom, new Vector2(0f, 120f), new Vector2(760f, 30f));
@@ -54,5 +44,16 @@ internal static class StartupLayouts
         tips.TipFile = ResourceCatalog.Of(World.Current).Load<TextAsset>(TipsPath);
         tips.m_RotateSeconds = 4f;
         return screen.GameObject;
+    }
+
+    // The dark backdrop with the game's mark and name above the centre, which both screens open with.
+    private static void Brand(Transform root, float logoY, float logoSize, float titleY, float titleSize, float titleHeight)
+    {
+        var background = Panel("Background", root, Ink, sprite: null);
+        background.GameObject.Stretch(BottomLeft, TopRight);
+        var logo = Icon("Logo", root, Constant.ICON_TAZZERI);
+        logo.GameObject.At(Centre, new Vector2(0f, logoY), new Vector2(logoSize, logoSize));
+        var name = Text("Title", root, "TAZZERI", titleSize, Alignment.MiddleCenter, Accent, bold: true);
+        name.GameObject.At(Centre, new Vector2(0f, titleY), new Vector2(800f, titleHeight));
     }
 }

@@ -45,6 +45,22 @@ public sealed class SignInTests : IDisposable
     }
 
     [Fact]
+    public void Typed_user_names_show_their_tags_as_typed()
+    {
+        var login = _c.LoginScreen;
+        login.BtnCustomLogin!.Click();
+        login.LoginUserName!.Text = "<b>me</b>";
+        login.BtnPressRegisterPanel!.Click();
+        login.RegisterUserName!.Text = "<color=red>x";
+        _c.Step();
+        foreach (var field in new[] { login.LoginUserName, login.RegisterUserName })
+        {
+            Assert.False(field.TextComponent!.RichText);
+            Assert.Equal(field.Text, field.TextComponent.Text);
+        }
+    }
+
+    [Fact]
     public void Mismatched_passwords_are_refused_before_anything_is_sent()
     {
         var sent = _c.Transport.Sent.Count;

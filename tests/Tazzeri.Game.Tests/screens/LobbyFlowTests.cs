@@ -84,4 +84,25 @@ public sealed class LobbyFlowTests : IDisposable
         Assert.Equal(_h.Player.gold.ToString(System.Globalization.CultureInfo.InvariantCulture), lobby.m_GoldCount!.Text);
         Assert.True(_h.Player.gold >= goldBefore);
     }
+
+    [Fact]
+    public void Skin_portraits_of_the_running_game_wear_their_kind_from_the_skin_table()
+    {
+        RegisterIntoTheLobby("skinlooker");
+        var tables = Managers.Table;
+        var hero = tables.Heroes.heroProfiles!.First(h => tables.skins.ForHero(h.id).skinTables.Count > 1);
+        var skin = tables.skins.ForHero(hero.id).At(1);
+        Assert.NotEqual(Constant.DEFAULT_SKIN, skin.skinType);
+        var path = string.Format(System.Globalization.CultureInfo.InvariantCulture, Constant.SKIN_HERO_SMALL, hero.file, 1);
+
+        var shown = Tazzeri.Engine.Resources.Load<Tazzeri.Engine.Sprite>(path)!;
+        var look = Tazzeri.Game.Content.HeroLooks.For(hero.file, hero.id);
+        var expected = Tazzeri.Game.Content.HeroPortraits.Skin(shown.Name, look, 1, skin.skinType);
+        var untyped = Tazzeri.Game.Content.HeroPortraits.Skin(shown.Name, look, 1, null);
+        Assert.Equal(Colours(expected), Colours(shown));
+        Assert.NotEqual(Colours(untyped), Colours(shown));
+    }
+
+    private static string Colours(Tazzeri.Engine.Sprite sprite) =>
+        string.Join(";", sprite.Recipe!.Commands.Select(c => c.Kind + " " + c.Color + " " + c.Color2));
 }

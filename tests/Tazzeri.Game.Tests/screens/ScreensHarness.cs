@@ -96,7 +96,7 @@ public sealed class ScreensHarness : IDisposable
     /// <summary>Loads the lobby scene and waits for it.</summary>
     public void LoadLobbyScene()
     {
-        World.Scenes.Load(LobbyScene.SceneName);
+        World.Scenes.Load(Constant.LOBBY_SCENE);
         Step();
     }
 

@@ -1,5 +1,6 @@
 using Tazzeri.Engine;
 using Tazzeri.Game.Core;
+using static Tazzeri.Game.Content.Palette;
 
 namespace Tazzeri.Game.Content;
 
@@ -30,10 +31,6 @@ public enum SkinFlair
 public readonly record struct SkinStyle(HeroPalette Palette, SkinFlair Flair, Color FlairColor, Color GlowColor)
 {
     private static readonly Color Night = Color.Parse("#1B1036");
-    private static readonly Color Violet = Color.Parse("#9C4DFF");
-    private static readonly Color Jade = Color.Parse("#2BB673");
-    private static readonly Color PaleJade = Color.Parse("#B9F3D6");
-    private static readonly Color Gold = Color.Parse("#FFC83D");
     private static readonly Color Crimson = Color.Parse("#A3162C");
 
     /// <summary>The style of skin <paramref name="skinId"/> of kind <paramref name="skinType"/> over a hero's colours.</summary>

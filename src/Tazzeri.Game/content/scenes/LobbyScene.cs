@@ -10,9 +10,6 @@ namespace Tazzeri.Game.Content;
 /// </summary>
 public static class LobbyScene
 {
-    /// <summary>The scene's name.</summary>
-    public const string SceneName = "Lobby";
-
     /// <summary>The object the displayed hero model stands on.</summary>
     public const string SpawnPointName = "HeroSpawnPoint";
 
@@ -29,7 +26,7 @@ public static class LobbyScene
     {
         ArgumentNullException.ThrowIfNull(scenes);
         tables ??= static () => Managers.instance is not null ? Managers.Table : null;
-        scenes.Register(SceneName, scene => Build(tables()));
+        scenes.Register(Constant.LOBBY_SCENE, scene => Build(tables()));
     }
 
     /// <summary>Builds the scene's objects in the world bound to the thread.</summary>
@@ -64,7 +61,7 @@ public static class LobbyScene
         Shape(stage.Transform, "Floor", MeshPrimitive.Plane, new Vector3(0f, 0f, 4f), new Vector3(3f, 1f, 3f), Color.Parse("#27335E"));
         Shape(stage.Transform, "Pedestal", MeshPrimitive.Cylinder, new Vector3(0f, 0.15f, 0f), new Vector3(2.4f, 0.15f, 2.4f), Color.Parse("#3A4A85"));
         Shape(stage.Transform, "PedestalTop", MeshPrimitive.Cylinder, new Vector3(0f, 0.3f, 0f), new Vector3(2.0f, 0.005f, 2.0f), Color.Parse("#4E61A8"));
-        Shape(stage.Transform, "Ring", MeshPrimitive.Ring, new Vector3(0f, 0.3f, 0f), new Vector3(2.4f, 0.6f, 2.4f), Color.Parse("#FFC83D"), unlit: true);
+        Shape(stage.Transform, "Ring", MeshPrimitive.Ring, new Vector3(0f, 0.3f, 0f), new Vector3(2.4f, 0.6f, 2.4f), Palette.Gold, unlit: true);
         Shape(stage.Transform, "Backdrop", MeshPrimitive.Cube, new Vector3(0f, 3f, 7f), new Vector3(24f, 8f, 0.5f), Backdrop);
 
         var spawn = new GameObject(SpawnPointName);

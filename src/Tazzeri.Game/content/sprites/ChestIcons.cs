@@ -28,8 +28,8 @@ public static class ChestIcons
         var (body, band, glow) = kind switch
         {
             "silver" => (Color.Parse("#B0BEC5"), Color.Parse("#546E7A"), (Color?)null),
-            "gold" => (Color.Parse("#FFC83D"), Color.Parse("#A86B00"), (Color?)null),
-            "jade" => (Color.Parse("#2BB673"), Color.Parse("#0B5E40"), Color.Parse("#B9F3D6")),
+            "gold" => (Palette.Gold, Color.Parse("#A86B00"), (Color?)null),
+            "jade" => (Palette.Jade, Color.Parse("#0B5E40"), Palette.PaleJade),
             "legacy" => (Color.Parse("#8C7B6B"), Color.Parse("#3E342C"), (Color?)null),
             _ => (Color.Parse("#A1743F"), Color.Parse("#5D3A1A"), (Color?)null),
         };

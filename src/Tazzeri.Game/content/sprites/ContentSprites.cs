@@ -23,12 +23,14 @@ public static class ContentSprites
     private const string PreviewMark = "_Preview_";
 
     /// <summary>
-    /// Registers the sprites. Portraits find their hero in <paramref name="tables"/> when a portrait is first loaded (the
-    /// downloaded hero row by file stem, else the shipped order of <see cref="HeroLooks"/>), and skin portraits take the
-    /// skin's kind from its skin table.
+    /// Registers the sprites. Portraits find their hero in <paramref name="tables"/> (by default the tables of the
+    /// running managers) when a portrait is first loaded (the downloaded hero row by file stem, else the shipped order
+    /// of <see cref="HeroLooks"/>), and skin portraits take the skin's kind from its skin table.
     /// </summary>
     public static void Register(ResourceCatalog catalog, TableManager? tables = null)
     {
+        // Looked up at load time: the managers make their tables after the content is registered.
+        Func<TableManager?> source = tables is not null ? () => tables : static () => Managers.instance is not null ? Managers.Table : null;
         catalog.RegisterSprite(Constant.ICON_TAZZERI, () => Icons.Tazzeri("icon_tazzeri"));
         catalog.RegisterSprite(Constant.ICON_NO_CONNECTION, () => Icons.NoConnection("icon_noconnection"));
         catalog.RegisterSprite(Constant.ICON_NO_MONEY, () => Icons.NoMoney("icon_nomoney"));
@@ -61,8 +63,8 @@ public static class ContentSprites
         catalog.RegisterPattern(SpritesPrefix + "Emote/", path => LastName(path, SpritesPrefix + "Emote/") is { } n
             ? EmoteIcons.IsKnown(n) ? EmoteIcons.Make(n, n) : unknownEmote.Value
             : null);
-        catalog.RegisterPattern(SpritesPrefix, path => LastName(path, SpritesPrefix) is { } n ? Portrait(n, tables) : null);
-        catalog.RegisterPattern(SkinPrefix, path => SkinPortrait(path[SkinPrefix.Length..], tables));
+        catalog.RegisterPattern(SpritesPrefix, path => LastName(path, SpritesPrefix) is { } n ? Portrait(n, source()) : null);
+        catalog.RegisterPattern(SkinPrefix, path => SkinPortrait(path[SkinPrefix.Length..], source()));
     }
 
     /// <summary>The part after <paramref name="prefix"/> when it is one non-empty name (no further '/').</summary>

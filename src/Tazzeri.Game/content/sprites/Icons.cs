@@ -1,5 +1,6 @@
 using Tazzeri.Engine;
 using static Tazzeri.Game.Content.Art;
+using static Tazzeri.Game.Content.Palette;
 
 namespace Tazzeri.Game.Content;
 
@@ -9,7 +10,6 @@ public static class Icons
     /// <summary>Pixel size of an icon.</summary>
     public const int Size = 128;
 
-    private static readonly Color Gold = Color.Parse("#FFC83D");
     private static readonly Color GoldDark = Color.Parse("#B8860B");
     private static readonly Color Warning = Color.Parse("#E53935");
 
@@ -50,7 +50,7 @@ public static class Icons
 
     public static Sprite Jade(string name) => Make(name, r =>
     {
-        var jade = Color.Parse("#2BB673");
+        var jade = Palette.Jade;
         r.Ring(P(0.5f, 0.5f), 0.46f, 0.28f, Darken(jade, 0.25f));
         r.Ring(P(0.5f, 0.5f), 0.4f, 0.18f, jade);
         r.Ring(P(0.5f, 0.5f), 0.36f, 0.04f, Lighten(jade, 0.5f), -60f, 80f);

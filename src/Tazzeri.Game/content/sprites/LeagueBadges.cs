@@ -20,8 +20,8 @@ public static class LeagueBadges
 
     private static readonly Color[] Metals =
     [
-        Color.Parse("#B87333"), Color.Parse("#C0C7CF"), Color.Parse("#FFC83D"), Color.Parse("#2BB673"),
-        Color.Parse("#D81B60"), Color.Parse("#4FC3F7"), Color.Parse("#9C4DFF"), Color.Parse("#FF8F00"),
+        Color.Parse("#B87333"), Color.Parse("#C0C7CF"), Palette.Gold, Palette.Jade,
+        Color.Parse("#D81B60"), Color.Parse("#4FC3F7"), Palette.Violet, Color.Parse("#FF8F00"),
     ];
 
     /// <summary>The badge of number <paramref name="badge"/> (1 to 8), or the unknown badge for any other.</summary>
