@@ -253,9 +253,29 @@ public sealed class Lobby : UIBase
     /// <summary>Closes the lobby and the friend panel and opens another screen.</summary>
     public void GoTo(string ui, object[] Objects)
     {
+        if (StaysForMissing(ui, Objects))
+        {
+            return;
+        }
+
         Managers.UI.CloseUI(Constant.UI_LOBBY);
         Managers.UI.CloseUI(Constant.UI_FRIEND_LIST);
         Managers.UI.ShowUI(ui, Objects);
+    }
+
+    /// <summary>
+    /// A screen that is not registered cannot open, so the lobby stays rather than leave the player on an empty
+    /// stage; the registry still logs the miss.
+    /// </summary>
+    private static bool StaysForMissing(string ui, object[] objects)
+    {
+        if (UIManager.Get(ui) is not null)
+        {
+            return false;
+        }
+
+        Managers.UI.ShowUI(ui, objects);
+        return true;
     }
 
     public void GoToHeroSelection() => GoTo(Constant.UI_HERO_SELECTION, []);
@@ -263,6 +283,11 @@ public sealed class Lobby : UIBase
     /// <summary>Opens the mailbox beside the friend panel.</summary>
     public void OpenMailbox()
     {
+        if (StaysForMissing(Constant.UI_MAILBOX, []))
+        {
+            return;
+        }
+
         Managers.UI.ShowUI(Constant.UI_MAILBOX, []);
         Managers.UI.CloseUI(Constant.UI_LOBBY);
     }

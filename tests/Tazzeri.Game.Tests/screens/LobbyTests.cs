@@ -196,20 +196,31 @@ public sealed class LobbyTests : IDisposable
     }
 
     [Fact]
-    public void Buttons_go_to_their_screens_and_log_the_ones_not_registered()
+    public void Buttons_to_screens_not_registered_log_the_miss_and_keep_the_lobby_open()
     {
         Show();
         _h.Log.Clear();
         Lobby.playButton!.Click();
-        Assert.False(_h.UI.IsOpened(Constant.UI_LOBBY));
-        Assert.False(_h.UI.IsOpened(Constant.UI_FRIEND_LIST));
+        Assert.True(_h.UI.IsOpened(Constant.UI_LOBBY));
         Assert.Contains("UI not in UIMap :MapSelectionUI", _h.Log);
 
-        Show();
         Lobby.shopNoti!.SetActive(true);
         Lobby.shopButton!.Click();
         Assert.False(Lobby.shopNoti.ActiveSelf);
         Assert.Contains("UI not in UIMap :ShopUI", _h.Log);
+
+        Lobby.OpenMailbox();
+        Assert.True(_h.UI.IsOpened(Constant.UI_LOBBY));
+        Assert.Contains("UI not in UIMap :MailBoxUI", _h.Log);
+    }
+
+    [Fact]
+    public void Going_to_a_registered_screen_closes_the_lobby()
+    {
+        Show();
+        Lobby.GoTo(Constant.UI_POP_UP, ["Title", "Text", null!, null!]);
+        Assert.False(_h.UI.IsOpened(Constant.UI_LOBBY));
+        Assert.True(_h.UI.IsOpened(Constant.UI_POP_UP));
     }
 
     [Fact]
