@@ -32,6 +32,19 @@ internal static class WindowRun
     /// <summary>Runs the game with DISPLAY set to <paramref name="display"/> (null: the real one, or xvfb-run).</summary>
     public static (int ExitCode, string Output) RunOnDisplay(string? display, params string[] gameArgs)
     {
+        var result = RunOnce(display, gameArgs);
+        // An X server started by xvfb-run can lose a race for its display number with another one starting at the
+        // same moment; the game then reports no display. One more try on another number tells that apart.
+        if (display is null && XvfbRun is not null && result.ExitCode == Tazzeri.Engine.Driver.ExitCodes.NoDisplay)
+        {
+            result = RunOnce(display, gameArgs);
+        }
+
+        return result;
+    }
+
+    private static (int ExitCode, string Output) RunOnce(string? display, string[] gameArgs)
+    {
         var withDisplay = display is null;
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
         var start = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
