@@ -6,7 +6,7 @@ public sealed class GeometryTests
 {
     private static readonly Quaternion Yaw45 = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 4f);
 
-    private static WorldShape Shape(string spec) => spec switch
+    private static WorldShape Shape(string name) => name switch
     {
         "sphere@0" => WorldShape.Sphere(Vector3.Zero, 1f),
         "sphere@1.9x" => WorldShape.Sphere(new Vector3(1.9f, 0f, 0f), 1f),
@@ -20,7 +20,7 @@ public sealed class GeometryTests
         "capsule-along-z" => WorldShape.Capsule(new Vector3(0f, 0f, -5f), new Vector3(0f, 0f, 5f), 1f),
         "capsule-along-x@1.9y" => WorldShape.Capsule(new Vector3(-5f, 1.9f, 0f), new Vector3(5f, 1.9f, 0f), 1f),
         "capsule-along-x@2.1y" => WorldShape.Capsule(new Vector3(-5f, 2.1f, 0f), new Vector3(5f, 2.1f, 0f), 1f),
-        _ => throw new ArgumentException(spec),
+        _ => throw new ArgumentException(name),
     };
 
     [Theory]
