@@ -139,8 +139,10 @@ public sealed class BackendServer : IDisposable
         var kind = request["kind"] is JsonValue k && k.GetValueKind() == JsonValueKind.String ? k.GetValue<string>() : "";
         try
         {
-            // Parsing and writing JSON happen outside the lock; only the database work is serialised.
-            return Locked(() => _core.Db.InTransaction(() => Dispatch(kind, request)));
+            // Parsing and writing JSON, and password hashing, happen outside the lock; only the database
+            // work is serialised.
+            var password = HashPasswordOutsideLock(kind, request);
+            return Locked(() => _core.Db.InTransaction(() => Dispatch(kind, request, password)));
         }
         catch (BackendException e)
         {
@@ -155,7 +157,31 @@ public sealed class BackendServer : IDisposable
         }
     }
 
-    private JsonObject Dispatch(string kind, JsonObject r)
+    /// <summary>Called while a password is hashed, outside the lock; lets tests hold a sign-in there.</summary>
+    internal Action? PasswordHashing { get; set; }
+
+    /// <summary>
+    /// PBKDF2 takes some 100 ms; done under the lock it would hold up every other player's request. A sign-in
+    /// reads the account's salt in a short locked step, hashes here, and compares in its own transaction.
+    /// </summary>
+    private PasswordHash? HashPasswordOutsideLock(string kind, JsonObject r)
+    {
+        if (kind is not ("Authentication" or "Registration")) return null;
+        if (!ApiKeyMatches(Str(r, "apiKey", 128))) throw new BackendException("Unknown API key.");
+        var userName = Str(r, "userName", 64);
+        var password = Str(r, "password", 256);
+        var iterations = _core.Options.PasswordIterations;
+        if (kind == "Registration")
+        {
+            PasswordHashing?.Invoke();
+            return Accounts.NewPassword(userName, password, iterations);
+        }
+        var key = Locked(() => Accounts.PasswordKey(_core, userName));
+        PasswordHashing?.Invoke();
+        return Accounts.HashAttempt(password, key, iterations);
+    }
+
+    private JsonObject Dispatch(string kind, JsonObject r, PasswordHash? password)
     {
         if (!ApiKeyMatches(Str(r, "apiKey", 128))) throw new BackendException("Unknown API key.");
         switch (kind)
@@ -163,10 +189,10 @@ public sealed class BackendServer : IDisposable
             case "Ping":
                 return new JsonObject { ["available"] = true };
             case "Authentication":
-                return SignedIn(Accounts.Authenticate(_core, Str(r, "userName", 64), Str(r, "password", 256)), created: false);
+                return SignedIn(Accounts.Authenticate(_core, Str(r, "userName", 64), password!), created: false);
             case "Registration":
             {
-                var (registered, created) = Accounts.Register(_core, Str(r, "userName", 64), Str(r, "password", 256), Str(r, "displayName", 64));
+                var (registered, created) = Accounts.Register(_core, Str(r, "userName", 64), password!, Str(r, "displayName", 64));
                 return SignedIn(registered, created);
             }
             case "SocialAuthentication":
