@@ -152,7 +152,7 @@ public sealed class BackendServer : IDisposable
             // work is serialised.
             var password = HashPasswordOutsideLock(kind, request);
             JsonObject Write() => _core.Db.InTransaction(() => Dispatch(_core, kind, request, password));
-            if (password == null && ReadsFirst(kind, request))
+            if (password == null && UsuallyReads(kind, request))
             {
                 // An idle writer serves a read best (its page cache is warm); a busy one leaves it to a reader.
                 if (!ReadersFirst && TryLocked(Write) is { } served) return served;
@@ -184,7 +184,7 @@ public sealed class BackendServer : IDisposable
         "GET_FRIENDS_LIST", "SEARCH_PLAYER", "GFOS", "FP", "MAILDATA",
     ];
 
-    private static bool ReadsFirst(string kind, JsonObject r) =>
+    private static bool UsuallyReads(string kind, JsonObject r) =>
         ReadingKinds.Contains(kind) ||
         kind == "LogEvent" && r["eventKey"] is JsonValue v && v.GetValueKind() == JsonValueKind.String && ReadingEvents.Contains(v.GetValue<string>());
 
