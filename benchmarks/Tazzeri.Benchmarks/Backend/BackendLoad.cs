@@ -32,8 +32,13 @@ internal static class BackendLoad
         ("BATTLE_LOG", [("RANK", 1), ("GAMETYPE", 0), ("SELECTEDHERO", 0), ("LEVEL", 1), ("KILL", 3), ("TROPHY", 8), ("GOLD", 25)]),
     ];
 
-    /// <summary>Simulated time per event, so a player's match results (one per ten events) are never too close.</summary>
-    private static readonly TimeSpan SimulatedStep = TimeSpan.FromSeconds(3);
+    /// <summary>
+    /// Simulated time between one player's events: the shared clock moves by this over the number of players
+    /// on every event, as when all play at once. A match result every ten events is then 50 s apart (well
+    /// over the 20 s the server asks for, even when some players run ahead), and "last seen" is stamped
+    /// on about every second event, as for a player going through the menus.
+    /// </summary>
+    private static readonly TimeSpan SimulatedStep = TimeSpan.FromSeconds(5);
 
     public static int Run(string[] args)
     {
@@ -91,12 +96,15 @@ internal static class BackendLoad
     private static (int Events, int Errors, TimeSpan Elapsed, double[] LatencyMs) Measure(
         List<BackendClient> clients, int eventsPerPlayer, int threads, ManualBackendClock clock)
     {
+        var clockStep = SimulatedStep / clients.Count;
         var groups = clients.Select((c, i) => (c, i)).GroupBy(x => x.i % threads).Select(g => g.Select(x => x.c).ToList()).ToList();
         var latencies = new double[clients.Count * eventsPerPlayer];
         var errors = 0;
         var next = -1;
+        // The threads take each step together, so every player's events are the same simulated time apart.
+        using var together = new Barrier(groups.Count);
         var total = Stopwatch.StartNew();
-        Parallel.ForEach(groups, new ParallelOptions { MaxDegreeOfParallelism = threads }, group =>
+        var workers = groups.Select(group => new Thread(() =>
         {
             for (var step = 0; step < eventsPerPlayer; step++)
             {
@@ -110,11 +118,14 @@ internal static class BackendLoad
                     request.Send(r => reply = r);
                     client.Service();
                     latencies[Interlocked.Increment(ref next)] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
-                    if (reply == null || reply.HasErrors) Interlocked.Increment(ref errors);
-                    clock.Advance(SimulatedStep);
+                    if (reply == null || reply.HasErrors) NoteError(ref errors, key, reply?.ErrorText);
+                    clock.Advance(clockStep);
                 }
+                together.SignalAndWait();
             }
-        });
+        })).ToList();
+        foreach (var w in workers) w.Start();
+        foreach (var w in workers) w.Join();
         return (latencies.Length, errors, total.Elapsed, latencies);
     }
 
@@ -140,6 +151,7 @@ internal static class BackendLoad
     private static async Task<(int, int, TimeSpan, double[])> HttpPhase(
         List<BackendClient> clients, int eventsPerPlayer, ManualBackendClock clock, TimeSpan? interval)
     {
+        var clockStep = SimulatedStep / clients.Count;
         var latencies = new double[clients.Count * eventsPerPlayer];
         var errors = 0;
         var next = -1;
@@ -163,11 +175,17 @@ internal static class BackendLoad
                 request.Send(r => reply = r);
                 await Until(client, () => reply != null);
                 latencies[Interlocked.Increment(ref next)] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
-                if (reply!.HasErrors) Interlocked.Increment(ref errors);
-                clock.Advance(SimulatedStep);
+                if (reply!.HasErrors) NoteError(ref errors, key, reply.ErrorText);
+                clock.Advance(clockStep);
             }
         })));
         return (latencies.Length, errors, total.Elapsed, latencies);
+    }
+
+    /// <summary>The first refusal of a run is printed, so a count of errors can be told apart from a fault.</summary>
+    private static void NoteError(ref int errors, string key, string? text)
+    {
+        if (Interlocked.Increment(ref errors) == 1) Console.WriteLine($"  first error: {key}: {text ?? "no reply"}");
     }
 
     /// <summary>Services the client each time a reply is queued until the condition holds.</summary>

@@ -20,7 +20,8 @@ public sealed class BackendHttpHost : IAsyncDisposable
     private readonly WebApplication _app;
     private readonly int _maxBody;
 
-    // The server serves one request at a time; waiting here instead of on its lock keeps pool threads free.
+    // Writes run one at a time and reads a few at once on the server's readers; waiting here instead of on
+    // its lock keeps pool threads free.
     private readonly SemaphoreSlim _inFlight = new(Math.Max(2, Environment.ProcessorCount / 2));
 
     private BackendHttpHost(BackendServer server, WebApplication app, int maxBody)

@@ -36,6 +36,66 @@ public sealed class ConcurrencyAndFuzzTests
         }
     }
 
+    [Theory]
+    [InlineData("Authentication")]
+    [InlineData("Registration")]
+    public void Password_hashing_does_not_hold_up_another_players_request(string kind)
+    {
+        using var f = new BackendFixture();
+        f.NewPlayer("alice");
+        f.NewPlayer("bob");
+        var aliceToken = ScriptData.Parse(File.ReadAllText(Path.Combine(f.Folder, "alice", "backend-session.json")))!.GetString("authToken")!;
+        using var hashing = new ManualResetEventSlim();
+        using var release = new ManualResetEventSlim();
+        var signInDone = false;
+        f.Server.PasswordHashing = () =>
+        {
+            hashing.Set();
+            release.Wait(TimeSpan.FromSeconds(10));
+        };
+        var userName = kind == "Authentication" ? "bob" : "carol";
+        var signIn = new Thread(() =>
+        {
+            var reply = f.Server.Handle(new JsonObject
+            {
+                ["kind"] = kind, ["apiKey"] = f.Settings.ApiKey, ["userName"] = userName,
+                ["password"] = "secret-" + userName, ["displayName"] = userName,
+            }.ToJsonString());
+            Assert.NotNull(ScriptData.Parse(reply)!.GetString("authToken"));
+            Volatile.Write(ref signInDone, true);
+        });
+        signIn.Start();
+        Assert.True(hashing.Wait(TimeSpan.FromSeconds(10)));
+
+        // Were the lock held while hashing, this would wait until the hook gives up and the sign-in ends first.
+        var reply = ScriptData.Parse(f.Server.Handle(new JsonObject
+        {
+            ["kind"] = "LogEvent", ["apiKey"] = f.Settings.ApiKey, ["authToken"] = aliceToken, ["eventKey"] = "LOAD_PLAYER_PROFILE",
+        }.ToJsonString()))!;
+        Assert.False(Volatile.Read(ref signInDone));
+        Assert.Equal("alice", reply.GetObject("scriptData")!.GetObject("player")!.GetString("name"));
+
+        release.Set();
+        Assert.True(signIn.Join(TimeSpan.FromSeconds(10)));
+        Assert.True(signInDone);
+    }
+
+    [Fact]
+    public void A_wrong_password_or_unknown_name_is_refused_after_hashing_outside_the_lock()
+    {
+        using var f = new BackendFixture();
+        f.NewPlayer("bob");
+        foreach (var (user, password) in new[] { ("bob", "wrong"), ("nobody", "secret-bob"), ("BOB", "secret-bob") })
+        {
+            var reply = ScriptData.Parse(f.Server.Handle(new JsonObject
+            {
+                ["kind"] = "Authentication", ["apiKey"] = f.Settings.ApiKey, ["userName"] = user, ["password"] = password,
+            }.ToJsonString()))!;
+            if (user == "BOB") Assert.NotNull(reply.GetString("authToken"));
+            else Assert.Equal("Unknown user name or wrong password.", reply.GetObject("errors")!.GetString("error"));
+        }
+    }
+
     [Fact]
     public void Random_bytes_and_mangled_requests_never_break_the_server_or_change_the_database()
     {

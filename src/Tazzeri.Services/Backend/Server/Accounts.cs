@@ -14,31 +14,56 @@ internal static class Accounts
     private const int SaltBytes = 16;
     private const int HashBytes = 32;
 
-    public static (PlayerState Player, bool Created) Register(BackendCore core, string userName, string password, string displayName)
+    /// <summary>
+    /// Checks a new account's name and password and hashes the password with a fresh salt. Slow by design,
+    /// so the server calls it outside its lock; <see cref="Register"/> stores the result.
+    /// </summary>
+    public static PasswordHash NewPassword(string userName, string password, int iterations)
     {
         CheckUserName(userName);
         CheckPassword(password);
+        var salt = RandomNumberGenerator.GetBytes(SaltBytes);
+        return new PasswordHash(salt, Hash(password, salt, iterations), iterations);
+    }
+
+    public static (PlayerState Player, bool Created) Register(BackendCore core, string userName, PasswordHash password, string displayName)
+    {
+        CheckUserName(userName);
         var lower = userName.ToLowerInvariant();
         if (core.Db.Scalar("SELECT 1 FROM accounts WHERE user_lower = $u", ("$u", lower)) != null)
             throw new BackendException("This user name is taken.");
         var player = core.CreatePlayer(Names.CheckDisplayName(displayName));
-        var salt = RandomNumberGenerator.GetBytes(SaltBytes);
-        var iterations = core.Options.PasswordIterations;
         core.Db.Execute(
             "INSERT INTO accounts (user_lower, user_name, player_id, salt, hash, iterations) VALUES ($u, $n, $p, $s, $h, $i)",
-            ("$u", lower), ("$n", userName), ("$p", player.Id), ("$s", salt), ("$h", Hash(password, salt, iterations)), ("$i", iterations));
+            ("$u", lower), ("$n", userName), ("$p", player.Id), ("$s", password.Salt), ("$h", password.Hash), ("$i", password.Iterations));
         return (player, true);
     }
 
-    public static PlayerState Authenticate(BackendCore core, string userName, string password)
+    /// <summary>
+    /// Hashes a sign-in attempt's password with the account's salt and rounds (<see cref="PasswordKey"/>,
+    /// read in a short step of its own); the server runs this without its lock. Unknown names cost a hash
+    /// too, so timing does not tell which names exist.
+    /// </summary>
+    public static PasswordHash HashAttempt(string password, (byte[] Salt, int Iterations)? key, int defaultIterations)
+    {
+        var salt = key?.Salt ?? new byte[SaltBytes];
+        var iterations = key?.Iterations ?? defaultIterations;
+        return new PasswordHash(salt, Hash(password, salt, iterations), iterations);
+    }
+
+    /// <summary>The salt and rounds of an account, or null for an unknown name.</summary>
+    public static (byte[] Salt, int Iterations)? PasswordKey(BackendCore core, string userName) =>
+        core.Db.Query("SELECT salt, iterations FROM accounts WHERE user_lower = $u",
+            r => ((byte[])r[0], r.GetInt32(1)), ("$u", userName.ToLowerInvariant())) is [var key] ? key : null;
+
+    /// <summary>Signs in when the attempt's hash matches the stored one (read again, inside the request's transaction).</summary>
+    public static PlayerState Authenticate(BackendCore core, string userName, PasswordHash attempt)
     {
         var row = core.Db.Query("SELECT player_id, salt, hash, iterations FROM accounts WHERE user_lower = $u",
             r => (Player: r.GetString(0), Salt: (byte[])r[1], Hash: (byte[])r[2], Iterations: r.GetInt32(3)),
             ("$u", userName.ToLowerInvariant())).FirstOrDefault();
-        // Unknown names cost a hash too, so timing does not tell which names exist.
-        var salt = row.Salt ?? new byte[SaltBytes];
-        var computed = Hash(password, salt, row.Player == null ? core.Options.PasswordIterations : row.Iterations);
-        if (row.Player == null || !CryptographicOperations.FixedTimeEquals(computed, row.Hash))
+        if (row.Player == null || row.Iterations != attempt.Iterations || !row.Salt.AsSpan().SequenceEqual(attempt.Salt) ||
+            !CryptographicOperations.FixedTimeEquals(attempt.Hash, row.Hash))
             throw new BackendException("Unknown user name or wrong password.");
         return core.LoadPlayer(row.Player) ?? throw new BackendException("Unknown user name or wrong password.");
     }
@@ -124,7 +149,11 @@ internal static class Accounts
     }
 }
 
+/// <summary>A password's PBKDF2 hash with the salt and rounds it was made with.</summary>
+internal sealed record PasswordHash(byte[] Salt, byte[] Hash, int Iterations);
+
 /// <summary>Display names: 3 to 20 letters, digits, blanks, '_', '-' or '.'; no quotes, tags or control characters.</summary>
+
 internal static class Names
 {
     public static string CheckDisplayName(string name)

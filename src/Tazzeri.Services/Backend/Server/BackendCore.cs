@@ -5,16 +5,31 @@ namespace Tazzeri.Services.Backend.Server;
 
 /// <summary>
 /// The backend's state and shared operations, used under the server's one lock: database, seed data,
-/// clock, random source, and the load, create and save of players.
+/// clock, random source, and the load, create and save of players. A reader core (<see cref="OpenReader"/>)
+/// shares the seed data and clock, reads through its own read-only connection and serves one request at a
+/// time on any thread; asked for a write or a random draw, it throws <see cref="WriterNeededException"/>.
 /// </summary>
 internal sealed class BackendCore : IDisposable
 {
+    private readonly Random? _random;
+
+    private BackendCore(BackendCore writer)
+    {
+        Options = writer.Options;
+        Data = writer.Data;
+        Clock = writer.Clock;
+        Db = writer.Db.OpenReader();
+    }
+
+    /// <summary>A core for read-only requests beside this one; see the class summary.</summary>
+    public BackendCore OpenReader() => new(this);
+
     public BackendCore(BackendServerOptions options)
     {
         Options = options;
         Data = options.GameData ?? GameData.LoadDefault();
         Clock = options.Clock ?? SystemBackendClock.Instance;
-        Random = options.RandomSeed is { } seed ? new Random(seed) : new Random();
+        _random = options.RandomSeed is { } seed ? new Random(seed) : new Random();
         Directory.CreateDirectory(options.DataFolder);
         Db = new BackendDatabase(System.IO.Path.Combine(options.DataFolder, BackendServerOptions.DatabaseFileName));
     }
@@ -22,7 +37,8 @@ internal sealed class BackendCore : IDisposable
     public BackendServerOptions Options { get; }
     public GameData Data { get; }
     public IBackendClock Clock { get; }
-    public Random Random { get; }
+    /// <summary>Draws change what the writer's seeded sequence gives next, so a reader has none.</summary>
+    public Random Random => _random ?? throw new WriterNeededException();
     public BackendDatabase Db { get; }
 
     /// <summary>The time of the request being handled, read once per request.</summary>
@@ -34,13 +50,21 @@ internal sealed class BackendCore : IDisposable
 
     public static string NewId(int bytes) => Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(bytes));
 
-    public PlayerState? LoadPlayer(string id) => LoadPlayerWithText(id)?.Player;
+    public PlayerState? LoadPlayer(string id) => Load(id, signedIn: false)?.Player;
 
-    /// <summary>The player and the stored text it was read from, so an unchanged state need not be written back.</summary>
-    public (PlayerState Player, string Json, long LastSeen)? LoadPlayerWithText(string id)
+    /// <summary>
+    /// The signed-in player of a request and the stored text it was read from, so an unchanged state need
+    /// not be written back. On a reader, a player whose "last seen" needs stamping sends the request to the
+    /// writer before any of its work is done.
+    /// </summary>
+    public (PlayerState Player, string Json, long LastSeen)? LoadSignedInPlayer(string id) => Load(id, signedIn: true);
+
+    private (PlayerState Player, string Json, long LastSeen)? Load(string id, bool signedIn)
     {
         var row = Db.Query("SELECT state, last_seen FROM players WHERE id = $id", r => (r.GetString(0), r.GetInt64(1)), ("$id", id));
-        return row.Count == 0 ? null : (PlayerState.Deserialize(row[0].Item1), row[0].Item1, row[0].Item2);
+        if (row.Count == 0) return null;
+        if (signedIn && Db.ReadOnly && NeedsLastSeen(row[0].Item2)) throw new WriterNeededException();
+        return (PlayerState.Deserialize(row[0].Item1), row[0].Item1, row[0].Item2);
     }
 
     /// <summary>
@@ -51,9 +75,12 @@ internal sealed class BackendCore : IDisposable
     {
         var json = p.Serialize();
         if (json != loadedJson) SavePlayer(p, json);
-        else if (NowMs - lastSeen >= LastSeenResolutionMs || NowMs < lastSeen)
+        else if (NeedsLastSeen(lastSeen))
             Db.Execute("UPDATE players SET last_seen = $seen WHERE id = $id", ("$id", p.Id), ("$seen", NowMs));
     }
+
+    /// <summary>True when this request has to refresh the player's "last seen" stamp.</summary>
+    public bool NeedsLastSeen(long lastSeen) => NowMs - lastSeen >= LastSeenResolutionMs || NowMs < lastSeen;
 
     /// <summary>How stale "last seen" may get; far below the online window.</summary>
     private const long LastSeenResolutionMs = 10_000;

@@ -5,7 +5,9 @@ namespace Tazzeri.Services.Backend.Server;
 /// <summary>
 /// The backend's SQLite file: one connection in WAL mode, the schema created and upgraded from
 /// <c>PRAGMA user_version</c>, and parameterised statements kept prepared. Not thread-safe: the server
-/// serialises every request through one lock, and each request runs inside <see cref="InTransaction{T}"/>.
+/// serialises every writing request through one lock, and each request runs inside <see cref="InTransaction{T}"/>.
+/// A read-only instance (<see cref="OpenReader"/>) serves one reading request at a time beside the writer;
+/// its transaction reads one snapshot, and any write it is asked for throws <see cref="WriterNeededException"/>.
 /// </summary>
 internal sealed class BackendDatabase : IDisposable
 {
@@ -101,12 +103,28 @@ internal sealed class BackendDatabase : IDisposable
     ];
 
     private readonly SqliteConnection _connection;
-    private readonly SqliteConnection _checkpointConnection;
+    private readonly SqliteConnection? _checkpointConnection;
     private readonly object _checkpointGate = new();
-    private readonly Timer _checkpointTimer;
+    private readonly Timer? _checkpointTimer;
     private bool _disposed;
     private readonly Dictionary<string, SqliteCommand> _commands = new(StringComparer.Ordinal);
     private SqliteTransaction? _transaction;
+
+    private BackendDatabase(string path, bool readOnly)
+    {
+        Path = path;
+        ReadOnly = readOnly;
+        var builder = new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadOnly, Pooling = false };
+        _connection = new SqliteConnection(builder.ToString());
+        _connection.Open();
+        RunScript("PRAGMA query_only = ON; PRAGMA busy_timeout = 5000;");
+    }
+
+    /// <summary>A read-only connection to the same file, for requests that only read.</summary>
+    public BackendDatabase OpenReader() => new(Path, readOnly: true);
+
+    /// <summary>True on a reader: <see cref="Execute"/> throws <see cref="WriterNeededException"/>.</summary>
+    public bool ReadOnly { get; }
 
     public BackendDatabase(string path)
     {
@@ -135,6 +153,9 @@ internal sealed class BackendDatabase : IDisposable
 
     public int UserVersion => (int)(long)Scalar("PRAGMA user_version")!;
 
+    /// <summary>Called after a transaction's work, before its commit; lets tests hold a write open there.</summary>
+    internal Action? Committing { get; set; }
+
     /// <summary>Runs the work in one transaction: committed when it returns, rolled back when it throws.</summary>
     public T InTransaction<T>(Func<T> work)
     {
@@ -144,6 +165,7 @@ internal sealed class BackendDatabase : IDisposable
         try
         {
             var result = work();
+            Committing?.Invoke();
             _transaction.Commit();
             return result;
         }
@@ -159,7 +181,8 @@ internal sealed class BackendDatabase : IDisposable
         }
     }
 
-    public int Execute(string sql, params (string Name, object? Value)[] args) => Prepare(sql, args).ExecuteNonQuery();
+    public int Execute(string sql, params (string Name, object? Value)[] args) =>
+        ReadOnly ? throw new WriterNeededException() : Prepare(sql, args).ExecuteNonQuery();
 
     public object? Scalar(string sql, params (string Name, object? Value)[] args)
     {
@@ -177,11 +200,11 @@ internal sealed class BackendDatabase : IDisposable
 
     public void Dispose()
     {
-        _checkpointTimer.Dispose();
+        _checkpointTimer?.Dispose();
         lock (_checkpointGate)
         {
             _disposed = true;
-            _checkpointConnection.Dispose();
+            _checkpointConnection?.Dispose();
         }
         foreach (var c in _commands.Values) c.Dispose();
         _commands.Clear();
@@ -199,7 +222,7 @@ internal sealed class BackendDatabase : IDisposable
             if (_disposed) return;
             try
             {
-                using var cmd = _checkpointConnection.CreateCommand();
+                using var cmd = _checkpointConnection!.CreateCommand();
                 cmd.CommandText = "PRAGMA wal_checkpoint(PASSIVE)";
                 cmd.ExecuteNonQuery();
             }
@@ -246,5 +269,14 @@ internal sealed class BackendDatabase : IDisposable
             cmd.ExecuteNonQuery();
             tx.Commit();
         }
+    }
+}
+
+/// <summary>A request on a reader came to a write; the server runs it again on the writer.</summary>
+internal sealed class WriterNeededException : Exception
+{
+    public WriterNeededException()
+        : base("This request writes; it runs on the writer.")
+    {
     }
 }

@@ -9,8 +9,10 @@ namespace Tazzeri.Services.Backend.Server;
 /// <summary>
 /// The game backend: opened on a data folder, it answers the client API's JSON requests, the REST version
 /// check, uploads and downloads through one entry, <see cref="Route"/>, which the in-process transport and
-/// the HTTP host both call. Thread-safe: requests are served one at a time, each in its own transaction, so
-/// a refused or failed request leaves the database as it was.
+/// the HTTP host both call. Thread-safe: requests that write are served one at a time, each in its own
+/// transaction, so a refused or failed request leaves the database as it was; requests that only read run on
+/// the writer when it is idle and otherwise beside it on read-only connections, each on one snapshot (the
+/// state before or after a write, never between).
 /// </summary>
 public sealed class BackendServer : IDisposable
 {
@@ -18,6 +20,9 @@ public sealed class BackendServer : IDisposable
     public const int MaxRequestBytes = 64 * 1024;
 
     private readonly object _gate = new();
+
+    /// <summary>Idle reader cores; as many are opened as requests read at once.</summary>
+    private readonly Stack<BackendCore> _readers = new();
     private readonly BackendCore _core;
     private readonly Action<string>? _log;
     private bool _disposed;
@@ -113,7 +118,11 @@ public sealed class BackendServer : IDisposable
         lock (_gate)
         {
             if (_disposed) return;
-            _disposed = true;
+            lock (_readers)
+            {
+                _disposed = true;
+                while (_readers.TryPop(out var reader)) reader.Dispose();
+            }
             _core.Dispose();
         }
     }
@@ -139,8 +148,17 @@ public sealed class BackendServer : IDisposable
         var kind = request["kind"] is JsonValue k && k.GetValueKind() == JsonValueKind.String ? k.GetValue<string>() : "";
         try
         {
-            // Parsing and writing JSON happen outside the lock; only the database work is serialised.
-            return Locked(() => _core.Db.InTransaction(() => Dispatch(kind, request)));
+            // Parsing and writing JSON, and password hashing, happen outside the lock; only the database
+            // work is serialised.
+            var password = HashPasswordOutsideLock(kind, request);
+            JsonObject Write() => _core.Db.InTransaction(() => Dispatch(_core, kind, request, password));
+            if (password == null && UsuallyReads(kind, request))
+            {
+                // An idle writer serves a read best (its page cache is warm); a busy one leaves it to a reader.
+                if (!ReadersFirst && TryLocked(Write) is { } served) return served;
+                if (OnReader(kind, request) is { } read) return read;
+            }
+            return Locked(Write);
         }
         catch (BackendException e)
         {
@@ -155,7 +173,102 @@ public sealed class BackendServer : IDisposable
         }
     }
 
-    private JsonObject Dispatch(string kind, JsonObject r)
+    /// <summary>Requests that usually only read; a reader runs them beside the writer.</summary>
+    private static readonly HashSet<string> ReadingKinds =
+        ["Ping", "Session", "Property", "ListVirtualGoods", "LeaderboardData", "LeaderboardEntries", "UploadedFile"];
+
+    /// <summary>Events that usually only read (a calendar roll-over or a "last seen" stamp sends one to the writer).</summary>
+    private static readonly HashSet<string> ReadingEvents =
+    [
+        "LOAD_PLAYER_PROFILE", "DOWNLOAD_GAMEDATA", "GET_BATTLELOG_LIST", "TROPHY_ROAD", "SEASON_QUESTS",
+        "GET_FRIENDS_LIST", "SEARCH_PLAYER", "GFOS", "FP", "MAILDATA",
+    ];
+
+    private static bool UsuallyReads(string kind, JsonObject r) =>
+        ReadingKinds.Contains(kind) ||
+        kind == "LogEvent" && r["eventKey"] is JsonValue v && v.GetValueKind() == JsonValueKind.String && ReadingEvents.Contains(v.GetValue<string>());
+
+    /// <summary>
+    /// Runs a request on a reader: its own read-only connection, one read transaction (one snapshot), beside
+    /// the writer and other readers. Null when the request turned out to write: it wrote nothing and runs
+    /// again on the writer, so every change still happens in one serialised transaction.
+    /// </summary>
+    private JsonObject? OnReader(string kind, JsonObject request)
+    {
+        var reader = RentReader();
+        try
+        {
+            reader.BeginRequest();
+            return reader.Db.InTransaction(() => Dispatch(reader, kind, request, null));
+        }
+        catch (WriterNeededException)
+        {
+            return null;
+        }
+        finally
+        {
+            ReturnReader(reader);
+        }
+    }
+
+    private BackendCore RentReader()
+    {
+        lock (_readers)
+        {
+            ObjectDisposedException.ThrowIf(_disposed, this);
+            if (_readers.TryPop(out var pooled)) return pooled;
+        }
+        return _core.OpenReader();
+    }
+
+    private void ReturnReader(BackendCore reader)
+    {
+        lock (_readers)
+        {
+            if (!_disposed)
+            {
+                _readers.Push(reader);
+                return;
+            }
+        }
+        reader.Dispose();
+    }
+
+    /// <summary>Sends every reading request to a reader even when the writer is idle; for tests of the readers.</summary>
+    internal bool ReadersFirst { get; set; }
+
+    /// <summary>Called inside a writing request's transaction before its commit; lets tests hold a write open.</summary>
+    internal Action? WriteCommitting
+    {
+        get => _core.Db.Committing;
+        set => _core.Db.Committing = value;
+    }
+
+    /// <summary>Called while a password is hashed, outside the lock; lets tests hold a sign-in there.</summary>
+    internal Action? PasswordHashing { get; set; }
+
+    /// <summary>
+    /// PBKDF2 takes some 100 ms; done under the lock it would hold up every other player's request. A sign-in
+    /// reads the account's salt in a short locked step, hashes here, and compares in its own transaction.
+    /// </summary>
+    private PasswordHash? HashPasswordOutsideLock(string kind, JsonObject r)
+    {
+        if (kind is not ("Authentication" or "Registration")) return null;
+        if (!ApiKeyMatches(Str(r, "apiKey", 128))) throw new BackendException("Unknown API key.");
+        var userName = Str(r, "userName", 64);
+        var password = Str(r, "password", 256);
+        var iterations = _core.Options.PasswordIterations;
+        if (kind == "Registration")
+        {
+            PasswordHashing?.Invoke();
+            return Accounts.NewPassword(userName, password, iterations);
+        }
+        var key = Locked(() => Accounts.PasswordKey(_core, userName));
+        PasswordHashing?.Invoke();
+        return Accounts.HashAttempt(password, key, iterations);
+    }
+
+    private JsonObject Dispatch(BackendCore core, string kind, JsonObject r, PasswordHash? password)
     {
         if (!ApiKeyMatches(Str(r, "apiKey", 128))) throw new BackendException("Unknown API key.");
         switch (kind)
@@ -163,71 +276,71 @@ public sealed class BackendServer : IDisposable
             case "Ping":
                 return new JsonObject { ["available"] = true };
             case "Authentication":
-                return SignedIn(Accounts.Authenticate(_core, Str(r, "userName", 64), Str(r, "password", 256)), created: false);
+                return SignedIn(core, Accounts.Authenticate(core, Str(r, "userName", 64), password!), created: false);
             case "Registration":
             {
-                var (registered, created) = Accounts.Register(_core, Str(r, "userName", 64), Str(r, "password", 256), Str(r, "displayName", 64));
-                return SignedIn(registered, created);
+                var (registered, created) = Accounts.Register(core, Str(r, "userName", 64), password!, Str(r, "displayName", 64));
+                return SignedIn(core, registered, created);
             }
             case "SocialAuthentication":
             {
-                var (social, created) = Accounts.SocialSignIn(_core, Str(r, "accessToken", 256));
-                return SignedIn(social, created);
+                var (social, created) = Accounts.SocialSignIn(core, Str(r, "accessToken", 256));
+                return SignedIn(core, social, created);
             }
             case "EndSession":
-                Accounts.EndSession(_core, Str(r, "authToken", 128));
+                Accounts.EndSession(core, Str(r, "authToken", 128));
                 return [];
         }
 
-        var (player, loadedJson, lastSeen) = Signed(r);
-        PlayerRules.Refresh(_core, player);
+        var (player, loadedJson, lastSeen) = Signed(core, r);
+        PlayerRules.Refresh(core, player);
         var reply = kind switch
         {
             "Session" => new JsonObject { ["userId"] = player.Id, ["displayName"] = player.Name, ["newPlayer"] = !player.SetupDone },
-            "LogEvent" => LogEvent(player, r),
-            "Property" => Property(Str(r, "propertyShortCode", 64)),
-            "ListVirtualGoods" => Store.List(_core, r["tags"] as JsonArray, r["includeDisabled"] is JsonValue v && v.GetValueKind() == JsonValueKind.True),
-            "BuyVirtualGoods" => Store.Buy(_core, player, Str(r, "shortCode", 64), Int(r, "currencyType"), Int(r, "quantity")),
-            "ConsumeVirtualGood" => Store.Consume(_core, player, Str(r, "shortCode", 64), Int(r, "quantity")),
-            "LeaderboardData" => Leaderboard.Data(_core, Str(r, "leaderboardShortCode", 64), Int(r, "entryCount"), Int(r, "offset")),
-            "LeaderboardEntries" => Leaderboard.Entries(_core, player, r["leaderboards"] as JsonArray),
+            "LogEvent" => LogEvent(core, player, r),
+            "Property" => Property(core, Str(r, "propertyShortCode", 64)),
+            "ListVirtualGoods" => Store.List(core, r["tags"] as JsonArray, r["includeDisabled"] is JsonValue v && v.GetValueKind() == JsonValueKind.True),
+            "BuyVirtualGoods" => Store.Buy(core, player, Str(r, "shortCode", 64), Int(r, "currencyType"), Int(r, "quantity")),
+            "ConsumeVirtualGood" => Store.Consume(core, player, Str(r, "shortCode", 64), Int(r, "quantity")),
+            "LeaderboardData" => Leaderboard.Data(core, Str(r, "leaderboardShortCode", 64), Int(r, "entryCount"), Int(r, "offset")),
+            "LeaderboardEntries" => Leaderboard.Entries(core, player, r["leaderboards"] as JsonArray),
             "ChangeDisplayName" => ChangeName(player, Str(r, "displayName", 64)),
-            "UploadUrl" => new JsonObject { ["url"] = "/upload/" + Uploads.IssueTicket(_core, player.Id) },
-            "UploadedFile" => UploadedFile(Str(r, "uploadId", 64)),
-            "RoomTicket" => RoomTickets.Issue(_core, player, Str(r, "authToken", 128)),
+            "UploadUrl" => new JsonObject { ["url"] = "/upload/" + Uploads.IssueTicket(core, player.Id) },
+            "UploadedFile" => UploadedFile(core, Str(r, "uploadId", 64)),
+            "RoomTicket" => RoomTickets.Issue(core, player, Str(r, "authToken", 128)),
             _ => throw new BackendException("Unknown request kind."),
         };
-        _core.SavePlayerIfChanged(player, loadedJson, lastSeen);
+        core.SavePlayerIfChanged(player, loadedJson, lastSeen);
         return reply;
     }
 
-    private JsonObject LogEvent(PlayerState player, JsonObject r)
+    private static JsonObject LogEvent(BackendCore core, PlayerState player, JsonObject r)
     {
         var key = Str(r, "eventKey", 64);
         if (!GameEvents.Handlers.TryGetValue(key, out var handler)) throw new BackendException($"Unknown event key \"{Printable(key)}\".");
         var attributes = r["attributes"] as JsonObject ?? [];
-        return new JsonObject { ["scriptData"] = handler(new EventContext(_core, player, attributes)) };
+        return new JsonObject { ["scriptData"] = handler(new EventContext(core, player, attributes)) };
     }
 
-    private JsonObject SignedIn(PlayerState player, bool created) => new()
+    private static JsonObject SignedIn(BackendCore core, PlayerState player, bool created) => new()
     {
-        ["authToken"] = Accounts.IssueSession(_core, player.Id),
+        ["authToken"] = Accounts.IssueSession(core, player.Id),
         ["userId"] = player.Id,
         ["displayName"] = player.Name,
         ["newPlayer"] = created || !player.SetupDone,
     };
 
-    private (PlayerState, string, long) Signed(JsonObject r)
+    private static (PlayerState, string, long) Signed(BackendCore core, JsonObject r)
     {
-        var id = Accounts.PlayerOfSession(_core, r["authToken"] is JsonValue v && v.GetValueKind() == JsonValueKind.String ? v.GetValue<string>() : null);
-        return _core.LoadPlayerWithText(id) ?? throw new BackendException("Not signed in.");
+        var id = Accounts.PlayerOfSession(core, r["authToken"] is JsonValue v && v.GetValueKind() == JsonValueKind.String ? v.GetValue<string>() : null);
+        return core.LoadSignedInPlayer(id) ?? throw new BackendException("Not signed in.");
     }
 
-    private JsonObject Property(string shortCode) => shortCode switch
+    private static JsonObject Property(BackendCore core, string shortCode) => shortCode switch
     {
-        "VERSION" => new JsonObject { ["property"] = new JsonObject { ["deployTime"] = _core.Options.DeployTime } },
-        "SEASON" => new JsonObject { ["property"] = new JsonObject { ["Season"] = PlayerRules.CurrentSeason(_core) } },
-        _ when _core.Data.Seed.Properties.TryGetValue(shortCode, out var p) => new JsonObject { ["property"] = p.DeepClone() },
+        "VERSION" => new JsonObject { ["property"] = new JsonObject { ["deployTime"] = core.Options.DeployTime } },
+        "SEASON" => new JsonObject { ["property"] = new JsonObject { ["Season"] = PlayerRules.CurrentSeason(core) } },
+        _ when core.Data.Seed.Properties.TryGetValue(shortCode, out var p) => new JsonObject { ["property"] = p.DeepClone() },
         _ => throw new BackendException("Unknown property."),
     };
 
@@ -237,7 +350,7 @@ public sealed class BackendServer : IDisposable
         return new JsonObject { ["displayName"] = player.Name };
     }
 
-    private JsonObject UploadedFile(string id) => Uploads.Exists(_core, id)
+    private static JsonObject UploadedFile(BackendCore core, string id) => Uploads.Exists(core, id)
         ? new JsonObject { ["url"] = "/files/" + id }
         : throw new BackendException("No such upload.");
 
@@ -260,7 +373,7 @@ public sealed class BackendServer : IDisposable
         var code = r["propertyShortCode"] is JsonValue v && v.GetValueKind() == JsonValueKind.String ? v.GetValue<string>() : "";
         try
         {
-            var property = Locked(() => Property(code)["property"]!.DeepClone());
+            var property = Locked(() => Property(_core, code)["property"]!.DeepClone());
             return Json(200, new JsonObject { ["@class"] = ".GetPropertyResponse", ["property"] = property });
         }
         catch (BackendException e)
@@ -287,6 +400,22 @@ public sealed class BackendServer : IDisposable
     private BackendResponseMessage HandleDownload(string id) => Locked(() => Uploads.Find(_core, id)) is { } file
         ? new BackendResponseMessage(200, file.ContentType, file.Data)
         : Json(404, Error("No such file."));
+
+    /// <summary>The work under the lock when the lock is free now; null (nothing done) when it is held.</summary>
+    private T? TryLocked<T>(Func<T> work) where T : class
+    {
+        if (!Monitor.TryEnter(_gate)) return null;
+        try
+        {
+            ObjectDisposedException.ThrowIf(_disposed, this);
+            _core.BeginRequest();
+            return work();
+        }
+        finally
+        {
+            Monitor.Exit(_gate);
+        }
+    }
 
     private T Locked<T>(Func<T> work)
     {

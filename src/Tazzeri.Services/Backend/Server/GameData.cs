@@ -22,6 +22,10 @@ public sealed class GameData
         Seed = seed;
         SkinsByName = seed.HeroSkins.ToDictionary(s => s.SkinName, StringComparer.Ordinal);
         GoodsByCode = seed.Goods.ToDictionary(g => g.ShortCode, StringComparer.Ordinal);
+        // JSON nodes build their members on first read, which is not thread-safe; requests on several
+        // threads copy from these, so every node is built here once.
+        _ = root.DeepClone();
+        foreach (var property in seed.Properties.Values) _ = property.DeepClone();
     }
 
     internal JsonObject Root { get; }
