@@ -115,6 +115,8 @@ public static class Extensions
             return (T)(object)(b != 0);
         }
 
-        return (T)value;
+        // Another player's client writes its own keys: a value of the wrong type reads as absent instead of
+        // throwing inside whatever frame hook asked.
+        return value is T typed ? typed : default;
     }
 }

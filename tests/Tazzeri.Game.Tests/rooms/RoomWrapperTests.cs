@@ -74,6 +74,19 @@ public sealed class RoomWrapperTests : IDisposable
     }
 
     [Fact]
+    public void A_value_of_the_wrong_type_reads_as_the_default()
+    {
+        var room = JoinRoom();
+        var local = Managers.Network.LocalPlayer!;
+        local.SetProperty(Constant.KEY_SEAT, "seven");
+        room.SetProperty(Constant.KEY_OCCUPIED_SEAT_COUNT, 3.5);
+        Assert.Equal((byte)0, local.GetProperty<byte>(Constant.KEY_SEAT));
+        Assert.Equal(0, local.GetProperty<int>(Constant.KEY_SEAT));
+        Assert.Null(local.GetProperty<string[]>(Constant.KEY_SEAT));
+        Assert.Equal(0, room.GetProperty<int>(Constant.KEY_OCCUPIED_SEAT_COUNT));
+    }
+
+    [Fact]
     public void Add_ai_on_a_player_without_a_list_keeps_the_ids_in_order()
     {
         JoinRoom();
