@@ -100,13 +100,20 @@ public sealed class RoomTicketTests
         using var tickets = new BackendTicketValidator(f.Server);
         var first = Ticket(alice);
         using var stop = new CancellationTokenSource();
+        var started = new TaskCompletionSource();
         var checks = Task.Run(() =>
         {
             var n = 0;
             for (; !stop.IsCancellationRequested && n < 100_000; n++)
+            {
                 tickets.Validate(first.UserId!, first.Ticket!);
+                started.TrySetResult();
+            }
+
             return n;
         });
+        // The checks must be running while the tickets change, not merely scheduled.
+        await started.Task.WaitAsync(TimeSpan.FromSeconds(30));
         RoomTicketResponse last = first;
         for (var i = 0; i < 50; i++)
             last = Ticket(alice);
