@@ -9,9 +9,14 @@ namespace Tazzeri.Engine.Raylib;
 /// </summary>
 internal static unsafe class DisplayProbe
 {
-    /// <summary>Null when a window can be tried, else what stands in the way.</summary>
-    public static string? Problem()
+    /// <summary>
+    /// Null when a window can be tried, else what stands in the way. On success <paramref name="hold"/> keeps the
+    /// probe's connection to the X server open: an X server resets when its last client leaves, and a window
+    /// opened during that reset fails, so the caller disposes it only once its window is open.
+    /// </summary>
+    public static string? Problem(out IDisposable? hold)
     {
+        hold = null;
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD())
         {
             return null;
@@ -28,28 +33,40 @@ internal static unsafe class DisplayProbe
             return "no display: the X11 client library (libX11.so.6) is not installed.";
         }
 
-        try
-        {
-            var open = (delegate* unmanaged<byte*, nint>)NativeLibrary.GetExport(x11, "XOpenDisplay");
-            var close = (delegate* unmanaged<nint, int>)NativeLibrary.GetExport(x11, "XCloseDisplay");
-            var handle = open(null);
-            if (handle == 0)
-            {
-                return $"no display: the X display '{display}' does not answer.";
-            }
-
-            try
-            {
-                return HasGlx(handle) ? null : $"the X display '{display}' offers no OpenGL (GLX); install a GL driver such as Mesa's.";
-            }
-            finally
-            {
-                close(handle);
-            }
-        }
-        finally
+        var open = (delegate* unmanaged<byte*, nint>)NativeLibrary.GetExport(x11, "XOpenDisplay");
+        var handle = open(null);
+        if (handle == 0)
         {
             NativeLibrary.Free(x11);
+            return $"no display: the X display '{display}' does not answer.";
+        }
+
+        var connection = new Connection(x11, handle);
+        if (!HasGlx(handle))
+        {
+            connection.Dispose();
+            return $"the X display '{display}' offers no OpenGL (GLX); install a GL driver such as Mesa's.";
+        }
+
+        hold = connection;
+        return null;
+    }
+
+    private sealed class Connection(nint library, nint display) : IDisposable
+    {
+        private bool _closed;
+
+        public void Dispose()
+        {
+            if (_closed)
+            {
+                return;
+            }
+
+            _closed = true;
+            var close = (delegate* unmanaged<nint, int>)NativeLibrary.GetExport(library, "XCloseDisplay");
+            close(display);
+            NativeLibrary.Free(library);
         }
     }
 

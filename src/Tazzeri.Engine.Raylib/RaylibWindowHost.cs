@@ -75,12 +75,13 @@ public sealed class RaylibWindowHost : IFrameHost, IDisposable
     /// </summary>
     public static RaylibWindowHost? TryOpen(World world, WindowSettings settings, out string error)
     {
-        if (DisplayProbe.Problem() is { } problem)
+        if (DisplayProbe.Problem(out var displayHold) is { } problem)
         {
             error = problem;
             return null;
         }
 
+        using var hold = displayHold;
         try
         {
             RL.SetTraceLogLevel(TraceLogLevel.Warning);
