@@ -417,7 +417,7 @@ public sealed class RoomServer : IServerTransportHandler, IDisposable
             Fail(session, RoomOperation.SetProperties, RoomErrorCode.NotAllowed, "Only the master client writes room properties.");
             return;
         }
-        if (room.Properties.Count + m.Changes.Count > ServerRoom.MaxPropertyKeys * 2 || m.Changes.Count > ServerRoom.MaxPropertyKeys)
+        if (TooManyProperties(room.Properties, m.Changes))
         {
             Fail(session, RoomOperation.SetProperties, RoomErrorCode.InvalidArgument, "Too many properties.");
             return;
@@ -442,7 +442,7 @@ public sealed class RoomServer : IServerTransportHandler, IDisposable
             Fail(session, RoomOperation.SetProperties, RoomErrorCode.NotAllowed, "Only the master client writes another player's properties.");
             return;
         }
-        if (m.Changes.Count > ServerRoom.MaxPropertyKeys || target.Properties.Count + m.Changes.Count > ServerRoom.MaxPropertyKeys * 2)
+        if (TooManyProperties(target.Properties, m.Changes))
         {
             Fail(session, RoomOperation.SetProperties, RoomErrorCode.InvalidArgument, "Too many properties.");
             return;
@@ -450,6 +450,10 @@ public sealed class RoomServer : IServerTransportHandler, IDisposable
         target.Properties.Merge(m.Changes);
         Broadcast(room, new PlayerPropertiesChangedMessage(actor.ActorNumber, target.ActorNumber, m.Changes));
     }
+
+    /// <summary>One change may carry at most the key limit, and a table may grow to twice it.</summary>
+    private static bool TooManyProperties(PropertyTable table, PropertyTable changes) =>
+        changes.Count > ServerRoom.MaxPropertyKeys || table.Count + changes.Count > ServerRoom.MaxPropertyKeys * 2;
 
     private void SetRoomState(RoomSession session, SetRoomStateMessage m)
     {
