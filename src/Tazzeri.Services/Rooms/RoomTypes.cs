@@ -97,6 +97,9 @@ public enum RoomErrorCode : short
     NotInRoom = 8,
     InvalidArgument = 9,
     NotAllowed = 10,
+
+    /// <summary>The write would pass a size limit or a budget (<see cref="RoomLimits"/>, <see cref="RoomServerOptions"/>).</summary>
+    LimitExceeded = 11,
 }
 
 /// <summary>Which operation an <see cref="RoomErrorCode"/> answers.</summary>
