@@ -49,6 +49,9 @@ public sealed class RoomServer : IServerTransportHandler, IDisposable
     /// <summary>Messages produced for clients so far.</summary>
     public long MessagesQueued { get; private set; }
 
+    /// <summary>The open room of that name, for tests; server thread only.</summary>
+    internal ServerRoom? FindRoom(string name) => _rooms.GetValueOrDefault(name);
+
     /// <summary>The room clock in seconds.</summary>
     public double ServerTime => _clock();
 

@@ -12,10 +12,20 @@ internal sealed class RoomHarness : IDisposable
     private double _now;
     private readonly List<TestClient> _clients = [];
 
-    public RoomHarness(bool allowGuests = true)
+    /// <summary><paramref name="options"/>' clock, seed and guest rule are replaced by the harness's.</summary>
+    public RoomHarness(bool allowGuests = true, RoomServerOptions? options = null)
     {
         Tokens = new InMemoryTokenIssuer();
-        Services = new EmbeddedRoomServices(Tokens, new RoomServerOptions { Clock = () => _now, RandomSeed = 7, AllowGuests = allowGuests });
+        var settings = options ?? new RoomServerOptions();
+        Services = new EmbeddedRoomServices(Tokens, new RoomServerOptions
+        {
+            Clock = () => _now,
+            RandomSeed = 7,
+            AllowGuests = allowGuests,
+            ReservationTimeout = settings.ReservationTimeout,
+            RoomBudgetBytes = settings.RoomBudgetBytes,
+            ConnectionBudgetBytes = settings.ConnectionBudgetBytes,
+        });
     }
 
     public InMemoryTokenIssuer Tokens { get; }
