@@ -34,6 +34,12 @@ internal static class ChatWire
     public const int MaxUserIdBytes = 128;
     public const int MaxChannelsPerRequest = 32;
 
+    /// <summary>
+    /// Largest channel or private message the server relays, sender included: far below the frame cap, so a
+    /// relayed message always reaches its subscribers.
+    /// </summary>
+    public const int MaxRelayedBytes = 16 * 1024;
+
     /// <summary>A chat message is a text or a string array.</summary>
     public static object ReadContent(ref PacketReader r)
     {

@@ -12,7 +12,7 @@ internal sealed class RoomHarness : IDisposable
     private double _now;
     private readonly List<TestClient> _clients = [];
 
-    /// <summary><paramref name="options"/>' clock, seed and guest rule are replaced by the harness's.</summary>
+    /// <summary>The harness's clock, seed and guest rule replace those of <paramref name="options"/>.</summary>
     public RoomHarness(bool allowGuests = true, RoomServerOptions? options = null)
     {
         Tokens = new InMemoryTokenIssuer();
@@ -25,6 +25,7 @@ internal sealed class RoomHarness : IDisposable
             ReservationTimeout = settings.ReservationTimeout,
             RoomBudgetBytes = settings.RoomBudgetBytes,
             ConnectionBudgetBytes = settings.ConnectionBudgetBytes,
+            Log = settings.Log,
         });
     }
 

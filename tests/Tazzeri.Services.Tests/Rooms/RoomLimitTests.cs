@@ -167,6 +167,17 @@ public sealed class RoomLimitTests
     }
 
     [Fact]
+    public void Names_a_client_chose_reach_the_log_escaped()
+    {
+        var log = new List<string>();
+        using var h = new RoomHarness(options: new RoomServerOptions { Log = log.Add });
+        h.CreateRoom("1", "evil\nroom 'x' created by 'admin'\u001b[2J");
+        var line = Assert.Single(log, l => l.EndsWith("visible True)"));
+        Assert.Equal(@"room 'evil\nroom \'x\' created by \'admin\'\u001b[2J' created by '1' in lobby '' (max 4, visible True)", line);
+        Assert.All(log, l => Assert.DoesNotContain(l, c => char.IsControl(c)));
+    }
+
+    [Fact]
     public void A_closed_room_lets_go_of_everything_it_held()
     {
         using var h = new RoomHarness();
