@@ -37,10 +37,10 @@ public sealed class RoomServer : IServerTransportHandler, IDisposable
         _random = _options.RandomSeed is { } seed ? new Random(seed) : new Random();
     }
 
-    /// <summary>Rooms open now.</summary>
+    /// <summary>Rooms open now; a room closes with its last player. Server thread only.</summary>
     public int RoomCount => _rooms.Count;
 
-    /// <summary>Signed-in connections now.</summary>
+    /// <summary>Signed-in connections now (guests included, connections still signing in not). Server thread only.</summary>
     public int PlayerCount => _authenticatedCount;
 
     /// <summary>Frames handed to the transport so far (a frame batches the messages of one pump).</summary>

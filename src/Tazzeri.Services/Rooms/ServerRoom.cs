@@ -2,7 +2,7 @@ using Tazzeri.Services.Codec;
 
 namespace Tazzeri.Services.Rooms;
 
-/// <summary>A player inside a room on the server.</summary>
+/// <summary>A player seated in a room, with the properties the server holds for it. Server thread only.</summary>
 internal sealed class ServerActor(int actorNumber, RoomSession session, PropertyTable properties)
 {
     public int ActorNumber { get; } = actorNumber;
@@ -198,7 +198,7 @@ internal sealed class ServerRoom
 /// <summary>A seat held for <see cref="UserId"/> by actor <see cref="ReservedBy"/> until <see cref="Expires"/> (room clock).</summary>
 internal readonly record struct Reservation(string UserId, int ReservedBy, double Expires);
 
-/// <summary>One connection to the room server.</summary>
+/// <summary>The server's state of one connection, from its opening to its close. Server thread only.</summary>
 internal sealed class RoomSession(int connectionId)
 {
     public int ConnectionId { get; } = connectionId;
