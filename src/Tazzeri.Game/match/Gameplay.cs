@@ -266,6 +266,7 @@ public abstract class Gameplay : Behaviour, IRoomCallbacks
     /// <summary>The client has left the room: back to the lobby.</summary>
     protected virtual void OnLeftRoom()
     {
+        Managers.Pool.Clear();
         var game = Managers.Game;
         game.ChangeState(game.LobbyState);
     }
