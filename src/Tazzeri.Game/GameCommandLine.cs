@@ -12,18 +12,20 @@ public static class GameCommandLine
                                  the services inside the game
           --deploy-time N        diagnostic: the build number the embedded backend reports as deployed
           --demo                 diagnostic: the engine demo scene instead of the game
+          --arena                diagnostic: from the lobby straight into a one-player match on "Level1"
         """;
 
     /// <summary>
-    /// Takes "--services", "--deploy-time" (with their values) and "--demo" out of <paramref name="args"/>; the rest is left
+    /// Takes "--services", "--deploy-time" (with their values), "--demo" and "--arena" out of <paramref name="args"/>; the rest is left
     /// in <paramref name="rest"/>. Throws <see cref="ArgumentException"/> for a bad value.
     /// </summary>
-    public static (ServiceAddress? Services, int? DeployTime, bool Demo) Extract(string[] args, out string[] rest)
+    public static (ServiceAddress? Services, int? DeployTime, bool Demo, bool Arena) Extract(string[] args, out string[] rest)
     {
         ArgumentNullException.ThrowIfNull(args);
         ServiceAddress? services = null;
         int? deployTime = null;
         var demo = false;
+        var arena = false;
         var kept = new List<string>(args.Length);
         for (var i = 0; i < args.Length; i++)
         {
@@ -48,6 +50,9 @@ public static class GameCommandLine
                 case "--demo":
                     demo = true;
                     break;
+                case "--arena":
+                    arena = true;
+                    break;
                 default:
                     kept.Add(args[i]);
                     break;
@@ -55,6 +60,6 @@ public static class GameCommandLine
         }
 
         rest = [.. kept];
-        return (services, deployTime, demo);
+        return (services, deployTime, demo, arena);
     }
 }

@@ -111,7 +111,7 @@ public sealed class MatchWalkTests : IDisposable
 
         _m.Both(() => false, frames: 20);
         var match = MatchOf(_m.A)!;
-        Assert.Empty(match.Statuses);
+        Assert.Empty(_m.StatusesA);
         Assert.Equal(0, attacks);
         Assert.Equal(2, match.Gate.RefusedCount);
         Assert.Single(_m.A.Log, l => l.Contains($"Refused room event {Constant.EVT_STUN} from actor {bActor}", StringComparison.Ordinal));
@@ -124,9 +124,9 @@ public sealed class MatchWalkTests : IDisposable
         }
 
         _m.Both(() => false, frames: 20);
-        Assert.Single(match.Statuses);
-        Assert.Single(MatchOf(_m.B)!.Statuses);
-        Assert.Same(HeroOn(_m.B, _m.A), MatchOf(_m.B)!.Statuses[0].Player);
+        Assert.Single(_m.StatusesA);
+        Assert.Single(_m.StatusesB);
+        Assert.Same(HeroOn(_m.B, _m.A), _m.StatusesB[0].Player);
     }
 
     [Fact]
