@@ -24,7 +24,19 @@ internal static class RoomsLoadDriver
         public double MeasureSeconds = 20;
         public int Threads = Math.Max(2, Math.Min(8, Environment.ProcessorCount / 2));
         public string? ServerGen0;
+        public int[] CompareRooms = [];
+
+        public Settings WithRooms(int rooms)
+        {
+            var copy = (Settings)MemberwiseClone();
+            copy.Rooms = rooms;
+            copy.CompareRooms = [];
+            return copy;
+        }
     }
+
+    /// <summary>The figures of one run that a side-by-side comparison prints.</summary>
+    private sealed record RunSummary(int Rooms, double ServerCpu, double AllocatedMegabytesPerSecond, double P50, double P99, double P999, double Max, long Lost, long Reordered);
 
     private const string Usage = """
         rooms-load: drives the room server with rooms of UDP clients on loopback.
@@ -36,6 +48,8 @@ internal static class RoomsLoadDriver
           --seconds S            seconds measured (default 20)
           --threads N            driver threads running the clients (default min(8, cores / 2))
           --server-gen0 HEX      young-generation size for the server process (DOTNET_GCgen0size), to compare
+          --compare A,B          runs A rooms, then B rooms (each with a fresh server), and prints both side by
+                                 side with the ratio of their p99 (--compare 50,200 checks how the tail scales)
         rooms-load --probe HOST:PORT [--room NAME] [--events N]
                                  one client against a running Tazzeri.Server: joins (or creates) the room,
                                  waits for a second player, exchanges N events with it and exits 0 on success
@@ -101,12 +115,35 @@ internal static class RoomsLoadDriver
                 case "--seconds": s.MeasureSeconds = double.Parse(v, CultureInfo.InvariantCulture); break;
                 case "--threads": s.Threads = int.Parse(v, CultureInfo.InvariantCulture); break;
                 case "--server-gen0": s.ServerGen0 = v; break;
+                case "--compare": s.CompareRooms = [.. v.Split(',').Select(x => int.Parse(x, CultureInfo.InvariantCulture))]; break;
                 default:
                     Console.Error.WriteLine($"Unknown option {args[i]}\n{Usage}");
                     return 2;
             }
         }
-        return new LoadRun(s).Execute();
+        return s.CompareRooms.Length == 0 ? new LoadRun(s).Execute() : Compare(s);
+    }
+
+    private static int Compare(Settings s)
+    {
+        var summaries = new List<RunSummary>();
+        foreach (var rooms in s.CompareRooms)
+        {
+            var run = new LoadRun(s.WithRooms(rooms));
+            var code = run.Execute();
+            if (code != 0 || run.Summary is null)
+                return code == 0 ? 1 : code;
+            summaries.Add(run.Summary);
+            Console.WriteLine();
+        }
+        Console.WriteLine("side by side:");
+        Console.WriteLine("  rooms  server cores  alloc MB/s   p50 ms   p99 ms  p99.9 ms   max ms   lost  out of order");
+        foreach (var r in summaries)
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {r.Rooms,5}  {r.ServerCpu,12:F2}  {r.AllocatedMegabytesPerSecond,10:F2}  {r.P50,7:F2}  {r.P99,7:F2}  {r.P999,8:F2}  {r.Max,7:F2}  {r.Lost,5}  {r.Reordered,12}"));
+        var first = summaries[0];
+        var last = summaries[^1];
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"p99 at {last.Rooms} rooms / p99 at {first.Rooms} rooms: {last.P99 / first.P99:F2}"));
+        return 0;
     }
 
     private sealed class LoadRun(Settings s)
@@ -177,6 +214,9 @@ internal static class RoomsLoadDriver
         public double Now => _clock.Elapsed.TotalSeconds;
 
         public int Phase => _phase;
+
+        /// <summary>The run's figures, once <see cref="Execute"/> has reported.</summary>
+        public RunSummary? Summary { get; private set; }
 
         public bool Measuring => _measuring;
 
@@ -265,6 +305,7 @@ internal static class RoomsLoadDriver
             Console.WriteLine($"relayed events received: {received / seconds:F0}/s; observed-value updates received: {states / seconds:F0}/s");
             Console.WriteLine($"relay latency (client send to client receive): p50 {Percentile(0.50):F2} ms, p99 {Percentile(0.99):F2} ms, p99.9 {Percentile(0.999):F2} ms, max {Percentile(1.0):F2} ms");
             Console.WriteLine($"reliable events: {sent} sent, {expected} deliveries expected, {got} received, {expected - got} lost, {reordered} out of order");
+            Summary = new RunSummary(s.Rooms, cpu, allocated / 1024 / 1024, Percentile(0.50), Percentile(0.99), Percentile(0.999), Percentile(1.0), expected - got, reordered);
         }
     }
 
