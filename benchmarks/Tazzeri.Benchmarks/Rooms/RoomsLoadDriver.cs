@@ -300,6 +300,8 @@ internal static class RoomsLoadDriver
             Console.WriteLine($"server gc pauses: {(after[12] - before[12]) / seconds:F1} ms per second");
             Console.WriteLine($"server pump thread: {(after[9] - before[9]) / 1000 / seconds:F2} cores busy in Pump, {(after[8] - before[8]) / seconds / 1024 / 1024:F2} MB/s allocated");
             Console.WriteLine($"server pumps of {RoomsLoadServer.SlowPumpMilliseconds} ms or more: {(after[13] - before[13]) / seconds:F1} per second, {(after[14] - before[14]) / seconds:F1} ms per second");
+            var handling = (after[16] - before[16]) / seconds;
+            Console.WriteLine($"server pump split: transport receive {((after[15] - before[15]) / seconds - handling) / 1000:F2} cores, server handling {handling / 1000:F2}, transport send {(after[17] - before[17]) / seconds / 1000:F2}");
             Console.WriteLine($"server output: {(after[11] - before[11]) / seconds:F0} messages/s in {(after[10] - before[10]) / seconds:F0} frames/s");
             Console.WriteLine($"driver: {workers.Sum(w => w.PassSeconds) / seconds:F2} cores busy, a pass over a thread's clients takes {workers.Sum(w => w.PassSeconds) / Math.Max(1, workers.Sum(w => w.Passes)) * 1000:F2} ms");
             Console.WriteLine($"relayed events received: {received / seconds:F0}/s; observed-value updates received: {states / seconds:F0}/s");
