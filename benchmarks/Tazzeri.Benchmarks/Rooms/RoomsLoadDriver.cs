@@ -25,6 +25,8 @@ internal static class RoomsLoadDriver
         public int Threads = Math.Max(2, Math.Min(8, Environment.ProcessorCount / 2));
         public string? ServerGen0;
         public int[] CompareRooms = [];
+        public long ServerCpus;
+        public long DriverCpus;
 
         public Settings WithRooms(int rooms)
         {
@@ -48,6 +50,8 @@ internal static class RoomsLoadDriver
           --seconds S            seconds measured (default 20)
           --threads N            driver threads running the clients (default min(8, cores / 2))
           --server-gen0 HEX      young-generation size for the server process (DOTNET_GCgen0size), to compare
+          --server-cpus LIST     pins the server's pump thread to these CPUs (for example 0-1 or 0,2)
+          --driver-cpus LIST     pins the driver's threads to these CPUs, to keep them off the server's
           --compare A,B          runs A rooms, then B rooms (each with a fresh server), and prints both side by
                                  side with the ratio of their p99 (--compare 50,200 checks how the tail scales)
         rooms-load --probe HOST:PORT [--room NAME] [--events N]
@@ -115,6 +119,8 @@ internal static class RoomsLoadDriver
                 case "--seconds": s.MeasureSeconds = double.Parse(v, CultureInfo.InvariantCulture); break;
                 case "--threads": s.Threads = int.Parse(v, CultureInfo.InvariantCulture); break;
                 case "--server-gen0": s.ServerGen0 = v; break;
+                case "--server-cpus": s.ServerCpus = CpuMask(v); break;
+                case "--driver-cpus": s.DriverCpus = CpuMask(v); break;
                 case "--compare": s.CompareRooms = [.. v.Split(',').Select(x => int.Parse(x, CultureInfo.InvariantCulture))]; break;
                 default:
                     Console.Error.WriteLine($"Unknown option {args[i]}\n{Usage}");
@@ -122,6 +128,21 @@ internal static class RoomsLoadDriver
             }
         }
         return s.CompareRooms.Length == 0 ? new LoadRun(s).Execute() : Compare(s);
+    }
+
+    /// <summary>"0-3,6" as an affinity mask.</summary>
+    private static long CpuMask(string list)
+    {
+        var mask = 0L;
+        foreach (var part in list.Split(','))
+        {
+            var range = part.Split('-');
+            var first = int.Parse(range[0], CultureInfo.InvariantCulture);
+            var last = range.Length > 1 ? int.Parse(range[1], CultureInfo.InvariantCulture) : first;
+            for (var cpu = first; cpu <= last; cpu++)
+                mask |= 1L << cpu;
+        }
+        return mask;
     }
 
     private static int Compare(Settings s)
@@ -157,7 +178,12 @@ internal static class RoomsLoadDriver
         {
             var total = s.Rooms * s.ClientsPerRoom;
             Console.WriteLine($"rooms-load: {s.Rooms} rooms x {s.ClientsPerRoom} clients = {total} UDP clients, events {s.EventRate}/s, observed values {s.StateRate}/s, {s.Threads} driver threads");
+            // Set on this thread before the driver threads start: they inherit it.
+            if (s.DriverCpus != 0 && (OperatingSystem.IsLinux() || OperatingSystem.IsWindows()))
+                Process.GetCurrentProcess().ProcessorAffinity = (nint)s.DriverCpus;
             using var server = StartServer(s.ServerGen0, out var port);
+            if (s.ServerCpus != 0 && (OperatingSystem.IsLinux() || OperatingSystem.IsWindows()))
+                server.ProcessorAffinity = (nint)s.ServerCpus;
             try
             {
                 _clients = new LoadClient[total];

@@ -38,7 +38,10 @@ public sealed class UdpServerTransport : IFlushingServerTransport, ILiteNetEvent
             MaxPacketPerManualReceive = 0,
             // Relaying fans each message out to a room; a small pool would allocate a packet per send.
             PacketPoolSize = 65_536,
-            UseNativeSockets = true,
+            // Native sockets only change sends in manual mode, and they key peers so that the manual receive
+            // never finds the sender by its address: every datagram then allocated an endpoint and was looked
+            // up twice (5 MB/s at 2000 clients).
+            UseNativeSockets = false,
             MtuOverride = UdpWire.DatagramBytes,
         };
         var ipv6 = address.AddressFamily == AddressFamily.InterNetworkV6 ? address : IPAddress.IPv6None;
