@@ -86,6 +86,59 @@ public sealed class LobbyFlowTests : IDisposable
     }
 
     [Fact]
+    public void An_opened_chest_sends_one_request_until_the_answer_and_a_refusal_frees_it_again()
+    {
+        _h.Clock.UtcNow = DateTime.UtcNow.AddSeconds(5);
+        RegisterIntoTheLobby("twiceclicker");
+        var lobby = _h.UI.GetScreen<Lobby>()!;
+        var silver = lobby.silverBox!;
+        Assert.True(silver.IsOpenable);
+        int Requests() => _h.Transport.Sent.Count(b => b.Contains("\"REWARD_REQUEST\"", StringComparison.Ordinal));
+
+        // Refused: logged only, and the chest can be tried again.
+        _h.Transport.Fault = r => Tazzeri.Game.Tests.Flows.FaultyTransport.IsEvent(r, "REWARD_REQUEST")
+            ? new Tazzeri.Services.Backend.BackendResponseMessage(200, "application/json",
+                System.Text.Encoding.UTF8.GetBytes("{\"errors\":{\"error\":\"busy\"}}"))
+            : null;
+        silver.m_Button!.Click();
+        Assert.True(RunUntil(() => silver.IsOpenable, 1f));
+        Assert.Equal(1, Requests());
+        Assert.False(_h.UI.IsOpened(Constant.UI_REWARDS));
+
+        // Held: clicks and the timer's refresh while the answer is on its way send nothing more.
+        _h.Transport.Fault = null;
+        _h.Transport.Hold = r => Tazzeri.Game.Tests.Flows.FaultyTransport.IsEvent(r, "REWARD_REQUEST");
+        silver.m_Button.Click();
+        _h.Clock.UtcNow = _h.Clock.UtcNow.AddSeconds(2);
+        _h.Step(5);
+        Assert.False(silver.noti!.ActiveSelf);
+        silver.m_Button.Click();
+        Assert.Equal(2, Requests());
+        _h.Transport.Hold = null;
+        _h.Transport.Release();
+        Assert.True(RunUntil(() => _h.UI.IsOpened(Constant.UI_REWARDS), 2f));
+        Assert.False(silver.IsOpenable);
+        silver.m_Button.Click();
+        Assert.Equal(2, Requests());
+    }
+
+    [Fact]
+    public void The_jade_chest_shows_and_counts_its_jade_dinger()
+    {
+        _h.Clock.UtcNow = DateTime.UtcNow.AddSeconds(5);
+        RegisterIntoTheLobby("jadeopener");
+        _h.Transport.Fault = r => Tazzeri.Game.Tests.Flows.FaultyTransport.IsEvent(r, "REWARD_REQUEST")
+            ? new Tazzeri.Services.Backend.BackendResponseMessage(200, "application/json", System.Text.Encoding.UTF8.GetBytes(
+                "{\"scriptData\":{\"rewards\":{\"gold\":150,\"ruby\":0,\"jadeDinger\":5,\"newHero\":-1,\"cards\":[]},\"chests\":[]}}"))
+            : null;
+        var jade = _h.Player.jadeDinger;
+        _h.Screen<Lobby>().OpenBox((int)Chest.Jade);
+        Assert.True(RunUntil(() => _h.UI.IsOpened(Constant.UI_REWARDS), 2f));
+        Assert.Equal(jade + 5, _h.Player.jadeDinger);
+        Assert.Equal(["+ 150", "+ 5"], _h.Screen<RewardListUI>().Rows().Select(r => r.text!.Text));
+    }
+
+    [Fact]
     public void Skin_portraits_of_the_running_game_wear_their_kind_from_the_skin_table()
     {
         RegisterIntoTheLobby("skinlooker");
