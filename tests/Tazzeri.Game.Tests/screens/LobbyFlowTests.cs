@@ -37,14 +37,30 @@ public sealed class LobbyFlowTests : IDisposable
 
         // Past the sign-in's one-off work, the first pings and room counts, and every repeating routine's first pass.
         _h.Step(1500);
+        // The chest timers refresh with each wall-clock second; an hour ahead their texts change once a minute.
+        // The first refreshes are one-off work too.
+        _h.Clock.UtcNow = new DateTime(2026, 3, 10, 12, 0, 0, DateTimeKind.Utc);
+        _h.Player.chests[(int)Chest.Silver] = new GSChest { time = Globals.UTCtoUnix(_h.Clock.UtcNow.AddMinutes(90).AddSeconds(30)) };
+        for (var i = 0; i < 2; i++)
+        {
+            _h.Clock.UtcNow = _h.Clock.UtcNow.AddSeconds(1);
+            _h.Step(50);
+        }
+
         var before = GC.GetAllocatedBytesForCurrentThread();
-        _h.Step(300);
+        for (var i = 0; i < 6; i++)
+        {
+            _h.Clock.UtcNow = _h.Clock.UtcNow.AddSeconds(1);
+            _h.Step(50);
+        }
+
         var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
         // Six game seconds: the room client pinged and read its answers six times in there.
         Assert.True(Managers.Network.Rooms.IsConnectedAndReady);
         Assert.True(_h.UI.IsOpened(Constant.UI_LOBBY));
         Assert.NotNull(_h.Screen<Lobby>().displayHero);
+        Assert.Equal("1Hrs 30Mins", _h.Screen<Lobby>().silverBox!.timeLimit!.txt!.Text);
         Assert.Equal(0, allocated);
     }
 
