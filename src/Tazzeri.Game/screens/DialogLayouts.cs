@@ -101,12 +101,7 @@ internal static class DialogLayouts
         row.text = Text("text", card.Transform, "", 22f, Alignment.MiddleCenter, TextLight, bold: true, literal: true);
         row.text.GameObject.Stretch(BottomLeft, BottomRight, new Vector4(6f, 8f, 6f, -50f));
         // A new hero's row: a ribbon over the picture, on a gold card.
-        var ribbon = Panel("newHeroMark", card.Transform, Negative).GameObject;
-        ribbon.At(Top, new Vector2(0f, 10f), new Vector2(120f, 26f));
-        ribbon.GetComponent<Image>()!.RaycastTarget = false;
-        Caption(ribbon.Transform, "NEW HERO", 14f);
-        ribbon.SetActive(false);
-        row.newHeroMark = ribbon;
+        row.newHeroMark = Pill("newHeroMark", card.Transform, Negative, "NEW HERO", Top, new Vector2(0f, -2f), new Vector2(120f, 24f));
         card.SetActive(false);
         return row;
     }
