@@ -95,6 +95,21 @@ public sealed class RoomLimitTests
         Assert.Single(other.Log, l => l == $"refused NetworkObject {RoomErrorCode.LimitExceeded}");
     }
 
+    [Fact]
+    public void A_client_write_too_large_for_any_message_throws_at_the_call_and_the_client_goes_on()
+    {
+        using var h = new RoomHarness();
+        var master = h.CreateRoom("1", "r");
+        var other = h.JoinRoom("2", "r");
+        h.RunFrames(3);
+
+        Assert.Throws<ArgumentException>(() => master.Client.LocalPlayer.SetCustomProperties(new PropertyTable { ["a"] = Blob(70_000) }));
+        Assert.False(master.Client.LocalPlayer.Properties.ContainsKey("a"));
+        master.Client.RaiseEvent(1, [], RaiseEventOptions.ToAll);
+        h.RunFrames(5);
+        Assert.Single(other.Events);
+    }
+
     private sealed class ThrowingValidator : IUserTokenValidator
     {
         public bool Validate(string userId, string token) =>
