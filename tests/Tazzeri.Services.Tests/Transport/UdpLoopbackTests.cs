@@ -66,6 +66,49 @@ public sealed class UdpLoopbackTests
     }
 
     [Fact]
+    public void A_room_larger_than_a_frame_reaches_a_late_joiner_over_udp_and_the_channel_goes_on()
+    {
+        var tokens = new InMemoryTokenIssuer();
+        using var transport = new UdpServerTransport(IPAddress.Loopback, 0, ServiceAddress.RoomConnectionKey);
+        using var server = new RoomServer(transport, tokens);
+        var clients = Enumerable.Range(1, 2).Select(i =>
+        {
+            var c = new TestClient(new RoomClient(new UdpClientTransport("127.0.0.1", transport.Port, ServiceAddress.RoomConnectionKey)) { SendRate = 0 });
+            c.Client.Connect("v1", $"{i}", tokens.Issue($"{i}"));
+            return c;
+        }).ToList();
+        void Pump()
+        {
+            server.Pump();
+            foreach (var c in clients)
+                c.Client.Service();
+        }
+        try
+        {
+            RunUntil(Pump, () => clients.All(c => c.Client.IsConnectedAndReady));
+            var (master, late) = (clients[0], clients[1]);
+            master.Client.CreateRoom("big", new RoomOptions { MaxPlayers = 2 });
+            RunUntil(Pump, () => master.Client.InRoom);
+            string[] blob = [.. Enumerable.Repeat(new string('x', 1000), 15)];
+            for (var i = 0; i < 12; i++)
+                master.Client.Instantiate("Crate", default, System.Numerics.Quaternion.Identity, 0, [blob]);
+            RunUntil(Pump, () => server.FindRoom("big")?.Objects.Count == 12);
+
+            // About 180 KB: the join goes out in several messages, each fragmented by the transport.
+            late.Client.JoinRoom("big");
+            RunUntil(Pump, () => late.Client.InRoom && master.Client.CurrentRoom!.PlayerCount == 2);
+            Assert.Equal(12, late.Created.Count);
+            master.Client.RaiseEvent(1, ["after"], RaiseEventOptions.ToOthers);
+            RunUntil(Pump, () => late.Events.Count == 1);
+        }
+        finally
+        {
+            foreach (var c in clients)
+                c.Client.Dispose();
+        }
+    }
+
+    [Fact]
     public void A_forged_token_is_refused_over_udp_with_its_cause()
     {
         using var transport = new UdpServerTransport(IPAddress.Loopback, 0, ServiceAddress.RoomConnectionKey);
