@@ -62,6 +62,7 @@ public static class GameEntry
 
         LoginLayout.Register(catalog);
         EffectTemplates.Register(catalog);
+        MapScenes.Register(world.Scenes);
 
         var go = new GameObject(world, "Managers");
         go.AddComponent<UIManager>();
