@@ -55,6 +55,37 @@ public sealed class BadInputTests
         Assert.Equal("alice", f.Profile(alice).GetString("name"));
     }
 
+    /// <summary>Bodies with text that cannot be read; "KEY" and "TOKEN" as above, \xFF an invalid UTF-8 byte.</summary>
+    public static TheoryData<string> UnreadableText => new()
+    {
+        "{\"kind\":\"\xFF\"}",
+        "{\"ki\xFFnd\":\"Ping\"}",
+        "{\"kind\":\"LogEvent\",\"apiKey\":\"KEY\",\"authToken\":\"TOKEN\",\"eventKey\":\"FP\xC3\"}",
+        "{\"kind\":\"LogEvent\",\"apiKey\":\"KEY\",\"authToken\":\"TOKEN\",\"eventKey\":\"FEEDBACK\",\"attributes\":{\"type\":1,\"title\":\"a\xED\xA0\x80\",\"desc\":\"b\"}}",
+        "{\"kind\":\"LogEvent\",\"apiKey\":\"KEY\",\"authToken\":\"TOKEN\",\"eventKey\":\"FEEDBACK\",\"attributes\":{\"type\":1,\"title\":\"\\ud800\",\"desc\":\"b\"}}",
+    };
+
+    [Theory]
+    [MemberData(nameof(UnreadableText))]
+    public void Invalid_utf8_in_a_key_or_text_is_a_bad_request_that_changes_nothing(string template)
+    {
+        using var f = new BackendFixture();
+        var (alice, _) = f.NewPlayer("alice");
+        var token = ScriptData.Parse(File.ReadAllText(Path.Combine(f.Folder, "alice", "backend-session.json")))!.GetString("authToken")!;
+        var snapshot = f.Server.Snapshot();
+        var body = Encoding.Latin1.GetBytes(template.Replace("KEY", f.Settings.ApiKey).Replace("TOKEN", token));
+
+        var reply = f.Server.Route("POST", "/api", "application/json", body);
+
+        Assert.Equal(400, reply.Status);
+        Assert.Contains("valid UTF-8", ScriptData.Parse(Encoding.UTF8.GetString(reply.Body))!.GetObject("errors")!.GetString("error"), StringComparison.Ordinal);
+        Assert.Equal(snapshot, f.Server.Snapshot());
+        var rest = f.Server.Route("POST", $"/rs/{f.Settings.RestCredential}/{f.Settings.RestSecret}/GetPropertyRequest", "application/json",
+            Encoding.Latin1.GetBytes("{\"@class\":\".GetPropertyRequest\",\"propertyShortCode\":\"V\xFF\"}"));
+        Assert.Equal(400, rest.Status);
+        Assert.Equal("alice", f.Profile(alice).GetString("name"));
+    }
+
     [Fact]
     public void An_oversized_request_is_refused_before_it_is_parsed()
     {
