@@ -450,8 +450,10 @@ public sealed class BackendServer : IDisposable
     {
         try
         {
-            var bytes = body.ToArray();
-            var id = Locked(() => _core.Db.InTransaction(() => Uploads.Accept(_core, ticket, contentType, bytes)));
+            // Any attempt spends the ticket, whatever the body holds; the picture is decoded outside the lock.
+            var player = Locked(() => _core.Db.InTransaction(() => Uploads.SpendTicket(_core, ticket)));
+            var (type, file) = Uploads.ReadPicture(_core.Options, contentType, body);
+            var id = Locked(() => _core.Db.InTransaction(() => Uploads.Store(_core, player, type, file)));
             return Json(200, new JsonObject { ["uploadId"] = id });
         }
         catch (BackendException e)
