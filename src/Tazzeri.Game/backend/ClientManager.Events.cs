@@ -121,21 +121,28 @@ public sealed partial class ClientManager
 
     // Match end.
 
-    /// <summary>Reports a bounty result (0 win, 1 lose, 2 draw); onSuccess gets [rewards].</summary>
+    /// <summary>
+    /// Reports a bounty result (0 win, 1 lose, 2 draw) for the match of the current room; onSuccess gets [rewards].
+    /// </summary>
     public void BountyGameEnd(int result, int rank, int killCount, int deadCount, int isInvite, Callback? onSuccess) =>
         Send(Constant.BOUNTY_GAME_END, r => r
             .SetEventAttribute("result", result).SetEventAttribute("rank", rank).SetEventAttribute("kill_count", killCount)
-            .SetEventAttribute("dead_count", deadCount).SetEventAttribute("isInvite", isInvite),
+            .SetEventAttribute("dead_count", deadCount).SetEventAttribute("isInvite", isInvite)
+            .SetEventAttribute("room_name", MatchRoomName),
             data => GameEnd(data, onSuccess));
 
-    /// <summary>Reports a survival result; onSuccess gets [rewards].</summary>
+    /// <summary>Reports a survival result for the match of the current room; onSuccess gets [rewards].</summary>
     public void SurvivalGameEnd(int rank, int killCount, Callback? onSuccess)
     {
         var maxPlayers = Managers.instance is not null ? Managers.Game.ActiveMap.maxPlayer : 0;
         Send(Constant.SURVIVAL_GAME_END, r => r
-            .SetEventAttribute("max_players", maxPlayers).SetEventAttribute("rank", rank).SetEventAttribute("kill_count", killCount),
+            .SetEventAttribute("max_players", maxPlayers).SetEventAttribute("rank", rank).SetEventAttribute("kill_count", killCount)
+            .SetEventAttribute("room_name", MatchRoomName),
             data => GameEnd(data, onSuccess));
     }
+
+    /// <summary>The backend pays a result only for a match the room service saw start in the room it names.</summary>
+    private static string MatchRoomName => Managers.instance is not null ? Managers.Network.CurrentRoom?.Name ?? "" : "";
 
     private void GameEnd(ScriptData data, Callback? onSuccess)
     {

@@ -97,7 +97,7 @@ public sealed class TestServers : IDisposable
             RandomSeed = 7,
         });
         Tokens = new BackendTicketValidator(Backend);
-        Rooms = new EmbeddedRoomServices(Tokens);
+        Rooms = new EmbeddedRoomServices(Tokens, new RoomServerOptions { MatchLedger = Backend.MatchLedger });
     }
 
     public string Folder { get; }
