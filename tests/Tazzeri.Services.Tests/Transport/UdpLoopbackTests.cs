@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Net;
 using Tazzeri.Services.Chat;
+using Tazzeri.Services.Codec;
 using Tazzeri.Services.Rooms;
 using Tazzeri.Services.Tests.Rooms;
 using Tazzeri.Services.Transport;
@@ -155,6 +156,76 @@ public sealed class UdpLoopbackTests
         transport.Dispose();
         RunUntil(client.Client.Service, () => client.Log.Any(l => l.StartsWith("disconnected")));
         Assert.Equal("disconnected ServerShutdown", client.Log[^1]);
+    }
+
+    private sealed class FrameLog : IServerTransportHandler, IClientTransportHandler
+    {
+        public List<int> Connections { get; } = [];
+        public List<(byte[] Frame, Delivery Delivery)> Frames { get; } = [];
+        public List<string> Disconnects { get; } = [];
+        public bool Connected { get; private set; }
+
+        void IServerTransportHandler.OnConnected(int connectionId) => Connections.Add(connectionId);
+        void IServerTransportHandler.OnReceived(int connectionId, ReadOnlySpan<byte> frame, Delivery delivery) => Frames.Add((frame.ToArray(), delivery));
+        void IServerTransportHandler.OnDisconnected(int connectionId, DisconnectCode code, string reason) => Disconnects.Add($"{connectionId} {code}: {reason}");
+        void IClientTransportHandler.OnConnected() => Connected = true;
+        void IClientTransportHandler.OnReceived(ReadOnlySpan<byte> frame) => Frames.Add((frame.ToArray(), Delivery.Unreliable));
+        void IClientTransportHandler.OnDisconnected(DisconnectCode code, string reason) => Connected = false;
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Unreliable_frames_up_to_the_batch_cap_cross_in_both_directions(bool manualMode)
+    {
+        using var server = new UdpServerTransport(IPAddress.Loopback, 0, ServiceAddress.RoomConnectionKey);
+        using var client = new UdpClientTransport("127.0.0.1", server.Port, ServiceAddress.RoomConnectionKey, manualMode);
+        var atServer = new FrameLog();
+        var atClient = new FrameLog();
+        void Pump() { server.Poll(atServer); server.Flush(); client.Poll(atClient); }
+        client.Connect();
+        RunUntil(Pump, () => atClient.Connected && atServer.Connections.Count == 1);
+
+        var big = Enumerable.Range(0, FrameBatch.MaxUnreliableBytes).Select(i => (byte)i).ToArray();
+        client.Send(big, Delivery.UnreliableSequenced);
+        server.Send(atServer.Connections[0], big, Delivery.UnreliableSequenced);
+        server.Send(atServer.Connections[0], big, Delivery.Unreliable);
+        RunUntil(Pump, () => atServer.Frames.Count == 1 && atClient.Frames.Count == 2);
+        Assert.Equal(big, atServer.Frames[0].Frame);
+        Assert.Equal(Delivery.UnreliableSequenced, atServer.Frames[0].Delivery);
+        Assert.All(atClient.Frames, f => Assert.Equal(big, f.Frame));
+    }
+
+    [Fact]
+    public void A_malformed_unreliable_datagram_drops_only_its_sender_with_the_reason()
+    {
+        using var server = new UdpServerTransport(IPAddress.Loopback, 0, ServiceAddress.RoomConnectionKey);
+        using var good = new UdpClientTransport("127.0.0.1", server.Port, ServiceAddress.RoomConnectionKey, manualMode: true);
+        var rawListener = new LiteNetLib.EventBasedLiteNetListener();
+        var raw = new LiteNetLib.LiteNetManager(rawListener);
+        var atServer = new FrameLog();
+        var atGood = new FrameLog();
+        void Pump() { server.Poll(atServer); server.Flush(); good.Poll(atGood); raw.PollEvents(); }
+        try
+        {
+            Assert.True(raw.Start());
+            var rawPeer = raw.Connect("127.0.0.1", server.Port, ServiceAddress.RoomConnectionKey);
+            good.Connect();
+            RunUntil(Pump, () => atGood.Connected && atServer.Connections.Count == 2 && rawPeer.ConnectionState == LiteNetLib.ConnectionState.Connected);
+
+            rawPeer.Send([9, 1, 2], LiteNetLib.DeliveryMethod.Unreliable);
+            RunUntil(Pump, () => atServer.Disconnects.Count == 1);
+            Assert.EndsWith("ProtocolError: Unknown unreliable datagram kind 9.", atServer.Disconnects[0]);
+
+            good.Send([42], Delivery.UnreliableSequenced);
+            RunUntil(Pump, () => atServer.Frames.Count == 1);
+            Assert.Equal([42], atServer.Frames[0].Frame);
+            Assert.True(atGood.Connected);
+        }
+        finally
+        {
+            raw.Stop();
+        }
     }
 
     [Fact]
