@@ -37,6 +37,7 @@ public sealed class NetworkManager : Behaviour, IRoomCallbacks
     private RoomClient? _rooms;
     private ClientManager? _client;
     private IdentitySwitch _switch;
+    private NetworkObjects? _objects;
 
     private enum IdentitySwitch
     {
@@ -92,6 +93,8 @@ public sealed class NetworkManager : Behaviour, IRoomCallbacks
         Rooms.SerializationRate = Constant.SerializationRate;
         Rooms.AutomaticallySyncScene = true;
         Rooms.AddCallbackTarget(this);
+        _objects ??= new NetworkObjects(Rooms);
+        Rooms.AddCallbackTarget(_objects);
         _client = Managers.Client;
         _client.RoomSessionChanged -= OnRoomSession;
         _client.RoomSessionChanged += OnRoomSession;
@@ -167,8 +170,16 @@ public sealed class NetworkManager : Behaviour, IRoomCallbacks
         }
     }
 
-    /// <summary>Asks the room service to load a scene for the whole room.</summary>
-    public void LoadLevel(string sceneName) => Rooms.LoadScene(sceneName);
+    /// <summary>Loads a scene here and asks the room service to load it on the other clients (master client).</summary>
+    public void LoadLevel(string sceneName)
+    {
+        Rooms.LoadScene(sceneName);
+        // The room sends the scene to the others only; the master loads its own.
+        if (World.Scenes.IsRegistered(sceneName))
+        {
+            World.Scenes.Load(sceneName);
+        }
+    }
 
     /// <summary>Raises an event to every player of the room, the sender included.</summary>
     public void SendEvent(byte code, object?[] content) => Rooms.RaiseEvent(code, content, RaiseEventOptions.ToAll);
@@ -207,6 +218,10 @@ public sealed class NetworkManager : Behaviour, IRoomCallbacks
     internal void Shutdown()
     {
         _rooms?.RemoveCallbackTarget(this);
+        if (_objects is not null)
+        {
+            _rooms?.RemoveCallbackTarget(_objects);
+        }
         if (_client is not null)
         {
             _client.RoomSessionChanged -= OnRoomSession;
@@ -275,6 +290,12 @@ public sealed class NetworkManager : Behaviour, IRoomCallbacks
 
     void IRoomCallbacks.OnEvent(RoomEvent roomEvent)
     {
+        // The one entry of room events: during a match its sender check comes before every handler.
+        if (Managers.Game.CurrentGame is { } match && !match.Gate.Admit(roomEvent))
+        {
+            return;
+        }
+
         switch (roomEvent.Code)
         {
             case Constant.EVT_GAME_START:
