@@ -12,20 +12,23 @@ public static class GameCommandLine
                                  the services inside the game
           --deploy-time N        diagnostic: the build number the embedded backend reports as deployed
           --demo                 diagnostic: the engine demo scene instead of the game
+          --map-view NAME[@SEAT] diagnostic: a map scene alone, from above, or from the match camera over SEAT
           --arena                diagnostic: from the lobby straight into a one-player match on "Level1"
         """;
 
     /// <summary>
-    /// Takes "--services", "--deploy-time" (with their values), "--demo" and "--arena" out of <paramref name="args"/>; the rest is left
-    /// in <paramref name="rest"/>. Throws <see cref="ArgumentException"/> for a bad value.
+    /// Takes "--services", "--deploy-time", "--map-view" (with their values), "--demo" and "--arena" out of
+    /// <paramref name="args"/>; the rest is left in <paramref name="rest"/>. Throws <see cref="ArgumentException"/>
+    /// for a bad value.
     /// </summary>
-    public static (ServiceAddress? Services, int? DeployTime, bool Demo, bool Arena) Extract(string[] args, out string[] rest)
+    public static (ServiceAddress? Services, int? DeployTime, bool Demo, MapView? MapView, bool Arena) Extract(string[] args, out string[] rest)
     {
         ArgumentNullException.ThrowIfNull(args);
         ServiceAddress? services = null;
         int? deployTime = null;
         var demo = false;
         var arena = false;
+        MapView? mapView = null;
         var kept = new List<string>(args.Length);
         for (var i = 0; i < args.Length; i++)
         {
@@ -53,6 +56,11 @@ public static class GameCommandLine
                 case "--arena":
                     arena = true;
                     break;
+                case "--map-view":
+                    mapView = i + 1 < args.Length
+                        ? MapView.Parse(args[++i])
+                        : throw new ArgumentException("--map-view needs a map name");
+                    break;
                 default:
                     kept.Add(args[i]);
                     break;
@@ -60,6 +68,31 @@ public static class GameCommandLine
         }
 
         rest = [.. kept];
-        return (services, deployTime, demo, arena);
+        return (services, deployTime, demo, mapView, arena);
+    }
+}
+
+/// <summary>The map and seat of "--map-view NAME[@SEAT]" (no seat: from above).</summary>
+public sealed record MapView(string Name, int? Seat)
+{
+    /// <summary>Parses "NAME" or "NAME@SEAT".</summary>
+    /// <exception cref="ArgumentException">An empty name or a seat that is not a whole number.</exception>
+    public static MapView Parse(string text)
+    {
+        var at = text.IndexOf('@');
+        var name = at < 0 ? text : text[..at];
+        if (name.Length == 0)
+        {
+            throw new ArgumentException("--map-view needs a map name");
+        }
+
+        if (at < 0)
+        {
+            return new MapView(name, null);
+        }
+
+        return int.TryParse(text[(at + 1)..], NumberStyles.None, CultureInfo.InvariantCulture, out var seat)
+            ? new MapView(name, seat)
+            : throw new ArgumentException($"--map-view needs a seat number after '@', not '{text[(at + 1)..]}'");
     }
 }

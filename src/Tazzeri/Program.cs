@@ -9,7 +9,7 @@ internal static class Program
     private static int Main(string[] args)
     {
         GameHostOptions options;
-        (Services.Rooms.ServiceAddress? Services, int? DeployTime, bool Demo, bool Arena) game;
+        (Services.Rooms.ServiceAddress? Services, int? DeployTime, bool Demo, Game.MapView? MapView, bool Arena) game;
         try
         {
             game = Game.GameCommandLine.Extract(args, out var rest);
@@ -30,7 +30,9 @@ internal static class Program
 
         IGameEntry entry = options.Benchmark || game.Demo
             ? new DemoEntry { Benchmark = options.Benchmark }
-            : new GameAppEntry(game.Services, game.DeployTime, game.Arena);
+            : game.MapView is { } view
+                ? new MapViewEntry(view)
+                : new GameAppEntry(game.Services, game.DeployTime, game.Arena);
         return GameHost.Run(options, entry);
     }
 }

@@ -2,7 +2,7 @@ using Tazzeri.Engine;
 
 namespace Tazzeri.Game.Core;
 
-/// <summary>The physics and drawing layers the game names; set once per world at start-up.</summary>
+/// <summary>The physics and drawing layers the game names, at fixed indices; set once per world at start-up.</summary>
 public static class GameLayers
 {
     public const int Player = 8;
@@ -15,9 +15,10 @@ public static class GameLayers
 
     public const string MINIMAP_LAYER = "MiniMap";
 
-    /// <summary>Names the layers in a world (again is harmless).</summary>
+    /// <summary>Names the game's layers in a world (again is harmless).</summary>
     public static void Ensure(World world)
     {
+        ArgumentNullException.ThrowIfNull(world);
         var layers = world.Physics.Layers;
         layers.Set(Player, Constant.LAYER_PLAYER);
         layers.Set(RuneBox, Constant.LAYER_RUNE_BOX);
