@@ -15,7 +15,7 @@ namespace Tazzeri.Game.Match.Player;
 /// from the hero creation data (<see cref="HeroCreationData"/>), registered in the match under the player's id.
 /// Use on the world's thread.
 /// </summary>
-public sealed class PlayerManager : Behaviour, IHit, INetworkInstantiated
+public sealed partial class PlayerManager : Behaviour, IHit, INetworkInstantiated
 {
     /// <summary>Seconds without a hit before regeneration works.</summary>
     public const float REGEN_WAIT_TIME = 10f;
@@ -174,6 +174,9 @@ public sealed class PlayerManager : Behaviour, IHit, INetworkInstantiated
         {
             OnPlayerHit();
         }
+
+        UpdateModifiers();
+        DoDrag();
     }
 
     /// <inheritdoc/>
@@ -237,10 +240,7 @@ public sealed class PlayerManager : Behaviour, IHit, INetworkInstantiated
         }
 
         lastHitTime = World.Time.Time;
-        foreach (var modifier in data.Modifiers)
-        {
-            modifier.OnHit(damage, critical);
-        }
+        CheckModifiers(damage, critical);
 
         var taken = data.HasWaterBallShield ? (int)((damage + critical) * 0.2d) : damage + critical;
         data.Health -= taken;
@@ -250,20 +250,6 @@ public sealed class PlayerManager : Behaviour, IHit, INetworkInstantiated
             var p = Transform.Position;
             Managers.Network.SendEvent(Constant.EVT_PLAYER_DIE, [data.ID, attackerId, p.X, p.Z, data.Runes.ToArray()]);
         }
-    }
-
-    /// <summary>A hit reveals a hidden hero for a while (bushes cannot hide it meanwhile).</summary>
-    public void TriggerDisableHidding(float duration)
-    {
-        if (m_PlayerGameData is not { } data)
-        {
-            return;
-        }
-
-        data.BlockHiding = true;
-        TogglePlayerVisible(true);
-        CancelScheduled("iBlockHiding");
-        Schedule("iBlockHiding", () => data.BlockHiding = false, duration);
     }
 
     /// <summary>Makes the hero dead: health 0, hidden, timers and summons gone.</summary>
@@ -294,6 +280,7 @@ public sealed class PlayerManager : Behaviour, IHit, INetworkInstantiated
         isAttacking = false;
         movement?.SetDefaultSpeed();
         data.Reset();
+        ResetStatuses();
         Hide(false);
         if (IsMine)
         {
