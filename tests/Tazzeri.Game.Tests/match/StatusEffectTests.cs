@@ -312,4 +312,43 @@ public sealed class StatusEffectTests : IDisposable
         Assert.False(own.movement!.IsLeaping);
         Assert.Equal(Seats[0], own.Transform.Position);
     }
+
+    private sealed class HitProbe(PlayerManager owner, Action? onHit = null) : Modifier(null, owner, 10f)
+    {
+        public readonly List<(int, int)> Hits = [];
+
+        public override void OnHit(int damage, int critical)
+        {
+            Hits.Add((damage, critical));
+            onHit?.Invoke();
+        }
+    }
+
+    [Fact]
+    public void The_owner_tells_every_modifier_of_a_hit_once_before_the_damage_also_when_one_removes_another()
+    {
+        var (own, copy) = HeroesOfA();
+        HitProbe? second = null;
+        var first = new HitProbe(own, () => second!.RemoveModifier());
+        second = new HitProbe(own);
+        var onCopy = new HitProbe(copy);
+        using (_m.A.World.Bind())
+        {
+            own.AddModifier(first);
+            own.AddModifier(second);
+            own.Hit(IdOf(_m.B), 100, 20);
+        }
+
+        using (_m.B.World.Bind())
+        {
+            copy.AddModifier(onCopy);
+            copy.Hit(IdOf(_m.B), 100, 20);
+        }
+
+        Assert.Equal([(100, 20)], first.Hits);
+        Assert.Empty(second.Hits);
+        Assert.Empty(onCopy.Hits);
+        Assert.Equal(880f, own.Health);
+        Assert.Equal([first], own.PlayerData!.Modifiers);
+    }
 }
