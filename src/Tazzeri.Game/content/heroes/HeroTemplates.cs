@@ -66,6 +66,7 @@ public static class HeroTemplates
         player.shootPoint = body?.Find(HeroFigure.ShootPointName);
         player.heroSizeIndicator = Marker(root, "SizeIndicator", UiShapes.Ring, 1.6f, 0.02f, 0);
         player.miniMapIcon = Marker(root, "MiniMapIcon", UiShapes.Circle, 2.2f, 0.5f, GameLayers.MiniMap);
+        player.playerUiPrefab = Resources.Load<GameObject>(PlayerBarTemplate.Path);
         root.AddComponent<HeroSync>();
         return root;
     }

@@ -26,6 +26,7 @@ public sealed partial class PlayerManager : Behaviour, IHit, INetworkInstantiate
     public Transform? shootPoint;
     public GameObject? muzzelFlashVFX;
     public GameObject? playerUiPrefab;
+    public PlayerUI? playerUI;
     public GameObject? body;
     public int materialID;
     public float signY = 1.8f;
@@ -164,7 +165,20 @@ public sealed partial class PlayerManager : Behaviour, IHit, INetworkInstantiate
             StartHealthRegeneration();
         }
 
+        InitUI();
         TogglePlayerVisible(true);
+    }
+
+    // The bar over the hero, when the template has one.
+    private void InitUI()
+    {
+        if (playerUiPrefab is null || playerUI is not null)
+        {
+            return;
+        }
+
+        playerUI = GameObject.Instantiate(playerUiPrefab).GetComponent<PlayerUI>();
+        playerUI?.Init(this);
     }
 
     /// <inheritdoc/>
@@ -182,6 +196,12 @@ public sealed partial class PlayerManager : Behaviour, IHit, INetworkInstantiate
     /// <inheritdoc/>
     protected override void OnDestroyed()
     {
+        if (playerUI is { Exists: true })
+        {
+            GameObject.Destroy(playerUI.GameObject);
+        }
+
+        playerUI = null;
         RemoveSign();
         DestroySummonUnit();
         if (locator is not null)
@@ -234,6 +254,11 @@ public sealed partial class PlayerManager : Behaviour, IHit, INetworkInstantiate
         }
 
         ShowDamageVFX();
+        if (critical > 0)
+        {
+            playerUI?.ShowCritical(critical);
+        }
+
         if (!IsMine)
         {
             return;
@@ -415,8 +440,15 @@ public sealed partial class PlayerManager : Behaviour, IHit, INetworkInstantiate
     /// <summary>The bush rule: other heroes hide unless seen through or revealed; the local hero never hides.</summary>
     public void TogglePlayerVisible(bool value)
     {
-        if (m_PlayerGameData is not { } data || IsLocal())
+        if (m_PlayerGameData is not { } data)
         {
+            return;
+        }
+
+        // The local hero is never hidden: its bar only shows that it is in hiding.
+        if (IsLocal())
+        {
+            playerUI?.hidingIcon?.GameObject.SetActive(!value);
             return;
         }
 
