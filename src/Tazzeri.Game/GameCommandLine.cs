@@ -14,20 +14,22 @@ public static class GameCommandLine
           --demo                 diagnostic: the engine demo scene instead of the game
           --map-view NAME[@SEAT] diagnostic: a map scene alone, from above, or from the match camera over SEAT
           --arena                diagnostic: from the lobby straight into a one-player match on "Level1"
+          --arena-statuses       diagnostic: --arena with a computer hero beside yours and statuses cycling on both
         """;
 
     /// <summary>
-    /// Takes "--services", "--deploy-time", "--map-view" (with their values), "--demo" and "--arena" out of
+    /// Takes "--services", "--deploy-time", "--map-view" (with their values), "--demo", "--arena" and "--arena-statuses" out of
     /// <paramref name="args"/>; the rest is left in <paramref name="rest"/>. Throws <see cref="ArgumentException"/>
     /// for a bad value.
     /// </summary>
-    public static (ServiceAddress? Services, int? DeployTime, bool Demo, MapView? MapView, bool Arena) Extract(string[] args, out string[] rest)
+    public static (ServiceAddress? Services, int? DeployTime, bool Demo, MapView? MapView, bool Arena, bool ArenaStatuses) Extract(string[] args, out string[] rest)
     {
         ArgumentNullException.ThrowIfNull(args);
         ServiceAddress? services = null;
         int? deployTime = null;
         var demo = false;
         var arena = false;
+        var arenaStatuses = false;
         MapView? mapView = null;
         var kept = new List<string>(args.Length);
         for (var i = 0; i < args.Length; i++)
@@ -56,6 +58,9 @@ public static class GameCommandLine
                 case "--arena":
                     arena = true;
                     break;
+                case "--arena-statuses":
+                    arena = arenaStatuses = true;
+                    break;
                 case "--map-view":
                     mapView = i + 1 < args.Length
                         ? MapView.Parse(args[++i])
@@ -68,7 +73,7 @@ public static class GameCommandLine
         }
 
         rest = [.. kept];
-        return (services, deployTime, demo, mapView, arena);
+        return (services, deployTime, demo, mapView, arena, arenaStatuses);
     }
 }
 

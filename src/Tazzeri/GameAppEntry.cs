@@ -5,7 +5,7 @@ using Tazzeri.Services.Rooms;
 namespace Tazzeri;
 
 /// <summary>Runs the game: its services (embedded, or the host named by --services) and its managers.</summary>
-public sealed class GameAppEntry(ServiceAddress? services, int? deployTime, bool arena = false) : IGameEntry
+public sealed class GameAppEntry(ServiceAddress? services, int? deployTime, bool arena = false, bool arenaStatuses = false) : IGameEntry
 {
     /// <inheritdoc/>
     public void Start(World world, GameHostOptions options)
@@ -19,6 +19,10 @@ public sealed class GameAppEntry(ServiceAddress? services, int? deployTime, bool
         if (arena)
         {
             managers.GameObject.AddComponent<Game.Match.ArenaDiagnostic>();
+            if (arenaStatuses)
+            {
+                managers.GameObject.AddComponent<Game.Match.StatusShowcase>();
+            }
         }
     }
 }

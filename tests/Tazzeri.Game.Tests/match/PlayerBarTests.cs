@@ -32,6 +32,8 @@ public sealed class PlayerBarTests : IDisposable
                 Assert.Equal("1000/1000", bar.mHealthText!.Text);
                 Assert.Equal(viewer == player, bar.energyTransform is not null);
                 Assert.True(bar.panel!.GameObject.ActiveSelf);
+                Assert.False(bar.hidingIcon!.GameObject.ActiveSelf);
+                Assert.False(bar.markIcon!.ActiveSelf);
             }
         }
 

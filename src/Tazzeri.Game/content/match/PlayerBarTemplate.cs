@@ -107,6 +107,8 @@ public static class PlayerBarTemplate
         bar.energySlider = Fill("Charges", energy, Color.Parse("#FF9F0A"), inset: 1f);
 
         bar.hidingIcon = SideIcon("Hiding", panel, "UI/PlayerBar/Hidden", new Vector2(-BarSize.X / 2f - 14f, -31f));
+        // Hidden at the start (the hiding icon, the mark, the rock mark, the popup and the bubble).
+        bar.hidingIcon.GameObject.SetActive(false);
         bar.markIcon = SideIcon("Mark", panel, "UI/PlayerBar/Mark", new Vector2(BarSize.X / 2f + 14f, -31f)).GameObject;
         bar.markIcon.SetActive(false);
         var rock = SideIcon("RockMark", panel, RockStage(1), new Vector2(BarSize.X / 2f + 40f, -31f));

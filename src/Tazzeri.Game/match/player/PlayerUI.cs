@@ -80,9 +80,6 @@ public sealed class PlayerUI : Behaviour
         }
 
         m_HealthSliderColor ??= healthSlider?.GetComponent<MultiColorImage>();
-        hidingIcon?.GameObject.SetActive(false);
-        CriticalText?.GameObject.SetActive(false);
-        Emote?.SetActive(false);
     }
 
     /// <inheritdoc/>
