@@ -74,7 +74,8 @@ public sealed class PlayerBarTests : IDisposable
         // Each owner sets its hero's health; A's copy of B's hero reads it from the observed values.
         HeroOn(_m.A, _m.A).Health = health;
         HeroOn(_m.B, _m.B).Health = health;
-        Run(0.4f);
+        Assert.True(_m.Both(() => HeroOn(_m.A, _m.B).Health == health));
+        Run(0.12f);
         Assert.Equal(low ? Constant.OWN_COLOR_ID + 3 : Constant.OWN_COLOR_ID, BarOn(_m.A, _m.A).m_HealthSliderColor!.currentColor);
         Assert.Equal(low ? Constant.ENEMY_COLOR_ID + 3 : Constant.ENEMY_COLOR_ID, BarOn(_m.A, _m.B).m_HealthSliderColor!.currentColor);
     }
@@ -115,7 +116,8 @@ public sealed class PlayerBarTests : IDisposable
         Assert.False(bar.rockMarkStatus.rockMarkIcon.ActiveSelf);
         Assert.False(bar.markIcon.ActiveSelf);
         // The refresh goes on after stage 0.
-        HeroOn(_m.B, _m.A).Health = 400f;
+        HeroOn(_m.A, _m.A).Health = 400f;
+        Assert.True(_m.Both(() => HeroOn(_m.B, _m.A).Health == 400f));
         Run(0.12f);
         Assert.Equal("400/1000", bar.mHealthText!.Text);
     }
@@ -144,8 +146,8 @@ public sealed class PlayerBarTests : IDisposable
         }
 
         HeroOn(_m.B, _m.B).Health = 300f;
-        Run(0.4f);
-        Assert.Equal(300f, enemy.Health);
+        Assert.True(_m.Both(() => enemy.Health == 300f));
+        Run(0.12f);
         Assert.False(bar.panel!.GameObject.ActiveSelf);
         Assert.Equal("1000/1000", bar.mHealthText!.Text);
         using (_m.A.World.Bind())

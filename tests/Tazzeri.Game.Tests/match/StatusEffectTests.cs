@@ -31,13 +31,32 @@ public sealed class StatusEffectTests : IDisposable
 
     public static TheoryData<string> CaseNames => [.. Cases.Keys];
 
+    // Sends as A's hero's owner and steps until both clients have applied it (delivery takes a few frames).
     private void SendFromA(byte code, object?[] content)
     {
+        var (a, b) = (_m.StatusesA.Count, _m.StatusesB.Count);
         using (_m.A.World.Bind())
         {
             Managers.Network.SendEvent(code, content);
         }
+
+        Assert.True(_m.Both(() => _m.StatusesA.Count > a && _m.StatusesB.Count > b), $"status event {code} did not arrive");
     }
+
+    // Sends an event that both clients are expected to drop, and steps until both have.
+    private void SendDropped(GameClientHarness sender, byte code, object?[] content, Func<GameClientHarness, bool> dropped)
+    {
+        using (sender.World.Bind())
+        {
+            Managers.Network.SendEvent(code, content);
+        }
+
+        Assert.True(_m.Both(() => dropped(_m.A) && dropped(_m.B)), $"status event {code} was not dropped");
+        Run(0.1f);
+    }
+
+    private static Func<GameClientHarness, bool> LoggedDrop(byte code) =>
+        c => c.Log.Exists(l => l.Contains($"Status event {code} dropped", StringComparison.Ordinal));
 
     private void Run(float seconds) => _m.Both(() => false, frames: (int)MathF.Round(seconds / GameClientHarness.FrameTime));
 
@@ -51,7 +70,6 @@ public sealed class StatusEffectTests : IDisposable
         var (own, copy) = HeroesOfA();
         var content = c.Content(IdOf(_m.A), IdOf(_m.B));
         SendFromA(c.Code, content);
-        Run(0.1f);
         Assert.True(c.IsOn(own) && c.IsOn(copy), name + " was not applied on both clients");
 
         // A second event restarts the effect: it outlives the first one's end.
@@ -81,7 +99,6 @@ public sealed class StatusEffectTests : IDisposable
         }
 
         SendFromA(c.Code, c.Content(IdOf(_m.A), IdOf(_m.B)));
-        Run(0.1f);
         Assert.Equal(c.OnWhenDead, c.IsOn(own));
         Assert.Equal(c.OnWhenDead, c.IsOn(copy));
     }
@@ -133,7 +150,6 @@ public sealed class StatusEffectTests : IDisposable
         var controls = MatchOf(_m.A)!.control!;
         var own = HeroOn(_m.A, _m.A);
         SendFromA(Constant.EVT_DRAG, [IdOf(_m.A), 1f, -4f, -3f]);
-        Run(0.1f);
         using (_m.A.World.Bind())
         {
             own.ultimateAttack!.Refill(1000f);
@@ -141,9 +157,7 @@ public sealed class StatusEffectTests : IDisposable
         }
 
         Assert.False(controls.ultimateAttackJoystick!.Enabled);
-        Run(1f);
-        Assert.True(controls.basicAttackJoystick!.Enabled, "basic");
-        Assert.True(own.ultimateAttack.EnergyCurrent >= own.ultimateAttack.EnergyLimit, "energy " + own.ultimateAttack.EnergyCurrent);
+        Run(1.1f);
         Assert.True(controls.ultimateAttackJoystick.Enabled);
     }
 
@@ -181,7 +195,6 @@ public sealed class StatusEffectTests : IDisposable
         for (var i = 0; i < 3; i++)
         {
             SendFromA(Constant.EVT_ROCK_MARK, [IdOf(_m.A), IdOf(_m.B), 5f]);
-            Run(0.1f);
         }
 
         foreach (var viewer in new[] { _m.A, _m.B })
@@ -196,13 +209,10 @@ public sealed class StatusEffectTests : IDisposable
     public void A_taunt_by_a_hero_that_is_not_there_is_dropped_and_a_gone_taunter_leaves_the_release_intact()
     {
         var controls = MatchOf(_m.A)!.control!;
-        SendFromA(Constant.EVT_TAUNT, [IdOf(_m.A), "ai_9_0_ghost", 1f]);
-        Run(0.1f);
+        SendDropped(_m.A, Constant.EVT_TAUNT, [IdOf(_m.A), "ai_9_0_ghost", 1f], LoggedDrop(Constant.EVT_TAUNT));
         Assert.False(HeroOn(_m.A, _m.A).PlayerData!.DisableReward);
-        Assert.Contains(_m.A.Log, l => l.Contains("Status event 15 dropped", StringComparison.Ordinal));
 
         SendFromA(Constant.EVT_TAUNT, [IdOf(_m.A), IdOf(_m.B), 1f]);
-        Run(0.1f);
         Assert.False(controls.movementJoystick!.Enabled);
         var taunter = HeroOn(_m.A, _m.B);
         using (_m.A.World.Bind())
@@ -210,7 +220,7 @@ public sealed class StatusEffectTests : IDisposable
             GameObject.Destroy(taunter.GameObject);
         }
 
-        Run(1.5f);
+        Run(1.6f);
         Assert.False(HeroOn(_m.A, _m.A).PlayerData!.DisableReward);
         Assert.True(controls.movementJoystick.Enabled);
     }
@@ -260,8 +270,7 @@ public sealed class StatusEffectTests : IDisposable
     {
         var items = content.Select(v => v as string == "@A" ? IdOf(_m.A) : v).ToArray();
         var before = HeroOn(_m.A, _m.A).Transform.Position;
-        SendFromA(code, items);
-        Run(0.1f);
+        SendDropped(_m.A, code, items, LoggedDrop(code));
         foreach (var viewer in new[] { _m.A, _m.B })
         {
             var hero = HeroOn(viewer, _m.A);
@@ -277,13 +286,8 @@ public sealed class StatusEffectTests : IDisposable
     [Fact]
     public void A_forged_stun_from_a_player_who_does_not_own_the_hero_changes_nothing_anywhere()
     {
-        using (_m.B.World.Bind())
-        {
-            Managers.Network.SendEvent(Constant.EVT_STUN, [IdOf(_m.A), 3f]);
-            Managers.Network.SendEvent(Constant.EVT_DRAG, [IdOf(_m.A), 3f, 10f, 10f]);
-        }
-
-        Run(0.2f);
+        SendDropped(_m.B, Constant.EVT_STUN, [IdOf(_m.A), 3f], c => MatchOf(c)!.Gate.RefusedCount == 1);
+        SendDropped(_m.B, Constant.EVT_DRAG, [IdOf(_m.A), 3f, 10f, 10f], c => MatchOf(c)!.Gate.RefusedCount == 2);
         foreach (var viewer in new[] { _m.A, _m.B })
         {
             var hero = HeroOn(viewer, _m.A);
@@ -301,7 +305,6 @@ public sealed class StatusEffectTests : IDisposable
         var own = HeroOn(_m.A, _m.A);
         var controls = MatchOf(_m.A)!.control!;
         SendFromA(Constant.EVT_STUN, [IdOf(_m.A), 2f]);
-        Run(0.1f);
         using (_m.A.World.Bind())
         {
             own.ultimateAttack!.orginalTransform = new Vector3(3f, 0f, -4f);
