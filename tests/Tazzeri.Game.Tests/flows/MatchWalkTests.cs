@@ -298,4 +298,35 @@ public sealed class MatchWalkTests : IDisposable
         _m.Both(() => false, frames: 3);
         Assert.True(hidden.IsVisible());
     }
+
+    [Fact]
+    public void Held_keys_walk_the_local_hero_and_a_click_on_the_ground_fires_its_basic_attack_which_the_other_client_hears()
+    {
+        var hero = HeroOn(_m.A, _m.A);
+        var input = InputState.For(_m.A.World);
+        var heard = 0;
+        using (_m.B.World.Bind())
+        {
+            Managers.Network.AttackReceived += (_, ultimate) => heard += ultimate ? 100 : 1;
+        }
+
+        input.KeyDown(Key.D);
+        _m.Both(() => false, frames: 25);
+        input.KeyUp(Key.D);
+        _m.Both(() => false, frames: 5);
+        var stopped = hero.Transform.Position;
+        Assert.InRange(stopped.X - Seats[0].X, 1.7f, 2.3f);
+        Assert.InRange(MathF.Abs(stopped.Z - Seats[0].Z), 0f, 0.01f);
+        _m.Both(() => false, frames: 5);
+        Assert.Equal(stopped, hero.Transform.Position);
+
+        input.SetPointer(new Vector2(640f, 360f));
+        input.PointerDown();
+        _m.Step();
+        input.PointerUp();
+        Assert.True(_m.Both(() => heard > 0, frames: 30));
+        Assert.Equal(1, heard);
+        Assert.InRange(hero.basicAttack!.EnergyCurrent, 2f, 2.5f);
+        Assert.Equal(0, MatchOf(_m.B)!.Gate.RefusedCount);
+    }
 }

@@ -82,8 +82,12 @@ public sealed class MatchFixture : IDisposable
     /// <summary>One frame of each client, A first.</summary>
     public void Step()
     {
+        // As a host does, presses last one frame (held keys stay held): what a test presses between frames
+        // reaches the next one.
         A.Step();
+        InputState.For(A.World).BeginFrame();
         B.Step();
+        InputState.For(B.World).BeginFrame();
     }
 
     public bool Both(Func<bool> condition, int frames = 600)
