@@ -215,6 +215,29 @@ public sealed class MatchPartsTests : IDisposable
         Assert.Null(Globals.Closest(Vector3.Zero, [b], 1));
     }
 
+    [Fact]
+    public void A_pointer_that_turns_and_moves_faces_along_the_aim_at_the_aim_point_and_its_curve_stops_short()
+    {
+        var go = new GameObject("Pointer");
+        var sprite = new GameObject("Sprite").AddComponent<SpriteRenderer>();
+        sprite.Transform.SetParent(go.Transform, worldPositionStays: false);
+        var line = new GameObject("Line").AddComponent<LineRenderer>();
+        line.Transform.SetParent(go.Transform, worldPositionStays: false);
+        var pointer = go.AddComponent<Pointers>();
+        pointer.rotate = pointer.move = true;
+        pointer.Aim(new Vector3(1f, 0f, 1f), new Vector3(3f, 0f, 0f));
+        Assert.Equal(new Vector3(4f, 0.1f, 1f), go.Transform.Position);
+        Assert.Equal(90f, pointer.lookAngle.Y, 2);
+        Assert.Equal(6, line.PositionCount);
+        Assert.Equal(new Vector3(1f, 0f, 1f), line.GetPosition(0));
+
+        var ring = new GameObject("Range");
+        var ringSprite = ring.AddComponent<SpriteRenderer>();
+        var range = ring.AddComponent<RangeIndicator>();
+        range.Scale(6f);
+        Assert.Equal((SpriteDrawMode.Sliced, new Vector2(12f, 12f)), (ringSprite.DrawMode, ringSprite.Size));
+    }
+
     private sealed class BareMatch : Gameplay
     {
         protected override System.Collections.IEnumerator IStartPlay(int delay)
