@@ -329,4 +329,27 @@ public sealed class MatchWalkTests : IDisposable
         Assert.InRange(hero.basicAttack!.EnergyCurrent, 2f, 2.5f);
         Assert.Equal(0, MatchOf(_m.B)!.Gate.RefusedCount);
     }
+
+    [Fact]
+    public void A_player_who_leaves_a_solo_match_loses_its_hero_everywhere_and_goes_back_to_the_lobby()
+    {
+        var bId = IdOf(_m.B);
+        using (_m.B.World.Bind())
+        {
+            Managers.Network.Rooms.LeaveRoom();
+        }
+
+        Assert.True(_m.Both(() => MatchOf(_m.A)!.GetPlayerManager(bId) is null, frames: 60));
+        using (_m.A.World.Bind())
+        {
+            Assert.NotNull(GameObject.Find("Die(Clone)") ?? GameObject.Find("Die"));
+        }
+
+        using (_m.B.World.Bind())
+        {
+            Assert.True(_m.Both(() => Managers.Game.CurrentState == Managers.Game.LobbyState, frames: 30));
+        }
+
+        Assert.NotNull(MatchOf(_m.A)!.GetPlayerManager(IdOf(_m.A)));
+    }
 }
