@@ -238,6 +238,21 @@ public sealed class MatchPartsTests : IDisposable
         Assert.Equal((SpriteDrawMode.Sliced, new Vector2(12f, 12f)), (ringSprite.DrawMode, ringSprite.Size));
     }
 
+    [Fact]
+    public void Switching_off_by_time_counts_from_the_latest_activation()
+    {
+        var go = new GameObject("Flash");
+        go.AddComponent<DisableByTime>().duration = 1f;
+        Run(0.6f);
+        go.SetActive(false);
+        go.SetActive(true);
+        Run(0.6f);
+        // The first activation's second has passed; the object stays on until its new second is up.
+        Assert.True(go.ActiveSelf);
+        Run(0.5f);
+        Assert.False(go.ActiveSelf);
+    }
+
     private sealed class BareMatch : Gameplay
     {
         protected override System.Collections.IEnumerator IStartPlay(int delay)
