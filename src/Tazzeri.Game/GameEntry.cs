@@ -61,6 +61,9 @@ public static class GameEntry
         }
 
         LoginLayout.Register(catalog);
+        GameLayers.Ensure(world);
+        HeroTemplates.Register(catalog);
+        SignTemplates.Register(catalog);
         EffectTemplates.Register(catalog);
         MapScenes.Register(world.Scenes);
 
