@@ -13,18 +13,21 @@ public static class GameCommandLine
           --deploy-time N        diagnostic: the build number the embedded backend reports as deployed
           --demo                 diagnostic: the engine demo scene instead of the game
           --map-view NAME[@SEAT] diagnostic: a map scene alone, from above, or from the match camera over SEAT
+          --arena                diagnostic: from the lobby straight into a one-player match on "Level1"
         """;
 
     /// <summary>
-    /// Takes "--services", "--deploy-time", "--map-view" (with their values) and "--demo" out of <paramref name="args"/>; the rest is left
-    /// in <paramref name="rest"/>. Throws <see cref="ArgumentException"/> for a bad value.
+    /// Takes "--services", "--deploy-time", "--map-view" (with their values), "--demo" and "--arena" out of
+    /// <paramref name="args"/>; the rest is left in <paramref name="rest"/>. Throws <see cref="ArgumentException"/>
+    /// for a bad value.
     /// </summary>
-    public static (ServiceAddress? Services, int? DeployTime, bool Demo, MapView? MapView) Extract(string[] args, out string[] rest)
+    public static (ServiceAddress? Services, int? DeployTime, bool Demo, MapView? MapView, bool Arena) Extract(string[] args, out string[] rest)
     {
         ArgumentNullException.ThrowIfNull(args);
         ServiceAddress? services = null;
         int? deployTime = null;
         var demo = false;
+        var arena = false;
         MapView? mapView = null;
         var kept = new List<string>(args.Length);
         for (var i = 0; i < args.Length; i++)
@@ -50,6 +53,9 @@ public static class GameCommandLine
                 case "--demo":
                     demo = true;
                     break;
+                case "--arena":
+                    arena = true;
+                    break;
                 case "--map-view":
                     mapView = i + 1 < args.Length
                         ? MapView.Parse(args[++i])
@@ -62,7 +68,7 @@ public static class GameCommandLine
         }
 
         rest = [.. kept];
-        return (services, deployTime, demo, mapView);
+        return (services, deployTime, demo, mapView, arena);
     }
 }
 

@@ -9,7 +9,7 @@ internal static class Program
     private static int Main(string[] args)
     {
         GameHostOptions options;
-        (Services.Rooms.ServiceAddress? Services, int? DeployTime, bool Demo, Game.MapView? MapView) game;
+        (Services.Rooms.ServiceAddress? Services, int? DeployTime, bool Demo, Game.MapView? MapView, bool Arena) game;
         try
         {
             game = Game.GameCommandLine.Extract(args, out var rest);
@@ -32,7 +32,7 @@ internal static class Program
             ? new DemoEntry { Benchmark = options.Benchmark }
             : game.MapView is { } view
                 ? new MapViewEntry(view)
-                : new GameAppEntry(game.Services, game.DeployTime);
+                : new GameAppEntry(game.Services, game.DeployTime, game.Arena);
         return GameHost.Run(options, entry);
     }
 }
