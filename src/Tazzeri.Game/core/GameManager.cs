@@ -84,7 +84,8 @@ public sealed class GameManager : Behaviour
             return;
         }
 
-        var seat = Rooms.Extensions.GetProperty<byte>(local, Constant.KEY_SEAT);
+        // The seat the master gave; a player's own "p3" does not count.
+        var seat = Managers.Network.SeatOf(local) ?? Rooms.Extensions.GetProperty<byte>(local, Constant.KEY_SEAT);
         Managers.Network.SendEvent(Constant.EVT_PLAYER_READY, [seat]);
         Rooms.Extensions.SetProperty(local, Constant.KEY_READY_PLAYER, true);
     }
@@ -102,7 +103,7 @@ public sealed class GameManager : Behaviour
 
     private void OnSceneLoaded(Scene scene, LoadSceneMode mode)
     {
-        if (!string.IsNullOrEmpty(m_MapData.sceneName) && scene.Name == m_MapData.sceneName)
+        if (!string.IsNullOrEmpty(m_MapData.sceneName) && scene.Name == m_MapData.sceneName && CurrentState == GameState)
         {
             MapSceneLoaded?.Invoke();
             SetReady();

@@ -19,6 +19,7 @@ public sealed class Managers : Behaviour
     private ClientManager? m_ClientManager;
     private TableManager? m_TableManager;
     private NetworkManager? m_NetworkManager;
+    private AIManager? m_AiManager;
     private GameManager? m_GameManager;
     private SoundManager? m_SoundManager;
 
@@ -37,6 +38,9 @@ public sealed class Managers : Behaviour
 
     /// <summary>The backend client.</summary>
     public static ClientManager Client => Live.m_ClientManager!;
+
+    /// <summary>The computer-player registry.</summary>
+    public static AIManager AI => Live.m_AiManager!;
 
     /// <summary>The game tables.</summary>
     public static TableManager Table => Live.m_TableManager!;
@@ -87,6 +91,7 @@ public sealed class Managers : Behaviour
     {
         m_UiManager = GameObject.GetOrAddComponent<UIManager>();
         m_ClientManager = GameObject.GetOrAddComponent<ClientManager>();
+        m_AiManager = GameObject.GetOrAddComponent<AIManager>();
         m_TableManager = new TableManager();
         m_GameManager = GameObject.GetOrAddComponent<GameManager>();
         m_NetworkManager = GameObject.GetOrAddComponent<NetworkManager>();
@@ -94,6 +99,7 @@ public sealed class Managers : Behaviour
 
         m_UiManager.Init();
         m_ClientManager.Init();
+        m_AiManager.Init();
         m_TableManager.Init();
         m_TableManager.LoadAuthored();
         m_GameManager.Init();

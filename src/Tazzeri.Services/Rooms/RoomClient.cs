@@ -625,13 +625,13 @@ public sealed class RoomClient : IClientTransportHandler, IDisposable
             case RoomPropertiesChangedMessage m:
                 // Echoes of our own writes merge too: the server's order is the one every client ends with.
                 room.Properties.Merge(m.Changes);
-                foreach (var t in Targets()) t.OnRoomPropertiesUpdate(m.Changes);
+                foreach (var t in Targets()) t.OnRoomPropertiesUpdate(m.Changes, m.Sender);
                 break;
             case PlayerPropertiesChangedMessage m:
                 if (room.GetPlayer(m.ActorNumber) is not { } target)
                     break;
                 target.Properties.Merge(m.Changes);
-                foreach (var t in Targets()) t.OnPlayerPropertiesUpdate(target, m.Changes);
+                foreach (var t in Targets()) t.OnPlayerPropertiesUpdate(target, m.Changes, m.Sender);
                 break;
             case RoomStateChangedMessage m:
                 room.IsOpenValue = m.IsOpen;
