@@ -12,18 +12,22 @@ public static class GameCommandLine
                                  the services inside the game
           --deploy-time N        diagnostic: the build number the embedded backend reports as deployed
           --demo                 diagnostic: the engine demo scene instead of the game
+          --skip-tutorial        diagnostic: the signed-in player counts as having finished the tutorial (the map
+                                 selection offers every map, as after the tutorial)
         """;
 
     /// <summary>
-    /// Takes "--services", "--deploy-time" (with their values) and "--demo" out of <paramref name="args"/>; the rest is left
-    /// in <paramref name="rest"/>. Throws <see cref="ArgumentException"/> for a bad value.
+    /// Takes "--services", "--deploy-time" (with their values), "--demo" and "--skip-tutorial" out of
+    /// <paramref name="args"/>; the rest is left in <paramref name="rest"/>. Throws <see cref="ArgumentException"/>
+    /// for a bad value.
     /// </summary>
-    public static (ServiceAddress? Services, int? DeployTime, bool Demo) Extract(string[] args, out string[] rest)
+    public static GameOptions Extract(string[] args, out string[] rest)
     {
         ArgumentNullException.ThrowIfNull(args);
         ServiceAddress? services = null;
         int? deployTime = null;
         var demo = false;
+        var skipTutorial = false;
         var kept = new List<string>(args.Length);
         for (var i = 0; i < args.Length; i++)
         {
@@ -48,6 +52,9 @@ public static class GameCommandLine
                 case "--demo":
                     demo = true;
                     break;
+                case "--skip-tutorial":
+                    skipTutorial = true;
+                    break;
                 default:
                     kept.Add(args[i]);
                     break;
@@ -55,6 +62,9 @@ public static class GameCommandLine
         }
 
         rest = [.. kept];
-        return (services, deployTime, demo);
+        return new GameOptions(services, deployTime, demo, skipTutorial);
     }
 }
+
+/// <summary>The game's own options.</summary>
+public sealed record GameOptions(ServiceAddress? Services, int? DeployTime, bool Demo, bool SkipTutorial);

@@ -5,7 +5,7 @@ using Tazzeri.Services.Rooms;
 namespace Tazzeri;
 
 /// <summary>Runs the game: its services (embedded, or the host named by --services) and its managers.</summary>
-public sealed class GameAppEntry(ServiceAddress? services, int? deployTime) : IGameEntry
+public sealed class GameAppEntry(ServiceAddress? services, int? deployTime, bool skipTutorial = false) : IGameEntry
 {
     /// <inheritdoc/>
     public void Start(World world, GameHostOptions options) =>
@@ -14,5 +14,6 @@ public sealed class GameAppEntry(ServiceAddress? services, int? deployTime) : IG
             DataFolder = AppServices.Of(world).DataFolder ?? options.DataDirectory,
             Services = services,
             DeployTime = deployTime,
+            SkipTutorial = skipTutorial,
         });
 }

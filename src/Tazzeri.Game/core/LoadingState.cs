@@ -1,4 +1,5 @@
 using Tazzeri.Engine;
+using Tazzeri.Game;
 using Tazzeri.Game.Backend;
 using Tazzeri.Game.Rooms;
 
@@ -176,6 +177,11 @@ public sealed class LoadingState : Phase
             if (attempt != _attempt || Managers.Game.CurrentState != Managers.Game.LobbyState)
             {
                 return;
+            }
+
+            if (World.Current.GetService<GameStartOptions>()?.SkipTutorial == true)
+            {
+                Managers.Client.ActivePlayer.isNewUser = false;
             }
 
             var ui = Managers.UI;

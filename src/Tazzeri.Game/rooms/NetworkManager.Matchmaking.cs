@@ -144,6 +144,7 @@ public sealed partial class NetworkManager
             IsWaitingReady = false;
         }
 
+        CancelForceStart();
         DestroyLauncher(true);
         if (InRoom)
         {

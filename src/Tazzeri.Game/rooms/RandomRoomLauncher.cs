@@ -10,7 +10,9 @@ namespace Tazzeri.Game.Rooms;
 /// <summary>
 /// Searches the lobby alone every 2 s with a widening rank band (0, 1, 2, 3, then the map alone) and creates a
 /// room when nothing fits. One search is in flight at a time: a tick that comes while the last answer is
-/// outstanding waits for the next one. Use on the world's thread.
+/// outstanding waits for the next one. The room is created by a join-or-create with the last search's filter, so
+/// players whose searches fail at the same moment meet in one new room instead of each making one. Use on the
+/// world's thread.
 /// </summary>
 public sealed class RandomRoomLauncher : Launcher, IRoomCallbacks
 {
@@ -30,6 +32,7 @@ public sealed class RandomRoomLauncher : Launcher, IRoomCallbacks
     private Routine? cFindRoom;
     private bool _searchInFlight;
     private bool _creating;
+    private string _lastFilter = "";
 
     /// <summary>The half-width of the next search's rank band; -1 means the map alone.</summary>
     public int Deprivation => m_Deprivation;
@@ -99,6 +102,7 @@ public sealed class RandomRoomLauncher : Launcher, IRoomCallbacks
         if (Rooms.JoinRandomRoom(null, map.maxPlayer, MatchmakingMode.FillRoom, Lobby, filter))
         {
             _searchInFlight = true;
+            _lastFilter = filter;
             SentFilters.Add(filter);
             Debug.Log("Filter - " + filter);
         }
@@ -137,7 +141,7 @@ public sealed class RandomRoomLauncher : Launcher, IRoomCallbacks
             options.CustomRoomPropertiesForLobby = ["C0", "C1"];
         }
 
-        _creating = Rooms.CreateRoom(null, options, Lobby);
+        _creating = Rooms.JoinRandomOrCreateRoom(null, map.maxPlayer, MatchmakingMode.FillRoom, Lobby, _lastFilter, options);
         if (!_creating)
         {
             Debug.LogError("Room creation could not be sent; searching again.");

@@ -191,6 +191,21 @@ public sealed class RoomClient : IClientTransportHandler, IDisposable
         return true;
     }
 
+    /// <summary>
+    /// As <see cref="JoinRandomRoom"/>, but when no room matches the server creates one with
+    /// <paramref name="createOptions"/> in the same step (<see cref="IRoomCallbacks.OnCreatedRoom"/> then
+    /// <see cref="IRoomCallbacks.OnJoinedRoom"/>); a refused creation reaches <see cref="IRoomCallbacks.OnCreateRoomFailed"/>.
+    /// </summary>
+    public bool JoinRandomOrCreateRoom(PropertyTable? expectedProperties, byte expectedMaxPlayers, MatchmakingMode mode, TypedLobby lobby, string? filter, RoomOptions createOptions)
+    {
+        ArgumentNullException.ThrowIfNull(createOptions);
+        if (!BeginJoin())
+            return false;
+        Enqueue(new JoinRandomOrCreateRoomMessage(new JoinRandomRoomMessage(expectedProperties ?? [], expectedMaxPlayers, mode,
+            lobby.Name is null ? TypedLobby.Default : lobby, filter ?? "", [], LocalPlayer.Properties), createOptions));
+        return true;
+    }
+
     /// <summary>Leaves the room; <see cref="IRoomCallbacks.OnLeftRoom"/> then <see cref="IRoomCallbacks.OnConnectedToMaster"/> follow.</summary>
     public bool LeaveRoom()
     {
