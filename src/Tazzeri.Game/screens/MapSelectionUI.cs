@@ -57,6 +57,7 @@ public sealed class MapSelectionUI : UIBase, IDataUI
             }
 
             var entry = GameObject.Instantiate(template, SelectorContainer.Transform).GetComponent<MapSelector>()!;
+            entry.GameObject.Name = "MapSelector" + i.ToString(System.Globalization.CultureInfo.InvariantCulture);
             entry.id = i;
             var index = i;
             entry.button ??= entry.GameObject.GetComponent<Button>();
