@@ -12,12 +12,13 @@ public static class GameCommandLine
                                  the services inside the game
           --deploy-time N        diagnostic: the build number the embedded backend reports as deployed
           --demo                 diagnostic: the engine demo scene instead of the game
+          --map-view NAME[@SEAT] diagnostic: a map scene alone, from above, or from the match camera over SEAT
           --skip-tutorial        diagnostic: the signed-in player counts as having finished the tutorial (the map
                                  selection offers every map, as after the tutorial)
         """;
 
     /// <summary>
-    /// Takes "--services", "--deploy-time" (with their values), "--demo" and "--skip-tutorial" out of
+    /// Takes "--services", "--deploy-time", "--map-view" (with their values), "--demo" and "--skip-tutorial" out of
     /// <paramref name="args"/>; the rest is left in <paramref name="rest"/>. Throws <see cref="ArgumentException"/>
     /// for a bad value.
     /// </summary>
@@ -27,6 +28,7 @@ public static class GameCommandLine
         ServiceAddress? services = null;
         int? deployTime = null;
         var demo = false;
+        MapView? mapView = null;
         var skipTutorial = false;
         var kept = new List<string>(args.Length);
         for (var i = 0; i < args.Length; i++)
@@ -55,6 +57,11 @@ public static class GameCommandLine
                 case "--skip-tutorial":
                     skipTutorial = true;
                     break;
+                case "--map-view":
+                    mapView = i + 1 < args.Length
+                        ? MapView.Parse(args[++i])
+                        : throw new ArgumentException("--map-view needs a map name");
+                    break;
                 default:
                     kept.Add(args[i]);
                     break;
@@ -62,9 +69,34 @@ public static class GameCommandLine
         }
 
         rest = [.. kept];
-        return new GameOptions(services, deployTime, demo, skipTutorial);
+        return new GameOptions(services, deployTime, demo, mapView, skipTutorial);
     }
 }
 
 /// <summary>The game's own options.</summary>
-public sealed record GameOptions(ServiceAddress? Services, int? DeployTime, bool Demo, bool SkipTutorial);
+public sealed record GameOptions(ServiceAddress? Services, int? DeployTime, bool Demo, MapView? MapView, bool SkipTutorial);
+
+/// <summary>The map and seat of "--map-view NAME[@SEAT]" (no seat: from above).</summary>
+public sealed record MapView(string Name, int? Seat)
+{
+    /// <summary>Parses "NAME" or "NAME@SEAT".</summary>
+    /// <exception cref="ArgumentException">An empty name or a seat that is not a whole number.</exception>
+    public static MapView Parse(string text)
+    {
+        var at = text.IndexOf('@');
+        var name = at < 0 ? text : text[..at];
+        if (name.Length == 0)
+        {
+            throw new ArgumentException("--map-view needs a map name");
+        }
+
+        if (at < 0)
+        {
+            return new MapView(name, null);
+        }
+
+        return int.TryParse(text[(at + 1)..], NumberStyles.None, CultureInfo.InvariantCulture, out var seat)
+            ? new MapView(name, seat)
+            : throw new ArgumentException($"--map-view needs a seat number after '@', not '{text[(at + 1)..]}'");
+    }
+}

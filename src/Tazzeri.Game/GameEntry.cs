@@ -65,10 +65,17 @@ public static class GameEntry
         }
 
         LoginLayout.Register(catalog);
+        GameLayers.Ensure(world);
+        HeroTemplates.Register(catalog);
+        SignTemplates.Register(catalog);
+        EffectTemplates.Register(catalog);
+        MapScenes.Register(world.Scenes);
 
         var go = new GameObject(world, "Managers");
         go.AddComponent<UIManager>();
         go.AddComponent<ClientManager>();
+        go.AddComponent<PoolManager>();
+        go.AddComponent<ExternalBehaviourPoolManager>();
         go.AddComponent<GameManager>();
         go.AddComponent<NetworkManager>();
         go.AddComponent<SoundManager>();

@@ -58,7 +58,8 @@ public sealed class GameServices : IDisposable
             DeployTime = deployTime ?? Core.Config.GAME_VERSION,
         }, log);
         var tokens = new BackendTicketValidator(server);
-        var rooms = new EmbeddedRoomServices(tokens, new RoomServerOptions { Log = null });
+        // The room server tells the backend who plays each started room, so only those results are paid.
+        var rooms = new EmbeddedRoomServices(tokens, new RoomServerOptions { Log = null, MatchLedger = server.MatchLedger });
         var services = Shared(server, rooms, settings, dataFolder, clock);
         // Disposed in this order: the clients, the room services, the ticket check, the backend.
         return new GameServices(services.Backend, services.Rooms, rooms.CreateChatClient, services.Social,
@@ -68,7 +69,7 @@ public sealed class GameServices : IDisposable
     /// <summary>
     /// A client of servers that others own (tests run several clients against one set): the caller keeps and
     /// disposes the servers; <paramref name="rooms"/> should check tokens with a <see cref="BackendTicketValidator"/>
-    /// over <paramref name="server"/>.
+    /// over <paramref name="server"/> and report to its <see cref="BackendServer.MatchLedger"/>.
     /// </summary>
     public static GameServices Shared(BackendServer server, EmbeddedRoomServices rooms, string dataFolder, Func<double>? clock = null) =>
         Shared(server, rooms, BackendSettings.LoadOrCreate(dataFolder), dataFolder, clock);

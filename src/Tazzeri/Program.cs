@@ -31,7 +31,9 @@ internal static class Program
 
         IGameEntry entry = options.Benchmark || game.Demo
             ? new DemoEntry { Benchmark = options.Benchmark }
-            : new GameAppEntry(game.Services, game.DeployTime, game.SkipTutorial);
+            : game.MapView is { } view
+                ? new MapViewEntry(view)
+                : new GameAppEntry(game.Services, game.DeployTime, game.SkipTutorial);
         return GameHost.Run(options, entry);
     }
 }

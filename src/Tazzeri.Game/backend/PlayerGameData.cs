@@ -1,12 +1,13 @@
 using Tazzeri.Game.Core;
 using Tazzeri.Game.Match;
+using Tazzeri.Game.Match.Player;
 
 namespace Tazzeri.Game.Backend;
 
 /// <summary>
-/// The state of one player, human or computer, inside one match: identity, hero, team, health, status flags,
-/// runes, modifiers and the mode's score object. Owned by its player entity for the match. Use on the world's
-/// thread (the hero health reads the current world's hero table).
+/// The state of one player inside one match: identity, hero and level, team, health, status flags, runes and the
+/// mode's score object. Made by the player entity when its hero is created; shared by reference with the match.
+/// Use on the world's thread.
 /// </summary>
 public sealed class PlayerGameData : IComparable
 {
@@ -14,29 +15,32 @@ public sealed class PlayerGameData : IComparable
     private readonly List<byte> m_Runes = [];
     private readonly int[] m_RuneCount = new int[2];
 
-    public PlayerGameData(string id, string nickName, byte index, bool isAI, int heroId, int heroLevel, string gsUserId,
-        GamePoint gamePoint, int team)
+    public PlayerGameData(string id, string name, byte index, bool isAI, int hero, int level, string gsUserId, GamePoint gamePoint, int team)
     {
         ID = id;
-        NickName = nickName;
+        NickName = name;
         Index = index;
         m_IsAI = isAI;
-        SelectedHero = heroId;
-        HeroLevel = heroLevel;
+        SelectedHero = hero;
+        HeroLevel = level;
         GSUserID = gsUserId;
         GamePoint = gamePoint;
         TeamID = team;
-        Health = HealthCapacity = HeroHealth();
+        var health = HeroHealth();
+        Health = health;
+        HealthCapacity = health;
     }
+
+    /// <summary>Finds the rune type of a rune id; the match's rune controller sets it (type 0 until then).</summary>
+    public static Func<byte, int> RuneTypeOf { get; set; } = static _ => 0;
 
     public bool IsAI => m_IsAI;
 
-    /// <summary>Ids of the runes collected, in order of collection.</summary>
+    /// <summary>Collected rune ids in order of collection.</summary>
     public IReadOnlyList<byte> Runes => m_Runes;
 
     public byte Index { get; }
 
-    /// <summary>The room user id, or the computer player's id.</summary>
     public string ID { get; }
 
     public string NickName { get; }
@@ -51,9 +55,9 @@ public sealed class PlayerGameData : IComparable
 
     public string GSUserID { get; set; }
 
-    /// <summary>Team number; -1 when the mode has no teams.</summary>
     public int TeamID { get; set; }
 
+    /// <summary>Timed buffs and debuffs on the player (the status effects fill it).</summary>
     public List<Modifier> Modifiers { get; set; } = [];
 
     public GamePoint GamePoint { get; }
@@ -86,40 +90,39 @@ public sealed class PlayerGameData : IComparable
 
     public int ExtraDamage { get; set; }
 
-    /// <summary>True when the team id is not -1 and equals this player's.</summary>
+    /// <summary>True when <paramref name="teamId"/> is a team (not -1) and it is this player's.</summary>
     public bool IsSameTeam(int teamId) => teamId != -1 && teamId == TeamID;
 
-    /// <summary>
-    /// Appends a collected rune and counts it under its type (0 or 1), which the caller takes from the match's
-    /// rune controller.
-    /// </summary>
-    public void AddRune(byte runeId, int runeType)
+    /// <summary>Appends a collected rune and counts it under its type.</summary>
+    public void AddRune(byte id)
     {
-        ArgumentOutOfRangeException.ThrowIfNegative(runeType);
-        ArgumentOutOfRangeException.ThrowIfGreaterThan(runeType, 1);
-        m_Runes.Add(runeId);
-        m_RuneCount[runeType]++;
+        m_Runes.Add(id);
+        var type = RuneTypeOf(id);
+        if (type is 0 or 1)
+        {
+            m_RuneCount[type]++;
+        }
     }
 
-    /// <summary>The number of runes of a type collected.</summary>
-    public int GetRuneCount(int runeType) => m_RuneCount[runeType];
+    /// <summary>Runes collected of type 0 or 1; 0 for any other type.</summary>
+    public int GetRuneCount(int type) => type is 0 or 1 ? m_RuneCount[type] : 0;
 
-    /// <summary>Back to the start values at a respawn; identity, team and modifiers stay.</summary>
+    /// <summary>Back to the start values of a respawn; identity, team and modifiers stay.</summary>
     public void Reset()
     {
         m_Runes.Clear();
         m_RuneCount[0] = m_RuneCount[1] = 0;
-        Health = HealthCapacity = HeroHealth();
+        var health = HeroHealth();
+        Health = health;
+        HealthCapacity = health;
         IsAlive = CanMove = CanAttack = true;
-        IsImmune = HasShield = HasMark = HasRockFlower = DisableReward = false;
-        Dragging = BlockHiding = HasWaterBallShield = IsOutsideZone = false;
+        IsImmune = HasShield = HasMark = HasRockFlower = DisableReward = Dragging = BlockHiding = HasWaterBallShield = IsOutsideZone = false;
         RockMarkCount = 0;
         ExtraDamage = 0;
         GamePoint.ResetPoint();
     }
 
     /// <summary>Orders as the score objects do; anything sorts after nothing.</summary>
-    /// <exception cref="ArgumentException">The other object is not a <see cref="PlayerGameData"/>.</exception>
     public int CompareTo(object? obj) => obj switch
     {
         null => 1,
@@ -127,5 +130,6 @@ public sealed class PlayerGameData : IComparable
         _ => throw new ArgumentException("Object is not a GamePoint_Bounty"),
     };
 
-    private float HeroHealth() => Managers.Table.Heroes.Get(SelectedHero, HeroLevel).health;
+    private float HeroHealth() =>
+        Managers.instance is null ? 0f : Managers.Table.Heroes.Get(SelectedHero, HeroLevel).health;
 }

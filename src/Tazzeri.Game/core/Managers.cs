@@ -17,6 +17,8 @@ public sealed class Managers : Behaviour
 
     private UIManager? m_UiManager;
     private ClientManager? m_ClientManager;
+    private PoolManager? m_PoolManager;
+    private ExternalBehaviourPoolManager? m_ExternalBehaviourPoolManager;
     private TableManager? m_TableManager;
     private NetworkManager? m_NetworkManager;
     private AIManager? m_AiManager;
@@ -38,6 +40,12 @@ public sealed class Managers : Behaviour
 
     /// <summary>The backend client.</summary>
     public static ClientManager Client => Live.m_ClientManager!;
+
+    /// <summary>The effect pools.</summary>
+    public static PoolManager Pool => Live.m_PoolManager!;
+
+    /// <summary>The shared behaviour trees of computer players.</summary>
+    public static ExternalBehaviourPoolManager ExternalBehaviourPoolManager => Live.m_ExternalBehaviourPoolManager!;
 
     /// <summary>The computer-player registry.</summary>
     public static AIManager AI => Live.m_AiManager!;
@@ -91,6 +99,8 @@ public sealed class Managers : Behaviour
     {
         m_UiManager = GameObject.GetOrAddComponent<UIManager>();
         m_ClientManager = GameObject.GetOrAddComponent<ClientManager>();
+        m_PoolManager = GameObject.GetOrAddComponent<PoolManager>();
+        m_ExternalBehaviourPoolManager = GameObject.GetOrAddComponent<ExternalBehaviourPoolManager>();
         m_AiManager = GameObject.GetOrAddComponent<AIManager>();
         m_TableManager = new TableManager();
         m_GameManager = GameObject.GetOrAddComponent<GameManager>();
@@ -99,6 +109,8 @@ public sealed class Managers : Behaviour
 
         m_UiManager.Init();
         m_ClientManager.Init();
+        m_PoolManager.Init();
+        m_ExternalBehaviourPoolManager.Init();
         m_AiManager.Init();
         m_TableManager.Init();
         m_TableManager.LoadAuthored();

@@ -51,6 +51,7 @@ public sealed partial class NetworkManager : Behaviour, IRoomCallbacks
     private RoomClient? _rooms;
     private ClientManager? _client;
     private IdentitySwitch _switch;
+    private NetworkObjects? _objects;
 
     private enum IdentitySwitch
     {
@@ -130,6 +131,8 @@ public sealed partial class NetworkManager : Behaviour, IRoomCallbacks
         Rooms.SerializationRate = Constant.SerializationRate;
         Rooms.AutomaticallySyncScene = true;
         Rooms.AddCallbackTarget(this);
+        _objects ??= new NetworkObjects(Rooms);
+        Rooms.AddCallbackTarget(_objects);
         _client = Managers.Client;
         _client.RoomSessionChanged -= OnRoomSession;
         _client.RoomSessionChanged += OnRoomSession;
@@ -263,6 +266,10 @@ public sealed partial class NetworkManager : Behaviour, IRoomCallbacks
     internal void Shutdown()
     {
         _rooms?.RemoveCallbackTarget(this);
+        if (_objects is not null)
+        {
+            _rooms?.RemoveCallbackTarget(_objects);
+        }
         if (_client is not null)
         {
             _client.RoomSessionChanged -= OnRoomSession;
@@ -411,7 +418,9 @@ public sealed partial class NetworkManager : Behaviour, IRoomCallbacks
 
     void IRoomCallbacks.OnEvent(RoomEvent roomEvent)
     {
-        if (!MaySend(roomEvent))
+        // The one entry of room events: during a match its sender check comes before every handler; events 1, 19
+        // and 21 are checked here also outside a match.
+        if ((Managers.Game.CurrentGame is { } match && !match.Gate.Admit(roomEvent)) || !MaySend(roomEvent))
         {
             return;
         }
