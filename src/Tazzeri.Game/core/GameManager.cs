@@ -109,13 +109,21 @@ public sealed class GameManager : Behaviour
         }
     }
 
+    /// <summary>The map scene is there and this client is in the game state: the match sets up, then the seat is reported ready.</summary>
+    internal void OnMapSceneReady()
+    {
+        CurrentGame?.Init();
+        MapSceneLoaded?.Invoke();
+        SetReady();
+    }
+
+    // A client that is not the master may get the room's scene before its own switch into the game state; the
+    // game state then reports it ready when it starts (GameState.Start).
     private void OnSceneLoaded(Scene scene, LoadSceneMode mode)
     {
         if (!string.IsNullOrEmpty(m_MapData.sceneName) && scene.Name == m_MapData.sceneName && CurrentState == GameState)
         {
-            CurrentGame?.Init();
-            MapSceneLoaded?.Invoke();
-            SetReady();
+            OnMapSceneReady();
         }
     }
 }

@@ -39,6 +39,11 @@ public sealed class GameState : Phase
         }
 
         InitGamePlay();
+        if (!Managers.Network.IsMasterClient && !string.IsNullOrEmpty(scene) && World.Current.Scenes.IsLoaded(scene))
+        {
+            // The room's scene came before this client's switch.
+            Managers.Game.OnMapSceneReady();
+        }
     }
 
     /// <summary>

@@ -118,7 +118,10 @@ public sealed partial class NetworkManager
     /// <summary>Cancels the pending forced start.</summary>
     public void CancelForceStart() => CancelScheduled(FORCE_START);
 
-    /// <summary>Starts play on this client, once per match: the game state's hand-over to the match.</summary>
+    /// <summary>
+    /// Starts play on this client, once per match (event 1 and the forced start may both come): the game state
+    /// logs it and the match starts its play; without a match object the client goes back to the lobby.
+    /// </summary>
     public void StartPlay()
     {
         IsWaitingReady = false;
@@ -132,6 +135,15 @@ public sealed partial class NetworkManager
 
         _playStartedFor = _match;
         Managers.Game.GameState.BeginPlay(Rooms.ServerTime);
+        if (Managers.Game.CurrentGame is { } match)
+        {
+            match.StartPlay(1);
+        }
+        else
+        {
+            Debug.LogWarning("No match object to start: back to the lobby.");
+            LeaveMatching();
+        }
     }
 
     /// <summary>Gives the match up: the ready poll stops, the room is left, and the lobby shows.</summary>

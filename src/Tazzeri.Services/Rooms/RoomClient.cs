@@ -190,11 +190,8 @@ public sealed class RoomClient : IClientTransportHandler, IDisposable
     public bool JoinRandomOrCreateRoom(PropertyTable? expectedProperties, byte expectedMaxPlayers, MatchmakingMode mode, TypedLobby lobby, string? filter, RoomOptions createOptions)
     {
         ArgumentNullException.ThrowIfNull(createOptions);
-        if (!BeginJoin())
-            return false;
-        Enqueue(new JoinRandomOrCreateRoomMessage(new JoinRandomRoomMessage(expectedProperties ?? [], expectedMaxPlayers, mode,
+        return BeginJoin(new JoinRandomOrCreateRoomMessage(new JoinRandomRoomMessage(expectedProperties ?? [], expectedMaxPlayers, mode,
             lobby.Name is null ? TypedLobby.Default : lobby, filter ?? "", [], LocalPlayer.Properties), createOptions));
-        return true;
     }
 
     /// <summary>Leaves the room; <see cref="IRoomCallbacks.OnLeftRoom"/> then <see cref="IRoomCallbacks.OnConnectedToMaster"/> follow.</summary>

@@ -2,6 +2,7 @@ using Tazzeri.Engine;
 using Tazzeri.Game.Backend;
 using Tazzeri.Game.Core;
 using Tazzeri.Game.Match;
+using Tazzeri.Game.Match.Player;
 using Tazzeri.Game.Tests.Screens;
 
 namespace Tazzeri.Game.Tests.Backend;
@@ -29,7 +30,7 @@ public sealed class PlayerGameDataTests : IDisposable
         public int GetPoint() => Value;
 
         // More points first.
-        public int CompareTo(GamePoint? other) => (other?.GetPoint() ?? 0).CompareTo(Value);
+        public int CompareTo(object? other) => ((other as GamePoint)?.GetPoint() ?? 0).CompareTo(Value);
     }
 
     private sealed class Haste : Modifier
@@ -50,11 +51,12 @@ public sealed class PlayerGameDataTests : IDisposable
         Assert.Equal((expected, expected), (data.Health, data.HealthCapacity));
         Assert.True(expected > 1000f);
 
-        var haste = new GameObject("m").AddComponent<Haste>();
+        var haste = new Haste();
         data.Modifiers.Add(haste);
-        data.AddRune(7, 1);
-        data.AddRune(3, 1);
-        data.AddRune(9, 0);
+        PlayerGameData.RuneTypeOf = id => id == 9 ? 0 : 1;
+        data.AddRune(7);
+        data.AddRune(3);
+        data.AddRune(9);
         Assert.Equal([7, 3, 9], data.Runes);
         Assert.Equal((1, 2), (data.GetRuneCount(0), data.GetRuneCount(1)));
 

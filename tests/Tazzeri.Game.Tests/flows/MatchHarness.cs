@@ -1,10 +1,54 @@
+using System.Collections;
 using Tazzeri.Engine;
 using Tazzeri.Game.Core;
+using Tazzeri.Game.Match;
 using Tazzeri.Game.Rooms;
 using Tazzeri.Game.Screens;
 using Tazzeri.Services.Rooms;
 
 namespace Tazzeri.Game.Tests.Flows;
+
+/// <summary>A mode that only marks play as started: what matchmaking hands over to.</summary>
+public sealed class StartOnlyMatch : Gameplay
+{
+    public int Starts { get; private set; }
+
+    protected override IEnumerator IStartPlay(int delay)
+    {
+        Starts++;
+        yield return Wait.Seconds(delay);
+        playing = true;
+    }
+
+    public override void InitHero()
+    {
+    }
+
+    public override void PlayerDie(string victimId, string attackerId, float posX, float posZ, byte[]? runes)
+    {
+    }
+
+    public override void ShowLoading()
+    {
+    }
+
+    public override GamePoint GamePoint() => new NoPoints();
+
+    private sealed class NoPoints : GamePoint
+    {
+        public void PlusOne()
+        {
+        }
+
+        public void ResetPoint()
+        {
+        }
+
+        public int GetPoint() => 0;
+
+        public int CompareTo(object? obj) => 0;
+    }
+}
 
 /// <summary>
 /// Several headless clients with the shipped screens on one set of embedded services, stepped in lock step on one
@@ -24,9 +68,12 @@ public sealed class MatchHarness : IDisposable
         {
             On(c, () =>
             {
-                // The map scenes are built elsewhere; a scene registered by the name is all the start needs.
-                c.World.Scenes.Register(Constant.GAME_SURVIVAL, _ => { });
-                c.World.Scenes.Register(Constant.GAME_TUTORIAL, _ => { });
+                // The shipped maps with a mode that only starts play: these tests end where the match begins.
+                var catalog = ResourceCatalog.Of(c.World);
+                foreach (var mode in new[] { "Survival", "SurvivalNoAI", "Training", "Bounty", "Tutorial" })
+                {
+                    catalog.RegisterTemplate("Gameplay/" + mode, () => new GameObject("StartOnlyMatch").AddComponent<StartOnlyMatch>().GameObject);
+                }
             });
         }
     }
@@ -132,7 +179,11 @@ public sealed class MatchHarness : IDisposable
 
     public static Room? RoomOf(GameClientHarness c) => Net(c).CurrentRoom;
 
-    public static bool Playing(GameClientHarness c) => On(c, () => Managers.Game.GameState.Playing);
+    /// <summary>Play has started: the game state says so and the match plays.</summary>
+    public static bool Playing(GameClientHarness c) =>
+        On(c, () => Managers.Game.GameState.Playing && Managers.Game.CurrentGame is StartOnlyMatch { playing: true });
+
+    public static StartOnlyMatch? MatchOf(GameClientHarness c) => On(c, () => Managers.Game.CurrentGame as StartOnlyMatch);
 
     public void Dispose()
     {

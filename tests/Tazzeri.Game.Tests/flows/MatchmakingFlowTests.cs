@@ -30,7 +30,7 @@ public sealed class MatchmakingFlowTests
         Assert.All(h.Clients, c => Assert.Equal("Joined: 3/10", On(c, () => c.UI.GetScreen<UIFindingMatch>()!.m_playerCount!.Text)));
 
         // The master waits the map's 30 s, then fills seven seats one by one.
-        Assert.True(h.RunUntil(() => h.Clients.All(Playing), 50f));
+        Assert.True(h.RunUntil(() => h.Clients.All(Playing), 50f), string.Join("\n", h.Clients.Select(c => On(c, () => $"{Managers.Game.CurrentState?.GetType().Name} game={Managers.Game.CurrentGame?.GetType().Name} playing={Managers.Game.CurrentGame?.playing} wait={Managers.Network.IsWaitingReady} poll={Managers.Network.IsCheckingReady} force={Managers.Network.IsForceStartPending} ready=[{string.Join(",", Managers.Network.CurrentRoom!.Players.Values.Select(p => p.GetProperty<bool>(Constant.KEY_READY_PLAYER)))}] loaded={c.World.Scenes.IsLoaded("Level1")} gs={Managers.Game.GameState.Playing}"))));
         var room = RoomOf(h[1])!;
         var ai = AiOf(room);
         Assert.Equal(7, ai.Length);
@@ -100,6 +100,7 @@ public sealed class MatchmakingFlowTests
         h.Run(32f);
         Assert.Equal(started, h.Clients.Select(c => c.Log.Count(l => l.StartsWith("Play started", StringComparison.Ordinal))));
         Assert.Equal([1, 1], started);
+        Assert.All(h.Clients, c => Assert.Equal(1, MatchOf(c)!.Starts));
     }
 
     [Fact]
@@ -149,7 +150,9 @@ public sealed class MatchmakingFlowTests
         h.Run(0.2f);
         Assert.False(Playing(h[0]));
         Assert.False(Playing(h[1]));
-        Assert.Contains(h[0].Log, l => l.StartsWith("Room event 1 from #2 refused", StringComparison.Ordinal));
+        // In a match the match's gate refuses it first; outside one the room wrapper does.
+        Assert.Contains(h[0].Log, l => l.StartsWith("Refused room event 1 from actor 2", StringComparison.Ordinal) ||
+            l.StartsWith("Room event 1 from #2 refused", StringComparison.Ordinal));
         Assert.Contains(h[0].Log, l => l.Contains("not the master: ignored", StringComparison.Ordinal));
         var guest = RoomOf(h[0])!.GetPlayer(Net(h[1]).Rooms.LocalPlayer.ActorNumber)!;
         Assert.Equal((byte)1, Net(h[0]).SeatOf(guest));
@@ -228,5 +231,36 @@ public sealed class MatchmakingFlowTests
         Assert.True(Net(c).IsMasterClient);
         Assert.Empty(RoomOf(c)!.LobbyPropertyKeys);
         Assert.False(RoomOf(c)!.HasProperty("C1"));
+    }
+}
+
+/// <summary>Events 1, 19 and 21 outside a match: only from the master or the party leader, by the stamped sender.</summary>
+public sealed class PartyEventSenderTests
+{
+    [Fact]
+    public void Event_21_counts_only_from_the_master_and_event_1_from_a_player_is_refused_outside_a_match()
+    {
+        using var h = new MatchHarness("leader", "member");
+        h.RegisterAll();
+        var leader = Net(h[0]);
+        var member = Net(h[1]);
+        On(h[0], () => leader.Rooms.CreateRoom("party", new RoomOptions { MaxPlayers = 3, PublishUserId = true }));
+        Assert.True(h.RunUntil(() => leader.InRoom, 2f));
+        On(h[1], () => member.Rooms.JoinRoom("party"));
+        Assert.True(h.RunUntil(() => leader.CurrentRoom?.PlayerCount == 2 && member.InRoom, 2f));
+
+        On(h[1], () =>
+        {
+            member.SendEventToOther(Constant.EVT_CLOSE_FRIEND_INVITE, []);
+            member.SendEvent(Constant.EVT_GAME_START, []);
+        });
+        h.Run(0.2f);
+        Assert.Equal(0, On(h[0], () => h[0].Client.ActivePlayer.isInvite));
+        Assert.Contains(h[0].Log, l => l.StartsWith("Room event 21 from #2 refused", StringComparison.Ordinal));
+        Assert.Contains(h[0].Log, l => l.StartsWith("Room event 1 from #2 refused", StringComparison.Ordinal));
+        Assert.False(Net(h[0]).HasPlayStarted);
+
+        On(h[0], () => leader.SendEventToOther(Constant.EVT_CLOSE_FRIEND_INVITE, []));
+        Assert.True(h.RunUntil(() => On(h[1], () => h[1].Client.ActivePlayer.isInvite) == 1, 1f));
     }
 }
