@@ -101,6 +101,7 @@ public sealed class ArenaDiagnostic : Behaviour
         if (network.InRoom && game.CurrentState != game.GameState)
         {
             Extensions.SetProperty(network.LocalPlayer!, Constant.KEY_SEAT, (byte)0);
+            Managers.UI.CloseAllUI();
             game.ChangeState(game.GameState);
             return;
         }

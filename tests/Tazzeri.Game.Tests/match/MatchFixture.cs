@@ -82,8 +82,12 @@ public sealed class MatchFixture : IDisposable
     /// <summary>One frame of each client, A first.</summary>
     public void Step()
     {
+        // As a host does, presses last one frame (held keys stay held): what a test presses between frames
+        // reaches the next one.
         A.Step();
+        InputState.For(A.World).BeginFrame();
         B.Step();
+        InputState.For(B.World).BeginFrame();
     }
 
     public bool Both(Func<bool> condition, int frames = 600)
@@ -120,7 +124,7 @@ public sealed class MatchFixture : IDisposable
         return c;
     }
 
-    /// <summary>A 24 × 24 floor walled in, two spawn points and the mode template of the survival map.</summary>
+    /// <summary>A 24 × 24 floor walled in, a bush over seat 1, two spawn points and the mode template of the survival map.</summary>
     public static void RegisterArena(World world)
     {
         var catalog = ResourceCatalog.Of(world);
@@ -140,6 +144,14 @@ public sealed class MatchFixture : IDisposable
         Wall(new Vector3(-12f, 1f, 0f), new Vector3(1f, 2f, 25f));
         Wall(new Vector3(0f, 1f, 12f), new Vector3(25f, 2f, 1f));
         Wall(new Vector3(0f, 1f, -12f), new Vector3(25f, 2f, 1f));
+        // A bush over seat 1.
+        var bush = new GameObject("Bush");
+        bush.Transform.Position = Seats[1];
+        bush.Transform.LocalScale = new Vector3(3f, 2f, 3f);
+        var trigger = bush.AddComponent<BoxCollider>();
+        trigger.IsTrigger = true;
+        trigger.IsStatic = true;
+        bush.AddComponent<GrassBush>();
         for (var i = 0; i < Seats.Length; i++)
         {
             var point = new GameObject("Spawn" + i) { Tag = Constant.TAG_SPAWN_POINT };

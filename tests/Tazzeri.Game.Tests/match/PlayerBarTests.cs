@@ -11,7 +11,17 @@ public sealed class PlayerBarTests : IDisposable
 {
     private readonly MatchFixture _m = new();
 
-    public PlayerBarTests() => Run(0.2f);
+    public PlayerBarTests()
+    {
+        // B's hero steps out of the bush over its seat, so that A sees it.
+        using (_m.B.World.Bind())
+        {
+            HeroOn(_m.B, _m.B).Transform.Position = new System.Numerics.Vector3(4f, 0f, -2f);
+        }
+
+        Assert.True(_m.Both(() => HeroOn(_m.A, _m.B).IsVisible()), "B's hero stayed hidden on A");
+        Run(0.2f);
+    }
 
     public void Dispose() => _m.Dispose();
 

@@ -8,14 +8,6 @@ public interface IModifier
     void OnRemove();
 }
 
-/// <summary>A summoned unit that stops while its owner is stunned or silenced.</summary>
-public interface IStunable
-{
-    void Stun();
-
-    void ReleaseStun();
-}
-
 /// <summary>
 /// The base of every timed buff or debuff on a player. An ability makes one for a hero (the constructor calls
 /// <see cref="OnCreate"/>) and attaches it with <see cref="PlayerManager.AddModifier"/>; the hero updates it every

@@ -321,27 +321,6 @@ public sealed partial class PlayerManager
         return true;
     }
 
-    /// <summary>Summons that can be stunned stop (true) or go on (false).</summary>
-    public void StunSummonUnit(bool toggle)
-    {
-        foreach (var unit in m_SummonUnits)
-        {
-            if (unit.GetComponent<IStunable>() is not { } stunable)
-            {
-                continue;
-            }
-
-            if (toggle)
-            {
-                stunable.Stun();
-            }
-            else
-            {
-                stunable.ReleaseStun();
-            }
-        }
-    }
-
     // ---- Shared rules --------------------------------------------------------------------------------------
 
     // The common rule: stop the running timer of this kind; go on only for a living hero.
