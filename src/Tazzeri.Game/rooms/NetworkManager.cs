@@ -402,6 +402,11 @@ public sealed partial class NetworkManager : Behaviour, IRoomCallbacks
         foreach (var target in Forwards()) target.OnRoomPropertiesUpdate(changed, senderActor);
     }
 
+    void IRoomCallbacks.OnRoomStateUpdate(bool isOpen, bool isVisible, byte maxPlayers)
+    {
+        foreach (var target in Forwards()) target.OnRoomStateUpdate(isOpen, isVisible, maxPlayers);
+    }
+
     void IRoomCallbacks.OnPlayerPropertiesUpdate(RoomPlayer target, Services.Codec.PropertyTable changed, int senderActor)
     {
         NoteSeat(target, changed, senderActor);
