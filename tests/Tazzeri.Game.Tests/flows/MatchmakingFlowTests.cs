@@ -219,6 +219,21 @@ public sealed class MatchmakingFlowTests
     }
 
     [Fact]
+    public void A_refused_room_creation_is_reported_and_the_search_goes_on()
+    {
+        using var h = MatchHarness.WithRoomLimit(0, "unlucky");
+        h.RegisterAll();
+        var c = h[0];
+        PlayFromLobby(c, Survival);
+        var launcher = (RandomRoomLauncher)Net(c).CurrentLauncher!;
+        h.Run(5f);
+        Assert.Contains(c.Log, l => l.StartsWith("Room creation failed (NotAllowed)", StringComparison.Ordinal));
+        Assert.False(Net(c).InRoom);
+        Assert.True(launcher.SentFilters.Count >= 2);
+        Assert.True(c.IsOpen(Constant.UI_FINDING_MATCH));
+    }
+
+    [Fact]
     public void Alone_on_an_empty_service_the_first_failed_search_creates_the_room_and_a_tutorial_room_lists_nothing()
     {
         using var h = new MatchHarness("first");
@@ -263,6 +278,26 @@ public sealed class PartyEventSenderTests
         On(h[0], () => leader.SendEventToOther(Constant.EVT_CLOSE_FRIEND_INVITE, []));
         Assert.True(h.RunUntil(() => On(h[1], () => h[1].Client.ActivePlayer.isInvite) == 1, 1f));
     }
+
+    [Fact]
+    public void A_malformed_computer_player_id_in_the_room_is_left_out_with_one_log_line()
+    {
+        using var h = new MatchHarness("master", "other");
+        h.RegisterAll();
+        var master = Net(h[0]);
+        On(h[0], () => master.Rooms.CreateRoom("ids", new RoomOptions { MaxPlayers = 3, PublishUserId = true }));
+        Assert.True(h.RunUntil(() => master.InRoom, 2f));
+        On(h[1], () => Net(h[1]).Rooms.JoinRoom("ids"));
+        Assert.True(h.RunUntil(() => Net(h[1]).InRoom, 2f));
+        On(h[0], () => master.CurrentRoom!.SetProperty(Constant.KEY_AI_LIST, new[] { "ai_2_1_Pip", "ai_x_y", "ai_3_0_a%5Fb_1" }));
+        Assert.True(h.RunUntil(() => AiOf(Net(h[1]).CurrentRoom!).Length == 3, 1f));
+
+        On(h[1], () => Managers.AI.SetAIListFromRoomProperties());
+        Assert.Equal(["ai_2_1_Pip", "ai_3_0_a%5Fb_1"], On(h[1], () => Managers.AI.InRoomIDList));
+        Assert.Single(h[1].Log, l => l.Contains("ai_x_y", StringComparison.Ordinal));
+    }
+
+    private static string[] AiOf(Room room) => room.GetProperty<string[]>(Constant.KEY_AI_LIST) ?? [];
 }
 
 /// <summary>A party: the leader's room, the invitee, the leader's start and the ways it ends.</summary>
