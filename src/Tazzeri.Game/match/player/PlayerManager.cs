@@ -494,7 +494,8 @@ public sealed partial class PlayerManager : Behaviour, IHit, INetworkInstantiate
     public void ShowSign(byte signId, float posY)
     {
         RemoveSign();
-        if (Managers.Table.Signs.GetTemplate(signId) is not { } template)
+        // Outside a running game (a bare scene) there is no sign table and no sign.
+        if (Managers.instance is null || Managers.Table.Signs.GetTemplate(signId) is not { } template)
         {
             return;
         }
