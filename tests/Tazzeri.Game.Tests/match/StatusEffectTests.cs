@@ -3,6 +3,7 @@ using Tazzeri.Engine;
 using Tazzeri.Game.Core;
 using Tazzeri.Game.Match.Player;
 using Tazzeri.Game.Tests.Flows;
+using Tazzeri.Services.Rooms;
 using static Tazzeri.Game.Tests.Match.MatchFixture;
 
 namespace Tazzeri.Game.Tests.Match;
@@ -353,5 +354,71 @@ public sealed class StatusEffectTests : IDisposable
         Assert.Empty(onCopy.Hits);
         Assert.Equal(880f, own.Health);
         Assert.Equal([first], own.PlayerData!.Modifiers);
+    }
+
+    [Fact]
+    public void A_two_second_taunt_shoots_at_the_taunter_at_once_and_at_one_second_from_the_owner_only_and_frees_at_three()
+    {
+        var shots = new List<RoomEvent>();
+        using (_m.B.World.Bind())
+        {
+            Managers.Network.AttackReceived += (e, ultimate) =>
+            {
+                if (!ultimate)
+                {
+                    shots.Add(e);
+                }
+            };
+        }
+
+        var own = HeroOn(_m.A, _m.A);
+        SendFromA(Constant.EVT_TAUNT, [IdOf(_m.A), IdOf(_m.B), 2f]);
+        Assert.True(_m.Both(() => shots.Count == 1, frames: 20));
+        Assert.Equal(IdOf(_m.A), shots[0].Content[2]);
+        Run(0.9f);
+        Assert.Single(shots);
+        Run(0.3f);
+        Assert.Equal(2, shots.Count);
+        // The copy on B fired nothing of its own: A refused no attack event.
+        Assert.Equal(0, MatchOf(_m.A)!.Gate.RefusedCount);
+        Run(1.9f);
+        Assert.Equal(2, shots.Count);
+        Assert.False(own.PlayerData!.DisableReward);
+        Assert.True(MatchOf(_m.A)!.control!.movementJoystick!.Enabled);
+    }
+
+    [Fact]
+    public void A_knock_pushes_the_owner_away_until_a_wall_stops_it_and_the_copy_follows()
+    {
+        var (own, copy) = HeroesOfA();
+        SendFromA(Constant.EVT_KNOCK, [IdOf(_m.A), -Vector3.UnitX, 20f]);
+        Assert.InRange(own.Transform.Position.X, -11.6f, -10f);
+        Assert.Equal(Seats[0].Z, own.Transform.Position.Z, 3);
+        Assert.True(_m.Both(() => Vector3.Distance(copy.Transform.Position, own.Transform.Position) < 0.05f));
+    }
+
+    [Fact]
+    public void A_respawn_clears_what_a_dead_hero_kept_and_the_sign()
+    {
+        var own = HeroOn(_m.A, _m.A);
+        SendFromA(Constant.EVT_STUN, [IdOf(_m.A), 5f]);
+        using (_m.A.World.Bind())
+        {
+            own.Kill();
+        }
+
+        SendFromA(Constant.EVT_MARK, [IdOf(_m.A), 1f]);
+        Run(1.2f);
+        Assert.True(own.PlayerData!.HasMark);
+        Assert.False(own.PlayerData.CanMove);
+        using (_m.A.World.Bind())
+        {
+            own.Restart();
+        }
+
+        Assert.True(own.PlayerData is { HasMark: false, CanMove: true, CanAttack: true });
+        Assert.Equal(PlayerManager.StatusKind.None, own.RunningStatuses);
+        Assert.Null(own.sign);
+        Assert.True(MatchOf(_m.A)!.control!.movementJoystick!.Enabled);
     }
 }
