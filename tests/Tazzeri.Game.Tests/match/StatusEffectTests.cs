@@ -421,4 +421,23 @@ public sealed class StatusEffectTests : IDisposable
         Assert.Null(own.sign);
         Assert.True(MatchOf(_m.A)!.control!.movementJoystick!.Enabled);
     }
+
+    [Fact]
+    public void Every_sign_code_has_its_template_and_the_death_and_respawn_effects_go_by_themselves()
+    {
+        using (_m.A.World.Bind())
+        {
+            for (byte code = 0; code <= Constant.SIGN_SPAWN; code++)
+            {
+                Assert.NotNull(Managers.Table.Signs.GetTemplate(code));
+            }
+
+            Assert.Null(Managers.Table.Signs.GetTemplate(Constant.SIGN_SPAWN + 1));
+            var dead = Globals.InstantiateDeadEffect(new Vector3(1f, 0f, 2f))!;
+            var spawn = Globals.InstantiateRespawnEffect(Vector3.Zero)!;
+            Assert.Equal(new Vector3(1f, 0f, 2f), dead.Transform.Position);
+            Run(1.6f);
+            Assert.True(dead.IsDestroyed && spawn.IsDestroyed);
+        }
+    }
 }
