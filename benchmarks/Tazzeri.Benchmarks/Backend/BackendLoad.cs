@@ -247,7 +247,7 @@ internal static class BackendLoad
     private static void Storage(BackendServer server) =>
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"{"",-24} database {new FileInfo(server.DatabasePath).Length / 1e6:F1} MB, log {server.WalBytes / 1e6:F1} MB; " +
-            $"log emptied {server.CheckpointCounts.Emptied} times (longest {server.CheckpointCounts.LongestMs:F1} ms), kept by readers {server.CheckpointCounts.Blocked}"));
+            $"log restarted {server.LogRestartCounts.Restarts} times (longest {server.LogRestartCounts.LongestMs:F1} ms), held by readers {server.LogRestartCounts.Held}"));
 
     private static int Option(string[] args, string name, int fallback)
     {

@@ -169,7 +169,7 @@ public sealed class PersistenceTests
             await Task.WhenAll(reading).WaitAsync(TimeSpan.FromSeconds(30));
         }
 
-        Assert.True(largest < 5 * limit, $"the log reached {largest} bytes; {f.Server.CheckpointCounts}");
+        Assert.True(largest < 5 * limit, $"the log reached {largest} bytes; {f.Server.LogRestartCounts}");
         // Restarted, the log begins again with the next write and is cut to the limit.
         f.Server.Checkpoint();
         Ok(Event(writer, "FEEDBACK", ("type", 1), ("title", "last"), ("desc", text)));

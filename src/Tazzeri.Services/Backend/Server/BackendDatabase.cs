@@ -242,13 +242,13 @@ internal sealed class BackendDatabase : IDisposable
         _connection.Dispose();
     }
 
-    /// <summary>Checkpoints that emptied the log, and those that readers or the writer kept from it; diagnostics.</summary>
-    internal int CheckpointsEmptied { get; private set; }
+    /// <summary>Restarts of the log, and those that readers still on it held off; diagnostics.</summary>
+    internal int LogRestarts { get; private set; }
 
-    internal int CheckpointsBlocked { get; private set; }
+    internal int LogRestartsHeld { get; private set; }
 
-    /// <summary>The longest the writer spent emptying the log, in milliseconds; diagnostics.</summary>
-    internal double LongestEmptying { get; private set; }
+    /// <summary>The longest the writer spent restarting the log, in milliseconds; diagnostics.</summary>
+    internal double LongestRestartMs { get; private set; }
 
     /// <summary>The log's size on disk now; 0 when there is none.</summary>
     internal long WalBytes
@@ -324,14 +324,14 @@ internal sealed class BackendDatabase : IDisposable
             using var cmd = _connection.CreateCommand();
             cmd.CommandText = "PRAGMA wal_checkpoint(RESTART)";
             using var result = cmd.ExecuteReader();
-            if (result.Read() && result.GetInt64(0) == 0) CheckpointsEmptied++;
-            else CheckpointsBlocked++;
+            if (result.Read() && result.GetInt64(0) == 0) LogRestarts++;
+            else LogRestartsHeld++;
         }
         finally
         {
             RunScript("PRAGMA busy_timeout = 5000");
             Volatile.Write(ref _copyState, 0);
-            LongestEmptying = Math.Max(LongestEmptying, System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+            LongestRestartMs = Math.Max(LongestRestartMs, System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds);
         }
     }
 
