@@ -11,6 +11,7 @@ public sealed class GameManager : Behaviour
     private int m_MapID;
     private MapData m_MapData = new() { descriptions = [] };
     private Action<Scene, LoadSceneMode>? _onSceneLoaded;
+    private Match.Gameplay? m_GamePlay;
 
     /// <summary>The loading state.</summary>
     public LoadingState LoadingState { get; } = new();
@@ -29,6 +30,13 @@ public sealed class GameManager : Behaviour
 
     /// <summary>The chosen map is the tutorial.</summary>
     public bool IsTutorial => m_MapID == Constant.GAME_TUTORIAL_ID;
+
+    /// <summary>The current match object: from its game state's <c>InitGamePlay</c> until the next one replaces it.</summary>
+    public Match.Gameplay? CurrentGame
+    {
+        get => m_GamePlay is { Exists: true } game ? game : null;
+        set => m_GamePlay = value;
+    }
 
     /// <summary>Raised after a scene named as the chosen map's has loaded (the match code starts there).</summary>
     public event Action? MapSceneLoaded;
@@ -84,7 +92,8 @@ public sealed class GameManager : Behaviour
             return;
         }
 
-        var seat = Rooms.Extensions.GetProperty<byte>(local, Constant.KEY_SEAT);
+        // The seat the master gave; a player's own "p3" does not count.
+        var seat = Managers.Network.SeatOf(local) ?? Rooms.Extensions.GetProperty<byte>(local, Constant.KEY_SEAT);
         Managers.Network.SendEvent(Constant.EVT_PLAYER_READY, [seat]);
         Rooms.Extensions.SetProperty(local, Constant.KEY_READY_PLAYER, true);
     }
@@ -100,12 +109,21 @@ public sealed class GameManager : Behaviour
         }
     }
 
+    /// <summary>The map scene is there and this client is in the game state: the match sets up, then the seat is reported ready.</summary>
+    internal void OnMapSceneReady()
+    {
+        CurrentGame?.Init();
+        MapSceneLoaded?.Invoke();
+        SetReady();
+    }
+
+    // A client that is not the master may get the room's scene before its own switch into the game state; the
+    // game state then reports it ready when it starts (GameState.Start).
     private void OnSceneLoaded(Scene scene, LoadSceneMode mode)
     {
-        if (!string.IsNullOrEmpty(m_MapData.sceneName) && scene.Name == m_MapData.sceneName)
+        if (!string.IsNullOrEmpty(m_MapData.sceneName) && scene.Name == m_MapData.sceneName && CurrentState == GameState)
         {
-            MapSceneLoaded?.Invoke();
-            SetReady();
+            OnMapSceneReady();
         }
     }
 }

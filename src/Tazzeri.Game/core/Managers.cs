@@ -17,8 +17,11 @@ public sealed class Managers : Behaviour
 
     private UIManager? m_UiManager;
     private ClientManager? m_ClientManager;
+    private PoolManager? m_PoolManager;
+    private ExternalBehaviourPoolManager? m_ExternalBehaviourPoolManager;
     private TableManager? m_TableManager;
     private NetworkManager? m_NetworkManager;
+    private AIManager? m_AiManager;
     private GameManager? m_GameManager;
     private SoundManager? m_SoundManager;
 
@@ -37,6 +40,15 @@ public sealed class Managers : Behaviour
 
     /// <summary>The backend client.</summary>
     public static ClientManager Client => Live.m_ClientManager!;
+
+    /// <summary>The effect pools.</summary>
+    public static PoolManager Pool => Live.m_PoolManager!;
+
+    /// <summary>The shared behaviour trees of computer players.</summary>
+    public static ExternalBehaviourPoolManager ExternalBehaviourPoolManager => Live.m_ExternalBehaviourPoolManager!;
+
+    /// <summary>The computer-player registry.</summary>
+    public static AIManager AI => Live.m_AiManager!;
 
     /// <summary>The game tables.</summary>
     public static TableManager Table => Live.m_TableManager!;
@@ -87,6 +99,9 @@ public sealed class Managers : Behaviour
     {
         m_UiManager = GameObject.GetOrAddComponent<UIManager>();
         m_ClientManager = GameObject.GetOrAddComponent<ClientManager>();
+        m_PoolManager = GameObject.GetOrAddComponent<PoolManager>();
+        m_ExternalBehaviourPoolManager = GameObject.GetOrAddComponent<ExternalBehaviourPoolManager>();
+        m_AiManager = GameObject.GetOrAddComponent<AIManager>();
         m_TableManager = new TableManager();
         m_GameManager = GameObject.GetOrAddComponent<GameManager>();
         m_NetworkManager = GameObject.GetOrAddComponent<NetworkManager>();
@@ -94,6 +109,9 @@ public sealed class Managers : Behaviour
 
         m_UiManager.Init();
         m_ClientManager.Init();
+        m_PoolManager.Init();
+        m_ExternalBehaviourPoolManager.Init();
+        m_AiManager.Init();
         m_TableManager.Init();
         m_TableManager.LoadAuthored();
         m_GameManager.Init();

@@ -161,19 +161,13 @@ public sealed class RoomClient : IClientTransportHandler, IDisposable
     /// <summary>Creates a room (a null or empty name lets the server choose one) and joins it.</summary>
     public bool CreateRoom(string? name, RoomOptions options, TypedLobby lobby = default, string[]? expectedUsers = null)
     {
-        if (!BeginJoin())
-            return false;
-        Enqueue(new CreateRoomMessage(name ?? "", options, lobby.Name is null ? TypedLobby.Default : lobby, expectedUsers ?? [], LocalPlayer.Properties));
-        return true;
+        return BeginJoin(new CreateRoomMessage(name ?? "", options, lobby.Name is null ? TypedLobby.Default : lobby, expectedUsers ?? [], LocalPlayer.Properties));
     }
 
     /// <summary>Joins a room by name (invisible rooms too).</summary>
     public bool JoinRoom(string name)
     {
-        if (!BeginJoin())
-            return false;
-        Enqueue(new JoinRoomMessage(name, LocalPlayer.Properties));
-        return true;
+        return BeginJoin(new JoinRoomMessage(name, LocalPlayer.Properties));
     }
 
     /// <summary>
@@ -184,11 +178,20 @@ public sealed class RoomClient : IClientTransportHandler, IDisposable
     /// </summary>
     public bool JoinRandomRoom(PropertyTable? expectedProperties, byte expectedMaxPlayers, MatchmakingMode mode, TypedLobby lobby, string? filter, string[]? expectedUsers = null)
     {
-        if (!BeginJoin())
-            return false;
-        Enqueue(new JoinRandomRoomMessage(expectedProperties ?? [], expectedMaxPlayers, mode, lobby.Name is null ? TypedLobby.Default : lobby,
+        return BeginJoin(new JoinRandomRoomMessage(expectedProperties ?? [], expectedMaxPlayers, mode, lobby.Name is null ? TypedLobby.Default : lobby,
             filter ?? "", expectedUsers ?? [], LocalPlayer.Properties));
-        return true;
+    }
+
+    /// <summary>
+    /// As <see cref="JoinRandomRoom"/>, but when no room matches the server creates one with
+    /// <paramref name="createOptions"/> in the same step (<see cref="IRoomCallbacks.OnCreatedRoom"/> then
+    /// <see cref="IRoomCallbacks.OnJoinedRoom"/>); a refused creation reaches <see cref="IRoomCallbacks.OnCreateRoomFailed"/>.
+    /// </summary>
+    public bool JoinRandomOrCreateRoom(PropertyTable? expectedProperties, byte expectedMaxPlayers, MatchmakingMode mode, TypedLobby lobby, string? filter, RoomOptions createOptions)
+    {
+        ArgumentNullException.ThrowIfNull(createOptions);
+        return BeginJoin(new JoinRandomOrCreateRoomMessage(new JoinRandomRoomMessage(expectedProperties ?? [], expectedMaxPlayers, mode,
+            lobby.Name is null ? TypedLobby.Default : lobby, filter ?? "", [], LocalPlayer.Properties), createOptions));
     }
 
     /// <summary>Leaves the room; <see cref="IRoomCallbacks.OnLeftRoom"/> then <see cref="IRoomCallbacks.OnConnectedToMaster"/> follow.</summary>
@@ -314,19 +317,19 @@ public sealed class RoomClient : IClientTransportHandler, IDisposable
         }
         if (State != RoomClientState.InRoom)
             return;
+        Enqueue(new SetPlayerPropertiesMessage(player.ActorNumber, changes.Clone()));
         // Applied here at once only where the server will agree; a refused write leaves every copy unchanged.
         if (player.IsLocal || IsMasterClient)
             player.Properties.Merge(changes);
-        Enqueue(new SetPlayerPropertiesMessage(player.ActorNumber, changes.Clone()));
     }
 
     internal void SetRoomProperties(PropertyTable changes)
     {
         if (State != RoomClientState.InRoom || CurrentRoom is null)
             return;
+        Enqueue(new SetRoomPropertiesMessage(changes.Clone()));
         if (IsMasterClient)
             CurrentRoom.Properties.Merge(changes);
-        Enqueue(new SetRoomPropertiesMessage(changes.Clone()));
     }
 
     internal void SetRoomState(bool isOpen, bool isVisible, byte maxPlayers)
@@ -344,21 +347,26 @@ public sealed class RoomClient : IClientTransportHandler, IDisposable
 
     // ---- Sending ----------------------------------------------------------------------------------------
 
-    private bool BeginJoin()
+    private bool BeginJoin<T>(T request) where T : IRoomMessage
     {
         if (State != RoomClientState.ConnectedToMaster)
             return false;
+        Enqueue(request);
         State = RoomClientState.Joining;
         return true;
     }
 
     // Internal so tests can put a message on the wire that the public API would never build.
     // Generic so a message struct such as the once-a-second ping is written without being boxed.
+    // Throws ArgumentException at the call that asked for a message the codec cannot carry or the service
+    // would never take, before anything is queued or changed.
     internal void Enqueue<T>(T message, Delivery delivery = Delivery.ReliableOrdered) where T : IRoomMessage
     {
         _writer.Reset();
         message.Write(_writer);
         var span = _writer.WrittenSpan;
+        if (span.Length > RoomLimits.MaxMessageBytes)
+            throw new ArgumentException($"A room message of {span.Length} bytes passes the limit of {RoomLimits.MaxMessageBytes}.", nameof(message));
         var buffer = ArrayPool<byte>.Shared.Rent(span.Length);
         span.CopyTo(buffer);
         _outbox.Add((buffer, span.Length, delivery));
@@ -485,7 +493,7 @@ public sealed class RoomClient : IClientTransportHandler, IDisposable
     {
         var r = new PacketReader(frame);
         r.ReadByte();
-        var pong = new PongMessage(r.ReadFiniteDouble(), r.ReadFiniteDouble(), r.ReadInt32(), r.ReadInt32());
+        var pong = PongMessage.Read(ref r);
         r.ExpectEnd();
         return pong;
     }
@@ -570,7 +578,24 @@ public sealed class RoomClient : IClientTransportHandler, IDisposable
                 State = RoomClientState.ConnectedToMaster;
                 foreach (var t in Targets()) t.OnConnectedToMaster();
                 break;
-            case JoinedRoomMessage m: OnJoined(m); break;
+            case JoinedRoomMessage m:
+                // A large room arrives in parts; the join completes with the last one.
+                if (m.Complete)
+                    OnJoined(m);
+                else if (State == RoomClientState.Joining)
+                    _joinInProgress = m;
+                break;
+            case JoinedRoomPartMessage m:
+                if (_joinInProgress is not { } join)
+                    break;
+                _joinParts.Add(m);
+                if (!m.Complete)
+                    break;
+                _joinInProgress = null;
+                var whole = join.With(_joinParts.SelectMany(p => p.Players), _joinParts.SelectMany(p => p.Objects));
+                _joinParts.Clear();
+                OnJoined(whole);
+                break;
             case OperationFailedMessage m: OnFailed(m); break;
             case LeftRoomMessage m:
                 UpdateCounts(m.RoomCount, m.PlayerCount);
@@ -625,13 +650,13 @@ public sealed class RoomClient : IClientTransportHandler, IDisposable
             case RoomPropertiesChangedMessage m:
                 // Echoes of our own writes merge too: the server's order is the one every client ends with.
                 room.Properties.Merge(m.Changes);
-                foreach (var t in Targets()) t.OnRoomPropertiesUpdate(m.Changes);
+                foreach (var t in Targets()) t.OnRoomPropertiesUpdate(m.Changes, m.Sender);
                 break;
             case PlayerPropertiesChangedMessage m:
                 if (room.GetPlayer(m.ActorNumber) is not { } target)
                     break;
                 target.Properties.Merge(m.Changes);
-                foreach (var t in Targets()) t.OnPlayerPropertiesUpdate(target, m.Changes);
+                foreach (var t in Targets()) t.OnPlayerPropertiesUpdate(target, m.Changes, m.Sender);
                 break;
             case RoomStateChangedMessage m:
                 room.IsOpenValue = m.IsOpen;
@@ -672,6 +697,9 @@ public sealed class RoomClient : IClientTransportHandler, IDisposable
                 break;
         }
     }
+
+    private JoinedRoomMessage? _joinInProgress;
+    private readonly List<JoinedRoomPartMessage> _joinParts = [];
 
     private void OnJoined(JoinedRoomMessage m)
     {
@@ -760,6 +788,8 @@ public sealed class RoomClient : IClientTransportHandler, IDisposable
 
     private void ResetRoom()
     {
+        _joinInProgress = null;
+        _joinParts.Clear();
         _beatPhase = 0;
         foreach (var networkObject in _objects.Values)
             networkObject.IsAlive = false;

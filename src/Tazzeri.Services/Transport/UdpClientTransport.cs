@@ -18,7 +18,9 @@ public sealed class UdpClientTransport : IClientTransport, ILiteNetEventListener
     private readonly string _connectionKey;
     private readonly bool _manualMode;
     private readonly Stopwatch _sinceUpdate = new();
-    private bool _mustAck;
+    private long _ackDue;
+    private ushort _sendSequence;
+    private SequencedReceiver _received;
     private LiteNetPeer? _peer;
     private IClientTransportHandler? _handler;
 
@@ -29,7 +31,7 @@ public sealed class UdpClientTransport : IClientTransport, ILiteNetEventListener
         _connectionKey = connectionKey;
         _manualMode = manualMode;
         // In manual mode a poll reads every datagram waiting, so nothing queues up in the socket between polls.
-        _manager = new UdpNetManager(this) { AutoRecycle = true, UpdateTime = 1, DisconnectTimeout = 10_000, MaxPacketPerManualReceive = 0 };
+        _manager = new UdpNetManager(this) { AutoRecycle = true, UpdateTime = 1, DisconnectTimeout = 10_000, MaxPacketPerManualReceive = 0, MtuOverride = UdpWire.DatagramBytes };
     }
 
     public int RoundTripMilliseconds => _peer?.RoundTripTime ?? -1;
@@ -51,6 +53,8 @@ public sealed class UdpClientTransport : IClientTransport, ILiteNetEventListener
                 throw new InvalidOperationException("Could not open a UDP socket.");
             _sinceUpdate.Restart();
         }
+        _sendSequence = 0;
+        _received = default;
         _peer = _manager.Connect(_host, _port, _connectionKey);
     }
 
@@ -60,24 +64,35 @@ public sealed class UdpClientTransport : IClientTransport, ILiteNetEventListener
             return;
         _handler = handler;
         if (_manualMode)
-        {
-            _manager.ManualUpdate((float)_sinceUpdate.Elapsed.TotalMilliseconds);
-            _sinceUpdate.Restart();
-        }
+            Update();
         _manager.PollEvents();
-        if (_manualMode && _mustAck)
-        {
-            // Acknowledge what just arrived now rather than on the next poll, which may be a while away.
-            _mustAck = false;
-            _manager.ManualUpdate(0);
-        }
+        if (_manualMode && _ackDue != 0 && Stopwatch.GetTimestamp() >= _ackDue)
+            Update();
         _handler = null;
+    }
+
+    /// <summary>
+    /// How long until a manual-mode client must poll again to acknowledge what arrived (null when nothing
+    /// waits). Reliable input is acknowledged within <see cref="AckDelay"/> of its arrival, as the library's
+    /// own update thread does: what arrives in that time shares one acknowledgement, where acknowledging at once
+    /// sent one datagram back for every datagram in.
+    /// </summary>
+    internal TimeSpan? AckDueIn => _ackDue == 0 ? null : Stopwatch.GetElapsedTime(Stopwatch.GetTimestamp(), _ackDue);
+
+    /// <summary>The longest a manual-mode client holds an acknowledgement (the library's update period).</summary>
+    internal static readonly TimeSpan AckDelay = TimeSpan.FromMilliseconds(1);
+
+    private void Update()
+    {
+        _manager.ManualUpdate((float)_sinceUpdate.Elapsed.TotalMilliseconds);
+        _sinceUpdate.Restart();
+        _ackDue = 0;
     }
 
     public void Send(ReadOnlySpan<byte> frame, Delivery delivery)
     {
         if (_peer is { ConnectionState: ConnectionState.Connected } peer)
-            peer.Send(frame, UdpWire.ToMethod(delivery));
+            UdpWire.Send(peer, frame, delivery, ref _sendSequence);
     }
 
     public void Disconnect()
@@ -111,8 +126,19 @@ public sealed class UdpClientTransport : IClientTransport, ILiteNetEventListener
     {
         if (peer != _peer)
             return;
-        _mustAck |= deliveryMethod is DeliveryMethod.ReliableOrdered or DeliveryMethod.ReliableUnordered;
-        _handler?.OnReceived(reader.GetRemainingBytesSpan());
+        if (_ackDue == 0 && deliveryMethod is DeliveryMethod.ReliableOrdered or DeliveryMethod.ReliableUnordered)
+            _ackDue = Stopwatch.GetTimestamp() + (long)(AckDelay.TotalSeconds * Stopwatch.Frequency);
+        switch (UdpWire.Read(reader.GetRemainingBytesSpan(), deliveryMethod, ref _received, out var frame, out _, out var fault))
+        {
+            case ReceivedFrame.Deliver:
+                _handler?.OnReceived(frame);
+                break;
+            case ReceivedFrame.Malformed:
+                _manager.DisconnectPeer(peer, UdpWire.EncodeReason(DisconnectCode.ProtocolError, fault));
+                _peer = null;
+                _handler?.OnDisconnected(DisconnectCode.ProtocolError, fault);
+                break;
+        }
     }
 
     void ILiteNetEventListener.OnConnectionRequest(LiteConnectionRequest request) => request.Reject();

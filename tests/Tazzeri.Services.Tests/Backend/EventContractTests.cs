@@ -19,7 +19,7 @@ public sealed class EventContractTests
     ];
 
     private static readonly string[] RewardKeys =
-        ["trophy", "gold", "ruby", "newHero", "cards", "kill", "rank", "Id", "heroId", "skinHero", "skin", "dead", "paidHero"];
+        ["trophy", "gold", "ruby", "jadeDinger", "newHero", "cards", "kill", "rank", "Id", "heroId", "skinHero", "skin", "dead", "paidHero"];
 
     private static readonly string[] MatchEndKeys =
         ["rewards", "chests", "dailyQuestList", "dailyPlayerToken", "eventQuestList", "eventPlayerToken", "questList", "playerToken"];

@@ -12,10 +12,21 @@ internal sealed class RoomHarness : IDisposable
     private double _now;
     private readonly List<TestClient> _clients = [];
 
-    public RoomHarness(bool allowGuests = true)
+    /// <summary>The harness's clock, seed and guest rule replace those of <paramref name="options"/>.</summary>
+    public RoomHarness(bool allowGuests = true, RoomServerOptions? options = null)
     {
         Tokens = new InMemoryTokenIssuer();
-        Services = new EmbeddedRoomServices(Tokens, new RoomServerOptions { Clock = () => _now, RandomSeed = 7, AllowGuests = allowGuests });
+        var settings = options ?? new RoomServerOptions();
+        Services = new EmbeddedRoomServices(Tokens, new RoomServerOptions
+        {
+            Clock = () => _now,
+            RandomSeed = 7,
+            AllowGuests = allowGuests,
+            ReservationTimeout = settings.ReservationTimeout,
+            RoomBudgetBytes = settings.RoomBudgetBytes,
+            ConnectionBudgetBytes = settings.ConnectionBudgetBytes,
+            Log = settings.Log,
+        });
     }
 
     public InMemoryTokenIssuer Tokens { get; }
@@ -75,6 +86,15 @@ internal sealed class RoomHarness : IDisposable
         Assert.True(client.Client.JoinRoom(name));
         RunUntil(() => client.Client.InRoom);
         return client;
+    }
+
+    /// <summary>Room "r" created by user "1" and joined by user "2", both settled.</summary>
+    public (TestClient Master, TestClient Other) RoomOfTwo()
+    {
+        var master = CreateRoom("1", "r");
+        var other = JoinRoom("2", "r");
+        RunFrames(3);
+        return (master, other);
     }
 
     public void Dispose()
