@@ -1,18 +1,23 @@
 using Tazzeri.Engine;
 using Tazzeri.Game;
-using Tazzeri.Services.Rooms;
 
 namespace Tazzeri;
 
-/// <summary>Runs the game: its services (embedded, or the host named by --services) and its managers.</summary>
-public sealed class GameAppEntry(ServiceAddress? services, int? deployTime) : IGameEntry
+/// <summary>
+/// Runs the game: its services (inside this process, or clients of the host named by <c>--services</c>) and its
+/// managers, with the shipped screens and scenes.
+/// </summary>
+public sealed class GameAppEntry : IGameEntry
 {
     /// <inheritdoc/>
-    public void Start(World world, GameHostOptions options) =>
-        GameEntry.Start(world, new GameStartOptions
-        {
-            DataFolder = AppServices.Of(world).DataFolder ?? options.DataDirectory,
-            Services = services,
-            DeployTime = deployTime,
-        });
+    public void Start(World world, GameHostOptions options)
+    {
+        var dataFolder = AppServices.Of(world).DataFolder ?? options.DataDirectory;
+        var time = world.Time;
+        Func<double> clock = () => time.RealtimeSinceStartup;
+        var services = options.Services is { } address
+            ? ServiceWiring.Remote(address, dataFolder, clock)
+            : ServiceWiring.Embedded(dataFolder, clock, options.DeployTime, line => world.Log.Write(LogLevel.Info, "backend: " + line));
+        GameEntry.Start(world, services, registerContent: true);
+    }
 }

@@ -1,3 +1,5 @@
+using Tazzeri.Services.Rooms;
+
 namespace Tazzeri;
 
 /// <summary>The executable's command-line options, parsed by <see cref="CommandLine"/>. Immutable.</summary>
@@ -32,6 +34,21 @@ public sealed record GameHostOptions
 
     /// <summary>Draw as fast as possible instead of holding 60 frames per second (for measuring).</summary>
     public bool Uncapped { get; init; }
+
+    /// <summary>A service host to use instead of the services inside the game.</summary>
+    public ServiceAddress? Services { get; init; }
+
+    /// <summary>The build number the embedded backend reports as deployed; null for this build's.</summary>
+    public int? DeployTime { get; init; }
+
+    /// <summary>Run the engine demo scene instead of the game.</summary>
+    public bool Demo { get; init; }
+
+    /// <summary>Frames per second while the window is unfocused or minimised.</summary>
+    public int BackgroundFps { get; init; } = 10;
+
+    /// <summary>Treat the window as unfocused throughout, to measure the background rate where focus never changes.</summary>
+    public bool Unfocused { get; init; }
 
     /// <summary>Print the help text and stop.</summary>
     public bool ShowHelp { get; init; }

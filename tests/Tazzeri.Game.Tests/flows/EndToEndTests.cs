@@ -53,7 +53,9 @@ public sealed class EndToEndTests : IDisposable
         Managers managers;
         using (world.Bind())
         {
-            managers = GameEntry.Start(world, new GameStartOptions { DataFolder = _folder });
+            // The executable's own wiring: the servers inside the process, made by the entry.
+            new GameAppEntry().Start(world, new GameHostOptions { DataDirectory = _folder });
+            managers = world.GetService<Managers>()!;
         }
 
         var runner = new ScriptRunner(world, ScriptParser.Parse(script), new WorldScriptTarget(world, host));
