@@ -3,7 +3,6 @@ namespace Tazzeri.Engine.Raylib;
 /// <summary>How the window opens and paces its frames. Immutable.</summary>
 public sealed record WindowSettings
 {
-    /// <summary>The window's title.</summary>
     public string Title { get; init; } = "Tazzeri";
 
     /// <summary>Width of the drawing area in pixels at start (the reference resolution of canvases by default).</summary>

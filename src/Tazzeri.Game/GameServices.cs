@@ -28,13 +28,10 @@ public sealed class GameServices : IDisposable
         _owned = owned;
     }
 
-    /// <summary>The backend client.</summary>
     public BackendClient Backend { get; }
 
-    /// <summary>The room client.</summary>
     public RoomClient Rooms { get; }
 
-    /// <summary>The local social sign-in.</summary>
     public LocalSocialSignIn Social { get; }
 
     /// <summary>Makes a chat client for a listener (the caller services and disposes it).</summary>

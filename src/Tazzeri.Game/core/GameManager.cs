@@ -12,13 +12,10 @@ public sealed class GameManager : Behaviour
     private MapData m_MapData = new() { descriptions = [] };
     private Action<Scene, LoadSceneMode>? _onSceneLoaded;
 
-    /// <summary>The loading state.</summary>
     public LoadingState LoadingState { get; } = new();
 
-    /// <summary>The lobby state.</summary>
     public LobbyState LobbyState { get; } = new();
 
-    /// <summary>The game state.</summary>
     public GameState GameState { get; } = new();
 
     /// <summary>The state that receives the per-frame update.</summary>
