@@ -35,10 +35,13 @@ public static class GameEntry
         }
 
         LoginLayout.Register(catalog);
+        EffectTemplates.Register(catalog);
 
         var go = new GameObject(world, "Managers");
         go.AddComponent<UIManager>();
         go.AddComponent<ClientManager>();
+        go.AddComponent<PoolManager>();
+        go.AddComponent<ExternalBehaviourPoolManager>();
         go.AddComponent<GameManager>();
         go.AddComponent<NetworkManager>();
         go.AddComponent<SoundManager>();

@@ -20,7 +20,7 @@ internal static class Program
             Console.WriteLine(ServerOptions.Help);
             return 0;
         }
-        var netLog = NetLibraryLog.Install();
+        using var netLog = NetLibraryLog.Install();
         ServiceHost host;
         try
         {

@@ -11,6 +11,7 @@ public sealed class GameManager : Behaviour
     private int m_MapID;
     private MapData m_MapData = new() { descriptions = [] };
     private Action<Scene, LoadSceneMode>? _onSceneLoaded;
+    private Match.Gameplay? m_GamePlay;
 
     public LoadingState LoadingState { get; } = new();
 
@@ -26,6 +27,13 @@ public sealed class GameManager : Behaviour
 
     /// <summary>The chosen map is the tutorial.</summary>
     public bool IsTutorial => m_MapID == Constant.GAME_TUTORIAL_ID;
+
+    /// <summary>The current match object: from its game state's <c>InitGamePlay</c> until the next one replaces it.</summary>
+    public Match.Gameplay? CurrentGame
+    {
+        get => m_GamePlay is { Exists: true } game ? game : null;
+        set => m_GamePlay = value;
+    }
 
     /// <summary>Raised after a scene named as the chosen map's has loaded (the match code starts there).</summary>
     public event Action? MapSceneLoaded;
@@ -101,6 +109,7 @@ public sealed class GameManager : Behaviour
     {
         if (!string.IsNullOrEmpty(m_MapData.sceneName) && scene.Name == m_MapData.sceneName)
         {
+            CurrentGame?.Init();
             MapSceneLoaded?.Invoke();
             SetReady();
         }

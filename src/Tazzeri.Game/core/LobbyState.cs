@@ -13,6 +13,7 @@ public sealed class LobbyState : Phase
     /// <inheritdoc/>
     public override void Start()
     {
+        RenderSettings.SkinWeights = SkinWeights.Unlimited;
         var scenes = World.Current.Scenes;
         if (scenes.ActiveScene.Name != Constant.LOBBY_SCENE && scenes.IsRegistered(Constant.LOBBY_SCENE))
         {

@@ -17,6 +17,8 @@ public sealed class Managers : Behaviour
 
     private UIManager? m_UiManager;
     private ClientManager? m_ClientManager;
+    private PoolManager? m_PoolManager;
+    private ExternalBehaviourPoolManager? m_ExternalBehaviourPoolManager;
     private TableManager? m_TableManager;
     private NetworkManager? m_NetworkManager;
     private GameManager? m_GameManager;
@@ -37,6 +39,12 @@ public sealed class Managers : Behaviour
 
     /// <summary>The backend client.</summary>
     public static ClientManager Client => Live.m_ClientManager!;
+
+    /// <summary>The effect pools.</summary>
+    public static PoolManager Pool => Live.m_PoolManager!;
+
+    /// <summary>The shared behaviour trees of computer players.</summary>
+    public static ExternalBehaviourPoolManager ExternalBehaviourPoolManager => Live.m_ExternalBehaviourPoolManager!;
 
     /// <summary>The game tables.</summary>
     public static TableManager Table => Live.m_TableManager!;
@@ -87,6 +95,8 @@ public sealed class Managers : Behaviour
     {
         m_UiManager = GameObject.GetOrAddComponent<UIManager>();
         m_ClientManager = GameObject.GetOrAddComponent<ClientManager>();
+        m_PoolManager = GameObject.GetOrAddComponent<PoolManager>();
+        m_ExternalBehaviourPoolManager = GameObject.GetOrAddComponent<ExternalBehaviourPoolManager>();
         m_TableManager = new TableManager();
         m_GameManager = GameObject.GetOrAddComponent<GameManager>();
         m_NetworkManager = GameObject.GetOrAddComponent<NetworkManager>();
@@ -94,6 +104,8 @@ public sealed class Managers : Behaviour
 
         m_UiManager.Init();
         m_ClientManager.Init();
+        m_PoolManager.Init();
+        m_ExternalBehaviourPoolManager.Init();
         m_TableManager.Init();
         m_TableManager.LoadAuthored();
         m_GameManager.Init();

@@ -75,4 +75,8 @@ public sealed class SignTable
 
     /// <summary>The sign of a code, or null when the code is at or above the number of signs.</summary>
     public SignData? Get(byte id) => id < signPrefabs.Count ? signPrefabs[id] : null;
+
+    /// <summary>The template of a sign code (its resource, loaded once), or null for an unknown code or resource.</summary>
+    public Engine.GameObject? GetTemplate(byte id) =>
+        Get(id)?.prefab is { Length: > 0 } path ? Engine.Resources.Load<Engine.GameObject>(path) : null;
 }

@@ -37,6 +37,7 @@ public sealed class NetworkManager : Behaviour, IRoomCallbacks
     private RoomClient? _rooms;
     private ClientManager? _client;
     private IdentitySwitch _switch;
+    private NetworkObjects? _objects;
 
     private enum IdentitySwitch
     {
@@ -90,6 +91,8 @@ public sealed class NetworkManager : Behaviour, IRoomCallbacks
         Rooms.SerializationRate = Constant.SerializationRate;
         Rooms.AutomaticallySyncScene = true;
         Rooms.AddCallbackTarget(this);
+        _objects ??= new NetworkObjects(Rooms);
+        Rooms.AddCallbackTarget(_objects);
         _client = Managers.Client;
         _client.RoomSessionChanged -= OnRoomSession;
         _client.RoomSessionChanged += OnRoomSession;
@@ -205,6 +208,10 @@ public sealed class NetworkManager : Behaviour, IRoomCallbacks
     internal void Shutdown()
     {
         _rooms?.RemoveCallbackTarget(this);
+        if (_objects is not null)
+        {
+            _rooms?.RemoveCallbackTarget(_objects);
+        }
         if (_client is not null)
         {
             _client.RoomSessionChanged -= OnRoomSession;
@@ -273,6 +280,12 @@ public sealed class NetworkManager : Behaviour, IRoomCallbacks
 
     void IRoomCallbacks.OnEvent(RoomEvent roomEvent)
     {
+        // The one entry of room events: during a match its sender check comes before every handler.
+        if (Managers.Game.CurrentGame is { } match && !match.Gate.Admit(roomEvent))
+        {
+            return;
+        }
+
         switch (roomEvent.Code)
         {
             case Constant.EVT_GAME_START:

@@ -34,6 +34,12 @@ internal static class ChatWire
     public const int MaxUserIdBytes = 128;
     public const int MaxChannelsPerRequest = 32;
 
+    /// <summary>
+    /// Largest channel or private message the server relays, sender included: far below the frame cap, so a
+    /// relayed message always reaches its subscribers.
+    /// </summary>
+    public const int MaxRelayedBytes = 16 * 1024;
+
     /// <summary>A chat message is a text or a string array.</summary>
     public static object ReadContent(ref PacketReader r)
     {
@@ -57,24 +63,24 @@ internal static class ChatWire
         var id = r.ReadByte();
         IChatMessage message = id switch
         {
-            ChatMessageId.Authenticate => new ChatAuthenticateMessage(r.ReadString(128), r.ReadString(64), r.ReadString(MaxUserIdBytes), r.ReadString(512)),
-            ChatMessageId.Subscribe => new SubscribeMessage(ReadChannels(ref r)),
-            ChatMessageId.Unsubscribe => new UnsubscribeMessage(ReadChannels(ref r)),
-            ChatMessageId.Publish => new PublishMessage(r.ReadString(MaxChannelBytes), ReadContent(ref r)),
-            ChatMessageId.SendPrivate => new SendPrivateMessage(r.ReadString(MaxUserIdBytes), ReadContent(ref r)),
-            ChatMessageId.Connected => new ChatConnectedMessage(r.ReadString(MaxUserIdBytes)),
-            ChatMessageId.Subscribed => new SubscribedMessage(ReadChannels(ref r), ReadResults(ref r)),
-            ChatMessageId.Unsubscribed => new UnsubscribedMessage(ReadChannels(ref r)),
-            ChatMessageId.ChannelMessage => new ChannelMessageMessage(r.ReadString(MaxChannelBytes), r.ReadString(MaxUserIdBytes), ReadContent(ref r)),
-            ChatMessageId.PrivateMessage => new PrivateMessageMessage(r.ReadString(MaxUserIdBytes), ReadContent(ref r)),
-            ChatMessageId.Error => new ChatErrorMessage(r.ReadString()),
+            ChatMessageId.Authenticate => ChatAuthenticateMessage.Read(ref r),
+            ChatMessageId.Subscribe => SubscribeMessage.Read(ref r),
+            ChatMessageId.Unsubscribe => UnsubscribeMessage.Read(ref r),
+            ChatMessageId.Publish => PublishMessage.Read(ref r),
+            ChatMessageId.SendPrivate => SendPrivateMessage.Read(ref r),
+            ChatMessageId.Connected => ChatConnectedMessage.Read(ref r),
+            ChatMessageId.Subscribed => SubscribedMessage.Read(ref r),
+            ChatMessageId.Unsubscribed => UnsubscribedMessage.Read(ref r),
+            ChatMessageId.ChannelMessage => ChannelMessageMessage.Read(ref r),
+            ChatMessageId.PrivateMessage => PrivateMessageMessage.Read(ref r),
+            ChatMessageId.Error => ChatErrorMessage.Read(ref r),
             _ => throw new CodecException($"Unknown chat message id {id}."),
         };
         r.ExpectEnd();
         return message;
     }
 
-    private static string[] ReadChannels(ref PacketReader r)
+    public static string[] ReadChannels(ref PacketReader r)
     {
         var channels = r.ReadStringArray(MaxChannelsPerRequest);
         foreach (var c in channels)
@@ -85,7 +91,7 @@ internal static class ChatWire
         return channels;
     }
 
-    private static bool[] ReadResults(ref PacketReader r)
+    public static bool[] ReadResults(ref PacketReader r)
     {
         var count = r.ReadCount(MaxChannelsPerRequest);
         var results = new bool[count];
@@ -114,6 +120,8 @@ internal sealed record ChatAuthenticateMessage(string AppId, string AppVersion, 
         w.WriteString(UserId);
         w.WriteString(Token);
     }
+
+    public static ChatAuthenticateMessage Read(ref PacketReader r) => new(r.ReadString(128), r.ReadString(64), r.ReadString(ChatWire.MaxUserIdBytes), r.ReadString(512));
 }
 
 internal sealed record SubscribeMessage(string[] Channels) : IChatMessage
@@ -125,6 +133,8 @@ internal sealed record SubscribeMessage(string[] Channels) : IChatMessage
         w.WriteByte(Id);
         w.WriteStringArray(Channels);
     }
+
+    public static SubscribeMessage Read(ref PacketReader r) => new(ChatWire.ReadChannels(ref r));
 }
 
 internal sealed record UnsubscribeMessage(string[] Channels) : IChatMessage
@@ -136,6 +146,8 @@ internal sealed record UnsubscribeMessage(string[] Channels) : IChatMessage
         w.WriteByte(Id);
         w.WriteStringArray(Channels);
     }
+
+    public static UnsubscribeMessage Read(ref PacketReader r) => new(ChatWire.ReadChannels(ref r));
 }
 
 internal sealed record PublishMessage(string Channel, object Content) : IChatMessage
@@ -148,6 +160,8 @@ internal sealed record PublishMessage(string Channel, object Content) : IChatMes
         w.WriteString(Channel);
         ChatWire.WriteContent(w, Content);
     }
+
+    public static PublishMessage Read(ref PacketReader r) => new(r.ReadString(ChatWire.MaxChannelBytes), ChatWire.ReadContent(ref r));
 }
 
 internal sealed record SendPrivateMessage(string Target, object Content) : IChatMessage
@@ -160,6 +174,8 @@ internal sealed record SendPrivateMessage(string Target, object Content) : IChat
         w.WriteString(Target);
         ChatWire.WriteContent(w, Content);
     }
+
+    public static SendPrivateMessage Read(ref PacketReader r) => new(r.ReadString(ChatWire.MaxUserIdBytes), ChatWire.ReadContent(ref r));
 }
 
 internal sealed record ChatConnectedMessage(string UserId) : IChatMessage
@@ -171,6 +187,8 @@ internal sealed record ChatConnectedMessage(string UserId) : IChatMessage
         w.WriteByte(Id);
         w.WriteString(UserId);
     }
+
+    public static ChatConnectedMessage Read(ref PacketReader r) => new(r.ReadString(ChatWire.MaxUserIdBytes));
 }
 
 internal sealed record SubscribedMessage(string[] Channels, bool[] Results) : IChatMessage
@@ -183,6 +201,8 @@ internal sealed record SubscribedMessage(string[] Channels, bool[] Results) : IC
         w.WriteStringArray(Channels);
         ChatWire.WriteResults(w, Results);
     }
+
+    public static SubscribedMessage Read(ref PacketReader r) => new(ChatWire.ReadChannels(ref r), ChatWire.ReadResults(ref r));
 }
 
 internal sealed record UnsubscribedMessage(string[] Channels) : IChatMessage
@@ -194,6 +214,8 @@ internal sealed record UnsubscribedMessage(string[] Channels) : IChatMessage
         w.WriteByte(Id);
         w.WriteStringArray(Channels);
     }
+
+    public static UnsubscribedMessage Read(ref PacketReader r) => new(ChatWire.ReadChannels(ref r));
 }
 
 internal sealed record ChannelMessageMessage(string Channel, string Sender, object Content) : IChatMessage
@@ -207,6 +229,8 @@ internal sealed record ChannelMessageMessage(string Channel, string Sender, obje
         w.WriteString(Sender);
         ChatWire.WriteContent(w, Content);
     }
+
+    public static ChannelMessageMessage Read(ref PacketReader r) => new(r.ReadString(ChatWire.MaxChannelBytes), r.ReadString(ChatWire.MaxUserIdBytes), ChatWire.ReadContent(ref r));
 }
 
 internal sealed record PrivateMessageMessage(string Sender, object Content) : IChatMessage
@@ -219,6 +243,8 @@ internal sealed record PrivateMessageMessage(string Sender, object Content) : IC
         w.WriteString(Sender);
         ChatWire.WriteContent(w, Content);
     }
+
+    public static PrivateMessageMessage Read(ref PacketReader r) => new(r.ReadString(ChatWire.MaxUserIdBytes), ChatWire.ReadContent(ref r));
 }
 
 internal sealed record ChatErrorMessage(string Message) : IChatMessage
@@ -230,4 +256,6 @@ internal sealed record ChatErrorMessage(string Message) : IChatMessage
         w.WriteByte(Id);
         w.WriteString(Message);
     }
+
+    public static ChatErrorMessage Read(ref PacketReader r) => new(r.ReadString());
 }

@@ -53,7 +53,7 @@ public sealed class ChatServer : IServerTransportHandler, IDisposable
 
     void IServerTransportHandler.OnDisconnected(int connectionId, DisconnectCode code, string reason)
     {
-        _log($"chat connection {connectionId} closed: {code} {reason}");
+        _log($"chat connection {connectionId} closed: {code} {LogText.Quote(reason)}");
         End(connectionId);
     }
 
@@ -83,9 +83,14 @@ public sealed class ChatServer : IServerTransportHandler, IDisposable
         catch (CodecException e)
         {
             var reason = $"Malformed message: {e.Message}";
-            _log($"chat connection {connectionId} dropped: {reason}");
+            _log($"chat connection {connectionId} dropped: {LogText.Quote(reason)}");
             _transport.Disconnect(connectionId, DisconnectCode.ProtocolError, reason);
             End(connectionId);
+        }
+        catch (Exception e)
+        {
+            // A fault of our own costs only this message, never the connection or the server.
+            _log($"chat connection {connectionId}: message {frame[0]} failed and was skipped: {e.GetType().Name} {LogText.Quote(e.Message)}");
         }
     }
 
@@ -93,7 +98,7 @@ public sealed class ChatServer : IServerTransportHandler, IDisposable
     {
         if (!_tokens.Validate(m.UserId, m.Token))
         {
-            _log($"chat connection {session.ConnectionId} refused: no valid session token for user '{m.UserId}'");
+            _log($"chat connection {session.ConnectionId} refused: no valid session token for user {LogText.Quote(m.UserId)}");
             _transport.Disconnect(session.ConnectionId, DisconnectCode.AuthenticationFailed, "Session token is missing or invalid.");
             _sessions.Remove(session.ConnectionId);
             return;
@@ -103,7 +108,7 @@ public sealed class ChatServer : IServerTransportHandler, IDisposable
             _users[m.UserId] = list = [];
         list.Add(session);
         SessionCount++;
-        _log($"chat connection {session.ConnectionId} signed in as '{m.UserId}'");
+        _log($"chat connection {session.ConnectionId} signed in as {LogText.Quote(m.UserId)}");
         Send(session, new ChatConnectedMessage(m.UserId));
     }
 
@@ -142,23 +147,38 @@ public sealed class ChatServer : IServerTransportHandler, IDisposable
     {
         if (!session.Channels.Contains(m.Channel) || !_channels.TryGetValue(m.Channel, out var members))
         {
-            Send(session, new ChatErrorMessage($"Not subscribed to '{m.Channel}'."));
+            Send(session, new ChatErrorMessage($"Not subscribed to {LogText.Quote(m.Channel)}."));
             return;
         }
-        _writer.Reset();
-        new ChannelMessageMessage(m.Channel, session.UserId!, m.Content).Write(_writer);
+        if (!WriteRelayed(session, new ChannelMessageMessage(m.Channel, session.UserId!, m.Content)))
+            return;
         foreach (var member in members)
             _transport.Send(member.ConnectionId, _writer.WrittenSpan, Delivery.ReliableOrdered);
     }
 
     private void SendPrivate(Session session, SendPrivateMessage m)
     {
+        if (!WriteRelayed(session, new PrivateMessageMessage(session.UserId!, m.Content)))
+            return;
         if (!_users.TryGetValue(m.Target, out var targets))
             return; // Nobody by that id is online; private messages are not stored.
-        _writer.Reset();
-        new PrivateMessageMessage(session.UserId!, m.Content).Write(_writer);
         foreach (var target in targets)
             _transport.Send(target.ConnectionId, _writer.WrittenSpan, Delivery.ReliableOrdered);
+    }
+
+    /// <summary>
+    /// Writes a message to relay into the writer, or refuses it with an error to the sender when, with the
+    /// sender's id added, it would pass <see cref="ChatWire.MaxRelayedBytes"/>.
+    /// </summary>
+    private bool WriteRelayed(Session session, IChatMessage relayed)
+    {
+        _writer.Reset();
+        relayed.Write(_writer);
+        if (_writer.Length <= ChatWire.MaxRelayedBytes)
+            return true;
+        var bytes = _writer.Length;
+        Send(session, new ChatErrorMessage($"A chat message may take at most {ChatWire.MaxRelayedBytes} bytes with its sender; this one takes {bytes}."));
+        return false;
     }
 
     private void End(int connectionId)

@@ -84,10 +84,11 @@ public sealed class BatchBuilder(int maxBytes) : IDisposable
     /// <summary>Whether <paramref name="messageLength"/> more bytes still fit.</summary>
     public bool Fits(int messageLength) => _count == 0 || _writer.Length + 2 + messageLength <= maxBytes;
 
+    /// <summary>Appends a message; throws <see cref="CodecException"/> for an empty one or one longer than a batch's length field.</summary>
     public void Add(ReadOnlySpan<byte> message)
     {
-        if (message.Length > ushort.MaxValue)
-            throw new ArgumentException("Message too long to batch.", nameof(message));
+        if (message.IsEmpty || message.Length > ushort.MaxValue)
+            throw new CodecException($"A message of {message.Length} bytes cannot be batched.");
         if (_count == 0)
             _writer.WriteByte(FrameBatch.Id);
         _writer.WriteInt16(unchecked((short)(ushort)message.Length));

@@ -68,7 +68,7 @@ public sealed class PacketWriter : IDisposable
     public void PatchInt32(int offset, int value) =>
         BinaryPrimitives.WriteInt32LittleEndian(_buffer.AsSpan(offset, 4), value);
 
-    /// <summary>Overwrites a byte written earlier.</summary>
+    /// <summary>Overwrites a byte written earlier (a flag or count known only at the end).</summary>
     public void PatchByte(int offset, byte value) => _buffer[offset] = value;
 
     /// <summary>A string as its UTF-8 byte count (int32) and bytes; null is written as empty.</summary>

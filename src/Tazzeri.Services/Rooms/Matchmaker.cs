@@ -3,13 +3,13 @@ namespace Tazzeri.Services.Rooms;
 /// <summary>Picks the room a random join lands in.</summary>
 internal static class Matchmaker
 {
-    public static ServerRoom? Pick(List<ServerRoom> rooms, RoomSession session, JoinRandomRoomMessage request, LobbyFilter? filter, Random random)
+    public static ServerRoom? Pick(List<ServerRoom> rooms, RoomSession session, JoinRandomRoomMessage request, LobbyFilter? filter, Random random, double now)
     {
         ServerRoom? best = null;
         var matches = 0;
         foreach (var room in rooms)
         {
-            if (!Fits(room, session, request, filter))
+            if (!Fits(room, session, request, filter, now))
                 continue;
             matches++;
             best = request.Mode switch
@@ -23,13 +23,13 @@ internal static class Matchmaker
         return best;
     }
 
-    private static bool Fits(ServerRoom room, RoomSession session, JoinRandomRoomMessage request, LobbyFilter? filter)
+    private static bool Fits(ServerRoom room, RoomSession session, JoinRandomRoomMessage request, LobbyFilter? filter, double now)
     {
         if (!room.IsOpen || !room.IsVisible || room.AppVersion != session.AppVersion || room.Lobby != request.Lobby)
             return false;
         if (request.ExpectedMaxPlayers != 0 && room.MaxPlayers != request.ExpectedMaxPlayers)
             return false;
-        if (!room.HasSeatFor(session.UserId, request.ExpectedUsers))
+        if (!room.HasSeatFor(session.UserId, request.ExpectedUsers, now))
             return false;
         foreach (var (key, value) in request.ExpectedProperties)
         {

@@ -485,7 +485,7 @@ public sealed class RoomClient : IClientTransportHandler, IDisposable
     {
         var r = new PacketReader(frame);
         r.ReadByte();
-        var pong = new PongMessage(r.ReadFiniteDouble(), r.ReadFiniteDouble(), r.ReadInt32(), r.ReadInt32());
+        var pong = PongMessage.Read(ref r);
         r.ExpectEnd();
         return pong;
     }
@@ -570,7 +570,24 @@ public sealed class RoomClient : IClientTransportHandler, IDisposable
                 State = RoomClientState.ConnectedToMaster;
                 foreach (var t in Targets()) t.OnConnectedToMaster();
                 break;
-            case JoinedRoomMessage m: OnJoined(m); break;
+            case JoinedRoomMessage m:
+                // A large room arrives in parts; the join completes with the last one.
+                if (m.Complete)
+                    OnJoined(m);
+                else if (State == RoomClientState.Joining)
+                    _joinInProgress = m;
+                break;
+            case JoinedRoomPartMessage m:
+                if (_joinInProgress is not { } join)
+                    break;
+                _joinParts.Add(m);
+                if (!m.Complete)
+                    break;
+                _joinInProgress = null;
+                var whole = join.With(_joinParts.SelectMany(p => p.Players), _joinParts.SelectMany(p => p.Objects));
+                _joinParts.Clear();
+                OnJoined(whole);
+                break;
             case OperationFailedMessage m: OnFailed(m); break;
             case LeftRoomMessage m:
                 UpdateCounts(m.RoomCount, m.PlayerCount);
@@ -673,6 +690,9 @@ public sealed class RoomClient : IClientTransportHandler, IDisposable
         }
     }
 
+    private JoinedRoomMessage? _joinInProgress;
+    private readonly List<JoinedRoomPartMessage> _joinParts = [];
+
     private void OnJoined(JoinedRoomMessage m)
     {
         if (State != RoomClientState.Joining)
@@ -760,6 +780,8 @@ public sealed class RoomClient : IClientTransportHandler, IDisposable
 
     private void ResetRoom()
     {
+        _joinInProgress = null;
+        _joinParts.Clear();
         _beatPhase = 0;
         foreach (var networkObject in _objects.Values)
             networkObject.IsAlive = false;

@@ -43,6 +43,7 @@ internal static class RoomMessageId
     public const byte Pong = 79;
     public const byte LeftRoom = 80;
     public const byte NickNameChanged = 81;
+    public const byte JoinedRoomPart = 82;
 }
 
 /// <summary>One room protocol message: its id, then its fields in the order <see cref="Write"/> puts them.</summary>
@@ -75,8 +76,18 @@ internal static class RoomWire
         CleanupCacheOnLeave = r.ReadBool(),
         PublishUserId = r.ReadBool(),
         CustomRoomProperties = r.ReadTable(),
-        CustomRoomPropertiesForLobby = r.ReadStringArray(64),
+        CustomRoomPropertiesForLobby = ReadLobbyKeys(ref r),
     };
+
+    /// <summary>Lobby-listed keys: at most 64, each a valid property key.</summary>
+    private static string[] ReadLobbyKeys(ref PacketReader r)
+    {
+        var count = r.ReadCount(64, 4);
+        var keys = count == 0 ? [] : new string[count];
+        for (var i = 0; i < count; i++)
+            keys[i] = r.ReadString(CodecLimits.MaxKeyBytes);
+        return keys;
+    }
 
     public static void WriteLobby(PacketWriter w, TypedLobby lobby)
     {
@@ -119,6 +130,29 @@ internal static class RoomWire
     public static NetObjectInfo ReadObject(ref PacketReader r) =>
         new(r.ReadInt32(), r.ReadInt32(), r.ReadInt32(), r.ReadString(256), r.ReadVector3(), r.ReadQuaternion(), r.ReadByte(), r.ReadObjectArray());
 
+    /// <summary>Players, objects and whether the join is complete, as a join's messages carry them.</summary>
+    public static void WriteContents(PacketWriter w, ActorInfo[] players, NetObjectInfo[] objects, bool complete)
+    {
+        w.WriteInt32(players.Length);
+        foreach (var p in players)
+            WriteActor(w, p);
+        w.WriteInt32(objects.Length);
+        foreach (var o in objects)
+            WriteObject(w, o);
+        w.WriteBool(complete);
+    }
+
+    public static (ActorInfo[] Players, NetObjectInfo[] Objects, bool Complete) ReadContents(ref PacketReader r)
+    {
+        var players = new ActorInfo[r.ReadCount(CodecLimits.MaxCount, 17)];
+        for (var i = 0; i < players.Length; i++)
+            players[i] = ReadActor(ref r);
+        var objects = new NetObjectInfo[r.ReadCount(CodecLimits.MaxCount, 49)];
+        for (var i = 0; i < objects.Length; i++)
+            objects[i] = ReadObject(ref r);
+        return (players, objects, r.ReadBool());
+    }
+
     /// <summary>Reads a whole frame into its message; throws <see cref="CodecException"/> on any fault.</summary>
     public static IRoomMessage Decode(ReadOnlySpan<byte> frame)
     {
@@ -130,36 +164,37 @@ internal static class RoomWire
             RoomMessageId.CreateRoom => CreateRoomMessage.Read(ref r),
             RoomMessageId.JoinRoom => JoinRoomMessage.Read(ref r),
             RoomMessageId.JoinRandomRoom => JoinRandomRoomMessage.Read(ref r),
-            RoomMessageId.LeaveRoom => new LeaveRoomMessage(),
-            RoomMessageId.SetRoomProperties => new SetRoomPropertiesMessage(r.ReadTable()),
-            RoomMessageId.SetPlayerProperties => new SetPlayerPropertiesMessage(r.ReadInt32(), r.ReadTable()),
-            RoomMessageId.SetRoomState => new SetRoomStateMessage(r.ReadBool(), r.ReadBool(), r.ReadByte()),
+            RoomMessageId.LeaveRoom => LeaveRoomMessage.Read(ref r),
+            RoomMessageId.SetRoomProperties => SetRoomPropertiesMessage.Read(ref r),
+            RoomMessageId.SetPlayerProperties => SetPlayerPropertiesMessage.Read(ref r),
+            RoomMessageId.SetRoomState => SetRoomStateMessage.Read(ref r),
             RoomMessageId.RaiseEvent => RaiseEventMessage.Read(ref r),
-            RoomMessageId.Instantiate => new InstantiateMessage(ReadObject(ref r)),
-            RoomMessageId.Destroy => new DestroyMessage(r.ReadInt32()),
-            RoomMessageId.TransferOwnership => new TransferOwnershipMessage(r.ReadInt32(), r.ReadInt32()),
-            RoomMessageId.SerializeState => StateMessage.Read(ref r, false),
-            RoomMessageId.LoadScene => new LoadSceneMessage(r.ReadString(256)),
-            RoomMessageId.SetNickName => new SetNickNameMessage(r.ReadString(128)),
-            RoomMessageId.Ping => new PingMessage(r.ReadFiniteDouble()),
-            RoomMessageId.Authenticated => new AuthenticatedMessage(r.ReadString(128), r.ReadInt32(), r.ReadInt32()),
+            RoomMessageId.Instantiate => InstantiateMessage.Read(ref r),
+            RoomMessageId.Destroy => DestroyMessage.Read(ref r),
+            RoomMessageId.TransferOwnership => TransferOwnershipMessage.Read(ref r),
+            RoomMessageId.SerializeState => StateMessage.Read(ref r, relayed: false),
+            RoomMessageId.LoadScene => LoadSceneMessage.Read(ref r),
+            RoomMessageId.SetNickName => SetNickNameMessage.Read(ref r),
+            RoomMessageId.Ping => PingMessage.Read(ref r),
+            RoomMessageId.Authenticated => AuthenticatedMessage.Read(ref r),
             RoomMessageId.JoinedRoom => JoinedRoomMessage.Read(ref r),
-            RoomMessageId.OperationFailed => new OperationFailedMessage((RoomOperation)r.ReadByte(), (RoomErrorCode)r.ReadInt16(), r.ReadString(), r.ReadInt32(), r.ReadInt32()),
-            RoomMessageId.PlayerEntered => new PlayerEnteredMessage(ReadActor(ref r)),
-            RoomMessageId.PlayerLeft => new PlayerLeftMessage(r.ReadInt32()),
-            RoomMessageId.MasterChanged => new MasterChangedMessage(r.ReadInt32()),
-            RoomMessageId.RoomPropertiesChanged => new RoomPropertiesChangedMessage(r.ReadInt32(), r.ReadTable()),
-            RoomMessageId.PlayerPropertiesChanged => new PlayerPropertiesChangedMessage(r.ReadInt32(), r.ReadInt32(), r.ReadTable()),
-            RoomMessageId.RoomStateChanged => new RoomStateChangedMessage(r.ReadBool(), r.ReadBool(), r.ReadByte()),
-            RoomMessageId.Event => new EventMessage(r.ReadInt32(), r.ReadByte(), r.ReadObjectArray()),
-            RoomMessageId.ObjectCreated => new ObjectCreatedMessage(ReadObject(ref r)),
-            RoomMessageId.ObjectDestroyed => new ObjectDestroyedMessage(r.ReadInt32()),
-            RoomMessageId.OwnershipTransferred => new OwnershipTransferredMessage(r.ReadInt32(), r.ReadInt32(), r.ReadInt32()),
-            RoomMessageId.StateRelay => StateMessage.Read(ref r, true),
-            RoomMessageId.SceneChanged => new SceneChangedMessage(r.ReadString(256)),
-            RoomMessageId.Pong => new PongMessage(r.ReadFiniteDouble(), r.ReadFiniteDouble(), r.ReadInt32(), r.ReadInt32()),
-            RoomMessageId.LeftRoom => new LeftRoomMessage(r.ReadInt32(), r.ReadInt32()),
-            RoomMessageId.NickNameChanged => new NickNameChangedMessage(r.ReadInt32(), r.ReadString(128)),
+            RoomMessageId.OperationFailed => OperationFailedMessage.Read(ref r),
+            RoomMessageId.PlayerEntered => PlayerEnteredMessage.Read(ref r),
+            RoomMessageId.PlayerLeft => PlayerLeftMessage.Read(ref r),
+            RoomMessageId.MasterChanged => MasterChangedMessage.Read(ref r),
+            RoomMessageId.RoomPropertiesChanged => RoomPropertiesChangedMessage.Read(ref r),
+            RoomMessageId.PlayerPropertiesChanged => PlayerPropertiesChangedMessage.Read(ref r),
+            RoomMessageId.RoomStateChanged => RoomStateChangedMessage.Read(ref r),
+            RoomMessageId.Event => EventMessage.Read(ref r),
+            RoomMessageId.ObjectCreated => ObjectCreatedMessage.Read(ref r),
+            RoomMessageId.ObjectDestroyed => ObjectDestroyedMessage.Read(ref r),
+            RoomMessageId.OwnershipTransferred => OwnershipTransferredMessage.Read(ref r),
+            RoomMessageId.StateRelay => StateMessage.Read(ref r, relayed: true),
+            RoomMessageId.SceneChanged => SceneChangedMessage.Read(ref r),
+            RoomMessageId.Pong => PongMessage.Read(ref r),
+            RoomMessageId.LeftRoom => LeftRoomMessage.Read(ref r),
+            RoomMessageId.NickNameChanged => NickNameChangedMessage.Read(ref r),
+            RoomMessageId.JoinedRoomPart => JoinedRoomPartMessage.Read(ref r),
             _ => throw new CodecException($"Unknown room message id {id}."),
         };
         r.ExpectEnd();
@@ -247,6 +282,8 @@ internal sealed record LeaveRoomMessage : IRoomMessage
     public byte Id => RoomMessageId.LeaveRoom;
 
     public void Write(PacketWriter w) => w.WriteByte(Id);
+
+    public static LeaveRoomMessage Read(ref PacketReader r) => new();
 }
 
 internal sealed record SetRoomPropertiesMessage(PropertyTable Changes) : IRoomMessage
@@ -258,6 +295,8 @@ internal sealed record SetRoomPropertiesMessage(PropertyTable Changes) : IRoomMe
         w.WriteByte(Id);
         w.WriteTable(Changes);
     }
+
+    public static SetRoomPropertiesMessage Read(ref PacketReader r) => new(r.ReadTable());
 }
 
 internal sealed record SetPlayerPropertiesMessage(int ActorNumber, PropertyTable Changes) : IRoomMessage
@@ -270,6 +309,8 @@ internal sealed record SetPlayerPropertiesMessage(int ActorNumber, PropertyTable
         w.WriteInt32(ActorNumber);
         w.WriteTable(Changes);
     }
+
+    public static SetPlayerPropertiesMessage Read(ref PacketReader r) => new(r.ReadInt32(), r.ReadTable());
 }
 
 internal sealed record SetRoomStateMessage(bool IsOpen, bool IsVisible, byte MaxPlayers) : IRoomMessage
@@ -283,6 +324,8 @@ internal sealed record SetRoomStateMessage(bool IsOpen, bool IsVisible, byte Max
         w.WriteBool(IsVisible);
         w.WriteByte(MaxPlayers);
     }
+
+    public static SetRoomStateMessage Read(ref PacketReader r) => new(r.ReadBool(), r.ReadBool(), r.ReadByte());
 }
 
 /// <summary>Client to server. The server relays <see cref="Content"/>'s bytes unchanged after checking them.</summary>
@@ -329,6 +372,8 @@ internal sealed record InstantiateMessage(NetObjectInfo Object) : IRoomMessage
         w.WriteByte(Id);
         RoomWire.WriteObject(w, Object);
     }
+
+    public static InstantiateMessage Read(ref PacketReader r) => new(RoomWire.ReadObject(ref r));
 }
 
 internal sealed record DestroyMessage(int ViewId) : IRoomMessage
@@ -340,6 +385,8 @@ internal sealed record DestroyMessage(int ViewId) : IRoomMessage
         w.WriteByte(Id);
         w.WriteInt32(ViewId);
     }
+
+    public static DestroyMessage Read(ref PacketReader r) => new(r.ReadInt32());
 }
 
 internal sealed record TransferOwnershipMessage(int ViewId, int NewOwner) : IRoomMessage
@@ -352,6 +399,8 @@ internal sealed record TransferOwnershipMessage(int ViewId, int NewOwner) : IRoo
         w.WriteInt32(ViewId);
         w.WriteInt32(NewOwner);
     }
+
+    public static TransferOwnershipMessage Read(ref PacketReader r) => new(r.ReadInt32(), r.ReadInt32());
 }
 
 /// <summary>
@@ -404,6 +453,8 @@ internal sealed record LoadSceneMessage(string SceneName) : IRoomMessage
         w.WriteByte(Id);
         w.WriteString(SceneName);
     }
+
+    public static LoadSceneMessage Read(ref PacketReader r) => new(r.ReadString(256));
 }
 
 internal sealed record SetNickNameMessage(string NickName) : IRoomMessage
@@ -415,6 +466,8 @@ internal sealed record SetNickNameMessage(string NickName) : IRoomMessage
         w.WriteByte(Id);
         w.WriteString(NickName);
     }
+
+    public static SetNickNameMessage Read(ref PacketReader r) => new(r.ReadString(128));
 }
 
 internal readonly record struct PingMessage(double ClientTime) : IRoomMessage
@@ -426,6 +479,8 @@ internal readonly record struct PingMessage(double ClientTime) : IRoomMessage
         w.WriteByte(Id);
         w.WriteDouble(ClientTime);
     }
+
+    public static PingMessage Read(ref PacketReader r) => new(r.ReadFiniteDouble());
 }
 
 /// <summary>Connected and ready for matchmaking.</summary>
@@ -440,12 +495,18 @@ internal sealed record AuthenticatedMessage(string UserId, int RoomCount, int Pl
         w.WriteInt32(RoomCount);
         w.WriteInt32(PlayerCount);
     }
+
+    public static AuthenticatedMessage Read(ref PacketReader r) => new(r.ReadString(128), r.ReadInt32(), r.ReadInt32());
 }
 
-/// <summary>The whole room as a joiner first sees it.</summary>
+/// <summary>
+/// The room as a joiner first sees it. When the room holds more than one message carries, the players and
+/// objects that did not fit follow in <see cref="JoinedRoomPartMessage"/>s; <see cref="Complete"/> is false
+/// until the last of them.
+/// </summary>
 internal sealed record JoinedRoomMessage(
     bool Created, int LocalActor, string RoomName, RoomOptions State, int MasterActor, double ServerTime,
-    string SceneName, ActorInfo[] Players, NetObjectInfo[] Objects) : IRoomMessage
+    string SceneName, ActorInfo[] Players, NetObjectInfo[] Objects, bool Complete = true) : IRoomMessage
 {
     public byte Id => RoomMessageId.JoinedRoom;
 
@@ -459,12 +520,7 @@ internal sealed record JoinedRoomMessage(
         w.WriteInt32(MasterActor);
         w.WriteDouble(ServerTime);
         w.WriteString(SceneName);
-        w.WriteInt32(Players.Length);
-        foreach (var p in Players)
-            RoomWire.WriteActor(w, p);
-        w.WriteInt32(Objects.Length);
-        foreach (var o in Objects)
-            RoomWire.WriteObject(w, o);
+        RoomWire.WriteContents(w, Players, Objects, Complete);
     }
 
     public static JoinedRoomMessage Read(ref PacketReader r)
@@ -476,13 +532,30 @@ internal sealed record JoinedRoomMessage(
         var master = r.ReadInt32();
         var time = r.ReadFiniteDouble();
         var scene = r.ReadString(256);
-        var players = new ActorInfo[r.ReadCount(CodecLimits.MaxCount, 17)];
-        for (var i = 0; i < players.Length; i++)
-            players[i] = RoomWire.ReadActor(ref r);
-        var objects = new NetObjectInfo[r.ReadCount(CodecLimits.MaxCount, 49)];
-        for (var i = 0; i < objects.Length; i++)
-            objects[i] = RoomWire.ReadObject(ref r);
-        return new(created, local, name, state, master, time, scene, players, objects);
+        var (players, objects, complete) = RoomWire.ReadContents(ref r);
+        return new(created, local, name, state, master, time, scene, players, objects, complete);
+    }
+
+    /// <summary>This join with the players and objects of the parts that followed it.</summary>
+    public JoinedRoomMessage With(IEnumerable<ActorInfo> morePlayers, IEnumerable<NetObjectInfo> moreObjects) =>
+        this with { Players = [.. Players, .. morePlayers], Objects = [.. Objects, .. moreObjects], Complete = true };
+}
+
+/// <summary>Players and objects of a join that did not fit its first message.</summary>
+internal sealed record JoinedRoomPartMessage(ActorInfo[] Players, NetObjectInfo[] Objects, bool Complete) : IRoomMessage
+{
+    public byte Id => RoomMessageId.JoinedRoomPart;
+
+    public void Write(PacketWriter w)
+    {
+        w.WriteByte(Id);
+        RoomWire.WriteContents(w, Players, Objects, Complete);
+    }
+
+    public static JoinedRoomPartMessage Read(ref PacketReader r)
+    {
+        var (players, objects, complete) = RoomWire.ReadContents(ref r);
+        return new(players, objects, complete);
     }
 }
 
@@ -500,6 +573,8 @@ internal sealed record OperationFailedMessage(RoomOperation Operation, RoomError
         w.WriteInt32(RoomCount);
         w.WriteInt32(PlayerCount);
     }
+
+    public static OperationFailedMessage Read(ref PacketReader r) => new((RoomOperation)r.ReadByte(), (RoomErrorCode)r.ReadInt16(), r.ReadString(), r.ReadInt32(), r.ReadInt32());
 }
 
 internal sealed record PlayerEnteredMessage(ActorInfo Player) : IRoomMessage
@@ -511,6 +586,8 @@ internal sealed record PlayerEnteredMessage(ActorInfo Player) : IRoomMessage
         w.WriteByte(Id);
         RoomWire.WriteActor(w, Player);
     }
+
+    public static PlayerEnteredMessage Read(ref PacketReader r) => new(RoomWire.ReadActor(ref r));
 }
 
 internal sealed record PlayerLeftMessage(int ActorNumber) : IRoomMessage
@@ -522,6 +599,8 @@ internal sealed record PlayerLeftMessage(int ActorNumber) : IRoomMessage
         w.WriteByte(Id);
         w.WriteInt32(ActorNumber);
     }
+
+    public static PlayerLeftMessage Read(ref PacketReader r) => new(r.ReadInt32());
 }
 
 internal sealed record MasterChangedMessage(int NewMaster) : IRoomMessage
@@ -533,6 +612,8 @@ internal sealed record MasterChangedMessage(int NewMaster) : IRoomMessage
         w.WriteByte(Id);
         w.WriteInt32(NewMaster);
     }
+
+    public static MasterChangedMessage Read(ref PacketReader r) => new(r.ReadInt32());
 }
 
 internal sealed record RoomPropertiesChangedMessage(int Sender, PropertyTable Changes) : IRoomMessage
@@ -545,6 +626,8 @@ internal sealed record RoomPropertiesChangedMessage(int Sender, PropertyTable Ch
         w.WriteInt32(Sender);
         w.WriteTable(Changes);
     }
+
+    public static RoomPropertiesChangedMessage Read(ref PacketReader r) => new(r.ReadInt32(), r.ReadTable());
 }
 
 internal sealed record PlayerPropertiesChangedMessage(int Sender, int ActorNumber, PropertyTable Changes) : IRoomMessage
@@ -558,6 +641,8 @@ internal sealed record PlayerPropertiesChangedMessage(int Sender, int ActorNumbe
         w.WriteInt32(ActorNumber);
         w.WriteTable(Changes);
     }
+
+    public static PlayerPropertiesChangedMessage Read(ref PacketReader r) => new(r.ReadInt32(), r.ReadInt32(), r.ReadTable());
 }
 
 internal sealed record RoomStateChangedMessage(bool IsOpen, bool IsVisible, byte MaxPlayers) : IRoomMessage
@@ -571,6 +656,8 @@ internal sealed record RoomStateChangedMessage(bool IsOpen, bool IsVisible, byte
         w.WriteBool(IsVisible);
         w.WriteByte(MaxPlayers);
     }
+
+    public static RoomStateChangedMessage Read(ref PacketReader r) => new(r.ReadBool(), r.ReadBool(), r.ReadByte());
 }
 
 /// <summary>Server to client: an event stamped with its sender's actor number.</summary>
@@ -585,6 +672,8 @@ internal sealed record EventMessage(int Sender, byte Code, object?[] Content) : 
         w.WriteByte(Code);
         w.WriteObjectArray(Content);
     }
+
+    public static EventMessage Read(ref PacketReader r) => new(r.ReadInt32(), r.ReadByte(), r.ReadObjectArray());
 }
 
 internal sealed record ObjectCreatedMessage(NetObjectInfo Object) : IRoomMessage
@@ -596,6 +685,8 @@ internal sealed record ObjectCreatedMessage(NetObjectInfo Object) : IRoomMessage
         w.WriteByte(Id);
         RoomWire.WriteObject(w, Object);
     }
+
+    public static ObjectCreatedMessage Read(ref PacketReader r) => new(RoomWire.ReadObject(ref r));
 }
 
 internal sealed record ObjectDestroyedMessage(int ViewId) : IRoomMessage
@@ -607,6 +698,8 @@ internal sealed record ObjectDestroyedMessage(int ViewId) : IRoomMessage
         w.WriteByte(Id);
         w.WriteInt32(ViewId);
     }
+
+    public static ObjectDestroyedMessage Read(ref PacketReader r) => new(r.ReadInt32());
 }
 
 internal sealed record OwnershipTransferredMessage(int ViewId, int PreviousOwner, int NewOwner) : IRoomMessage
@@ -620,6 +713,8 @@ internal sealed record OwnershipTransferredMessage(int ViewId, int PreviousOwner
         w.WriteInt32(PreviousOwner);
         w.WriteInt32(NewOwner);
     }
+
+    public static OwnershipTransferredMessage Read(ref PacketReader r) => new(r.ReadInt32(), r.ReadInt32(), r.ReadInt32());
 }
 
 internal sealed record SceneChangedMessage(string SceneName) : IRoomMessage
@@ -631,6 +726,8 @@ internal sealed record SceneChangedMessage(string SceneName) : IRoomMessage
         w.WriteByte(Id);
         w.WriteString(SceneName);
     }
+
+    public static SceneChangedMessage Read(ref PacketReader r) => new(r.ReadString(256));
 }
 
 internal readonly record struct PongMessage(double ClientTime, double ServerTime, int RoomCount, int PlayerCount) : IRoomMessage
@@ -645,6 +742,8 @@ internal readonly record struct PongMessage(double ClientTime, double ServerTime
         w.WriteInt32(RoomCount);
         w.WriteInt32(PlayerCount);
     }
+
+    public static PongMessage Read(ref PacketReader r) => new(r.ReadFiniteDouble(), r.ReadFiniteDouble(), r.ReadInt32(), r.ReadInt32());
 }
 
 /// <summary>The client is out of its room and, at once, ready for matchmaking again.</summary>
@@ -658,6 +757,8 @@ internal sealed record LeftRoomMessage(int RoomCount, int PlayerCount) : IRoomMe
         w.WriteInt32(RoomCount);
         w.WriteInt32(PlayerCount);
     }
+
+    public static LeftRoomMessage Read(ref PacketReader r) => new(r.ReadInt32(), r.ReadInt32());
 }
 
 internal sealed record NickNameChangedMessage(int ActorNumber, string NickName) : IRoomMessage
@@ -670,4 +771,6 @@ internal sealed record NickNameChangedMessage(int ActorNumber, string NickName) 
         w.WriteInt32(ActorNumber);
         w.WriteString(NickName);
     }
+
+    public static NickNameChangedMessage Read(ref PacketReader r) => new(r.ReadInt32(), r.ReadString(128));
 }

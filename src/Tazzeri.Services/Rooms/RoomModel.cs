@@ -260,5 +260,5 @@ public sealed class NetworkObject
     public bool IsAlive { get; internal set; } = true;
 }
 
-/// <summary>A received room event.</summary>
+/// <summary>A received room event; <see cref="Sender"/> is the actor number the server stamped, never one the sender claimed.</summary>
 public readonly record struct RoomEvent(byte Code, object?[] Content, int Sender);

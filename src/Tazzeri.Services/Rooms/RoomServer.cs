@@ -23,6 +23,7 @@ public sealed class RoomServer : IServerTransportHandler, IDisposable
     private readonly List<RoomSession> _pending = [];
     private readonly PacketWriter _writer = new(1024);
     private readonly PacketWriter _relay = new(1024);
+    private readonly SizeMeter _meter = new();
     private long _roomOrder;
     private int _authenticatedCount;
 
@@ -36,10 +37,10 @@ public sealed class RoomServer : IServerTransportHandler, IDisposable
         _random = _options.RandomSeed is { } seed ? new Random(seed) : new Random();
     }
 
-    /// <summary>Rooms open now.</summary>
+    /// <summary>Rooms open now; a room closes with its last player. Server thread only.</summary>
     public int RoomCount => _rooms.Count;
 
-    /// <summary>Signed-in connections now.</summary>
+    /// <summary>Signed-in connections now (guests included, connections still signing in not). Server thread only.</summary>
     public int PlayerCount => _authenticatedCount;
 
     /// <summary>Frames handed to the transport so far (a frame batches the messages of one pump).</summary>
@@ -47,6 +48,9 @@ public sealed class RoomServer : IServerTransportHandler, IDisposable
 
     /// <summary>Messages produced for clients so far.</summary>
     public long MessagesQueued { get; private set; }
+
+    /// <summary>The open room of that name, for tests; server thread only.</summary>
+    internal ServerRoom? FindRoom(string name) => _rooms.GetValueOrDefault(name);
 
     /// <summary>The room clock in seconds.</summary>
     public double ServerTime => _clock();
@@ -99,6 +103,7 @@ public sealed class RoomServer : IServerTransportHandler, IDisposable
     {
         _writer.Dispose();
         _relay.Dispose();
+        _meter.Dispose();
     }
 
     void IServerTransportHandler.OnConnected(int connectionId)
@@ -109,7 +114,7 @@ public sealed class RoomServer : IServerTransportHandler, IDisposable
 
     void IServerTransportHandler.OnDisconnected(int connectionId, DisconnectCode code, string reason)
     {
-        _log($"connection {connectionId} closed: {code} {reason}");
+        _log($"connection {connectionId} closed: {code} {LogText.Quote(reason)}");
         EndSession(connectionId);
     }
 
@@ -117,13 +122,22 @@ public sealed class RoomServer : IServerTransportHandler, IDisposable
     {
         if (!_sessions.TryGetValue(connectionId, out var session))
             return;
+        // The one boundary for what a message may throw: a malformed one drops its connection, a fault of our
+        // own is logged and costs only that message; neither reaches the transport or the other connections.
         try
         {
             foreach (var message in FrameBatch.Messages(frame))
             {
                 if (session.Closed)
                     return;
-                Receive(session, message);
+                try
+                {
+                    Receive(session, message);
+                }
+                catch (Exception e) when (e is not CodecException)
+                {
+                    _log($"connection {connectionId}: message {message[0]} failed and was skipped: {e.GetType().Name} {LogText.Quote(e.Message)}");
+                }
             }
         }
         catch (CodecException e)
@@ -166,7 +180,7 @@ public sealed class RoomServer : IServerTransportHandler, IDisposable
 
     private void Drop(RoomSession session, DisconnectCode code, string reason)
     {
-        _log($"connection {session.ConnectionId} dropped: {reason}");
+        _log($"connection {session.ConnectionId} dropped: {LogText.Quote(reason)}");
         _transport.Disconnect(session.ConnectionId, code, reason);
         EndSession(session.ConnectionId);
     }
@@ -193,7 +207,7 @@ public sealed class RoomServer : IServerTransportHandler, IDisposable
         }
         else if (!_tokens.Validate(userId, message.Token))
         {
-            _log($"connection {session.ConnectionId} refused: no valid session token for user '{userId}'");
+            _log($"connection {session.ConnectionId} refused: no valid session token for user {LogText.Quote(userId)}");
             _transport.Disconnect(session.ConnectionId, DisconnectCode.AuthenticationFailed, "Session token is missing or invalid.");
             EndSession(session.ConnectionId);
             return;
@@ -203,7 +217,7 @@ public sealed class RoomServer : IServerTransportHandler, IDisposable
         session.AppVersion = message.AppVersion;
         session.NickName = message.NickName;
         _authenticatedCount++;
-        _log($"connection {session.ConnectionId} signed in as '{userId}' (version {message.AppVersion})");
+        _log($"connection {session.ConnectionId} signed in as {LogText.Quote(userId)} (version {LogText.Quote(message.AppVersion)})");
         Send(session, new AuthenticatedMessage(userId, RoomCount, PlayerCount));
     }
 
@@ -249,7 +263,7 @@ public sealed class RoomServer : IServerTransportHandler, IDisposable
         }
         else if (_rooms.ContainsKey(name))
         {
-            Fail(session, RoomOperation.CreateRoom, RoomErrorCode.RoomNameTaken, $"A room named '{name}' exists.");
+            Fail(session, RoomOperation.CreateRoom, RoomErrorCode.RoomNameTaken, $"A room named {LogText.Quote(name)} exists.");
             return;
         }
         if (_rooms.Count >= _options.MaxRooms)
@@ -257,18 +271,28 @@ public sealed class RoomServer : IServerTransportHandler, IDisposable
             Fail(session, RoomOperation.CreateRoom, RoomErrorCode.NotAllowed, "The server holds its most rooms.");
             return;
         }
-        if (m.Options.CustomRoomProperties.Count > ServerRoom.MaxPropertyKeys || m.PlayerProperties.Count > ServerRoom.MaxPropertyKeys)
+        if (m.Options.CustomRoomProperties.Count > ServerRoom.MaxPropertyKeys)
         {
             Fail(session, RoomOperation.CreateRoom, RoomErrorCode.InvalidArgument, "Too many properties.");
             return;
         }
-        var room = new ServerRoom(name, session.AppVersion, m.Lobby, m.Options, ++_roomOrder);
-        room.Reserve(m.ExpectedUsers);
+        var roomBytes = _meter.TableBytes(m.Options.CustomRoomProperties);
+        if (roomBytes > RoomLimits.MaxPropertyBytes || roomBytes > _options.RoomBudgetBytes)
+        {
+            Fail(session, RoomOperation.CreateRoom, RoomErrorCode.LimitExceeded,
+                $"Room properties of {roomBytes} bytes pass the limit of {RoomLimits.MaxPropertyBytes}.");
+            return;
+        }
+        var room = new ServerRoom(name, session.AppVersion, m.Lobby, m.Options, ++_roomOrder) { PropertyBytes = roomBytes, HeldBytes = roomBytes };
+        if (!Seat(session, room, m.PlayerProperties, RoomOperation.CreateRoom))
+            return;
         _rooms.Add(name, room);
         _roomList.Add(room);
-        _log($"room '{name}' created by '{session.UserId}' in lobby '{m.Lobby.Name}' (max {room.MaxPlayers}, visible {room.IsVisible})");
-        Seat(session, room, m.PlayerProperties, created: true);
+        room.Reserve(m.ExpectedUsers, session.Actor!.ActorNumber, ReservationEnd());
+        _log($"room {LogText.Quote(name)} created by {LogText.Quote(session.UserId)} in lobby {LogText.Quote(m.Lobby.Name)} (max {room.MaxPlayers}, visible {room.IsVisible})");
     }
+
+    private double ReservationEnd() => _clock() + _options.ReservationTimeout.TotalSeconds;
 
     private void JoinRoom(RoomSession session, JoinRoomMessage m)
     {
@@ -279,25 +303,20 @@ public sealed class RoomServer : IServerTransportHandler, IDisposable
         }
         if (!_rooms.TryGetValue(m.Name, out var room) || room.AppVersion != session.AppVersion)
         {
-            Fail(session, RoomOperation.JoinRoom, RoomErrorCode.RoomNotFound, $"No room named '{m.Name}'.");
+            Fail(session, RoomOperation.JoinRoom, RoomErrorCode.RoomNotFound, $"No room named {LogText.Quote(m.Name)}.");
             return;
         }
         if (!room.IsOpen)
         {
-            Fail(session, RoomOperation.JoinRoom, RoomErrorCode.RoomClosed, $"Room '{m.Name}' is closed.");
+            Fail(session, RoomOperation.JoinRoom, RoomErrorCode.RoomClosed, $"Room {LogText.Quote(m.Name)} is closed.");
             return;
         }
-        if (!room.HasSeatFor(session.UserId, []))
+        if (!room.HasSeatFor(session.UserId, [], _clock()))
         {
-            Fail(session, RoomOperation.JoinRoom, RoomErrorCode.RoomFull, $"Room '{m.Name}' is full.");
+            Fail(session, RoomOperation.JoinRoom, RoomErrorCode.RoomFull, $"Room {LogText.Quote(m.Name)} is full.");
             return;
         }
-        if (m.PlayerProperties.Count > ServerRoom.MaxPropertyKeys)
-        {
-            Fail(session, RoomOperation.JoinRoom, RoomErrorCode.InvalidArgument, "Too many properties.");
-            return;
-        }
-        Seat(session, room, m.PlayerProperties, created: false);
+        Seat(session, room, m.PlayerProperties, RoomOperation.JoinRoom);
     }
 
     private void JoinRandom(RoomSession session, JoinRandomRoomMessage m)
@@ -321,34 +340,103 @@ public sealed class RoomServer : IServerTransportHandler, IDisposable
                 return;
             }
         }
-        var room = Matchmaker.Pick(_roomList, session, m, filter, _random);
+        var room = Matchmaker.Pick(_roomList, session, m, filter, _random, _clock());
         if (room is null)
         {
             Fail(session, RoomOperation.JoinRandomRoom, RoomErrorCode.NoMatchFound, "No open room matches.");
             return;
         }
-        room.Reserve(m.ExpectedUsers);
-        Seat(session, room, m.PlayerProperties, created: false);
+        if (Seat(session, room, m.PlayerProperties, RoomOperation.JoinRandomRoom))
+            room.Reserve(m.ExpectedUsers, session.Actor!.ActorNumber, ReservationEnd());
     }
 
-    private void Seat(RoomSession session, ServerRoom room, PropertyTable playerProperties, bool created)
+    /// <summary>
+    /// Seats the session in the room, or refuses with <paramref name="operation"/>'s failure. The joiner is sent
+    /// the whole room first and takes its seat only then, so a join that cannot be sent leaves no seat behind.
+    /// </summary>
+    private bool Seat(RoomSession session, ServerRoom room, PropertyTable playerProperties, RoomOperation operation)
     {
         var properties = new PropertyTable();
         properties.Merge(playerProperties);
-        var actor = new ServerActor(room.NextActorNumber++, session, properties);
+        var bytes = _meter.TableBytes(properties);
+        if (properties.Count > ServerRoom.MaxPropertyKeys)
+        {
+            Fail(session, operation, RoomErrorCode.InvalidArgument, "Too many properties.");
+            return false;
+        }
+        if (bytes > RoomLimits.MaxPropertyBytes || bytes > _options.ConnectionBudgetBytes || room.HeldBytes + bytes > _options.RoomBudgetBytes)
+        {
+            Fail(session, operation, RoomErrorCode.LimitExceeded, $"Player properties of {bytes} bytes pass a limit of the room.");
+            return false;
+        }
+        var actor = new ServerActor(room.NextActorNumber, session, properties) { PropertyBytes = bytes };
+        var created = operation == RoomOperation.CreateRoom;
+        SendJoined(session, room, actor, created);
+
+        room.NextActorNumber++;
         room.Actors.Add(actor);
+        room.ClaimReservation(session.UserId);
+        room.HeldBytes += bytes;
+        session.HeldBytes = bytes;
         if (created)
             room.MasterActor = actor.ActorNumber;
         session.Room = room;
         session.Actor = actor;
-        _log($"room '{room.Name}': '{session.UserId}' joined as actor {actor.ActorNumber} ({room.Actors.Count}/{room.MaxPlayers})");
-
-        var players = new ActorInfo[room.Actors.Count];
-        for (var i = 0; i < players.Length; i++)
-            players[i] = room.Actors[i].ToInfo(room.PublishUserId || room.Actors[i] == actor);
-        Send(session, new JoinedRoomMessage(created, actor.ActorNumber, room.Name, room.StateSnapshot(), room.MasterActor,
-            _clock(), room.SceneName, players, [.. room.Objects.Values]));
+        _log($"room {LogText.Quote(room.Name)}: {LogText.Quote(session.UserId)} joined as actor {actor.ActorNumber} ({room.Actors.Count}/{room.MaxPlayers})");
         Broadcast(room, new PlayerEnteredMessage(actor.ToInfo(room.PublishUserId)), except: actor);
+        return true;
+    }
+
+    /// <summary>
+    /// Sends the room as the joiner first sees it: the room's state, then its players and objects, filled into
+    /// messages of at most <see cref="RoomLimits.JoinPartBytes"/> (a single player or object may pass it, and
+    /// every item fits one message by the limits), the last one marked complete.
+    /// </summary>
+    private void SendJoined(RoomSession session, ServerRoom room, ServerActor joiner, bool created)
+    {
+        var players = new ActorInfo[room.Actors.Count + 1];
+        for (var i = 0; i < room.Actors.Count; i++)
+            players[i] = room.Actors[i].ToInfo(room.PublishUserId);
+        players[^1] = joiner.ToInfo(publishUserId: true);
+        var objects = room.Objects;
+        var master = created ? joiner.ActorNumber : room.MasterActor;
+        var header = new JoinedRoomMessage(created, joiner.ActorNumber, room.Name, room.StateSnapshot(), master, _clock(), room.SceneName, [], []);
+
+        var used = _meter.MessageBytes(header);
+        var first = true;
+        int player = 0, playerStart = 0, obj = 0, objectStart = 0;
+        while (true)
+        {
+            // Take items while they fit, and always at least one, so every message moves the join on.
+            var taken = 0;
+            while (player < players.Length || obj < objects.Count)
+            {
+                var size = player < players.Length ? _meter.ActorBytes(players[player]) : _meter.ObjectBytes(objects.GetAt(obj).Value);
+                if (taken > 0 && used + size > RoomLimits.JoinPartBytes)
+                    break;
+                used += size;
+                taken++;
+                if (player < players.Length)
+                    player++;
+                else
+                    obj++;
+            }
+            var complete = player == players.Length && obj == objects.Count;
+            ActorInfo[] partPlayers = players[playerStart..player];
+            var partObjects = new NetObjectInfo[obj - objectStart];
+            for (var i = 0; i < partObjects.Length; i++)
+                partObjects[i] = objects.GetAt(objectStart + i).Value;
+            if (first)
+                Send(session, header with { Players = partPlayers, Objects = partObjects, Complete = complete });
+            else
+                Send(session, new JoinedRoomPartMessage(partPlayers, partObjects, complete));
+            if (complete)
+                return;
+            first = false;
+            playerStart = player;
+            objectStart = obj;
+            used = 16;
+        }
     }
 
     private void LeaveRoom(RoomSession session)
@@ -361,15 +449,17 @@ public sealed class RoomServer : IServerTransportHandler, IDisposable
     private void RemoveActor(ServerRoom room, ServerActor actor)
     {
         room.Actors.Remove(actor);
-        room.ExpectedUsers.Remove(actor.Session.UserId);
+        room.DropReservationsBy(actor.ActorNumber);
+        room.HeldBytes -= actor.PropertyBytes;
         actor.Session.Room = null;
         actor.Session.Actor = null;
-        _log($"room '{room.Name}': actor {actor.ActorNumber} ('{actor.Session.UserId}') left");
+        actor.Session.HeldBytes = 0;
+        _log($"room {LogText.Quote(room.Name)}: actor {actor.ActorNumber} ({LogText.Quote(actor.Session.UserId)}) left");
         if (room.Actors.Count == 0)
         {
             _rooms.Remove(room.Name);
             _roomList.Remove(room);
-            _log($"room '{room.Name}' closed: empty");
+            _log($"room {LogText.Quote(room.Name)} closed: empty");
             return;
         }
         // The master hands over to the oldest remaining player, announced before the player-left notice.
@@ -386,6 +476,7 @@ public sealed class RoomServer : IServerTransportHandler, IDisposable
                 if (info.Creator != actor.ActorNumber)
                     continue;
                 room.Objects.RemoveAt(i);
+                room.HeldBytes -= _meter.ObjectBytes(info);
                 Broadcast(room, new ObjectDestroyedMessage(viewId));
             }
         }
@@ -417,12 +508,11 @@ public sealed class RoomServer : IServerTransportHandler, IDisposable
             Fail(session, RoomOperation.SetProperties, RoomErrorCode.NotAllowed, "Only the master client writes room properties.");
             return;
         }
-        if (TooManyProperties(room.Properties, m.Changes))
-        {
-            Fail(session, RoomOperation.SetProperties, RoomErrorCode.InvalidArgument, "Too many properties.");
+        if (!CheckPropertyWrite(session, room, room.Properties, room.PropertyBytes, m.Changes, owner: null, out var delta))
             return;
-        }
         room.Properties.Merge(m.Changes);
+        room.PropertyBytes += delta;
+        room.HeldBytes += delta;
         room.RefreshLobbyProperties();
         Broadcast(room, new RoomPropertiesChangedMessage(actor.ActorNumber, m.Changes));
     }
@@ -442,18 +532,46 @@ public sealed class RoomServer : IServerTransportHandler, IDisposable
             Fail(session, RoomOperation.SetProperties, RoomErrorCode.NotAllowed, "Only the master client writes another player's properties.");
             return;
         }
-        if (TooManyProperties(target.Properties, m.Changes))
-        {
-            Fail(session, RoomOperation.SetProperties, RoomErrorCode.InvalidArgument, "Too many properties.");
+        if (!CheckPropertyWrite(session, room, target.Properties, target.PropertyBytes, m.Changes, target.Session, out var delta))
             return;
-        }
         target.Properties.Merge(m.Changes);
+        target.PropertyBytes += delta;
+        target.Session.HeldBytes += delta;
+        room.HeldBytes += delta;
         Broadcast(room, new PlayerPropertiesChangedMessage(actor.ActorNumber, target.ActorNumber, m.Changes));
     }
 
-    /// <summary>One change may carry at most the key limit, and a table may grow to twice it.</summary>
-    private static bool TooManyProperties(PropertyTable table, PropertyTable changes) =>
-        changes.Count > ServerRoom.MaxPropertyKeys || table.Count + changes.Count > ServerRoom.MaxPropertyKeys * 2;
+    /// <summary>
+    /// Whether a property change may be merged into <paramref name="table"/> (encoded size
+    /// <paramref name="tableBytes"/>); refuses it otherwise. One change carries at most the key limit and a
+    /// table grows to at most twice it; the change, the merged table, the room's budget and the budget of the
+    /// connection whose player holds the table (<paramref name="owner"/>) must all stay within their limits.
+    /// </summary>
+    private bool CheckPropertyWrite(RoomSession session, ServerRoom room, PropertyTable table, int tableBytes, PropertyTable changes,
+        RoomSession? owner, out int delta)
+    {
+        delta = 0;
+        if (changes.Count > ServerRoom.MaxPropertyKeys || table.Count + SizeMeter.AddedKeys(table, changes) > ServerRoom.MaxPropertyKeys * 2)
+        {
+            Fail(session, RoomOperation.SetProperties, RoomErrorCode.InvalidArgument, "Too many properties.");
+            return false;
+        }
+        var changeBytes = _meter.TableBytes(changes);
+        delta = _meter.MergeDelta(table, changes);
+        string? refusal = null;
+        if (changeBytes > RoomLimits.MaxPropertyBytes)
+            refusal = $"A change of {changeBytes} bytes passes the limit of {RoomLimits.MaxPropertyBytes}.";
+        else if (tableBytes + delta > RoomLimits.MaxPropertyBytes)
+            refusal = $"The properties would take {tableBytes + delta} bytes, past the limit of {RoomLimits.MaxPropertyBytes}.";
+        else if (delta > 0 && room.HeldBytes + delta > _options.RoomBudgetBytes)
+            refusal = $"The room holds {room.HeldBytes} bytes; {delta} more pass its budget of {_options.RoomBudgetBytes}.";
+        else if (delta > 0 && owner is not null && owner.HeldBytes + delta > _options.ConnectionBudgetBytes)
+            refusal = $"The player holds {owner.HeldBytes} bytes; {delta} more pass the budget of {_options.ConnectionBudgetBytes}.";
+        if (refusal is null)
+            return true;
+        Fail(session, RoomOperation.SetProperties, RoomErrorCode.LimitExceeded, refusal);
+        return false;
+    }
 
     private void SetRoomState(RoomSession session, SetRoomStateMessage m)
     {
@@ -467,7 +585,7 @@ public sealed class RoomServer : IServerTransportHandler, IDisposable
         room.IsOpen = m.IsOpen;
         room.IsVisible = m.IsVisible;
         room.MaxPlayers = m.MaxPlayers;
-        _log($"room '{room.Name}': open {m.IsOpen}, visible {m.IsVisible}, max {m.MaxPlayers}");
+        _log($"room {LogText.Quote(room.Name)}: open {m.IsOpen}, visible {m.IsVisible}, max {m.MaxPlayers}");
         Broadcast(room, new RoomStateChangedMessage(m.IsOpen, m.IsVisible, m.MaxPlayers));
     }
 
@@ -505,7 +623,22 @@ public sealed class RoomServer : IServerTransportHandler, IDisposable
             return;
         }
         var info = request with { Creator = actor.ActorNumber, Owner = actor.ActorNumber };
+        var bytes = _meter.ObjectBytes(info);
+        string? refusal = null;
+        if (bytes > RoomLimits.MaxObjectBytes)
+            refusal = $"Object {id} takes {bytes} bytes, past the limit of {RoomLimits.MaxObjectBytes}.";
+        else if (room.HeldBytes + bytes > _options.RoomBudgetBytes)
+            refusal = $"The room holds {room.HeldBytes} bytes; {bytes} more pass its budget of {_options.RoomBudgetBytes}.";
+        else if (session.HeldBytes + bytes > _options.ConnectionBudgetBytes)
+            refusal = $"The player holds {session.HeldBytes} bytes; {bytes} more pass the budget of {_options.ConnectionBudgetBytes}.";
+        if (refusal is not null)
+        {
+            Fail(session, RoomOperation.NetworkObject, RoomErrorCode.LimitExceeded, refusal);
+            return;
+        }
         room.Objects.Add(id, info);
+        room.HeldBytes += bytes;
+        session.HeldBytes += bytes;
         Broadcast(room, new ObjectCreatedMessage(info), except: actor);
     }
 
@@ -521,6 +654,10 @@ public sealed class RoomServer : IServerTransportHandler, IDisposable
             return;
         }
         room.Objects.Remove(viewId);
+        var bytes = _meter.ObjectBytes(info);
+        room.HeldBytes -= bytes;
+        if (room.FindActor(info.Creator) is { } creator)
+            creator.Session.HeldBytes -= bytes;
         Broadcast(room, new ObjectDestroyedMessage(viewId), except: actor);
     }
 

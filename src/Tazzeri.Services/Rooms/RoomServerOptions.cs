@@ -23,6 +23,18 @@ public sealed class RoomServerOptions
     /// <summary>Most rooms at once; creating beyond it fails.</summary>
     public int MaxRooms { get; init; } = 10_000;
 
+    /// <summary>
+    /// How long a seat reserved for an expected user stays held when that user never comes. A reservation
+    /// also ends when the player who made it leaves the room.
+    /// </summary>
+    public TimeSpan ReservationTimeout { get; init; } = TimeSpan.FromSeconds(30);
+
+    /// <summary>Encoded bytes one room may hold in properties (its own and its players') and network objects.</summary>
+    public long RoomBudgetBytes { get; init; } = 1024 * 1024;
+
+    /// <summary>Encoded bytes one connection may hold in its room: its player properties and the objects it created.</summary>
+    public long ConnectionBudgetBytes { get; init; } = 256 * 1024;
+
     internal Func<double> ResolveClock()
     {
         if (Clock is not null)

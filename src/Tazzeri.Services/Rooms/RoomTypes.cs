@@ -68,7 +68,7 @@ public sealed class RoomOptions
     /// <summary>Listed in its lobby and found by random joins. An invisible room is joined by name only.</summary>
     public bool IsVisible { get; set; } = true;
 
-    /// <summary>Accepts joins.</summary>
+    /// <summary>Whether the room takes joins, by name or at random; closing it keeps the players it has.</summary>
     public bool IsOpen { get; set; } = true;
 
     /// <summary>A leaver's network objects are destroyed when it leaves; otherwise they stay, still owned by the leaver's actor number.</summary>
@@ -97,6 +97,9 @@ public enum RoomErrorCode : short
     NotInRoom = 8,
     InvalidArgument = 9,
     NotAllowed = 10,
+
+    /// <summary>The write would pass a size limit or a budget (<see cref="RoomLimits"/>, <see cref="RoomServerOptions"/>).</summary>
+    LimitExceeded = 11,
 }
 
 /// <summary>Which operation an <see cref="RoomErrorCode"/> answers.</summary>

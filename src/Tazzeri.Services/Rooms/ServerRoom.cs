@@ -2,7 +2,7 @@ using Tazzeri.Services.Codec;
 
 namespace Tazzeri.Services.Rooms;
 
-/// <summary>A player inside a room on the server.</summary>
+/// <summary>A player seated in a room, with the properties the server holds for it. Server thread only.</summary>
 internal sealed class ServerActor(int actorNumber, RoomSession session, PropertyTable properties)
 {
     public int ActorNumber { get; } = actorNumber;
@@ -10,6 +10,9 @@ internal sealed class ServerActor(int actorNumber, RoomSession session, Property
     public RoomSession Session { get; } = session;
 
     public PropertyTable Properties { get; } = properties;
+
+    /// <summary>Encoded size of <see cref="Properties"/>, kept with every change.</summary>
+    public int PropertyBytes { get; set; }
 
     public ActorInfo ToInfo(bool publishUserId) =>
         new(ActorNumber, publishUserId ? Session.UserId : "", Session.NickName, Properties);
@@ -65,6 +68,12 @@ internal sealed class ServerRoom
 
     public PropertyTable Properties { get; }
 
+    /// <summary>Encoded size of <see cref="Properties"/>, kept with every change.</summary>
+    public int PropertyBytes { get; set; }
+
+    /// <summary>Encoded bytes of everything the room holds: its properties, its players' and its objects.</summary>
+    public long HeldBytes { get; set; }
+
     /// <summary>The lobby-listed subset of <see cref="Properties"/>: all that filters see.</summary>
     public PropertyTable LobbyProperties { get; } = [];
 
@@ -75,8 +84,8 @@ internal sealed class ServerRoom
 
     public int MasterActor { get; set; }
 
-    /// <summary>User ids holding a reserved seat.</summary>
-    public List<string> ExpectedUsers { get; } = [];
+    /// <summary>Seats held for expected users who have not come yet.</summary>
+    public List<Reservation> Reservations { get; } = [];
 
     /// <summary>Network objects in creation order, with their cached creation data.</summary>
     public OrderedDictionary<int, NetObjectInfo> Objects { get; } = [];
@@ -103,40 +112,65 @@ internal sealed class ServerRoom
         return false;
     }
 
-    /// <summary>Reserved seats whose users are not in the room yet.</summary>
-    public int PendingReservations(string? except = null)
-    {
-        var count = 0;
-        foreach (var user in ExpectedUsers)
-        {
-            if (user != except && !HasUser(user))
-                count++;
-        }
-        return count;
-    }
-
     /// <summary>Whether one more player with this user id fits, plus seats for <paramref name="extraUsers"/> not reserved yet.</summary>
-    public bool HasSeatFor(string userId, IReadOnlyCollection<string> extraUsers)
+    public bool HasSeatFor(string userId, IReadOnlyCollection<string> extraUsers, double now)
     {
+        DropExpiredReservations(now);
         if (MaxPlayers == 0)
             return true;
-        var needed = ExpectedUsers.Contains(userId) ? 0 : 1;
+        var needed = 1;
+        var pending = 0;
+        foreach (var reservation in Reservations)
+        {
+            if (reservation.UserId == userId)
+                needed = 0;
+            else
+                pending++;
+        }
         foreach (var user in extraUsers)
         {
-            if (user != userId && !ExpectedUsers.Contains(user) && !HasUser(user))
+            if (user != userId && !IsReserved(user) && !HasUser(user))
                 needed++;
         }
-        return Actors.Count + PendingReservations(userId) + needed <= MaxPlayers
-            && Actors.Count < MaxPlayers;
+        return Actors.Count + pending + needed <= MaxPlayers && Actors.Count < MaxPlayers;
     }
 
-    public void Reserve(IEnumerable<string> users)
+    /// <summary>
+    /// Holds seats for <paramref name="users"/> on behalf of actor <paramref name="reservedBy"/> until
+    /// <paramref name="expires"/> (room clock). Users already in the room or already expected are skipped.
+    /// </summary>
+    public void Reserve(IEnumerable<string> users, int reservedBy, double expires)
     {
         foreach (var user in users)
         {
-            if (user.Length > 0 && !ExpectedUsers.Contains(user))
-                ExpectedUsers.Add(user);
+            if (user.Length > 0 && !IsReserved(user) && !HasUser(user))
+                Reservations.Add(new Reservation(user, reservedBy, expires));
         }
+    }
+
+    /// <summary>Ends the reservation of a user who took the seat.</summary>
+    public void ClaimReservation(string userId) => Reservations.RemoveAll(r => r.UserId == userId);
+
+    /// <summary>Ends the reservations an actor made: nobody waits for players a leaver invited.</summary>
+    public void DropReservationsBy(int actorNumber) => Reservations.RemoveAll(r => r.ReservedBy == actorNumber);
+
+    private void DropExpiredReservations(double now)
+    {
+        for (var i = Reservations.Count - 1; i >= 0; i--)
+        {
+            if (Reservations[i].Expires <= now)
+                Reservations.RemoveAt(i);
+        }
+    }
+
+    private bool IsReserved(string userId)
+    {
+        foreach (var reservation in Reservations)
+        {
+            if (reservation.UserId == userId)
+                return true;
+        }
+        return false;
     }
 
     public void RefreshLobbyProperties()
@@ -161,7 +195,10 @@ internal sealed class ServerRoom
     };
 }
 
-/// <summary>One connection to the room server.</summary>
+/// <summary>A seat held for <see cref="UserId"/> by actor <see cref="ReservedBy"/> until <see cref="Expires"/> (room clock).</summary>
+internal readonly record struct Reservation(string UserId, int ReservedBy, double Expires);
+
+/// <summary>The server's state of one connection, from its opening to its close. Server thread only.</summary>
 internal sealed class RoomSession(int connectionId)
 {
     public int ConnectionId { get; } = connectionId;
@@ -188,4 +225,7 @@ internal sealed class RoomSession(int connectionId)
     public ServerRoom? Room { get; set; }
 
     public ServerActor? Actor { get; set; }
+
+    /// <summary>Encoded bytes this connection holds in its room: its player properties and the objects it created.</summary>
+    public long HeldBytes { get; set; }
 }

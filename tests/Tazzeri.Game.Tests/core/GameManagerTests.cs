@@ -35,6 +35,15 @@ public sealed class GameManagerTests : IDisposable
     }
 
     [Fact]
+    public void Start_up_fills_the_effect_pools_and_the_shared_computer_player_tree()
+    {
+        var pools = Managers.Pool;
+        Assert.Equal(pools.poolSize, pools.GetPool((int)Abilities.Ability.HookShot).PooledObjects.Count);
+        Assert.NotNull(pools.Get(Abilities.Projectile.Sword));
+        Assert.NotNull(Managers.ExternalBehaviourPoolManager.Get(AIBehaviour.CommonBehaviour));
+    }
+
+    [Fact]
     public void Before_any_map_is_chosen_the_map_is_the_zero_row_and_tutorial_is_map_three()
     {
         var game = Managers.Game;

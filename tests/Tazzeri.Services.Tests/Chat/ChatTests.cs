@@ -112,4 +112,28 @@ public sealed class ChatTests : IDisposable
         Assert.Contains("disconnected", log.Lines);
         Assert.False(client.PublishMessage("GLOBAL_CHANNEL", "x"));
     }
+
+    [Fact]
+    public void An_oversized_publish_or_private_message_is_refused_to_its_sender_and_reaches_nobody()
+    {
+        var (ann, annLog) = Connect("1");
+        var (bob, bobLog) = Connect("2");
+        ann.Subscribe("GLOBAL_CHANNEL");
+        bob.Subscribe("GLOBAL_CHANNEL");
+        Run();
+        // Past the relay's cap.
+        var big = Enumerable.Repeat(new string('x', 1000), 16).Append(new string('x', 360)).ToArray();
+        ann.PublishMessage("GLOBAL_CHANNEL", big);
+        ann.SendPrivateMessage("2", big);
+        Run();
+        Assert.Equal(2, annLog.Lines.Count(l => l == "error"));
+        Assert.DoesNotContain(annLog.Lines, l => l.StartsWith("GLOBAL"));
+        Assert.DoesNotContain(bobLog.Lines, l => l.StartsWith("GLOBAL") || l.StartsWith("private"));
+
+        ann.PublishMessage("GLOBAL_CHANNEL", "still here");
+        Run();
+        Assert.Contains("GLOBAL_CHANNEL 1: still here", bobLog.Lines);
+        Assert.Equal(ChatState.Connected, ann.State);
+        Assert.Equal(ChatState.Connected, bob.State);
+    }
 }

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using Tazzeri.Services.Codec;
 using Tazzeri.Services.Rooms;
@@ -77,10 +76,11 @@ public sealed class DecoderFuzzTests
         ];
         var auth = Frame(new AuthenticateMessage("v", "", "", "fuzz"));
         var random = new Random(1234);
-        var watch = Stopwatch.StartNew();
+        // Bounded by frames, not by time, so a slow machine covers as much as a fast one.
+        const int Frames = 30_000;
         var sent = 0;
         var drops = 0;
-        while (sent < 30_000 && watch.Elapsed < TimeSpan.FromSeconds(2))
+        while (sent < Frames)
         {
             var raw = network.CreateClient();
             var sink = new Sink();
@@ -110,7 +110,7 @@ public sealed class DecoderFuzzTests
         }
 
         Assert.True(drops > 0, "the fuzzer never hit a malformed frame");
-        Assert.Contains(log, l => l.Contains("dropped: Malformed message"));
+        Assert.Contains(log, l => l.Contains("dropped: 'Malformed message"));
         Assert.True(b.Client.InRoom);
         b.Events.Clear();
         a.Client.RaiseEvent(1, [], RaiseEventOptions.ToAll);

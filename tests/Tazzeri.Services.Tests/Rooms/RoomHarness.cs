@@ -12,10 +12,21 @@ internal sealed class RoomHarness : IDisposable
     private double _now;
     private readonly List<TestClient> _clients = [];
 
-    public RoomHarness(bool allowGuests = true)
+    /// <summary>The harness's clock, seed and guest rule replace those of <paramref name="options"/>.</summary>
+    public RoomHarness(bool allowGuests = true, RoomServerOptions? options = null)
     {
         Tokens = new InMemoryTokenIssuer();
-        Services = new EmbeddedRoomServices(Tokens, new RoomServerOptions { Clock = () => _now, RandomSeed = 7, AllowGuests = allowGuests });
+        var settings = options ?? new RoomServerOptions();
+        Services = new EmbeddedRoomServices(Tokens, new RoomServerOptions
+        {
+            Clock = () => _now,
+            RandomSeed = 7,
+            AllowGuests = allowGuests,
+            ReservationTimeout = settings.ReservationTimeout,
+            RoomBudgetBytes = settings.RoomBudgetBytes,
+            ConnectionBudgetBytes = settings.ConnectionBudgetBytes,
+            Log = settings.Log,
+        });
     }
 
     public InMemoryTokenIssuer Tokens { get; }

@@ -5,17 +5,9 @@ using System.Text;
 namespace Tazzeri.Services.Transport;
 
 /// <summary>
-/// Checks that a session token was issued to a user id. The room and chat servers accept a user only through
-/// this; the backend supplies the real one. Implementations must be thread-safe.
-/// </summary>
-public interface IUserTokenValidator
-{
-    bool Validate(string userId, string token);
-}
-
-/// <summary>
-/// Issues random session tokens and remembers them in memory: the stand-in shared by the embedded services
-/// and the tests until the backend's sessions take over. Thread-safe.
+/// Issues random session tokens and keeps their hashes in memory: the validator of tests, and of a
+/// <c>Tazzeri.Server --no-backend</c>, where no token can be issued from outside the process (the game's
+/// real validator is the backend's room ticket check). Thread-safe.
 /// </summary>
 public sealed class InMemoryTokenIssuer : IUserTokenValidator
 {
@@ -30,7 +22,7 @@ public sealed class InMemoryTokenIssuer : IUserTokenValidator
         return token;
     }
 
-    /// <summary>Forgets the user's token.</summary>
+    /// <summary>Forgets the user's token: nothing validates for that user until the next <see cref="Issue"/>.</summary>
     public void Revoke(string userId) => _tokens.TryRemove(userId, out _);
 
     public bool Validate(string userId, string token)

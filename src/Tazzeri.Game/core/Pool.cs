@@ -1,0 +1,145 @@
+using Tazzeri.Engine;
+
+namespace Tazzeri.Game.Core;
+
+/// <summary>
+/// One pool of identical effect objects made from one template. An instance is busy from the moment
+/// <see cref="Get"/> hands it out until it is given back, whatever its active flag says, so two callers never get
+/// the same object. A pool grows by one instance when none is idle and never shrinks. Use on the world's thread.
+/// </summary>
+public sealed class Pool
+{
+    private readonly List<GameObject> m_PooledObjects = [];
+    private readonly List<PooledObject> _tags = [];
+    private readonly GameObject m_Prefab;
+    private readonly Transform m_Container;
+
+    /// <summary>Keeps the template and the container, then makes <paramref name="size"/> idle instances.</summary>
+    public Pool(GameObject template, int size, Transform container)
+    {
+        ArgumentNullException.ThrowIfNull(template);
+        ArgumentNullException.ThrowIfNull(container);
+        m_Prefab = template;
+        m_Container = container;
+        for (var i = 0; i < size; i++)
+        {
+            Add();
+        }
+    }
+
+    /// <summary>Every instance this pool made, in creation order.</summary>
+    public IReadOnlyList<GameObject> PooledObjects => m_PooledObjects;
+
+    /// <summary>The template the pool copies.</summary>
+    public GameObject Prefab => m_Prefab;
+
+    /// <summary>How many instances are handed out now.</summary>
+    public int BusyCount { get; private set; }
+
+    /// <summary>Makes an idle instance under the container and appends it.</summary>
+    public GameObject Add()
+    {
+        var go = GameObject.Instantiate(m_Prefab, m_Container);
+        go.Name = m_Prefab.Name;
+        go.SetActive(false);
+        var tag = go.GetComponent<PooledObject>() ?? go.AddComponent<PooledObject>();
+        tag.Attach(this);
+        m_PooledObjects.Add(go);
+        _tags.Add(tag);
+        return go;
+    }
+
+    /// <summary>The first idle instance in creation order (a new one when all are busy), now marked busy.</summary>
+    public GameObject Get()
+    {
+        for (var i = 0; i < _tags.Count; i++)
+        {
+            var tag = _tags[i];
+            if (!tag.IsBusy && !tag.IsDestroyed)
+            {
+                MarkBusy(tag);
+                return m_PooledObjects[i];
+            }
+        }
+
+        var made = Add();
+        MarkBusy(_tags[^1]);
+        return made;
+    }
+
+    /// <summary>Deactivates every busy instance where it is (the manager's <see cref="PoolManager.Clear"/> returns them properly).</summary>
+    public void DisableAll()
+    {
+        for (var i = 0; i < _tags.Count; i++)
+        {
+            if (_tags[i].IsBusy)
+            {
+                m_PooledObjects[i].SetActive(false);
+            }
+        }
+    }
+
+    /// <summary>Marks an instance of this pool idle again; false when it was not busy.</summary>
+    internal bool Release(PooledObject tag)
+    {
+        if (tag.Owner != this || !tag.IsBusy)
+        {
+            return false;
+        }
+
+        tag.IsBusy = false;
+        tag.Generation++;
+        BusyCount--;
+        return true;
+    }
+
+    /// <summary>The busy instances' tags, for returning them all.</summary>
+    internal void CollectBusy(List<PooledObject> into)
+    {
+        for (var i = 0; i < _tags.Count; i++)
+        {
+            if (_tags[i].IsBusy && !_tags[i].IsDestroyed)
+            {
+                into.Add(_tags[i]);
+            }
+        }
+    }
+
+    private void MarkBusy(PooledObject tag)
+    {
+        tag.IsBusy = true;
+        tag.Generation++;
+        BusyCount++;
+    }
+}
+
+/// <summary>
+/// The mark a pool puts on each instance it makes: which pool it belongs to, whether it is handed out, and a
+/// generation that changes on every hand-out and return, so a delayed return scheduled in one life of the
+/// instance never touches a later one.
+/// </summary>
+public sealed class PooledObject : Component
+{
+    /// <summary>The pool the instance belongs to.</summary>
+    public Pool? Owner { get; private set; }
+
+    /// <summary>True from hand-out until the instance is returned.</summary>
+    public bool IsBusy { get; internal set; }
+
+    /// <summary>Changes at every hand-out and return.</summary>
+    public int Generation { get; internal set; }
+
+    internal void Attach(Pool owner)
+    {
+        Owner = owner;
+        IsBusy = false;
+    }
+
+    /// <inheritdoc/>
+    protected override void OnCloned(Component source)
+    {
+        // A copy of an instance belongs to no pool.
+        Owner = null;
+        IsBusy = false;
+    }
+}

@@ -1,0 +1,309 @@
+using Tazzeri.Engine;
+using Tazzeri.Game.Abilities;
+
+namespace Tazzeri.Game.Core;
+
+/// <summary>
+/// The effect pools: one <see cref="Pool"/> per slot, the slot being the value of <see cref="Ability"/> (0 to 30)
+/// or <see cref="Projectile"/> (31 to 34). Templates are the resources "Effects/{slot name}"; idle instances wait
+/// inactive under the persistent object "Pool". <see cref="Get(int)"/> hands out an inactive instance that the
+/// caller places and activates; <see cref="DestroyEffect(GameObject)"/> takes it back at once or after a delay in
+/// scaled game time. A pending delayed return ends whenever its instance comes back by any path (an early return,
+/// <see cref="Clear"/>), so it never touches the instance's next use. Getting and returning allocate nothing once
+/// the pools have grown. Use on the world's thread.
+/// </summary>
+public sealed class PoolManager : Behaviour
+{
+    /// <summary>The number of slots: every <see cref="Ability"/> and <see cref="Projectile"/> value.</summary>
+    public const int SlotCount = 35;
+
+    /// <summary>The resource folder of the pooled templates.</summary>
+    public const string TemplateFolder = "Effects";
+
+    private static readonly string[] SlotNames = BuildSlotNames();
+
+    private readonly List<PendingReturn> _pending = [];
+    private readonly List<PooledObject> _busy = [];
+    private Pool[] m_Pools = [];
+    private GameObject[] m_Prefabs = [];
+    private Transform? m_Transform;
+    private long _nextSerial;
+
+    /// <summary>Instances made per pool at start-up.</summary>
+    public int poolSize = 3;
+
+    /// <summary>The persistent container of idle instances, or null before <see cref="Init"/>.</summary>
+    public Transform? Container => m_Transform;
+
+    /// <summary>How many delayed returns are waiting.</summary>
+    public int PendingReturns => _pending.Count;
+
+    /// <summary>The resource path of a slot's template ("Effects/Firestorm" for slot 0).</summary>
+    public static string TemplatePath(int slot) => $"{TemplateFolder}/{SlotName(slot)}";
+
+    /// <summary>The enumeration name of a slot.</summary>
+    /// <exception cref="ArgumentOutOfRangeException">The slot is not 0 to 34.</exception>
+    public static string SlotName(int slot) =>
+        (uint)slot < SlotCount ? SlotNames[slot] : throw new ArgumentOutOfRangeException(nameof(slot), slot, "Pool slots are 0 to 34.");
+
+    /// <summary>
+    /// Loads the 35 templates and fills a pool of <see cref="poolSize"/> instances for each, under a new persistent
+    /// object "Pool". A slot without a registered template gets a plain placeholder so <see cref="Get(int)"/> always
+    /// answers; the missing path is logged.
+    /// </summary>
+    public void Init()
+    {
+        if (m_Transform is { GameObject.IsDestroyed: false })
+        {
+            return;
+        }
+
+        var catalog = ResourceCatalog.Of(World);
+        m_Prefabs = new GameObject[SlotCount];
+        for (var slot = 0; slot < SlotCount; slot++)
+        {
+            var path = TemplatePath(slot);
+            if (!catalog.Contains(path))
+            {
+                Debug.LogError($"No pooled template at \"{path}\"; a placeholder stands in.");
+                Content.EffectTemplates.RegisterPlaceholder(catalog, path, SlotName(slot));
+            }
+
+            m_Prefabs[slot] = catalog.Load<GameObject>(path)
+                ?? throw new InvalidOperationException($"The pooled template \"{path}\" could not be made.");
+        }
+
+        var container = new GameObject(World, "Pool");
+        container.DontDestroyOnLoad();
+        m_Transform = container.Transform;
+        m_Pools = new Pool[SlotCount];
+        for (var slot = 0; slot < SlotCount; slot++)
+        {
+            m_Pools[slot] = new Pool(m_Prefabs[slot], poolSize, m_Transform);
+        }
+    }
+
+    /// <summary>The pool of a slot.</summary>
+    public Pool GetPool(int index) => Pools[CheckSlot(index)];
+
+    /// <summary>An instance of a slot's template: inactive, detached from "Pool", busy until returned.</summary>
+    /// <exception cref="ArgumentOutOfRangeException">The slot is not 0 to 34.</exception>
+    public GameObject Get(int index)
+    {
+        var go = Pools[CheckSlot(index)].Get();
+        go.Transform.SetParent(null);
+        return go;
+    }
+
+    /// <summary>An instance of an ability's template.</summary>
+    public GameObject Get(Ability ability) => Get((int)ability);
+
+    /// <summary>An instance of a projectile's template.</summary>
+    public GameObject Get(Projectile projectile) => Get((int)projectile);
+
+    /// <summary>Returns an object at once (nothing happens when it is already back in its pool).</summary>
+    public void DestroyEffect(GameObject? go) => DisableEffect(go);
+
+    /// <summary>
+    /// Returns a handed-out object after <paramref name="delay"/> seconds of scaled game time. The returned handle
+    /// stops it (<see cref="CancelDestroy"/>); it also ends by itself when the object comes back earlier. An object
+    /// that is not handed out gets no pending return.
+    /// </summary>
+    public DelayedReturn DestroyEffect(GameObject? go, float delay)
+    {
+        if (go is null || go.IsDestroyed)
+        {
+            return default;
+        }
+
+        if (!(delay > 0f))
+        {
+            DisableEffect(go);
+            return default;
+        }
+
+        var tag = go.GetComponent<PooledObject>();
+        var pooled = tag?.Owner is not null;
+        if (pooled ? !tag!.IsBusy : !go.ActiveInHierarchy)
+        {
+            return default;
+        }
+
+        var serial = ++_nextSerial;
+        _pending.Add(new PendingReturn(go, tag, tag?.Generation ?? 0, World.Time.Time + delay, serial));
+        return new DelayedReturn(go, serial);
+    }
+
+    /// <summary>Stops a pending delayed return; an ended or empty handle is ignored.</summary>
+    public void CancelDestroy(DelayedReturn handle)
+    {
+        if (handle.Serial == 0)
+        {
+            return;
+        }
+
+        for (var i = 0; i < _pending.Count; i++)
+        {
+            if (_pending[i].Serial == handle.Serial)
+            {
+                RemovePendingAt(i);
+                return;
+            }
+        }
+    }
+
+    /// <summary>True while the handle's return is still waiting for its time.</summary>
+    public bool IsPending(DelayedReturn handle)
+    {
+        for (var i = 0; i < _pending.Count; i++)
+        {
+            if (_pending[i].Serial == handle.Serial)
+            {
+                return IsCurrent(_pending[i]);
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>
+    /// The return itself: the object's <see cref="IPoolable"/> is told (<see cref="IPoolable.OnIDestroy"/>),
+    /// it is deactivated and parked under "Pool", and every pending delayed return of it ends. A pooled instance
+    /// that is already idle, or a foreign object that is inactive, is left alone.
+    /// </summary>
+    public void DisableEffect(GameObject? go)
+    {
+        if (go is null || go.IsDestroyed)
+        {
+            return;
+        }
+
+        var tag = go.GetComponent<PooledObject>();
+        if (tag?.Owner is { } pool)
+        {
+            if (!tag.IsBusy)
+            {
+                return;
+            }
+
+            NotifyPoolables(go);
+            pool.Release(tag);
+        }
+        else
+        {
+            if (!go.ActiveInHierarchy)
+            {
+                return;
+            }
+
+            NotifyPoolables(go);
+        }
+
+        go.SetActive(false);
+        if (m_Transform is { GameObject.IsDestroyed: false } container)
+        {
+            go.Transform.SetParent(container);
+        }
+    }
+
+    /// <summary>
+    /// Takes every handed-out instance of every pool back through the normal return (told, deactivated, parked
+    /// under "Pool") and drops every pending delayed return. Called when a match's room is left.
+    /// </summary>
+    public void Clear()
+    {
+        _pending.Clear();
+        for (var slot = 0; slot < m_Pools.Length; slot++)
+        {
+            _busy.Clear();
+            m_Pools[slot].CollectBusy(_busy);
+            for (var i = 0; i < _busy.Count; i++)
+            {
+                DisableEffect(_busy[i].GameObject);
+            }
+        }
+
+        _busy.Clear();
+    }
+
+    /// <inheritdoc/>
+    protected override void OnFrame()
+    {
+        if (_pending.Count == 0)
+        {
+            return;
+        }
+
+        var now = World.Time.Time;
+        for (var i = 0; i < _pending.Count;)
+        {
+            var entry = _pending[i];
+            if (!IsCurrent(entry))
+            {
+                RemovePendingAt(i);
+                continue;
+            }
+
+            if (entry.Due <= now)
+            {
+                RemovePendingAt(i);
+                DisableEffect(entry.Target);
+                continue;
+            }
+
+            i++;
+        }
+    }
+
+    private Pool[] Pools => m_Pools.Length == SlotCount
+        ? m_Pools
+        : throw new InvalidOperationException("The effect pools are not initialised.");
+
+    private static int CheckSlot(int index) =>
+        (uint)index < SlotCount ? index : throw new ArgumentOutOfRangeException(nameof(index), index, "Pool slots are 0 to 34.");
+
+    private static bool IsCurrent(in PendingReturn entry)
+    {
+        if (entry.Target.IsDestroyed)
+        {
+            return false;
+        }
+
+        return entry.Tag?.Owner is null || (entry.Tag.IsBusy && entry.Tag.Generation == entry.Generation);
+    }
+
+    private void RemovePendingAt(int index)
+    {
+        // Order does not matter: each entry carries its own due time.
+        var last = _pending.Count - 1;
+        _pending[index] = _pending[last];
+        _pending.RemoveAt(last);
+    }
+
+    private static void NotifyPoolables(GameObject go) => go.GetComponent<IPoolable>()?.OnIDestroy();
+
+    private static string[] BuildSlotNames()
+    {
+        var names = new string[SlotCount];
+        foreach (var a in Enum.GetValues<Ability>())
+        {
+            names[(int)a] = a.ToString();
+        }
+
+        foreach (var p in Enum.GetValues<Projectile>())
+        {
+            names[(int)p] = p.ToString();
+        }
+
+        return names;
+    }
+
+    private readonly record struct PendingReturn(GameObject Target, PooledObject? Tag, int Generation, float Due, long Serial);
+}
+
+/// <summary>The handle of a pending delayed return, for <see cref="PoolManager.CancelDestroy"/>; default is none.</summary>
+public readonly record struct DelayedReturn(GameObject? Target, long Serial)
+{
+    /// <summary>True for a handle that named a return when it was made.</summary>
+    public bool IsValid => Serial != 0;
+}

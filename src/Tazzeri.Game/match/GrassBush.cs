@@ -1,0 +1,68 @@
+using Tazzeri.Engine;
+using Tazzeri.Game.Core;
+using Tazzeri.Game.Match.Player;
+
+namespace Tazzeri.Game.Match;
+
+/// <summary>
+/// A bush that hides the heroes inside it from the other side: seen through when the local hero or one of its
+/// team is in it. Works from its trigger and each frame. Use on the world's thread.
+/// </summary>
+public sealed class GrassBush : Behaviour
+{
+    public List<PlayerManager> playerInGrass = [];
+
+    /// <inheritdoc/>
+    protected override void OnTriggerStay(Collider other)
+    {
+        if (!other.CompareTag(Constant.TAG_PLAYER) || other.GetComponent<PlayerManager>() is not { } hero || playerInGrass.Contains(hero))
+        {
+            return;
+        }
+
+        playerInGrass.Add(hero);
+        hero.TogglePlayerVisible(false);
+    }
+
+    /// <inheritdoc/>
+    protected override void OnTriggerExit(Collider other)
+    {
+        if (!other.CompareTag(Constant.TAG_PLAYER) || other.GetComponent<PlayerManager>() is not { } hero)
+        {
+            return;
+        }
+
+        playerInGrass.Remove(hero);
+        if (hero.Exists)
+        {
+            hero.TogglePlayerVisible(true);
+        }
+    }
+
+    /// <inheritdoc/>
+    protected override void OnFrame()
+    {
+        if (playerInGrass.Count == 0)
+        {
+            return;
+        }
+
+        playerInGrass.RemoveAll(static hero => !hero.Exists);
+        var local = Gameplay.LocalPlayer;
+        var localTeam = local?.PlayerData?.TeamID ?? -1;
+        var seenThrough = false;
+        foreach (var hero in playerInGrass)
+        {
+            if (hero == local || (hero.PlayerData?.IsSameTeam(localTeam) ?? false))
+            {
+                seenThrough = true;
+                break;
+            }
+        }
+
+        foreach (var hero in playerInGrass)
+        {
+            hero.TogglePlayerVisible(seenThrough);
+        }
+    }
+}

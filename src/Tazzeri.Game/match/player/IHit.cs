@@ -1,0 +1,8 @@
+namespace Tazzeri.Game.Match.Player;
+
+/// <summary>Anything that takes damage.</summary>
+public interface IHit
+{
+    /// <summary>A hit by the attacker (a player id, or "Zone") of that damage and critical bonus.</summary>
+    void Hit(string attackerId, int damage, int critical);
+}
