@@ -3,6 +3,9 @@ namespace Tazzeri.Engine.Raylib;
 /// <summary>How the window opens and paces its frames. Immutable.</summary>
 public sealed record WindowSettings
 {
+    /// <summary>The background rate unless one is set: enough to see the game move, at a small part of the full rate's cost.</summary>
+    public const int DefaultBackgroundFps = 10;
+
     public string Title { get; init; } = "Tazzeri";
 
     /// <summary>Width of the drawing area in pixels at start (the reference resolution of canvases by default).</summary>
@@ -18,7 +21,7 @@ public sealed record WindowSettings
     /// Frames per second while the window is unfocused or minimised: nobody is looking, so stepping and drawing
     /// slow down to this (never above <see cref="TargetFps"/>); 0 keeps the full rate.
     /// </summary>
-    public int BackgroundFps { get; init; } = 10;
+    public int BackgroundFps { get; init; } = DefaultBackgroundFps;
 
     /// <summary>Diagnostic: treat the window as unfocused throughout (where focus never changes, as under Xvfb).</summary>
     public bool AssumeUnfocused { get; init; }

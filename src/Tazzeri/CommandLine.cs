@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using Tazzeri.Engine.Raylib;
 using Tazzeri.Services.Rooms;
 
 namespace Tazzeri;
@@ -22,7 +23,7 @@ public static class CommandLine
         ("--log FILE", "write the debug log to FILE as well as the console"),
         ("--services HOST:PORT", "use a service host (rooms on PORT, chat on PORT+1, backend on PORT+2)\n" +
             "instead of the services inside the game"),
-        ("--background-fps N", "frames per second while the window is unfocused or minimised (default 10)"),
+        ("--background-fps N", $"frames per second while the window is unfocused or minimised (default {WindowSettings.DefaultBackgroundFps})"),
         ("--deploy-time N", "diagnostic: the build number the embedded backend reports as deployed"),
         ("--demo", "diagnostic: the engine demo scene instead of the game"),
         ("--bench", "diagnostic: the window benchmark's scene instead of the game"),

@@ -1,3 +1,4 @@
+using Tazzeri.Engine.Raylib;
 using Tazzeri.Services.Rooms;
 
 namespace Tazzeri;
@@ -45,7 +46,7 @@ public sealed record GameHostOptions
     public bool Demo { get; init; }
 
     /// <summary>Frames per second while the window is unfocused or minimised.</summary>
-    public int BackgroundFps { get; init; } = 10;
+    public int BackgroundFps { get; init; } = WindowSettings.DefaultBackgroundFps;
 
     /// <summary>Treat the window as unfocused throughout, to measure the background rate where focus never changes.</summary>
     public bool Unfocused { get; init; }
