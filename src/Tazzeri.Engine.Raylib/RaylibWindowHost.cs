@@ -10,8 +10,9 @@ namespace Tazzeri.Engine.Raylib;
 /// <summary>
 /// The native window: opens it (resizable, 1280×720 by default), feeds the mouse and keyboard into the world's
 /// input each frame, hands the world real frame time (held to 60 fps, or to the background rate while unfocused or
-/// minimised), draws every camera and then every canvas, and writes screenshots. Also gives the world the shipped font's metrics and the audio device when one opens.
-/// Everything runs on the thread that opened the window, which must be the world's thread.
+/// minimised), draws every camera and then every canvas, and writes screenshots. Also gives the world the shipped
+/// font's metrics and the audio device when one opens. Everything runs on the thread that opened the window, which
+/// must be the world's thread.
 /// </summary>
 public sealed class RaylibWindowHost : IFrameHost, IDisposable
 {
@@ -97,7 +98,7 @@ public sealed class RaylibWindowHost : IFrameHost, IDisposable
 
         RL.SetExitKey(KeyboardKey.Null);
         RL.SetWindowMinSize(320, 180);
-        // The host paces frames itself (see Present), so the swap can be timed apart from the wait.
+        // The host paces frames itself (EndFrame: swap, wait, poll), so the swap can be timed apart from the wait.
         RL.SetTargetFPS(0);
 
         try
