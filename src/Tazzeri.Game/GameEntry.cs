@@ -35,7 +35,11 @@ public static class GameEntry
         }
 
         LoginLayout.Register(catalog);
+        GameLayers.Ensure(world);
+        HeroTemplates.Register(catalog);
+        SignTemplates.Register(catalog);
         EffectTemplates.Register(catalog);
+        MapScenes.Register(world.Scenes);
 
         var go = new GameObject(world, "Managers");
         go.AddComponent<UIManager>();

@@ -39,7 +39,9 @@ internal sealed class ServiceHost : IAsyncDisposable
             throw;
         }
         var serviceLog = options.Verbose ? log : null;
-        _rooms = new RoomServer(_roomTransport, _tokens, new RoomServerOptions { AllowGuests = options.AllowGuests, Log = serviceLog });
+        // With the backend here, it learns who plays each started room and pays results only for those.
+        _rooms = new RoomServer(_roomTransport, _tokens,
+            new RoomServerOptions { AllowGuests = options.AllowGuests, Log = serviceLog, MatchLedger = backend?.MatchLedger });
         _chat = new ChatServer(_chatTransport, _tokens, serviceLog);
         log($"room service on udp {options.Bind}:{_roomTransport.Port}, chat on udp {options.Bind}:{_chatTransport.Port}");
     }

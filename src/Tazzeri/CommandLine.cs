@@ -27,6 +27,7 @@ public static class CommandLine
         ("--deploy-time N", "diagnostic: the build number the embedded backend reports as deployed"),
         ("--demo", "diagnostic: the engine demo scene instead of the game"),
         ("--bench", "diagnostic: the window benchmark's scene instead of the game"),
+        ("--map-view NAME[@SEAT]", "diagnostic: a map scene alone, from above, or from the match camera over SEAT"),
         ("--uncapped", "diagnostic: do not hold the window to 60 frames per second"),
         ("--unfocused", "diagnostic: run as if the window never had the focus"),
         ("-h, --help", "show this text"),
@@ -103,6 +104,9 @@ public static class CommandLine
 
                 case "--demo":
                     options = options with { Demo = true };
+                    break;
+                case "--map-view":
+                    options = options with { MapView = MapView.Parse(Value(args, ref i)) };
                     break;
                 case "--unfocused":
                     options = options with { Unfocused = true };

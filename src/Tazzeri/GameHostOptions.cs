@@ -45,6 +45,9 @@ public sealed record GameHostOptions
     /// <summary>Run the engine demo scene instead of the game.</summary>
     public bool Demo { get; init; }
 
+    /// <summary>Show one map scene alone instead of the game.</summary>
+    public MapView? MapView { get; init; }
+
     /// <summary>Frames per second while the window is unfocused or minimised.</summary>
     public int BackgroundFps { get; init; } = WindowSettings.DefaultBackgroundFps;
 

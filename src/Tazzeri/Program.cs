@@ -25,7 +25,9 @@ internal static class Program
 
         IGameEntry entry = options.Benchmark || options.Demo
             ? new DemoEntry { Benchmark = options.Benchmark }
-            : new GameAppEntry();
+            : options.MapView is { } view
+                ? new MapViewEntry(view)
+                : new GameAppEntry();
         return GameHost.Run(options, entry);
     }
 }

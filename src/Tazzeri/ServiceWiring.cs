@@ -32,7 +32,8 @@ public static class ServiceWiring
             DeployTime = deployTime ?? Game.Core.Config.GAME_VERSION,
         }, log);
         var tickets = new BackendTicketValidator(server);
-        var rooms = new EmbeddedRoomServices(tickets, new RoomServerOptions { Log = null });
+        // The room server tells the backend who plays each started room, so only those results are paid.
+        var rooms = new EmbeddedRoomServices(tickets, new RoomServerOptions { Log = null, MatchLedger = server.MatchLedger });
         var backend = BackendClient.Embedded(server, settings, dataFolder);
         var roomClient = rooms.CreateRoomClient(clock);
         // Disposed in this order: the clients, the room services, the ticket check, the backend.

@@ -17,7 +17,10 @@ namespace Tazzeri.Benchmarks.Backend;
 /// </summary>
 internal static class BackendLoad
 {
-    /// <summary>What a player does in turn; a match result every tenth event, its battle log right after.</summary>
+    /// <summary>
+    /// What a player does in turn; a match result every tenth event, its battle log right after. Before each
+    /// result the driver reports the player's round as the room server would (not timed).
+    /// </summary>
     private static readonly (string Key, (string, long)[] Attributes)[] Script =
     [
         ("LOAD_PLAYER_PROFILE", []),
@@ -59,13 +62,13 @@ internal static class BackendLoad
             Console.WriteLine($"backend-load: {players} players, {events} events each per phase, database {server.DatabasePath}");
 
             var embedded = Enumerable.Range(0, players).Select(_ => BackendClient.Embedded(server, settings, null)).ToList();
-            for (var i = 0; i < players; i++) SignUp(embedded[i], "load" + i, clock);
-            Measure(embedded, 100, 1, clock);
-            Report("in-process, 1 thread", Measure(embedded, events, 1, clock));
-            Report($"in-process, {threads} threads", Measure(embedded, events, threads, clock));
+            var rounds = new Rounds(server.MatchLedger, [.. Enumerable.Range(0, players).Select(i => SignUp(embedded[i], "load" + i))]);
+            Measure(embedded, 100, 1, clock, rounds);
+            Report("in-process, 1 thread", Measure(embedded, events, 1, clock, rounds));
+            Report($"in-process, {threads} threads", Measure(embedded, events, threads, clock, rounds));
             foreach (var c in embedded) c.Dispose();
 
-            RunHttp(server, settings, players, events, clock, rate).GetAwaiter().GetResult();
+            RunHttp(server, settings, players, events, clock, rate, rounds).GetAwaiter().GetResult();
             return 0;
         }
         finally
@@ -80,7 +83,20 @@ internal static class BackendLoad
         }
     }
 
-    private static void SignUp(BackendClient client, string name, ManualBackendClock clock)
+    /// <summary>The room server's side: a round started for a player just before its result, and the room it names.</summary>
+    private sealed class Rounds(Tazzeri.Services.Rooms.IMatchLedger ledger, string[] publicIds)
+    {
+        public void Start(LogEventRequest request, string key, int player)
+        {
+            if (key is not ("BOUNTY_GAME_END" or "SURVIVAL_GAME_END")) return;
+            var room = "load-room-" + player.ToString(CultureInfo.InvariantCulture);
+            ledger.MatchStarted(room, [publicIds[player]]);
+            request.SetEventAttribute("room_name", room);
+        }
+    }
+
+    /// <summary>Signs a player up and returns its public id.</summary>
+    private static string SignUp(BackendClient client, string name)
     {
         AuthenticationResponse? auth = null;
         client.RegistrationRequest(name, "pw-" + name, name, r => auth = r);
@@ -91,13 +107,16 @@ internal static class BackendLoad
             .SetEventAttribute("hero", 0).SetEventAttribute("skin", 0).Send(r => reply = r);
         client.Service();
         if (reply is not { HasErrors: false }) throw new InvalidOperationException("Set-up failed.");
+        client.LogEventRequest("LOAD_PLAYER_PROFILE").Send(r => reply = r);
+        client.Service();
+        return reply.ScriptData?.GetObject("player")?.GetString("userId") ?? throw new InvalidOperationException("No profile.");
     }
 
     private static (int Events, int Errors, TimeSpan Elapsed, double[] LatencyMs) Measure(
-        List<BackendClient> clients, int eventsPerPlayer, int threads, ManualBackendClock clock)
+        List<BackendClient> clients, int eventsPerPlayer, int threads, ManualBackendClock clock, Rounds rounds)
     {
         var clockStep = SimulatedStep / clients.Count;
-        var groups = clients.Select((c, i) => (c, i)).GroupBy(x => x.i % threads).Select(g => g.Select(x => x.c).ToList()).ToList();
+        var groups = clients.Select((c, i) => (c, i)).GroupBy(x => x.i % threads).Select(g => g.ToList()).ToList();
         var latencies = new double[clients.Count * eventsPerPlayer];
         var errors = 0;
         var next = -1;
@@ -108,11 +127,12 @@ internal static class BackendLoad
         {
             for (var step = 0; step < eventsPerPlayer; step++)
             {
-                foreach (var client in group)
+                foreach (var (client, index) in group)
                 {
                     var (key, attributes) = Script[step % Script.Length];
                     var request = client.LogEventRequest(key);
                     foreach (var (name, value) in attributes) request.SetEventAttribute(name, value);
+                    rounds.Start(request, key, index);
                     LogEventResponse? reply = null;
                     var start = Stopwatch.GetTimestamp();
                     request.Send(r => reply = r);
@@ -130,7 +150,7 @@ internal static class BackendLoad
     }
 
     private static async Task RunHttp(
-        BackendServer server, BackendSettings settings, int players, int eventsPerPlayer, ManualBackendClock clock, int rate)
+        BackendServer server, BackendSettings settings, int players, int eventsPerPlayer, ManualBackendClock clock, int rate, Rounds rounds)
     {
         await using var host = await BackendHttpHost.StartAsync(server, port: 0);
         using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = players });
@@ -141,15 +161,15 @@ internal static class BackendLoad
             clients[i].AuthenticationRequest("load" + i, "pw-load" + i, r => auth = r);
             await Until(clients[i], () => auth != null);
         }
-        await HttpPhase(clients, 10, clock, null);
-        Report("HTTP loopback, closed", await HttpPhase(clients, eventsPerPlayer, clock, null));
-        Report($"HTTP loopback, {rate}/s", await HttpPhase(clients, eventsPerPlayer, clock, TimeSpan.FromSeconds((double)players / rate)));
+        await HttpPhase(clients, 10, clock, null, rounds);
+        Report("HTTP loopback, closed", await HttpPhase(clients, eventsPerPlayer, clock, null, rounds));
+        Report($"HTTP loopback, {rate}/s", await HttpPhase(clients, eventsPerPlayer, clock, TimeSpan.FromSeconds((double)players / rate), rounds));
         foreach (var c in clients) c.Dispose();
     }
 
     /// <summary>Every player runs its script; with an interval, each sends on its own fixed schedule.</summary>
     private static async Task<(int, int, TimeSpan, double[])> HttpPhase(
-        List<BackendClient> clients, int eventsPerPlayer, ManualBackendClock clock, TimeSpan? interval)
+        List<BackendClient> clients, int eventsPerPlayer, ManualBackendClock clock, TimeSpan? interval, Rounds rounds)
     {
         var clockStep = SimulatedStep / clients.Count;
         var latencies = new double[clients.Count * eventsPerPlayer];
@@ -170,6 +190,7 @@ internal static class BackendLoad
                 var (key, attributes) = Script[step % Script.Length];
                 var request = client.LogEventRequest(key);
                 foreach (var (name, value) in attributes) request.SetEventAttribute(name, value);
+                rounds.Start(request, key, index);
                 LogEventResponse? reply = null;
                 var start = Stopwatch.GetTimestamp();
                 request.Send(r => reply = r);

@@ -24,7 +24,21 @@ internal static class RoomsLoadDriver
         public double MeasureSeconds = 20;
         public int Threads = Math.Max(2, Math.Min(8, Environment.ProcessorCount / 2));
         public string? ServerGen0;
+        public int[] CompareRooms = [];
+        public long ServerCpus;
+        public long DriverCpus;
+
+        public Settings WithRooms(int rooms)
+        {
+            var copy = (Settings)MemberwiseClone();
+            copy.Rooms = rooms;
+            copy.CompareRooms = [];
+            return copy;
+        }
     }
+
+    /// <summary>The figures of one run that a side-by-side comparison prints.</summary>
+    private sealed record RunSummary(int Rooms, double ServerCpu, double AllocatedMegabytesPerSecond, double P50, double P99, double P999, double Max, long Lost, long Reordered);
 
     private const string Usage = """
         rooms-load: drives the room server with rooms of UDP clients on loopback.
@@ -36,6 +50,10 @@ internal static class RoomsLoadDriver
           --seconds S            seconds measured (default 20)
           --threads N            driver threads running the clients (default min(8, cores / 2))
           --server-gen0 HEX      young-generation size for the server process (DOTNET_GCgen0size), to compare
+          --server-cpus LIST     pins the server's pump thread to these CPUs (for example 0-1 or 0,2)
+          --driver-cpus LIST     pins the driver's threads to these CPUs, to keep them off the server's
+          --compare A,B          runs A rooms, then B rooms (each with a fresh server), and prints both side by
+                                 side with the ratio of their p99 (--compare 50,200 checks how the tail scales)
         rooms-load --probe HOST:PORT [--room NAME] [--events N]
                                  one client against a running Tazzeri.Server: joins (or creates) the room,
                                  waits for a second player, exchanges N events with it and exits 0 on success
@@ -101,12 +119,52 @@ internal static class RoomsLoadDriver
                 case "--seconds": s.MeasureSeconds = double.Parse(v, CultureInfo.InvariantCulture); break;
                 case "--threads": s.Threads = int.Parse(v, CultureInfo.InvariantCulture); break;
                 case "--server-gen0": s.ServerGen0 = v; break;
+                case "--server-cpus": s.ServerCpus = CpuMask(v); break;
+                case "--driver-cpus": s.DriverCpus = CpuMask(v); break;
+                case "--compare": s.CompareRooms = [.. v.Split(',').Select(x => int.Parse(x, CultureInfo.InvariantCulture))]; break;
                 default:
                     Console.Error.WriteLine($"Unknown option {args[i]}\n{Usage}");
                     return 2;
             }
         }
-        return new LoadRun(s).Execute();
+        return s.CompareRooms.Length == 0 ? new LoadRun(s).Execute() : Compare(s);
+    }
+
+    /// <summary>"0-3,6" as an affinity mask.</summary>
+    private static long CpuMask(string list)
+    {
+        var mask = 0L;
+        foreach (var part in list.Split(','))
+        {
+            var range = part.Split('-');
+            var first = int.Parse(range[0], CultureInfo.InvariantCulture);
+            var last = range.Length > 1 ? int.Parse(range[1], CultureInfo.InvariantCulture) : first;
+            for (var cpu = first; cpu <= last; cpu++)
+                mask |= 1L << cpu;
+        }
+        return mask;
+    }
+
+    private static int Compare(Settings s)
+    {
+        var summaries = new List<RunSummary>();
+        foreach (var rooms in s.CompareRooms)
+        {
+            var run = new LoadRun(s.WithRooms(rooms));
+            var code = run.Execute();
+            if (code != 0 || run.Summary is null)
+                return code == 0 ? 1 : code;
+            summaries.Add(run.Summary);
+            Console.WriteLine();
+        }
+        Console.WriteLine("side by side:");
+        Console.WriteLine("  rooms  server cores  alloc MB/s   p50 ms   p99 ms  p99.9 ms   max ms   lost  out of order");
+        foreach (var r in summaries)
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {r.Rooms,5}  {r.ServerCpu,12:F2}  {r.AllocatedMegabytesPerSecond,10:F2}  {r.P50,7:F2}  {r.P99,7:F2}  {r.P999,8:F2}  {r.Max,7:F2}  {r.Lost,5}  {r.Reordered,12}"));
+        var first = summaries[0];
+        var last = summaries[^1];
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"p99 at {last.Rooms} rooms / p99 at {first.Rooms} rooms: {last.P99 / first.P99:F2}"));
+        return 0;
     }
 
     private sealed class LoadRun(Settings s)
@@ -120,7 +178,12 @@ internal static class RoomsLoadDriver
         {
             var total = s.Rooms * s.ClientsPerRoom;
             Console.WriteLine($"rooms-load: {s.Rooms} rooms x {s.ClientsPerRoom} clients = {total} UDP clients, events {s.EventRate}/s, observed values {s.StateRate}/s, {s.Threads} driver threads");
+            // Set on this thread before the driver threads start: they inherit it.
+            if (s.DriverCpus != 0 && (OperatingSystem.IsLinux() || OperatingSystem.IsWindows()))
+                Process.GetCurrentProcess().ProcessorAffinity = (nint)s.DriverCpus;
             using var server = StartServer(s.ServerGen0, out var port);
+            if (s.ServerCpus != 0 && (OperatingSystem.IsLinux() || OperatingSystem.IsWindows()))
+                server.ProcessorAffinity = (nint)s.ServerCpus;
             try
             {
                 _clients = new LoadClient[total];
@@ -177,6 +240,9 @@ internal static class RoomsLoadDriver
         public double Now => _clock.Elapsed.TotalSeconds;
 
         public int Phase => _phase;
+
+        /// <summary>The run's figures, once <see cref="Execute"/> has reported.</summary>
+        public RunSummary? Summary { get; private set; }
 
         public bool Measuring => _measuring;
 
@@ -260,11 +326,14 @@ internal static class RoomsLoadDriver
             Console.WriteLine($"server gc pauses: {(after[12] - before[12]) / seconds:F1} ms per second");
             Console.WriteLine($"server pump thread: {(after[9] - before[9]) / 1000 / seconds:F2} cores busy in Pump, {(after[8] - before[8]) / seconds / 1024 / 1024:F2} MB/s allocated");
             Console.WriteLine($"server pumps of {RoomsLoadServer.SlowPumpMilliseconds} ms or more: {(after[13] - before[13]) / seconds:F1} per second, {(after[14] - before[14]) / seconds:F1} ms per second");
+            var handling = (after[16] - before[16]) / seconds;
+            Console.WriteLine($"server pump split: transport receive {((after[15] - before[15]) / seconds - handling) / 1000:F2} cores, server handling {handling / 1000:F2}, transport send {(after[17] - before[17]) / seconds / 1000:F2}");
             Console.WriteLine($"server output: {(after[11] - before[11]) / seconds:F0} messages/s in {(after[10] - before[10]) / seconds:F0} frames/s");
             Console.WriteLine($"driver: {workers.Sum(w => w.PassSeconds) / seconds:F2} cores busy, a pass over a thread's clients takes {workers.Sum(w => w.PassSeconds) / Math.Max(1, workers.Sum(w => w.Passes)) * 1000:F2} ms");
             Console.WriteLine($"relayed events received: {received / seconds:F0}/s; observed-value updates received: {states / seconds:F0}/s");
             Console.WriteLine($"relay latency (client send to client receive): p50 {Percentile(0.50):F2} ms, p99 {Percentile(0.99):F2} ms, p99.9 {Percentile(0.999):F2} ms, max {Percentile(1.0):F2} ms");
             Console.WriteLine($"reliable events: {sent} sent, {expected} deliveries expected, {got} received, {expected - got} lost, {reordered} out of order");
+            Summary = new RunSummary(s.Rooms, cpu, allocated / 1024 / 1024, Percentile(0.50), Percentile(0.99), Percentile(0.999), Percentile(1.0), expected - got, reordered);
         }
     }
 

@@ -19,7 +19,8 @@ internal static class RoomsLoadServer
 
     public static int Run()
     {
-        using var transport = new UdpServerTransport(IPAddress.Loopback, 0, ServiceAddress.RoomConnectionKey, maxConnections: 8192);
+        using var udp = new UdpServerTransport(IPAddress.Loopback, 0, ServiceAddress.RoomConnectionKey, maxConnections: 8192);
+        var transport = new TimedTransport(udp);
         using var server = new RoomServer(transport, new InMemoryTokenIssuer(), new RoomServerOptions { AllowGuests = true });
         using var stop = new ManualResetEventSlim(false, 0);
         var marks = new System.Collections.Concurrent.ConcurrentQueue<bool>();
@@ -33,7 +34,7 @@ internal static class RoomsLoadServer
             stop.Set();
         }) { IsBackground = true };
         reader.Start();
-        Console.WriteLine($"READY {transport.Port}");
+        Console.WriteLine($"READY {udp.Port}");
         var self = Process.GetCurrentProcess();
         var pumps = 0L;
         var pumpWatch = new Stopwatch();
@@ -62,10 +63,61 @@ internal static class RoomsLoadServer
                     server.RoomCount, server.PlayerCount, GC.GetAllocatedBytesForCurrentThread(),
                     pumpWatch.Elapsed.TotalMilliseconds.ToString("F0", CultureInfo.InvariantCulture), server.FramesSent, server.MessagesQueued,
                     GC.GetTotalPauseDuration().TotalMilliseconds.ToString("F0", CultureInfo.InvariantCulture),
-                    slowPumps, slowPumpTime.TotalMilliseconds.ToString("F0", CultureInfo.InvariantCulture)));
+                    slowPumps, slowPumpTime.TotalMilliseconds.ToString("F0", CultureInfo.InvariantCulture),
+                    Milliseconds(transport.Polling), Milliseconds(transport.Handling), Milliseconds(transport.Sending)));
             }
-            transport.WaitForInput(TimeSpan.FromMilliseconds(1));
+            udp.WaitForInput(TimeSpan.FromMilliseconds(1));
         }
         return 0;
+    }
+
+    private static string Milliseconds(Stopwatch watch) => watch.Elapsed.TotalMilliseconds.ToString("F0", CultureInfo.InvariantCulture);
+
+    /// <summary>
+    /// Times the transport's receiving (its poll less the server's handling), the server's handling of what
+    /// arrived and the transport's sending (its flush) apart, to show where a pump's time goes.
+    /// </summary>
+    private sealed class TimedTransport(UdpServerTransport inner) : IFlushingServerTransport, IServerTransportHandler
+    {
+        private IServerTransportHandler? _handler;
+
+        /// <summary>The transport's polls, the server's handling inside them included.</summary>
+        public Stopwatch Polling { get; } = new();
+
+        public Stopwatch Handling { get; } = new();
+
+        public Stopwatch Sending { get; } = new();
+
+        public void Poll(IServerTransportHandler handler)
+        {
+            _handler = handler;
+            Polling.Start();
+            inner.Poll(this);
+            Polling.Stop();
+        }
+
+        public void Flush()
+        {
+            Sending.Start();
+            inner.Flush();
+            Sending.Stop();
+        }
+
+        public void Send(int connectionId, ReadOnlySpan<byte> frame, Delivery delivery) => inner.Send(connectionId, frame, delivery);
+
+        public void Disconnect(int connectionId, DisconnectCode code, string reason) => inner.Disconnect(connectionId, code, reason);
+
+        public void Dispose() { }
+
+        void IServerTransportHandler.OnConnected(int connectionId) => _handler!.OnConnected(connectionId);
+
+        void IServerTransportHandler.OnReceived(int connectionId, ReadOnlySpan<byte> frame, Delivery delivery)
+        {
+            Handling.Start();
+            _handler!.OnReceived(connectionId, frame, delivery);
+            Handling.Stop();
+        }
+
+        void IServerTransportHandler.OnDisconnected(int connectionId, DisconnectCode code, string reason) => _handler!.OnDisconnected(connectionId, code, reason);
     }
 }

@@ -223,20 +223,24 @@ internal sealed unsafe class MeshLibrary : IDisposable
         var normals = mesh.Normals;
         var colors = mesh.Colors;
         var indices = mesh.Indices;
-        for (var i = 0; i + 2 < indices.Length; i += 3)
+        for (var t = 0; t + 2 < indices.Length; t += 3)
         {
-            var a = RaylibSpace.ToRaylib(vertices[indices[i]]);
-            var b = RaylibSpace.ToRaylib(vertices[indices[i + 1]]);
-            var c = RaylibSpace.ToRaylib(vertices[indices[i + 2]]);
-            // Clockwise in the engine's left-handed space is counter-clockwise after the mirror: keep the order.
+            // The mirror into Raylib's space leaves a face's turn on screen as it was: clockwise seen from its front,
+            // which GL culls. Taking the corners as a, c, b makes it counter-clockwise, the front GL keeps.
+            var ia = indices[t];
+            var ib = indices[t + 2];
+            var ic = indices[t + 1];
+            var a = RaylibSpace.ToRaylib(vertices[ia]);
+            var b = RaylibSpace.ToRaylib(vertices[ib]);
+            var c = RaylibSpace.ToRaylib(vertices[ic]);
             data.Positions.Add(a);
             data.Positions.Add(b);
             data.Positions.Add(c);
             if (normals.Length > 0)
             {
-                data.Normals.Add(RaylibSpace.ToRaylib(normals[indices[i]]));
-                data.Normals.Add(RaylibSpace.ToRaylib(normals[indices[i + 1]]));
-                data.Normals.Add(RaylibSpace.ToRaylib(normals[indices[i + 2]]));
+                data.Normals.Add(RaylibSpace.ToRaylib(normals[ia]));
+                data.Normals.Add(RaylibSpace.ToRaylib(normals[ib]));
+                data.Normals.Add(RaylibSpace.ToRaylib(normals[ic]));
             }
             else
             {
@@ -249,9 +253,9 @@ internal sealed unsafe class MeshLibrary : IDisposable
 
             if (colors.Length > 0)
             {
-                data.Colors.Add(colors[indices[i]]);
-                data.Colors.Add(colors[indices[i + 1]]);
-                data.Colors.Add(colors[indices[i + 2]]);
+                data.Colors.Add(colors[ia]);
+                data.Colors.Add(colors[ib]);
+                data.Colors.Add(colors[ic]);
             }
         }
 

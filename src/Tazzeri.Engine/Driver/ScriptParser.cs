@@ -13,7 +13,7 @@ public static class ScriptParser
     /// <summary>The step forms, for help texts and error messages.</summary>
     public const string Grammar =
         "wait frames N | wait seconds S | wait screen NAME | wait object PATH | wait text PATH TEXT | click PATH | " +
-        "type PATH TEXT | key NAME | screenshot FILE | expect screen NAME | quit CODE";
+        "type PATH TEXT | key NAME [down|up] | screenshot FILE | expect screen NAME | quit CODE";
 
     /// <summary>Parses a whole script.</summary>
     /// <exception cref="ScriptParseException">The first line that is not a step.</exception>
@@ -65,7 +65,14 @@ public static class ScriptParser
                     throw new ScriptParseException(lineNumber, $"unknown key '{name}' (known: {KeyNames.Describe()})");
                 }
 
-                return Done(reader, new ScriptStep(ScriptStepKind.Key, lineNumber, source, Name: key));
+                // "key NAME down" holds the key until "key NAME up"; a plain "key NAME" presses and releases it.
+                var hold = reader.OptionalWord();
+                if (hold is not (null or "down" or "up"))
+                {
+                    throw new ScriptParseException(lineNumber, $"a key is pressed, or held with 'down' and let go with 'up', not '{hold}'");
+                }
+
+                return Done(reader, new ScriptStep(ScriptStepKind.Key, lineNumber, source, Name: key, Text: hold ?? ""));
             }
 
             case "screenshot":
@@ -137,6 +144,12 @@ public static class ScriptParser
             }
 
             return text[_at] == '"' ? Quoted() : Bare();
+        }
+
+        public string? OptionalWord()
+        {
+            SkipBlanks();
+            return _at >= text.Length ? null : Word("a word");
         }
 
         public string Rest(string expected)

@@ -161,6 +161,9 @@ public sealed class ScriptRunner
                 }
 
                 return true;
+            case ScriptStepKind.Key when step.Text.Length > 0:
+                _target.Key(step.Name, down: step.Text == "down");
+                return true;
             case ScriptStepKind.Key:
                 if (_phase == 0)
                 {

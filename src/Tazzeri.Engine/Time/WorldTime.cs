@@ -23,6 +23,12 @@ public sealed class WorldTime
     /// <summary>Real seconds since the world began, as a double, for long runs.</summary>
     public double RealtimeSinceStartup { get; private set; }
 
+    /// <summary>
+    /// Real seconds since the world began as the host reported them, without the <see cref="MaximumDeltaTime"/> cap:
+    /// what a person in front of the window saw pass (slow frames included). A fixed-step host gives its steps.
+    /// </summary>
+    public double UncappedRealtime { get; private set; }
+
     /// <summary>Scaled time of the fixed-step clock.</summary>
     public float FixedTime { get; internal set; }
 
@@ -62,6 +68,7 @@ public sealed class WorldTime
             realDelta = 0f;
         }
 
+        UncappedRealtime += realDelta;
         realDelta = MathF.Min(realDelta, MaximumDeltaTime);
         UnscaledDeltaTime = realDelta;
         UnscaledTime += realDelta;
@@ -89,6 +96,9 @@ public static class Time
 
     /// <inheritdoc cref="WorldTime.RealtimeSinceStartup"/>
     public static double RealtimeSinceStartup => World.Current.Time.RealtimeSinceStartup;
+
+    /// <inheritdoc cref="WorldTime.UncappedRealtime"/>
+    public static double UncappedRealtime => World.Current.Time.UncappedRealtime;
 
     /// <inheritdoc cref="WorldTime.FixedDeltaTime"/>
     public static float FixedDeltaTime => World.Current.Time.FixedDeltaTime;

@@ -32,8 +32,11 @@ public sealed partial class ClientManager
 
     // Profile.
 
-    /// <summary>Loads the profile (with the share data and the friend list first); the callback gets [profile].</summary>
-    public void GetUserData(Callback? onLoaded)
+    /// <summary>
+    /// Loads the profile (with the share data and the friend list first); the callback gets [profile], onFail the
+    /// backend's error text when the load is refused.
+    /// </summary>
+    public void GetUserData(Callback? onLoaded, Callback? onFail = null)
     {
         CreateShareData();
         GetFriendsList(null);
@@ -47,7 +50,7 @@ public sealed partial class ClientManager
             }
 
             onLoaded?.Invoke([profile]);
-        });
+        }, onFail);
     }
 
     private PlayerProfile ConvertPlayer(ScriptData data) =>
@@ -76,36 +79,70 @@ public sealed partial class ClientManager
             onSuccess?.Invoke([profile]);
         }, onFail ?? NoFail);
 
-    /// <summary>Selects a hero and skin; the local selection changes once the backend agreed.</summary>
+    /// <summary>
+    /// Selects a hero and skin; once the backend agreed the local selection is the one it stores (the hero, then
+    /// its "selectedSkin").
+    /// </summary>
     public void ChangeHero(int heroId, int skinId) =>
-        Send(Constant.CHANGE_HERO, r => r.SetEventAttribute("heroId", heroId).SetEventAttribute("skinId", skinId),
-            _ => ActivePlayer.selectedHero = heroId);
+        Send(Constant.CHANGE_HERO, r => r.SetEventAttribute("heroId", heroId).SetEventAttribute("skinId", skinId), data =>
+        {
+            ActivePlayer.selectedHero = heroId;
+            ActivePlayer.selectedSkin = data.Int("selectedSkin");
+        });
 
-    /// <summary>Changes the display name: shown at once, whatever the backend answers.</summary>
+    /// <summary>
+    /// Changes the display name: shown at once; a refused name gives way to the name held before, an accepted one
+    /// to the backend's spelling of it. A later rename in flight keeps its own name.
+    /// </summary>
     public string Rename(string name)
     {
-        ActivePlayer.name = name;
-        Backend.ChangeDisplayNameRequest(name, _ => { });
+        var player = ActivePlayer;
+        var before = player.name;
+        player.name = name;
+        Backend.ChangeDisplayNameRequest(name, response =>
+        {
+            if (!ReferenceEquals(player, ActivePlayer) || player.name != name)
+            {
+                return;
+            }
+
+            if (response.HasErrors)
+            {
+                LogError($"Rename refused: {response.Errors}");
+                player.name = before;
+            }
+            else if (response.Root.GetString("displayName") is { } held)
+            {
+                player.name = held;
+            }
+        });
         return name;
     }
 
     // Match end.
 
-    /// <summary>Reports a bounty result (0 win, 1 lose, 2 draw); onSuccess gets [rewards].</summary>
+    /// <summary>
+    /// Reports a bounty result (0 win, 1 lose, 2 draw) for the match of the current room; onSuccess gets [rewards].
+    /// </summary>
     public void BountyGameEnd(int result, int rank, int killCount, int deadCount, int isInvite, Callback? onSuccess) =>
         Send(Constant.BOUNTY_GAME_END, r => r
             .SetEventAttribute("result", result).SetEventAttribute("rank", rank).SetEventAttribute("kill_count", killCount)
-            .SetEventAttribute("dead_count", deadCount).SetEventAttribute("isInvite", isInvite),
+            .SetEventAttribute("dead_count", deadCount).SetEventAttribute("isInvite", isInvite)
+            .SetEventAttribute("room_name", MatchRoomName),
             data => GameEnd(data, onSuccess));
 
-    /// <summary>Reports a survival result; onSuccess gets [rewards].</summary>
+    /// <summary>Reports a survival result for the match of the current room; onSuccess gets [rewards].</summary>
     public void SurvivalGameEnd(int rank, int killCount, Callback? onSuccess)
     {
         var maxPlayers = Managers.instance is not null ? Managers.Game.ActiveMap.maxPlayer : 0;
         Send(Constant.SURVIVAL_GAME_END, r => r
-            .SetEventAttribute("max_players", maxPlayers).SetEventAttribute("rank", rank).SetEventAttribute("kill_count", killCount),
+            .SetEventAttribute("max_players", maxPlayers).SetEventAttribute("rank", rank).SetEventAttribute("kill_count", killCount)
+            .SetEventAttribute("room_name", MatchRoomName),
             data => GameEnd(data, onSuccess));
     }
+
+    /// <summary>The backend pays a result only for a match the room service saw start in the room it names.</summary>
+    private static string MatchRoomName => Managers.instance is not null ? Managers.Network.CurrentRoom?.Name ?? "" : "";
 
     private void GameEnd(ScriptData data, Callback? onSuccess)
     {
@@ -145,15 +182,15 @@ public sealed partial class ClientManager
 
     // Chests, daily reward, trophy road.
 
-    /// <summary>Opens a chest; onSuccess gets [rewards].</summary>
-    public void RequestChest(Chest chest, Callback? onSuccess) =>
+    /// <summary>Opens a chest; onSuccess gets [rewards], onFail (when given) the error text of a refusal.</summary>
+    public void RequestChest(Chest chest, Callback? onSuccess, Callback? onFail = null) =>
         Send(Constant.REWARD_REQUEST, r => r.SetEventAttribute("chest_type", (int)chest), data =>
         {
             var rewards = data.Record<RewardCollection>("rewards");
             RewardApplication.Apply(RewardRequest.Chest, ActivePlayer, rewards);
             ActivePlayer.chests = data.Records<GSChest>("chests");
             onSuccess?.Invoke([rewards]);
-        });
+        }, onFail);
 
     /// <summary>Claims a daily reward; onSuccess gets [rewards].</summary>
     public void GetDailyRequest(int day, Callback? onSuccess) =>
@@ -196,7 +233,7 @@ public sealed partial class ClientManager
                 ActivePlayer.RebuildHeroes(data.Element("heroes", JsonValueKind.Object), Heroes);
             }
 
-            FinishWithChest(rewards, onSuccess);
+            FinishWithChest(rewards, onSuccess, onFail);
         }, onFail ?? NoFail);
 
     /// <summary>Buys the season pass: 999 ruby; onSuccess gets an empty array.</summary>
@@ -230,7 +267,7 @@ public sealed partial class ClientManager
                 ActivePlayer.skins = data.Record<skins>("skins").list ?? [];
             }
 
-            FinishWithChest(rewards, onSuccess);
+            FinishWithChest(rewards, onSuccess, onFail);
         }, onFail ?? NoFail);
 
     /// <summary>The current season number; onSuccess gets [number].</summary>
@@ -243,8 +280,10 @@ public sealed partial class ClientManager
             }
         });
 
-    // A claim whose reward names a paid chest opens it first and answers with the chest's cards.
-    private void FinishWithChest(RewardCollection rewards, Callback? onSuccess)
+    // A claim whose reward names a paid chest opens it first and answers with the chest's cards; what the chest
+    // paid besides (gold, jade dinger) is counted and shown with the claim's own. A chest that cannot be opened
+    // is reported to onFail with the backend's text.
+    private void FinishWithChest(RewardCollection rewards, Callback? onSuccess, Callback? onFail)
     {
         if (string.IsNullOrEmpty(rewards.paidChest))
         {
@@ -252,24 +291,32 @@ public sealed partial class ClientManager
             return;
         }
 
-        ConsumeChest(rewards.paidChest, cards =>
+        ConsumeChest(rewards.paidChest, opened =>
         {
-            rewards.cards = cards;
+            rewards.cards = opened.cards;
+            rewards.gold += opened.gold;
+            rewards.ruby += opened.ruby;
+            rewards.jadeDinger += opened.jadeDinger;
             onSuccess?.Invoke([rewards]);
-        });
+        }, error => onFail?.Invoke([error]));
     }
 
-    /// <summary>Consumes one unit of a chest good: its cards go into the backpack; the list of them is handed on.</summary>
-    internal void ConsumeChest(string shortCode, Action<List<HeroCard>> onCards) =>
+    /// <summary>
+    /// Consumes one unit of a chest good: its cards go into the backpack and its currencies into the balances;
+    /// <paramref name="onOpened"/> gets what it paid (cards as the list of them), <paramref name="onFail"/> the
+    /// error text when the backend refuses.
+    /// </summary>
+    internal void ConsumeChest(string shortCode, Action<RewardCollection> onOpened, Action<string> onFail) =>
         Backend.ConsumeVirtualGoodRequest(shortCode, 1, response =>
         {
             if (response.HasErrors || response.ScriptData is not { } data)
             {
                 LogError($"Consuming {shortCode} failed: {response.Errors}");
+                onFail(response.ErrorText ?? $"Consuming {shortCode} failed.");
                 return;
             }
 
-            var cards = new List<HeroCard>();
+            var opened = new RewardCollection();
             foreach (var item in data.GetObjectList("items") ?? [])
             {
                 var code = item.GetString("shortCode") ?? "";
@@ -277,11 +324,21 @@ public sealed partial class ClientManager
                 if (code.StartsWith("card_", StringComparison.Ordinal) && int.TryParse(code.AsSpan(5), out var hero))
                 {
                     ActivePlayer.backpack.AddCard(hero, quantity);
-                    cards.Add(new HeroCard { heroId = hero, count = quantity });
+                    opened.cards.Add(new HeroCard { heroId = hero, count = quantity });
                 }
             }
 
-            onCards(cards);
+            // The chest's own currencies; cards were taken from "items" above.
+            if (data.GetJson("rewards") is not null)
+            {
+                var paid = data.Record<RewardCollection>("rewards");
+                opened.gold = paid.gold;
+                opened.ruby = paid.ruby;
+                opened.jadeDinger = paid.jadeDinger;
+                RewardApplication.AddCurrencies(ActivePlayer, opened);
+            }
+
+            onOpened(opened);
         });
 
     private static void NoFail(object[] _)

@@ -24,7 +24,8 @@ public enum RewardRequest
 
 /// <summary>
 /// What each kind of reply adds to the profile from its "rewards": gold always or only when above 0, hero cards
-/// or not. Heroes, skins, chests and the rest are each handler's own. Use on the world's thread.
+/// or not, and every ruby and jade dinger the backend paid. Heroes, skins, chests and the rest are each handler's
+/// own. Use on the world's thread.
 /// </summary>
 public static class RewardApplication
 {
@@ -36,7 +37,7 @@ public static class RewardApplication
     public static bool AddsCards(RewardRequest request) =>
         request is RewardRequest.Chest or RewardRequest.DailyReward or RewardRequest.TrophyRoad or RewardRequest.BattlePass;
 
-    /// <summary>Applies the gold and cards of a reward to a profile as the request's kind says.</summary>
+    /// <summary>Applies the gold, ruby, jade dinger and cards of a reward to a profile as the request's kind says.</summary>
     public static void Apply(RewardRequest request, PlayerProfile player, RewardCollection rewards)
     {
         ArgumentNullException.ThrowIfNull(player);
@@ -46,6 +47,10 @@ public static class RewardApplication
             player.gold += rewards.gold;
         }
 
+        // The backend pays these only when it granted them, so the balance follows whatever it says.
+        player.ruby += rewards.ruby;
+        player.jadeDinger += rewards.jadeDinger;
+
         if (AddsCards(request))
         {
             foreach (var card in rewards.cards ?? [])
@@ -53,5 +58,15 @@ public static class RewardApplication
                 player.backpack.AddCard(card.heroId, card.count);
             }
         }
+    }
+
+    /// <summary>Adds every currency of a reward to a profile: what a consumed chest paid.</summary>
+    public static void AddCurrencies(PlayerProfile player, RewardCollection rewards)
+    {
+        ArgumentNullException.ThrowIfNull(player);
+        ArgumentNullException.ThrowIfNull(rewards);
+        player.gold += rewards.gold;
+        player.ruby += rewards.ruby;
+        player.jadeDinger += rewards.jadeDinger;
     }
 }

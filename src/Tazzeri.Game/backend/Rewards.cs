@@ -6,6 +6,8 @@ public sealed class RewardCollection
     public int trophy;
     public int gold;
     public int ruby;
+    /// <summary>Jade dinger paid with the reward (the jade chest's, a consumed chest's).</summary>
+    public int jadeDinger;
     /// <summary>Hero granted with the reward; the backend sends -1 for none (absent reads as 0).</summary>
     public int newHero;
     public List<HeroCard> cards = [];

@@ -46,6 +46,11 @@ public sealed class LoadingState : Phase
 
     private int _attempt;
 
+    // The splash counts real seconds from the first frame after it was drawn; slow start-up frames, capped in game
+    // time, count whole.
+    private int _splashFrame;
+    private double _splashShownAt = -1;
+
     /// <inheritdoc/>
     public override void Init() => m_ConnectionStart = 1000f;
 
@@ -53,6 +58,8 @@ public sealed class LoadingState : Phase
     public override void Start()
     {
         _attempt++;
+        _splashFrame = Time.FrameCount;
+        _splashShownAt = -1;
         m_CalculateLoading = false;
         m_ConnectionStart = Time.Now;
         loadingPercent = 0f;
@@ -68,7 +75,8 @@ public sealed class LoadingState : Phase
     {
         var ui = Managers.UI;
         var t = Time.Now - m_ConnectionStart;
-        if (t > m_SplashTime && !ui.IsOpened(Constant.UI_LOADING))
+        var splashDone = SplashSeconds() > m_SplashTime;
+        if (splashDone && !ui.IsOpened(Constant.UI_LOADING))
         {
             m_CalculateLoading = true;
             ui.CloseUI(Constant.UI_SPLASH);
@@ -91,7 +99,7 @@ public sealed class LoadingState : Phase
 
             if (!client.HasAuth)
             {
-                if (t <= m_SplashTime)
+                if (!splashDone)
                 {
                     return;
                 }
@@ -128,6 +136,17 @@ public sealed class LoadingState : Phase
                 Managers.Game.ChangeState(Managers.Game.LobbyState);
             }
         }
+    }
+
+    /// <summary>Real seconds the splash has been on screen in this attempt (0 until it has been drawn once).</summary>
+    public double SplashSeconds()
+    {
+        if (_splashShownAt < 0 && Time.FrameCount > _splashFrame)
+        {
+            _splashShownAt = Time.UncappedRealtime;
+        }
+
+        return _splashShownAt < 0 ? 0 : Time.UncappedRealtime - _splashShownAt;
     }
 
     /// <summary>The version check succeeded: the bar moves on, or the force-update message when a newer build is out.</summary>
@@ -167,13 +186,15 @@ public sealed class LoadingState : Phase
     private void OnGameDataFail(object[] param) => OnDeployTimeFail(param);
 
     /// <inheritdoc/>
-    public override void Exit()
+    public override void Exit() => RequestProfile(_attempt);
+
+    // The profile load of an attempt; a refusal says so in "Error" and its action asks again.
+    private void RequestProfile(int attempt)
     {
-        var attempt = _attempt;
         Managers.Client.GetUserData(_ =>
         {
             // Only the profile of the attempt that opened the lobby may open it.
-            if (attempt != _attempt || Managers.Game.CurrentState != Managers.Game.LobbyState)
+            if (!IsCurrentLobby(attempt))
             {
                 return;
             }
@@ -185,8 +206,27 @@ public sealed class LoadingState : Phase
             LogLaunchFigures();
             Managers.Network.ConnectInvitationListener();
             Extensions.InitLocalPlayer();
+        }, p =>
+        {
+            if (!IsCurrentLobby(attempt))
+            {
+                return;
+            }
+
+            Managers.UI.ShowUI(Constant.UI_POP_UP,
+                ["Error", p.Length > 0 ? p[0] : "", null!, (Func)(() => RetryProfile(attempt))]);
         });
     }
+
+    private void RetryProfile(int attempt)
+    {
+        if (IsCurrentLobby(attempt))
+        {
+            RequestProfile(attempt);
+        }
+    }
+
+    private bool IsCurrentLobby(int attempt) => attempt == _attempt && Managers.Game.CurrentState == Managers.Game.LobbyState;
 
     // One line for the start-up benchmark: wall time since the process started and resident memory.
     private static void LogLaunchFigures()

@@ -28,17 +28,22 @@ public abstract class UIBase : Behaviour
     /// <summary>Runs <see cref="OnInit"/>.</summary>
     public void Init() => OnInit();
 
-    /// <summary>Opens the screen unless it is open already; used by <see cref="UIManager"/>.</summary>
+    /// <summary>
+    /// Opens the screen; an open screen is not shown again, it only hears of the arguments through
+    /// <see cref="OnShowWhileOpen"/>. Used by <see cref="UIManager"/>.
+    /// </summary>
     public void Show(object[] Objects)
     {
         if (GameObject.ActiveSelf && GameObject.ActiveInHierarchy)
         {
+            OnShowWhileOpen(Objects);
             return;
         }
 
         if (is3DUI && (m_Canvas ?? GameObject.GetComponent<Canvas>()) is { } canvas)
         {
             canvas.RenderMode = CanvasRenderMode.ScreenSpaceCamera;
+            canvas.WorldCamera = Camera.Main;
         }
 
         GameObject.SetActive(true);
@@ -59,6 +64,14 @@ public abstract class UIBase : Behaviour
 
     /// <summary>Each time the screen goes from closed to open, with the caller's arguments (never null).</summary>
     public virtual void OnShow(object[] Objects)
+    {
+    }
+
+    /// <summary>
+    /// The screen was asked to open while it is open, with the caller's arguments (never null); by default they are
+    /// dropped. A screen that must not lose them (the message box) keeps them for later.
+    /// </summary>
+    public virtual void OnShowWhileOpen(object[] Objects)
     {
     }
 

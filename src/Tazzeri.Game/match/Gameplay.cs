@@ -37,8 +37,7 @@ public abstract class Gameplay : Behaviour, IRoomCallbacks
     private RoomClient? _rooms;
     private NetworkManager? _network;
     private Action<RoomEvent>? _onEvent;
-
-    protected Gameplay() => Gate = new MatchEventGate(this);
+    private MatchEventGate? _gate;
 
     /// <summary>The running match of this world, or null.</summary>
     public static Gameplay? Current => Managers.instance is null ? null : Managers.Game.CurrentGame;
@@ -47,7 +46,7 @@ public abstract class Gameplay : Behaviour, IRoomCallbacks
     public static PlayerManager? LocalPlayer => Current?.m_LocalPlayer is { Exists: true } p ? p : null;
 
     /// <summary>The sender check every room event passes before it reaches the match.</summary>
-    public MatchEventGate Gate { get; }
+    public MatchEventGate Gate => _gate is { } gate && gate.Match == this ? gate : _gate = new MatchEventGate(this);
 
     /// <summary>True when the mode is the two-team mode.</summary>
     public bool IsTeamMode => this is ITeamMode;
@@ -63,14 +62,11 @@ public abstract class Gameplay : Behaviour, IRoomCallbacks
     /// <summary>Scene set-up, when the map scene has loaded (before the client reports ready).</summary>
     public virtual void Init()
     {
-        var setting = GameObject.Find(GAME_SETTING);
-        if (setting is not null)
-        {
-            control = setting.GetComponent<GamePlayControls>();
-            Spawner = setting.GetComponent<Spawner>();
-            MapWall = setting.GetComponent<MapWall>();
-            RunesCtlr = FindRunesController(setting);
-        }
+        var setting = Content.MatchScene.Complete();
+        control = setting.GetComponent<GamePlayControls>();
+        Spawner = setting.GetComponent<Spawner>();
+        MapWall = setting.GetComponent<MapWall>();
+        RunesCtlr = FindRunesController(setting);
 
         InitCameraOffset();
         control?.Init();
@@ -270,6 +266,7 @@ public abstract class Gameplay : Behaviour, IRoomCallbacks
     /// <summary>The client has left the room: back to the lobby.</summary>
     protected virtual void OnLeftRoom()
     {
+        Managers.Pool.Clear();
         var game = Managers.Game;
         game.ChangeState(game.LobbyState);
     }

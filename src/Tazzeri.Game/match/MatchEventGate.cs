@@ -13,6 +13,9 @@ namespace Tazzeri.Game.Match;
 /// </summary>
 public sealed class MatchEventGate(Gameplay match)
 {
+    /// <summary>The match it guards.</summary>
+    public Gameplay Match => match;
+
     /// <summary>Refused events so far (diagnostics and tests).</summary>
     public int RefusedCount { get; private set; }
 

@@ -5,9 +5,12 @@ using Tazzeri.Services.Rooms;
 namespace Tazzeri.Game.Rooms;
 
 /// <summary>
-/// The one way the game reads and writes room and player properties. A write puts the value into the target's
-/// current table and sends the whole table, with no expected-value condition; an absent key reads as the type's
-/// default. Use on the world's thread.
+/// The one way the game reads and writes room and player properties. A write of the room or of the local player
+/// sends the target's whole table with the new value, with no expected-value condition; a write of another
+/// player's keys (the master's) sends only those keys, so a stale copy of that player's other keys cannot overwrite
+/// what the player wrote since. The local copy is never written here: it shows what the room service accepts (the
+/// room client applies a write at once where the service will agree, and every change the service confirms). An
+/// absent key reads as the type's default. Use on the world's thread.
 /// </summary>
 public static class Extensions
 {
@@ -17,18 +20,16 @@ public static class Extensions
     /// <summary>The room's value under a key, or the default (also when there is no room).</summary>
     public static T? GetProperty<T>(this Room? room, string key) => room is null ? default : Read<T>(room.Properties, key);
 
-    /// <summary>Puts the value under the key and sends the player's whole table.</summary>
-    public static void SetProperty<T>(this RoomPlayer player, string key, T value)
-    {
-        player.Properties[key] = value;
-        player.SetCustomProperties(player.Properties.Clone());
-    }
+    /// <summary>Writes one key: the local player's whole table with it, or only that key of another player.</summary>
+    public static void SetProperty<T>(this RoomPlayer player, string key, T value) =>
+        Write(player, new PropertyTable { [key] = value });
 
-    /// <summary>Puts the value under the key and sends the room's whole table.</summary>
+    /// <summary>Sends the room's whole table with the value under the key.</summary>
     public static void SetProperty<T>(this Room room, string key, T value)
     {
-        room.Properties[key] = value;
-        room.SetCustomProperties(room.Properties.Clone());
+        var table = room.Properties.Clone();
+        table[key] = value;
+        room.SetCustomProperties(table);
     }
 
     /// <summary>The key is present on the player.</summary>
@@ -51,9 +52,11 @@ public static class Extensions
         }
 
         var player = Managers.Client.ActivePlayer;
-        local.Properties[Constant.KEY_HERO] = player.selectedHero;
-        local.Properties[Constant.KEY_DISPLAY_ID] = player.userId ?? "";
-        local.SetCustomProperties(local.Properties.Clone());
+        Write(local, new PropertyTable
+        {
+            [Constant.KEY_HERO] = player.selectedHero,
+            [Constant.KEY_DISPLAY_ID] = player.userId ?? "",
+        });
     }
 
     /// <summary>Sends a new table of exactly five keys; the player's other keys keep their values.</summary>
@@ -68,12 +71,8 @@ public static class Extensions
         });
 
     /// <summary>Team and seat of a player.</summary>
-    public static void SetTeam(this RoomPlayer player, int team, byte seat)
-    {
-        player.Properties[Constant.KEY_TEAM] = team;
-        player.Properties[Constant.KEY_SEAT] = seat;
-        player.SetCustomProperties(player.Properties.Clone());
-    }
+    public static void SetTeam(this RoomPlayer player, int team, byte seat) =>
+        Write(player, new PropertyTable { [Constant.KEY_TEAM] = team, [Constant.KEY_SEAT] = seat });
 
     /// <summary>Appends a computer player's id to the player's "ai".</summary>
     public static void AddAI(this RoomPlayer player, string id) => AddAI(player, [id]);
@@ -102,6 +101,19 @@ public static class Extensions
     /// <summary>The room's "SeatCount" when present, else its player count.</summary>
     public static int OccupiedSeatCount(this Room room) =>
         room.Properties.TryGetValue(Constant.KEY_OCCUPIED_SEAT_COUNT, out var count) && count is byte b ? b : room.PlayerCount;
+
+    // The local player's whole table with the changes, or only the changes of another player.
+    private static void Write(RoomPlayer player, PropertyTable changes)
+    {
+        if (player.IsLocal)
+        {
+            var table = player.Properties.Clone();
+            table.Merge(changes);
+            changes = table;
+        }
+
+        player.SetCustomProperties(changes);
+    }
 
     private static T? Read<T>(PropertyTable table, string key)
     {

@@ -168,8 +168,16 @@ public sealed class NetworkManager : Behaviour, IRoomCallbacks
         }
     }
 
-    /// <summary>Asks the room service to load a scene for the whole room.</summary>
-    public void LoadLevel(string sceneName) => Rooms.LoadScene(sceneName);
+    /// <summary>Loads a scene here and asks the room service to load it on the other clients (master client).</summary>
+    public void LoadLevel(string sceneName)
+    {
+        Rooms.LoadScene(sceneName);
+        // The room sends the scene to the others only; the master loads its own.
+        if (World.Scenes.IsRegistered(sceneName))
+        {
+            World.Scenes.Load(sceneName);
+        }
+    }
 
     /// <summary>Raises an event to every player of the room, the sender included.</summary>
     public void SendEvent(byte code, object?[] content) => Rooms.RaiseEvent(code, content, RaiseEventOptions.ToAll);

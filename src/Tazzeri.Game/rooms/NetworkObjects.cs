@@ -13,14 +13,14 @@ public sealed class NetworkObjects(RoomClient rooms) : IRoomCallbacks
 {
     void IRoomCallbacks.OnNetworkObjectCreated(NetworkObject networkObject)
     {
-        var go = Resources.Instantiate(networkObject.TemplateName);
-        if (go is null)
+        if (Resources.Load<GameObject>(networkObject.TemplateName) is not { } template)
         {
             Debug.LogError($"No template for the network object '{networkObject.TemplateName}' (view {networkObject.ViewId}).");
             return;
         }
 
-        go.Transform.SetPositionAndRotation(networkObject.Position, networkObject.Rotation);
+        // Made in place, so its created hooks see its spawn pose.
+        var go = GameObject.Instantiate(template, networkObject.Position, networkObject.Rotation);
         var view = go.GetOrAddComponent<NetworkView>();
         view.Link(networkObject, rooms);
         foreach (var target in go.GetComponents<INetworkInstantiated>())

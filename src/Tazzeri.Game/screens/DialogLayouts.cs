@@ -90,13 +90,18 @@ internal static class DialogLayouts
     // The row template stays hidden inside the screen; rows are copies of it under the panel.
     private static RewardIcon RewardRow(Transform parent)
     {
-        var card = Panel("RewardIcon", parent, PanelLight).GameObject;
+        var background = Panel("RewardIcon", parent, PanelLight);
+        var card = background.GameObject;
         card.At(Centre, Vector2.Zero, new Vector2(136f, 168f));
         var row = card.AddComponent<RewardIcon>();
+        row.background = background;
+        row.newHeroColor = Accent.WithAlpha(0.85f);
         row.icon = Icon("icon", card.Transform, null);
         row.icon.GameObject.At(Top, new Vector2(0f, -10f), new Vector2(110f, 110f));
         row.text = Text("text", card.Transform, "", 22f, Alignment.MiddleCenter, TextLight, bold: true, literal: true);
         row.text.GameObject.Stretch(BottomLeft, BottomRight, new Vector4(6f, 8f, 6f, -50f));
+        // A new hero's row: a ribbon over the picture, on a gold card.
+        row.newHeroMark = Pill("newHeroMark", card.Transform, Negative, "NEW HERO", Top, new Vector2(0f, -2f), new Vector2(120f, 24f));
         card.SetActive(false);
         return row;
     }

@@ -179,6 +179,17 @@ internal static class LayoutKit
         return bar;
     }
 
+    /// <summary>A hidden pill with a caption that ignores the pointer (a chest's OPEN, a new hero's ribbon).</summary>
+    public static GameObject Pill(string name, Transform parent, Color color, string caption, Vector2 anchor, Vector2 position, Vector2 size)
+    {
+        var pill = Panel(name, parent, color).GameObject;
+        pill.At(anchor, position, size);
+        pill.GetComponent<Image>()!.RaycastTarget = false;
+        Caption(pill.Transform, caption, 14f);
+        pill.SetActive(false);
+        return pill;
+    }
+
     /// <summary>A small red notification dot at a widget's top-right corner.</summary>
     public static GameObject Mark(string name, Transform parent)
     {

@@ -78,6 +78,7 @@ public sealed class Lobby : UIBase
     private Texture? _avatar;
     private int _shownOnline = -1;
     private int _shownRooms = -1;
+    private long _chestSecond = long.MinValue;
 
     /// <inheritdoc/>
     public override void OnInit()
@@ -100,7 +101,8 @@ public sealed class Lobby : UIBase
         Bind(shopButton, () =>
         {
             GoTo(Constant.UI_SHOP, []);
-            shopNoti?.SetActive(false);
+            // The mark stays until the shop has really been seen.
+            if (Managers.UI.IsOpened(Constant.UI_SHOP)) shopNoti?.SetActive(false);
         });
         Bind(mailButton, OpenMailbox);
         Bind(questButton, () => GoTo(Constant.UI_QUEST_UI, [Constant.UI_LOBBY]));
@@ -143,6 +145,13 @@ public sealed class Lobby : UIBase
             _shownRooms = rooms.CountOfRooms;
             m_ActiveRoom.Text = "Rooms: " + _shownRooms.ToString(CultureInfo.InvariantCulture);
         }
+
+        // The chest timers run on the wall clock: refreshed once a second, so a chest opens when its time comes.
+        var second = ScreenClock.UtcNow(World).Ticks / TimeSpan.TicksPerSecond;
+        if (second != _chestSecond)
+        {
+            ShowChests();
+        }
     }
 
     /// <inheritdoc/>
@@ -178,7 +187,15 @@ public sealed class Lobby : UIBase
             img_league_progress.FillAmount = LeagueProgress(Managers.Table.Leagues, league, p.backpack.trophy);
         }
 
+        ShowChests();
+    }
+
+    /// <summary>The three chest buttons from the profile's chests at the current wall-clock time.</summary>
+    public void ShowChests()
+    {
+        var p = Managers.Client.ActivePlayer;
         var now = ScreenClock.UtcNow(World);
+        _chestSecond = now.Ticks / TimeSpan.TicksPerSecond;
         var silver = ChestAt(p, Chest.Silver);
         var silverTime = Globals.UnixTimetoUTC(silver.time);
         silverBox?.Show((Constant.SILVERBOX_DURATION - (silverTime - now)).TotalMinutes, Constant.SILVERBOX_DURATION.TotalMinutes, silverTime);
@@ -219,12 +236,12 @@ public sealed class Lobby : UIBase
         ChangeSkin();
     }
 
-    /// <summary>Shows the selected skin of the displayed model and hides its other skins.</summary>
+    /// <summary>Shows the selected skin of the displayed model (the default skin for one it lacks) and hides its other skins.</summary>
     public void ChangeSkin()
     {
         if (displayHero?.GetComponent<SkinLists>() is { } skins)
         {
-            skins.ShowOnly(Managers.Client.ActivePlayer.selectedSkin);
+            skins.ShowOrDefault(Managers.Client.ActivePlayer.selectedSkin);
         }
     }
 
@@ -242,13 +259,34 @@ public sealed class Lobby : UIBase
         playerAvatar.GameObject.SetActive(_avatar is not null);
     }
 
-    /// <summary>Asks the backend to open a chest and shows what it gave; the header refreshes when the list closes.</summary>
-    public void OpenBox(int type) =>
+    /// <summary>
+    /// Asks the backend to open a chest and shows what it gave; the header refreshes when the list closes. The chest
+    /// button waits for the answer, so one click sends one request; a refusal (only logged) frees it again.
+    /// </summary>
+    public void OpenBox(int type)
+    {
+        var button = ChestButton((Chest)type);
         Managers.Client.RequestChest((Chest)type, result =>
         {
+            EndOpening(button);
             if (ScreenArgs.At<RewardCollection>(result, 0) is not { } rewards) return;
             Managers.UI.ShowUI(Constant.UI_REWARDS, [rewards, (Func)UpdatePlayerInfo]);
-        });
+        }, _ => EndOpening(button));
+    }
+
+    private RewardButton? ChestButton(Chest chest) => chest switch
+    {
+        Chest.Silver => silverBox,
+        Chest.Gold => goldBox,
+        Chest.Jade => jadeBox,
+        _ => null,
+    };
+
+    private void EndOpening(RewardButton? button)
+    {
+        button?.EndOpening();
+        if (Opened) ShowChests();
+    }
 
     /// <summary>Closes the lobby and the friend panel and opens another screen.</summary>
     public void GoTo(string ui, object[] Objects)

@@ -152,12 +152,7 @@ internal static class LobbyLayout
         chest.timeLimit = ProgressBar(box.Transform, "timeLimit", new Vector2(0f, 6f), Color.Parse("#5C6BC0"));
         if (withCounter) chest.progress = ProgressBar(box.Transform, "progress", new Vector2(0f, 34f), Positive);
         // The openable mark: a pill that says so, at the chest's top corner.
-        var open = Panel("noti", box.Transform, Positive).GameObject;
-        open.At(TopRight, new Vector2(10f, 16f), new Vector2(64f, 24f));
-        open.GetComponent<Image>()!.RaycastTarget = false;
-        Caption(open.Transform, "OPEN", 14f);
-        open.SetActive(false);
-        chest.noti = open;
+        chest.noti = Pill("noti", box.Transform, Positive, "OPEN", TopRight, new Vector2(10f, 16f), new Vector2(64f, 24f));
         return chest;
     }
 

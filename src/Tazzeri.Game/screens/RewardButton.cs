@@ -7,14 +7,14 @@ namespace Tazzeri.Game.Screens;
 
 /// <summary>
 /// A chest button in the lobby: a counter toward a goal, the time until the chest is available, a mark and a wobble
-/// while it can be opened. Clicks do anything only while the chest is openable. The texts are computed by
-/// <see cref="Show"/> and <see cref="Reset"/> only, not every frame. Use on the world's thread.
+/// while it can be opened. Clicks do anything only while the chest is openable, and a click opens it once: the
+/// button waits (no mark, no clicks) until its owner calls <see cref="EndOpening"/>. The texts are computed by
+/// <see cref="Show"/> and <see cref="Reset"/>; the lobby calls <see cref="Show"/> once a second, and a text is
+/// formatted only when what it shows changed. Use on the world's thread.
 /// </summary>
 public sealed class RewardButton : Behaviour
 {
-    private const string DaysFormat = "{0}Days {1}Hrs";
-    private const string HoursFormat = "{0}Hrs {1}Mins";
-    private const string MinutesFormat = "{0}Mins {1}Sec";
+    private static readonly string[] TimeFormats = ["{0}Days {1}Hrs", "{0}Hrs {1}Mins", "{0}Mins {1}Sec"];
     private static readonly Vector3 WobbleAngles = new(0f, 0f, 10f);
     private const float WobbleSeconds = 0.2f;
 
@@ -48,8 +48,15 @@ public sealed class RewardButton : Behaviour
     /// <summary>The counter's goal.</summary>
     public double m_Max;
 
-    /// <summary>The counter has reached its goal.</summary>
-    public bool IsOpenable => m_Current >= m_Max;
+    private bool _opening;
+    private (int Kind, int A, int B) _shownTimeLeft = (-1, 0, 0);
+    private (double Current, double Max) _shownProgress = (double.NaN, double.NaN);
+
+    /// <summary>The counter has reached its goal and no opening of the chest is under way.</summary>
+    public bool IsOpenable => m_Current >= m_Max && !_opening;
+
+    /// <summary>A click opened the chest and its owner has not yet said that the opening ended.</summary>
+    public bool IsOpening => _opening;
 
     /// <inheritdoc/>
     protected override void OnCreated()
@@ -58,7 +65,10 @@ public sealed class RewardButton : Behaviour
         m_Button?.OnClick.AddListener(OnClick);
     }
 
-    /// <summary>Stores the values and refreshes the bars, the mark and the wobble.</summary>
+    /// <summary>
+    /// Stores the values and refreshes the bars, the mark and the wobble: a chest that became openable starts
+    /// wobbling, one that no longer is stops; one that keeps wobbling is not restarted.
+    /// </summary>
     public void Show(double current, double max, DateTime avaliableTime)
     {
         m_Current = current;
@@ -68,12 +78,20 @@ public sealed class RewardButton : Behaviour
         ShowTimeLimit();
         var openable = IsOpenable;
         noti?.SetActive(openable);
-        if (openable && boxIcon is not null)
+        if (boxIcon is null) return;
+        var wobbling = Tweens.IsTweening(boxIcon.Transform);
+        if (openable && !wobbling)
         {
-            Tweens.Kill(boxIcon.Transform);
             boxIcon.Transform.TweenLocalRotate(WobbleAngles, WobbleSeconds).SetLoops(-1, LoopType.Yoyo);
         }
+        else if (!openable && wobbling)
+        {
+            StopWobble();
+        }
     }
+
+    /// <summary>The opening started by a click has ended (answered or refused): the button follows its values again.</summary>
+    public void EndOpening() => _opening = false;
 
     /// <summary>The counter, shown from the available time on (hidden before it); nothing without a counter bar.</summary>
     public void ShowProgress()
@@ -85,8 +103,12 @@ public sealed class RewardButton : Behaviour
             return;
         }
 
-        var text = m_Current.ToString(CultureInfo.InvariantCulture) + "/" + m_Max.ToString(CultureInfo.InvariantCulture);
-        progress.Show((float)(m_Current / m_Max), text);
+        if (_shownProgress != (m_Current, m_Max) || !progress.GameObject.ActiveSelf)
+        {
+            _shownProgress = (m_Current, m_Max);
+            var text = m_Current.ToString(CultureInfo.InvariantCulture) + "/" + m_Max.ToString(CultureInfo.InvariantCulture);
+            progress.Show((float)(m_Current / m_Max), text);
+        }
     }
 
     /// <summary>The time left while the chest is not yet available; hidden from then on.</summary>
@@ -96,7 +118,12 @@ public sealed class RewardButton : Behaviour
         var now = Now();
         if (now < m_AvaliableTime)
         {
-            timeLimit.Show(1f, TimeLeftText(m_AvaliableTime - now));
+            var left = TimeLeftParts(m_AvaliableTime - now);
+            if (left != _shownTimeLeft || !timeLimit.GameObject.ActiveSelf)
+            {
+                _shownTimeLeft = left;
+                timeLimit.Show(1f, string.Format(CultureInfo.InvariantCulture, TimeFormats[left.Kind], left.A, left.B));
+            }
         }
         else
         {
@@ -104,10 +131,11 @@ public sealed class RewardButton : Behaviour
         }
     }
 
-    /// <summary>Opens the chest when it is openable, then resets the button.</summary>
+    /// <summary>Opens the chest when it is openable, then resets the button; it waits until <see cref="EndOpening"/>.</summary>
     public void OnClick()
     {
         if (!IsOpenable) return;
+        _opening = true;
         onClick?.Invoke();
         Reset();
     }
@@ -115,12 +143,7 @@ public sealed class RewardButton : Behaviour
     /// <summary>Stops the wobble, hides the mark and recomputes the bars from the stored values.</summary>
     public void Reset()
     {
-        if (boxIcon is not null)
-        {
-            Tweens.Kill(boxIcon.Transform);
-            boxIcon.Transform.LocalRotation = Quaternion.Identity;
-        }
-
+        StopWobble();
         noti?.SetActive(false);
         ShowProgress();
         ShowTimeLimit();
@@ -129,11 +152,24 @@ public sealed class RewardButton : Behaviour
     /// <summary>"2Days 5Hrs", "1Hrs 35Mins" or "45Mins 10Sec" for a positive time left.</summary>
     public static string TimeLeftText(TimeSpan left)
     {
-        var c = CultureInfo.InvariantCulture;
-        if (left.Days >= 1) return string.Format(c, DaysFormat, left.Days, left.Hours);
+        var (kind, a, b) = TimeLeftParts(left);
+        return string.Format(CultureInfo.InvariantCulture, TimeFormats[kind], a, b);
+    }
+
+    // Which of the three texts, and its two numbers.
+    private static (int Kind, int A, int B) TimeLeftParts(TimeSpan left)
+    {
+        if (left.Days >= 1) return (0, left.Days, left.Hours);
         var hours = (int)Math.Floor(left.TotalHours);
-        if (hours >= 1) return string.Format(c, HoursFormat, hours, left.Minutes);
-        return string.Format(c, MinutesFormat, (int)left.TotalMinutes, left.Seconds);
+        if (hours >= 1) return (1, hours, left.Minutes);
+        return (2, (int)left.TotalMinutes, left.Seconds);
+    }
+
+    private void StopWobble()
+    {
+        if (boxIcon is null) return;
+        Tweens.Kill(boxIcon.Transform);
+        boxIcon.Transform.LocalRotation = Quaternion.Identity;
     }
 
     private DateTime Now() => ScreenClock.UtcNow(World);

@@ -1,19 +1,27 @@
 using System.Globalization;
 using Tazzeri.Engine;
 using Tazzeri.Game.Backend;
+using Tazzeri.Game.Content;
 using Tazzeri.Game.Core;
 
 namespace Tazzeri.Game.Screens;
 
 /// <summary>
-/// The reward summary, opened with {<see cref="RewardCollection"/>, action run on close or null}: one row for gold,
-/// one for a new hero, one for a skin and one per hero-card entry, in that order. Rows of the previous show are
-/// removed when the next show starts. Use on the world's thread.
+/// The reward summary, opened with {<see cref="RewardCollection"/>, action run on close or null}: one row each for
+/// gold, ruby and jade dinger paid, one for a new hero (any id from 0; -1 is none) that wears the new-hero mark, one
+/// for a skin and one per hero-card entry, in that order. Rows of the previous show are removed when the next show
+/// starts. Use on the world's thread.
 /// </summary>
 public sealed class RewardListUI : UIBase
 {
     /// <summary>The gold row's picture.</summary>
     public string GOLD_ICON;
+
+    /// <summary>The ruby row's picture.</summary>
+    public string RUBY_ICON = SpritePaths.Ruby;
+
+    /// <summary>The jade-dinger row's picture.</summary>
+    public string JADE_ICON = SpritePaths.Jade;
 
     /// <summary>A hero card's picture; {0} is the hero row's file.</summary>
     public string CARD_ICON = Constant.ICON_HERO_SMALL;
@@ -52,7 +60,9 @@ public sealed class RewardListUI : UIBase
 
         var heroes = Managers.Table.Heroes;
         if (rewards.gold > 0) AddCartIcon(GOLD_ICON, rewards.gold);
-        if (rewards.newHero > 0) AddHeroIconst(heroes.Get(rewards.newHero));
+        if (rewards.ruby > 0) AddCartIcon(RUBY_ICON, rewards.ruby);
+        if (rewards.jadeDinger > 0) AddCartIcon(JADE_ICON, rewards.jadeDinger);
+        if (rewards.newHero >= 0) AddHeroIconst(heroes.Get(rewards.newHero));
         if (rewards.skin > 0) AddSkinIcons(heroes.Get(rewards.skinHero), rewards.skin);
         if (rewards.cards is { } cards)
         {
@@ -88,8 +98,8 @@ public sealed class RewardListUI : UIBase
     public void AddCartIcon(string sprite, int amt) =>
         AddRow(sprite, "+ " + amt.ToString(CultureInfo.InvariantCulture));
 
-    /// <summary>A row with a new hero's small picture and name.</summary>
-    public void AddHeroIconst(HeroData heroData) => AddRow(Format(CARD_ICON, heroData.file), heroData.name ?? "");
+    /// <summary>A row with a new hero's small picture and name, marked as a new hero.</summary>
+    public void AddHeroIconst(HeroData heroData) => AddRow(Format(CARD_ICON, heroData.file), heroData.name ?? "")?.MarkNewHero();
 
     /// <summary>A row with a skin's picture and the hero's name.</summary>
     public void AddSkinIcons(HeroData heroData, int skinId) =>
@@ -116,15 +126,16 @@ public sealed class RewardListUI : UIBase
         return rows;
     }
 
-    private void AddRow(string sprite, string caption)
+    private RewardIcon? AddRow(string sprite, string caption)
     {
-        if (rewardPrefab is null || panel is null) return;
+        if (rewardPrefab is null || panel is null) return null;
         var copy = GameObject.Instantiate(rewardPrefab.GameObject, panel);
         copy.SetActive(true);
         var row = copy.GetComponent<RewardIcon>()!;
         // A hero the table lacks has no file: its row shows no picture.
         if (row.icon is not null) row.icon.Sprite = Resources.Load<Sprite>(sprite);
         if (row.text is not null) row.text.Text = caption;
+        return row;
     }
 
     private static string Format(string format, string? file) => string.Format(CultureInfo.InvariantCulture, format, file);

@@ -113,6 +113,8 @@ public sealed class BackendHttpHost : IAsyncDisposable
     {
         context.Response.StatusCode = reply.Status;
         context.Response.ContentType = reply.ContentType;
+        // A browser takes every answer for the type it names: an uploaded file is only ever a picture.
+        context.Response.Headers.XContentTypeOptions = "nosniff";
         context.Response.ContentLength = reply.Body.Length;
         await context.Response.Body.WriteAsync(reply.Body, context.RequestAborted).ConfigureAwait(false);
     }

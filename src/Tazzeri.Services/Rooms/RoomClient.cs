@@ -161,19 +161,13 @@ public sealed class RoomClient : IClientTransportHandler, IDisposable
     /// <summary>Creates a room (a null or empty name lets the server choose one) and joins it.</summary>
     public bool CreateRoom(string? name, RoomOptions options, TypedLobby lobby = default, string[]? expectedUsers = null)
     {
-        if (!BeginJoin())
-            return false;
-        Enqueue(new CreateRoomMessage(name ?? "", options, lobby.Name is null ? TypedLobby.Default : lobby, expectedUsers ?? [], LocalPlayer.Properties));
-        return true;
+        return BeginJoin(new CreateRoomMessage(name ?? "", options, lobby.Name is null ? TypedLobby.Default : lobby, expectedUsers ?? [], LocalPlayer.Properties));
     }
 
     /// <summary>Joins a room by name (invisible rooms too).</summary>
     public bool JoinRoom(string name)
     {
-        if (!BeginJoin())
-            return false;
-        Enqueue(new JoinRoomMessage(name, LocalPlayer.Properties));
-        return true;
+        return BeginJoin(new JoinRoomMessage(name, LocalPlayer.Properties));
     }
 
     /// <summary>
@@ -184,11 +178,8 @@ public sealed class RoomClient : IClientTransportHandler, IDisposable
     /// </summary>
     public bool JoinRandomRoom(PropertyTable? expectedProperties, byte expectedMaxPlayers, MatchmakingMode mode, TypedLobby lobby, string? filter, string[]? expectedUsers = null)
     {
-        if (!BeginJoin())
-            return false;
-        Enqueue(new JoinRandomRoomMessage(expectedProperties ?? [], expectedMaxPlayers, mode, lobby.Name is null ? TypedLobby.Default : lobby,
+        return BeginJoin(new JoinRandomRoomMessage(expectedProperties ?? [], expectedMaxPlayers, mode, lobby.Name is null ? TypedLobby.Default : lobby,
             filter ?? "", expectedUsers ?? [], LocalPlayer.Properties));
-        return true;
     }
 
     /// <summary>Leaves the room; <see cref="IRoomCallbacks.OnLeftRoom"/> then <see cref="IRoomCallbacks.OnConnectedToMaster"/> follow.</summary>
@@ -314,19 +305,19 @@ public sealed class RoomClient : IClientTransportHandler, IDisposable
         }
         if (State != RoomClientState.InRoom)
             return;
+        Enqueue(new SetPlayerPropertiesMessage(player.ActorNumber, changes.Clone()));
         // Applied here at once only where the server will agree; a refused write leaves every copy unchanged.
         if (player.IsLocal || IsMasterClient)
             player.Properties.Merge(changes);
-        Enqueue(new SetPlayerPropertiesMessage(player.ActorNumber, changes.Clone()));
     }
 
     internal void SetRoomProperties(PropertyTable changes)
     {
         if (State != RoomClientState.InRoom || CurrentRoom is null)
             return;
+        Enqueue(new SetRoomPropertiesMessage(changes.Clone()));
         if (IsMasterClient)
             CurrentRoom.Properties.Merge(changes);
-        Enqueue(new SetRoomPropertiesMessage(changes.Clone()));
     }
 
     internal void SetRoomState(bool isOpen, bool isVisible, byte maxPlayers)
@@ -344,21 +335,26 @@ public sealed class RoomClient : IClientTransportHandler, IDisposable
 
     // ---- Sending ----------------------------------------------------------------------------------------
 
-    private bool BeginJoin()
+    private bool BeginJoin<T>(T request) where T : IRoomMessage
     {
         if (State != RoomClientState.ConnectedToMaster)
             return false;
+        Enqueue(request);
         State = RoomClientState.Joining;
         return true;
     }
 
     // Internal so tests can put a message on the wire that the public API would never build.
     // Generic so a message struct such as the once-a-second ping is written without being boxed.
+    // Throws ArgumentException at the call that asked for a message the codec cannot carry or the service
+    // would never take, before anything is queued or changed.
     internal void Enqueue<T>(T message, Delivery delivery = Delivery.ReliableOrdered) where T : IRoomMessage
     {
         _writer.Reset();
         message.Write(_writer);
         var span = _writer.WrittenSpan;
+        if (span.Length > RoomLimits.MaxMessageBytes)
+            throw new ArgumentException($"A room message of {span.Length} bytes passes the limit of {RoomLimits.MaxMessageBytes}.", nameof(message));
         var buffer = ArrayPool<byte>.Shared.Rent(span.Length);
         span.CopyTo(buffer);
         _outbox.Add((buffer, span.Length, delivery));

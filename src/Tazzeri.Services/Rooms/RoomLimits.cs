@@ -66,24 +66,32 @@ internal sealed class SizeMeter : IDisposable
         return added;
     }
 
-    public int ObjectBytes(NetObjectInfo info) => Measure(w => RoomWire.WriteObject(w, info));
+    public int ObjectBytes(NetObjectInfo info)
+    {
+        _writer.Reset();
+        RoomWire.WriteObject(_writer, info);
+        return _writer.Length;
+    }
 
-    public int ActorBytes(ActorInfo info) => Measure(w => RoomWire.WriteActor(w, info));
+    public int ActorBytes(ActorInfo info)
+    {
+        _writer.Reset();
+        RoomWire.WriteActor(_writer, info);
+        return _writer.Length;
+    }
 
-    public int MessageBytes(IRoomMessage message) => Measure(message.Write);
+    public int MessageBytes<T>(T message) where T : IRoomMessage
+    {
+        _writer.Reset();
+        message.Write(_writer);
+        return _writer.Length;
+    }
 
     private int EntryBytes(string key, object? value)
     {
         _writer.Reset();
         _writer.WriteString(key);
         _writer.WriteValue(value);
-        return _writer.Length;
-    }
-
-    private int Measure(Action<PacketWriter> write)
-    {
-        _writer.Reset();
-        write(_writer);
         return _writer.Length;
     }
 

@@ -587,6 +587,24 @@ public sealed class RoomServer : IServerTransportHandler, IDisposable
         room.MaxPlayers = m.MaxPlayers;
         _log($"room {LogText.Quote(room.Name)}: open {m.IsOpen}, visible {m.IsVisible}, max {m.MaxPlayers}");
         Broadcast(room, new RoomStateChangedMessage(m.IsOpen, m.IsVisible, m.MaxPlayers));
+        ReportMatchStart(room);
+    }
+
+    /// <summary>The first close since the room was made or opened starts a round; later closes repeat it.</summary>
+    private void ReportMatchStart(ServerRoom room)
+    {
+        if (room.IsOpen)
+        {
+            room.MatchReported = false;
+            return;
+        }
+        if (room.MatchReported || _options.MatchLedger is not { } ledger)
+            return;
+        room.MatchReported = true;
+        var userIds = new string[room.Actors.Count];
+        for (var i = 0; i < userIds.Length; i++)
+            userIds[i] = room.Actors[i].Session.UserId;
+        ledger.MatchStarted(room.Name, userIds);
     }
 
     private void SetNickName(RoomSession session, string nickName)

@@ -20,6 +20,9 @@ public sealed class RoomServerOptions
     /// <summary>Seed of the random-matching pick and of server-chosen names, for repeatable runs.</summary>
     public int? RandomSeed { get; init; }
 
+    /// <summary>Told which players a room holds when its master closes it, the moment play starts; null tells no one.</summary>
+    public IMatchLedger? MatchLedger { get; init; }
+
     /// <summary>Most rooms at once; creating beyond it fails.</summary>
     public int MaxRooms { get; init; } = 10_000;
 

@@ -60,6 +60,9 @@ internal sealed class ServerRoom
 
     public bool IsVisible { get; set; }
 
+    /// <summary>True from the close that started a round until the room is opened again.</summary>
+    public bool MatchReported { get; set; }
+
     public bool CleanupCacheOnLeave { get; }
 
     public bool PublishUserId { get; }

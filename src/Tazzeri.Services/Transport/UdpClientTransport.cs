@@ -19,6 +19,8 @@ public sealed class UdpClientTransport : IClientTransport, ILiteNetEventListener
     private readonly bool _manualMode;
     private readonly Stopwatch _sinceUpdate = new();
     private bool _mustAck;
+    private ushort _sendSequence;
+    private SequencedReceiver _received;
     private LiteNetPeer? _peer;
     private IClientTransportHandler? _handler;
 
@@ -29,7 +31,7 @@ public sealed class UdpClientTransport : IClientTransport, ILiteNetEventListener
         _connectionKey = connectionKey;
         _manualMode = manualMode;
         // In manual mode a poll reads every datagram waiting, so nothing queues up in the socket between polls.
-        _manager = new UdpNetManager(this) { AutoRecycle = true, UpdateTime = 1, DisconnectTimeout = 10_000, MaxPacketPerManualReceive = 0 };
+        _manager = new UdpNetManager(this) { AutoRecycle = true, UpdateTime = 1, DisconnectTimeout = 10_000, MaxPacketPerManualReceive = 0, MtuOverride = UdpWire.DatagramBytes };
     }
 
     public int RoundTripMilliseconds => _peer?.RoundTripTime ?? -1;
@@ -51,6 +53,8 @@ public sealed class UdpClientTransport : IClientTransport, ILiteNetEventListener
                 throw new InvalidOperationException("Could not open a UDP socket.");
             _sinceUpdate.Restart();
         }
+        _sendSequence = 0;
+        _received = default;
         _peer = _manager.Connect(_host, _port, _connectionKey);
     }
 
@@ -77,7 +81,7 @@ public sealed class UdpClientTransport : IClientTransport, ILiteNetEventListener
     public void Send(ReadOnlySpan<byte> frame, Delivery delivery)
     {
         if (_peer is { ConnectionState: ConnectionState.Connected } peer)
-            peer.Send(frame, UdpWire.ToMethod(delivery));
+            UdpWire.Send(peer, frame, delivery, ref _sendSequence);
     }
 
     public void Disconnect()
@@ -112,7 +116,17 @@ public sealed class UdpClientTransport : IClientTransport, ILiteNetEventListener
         if (peer != _peer)
             return;
         _mustAck |= deliveryMethod is DeliveryMethod.ReliableOrdered or DeliveryMethod.ReliableUnordered;
-        _handler?.OnReceived(reader.GetRemainingBytesSpan());
+        switch (UdpWire.Read(reader.GetRemainingBytesSpan(), deliveryMethod, ref _received, out var frame, out _, out var fault))
+        {
+            case ReceivedFrame.Deliver:
+                _handler?.OnReceived(frame);
+                break;
+            case ReceivedFrame.Malformed:
+                _manager.DisconnectPeer(peer, UdpWire.EncodeReason(DisconnectCode.ProtocolError, fault));
+                _peer = null;
+                _handler?.OnDisconnected(DisconnectCode.ProtocolError, fault);
+                break;
+        }
     }
 
     void ILiteNetEventListener.OnConnectionRequest(LiteConnectionRequest request) => request.Reject();

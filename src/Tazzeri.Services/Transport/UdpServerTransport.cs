@@ -38,7 +38,11 @@ public sealed class UdpServerTransport : IFlushingServerTransport, ILiteNetEvent
             MaxPacketPerManualReceive = 0,
             // Relaying fans each message out to a room; a small pool would allocate a packet per send.
             PacketPoolSize = 65_536,
-            UseNativeSockets = true,
+            // Native sockets only change sends in manual mode, and they key peers so that the manual receive
+            // never finds the sender by its address: every datagram then allocated an endpoint and was looked
+            // up twice (5 MB/s at 2000 clients).
+            UseNativeSockets = false,
+            MtuOverride = UdpWire.DatagramBytes,
         };
         var ipv6 = address.AddressFamily == AddressFamily.InterNetworkV6 ? address : IPAddress.IPv6None;
         var ipv4 = address.AddressFamily == AddressFamily.InterNetwork ? address : IPAddress.None;
@@ -67,8 +71,8 @@ public sealed class UdpServerTransport : IFlushingServerTransport, ILiteNetEvent
 
     public void Send(int connectionId, ReadOnlySpan<byte> frame, Delivery delivery)
     {
-        if (_manager.TryGetPeerById(connectionId, out var peer))
-            peer.Send(frame, UdpWire.ToMethod(delivery));
+        if (_manager.TryGetPeerById(connectionId, out var peer) && peer.Tag is Connection { Closed: false } connection)
+            UdpWire.Send(peer, frame, delivery, ref connection.SendSequence);
     }
 
     /// <summary>
@@ -101,10 +105,14 @@ public sealed class UdpServerTransport : IFlushingServerTransport, ILiteNetEvent
     public void Disconnect(int connectionId, DisconnectCode code, string reason)
     {
         if (_manager.TryGetPeerById(connectionId, out var peer))
-        {
-            peer.Tag = "closed";
-            _manager.DisconnectPeer(peer, UdpWire.EncodeReason(code, reason));
-        }
+            Close(peer, code, reason);
+    }
+
+    private void Close(LiteNetPeer peer, DisconnectCode code, string reason)
+    {
+        if (peer.Tag is Connection connection)
+            connection.Closed = true;
+        _manager.DisconnectPeer(peer, UdpWire.EncodeReason(code, reason));
     }
 
     public void Dispose()
@@ -122,12 +130,16 @@ public sealed class UdpServerTransport : IFlushingServerTransport, ILiteNetEvent
             request.AcceptIfKey(_connectionKey);
     }
 
-    void ILiteNetEventListener.OnPeerConnected(LiteNetPeer peer) => _handler?.OnConnected(peer.Id);
+    void ILiteNetEventListener.OnPeerConnected(LiteNetPeer peer)
+    {
+        peer.Tag = new Connection();
+        _handler?.OnConnected(peer.Id);
+    }
 
     void ILiteNetEventListener.OnPeerDisconnected(LiteNetPeer peer, DisconnectInfo info)
     {
-        // A connection the server closed itself was already reported closed by the server.
-        if (peer.Tag is "closed")
+        // A connection closed on this side was already reported closed (by the server, or by the transport).
+        if (peer.Tag is Connection { Closed: true })
             return;
         var (code, reason) = UdpWire.Decode(info);
         _handler?.OnDisconnected(peer.Id, code == DisconnectCode.None ? DisconnectCode.ClientRequest : code, reason);
@@ -135,9 +147,19 @@ public sealed class UdpServerTransport : IFlushingServerTransport, ILiteNetEvent
 
     void ILiteNetEventListener.OnNetworkReceive(LiteNetPeer peer, NetPacketReader reader, DeliveryMethod deliveryMethod)
     {
-        if (peer.Tag is "closed")
+        if (peer.Tag is not Connection { Closed: false } connection)
             return;
-        _handler?.OnReceived(peer.Id, reader.GetRemainingBytesSpan(), UdpWire.FromMethod(deliveryMethod));
+        switch (UdpWire.Read(reader.GetRemainingBytesSpan(), deliveryMethod, ref connection.Received, out var frame, out var delivery, out var fault))
+        {
+            case ReceivedFrame.Deliver:
+                _handler?.OnReceived(peer.Id, frame, delivery);
+                break;
+            case ReceivedFrame.Malformed:
+                // Refused like a frame the codec refuses: the peer is dropped and the server logs why.
+                Close(peer, DisconnectCode.ProtocolError, fault);
+                _handler?.OnDisconnected(peer.Id, DisconnectCode.ProtocolError, fault);
+                break;
+        }
     }
 
     void ILiteNetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError) { }
@@ -149,4 +171,12 @@ public sealed class UdpServerTransport : IFlushingServerTransport, ILiteNetEvent
     void ILiteNetEventListener.OnPeerAddressChanged(LiteNetPeer peer, IPEndPoint previousAddress) { }
 
     void ILiteNetEventListener.OnMessageDelivered(LiteNetPeer peer, object userData) { }
+
+    /// <summary>What the transport keeps per connection (the peer's tag).</summary>
+    private sealed class Connection
+    {
+        public bool Closed;
+        public ushort SendSequence;
+        public SequencedReceiver Received;
+    }
 }

@@ -21,6 +21,8 @@ public sealed class ScriptParserTests
         { "key back", ScriptStepKind.Key, "Escape", "", 0 },
         { "key 7", ScriptStepKind.Key, "Digit7", "", 0 },
         { "key f5", ScriptStepKind.Key, "F5", "", 0 },
+        { "key W down", ScriptStepKind.Key, "W", "down", 0 },
+        { "key W up", ScriptStepKind.Key, "W", "up", 0 },
         { "screenshot out/shot.png", ScriptStepKind.Screenshot, "out/shot.png", "", 0 },
         { "expect screen Lobby", ScriptStepKind.ExpectScreen, "Lobby", "", 0 },
         { "quit 3", ScriptStepKind.Quit, "", "", 3 },
@@ -59,6 +61,7 @@ public sealed class ScriptParserTests
     [InlineData("type Canvas/Name", "missing TEXT")]
     [InlineData("type Canvas/Name \"a\" b", "unexpected 'b'")]
     [InlineData("key Hyper", "unknown key 'Hyper'")]
+    [InlineData("key W sideways", "not 'sideways'")]
     [InlineData("expect object Canvas", "expected 'expect screen NAME'")]
     [InlineData("quit", "missing CODE")]
     [InlineData("quit 256", "CODE must be a whole number from 0 to 255")]

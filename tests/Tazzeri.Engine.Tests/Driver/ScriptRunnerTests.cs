@@ -145,6 +145,29 @@ public sealed class ScriptRunnerTests : IDisposable
     }
 
     [Fact]
+    public void A_key_held_down_stays_held_until_its_up_step()
+    {
+        var held = new List<int>();
+        World.GetOrAddService(_ => new HoldWatcher(held));
+
+        Run("key 5 down\nwait frames 3\nkey 5 up\nwait frames 2");
+
+        Assert.InRange(held.Count, 3, 5);
+        Assert.False(InputState.For(World).GetKey(Key.Digit5));
+    }
+
+    private sealed class HoldWatcher(List<int> held) : IWorldSystem
+    {
+        public void Frame(World world)
+        {
+            if (InputState.For(world).GetKey(Key.Digit5))
+            {
+                held.Add(world.Time.FrameCount);
+            }
+        }
+    }
+
+    [Fact]
     public void The_games_quit_request_ends_the_run_after_that_frame()
     {
         _button.OnClick.AddListener(() => AppServices.Of(World).Quit());

@@ -54,6 +54,26 @@ public sealed class WindowTests : IDisposable
         Assert.Matches(@"window: 9 frames in .* frame [0-9.]+ ms average, [0-9.]+ ms worst \(input, step, draw and swap\), draw [0-9.]+ ms average", output);
     }
 
+    [WindowFact]
+    public void A_map_scene_seen_from_above_draws_its_merged_ground_walls_and_bushes()
+    {
+        var shot = Path.Combine(_dir, "map.png");
+        var (code, output) = WindowRun.Run("--map-view", "Level1", "--frames", "5", "--screenshot", shot, "--data-dir", Path.Combine(_dir, "data"));
+
+        Assert.True(code == 0, $"exit code {code}:\n{output}");
+        var png = PngReader.Read(shot);
+        // The 42-cell square map fills the height: its left wall near x 296, open ground right of it, the
+        // top-left bush patch around (345, 65), and the dark backdrop outside the map.
+        var (wr, wg, wb) = png.Pixel(296, 360);
+        Assert.True(wr > 180 && wr > wb, $"the boundary wall should be light stone, is ({wr}, {wg}, {wb})");
+        var (gr, gg, gb) = png.Pixel(330, 360);
+        Assert.True(gg > 140 && gg > gr && gg > gb, $"the ground should be bright green, is ({gr}, {gg}, {gb})");
+        var (br, bg, bb) = png.Pixel(345, 65);
+        Assert.True(bg > 120 && bg > 2 * br, $"the bush should be deep green, is ({br}, {bg}, {bb})");
+        var (xr, xg, xb) = png.Pixel(100, 360);
+        Assert.True(xr + xg + xb < 200, $"outside the map should be the dark backdrop, is ({xr}, {xg}, {xb})");
+    }
+
     [Fact]
     public void A_bad_script_line_is_reported_with_its_number_and_code_4()
     {

@@ -39,6 +39,17 @@ public sealed class RewardApplicationTests
         Assert.Equal(BackpackExtensions.NoCounter, player.backpack.GetCard(20));
     }
 
+    [Theory]
+    [InlineData(RewardRequest.Chest)]
+    [InlineData(RewardRequest.Quest)]
+    [InlineData(RewardRequest.MatchEnd)]
+    public void Every_ruby_and_jade_dinger_paid_reaches_the_balance(RewardRequest request)
+    {
+        var player = new PlayerProfile { ruby = 10, jadeDinger = 1 };
+        RewardApplication.Apply(request, player, new RewardCollection { ruby = 2, jadeDinger = 5 });
+        Assert.Equal((12, 6), (player.ruby, player.jadeDinger));
+    }
+
     [Fact]
     public void Opening_the_ready_silver_chest_adds_its_gold_and_replaces_the_chests()
     {

@@ -97,7 +97,7 @@ public sealed class TestServers : IDisposable
             RandomSeed = 7,
         });
         Tokens = new BackendTicketValidator(Backend);
-        Rooms = new EmbeddedRoomServices(Tokens);
+        Rooms = new EmbeddedRoomServices(Tokens, new RoomServerOptions { MatchLedger = Backend.MatchLedger });
     }
 
     public string Folder { get; }
@@ -140,6 +140,7 @@ public sealed class GameClientHarness : IDisposable
         AppServices.Of(World).DataFolder = clientFolder;
         Transport = new FaultyTransport(servers.Backend);
         var backend = new BackendClient(Transport, BackendSettings.Build, clientFolder);
+        Backend = backend;
         var rooms = roomsReachable
             ? servers.Rooms.CreateRoomClient(Clock)
             : new RoomClient(new UdpClientTransport("127.0.0.1", 9, ServiceAddress.RoomConnectionKey), Clock);
@@ -161,6 +162,9 @@ public sealed class GameClientHarness : IDisposable
     public List<string> Log { get; } = [];
 
     public FaultyTransport Transport { get; }
+
+    /// <summary>The backend client the game talks through, for requests the game does not make itself.</summary>
+    public BackendClient Backend { get; }
 
     public Managers Managers { get; }
 

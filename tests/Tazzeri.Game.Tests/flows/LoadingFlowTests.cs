@@ -148,6 +148,49 @@ public sealed class LoadingFlowTests : IDisposable
     }
 
     [Fact]
+    public void A_refused_profile_load_shows_the_error_and_its_action_asks_again()
+    {
+        var c = NewClient();
+        c.Transport.Fault = r => FaultyTransport.IsEvent(r, "LOAD_PLAYER_PROFILE") ? Errors("profile store down") : null;
+        Assert.True(c.RunUntil(() => c.IsOpen(Constant.UI_LOGIN), 6f));
+        c.Register("unlucky", "secret1");
+        Assert.True(c.RunUntil(() => c.IsOpen(Constant.UI_POP_UP), 6f));
+        Assert.Same(Managers.Game.LobbyState, Managers.Game.CurrentState);
+        Assert.Equal(["Error", "profile store down", null], PopUp(c)[..3]);
+        Assert.False(c.IsOpen(Constant.UI_LOBBY));
+
+        c.Transport.Fault = null;
+        var sent = c.Transport.Sent.Count;
+        c.UI.CloseUI(Constant.UI_POP_UP);
+        ((Func)PopUp(c)[3]!)();
+        Assert.Contains(c.Transport.Sent.Skip(sent), b => b.Contains("LOAD_PLAYER_PROFILE", StringComparison.Ordinal));
+        Assert.True(c.RunUntil(() => c.IsOpen(Constant.UI_LOBBY), 2f));
+        Assert.Equal("unlucky", c.Client.ActivePlayer.name);
+        Assert.False(c.IsOpen(Constant.UI_LOADING));
+    }
+
+    [Fact]
+    public void The_splash_counts_real_seconds_from_its_first_drawn_frame_whatever_the_frame_times()
+    {
+        var c = NewClient();
+        // The first frame draws the splash; drawing it took 2 s, which game time caps at a third of a second.
+        c.World.Step(GameClientHarness.FrameTime);
+        c.World.Step(2f);
+        Assert.False(c.RunUntil(() => c.IsOpen(Constant.UI_LOADING), 2.9f));
+        Assert.True(c.RunUntil(() => c.IsOpen(Constant.UI_LOADING), 0.2f));
+
+        // A stall while it shows counts whole.
+        var again = NewClient("stalled");
+        again.World.Step(GameClientHarness.FrameTime);
+        again.World.Step(GameClientHarness.FrameTime);
+        again.World.Step(1.5f);
+        again.World.Step(1.5f);
+        Assert.True(again.IsOpen(Constant.UI_SPLASH));
+        Assert.True(again.RunUntil(() => again.IsOpen(Constant.UI_LOADING), 0.1f));
+        Assert.True(again.World.Time.Time < 1f);
+    }
+
+    [Fact]
     public void Unreachable_services_show_the_connection_error_whose_action_restarts_loading()
     {
         var c = NewClient(roomsReachable: false);

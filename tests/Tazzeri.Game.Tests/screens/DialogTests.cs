@@ -18,23 +18,43 @@ public sealed class DialogTests : IDisposable
     private RewardListUI Rewards => _h.Screen<RewardListUI>();
 
     [Fact]
-    public void A_second_pop_up_while_open_keeps_the_first_and_either_button_runs_the_action_then_closes()
+    public void Messages_that_arrive_while_one_is_open_wait_in_order_and_a_repeat_is_not_queued()
     {
         var ran = new List<string>();
         _h.UI.ShowUI(Constant.UI_POP_UP, ["Error", "First", Constant.ICON_NO_MONEY, (Func)(() => ran.Add("first"))]);
         _h.UI.ShowUI(Constant.UI_POP_UP, ["Other", "Second", null!, (Func)(() => ran.Add("second"))]);
+        _h.UI.ShowUI(Constant.UI_POP_UP, ["Third", "Third", null!, null!]);
+        _h.UI.ShowUI(Constant.UI_POP_UP, ["Other", "Second", null!, (Func)(() => ran.Add("again"))]);
+        _h.UI.ShowUI(Constant.UI_POP_UP, ["Error", "First", Constant.ICON_NO_MONEY, null!]);
         Assert.Equal("Error", PopUp.title!.Text);
         Assert.Equal("First", PopUp.info!.Text);
         Assert.True(PopUp.icon!.GameObject.ActiveSelf);
         Assert.NotNull(PopUp.icon.Sprite);
+        Assert.Equal(2, PopUp.WaitingCount);
 
         PopUp.closeButton!.Click();
         Assert.Equal(["first"], ran);
-        Assert.False(_h.UI.IsOpened(Constant.UI_POP_UP));
+        Assert.True(_h.UI.IsOpened(Constant.UI_POP_UP));
+        Assert.Equal("Second", PopUp.info!.Text);
+        Assert.False(PopUp.icon.GameObject.ActiveSelf);
 
-        _h.UI.ShowUI(Constant.UI_POP_UP, ["Next", "Text", null!, (Func)(() => ran.Add("ok"))]);
         PopUp.okButton!.Click();
-        Assert.Equal(["first", "ok"], ran);
+        Assert.Equal(["first", "second"], ran);
+        Assert.Equal("Third", PopUp.info!.Text);
+        PopUp.okButton!.Click();
+        Assert.False(_h.UI.IsOpened(Constant.UI_POP_UP));
+    }
+
+    [Fact]
+    public void Closing_every_screen_drops_the_waiting_messages()
+    {
+        _h.UI.ShowUI(Constant.UI_POP_UP, ["A", "a", null!, null!]);
+        _h.UI.ShowUI(Constant.UI_POP_UP, ["B", "b", null!, null!]);
+        _h.UI.CloseAllUI();
+        Assert.Equal(0, PopUp.WaitingCount);
+        _h.UI.ShowUI(Constant.UI_POP_UP, ["C", "c", null!, null!]);
+        PopUp.okButton!.Click();
+        Assert.False(_h.UI.IsOpened(Constant.UI_POP_UP));
     }
 
     [Theory]
@@ -49,12 +69,27 @@ public sealed class DialogTests : IDisposable
     }
 
     [Fact]
-    public void An_action_that_reopens_the_pop_up_has_no_effect_and_the_box_closes()
+    public void A_message_opened_by_an_action_shows_once_the_box_is_dismissed()
     {
         _h.UI.ShowUI(Constant.UI_POP_UP, ["A", "a", null!, (Func)(() => _h.UI.ShowUI(Constant.UI_POP_UP, ["B", "b", null!, null!]))]);
         PopUp.okButton!.Click();
+        Assert.True(_h.UI.IsOpened(Constant.UI_POP_UP));
+        Assert.Equal("B", PopUp.title!.Text);
+        PopUp.okButton!.Click();
         Assert.False(_h.UI.IsOpened(Constant.UI_POP_UP));
-        Assert.Equal("A", PopUp.title!.Text);
+    }
+
+    [Fact]
+    public void An_action_that_closes_the_box_and_opens_a_message_keeps_that_message_open()
+    {
+        _h.UI.ShowUI(Constant.UI_POP_UP, ["A", "a", null!, (Func)(() =>
+        {
+            _h.UI.CloseAllUI();
+            _h.UI.ShowUI(Constant.UI_POP_UP, ["B", "b", null!, null!]);
+        })]);
+        PopUp.okButton!.Click();
+        Assert.True(_h.UI.IsOpened(Constant.UI_POP_UP));
+        Assert.Equal("B", PopUp.title!.Text);
     }
 
     [Fact]
@@ -77,7 +112,7 @@ public sealed class DialogTests : IDisposable
     [Fact]
     public void Nothing_worth_a_row_shows_an_empty_list()
     {
-        _h.UI.ShowUI(Constant.UI_REWARDS, [new RewardCollection { newHero = -1, ruby = 50, trophy = 8 }, null!]);
+        _h.UI.ShowUI(Constant.UI_REWARDS, [new RewardCollection { newHero = -1, trophy = 8, kill = 3 }, null!]);
         Assert.Empty(Rewards.Rows());
     }
 
@@ -87,6 +122,8 @@ public sealed class DialogTests : IDisposable
         var rewards = new RewardCollection
         {
             gold = 300,
+            ruby = 2,
+            jadeDinger = 5,
             newHero = 2,
             skinHero = 1,
             skin = 3,
@@ -95,17 +132,29 @@ public sealed class DialogTests : IDisposable
         _h.UI.ShowUI(Constant.UI_REWARDS, [rewards, null!]);
         var rows = Rewards.Rows();
         var files = Tazzeri.Game.Content.HeroLooks.All;
-        Assert.Equal(["+ 300", "Hero2", "Hero1", "+ 5", "+ 2"], rows.Select(r => r.text!.Text));
-        Assert.Equal(["coin", files[2].File + "_Preview_small", files[1].File + "_Preview_small_3", files[1].File + "_Preview_small"],
-            rows.Take(4).Select(r => r.icon!.Sprite!.Name));
+        Assert.Equal(["+ 300", "+ 2", "+ 5", "Hero2", "Hero1", "+ 5", "+ 2"], rows.Select(r => r.text!.Text));
+        Assert.Equal(["coin", "ruby", "jade", files[2].File + "_Preview_small", files[1].File + "_Preview_small_3", files[1].File + "_Preview_small"],
+            rows.Take(6).Select(r => r.icon!.Sprite!.Name));
         // Hero 9 is not in the table: its row has no picture.
-        Assert.Null(rows[4].icon!.Sprite);
+        Assert.Null(rows[6].icon!.Sprite);
+        // The new hero's row wears its mark; the same hero's card row would not.
+        Assert.Equal([false, false, false, true, false, false, false], rows.Select(r => r.IsNewHero));
+        Assert.NotEqual(rows[5].background!.Color, rows[3].background!.Color);
 
         Rewards.Exit();
-        _h.UI.ShowUI(Constant.UI_REWARDS, [new RewardCollection { gold = 150 }, null!]);
+        _h.UI.ShowUI(Constant.UI_REWARDS, [new RewardCollection { gold = 150, newHero = -1 }, null!]);
         Assert.Equal(["+ 150"], Rewards.Rows().Select(r => r.text!.Text));
         _h.Step();
         Assert.Single(Rewards.panel!.GetComponentsInChildren<RewardIcon>(includeInactive: true));
+    }
+
+    [Fact]
+    public void Hero_zero_is_a_new_hero_and_minus_one_is_none()
+    {
+        _h.UI.ShowUI(Constant.UI_REWARDS, [new RewardCollection { newHero = 0 }, null!]);
+        var row = Assert.Single(Rewards.Rows());
+        Assert.Equal("Hero0", row.text!.Text);
+        Assert.True(row.IsNewHero);
     }
 
     [Fact]

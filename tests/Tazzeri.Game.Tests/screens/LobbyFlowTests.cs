@@ -37,14 +37,30 @@ public sealed class LobbyFlowTests : IDisposable
 
         // Past the sign-in's one-off work, the first pings and room counts, and every repeating routine's first pass.
         _h.Step(1500);
+        // The chest timers refresh with each wall-clock second; an hour ahead their texts change once a minute.
+        // The first refreshes are one-off work too.
+        _h.Clock.UtcNow = new DateTime(2026, 3, 10, 12, 0, 0, DateTimeKind.Utc);
+        _h.Player.chests[(int)Chest.Silver] = new GSChest { time = Globals.UTCtoUnix(_h.Clock.UtcNow.AddMinutes(90).AddSeconds(30)) };
+        for (var i = 0; i < 2; i++)
+        {
+            _h.Clock.UtcNow = _h.Clock.UtcNow.AddSeconds(1);
+            _h.Step(50);
+        }
+
         var before = GC.GetAllocatedBytesForCurrentThread();
-        _h.Step(300);
+        for (var i = 0; i < 6; i++)
+        {
+            _h.Clock.UtcNow = _h.Clock.UtcNow.AddSeconds(1);
+            _h.Step(50);
+        }
+
         var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
         // Six game seconds: the room client pinged and read its answers six times in there.
         Assert.True(Managers.Network.Rooms.IsConnectedAndReady);
         Assert.True(_h.UI.IsOpened(Constant.UI_LOBBY));
         Assert.NotNull(_h.Screen<Lobby>().displayHero);
+        Assert.Equal("1Hrs 30Mins", _h.Screen<Lobby>().silverBox!.timeLimit!.txt!.Text);
         Assert.Equal(0, allocated);
     }
 
@@ -83,6 +99,59 @@ public sealed class LobbyFlowTests : IDisposable
         Assert.True(lobby.silverBox.timeLimit!.GameObject.ActiveSelf);
         Assert.Equal(_h.Player.gold.ToString(System.Globalization.CultureInfo.InvariantCulture), lobby.m_GoldCount!.Text);
         Assert.True(_h.Player.gold >= goldBefore);
+    }
+
+    [Fact]
+    public void An_opened_chest_sends_one_request_until_the_answer_and_a_refusal_frees_it_again()
+    {
+        _h.Clock.UtcNow = DateTime.UtcNow.AddSeconds(5);
+        RegisterIntoTheLobby("twiceclicker");
+        var lobby = _h.UI.GetScreen<Lobby>()!;
+        var silver = lobby.silverBox!;
+        Assert.True(silver.IsOpenable);
+        int Requests() => _h.Transport.Sent.Count(b => b.Contains("\"REWARD_REQUEST\"", StringComparison.Ordinal));
+
+        // Refused: logged only, and the chest can be tried again.
+        _h.Transport.Fault = r => Tazzeri.Game.Tests.Flows.FaultyTransport.IsEvent(r, "REWARD_REQUEST")
+            ? new Tazzeri.Services.Backend.BackendResponseMessage(200, "application/json",
+                System.Text.Encoding.UTF8.GetBytes("{\"errors\":{\"error\":\"busy\"}}"))
+            : null;
+        silver.m_Button!.Click();
+        Assert.True(RunUntil(() => silver.IsOpenable, 1f));
+        Assert.Equal(1, Requests());
+        Assert.False(_h.UI.IsOpened(Constant.UI_REWARDS));
+
+        // Held: clicks and the timer's refresh while the answer is on its way send nothing more.
+        _h.Transport.Fault = null;
+        _h.Transport.Hold = r => Tazzeri.Game.Tests.Flows.FaultyTransport.IsEvent(r, "REWARD_REQUEST");
+        silver.m_Button.Click();
+        _h.Clock.UtcNow = _h.Clock.UtcNow.AddSeconds(2);
+        _h.Step(5);
+        Assert.False(silver.noti!.ActiveSelf);
+        silver.m_Button.Click();
+        Assert.Equal(2, Requests());
+        _h.Transport.Hold = null;
+        _h.Transport.Release();
+        Assert.True(RunUntil(() => _h.UI.IsOpened(Constant.UI_REWARDS), 2f));
+        Assert.False(silver.IsOpenable);
+        silver.m_Button.Click();
+        Assert.Equal(2, Requests());
+    }
+
+    [Fact]
+    public void The_jade_chest_shows_and_counts_its_jade_dinger()
+    {
+        _h.Clock.UtcNow = DateTime.UtcNow.AddSeconds(5);
+        RegisterIntoTheLobby("jadeopener");
+        _h.Transport.Fault = r => Tazzeri.Game.Tests.Flows.FaultyTransport.IsEvent(r, "REWARD_REQUEST")
+            ? new Tazzeri.Services.Backend.BackendResponseMessage(200, "application/json", System.Text.Encoding.UTF8.GetBytes(
+                "{\"scriptData\":{\"rewards\":{\"gold\":150,\"ruby\":0,\"jadeDinger\":5,\"newHero\":-1,\"cards\":[]},\"chests\":[]}}"))
+            : null;
+        var jade = _h.Player.jadeDinger;
+        _h.Screen<Lobby>().OpenBox((int)Chest.Jade);
+        Assert.True(RunUntil(() => _h.UI.IsOpened(Constant.UI_REWARDS), 2f));
+        Assert.Equal(jade + 5, _h.Player.jadeDinger);
+        Assert.Equal(["+ 150", "+ 5"], _h.Screen<RewardListUI>().Rows().Select(r => r.text!.Text));
     }
 
     [Fact]

@@ -125,6 +125,35 @@ public sealed class LobbyTests : IDisposable
         Assert.False(jade.noti!.ActiveSelf);
     }
 
+    [Fact]
+    public void Chest_timers_tick_once_a_second_while_the_lobby_stays_open_and_a_chest_opens_when_its_time_comes()
+    {
+        SetChests(ScreensHarness.Now.AddMinutes(95), goldTime: ScreensHarness.Now.AddSeconds(70));
+        Show();
+        var silver = Lobby.silverBox!;
+        var gold = Lobby.goldBox!;
+        Assert.Equal("1Hrs 35Mins", silver.timeLimit!.txt!.Text);
+        Assert.Equal("1Mins 10Sec", gold.timeLimit!.txt!.Text);
+
+        _h.Clock.UtcNow = ScreensHarness.Now.AddSeconds(65);
+        _h.Step();
+        Assert.Equal("1Hrs 33Mins", silver.timeLimit.txt.Text);
+        Assert.Equal("0Mins 5Sec", gold.timeLimit.txt.Text);
+        Assert.False(gold.progress!.GameObject.ActiveSelf);
+
+        // The silver chest's time comes while the lobby is open: it is marked, wobbles and opens on a click.
+        _h.Clock.UtcNow = ScreensHarness.Now.AddMinutes(95).AddSeconds(1);
+        _h.Step();
+        Assert.True(silver.IsOpenable);
+        Assert.True(silver.noti!.ActiveSelf);
+        Assert.False(silver.timeLimit.GameObject.ActiveSelf);
+        Assert.True(Tweens.IsTweening(silver.boxIcon!.Transform));
+        Assert.True(gold.progress.GameObject.ActiveSelf);
+        var sent = _h.Transport.Sent.Count;
+        silver.m_Button!.Click();
+        Assert.Single(_h.Transport.Sent.Skip(sent), b => b.Contains("REWARD_REQUEST", StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData(2 * 24 * 60 + 5 * 60, 0, "2Days 5Hrs")]
     [InlineData(95, 0, "1Hrs 35Mins")]
@@ -159,11 +188,15 @@ public sealed class LobbyTests : IDisposable
         Assert.Equal(LobbyScene.SpawnPointName, model.Transform.Parent!.GameObject.Name);
         Assert.Equal(1, model.GetComponent<SkinLists>()!.ActiveIndex);
 
-        // A hero without a model keeps the one shown; a skin beyond the list hides them all.
+        // A hero without a model keeps the one shown; a skin beyond the list shows the default skin.
         _h.Player.selectedSkin = 99;
         Lobby.ChangeHero(42);
         Assert.Same(model, Lobby.displayHero);
-        Assert.Equal(-1, model.GetComponent<SkinLists>()!.ActiveIndex);
+        Assert.True(model.ActiveInHierarchy);
+        Assert.Equal(0, model.GetComponent<SkinLists>()!.ActiveIndex);
+        _h.Player.selectedSkin = -1;
+        Lobby.ChangeSkin();
+        Assert.Equal(0, model.GetComponent<SkinLists>()!.ActiveIndex);
 
         _h.UI.CloseUI(Constant.UI_LOBBY);
         Assert.False(model.ActiveSelf);
@@ -204,9 +237,10 @@ public sealed class LobbyTests : IDisposable
         Assert.True(_h.UI.IsOpened(Constant.UI_LOBBY));
         Assert.Contains("UI not in UIMap :MapSelectionUI", _h.Log);
 
+        // The shop did not open, so its mark stays.
         Lobby.shopNoti!.SetActive(true);
         Lobby.shopButton!.Click();
-        Assert.False(Lobby.shopNoti.ActiveSelf);
+        Assert.True(Lobby.shopNoti.ActiveSelf);
         Assert.Contains("UI not in UIMap :ShopUI", _h.Log);
 
         Lobby.OpenMailbox();
@@ -231,5 +265,25 @@ public sealed class LobbyTests : IDisposable
         Assert.StartsWith("Active: <color=green>", Lobby.m_ActiveOnline!.Text);
         Assert.EndsWith("</color>", Lobby.m_ActiveOnline.Text);
         Assert.StartsWith("Rooms: ", Lobby.m_ActiveRoom!.Text);
+    }
+}
+
+public sealed class LobbyShopMarkTests : IDisposable
+{
+    private readonly ScreensHarness _h = new(Constant.UI_SHOP);
+
+    public void Dispose() => _h.Dispose();
+
+    [Fact]
+    public void The_shop_mark_goes_once_the_shop_has_opened()
+    {
+        _h.FillTables();
+        _h.LoadLobbyScene();
+        _h.UI.ShowUI(Constant.UI_LOBBY, []);
+        var lobby = _h.Screen<Lobby>();
+        Assert.True(lobby.shopNoti!.ActiveSelf);
+        lobby.shopButton!.Click();
+        Assert.True(_h.UI.IsOpened(Constant.UI_SHOP));
+        Assert.False(lobby.shopNoti.ActiveSelf);
     }
 }

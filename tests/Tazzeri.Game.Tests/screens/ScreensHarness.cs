@@ -19,7 +19,8 @@ public sealed class FixedClock(DateTime utcNow) : TimeProvider
 
 /// <summary>
 /// One headless client with the real screen templates and lobby scene, on embedded servers and a fixed wall clock.
-/// "FriendUI" is a recording stand-in so a test can see whether the lobby opened it.
+/// "FriendUI" (and any screen named to the constructor) is a recording stand-in so a test can see whether the
+/// lobby opened it.
 /// </summary>
 public sealed class ScreensHarness : IDisposable
 {
@@ -28,7 +29,7 @@ public sealed class ScreensHarness : IDisposable
     private readonly TestServers _servers = new();
     private readonly World.BindingScope _scope;
 
-    public ScreensHarness()
+    public ScreensHarness(params string[] recordingScreens)
     {
         World = new World();
         _scope = World.Bind();
@@ -45,8 +46,11 @@ public sealed class ScreensHarness : IDisposable
         var rooms = _servers.Rooms.CreateRoomClient(() => time.RealtimeSinceStartup);
         var services = new GameServices(backend, rooms, _servers.Rooms.CreateChatClient, new LocalSocialSignIn(folder),
             backend, rooms);
-        UIManager.RegisterTemplate(ResourceCatalog.Of(World), Constant.UI_FRIEND_LIST,
-            () => Tazzeri.Engine.UI.CreateObject("FriendUI").AddComponent<RecordingScreen>().GameObject);
+        foreach (var name in recordingScreens.Append(Constant.UI_FRIEND_LIST))
+        {
+            UIManager.RegisterTemplate(ResourceCatalog.Of(World), name,
+                () => Tazzeri.Engine.UI.CreateObject(name).AddComponent<RecordingScreen>().GameObject);
+        }
         Managers = GameEntry.Start(World, services, registerContent: true);
     }
 

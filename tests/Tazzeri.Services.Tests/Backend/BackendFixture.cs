@@ -103,6 +103,15 @@ internal sealed class BackendFixture : IDisposable
 
     public ScriptData Profile(BackendClient client) => Ok(Event(client, "LOAD_PLAYER_PROFILE")).GetObject("player")!;
 
+    /// <summary>The room every test match is played in.</summary>
+    public const string Arena = "arena";
+
+    /// <summary>Tells the backend, as the room server does when a room closes, that a round started with these players.</summary>
+    public void StartMatch(params BackendClient[] players) => StartMatchIn(Arena, players);
+
+    public void StartMatchIn(string room, params BackendClient[] players) =>
+        Server.MatchLedger.MatchStarted(room, [.. players.Select(p => Profile(p).GetString("userId")!)]);
+
     public void Dispose()
     {
         foreach (var c in _clients) c.Dispose();

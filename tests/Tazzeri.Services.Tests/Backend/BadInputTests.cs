@@ -8,7 +8,7 @@ namespace Tazzeri.Services.Tests.Backend;
 
 public sealed class BadInputTests
 {
-    private static readonly byte[] Jpeg = [0xFF, 0xD8, 0xFF, 0xE0, 0, 16, (byte)'J', (byte)'F', (byte)'I', (byte)'F', 0, 1, 0xFF, 0xD9];
+    private static readonly byte[] Jpeg = Pictures.Jpeg();
 
     /// <summary>Raw request bodies; "KEY" and "TOKEN" are replaced by the real API key and alice's session.</summary>
     public static TheoryData<string, string> RawRequests => new()
@@ -52,6 +52,37 @@ public sealed class BadInputTests
 
         Assert.Contains(error, reply.GetObject("errors")!.GetString("error"), StringComparison.Ordinal);
         Assert.Equal(snapshot, f.Server.Snapshot());
+        Assert.Equal("alice", f.Profile(alice).GetString("name"));
+    }
+
+    /// <summary>Bodies with text that cannot be read; "KEY" and "TOKEN" as above, \xFF an invalid UTF-8 byte.</summary>
+    public static TheoryData<string> UnreadableText => new()
+    {
+        "{\"kind\":\"\xFF\"}",
+        "{\"ki\xFFnd\":\"Ping\"}",
+        "{\"kind\":\"LogEvent\",\"apiKey\":\"KEY\",\"authToken\":\"TOKEN\",\"eventKey\":\"FP\xC3\"}",
+        "{\"kind\":\"LogEvent\",\"apiKey\":\"KEY\",\"authToken\":\"TOKEN\",\"eventKey\":\"FEEDBACK\",\"attributes\":{\"type\":1,\"title\":\"a\xED\xA0\x80\",\"desc\":\"b\"}}",
+        "{\"kind\":\"LogEvent\",\"apiKey\":\"KEY\",\"authToken\":\"TOKEN\",\"eventKey\":\"FEEDBACK\",\"attributes\":{\"type\":1,\"title\":\"\\ud800\",\"desc\":\"b\"}}",
+    };
+
+    [Theory]
+    [MemberData(nameof(UnreadableText))]
+    public void Invalid_utf8_in_a_key_or_text_is_a_bad_request_that_changes_nothing(string template)
+    {
+        using var f = new BackendFixture();
+        var (alice, _) = f.NewPlayer("alice");
+        var token = ScriptData.Parse(File.ReadAllText(Path.Combine(f.Folder, "alice", "backend-session.json")))!.GetString("authToken")!;
+        var snapshot = f.Server.Snapshot();
+        var body = Encoding.Latin1.GetBytes(template.Replace("KEY", f.Settings.ApiKey).Replace("TOKEN", token));
+
+        var reply = f.Server.Route("POST", "/api", "application/json", body);
+
+        Assert.Equal(400, reply.Status);
+        Assert.Contains("valid UTF-8", ScriptData.Parse(Encoding.UTF8.GetString(reply.Body))!.GetObject("errors")!.GetString("error"), StringComparison.Ordinal);
+        Assert.Equal(snapshot, f.Server.Snapshot());
+        var rest = f.Server.Route("POST", $"/rs/{f.Settings.RestCredential}/{f.Settings.RestSecret}/GetPropertyRequest", "application/json",
+            Encoding.Latin1.GetBytes("{\"@class\":\".GetPropertyRequest\",\"propertyShortCode\":\"V\xFF\"}"));
+        Assert.Equal(400, rest.Status);
         Assert.Equal("alice", f.Profile(alice).GetString("name"));
     }
 
@@ -103,6 +134,34 @@ public sealed class BadInputTests
         Assert.Equal(404, Wait<HttpResult>(alice, cb => alice.Download(alice.Endpoint + "/files/..%2Fbackend.db", cb)).Status);
         Assert.NotNull(Wait<HttpResult>(alice, cb => alice.Download("http://example.invalid/x", cb)).Error);
         Assert.True(Event(alice, "UPLOADID", ("avaterid", "0123456789abcdef0123456789abcdef")).HasErrors);
+    }
+
+    /// <summary>Files that start like a picture but are none, or one too large to decode.</summary>
+    public static TheoryData<string, byte[]> NotPictures => new()
+    {
+        { "a page behind a PNG signature", [.. new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A }, .. "<html><script>alert(1)</script></html>"u8.ToArray()] },
+        { "a page behind a JPEG signature", [0xFF, 0xD8, 0xFF, 0xE0, .. "<html><script>alert(1)</script></html>"u8.ToArray()] },
+        { "a PNG cut short", Pictures.Png(64, 64)[..60] },
+        { "a JPEG cut short", Pictures.Jpeg(64, 64)[..300] },
+        { "a PNG wider than the limit", Pictures.Png(4097, 1) },
+    };
+
+    [Theory]
+    [MemberData(nameof(NotPictures))]
+    public void An_upload_that_is_no_whole_picture_is_refused_and_spends_its_ticket(string what, byte[] file)
+    {
+        using var f = new BackendFixture();
+        var (alice, _) = f.NewPlayer("alice");
+        var url = Wait<UrlResponse>(alice, alice.GetUploadUrlRequest).Url!;
+        var snapshot = f.Server.Snapshot();
+
+        var refused = Wait<HttpResult>(alice, cb => alice.UploadFile(url, "avatar.jpg", "image/jpg", file, cb));
+
+        Assert.True(refused.Status == 400 && refused.Text.Contains("not a JPEG or PNG", StringComparison.Ordinal), what);
+        Assert.NotEqual(snapshot, f.Server.Snapshot());
+        var retry = Wait<HttpResult>(alice, cb => alice.UploadFile(url, "avatar.jpg", "image/jpg", Pictures.Png(), cb));
+        Assert.Contains("Unknown upload ticket", retry.Text, StringComparison.Ordinal);
+        Assert.EndsWith("[uploads]\n", f.Server.Snapshot(), StringComparison.Ordinal);
     }
 
     [Fact]

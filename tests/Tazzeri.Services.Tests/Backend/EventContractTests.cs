@@ -19,7 +19,7 @@ public sealed class EventContractTests
     ];
 
     private static readonly string[] RewardKeys =
-        ["trophy", "gold", "ruby", "newHero", "cards", "kill", "rank", "Id", "heroId", "skinHero", "skin", "dead", "paidHero"];
+        ["trophy", "gold", "ruby", "jadeDinger", "newHero", "cards", "kill", "rank", "Id", "heroId", "skinHero", "skin", "dead", "paidHero"];
 
     private static readonly string[] MatchEndKeys =
         ["rewards", "chests", "dailyQuestList", "dailyPlayerToken", "eventQuestList", "eventPlayerToken", "questList", "playerToken"];
@@ -38,8 +38,8 @@ public sealed class EventContractTests
         ("DOWNLOAD_GAMEDATA", [], null, ["heroes", "map", "heroSkins", "league", "tzPass"]),
         ("UPGRADE", [("heroId", 0)], p => { p.Cards[0] = 5; p.Gold = 1000; }, ["player"]),
         ("CHANGE_HERO", [("heroId", 0), ("skinId", 0)], null, []),
-        ("BOUNTY_GAME_END", [("result", 0), ("rank", 1), ("kill_count", 3), ("dead_count", 1), ("isInvite", 0)], null, MatchEndKeys),
-        ("SURVIVAL_GAME_END", [("max_players", 10), ("rank", 2), ("kill_count", 4)], null, MatchEndKeys),
+        ("BOUNTY_GAME_END", [("result", 0), ("rank", 1), ("kill_count", 3), ("dead_count", 1), ("isInvite", 0), ("room_name", Arena)], null, MatchEndKeys),
+        ("SURVIVAL_GAME_END", [("max_players", 10), ("rank", 2), ("kill_count", 4), ("room_name", Arena)], null, MatchEndKeys),
         ("BATTLE_LOG", [("RANK", 1), ("GAMETYPE", 1), ("SELECTEDHERO", 0), ("LEVEL", 1), ("KILL", 2), ("TROPHY", 8), ("GOLD", 25)],
             p => p.PendingLog = new PendingBattleLog { Rank = 1, Kill = 2 }, ["BattleLog"]),
         ("GET_BATTLELOG_LIST", [("id", "B")], null, ["GSbattleLogLists"]),
@@ -88,6 +88,7 @@ public sealed class EventContractTests
         var (alice, aliceId) = f.NewPlayer("alice");
         var (_, bobId) = f.NewPlayer("bob");
         if (setup != null) f.Server.EditPlayer(aliceId, setup);
+        f.StartMatch(alice);
         var resolved = attributes.Select(a => (a.Item1, a.Item2 is "B" ? (object)bobId : a.Item2)).ToArray();
 
         var data = Ok(Event(alice, key, resolved));

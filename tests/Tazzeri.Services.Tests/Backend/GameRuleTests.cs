@@ -6,7 +6,7 @@ namespace Tazzeri.Services.Tests.Backend;
 
 public sealed class GameRuleTests
 {
-    private static readonly (string, object)[] BountyWin = [("result", 0), ("rank", 1), ("kill_count", 3), ("dead_count", 1), ("isInvite", 0)];
+    private static readonly (string, object)[] BountyWin = [("result", 0), ("rank", 1), ("kill_count", 3), ("dead_count", 1), ("isInvite", 0), ("room_name", Arena)];
 
     /// <summary>Name, state set-up, events that succeed first, the refused event, a part of its error text.</summary>
     private static readonly (string Name, Action<PlayerState>? Setup, (string Key, (string, object)[] Attrs)[] Before,
@@ -58,6 +58,7 @@ public sealed class GameRuleTests
         var (alice, aliceId) = f.NewPlayer("alice");
         f.NewPlayer("bobby");
         if (setup != null) f.Server.EditPlayer(aliceId, setup);
+        f.StartMatch(alice);
         foreach (var (k, a) in before) Ok(Event(alice, k, a));
         var snapshot = f.Server.Snapshot();
 
@@ -93,6 +94,7 @@ public sealed class GameRuleTests
     {
         using var f = new BackendFixture();
         var (alice, _) = f.NewPlayer("alice");
+        f.StartMatch(alice);
         Ok(Event(alice, "BOUNTY_GAME_END", BountyWin));
         var before = f.Profile(alice);
         Ok(Event(alice, "REGISTER", ("herolist", new JsonText("""{"list":[{"heroId":5,"level":25,"free":false}]}""")), ("hero", 5), ("skin", 0)));
@@ -109,6 +111,7 @@ public sealed class GameRuleTests
     {
         using var f = new BackendFixture();
         var (alice, _) = f.NewPlayer("alice");
+        f.StartMatch(alice);
         var win = Ok(Event(alice, "BOUNTY_GAME_END", BountyWin));
         var rewards = win.GetObject("rewards")!;
         Assert.Equal((8, 25, 3), (rewards.GetInt("trophy"), rewards.GetInt("gold"), rewards.GetInt("kill")));
@@ -119,7 +122,8 @@ public sealed class GameRuleTests
         for (var i = 0; i < 3; i++)
         {
             f.Clock.Advance(TimeSpan.FromMinutes(1));
-            Ok(Event(alice, "BOUNTY_GAME_END", ("result", 1), ("rank", 2), ("kill_count", 0), ("dead_count", 5), ("isInvite", 1)));
+            f.StartMatch(alice);
+            Ok(Event(alice, "BOUNTY_GAME_END", ("result", 1), ("rank", 2), ("kill_count", 0), ("dead_count", 5), ("isInvite", 1), ("room_name", Arena)));
         }
         var p = f.Profile(alice);
         Assert.Equal(0, p.GetObject("backpack")!.GetInt("trophy"));
@@ -128,7 +132,8 @@ public sealed class GameRuleTests
         Assert.False(p.GetBoolean("isNewUser"));
 
         f.Clock.Advance(TimeSpan.FromMinutes(1));
-        var first = Ok(Event(alice, "SURVIVAL_GAME_END", ("max_players", 10), ("rank", 1), ("kill_count", 9))).GetObject("rewards")!;
+        f.StartMatch(alice);
+        var first = Ok(Event(alice, "SURVIVAL_GAME_END", ("max_players", 10), ("rank", 1), ("kill_count", 9), ("room_name", Arena))).GetObject("rewards")!;
         Assert.Equal((10, 30 + 18), (first.GetInt("trophy"), first.GetInt("gold")));
         var log = Ok(Event(alice, "BATTLE_LOG", ("RANK", 1), ("GAMETYPE", 1), ("SELECTEDHERO", 0), ("LEVEL", 1), ("KILL", 500), ("TROPHY", 900), ("GOLD", 9000)));
         var entry = Assert.Single(log.GetObject("BattleLog")!.GetObjectList("list")!);
@@ -205,6 +210,7 @@ public sealed class GameRuleTests
         for (var i = 0; i < needed; i++)
         {
             f.Clock.Advance(TimeSpan.FromMinutes(1));
+            f.StartMatch(alice);
             Ok(Event(alice, "BOUNTY_GAME_END", BountyWin));
         }
         var claim = Ok(Event(alice, "DAILY_QUEST_CLAIM", ("id", winQuest), ("isGrandReward", 0)));

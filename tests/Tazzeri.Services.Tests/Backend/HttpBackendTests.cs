@@ -87,7 +87,9 @@ public sealed class HttpBackendTests
         using var http = new HttpClient();
         var garbage = await http.PostAsync(new Uri(host.Endpoint, "/api"), new StringContent("{not json"));
         Assert.Contains("not a JSON object", await garbage.Content.ReadAsStringAsync(), StringComparison.Ordinal);
-        Assert.Equal(404, (int)(await http.GetAsync(new Uri(host.Endpoint, "/files/nothing"))).StatusCode);
+        var missing = await http.GetAsync(new Uri(host.Endpoint, "/files/nothing"));
+        Assert.Equal(404, (int)missing.StatusCode);
+        Assert.Equal("nosniff", Assert.Single(missing.Headers.GetValues("X-Content-Type-Options")));
         Assert.False((await Over<LogEventResponse>(alice, alice.LogEventRequest("LOAD_PLAYER_PROFILE").Send)).HasErrors);
     }
 

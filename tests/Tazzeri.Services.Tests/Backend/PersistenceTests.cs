@@ -12,7 +12,8 @@ public sealed class PersistenceTests
         using var f = new BackendFixture();
         var folder = Path.Combine(f.Folder, "alice-home");
         var (alice, aliceId) = f.NewPlayer("alice", folder);
-        Ok(Event(alice, "BOUNTY_GAME_END", ("result", 0), ("rank", 1), ("kill_count", 4), ("dead_count", 0), ("isInvite", 0)));
+        f.StartMatch(alice);
+        Ok(Event(alice, "BOUNTY_GAME_END", ("result", 0), ("rank", 1), ("kill_count", 4), ("dead_count", 0), ("isInvite", 0), ("room_name", Arena)));
         Ok(Event(alice, "REWARD_REQUEST", ("chest_type", 0)));
         Ok(Event(alice, "DAILY_REWARD", ("day", 0)));
         var before = f.Profile(alice).JSON;

@@ -130,10 +130,11 @@ public sealed class RoomTicketTests
         var (alice, _) = f.NewPlayer("alice");
         var before = f.Profile(alice).JSON;
         f.Server.Dispose();
-        // Version 1 is version 2 without the ticket table.
+        // Version 1 is the present schema without the ticket and match tables.
         using (var db = new BackendDatabase(f.Server.DatabasePath))
         {
             db.Execute("DROP TABLE room_tickets");
+            db.Execute("DROP TABLE match_players");
             db.Execute("PRAGMA user_version = 1");
         }
         f.Restart();
@@ -149,6 +150,6 @@ public sealed class RoomTicketTests
         upgraded.Open();
         using var version = upgraded.CreateCommand();
         version.CommandText = "PRAGMA user_version";
-        Assert.Equal(2L, version.ExecuteScalar());
+        Assert.Equal((long)BackendDatabase.SchemaVersion, version.ExecuteScalar());
     }
 }

@@ -88,6 +88,15 @@ internal sealed class RoomHarness : IDisposable
         return client;
     }
 
+    /// <summary>Room "r" created by user "1" and joined by user "2", both settled.</summary>
+    public (TestClient Master, TestClient Other) RoomOfTwo()
+    {
+        var master = CreateRoom("1", "r");
+        var other = JoinRoom("2", "r");
+        RunFrames(3);
+        return (master, other);
+    }
+
     public void Dispose()
     {
         foreach (var client in _clients)

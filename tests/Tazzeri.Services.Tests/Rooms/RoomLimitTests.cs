@@ -44,9 +44,7 @@ public sealed class RoomLimitTests
     public void A_write_past_a_size_limit_is_refused_with_its_code_and_changes_nothing(string what, int bytes)
     {
         using var h = new RoomHarness();
-        var master = h.CreateRoom("1", "r");
-        var other = h.JoinRoom("2", "r");
-        h.RunFrames(3);
+        var (master, other) = h.RoomOfTwo();
         master.Log.Clear();
         switch (what)
         {
@@ -93,6 +91,19 @@ public sealed class RoomLimitTests
         h.RunFrames(5);
         Assert.Equal(3, Held());
         Assert.Single(other.Log, l => l == $"refused NetworkObject {RoomErrorCode.LimitExceeded}");
+    }
+
+    [Fact]
+    public void A_client_write_too_large_for_any_message_throws_at_the_call_and_the_client_goes_on()
+    {
+        using var h = new RoomHarness();
+        var (master, other) = h.RoomOfTwo();
+
+        Assert.Throws<ArgumentException>(() => master.Client.LocalPlayer.SetCustomProperties(new PropertyTable { ["a"] = Blob(70_000) }));
+        Assert.False(master.Client.LocalPlayer.Properties.ContainsKey("a"));
+        master.Client.RaiseEvent(1, [], RaiseEventOptions.ToAll);
+        h.RunFrames(5);
+        Assert.Single(other.Events);
     }
 
     private sealed class ThrowingValidator : IUserTokenValidator

@@ -101,7 +101,7 @@ public sealed class RoomTicketSessionTests
             aliceRoom.Client.CreateRoom("ticketed", new RoomOptions { MaxPlayers = 2, PublishUserId = true });
             await Until(ServiceRooms, () => aliceRoom.Client.InRoom);
             bobRoom.Client.JoinRoom("ticketed");
-            await Until(ServiceRooms, () => aliceRoom.Client.CurrentRoom?.PlayerCount == 2);
+            await Until(ServiceRooms, () => aliceRoom.Client.CurrentRoom?.PlayerCount == 2 && bobRoom.Client.InRoom);
             Assert.Equal(bob.UserId, aliceRoom.Client.CurrentRoom!.GetPlayer(bobRoom.Actor)!.UserId);
 
             var aliceChat = new ChatLog();

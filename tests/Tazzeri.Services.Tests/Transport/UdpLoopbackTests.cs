@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Net;
 using Tazzeri.Services.Chat;
+using Tazzeri.Services.Codec;
 using Tazzeri.Services.Rooms;
 using Tazzeri.Services.Tests.Rooms;
 using Tazzeri.Services.Transport;
@@ -21,48 +22,84 @@ public sealed class UdpLoopbackTests
         Assert.True(condition(), "condition not reached over loopback in time");
     }
 
+    /// <summary>A room server on a free loopback port and signed-in UDP clients with user ids "1", "2", ….</summary>
+    private sealed class UdpRooms : IDisposable
+    {
+        private readonly UdpServerTransport _transport = new(IPAddress.Loopback, 0, ServiceAddress.RoomConnectionKey);
+
+        public UdpRooms(int clients)
+        {
+            var tokens = new InMemoryTokenIssuer();
+            Server = new RoomServer(_transport, tokens);
+            Clients = [.. Enumerable.Range(1, clients).Select(i =>
+            {
+                var c = new TestClient(new RoomClient(new UdpClientTransport("127.0.0.1", _transport.Port, ServiceAddress.RoomConnectionKey)) { SendRate = 0 });
+                c.Client.Connect("v1", $"{i}", tokens.Issue($"{i}"));
+                return c;
+            })];
+            RunUntil(Pump, () => Clients.All(c => c.Client.IsConnectedAndReady));
+        }
+
+        public RoomServer Server { get; }
+
+        public List<TestClient> Clients { get; }
+
+        public void Pump()
+        {
+            Server.Pump();
+            foreach (var c in Clients)
+                c.Client.Service();
+        }
+
+        public void Dispose()
+        {
+            foreach (var c in Clients)
+                c.Client.Dispose();
+            Server.Dispose();
+            _transport.Dispose();
+        }
+    }
+
     [Fact]
     public void Several_clients_meet_in_a_room_and_exchange_events_over_udp()
     {
-        var tokens = new InMemoryTokenIssuer();
-        using var transport = new UdpServerTransport(IPAddress.Loopback, 0, ServiceAddress.RoomConnectionKey);
-        using var server = new RoomServer(transport, tokens);
-        var clients = Enumerable.Range(1, 3).Select(i =>
-        {
-            var c = new TestClient(new RoomClient(new UdpClientTransport("127.0.0.1", transport.Port, ServiceAddress.RoomConnectionKey)) { SendRate = 0 });
-            c.Client.Connect("v1", $"{i}", tokens.Issue($"{i}"));
-            return c;
-        }).ToList();
-        void Pump()
-        {
-            server.Pump();
-            foreach (var c in clients)
-                c.Client.Service();
-        }
-        try
-        {
-            RunUntil(Pump, () => clients.All(c => c.Client.IsConnectedAndReady));
-            clients[0].Client.CreateRoom("udp-room", new RoomOptions { MaxPlayers = 3, PublishUserId = true });
-            RunUntil(Pump, () => clients[0].Client.InRoom);
-            clients[1].Client.JoinRoom("udp-room");
-            clients[2].Client.JoinRoom("udp-room");
-            RunUntil(Pump, () => clients.All(c => c.Client.CurrentRoom?.PlayerCount == 3));
+        using var udp = new UdpRooms(3);
+        var clients = udp.Clients;
+        clients[0].Client.CreateRoom("udp-room", new RoomOptions { MaxPlayers = 3, PublishUserId = true });
+        RunUntil(udp.Pump, () => clients[0].Client.InRoom);
+        clients[1].Client.JoinRoom("udp-room");
+        clients[2].Client.JoinRoom("udp-room");
+        RunUntil(udp.Pump, () => clients.All(c => c.Client.CurrentRoom?.PlayerCount == 3));
 
-            for (var i = 0; i < 50; i++)
-                clients[1].Client.RaiseEvent(2, [(byte)i], RaiseEventOptions.ToAll);
-            RunUntil(Pump, () => clients.All(c => c.Events.Count == 50));
-            foreach (var c in clients)
-            {
-                Assert.Equal(Enumerable.Range(0, 50).Select(i => (byte)i), c.Events.Select(e => (byte)e.Content[0]!));
-                Assert.All(c.Events, e => Assert.Equal(clients[1].Actor, e.Sender));
-            }
-            Assert.Equal("2", clients[0].Client.CurrentRoom!.GetPlayer(clients[1].Actor)!.UserId);
-        }
-        finally
+        for (var i = 0; i < 50; i++)
+            clients[1].Client.RaiseEvent(2, [(byte)i], RaiseEventOptions.ToAll);
+        RunUntil(udp.Pump, () => clients.All(c => c.Events.Count == 50));
+        foreach (var c in clients)
         {
-            foreach (var c in clients)
-                c.Client.Dispose();
+            Assert.Equal(Enumerable.Range(0, 50).Select(i => (byte)i), c.Events.Select(e => (byte)e.Content[0]!));
+            Assert.All(c.Events, e => Assert.Equal(clients[1].Actor, e.Sender));
         }
+        Assert.Equal("2", clients[0].Client.CurrentRoom!.GetPlayer(clients[1].Actor)!.UserId);
+    }
+
+    [Fact]
+    public void A_room_larger_than_a_frame_reaches_a_late_joiner_over_udp_and_the_channel_goes_on()
+    {
+        using var udp = new UdpRooms(2);
+        var (master, late) = (udp.Clients[0], udp.Clients[1]);
+        master.Client.CreateRoom("big", new RoomOptions { MaxPlayers = 2 });
+        RunUntil(udp.Pump, () => master.Client.InRoom);
+        string[] blob = [.. Enumerable.Repeat(new string('x', 1000), 15)];
+        for (var i = 0; i < 12; i++)
+            master.Client.Instantiate("Crate", default, System.Numerics.Quaternion.Identity, 0, [blob]);
+        RunUntil(udp.Pump, () => udp.Server.FindRoom("big")?.Objects.Count == 12);
+
+        // About 180 KB: the join goes out in several messages, each fragmented by the transport.
+        late.Client.JoinRoom("big");
+        RunUntil(udp.Pump, () => late.Client.InRoom && master.Client.CurrentRoom!.PlayerCount == 2);
+        Assert.Equal(12, late.Created.Count);
+        master.Client.RaiseEvent(1, ["after"], RaiseEventOptions.ToOthers);
+        RunUntil(udp.Pump, () => late.Events.Count == 1);
     }
 
     [Fact]
@@ -119,6 +156,76 @@ public sealed class UdpLoopbackTests
         transport.Dispose();
         RunUntil(client.Client.Service, () => client.Log.Any(l => l.StartsWith("disconnected")));
         Assert.Equal("disconnected ServerShutdown", client.Log[^1]);
+    }
+
+    private sealed class FrameLog : IServerTransportHandler, IClientTransportHandler
+    {
+        public List<int> Connections { get; } = [];
+        public List<(byte[] Frame, Delivery Delivery)> Frames { get; } = [];
+        public List<string> Disconnects { get; } = [];
+        public bool Connected { get; private set; }
+
+        void IServerTransportHandler.OnConnected(int connectionId) => Connections.Add(connectionId);
+        void IServerTransportHandler.OnReceived(int connectionId, ReadOnlySpan<byte> frame, Delivery delivery) => Frames.Add((frame.ToArray(), delivery));
+        void IServerTransportHandler.OnDisconnected(int connectionId, DisconnectCode code, string reason) => Disconnects.Add($"{connectionId} {code}: {reason}");
+        void IClientTransportHandler.OnConnected() => Connected = true;
+        void IClientTransportHandler.OnReceived(ReadOnlySpan<byte> frame) => Frames.Add((frame.ToArray(), Delivery.Unreliable));
+        void IClientTransportHandler.OnDisconnected(DisconnectCode code, string reason) => Connected = false;
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Unreliable_frames_up_to_the_batch_cap_cross_in_both_directions(bool manualMode)
+    {
+        using var server = new UdpServerTransport(IPAddress.Loopback, 0, ServiceAddress.RoomConnectionKey);
+        using var client = new UdpClientTransport("127.0.0.1", server.Port, ServiceAddress.RoomConnectionKey, manualMode);
+        var atServer = new FrameLog();
+        var atClient = new FrameLog();
+        void Pump() { server.Poll(atServer); server.Flush(); client.Poll(atClient); }
+        client.Connect();
+        RunUntil(Pump, () => atClient.Connected && atServer.Connections.Count == 1);
+
+        var big = Enumerable.Range(0, FrameBatch.MaxUnreliableBytes).Select(i => (byte)i).ToArray();
+        client.Send(big, Delivery.UnreliableSequenced);
+        server.Send(atServer.Connections[0], big, Delivery.UnreliableSequenced);
+        server.Send(atServer.Connections[0], big, Delivery.Unreliable);
+        RunUntil(Pump, () => atServer.Frames.Count == 1 && atClient.Frames.Count == 2);
+        Assert.Equal(big, atServer.Frames[0].Frame);
+        Assert.Equal(Delivery.UnreliableSequenced, atServer.Frames[0].Delivery);
+        Assert.All(atClient.Frames, f => Assert.Equal(big, f.Frame));
+    }
+
+    [Fact]
+    public void A_malformed_unreliable_datagram_drops_only_its_sender_with_the_reason()
+    {
+        using var server = new UdpServerTransport(IPAddress.Loopback, 0, ServiceAddress.RoomConnectionKey);
+        using var good = new UdpClientTransport("127.0.0.1", server.Port, ServiceAddress.RoomConnectionKey, manualMode: true);
+        var rawListener = new LiteNetLib.EventBasedLiteNetListener();
+        var raw = new LiteNetLib.LiteNetManager(rawListener);
+        var atServer = new FrameLog();
+        var atGood = new FrameLog();
+        void Pump() { server.Poll(atServer); server.Flush(); good.Poll(atGood); raw.PollEvents(); }
+        try
+        {
+            Assert.True(raw.Start());
+            var rawPeer = raw.Connect("127.0.0.1", server.Port, ServiceAddress.RoomConnectionKey);
+            good.Connect();
+            RunUntil(Pump, () => atGood.Connected && atServer.Connections.Count == 2 && rawPeer.ConnectionState == LiteNetLib.ConnectionState.Connected);
+
+            rawPeer.Send([9, 1, 2], LiteNetLib.DeliveryMethod.Unreliable);
+            RunUntil(Pump, () => atServer.Disconnects.Count == 1);
+            Assert.EndsWith("ProtocolError: Unknown unreliable datagram kind 9.", atServer.Disconnects[0]);
+
+            good.Send([42], Delivery.UnreliableSequenced);
+            RunUntil(Pump, () => atServer.Frames.Count == 1);
+            Assert.Equal([42], atServer.Frames[0].Frame);
+            Assert.True(atGood.Connected);
+        }
+        finally
+        {
+            raw.Stop();
+        }
     }
 
     [Fact]

@@ -28,6 +28,12 @@ public sealed class SkinLists : Component
         return shown;
     }
 
+    /// <summary>
+    /// Shows the variant at <paramref name="skinIndex"/>, or the default skin (index 0) when the list has no such
+    /// variant; false only when the model has no variants at all.
+    /// </summary>
+    public bool ShowOrDefault(int skinIndex) => ShowOnly(skinIndex) || ShowOnly(0);
+
     /// <summary>The index of the first shown variant, or -1 when none is shown.</summary>
     public int ActiveIndex
     {

@@ -7,8 +7,8 @@ namespace Tazzeri.Game.Match.Player;
 
 /// <summary>
 /// The hero's observed values. The owner writes health, position, yaw, speed and animation state at the room's
-/// serialisation rate; every other client keeps the last few with the room time they were relayed at and shows the
-/// copy <see cref="InterpolationDelay"/> behind the room clock, between the two values around that instant, or
+/// serialisation rate; every other client keeps the last few with the time they arrived at and shows the
+/// copy <see cref="InterpolationDelay"/> behind, between the two values around that instant, or
 /// carried on along the last velocity for at most <see cref="MaxExtrapolation"/> when the next value is late.
 /// Nothing is allocated per value or per frame. Use on the world's thread.
 /// </summary>
@@ -74,7 +74,7 @@ public sealed class HeroSync : Behaviour, INetworkObserver
         }
 
         var anim = AnimState.None;
-        if (_animator?.GetBool(Constant.ANIM_WALK) == true)
+        if (_animator?.GetBool(Constant.ANIM_WALK) == true || _movement is { CurrentSpeed: > 0f })
         {
             anim |= AnimState.Walking;
         }
@@ -112,14 +112,22 @@ public sealed class HeroSync : Behaviour, INetworkObserver
 
         data.Health = health;
         Received++;
-        if (_newest >= 0 && info.ServerTime <= _buffer[_newest].Time)
+        // Stamped with this client's clock at arrival, the clock the copy is shown by: the relay's stamp and the
+        // room-clock estimate move in steps whenever the estimate is corrected.
+        Store(World.Time.RealtimeSinceStartup, position, yaw, speed, anim);
+    }
+
+    /// <summary>Keeps one value received at that time (later than the last kept; others are dropped).</summary>
+    internal void Store(double time, Vector3 position, float yaw, float speed, AnimState anim)
+    {
+        if (_newest >= 0 && time <= _buffer[_newest].Time)
         {
             // Unreliable values may come late or twice: keep time moving forward.
             return;
         }
 
         _newest = (_newest + 1) % BufferSize;
-        _buffer[_newest] = new Snapshot { Time = info.ServerTime, Position = position, Yaw = yaw, Speed = speed, Anim = anim };
+        _buffer[_newest] = new Snapshot { Time = time, Position = position, Yaw = yaw, Speed = speed, Anim = anim };
         _count = Math.Min(_count + 1, BufferSize);
         ObservedSpeed = speed;
         ObservedAnim = anim;
@@ -128,12 +136,12 @@ public sealed class HeroSync : Behaviour, INetworkObserver
     /// <inheritdoc/>
     protected override void OnFrame()
     {
-        if (_count == 0 || _player is null || _player.IsMine || _player.View?.Rooms is not { } rooms)
+        if (_count == 0 || _player is null || _player.IsMine)
         {
             return;
         }
 
-        var renderTime = rooms.ServerTime - InterpolationDelay;
+        var renderTime = World.Time.RealtimeSinceStartup - InterpolationDelay;
         Sample(renderTime, out var position, out var yaw);
         Transform.SetPositionAndRotation(position, EulerMath.FromEuler(0f, yaw, 0f));
         _animator?.SetBool(Constant.ANIM_WALK, (ObservedAnim & AnimState.Walking) != 0);
@@ -146,16 +154,13 @@ public sealed class HeroSync : Behaviour, INetworkObserver
         {
             position = newest.Position;
             yaw = newest.Yaw;
-            if (_count > 1)
+            // Carried on along the owner's facing at its reported speed, never from a difference of two values
+            // whose relay times may lie close together.
+            var ahead = Math.Min(time - newest.Time, MaxExtrapolation);
+            if (ahead > 0 && newest.Speed > 0f && (newest.Anim & AnimState.Walking) != 0)
             {
-                var previous = _buffer[(_newest + BufferSize - 1) % BufferSize];
-                var span = newest.Time - previous.Time;
-                var ahead = Math.Min(time - newest.Time, MaxExtrapolation);
-                if (span > 1e-6 && ahead > 0)
-                {
-                    var velocity = (newest.Position - previous.Position) / (float)span;
-                    position += velocity * (float)ahead;
-                }
+                var yawRad = float.DegreesToRadians(newest.Yaw);
+                position += new Vector3(MathF.Sin(yawRad), 0f, MathF.Cos(yawRad)) * (newest.Speed * (float)ahead);
             }
 
             return;

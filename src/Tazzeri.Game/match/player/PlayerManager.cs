@@ -486,7 +486,14 @@ public sealed class PlayerManager : Behaviour, IHit, INetworkInstantiated
         foreach (var unit in m_SummonUnits.ToArray())
         {
             m_SummonUnits.Remove(unit);
-            GameObject.Destroy(unit);
+            if (unit.GetComponent<IPoolable>() is not null)
+            {
+                Managers.Pool.DestroyEffect(unit);
+            }
+            else
+            {
+                GameObject.Destroy(unit);
+            }
         }
     }
 

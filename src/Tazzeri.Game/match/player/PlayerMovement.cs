@@ -36,6 +36,7 @@ public sealed class PlayerMovement : Behaviour
 
     private float m_SpeedPercent;
     private float m_LeapSpeed;
+    private Vector3 m_LeapTarget;
     private int _clampMask = -2;
 
     /// <summary>The walk speed with slows and boosts applied.</summary>
@@ -91,6 +92,7 @@ public sealed class PlayerMovement : Behaviour
         offset.Y = 0f;
         var duration = MathF.Max(time, 1e-3f);
         m_LeapSpeed = offset.Length() / duration;
+        m_LeapTarget = targetPos with { Y = 0f };
         m_Jumping = jump;
         m_thrusting = !jump;
         m_Dir = offset.LengthSquared() > 1e-8f ? Vector3.Normalize(offset) : Vector3.Zero;
@@ -176,7 +178,7 @@ public sealed class PlayerMovement : Behaviour
         }
 
         Face(m_Dir);
-        var p = Transform.Position + m_Dir * (m_LeapSpeed * dt);
+        var p = Transform.Position + m_Dir * LeapStep(dt);
         if (Gameplay.Current is { } match && match.MapBound is { width: > 0f } bound)
         {
             p = new Vector3(Math.Clamp(p.X, bound.XMin, bound.XMax), 0f, Math.Clamp(p.Z, bound.YMin, bound.YMax));
@@ -193,7 +195,15 @@ public sealed class PlayerMovement : Behaviour
         }
 
         Face(m_Dir);
-        Move(m_Dir * (m_LeapSpeed * dt));
+        Move(m_Dir * LeapStep(dt));
+    }
+
+    // A leap's frame step, never past its target (its timer ends it on the frame after the last step).
+    private float LeapStep(float dt)
+    {
+        var left = Transform.Position - m_LeapTarget;
+        left.Y = 0f;
+        return MathF.Min(m_LeapSpeed * dt, left.Length());
     }
 
     private void Move(Vector3 motion)

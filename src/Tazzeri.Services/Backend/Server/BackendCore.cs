@@ -171,6 +171,12 @@ public sealed class BackendServerOptions
     /// <summary>Largest accepted upload body, multipart framing included.</summary>
     public int MaxUploadBytes { get; init; } = 1 << 20;
 
+    /// <summary>Largest width and height of an uploaded picture, in pixels.</summary>
+    public int MaxUploadSide { get; init; } = 4096;
+
+    /// <summary>How long after a round started its players' results are still paid.</summary>
+    public TimeSpan MatchResultWindow { get; init; } = TimeSpan.FromHours(1);
+
     /// <summary>The build number the version check reports as deployed.</summary>
     public int DeployTime { get; init; } = 2021080912;
 }

@@ -100,6 +100,15 @@ internal sealed class BackendDatabase : IDisposable
             expires INTEGER NOT NULL);
         CREATE INDEX room_tickets_session ON room_tickets (session_hash);
         """,
+        """
+        CREATE TABLE match_players (
+            room TEXT NOT NULL,
+            match INTEGER NOT NULL,
+            player_id TEXT NOT NULL,
+            started INTEGER NOT NULL,
+            PRIMARY KEY (room, player_id, match));
+        CREATE INDEX match_players_started ON match_players (started);
+        """,
     ];
 
     private readonly SqliteConnection _connection;

@@ -3,6 +3,7 @@ using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Tazzeri.Services.Backend.Server.Events;
+using Tazzeri.Services.Rooms;
 
 namespace Tazzeri.Services.Backend.Server;
 
@@ -27,13 +28,25 @@ public sealed class BackendServer : IDisposable
     private readonly Action<string>? _log;
     private bool _disposed;
 
+    /// <summary>Rounds the room service reported, not yet written; guarded by itself.</summary>
+    private readonly List<MatchLedgerStore.StartedMatch> _startedMatches = [];
+    private bool _startedMatchesQueued;
+
     /// <param name="options">Where and how to open the database.</param>
     /// <param name="log">Receives one line per refused request or fault; never a secret.</param>
     public BackendServer(BackendServerOptions options, Action<string>? log = null)
     {
         _core = new BackendCore(options);
         _log = log;
+        MatchLedger = new RoomMatchLedger(this);
     }
+
+    /// <summary>
+    /// Give this to the room server (<see cref="RoomServerOptions.MatchLedger"/>) that the players of this
+    /// backend play in: a match result is paid only for a round that server reported with the player in it,
+    /// once. It never blocks the room server's thread: a pool thread writes the report.
+    /// </summary>
+    public IMatchLedger MatchLedger { get; }
 
     /// <summary>Opens the embedded backend on the user data folder with its settings file.</summary>
     public static BackendServer Open(string dataFolder, Action<string>? log = null) =>
@@ -55,7 +68,7 @@ public sealed class BackendServer : IDisposable
         {
             return (method, segments) switch
             {
-                ("POST", ["api"]) => Json(200, HandleApi(body)),
+                ("POST", ["api"]) => HandleApi(body),
                 ("POST", ["rs", var credential, var secret, var request]) => HandleRest(credential, secret, request, body),
                 ("POST", ["upload", var ticket]) => HandleUpload(ticket, contentType, body),
                 ("GET", ["files", var id]) => HandleDownload(id),
@@ -118,6 +131,14 @@ public sealed class BackendServer : IDisposable
         lock (_gate)
         {
             if (_disposed) return;
+            try
+            {
+                WriteStartedMatches();
+            }
+            catch (Microsoft.Data.Sqlite.SqliteException e)
+            {
+                _log?.Invoke($"backend: started rounds lost at shutdown: {e.SqliteErrorCode}");
+            }
             lock (_readers)
             {
                 _disposed = true;
@@ -127,24 +148,73 @@ public sealed class BackendServer : IDisposable
         }
     }
 
-    private JsonObject HandleApi(ReadOnlySpan<byte> body)
+    private BackendResponseMessage HandleApi(ReadOnlySpan<byte> body)
     {
-        if (body.Length > MaxRequestBytes) return Error("The request is too large.");
-        JsonObject request;
+        if (body.Length > MaxRequestBytes) return Json(413, Error("The request is too large."));
+        if (ParseRequest(body, out var unreadable) is not { } request) return Json(400, Error(unreadable));
+        return Json(200, HandleApi(request));
+    }
+
+    /// <summary>
+    /// The body as a JSON object whose every key and text can be read, or null and the reason. Keys, texts
+    /// and repeated keys surface only when first read (invalid UTF-8, an escaped lone surrogate), so all are
+    /// read here, before any of them decides what the request does.
+    /// </summary>
+    private static JsonObject? ParseRequest(ReadOnlySpan<byte> body, out string error)
+    {
+        error = "";
         try
         {
-            request = JsonNode.Parse(body) as JsonObject ?? throw new JsonException();
-            // Objects are built lazily; a repeated key shows only when the keys are first read.
-            _ = request.Count;
+            if (JsonNode.Parse(body) is not JsonObject request)
+            {
+                error = "The request is not a JSON object.";
+                return null;
+            }
+            try
+            {
+                _ = request.Count;
+            }
+            catch (ArgumentException)
+            {
+                error = "The request repeats a key.";
+                return null;
+            }
+            ReadEverything(request);
+            return request;
         }
         catch (JsonException)
         {
-            return Error("The request is not a JSON object.");
+            error = "The request is not a JSON object.";
         }
         catch (ArgumentException)
         {
-            return Error("The request repeats a key.");
+            error = "A value of the request is malformed: an object repeats a key.";
         }
+        catch (InvalidOperationException)
+        {
+            error = "The request holds a key or text that is not valid UTF-8.";
+        }
+        return null;
+    }
+
+    private static void ReadEverything(JsonNode? node)
+    {
+        switch (node)
+        {
+            case JsonObject o:
+                foreach (var (_, value) in o) ReadEverything(value);
+                break;
+            case JsonArray a:
+                foreach (var value in a) ReadEverything(value);
+                break;
+            case JsonValue v when v.GetValueKind() == JsonValueKind.String:
+                _ = v.GetValue<string>();
+                break;
+        }
+    }
+
+    private JsonObject HandleApi(JsonObject request)
+    {
         var kind = request["kind"] is JsonValue k && k.GetValueKind() == JsonValueKind.String ? k.GetValue<string>() : "";
         try
         {
@@ -361,15 +431,9 @@ public sealed class BackendServer : IDisposable
         if (credential != settings.RestCredential || !FixedEquals(secret, settings.RestSecret))
             return Json(401, Error("Unknown REST credential."));
         if (request != "GetPropertyRequest") return Json(404, Error("Unknown REST request."));
-        JsonObject? r = null;
-        try
-        {
-            r = JsonNode.Parse(body) as JsonObject;
-        }
-        catch (JsonException)
-        {
-        }
-        if (r == null || r["@class"]?.ToString() != ".GetPropertyRequest") return Json(400, Error("The body is not a property request."));
+        var r = ParseRequest(body, out _);
+        if (r == null || r["@class"] is not JsonValue c || c.GetValueKind() != JsonValueKind.String || c.GetValue<string>() != ".GetPropertyRequest")
+            return Json(400, Error("The body is not a property request."));
         var code = r["propertyShortCode"] is JsonValue v && v.GetValueKind() == JsonValueKind.String ? v.GetValue<string>() : "";
         try
         {
@@ -386,8 +450,10 @@ public sealed class BackendServer : IDisposable
     {
         try
         {
-            var bytes = body.ToArray();
-            var id = Locked(() => _core.Db.InTransaction(() => Uploads.Accept(_core, ticket, contentType, bytes)));
+            // Any attempt spends the ticket, whatever the body holds; the picture is decoded outside the lock.
+            var player = Locked(() => _core.Db.InTransaction(() => Uploads.SpendTicket(_core, ticket)));
+            var (type, file) = Uploads.ReadPicture(_core.Options, contentType, body);
+            var id = Locked(() => _core.Db.InTransaction(() => Uploads.Store(_core, player, type, file)));
             return Json(200, new JsonObject { ["uploadId"] = id });
         }
         catch (BackendException e)
@@ -401,14 +467,68 @@ public sealed class BackendServer : IDisposable
         ? new BackendResponseMessage(200, file.ContentType, file.Data)
         : Json(404, Error("No such file."));
 
+    /// <summary>Queues a round the room service saw start; any thread, returns at once.</summary>
+    internal void QueueStartedMatch(string room, string[] userIds)
+    {
+        var startedMs = new DateTimeOffset(DateTime.SpecifyKind(_core.Clock.UtcNow, DateTimeKind.Utc)).ToUnixTimeMilliseconds();
+        lock (_startedMatches)
+        {
+            _startedMatches.Add(new MatchLedgerStore.StartedMatch(room, userIds, startedMs));
+            if (_startedMatchesQueued) return;
+            _startedMatchesQueued = true;
+        }
+        ThreadPool.UnsafeQueueUserWorkItem(_ =>
+        {
+            try
+            {
+                Locked(() => 0);
+            }
+            catch (ObjectDisposedException)
+            {
+            }
+            catch (Microsoft.Data.Sqlite.SqliteException e)
+            {
+                _log?.Invoke($"backend: started rounds not written yet: {e.SqliteErrorCode}");
+            }
+        }, null);
+    }
+
+    /// <summary>
+    /// Writes the queued rounds in a transaction of their own, before the request that holds the lock: a
+    /// result always sees every round reported before it, and a refused request does not undo them.
+    /// </summary>
+    private void WriteStartedMatches()
+    {
+        MatchLedgerStore.StartedMatch[] batch;
+        lock (_startedMatches)
+        {
+            _startedMatchesQueued = false;
+            if (_startedMatches.Count == 0) return;
+            batch = [.. _startedMatches];
+            _startedMatches.Clear();
+        }
+        try
+        {
+            _core.Db.InTransaction(() =>
+            {
+                MatchLedgerStore.Record(_core, batch);
+                return 0;
+            });
+        }
+        catch
+        {
+            lock (_startedMatches) _startedMatches.InsertRange(0, batch);
+            throw;
+        }
+    }
+
     /// <summary>The work under the lock when the lock is free now; null (nothing done) when it is held.</summary>
     private T? TryLocked<T>(Func<T> work) where T : class
     {
         if (!Monitor.TryEnter(_gate)) return null;
         try
         {
-            ObjectDisposedException.ThrowIf(_disposed, this);
-            _core.BeginRequest();
+            BeginLocked();
             return work();
         }
         finally
@@ -421,10 +541,16 @@ public sealed class BackendServer : IDisposable
     {
         lock (_gate)
         {
-            ObjectDisposedException.ThrowIf(_disposed, this);
-            _core.BeginRequest();
+            BeginLocked();
             return work();
         }
+    }
+
+    private void BeginLocked()
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        _core.BeginRequest();
+        WriteStartedMatches();
     }
 
     private bool ApiKeyMatches(string key) => FixedEquals(key, _core.Options.Settings.ApiKey);

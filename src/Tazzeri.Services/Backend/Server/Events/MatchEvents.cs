@@ -13,8 +13,9 @@ internal static partial class GameEvents
         var kills = c.Int("kill_count", 0, b.MaxKills);
         var deaths = c.Int("dead_count", 0, b.MaxDeaths);
         c.Int("isInvite", 0, 1);
+        var room = RoomOf(c);
         var reward = new Reward { Trophy = b.Trophy[result], Gold = b.Gold[result], Kill = kills, Dead = deaths, Rank = rank };
-        return MatchEnd(c, reward, won: result == 0, kills, passTokens: b.PassTokens[result], gameType: 0);
+        return MatchEnd(c, room, reward, won: result == 0, kills, passTokens: b.PassTokens[result], gameType: 0);
     }
 
     private static JsonObject SurvivalGameEnd(EventContext c)
@@ -23,6 +24,7 @@ internal static partial class GameEvents
         var players = c.Int("max_players", s.MinPlayers, s.MaxPlayers);
         var rank = c.Int("rank", 1, players);
         var kills = c.Int("kill_count", 0, players - 1);
+        var room = RoomOf(c);
         // Places are spread over the ten-place table, so first and last always get its ends.
         var place = players == 1 ? 0 : (int)Math.Round((rank - 1) * 9.0 / (players - 1), MidpointRounding.AwayFromZero);
         var reward = new Reward
@@ -32,16 +34,24 @@ internal static partial class GameEvents
             Kill = kills,
             Rank = rank,
         };
-        return MatchEnd(c, reward, won: rank == 1, kills, passTokens: s.PassTokens[place], gameType: 1);
+        return MatchEnd(c, room, reward, won: rank == 1, kills, passTokens: s.PassTokens[place], gameType: 1);
     }
 
-    /// <summary>Applies a checked match result: trophies (never below 0), gold, chest fragments, quests, pass tokens, league.</summary>
-    private static JsonObject MatchEnd(EventContext c, Reward reward, bool won, int kills, int passTokens, int gameType)
+    /// <summary>The room a result is for, as the room service named it when the round started.</summary>
+    private static string RoomOf(EventContext c) => c.Text("room_name", 128, allowEmpty: false);
+
+    /// <summary>
+    /// Applies a checked match result: trophies (never below 0), gold, chest fragments, quests, pass tokens,
+    /// league. Only for a round of that room the room service saw start with this player, once.
+    /// </summary>
+    private static JsonObject MatchEnd(EventContext c, string room, Reward reward, bool won, int kills, int passTokens, int gameType)
     {
         var p = c.Player;
         var m = c.Seed.Match;
         if (p.LastMatchEndMs > 0 && c.NowMs - p.LastMatchEndMs < m.MinSecondsBetweenReports * 1000L)
             throw new BackendException("A match result was reported moments ago.");
+        if (!MatchLedgerStore.TrySpend(c.Core, room, p.Id))
+            throw new BackendException("No match in this room started with this player, or its result was paid.");
         p.LastMatchEndMs = c.NowMs;
         reward.Trophy = Math.Max(reward.Trophy, -p.Trophy);
         reward.HeroId = p.SelectedHero;
