@@ -39,7 +39,7 @@ public static class GameEntry
         HeroTemplates.Register(catalog);
         SignTemplates.Register(catalog);
         EffectTemplates.Register(catalog);
-        MapScenes.Register(world.Scenes);
+        MapScenes.Register(world.Scenes, MatchScene.Furnish);
 
         var go = new GameObject(world, "Managers");
         go.AddComponent<UIManager>();

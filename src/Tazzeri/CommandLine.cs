@@ -28,6 +28,7 @@ public static class CommandLine
         ("--demo", "diagnostic: the engine demo scene instead of the game"),
         ("--bench", "diagnostic: the window benchmark's scene instead of the game"),
         ("--map-view NAME[@SEAT]", "diagnostic: a map scene alone, from above, or from the match camera over SEAT"),
+        ("--arena", "diagnostic: from the lobby straight into a one-player match on \"Level1\""),
         ("--uncapped", "diagnostic: do not hold the window to 60 frames per second"),
         ("--unfocused", "diagnostic: run as if the window never had the focus"),
         ("-h, --help", "show this text"),
@@ -104,6 +105,9 @@ public static class CommandLine
 
                 case "--demo":
                     options = options with { Demo = true };
+                    break;
+                case "--arena":
+                    options = options with { Arena = true };
                     break;
                 case "--map-view":
                     options = options with { MapView = MapView.Parse(Value(args, ref i)) };

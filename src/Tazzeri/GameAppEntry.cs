@@ -1,11 +1,12 @@
 using Tazzeri.Engine;
 using Tazzeri.Game;
+using Tazzeri.Game.Match;
 
 namespace Tazzeri;
 
 /// <summary>
 /// Runs the game: its services (inside this process, or clients of the host named by <c>--services</c>) and its
-/// managers, with the shipped screens and scenes.
+/// managers, with the shipped screens and scenes; with <c>--arena</c>, straight from the lobby into a match.
 /// </summary>
 public sealed class GameAppEntry : IGameEntry
 {
@@ -18,6 +19,10 @@ public sealed class GameAppEntry : IGameEntry
         var services = options.Services is { } address
             ? ServiceWiring.Remote(address, dataFolder, clock)
             : ServiceWiring.Embedded(dataFolder, clock, options.DeployTime, line => world.Log.Write(LogLevel.Info, "backend: " + line));
-        GameEntry.Start(world, services, registerContent: true);
+        var managers = GameEntry.Start(world, services, registerContent: true);
+        if (options.Arena)
+        {
+            managers.GameObject.AddComponent<ArenaDiagnostic>();
+        }
     }
 }

@@ -48,6 +48,9 @@ public sealed record GameHostOptions
     /// <summary>Show one map scene alone instead of the game.</summary>
     public MapView? MapView { get; init; }
 
+    /// <summary>Go from the lobby straight into a one-player match on "Level1".</summary>
+    public bool Arena { get; init; }
+
     /// <summary>Frames per second while the window is unfocused or minimised.</summary>
     public int BackgroundFps { get; init; } = WindowSettings.DefaultBackgroundFps;
 

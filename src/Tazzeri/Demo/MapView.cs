@@ -1,19 +1,20 @@
 using System.Globalization;
+using Tazzeri.Game.Content;
 
 namespace Tazzeri;
 
 /// <summary>The map and seat of "--map-view NAME[@SEAT]" (no seat: from above).</summary>
 public sealed record MapView(string Name, int? Seat)
 {
-    /// <summary>Parses "NAME" or "NAME@SEAT".</summary>
-    /// <exception cref="ArgumentException">An empty name or a seat that is not a whole number.</exception>
+    /// <summary>Parses "NAME" or "NAME@SEAT" for a shipped map and one of its seats.</summary>
+    /// <exception cref="ArgumentException">An unknown map, or a seat the map does not have.</exception>
     public static MapView Parse(string text)
     {
         var at = text.IndexOf('@');
         var name = at < 0 ? text : text[..at];
-        if (name.Length == 0)
+        if (!MapScenes.Shipped.Contains(name))
         {
-            throw new ArgumentException("--map-view needs a map name");
+            throw new ArgumentException($"--map-view needs one of the maps {string.Join(", ", MapScenes.Shipped)}, not '{name}'");
         }
 
         if (at < 0)
@@ -21,8 +22,9 @@ public sealed record MapView(string Name, int? Seat)
             return new MapView(name, null);
         }
 
-        return int.TryParse(text[(at + 1)..], NumberStyles.None, CultureInfo.InvariantCulture, out var seat)
+        var seats = MapScenes.Load(name).Spawns.Count;
+        return int.TryParse(text[(at + 1)..], NumberStyles.None, CultureInfo.InvariantCulture, out var seat) && seat < seats
             ? new MapView(name, seat)
-            : throw new ArgumentException($"--map-view needs a seat number after '@', not '{text[(at + 1)..]}'");
+            : throw new ArgumentException($"--map-view {name} has seats 0 to {seats - 1}, not '{text[(at + 1)..]}'");
     }
 }

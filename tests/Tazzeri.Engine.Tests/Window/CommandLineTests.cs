@@ -24,7 +24,7 @@ public sealed class CommandLineTests
         }
 
         foreach (var option in (string[])["--headless", "--frames N", "--timeout SECONDS", "--script FILE", "--screenshot FILE[@FRAME]",
-                     "--data-dir DIR", "--log FILE", "--services HOST:PORT", "--background-fps N", "--deploy-time N", "--demo", "--map-view NAME[@SEAT]",
+                     "--data-dir DIR", "--log FILE", "--services HOST:PORT", "--background-fps N", "--deploy-time N", "--demo", "--map-view NAME[@SEAT]", "--arena",
                      "--bench", "--uncapped", "--unfocused", "-h, --help"])
         {
             Assert.Single(table, line => line.StartsWith("  " + option + " ", StringComparison.Ordinal));
@@ -44,7 +44,7 @@ public sealed class CommandLineTests
     [InlineData("--services host:0", "--services needs HOST:PORT, not 'host:0'")]
     [InlineData("--background-fps 0", "--background-fps needs a whole number above 0, not '0'")]
     [InlineData("--deploy-time soon", "--deploy-time needs a whole number, not 'soon'")]
-    [InlineData("--map-view Level1@x", "--map-view needs a seat number after '@', not 'x'")]
+    [InlineData("--map-view Level1@x", "--map-view Level1 has seats 0 to")]
     public void Bad_options_give_code_1_and_say_what_is_wrong(string args, string message)
     {
         var (code, output) = WindowRun.RunWithoutDisplay(args.Split(' '));
