@@ -8,6 +8,13 @@ using Tazzeri.Game.Screens;
 
 namespace Tazzeri.Game;
 
+/// <summary>What the executable's diagnostic options change in the game. Immutable; a world service once started.</summary>
+public sealed record GameStartOptions
+{
+    /// <summary>Diagnostic: the signed-in player counts as having finished the tutorial.</summary>
+    public bool SkipTutorial { get; init; }
+}
+
 /// <summary>
 /// Starts the game in a world on the services the executable (or a test) made: the screen templates, the
 /// authored tables and the managers object, whose start-up enters the loading state. Call once on the world's
@@ -20,11 +27,12 @@ public static class GameEntry
     /// <paramref name="registerContent"/> the shipped screens, sprites and lobby scene are registered first (a test
     /// registers stand-ins of its own instead); the sign-in screen always is.
     /// </summary>
-    public static Managers Start(World world, GameServices services, bool registerContent)
+    public static Managers Start(World world, GameServices services, bool registerContent, GameStartOptions? options = null)
     {
         ArgumentNullException.ThrowIfNull(world);
         ArgumentNullException.ThrowIfNull(services);
         world.SetService(services);
+        world.SetService(options ?? new GameStartOptions());
         world.SetService<IScreenProbe>(new ScreenProbe());
         var catalog = ResourceCatalog.Of(world);
         if (registerContent)

@@ -28,6 +28,8 @@ public static class CommandLine
         ("--demo", "diagnostic: the engine demo scene instead of the game"),
         ("--bench", "diagnostic: the window benchmark's scene instead of the game"),
         ("--map-view NAME[@SEAT]", "diagnostic: a map scene alone, from above, or from the match camera over SEAT"),
+        ("--skip-tutorial", "diagnostic: the signed-in player counts as having finished the tutorial (the map\n" +
+            "selection offers every map, as after the tutorial)"),
         ("--arena", "diagnostic: from the lobby straight into a one-player match on \"Level1\""),
         ("--uncapped", "diagnostic: do not hold the window to 60 frames per second"),
         ("--unfocused", "diagnostic: run as if the window never had the focus"),
@@ -105,6 +107,9 @@ public static class CommandLine
 
                 case "--demo":
                     options = options with { Demo = true };
+                    break;
+                case "--skip-tutorial":
+                    options = options with { SkipTutorial = true };
                     break;
                 case "--arena":
                     options = options with { Arena = true };

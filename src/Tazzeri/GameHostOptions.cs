@@ -48,6 +48,9 @@ public sealed record GameHostOptions
     /// <summary>Show one map scene alone instead of the game.</summary>
     public MapView? MapView { get; init; }
 
+    /// <summary>The signed-in player counts as having finished the tutorial (the map selection offers every map).</summary>
+    public bool SkipTutorial { get; init; }
+
     /// <summary>Go from the lobby straight into a one-player match on "Level1".</summary>
     public bool Arena { get; init; }
 
@@ -59,6 +62,9 @@ public sealed record GameHostOptions
 
     /// <summary>Print the help text and stop.</summary>
     public bool ShowHelp { get; init; }
+
+    /// <summary>Headless frames keep to real time: a service host's room clock and players are real.</summary>
+    public bool PaceRealTime => Services is not null;
 
     /// <summary>The platform's per-user data folder for the game ($XDG_DATA_HOME/Tazzeri on Linux).</summary>
     public static string DefaultDataDirectory()
