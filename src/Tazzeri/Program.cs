@@ -1,6 +1,4 @@
-using Tazzeri.Engine;
 using Tazzeri.Engine.Driver;
-using Tazzeri.Engine.Raylib;
 
 namespace Tazzeri;
 
@@ -9,11 +7,9 @@ internal static class Program
     private static int Main(string[] args)
     {
         GameHostOptions options;
-        (Services.Rooms.ServiceAddress? Services, int? DeployTime, bool Demo, Game.MapView? MapView) game;
         try
         {
-            game = Game.GameCommandLine.Extract(args, out var rest);
-            options = CommandLine.Parse(rest);
+            options = CommandLine.Parse(args);
         }
         catch (ArgumentException e)
         {
@@ -24,15 +20,14 @@ internal static class Program
         if (options.ShowHelp)
         {
             Console.WriteLine(CommandLine.Help);
-            Console.WriteLine(Game.GameCommandLine.Help);
             return ExitCodes.Ok;
         }
 
-        IGameEntry entry = options.Benchmark || game.Demo
+        IGameEntry entry = options.Benchmark || options.Demo
             ? new DemoEntry { Benchmark = options.Benchmark }
-            : game.MapView is { } view
+            : options.MapView is { } view
                 ? new MapViewEntry(view)
-                : new GameAppEntry(game.Services, game.DeployTime);
+                : new GameAppEntry();
         return GameHost.Run(options, entry);
     }
 }

@@ -20,6 +20,9 @@ public sealed class HeroSync : Behaviour, INetworkObserver
     /// <summary>How long a copy carries on past its last value, in seconds.</summary>
     public const double MaxExtrapolation = 0.2;
 
+    /// <summary>A step between two values longer than this is a teleport (a respawn): the copy goes there at once.</summary>
+    public const float TeleportDistance = 6f;
+
     private const int BufferSize = 8;
 
     /// <summary>Animation flags of a value.</summary>
@@ -114,11 +117,30 @@ public sealed class HeroSync : Behaviour, INetworkObserver
         Received++;
         // Stamped with this client's clock at arrival, the clock the copy is shown by: the relay's stamp and the
         // room-clock estimate move in steps whenever the estimate is corrected.
-        var time = World.Time.RealtimeSinceStartup;
+        var now = World.Time.RealtimeSinceStartup;
+        if (_count == 0)
+        {
+            // The copy starts from its spawn pose one interval before the first value, so it glides off it.
+            Store(now - 1.0 / Math.Max(1, _player.View?.Rooms?.SerializationRate ?? 10), Transform.Position,
+                Transform.EulerAngles.Y, 0f, AnimState.None);
+        }
+
+        Store(now, position, yaw, speed, anim);
+    }
+
+    /// <summary>Keeps one value received at that time (later than the last kept; others are dropped).</summary>
+    internal void Store(double time, Vector3 position, float yaw, float speed, AnimState anim)
+    {
         if (_newest >= 0 && time <= _buffer[_newest].Time)
         {
             // Unreliable values may come late or twice: keep time moving forward.
             return;
+        }
+
+        if (_count > 0 && Vector3.Distance(_buffer[_newest].Position, position) > TeleportDistance)
+        {
+            // No walk or leap covers that in one interval: forget the way there instead of sliding along it.
+            _count = 0;
         }
 
         _newest = (_newest + 1) % BufferSize;
