@@ -114,7 +114,12 @@ public sealed class HeroSync : Behaviour, INetworkObserver
         Received++;
         // Stamped with this client's clock at arrival, the clock the copy is shown by: the relay's stamp and the
         // room-clock estimate move in steps whenever the estimate is corrected.
-        var time = World.Time.RealtimeSinceStartup;
+        Store(World.Time.RealtimeSinceStartup, position, yaw, speed, anim);
+    }
+
+    /// <summary>Keeps one value received at that time (later than the last kept; others are dropped).</summary>
+    internal void Store(double time, Vector3 position, float yaw, float speed, AnimState anim)
+    {
         if (_newest >= 0 && time <= _buffer[_newest].Time)
         {
             // Unreliable values may come late or twice: keep time moving forward.
