@@ -33,9 +33,6 @@ public sealed class Pool
     /// <summary>The template the pool copies.</summary>
     public GameObject Prefab => m_Prefab;
 
-    /// <summary>How many instances are handed out now.</summary>
-    public int BusyCount { get; private set; }
-
     /// <summary>Makes an idle instance under the container and appends it.</summary>
     public GameObject Add()
     {
@@ -67,49 +64,43 @@ public sealed class Pool
         return made;
     }
 
-    /// <summary>Deactivates every busy instance where it is (the manager's <see cref="PoolManager.Clear"/> returns them properly).</summary>
+    /// <summary>Returns every busy instance (see <see cref="Return"/>).</summary>
     public void DisableAll()
     {
         for (var i = 0; i < _tags.Count; i++)
         {
-            if (_tags[i].IsBusy)
-            {
-                m_PooledObjects[i].SetActive(false);
-            }
+            Return(m_PooledObjects[i]);
         }
     }
 
-    /// <summary>Marks an instance of this pool idle again; false when it was not busy.</summary>
-    internal bool Release(PooledObject tag)
+    /// <summary>
+    /// Takes a busy instance of this pool back: its <see cref="IPoolable"/> is told, then it is deactivated, parked
+    /// under the container and idle again. False, and nothing done, for an idle, destroyed or foreign object.
+    /// </summary>
+    public bool Return(GameObject go)
     {
-        if (tag.Owner != this || !tag.IsBusy)
+        var tag = go.GetComponent<PooledObject>();
+        if (tag is null || tag.Owner != this || !tag.IsBusy || go.IsDestroyed)
         {
             return false;
         }
 
+        go.GetComponent<IPoolable>()?.OnIDestroy();
         tag.IsBusy = false;
         tag.Generation++;
-        BusyCount--;
+        go.SetActive(false);
+        if (!m_Container.GameObject.IsDestroyed)
+        {
+            go.Transform.SetParent(m_Container);
+        }
+
         return true;
     }
 
-    /// <summary>The busy instances' tags, for returning them all.</summary>
-    internal void CollectBusy(List<PooledObject> into)
-    {
-        for (var i = 0; i < _tags.Count; i++)
-        {
-            if (_tags[i].IsBusy && !_tags[i].IsDestroyed)
-            {
-                into.Add(_tags[i]);
-            }
-        }
-    }
-
-    private void MarkBusy(PooledObject tag)
+    private static void MarkBusy(PooledObject tag)
     {
         tag.IsBusy = true;
         tag.Generation++;
-        BusyCount++;
     }
 }
 

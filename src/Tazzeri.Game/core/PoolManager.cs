@@ -23,7 +23,6 @@ public sealed class PoolManager : Behaviour
     private static readonly string[] SlotNames = BuildSlotNames();
 
     private readonly List<PendingReturn> _pending = [];
-    private readonly List<PooledObject> _busy = [];
     private Pool[] m_Pools = [];
     private GameObject[] m_Prefabs = [];
     private Transform? m_Transform;
@@ -178,27 +177,18 @@ public sealed class PoolManager : Behaviour
             return;
         }
 
-        var tag = go.GetComponent<PooledObject>();
-        if (tag?.Owner is { } pool)
+        if (go.GetComponent<PooledObject>()?.Owner is { } pool)
         {
-            if (!tag.IsBusy)
-            {
-                return;
-            }
-
-            NotifyPoolables(go);
-            pool.Release(tag);
-        }
-        else
-        {
-            if (!go.ActiveInHierarchy)
-            {
-                return;
-            }
-
-            NotifyPoolables(go);
+            pool.Return(go);
+            return;
         }
 
+        if (!go.ActiveInHierarchy)
+        {
+            return;
+        }
+
+        go.GetComponent<IPoolable>()?.OnIDestroy();
         go.SetActive(false);
         if (m_Transform is { GameObject.IsDestroyed: false } container)
         {
@@ -215,15 +205,8 @@ public sealed class PoolManager : Behaviour
         _pending.Clear();
         for (var slot = 0; slot < m_Pools.Length; slot++)
         {
-            _busy.Clear();
-            m_Pools[slot].CollectBusy(_busy);
-            for (var i = 0; i < _busy.Count; i++)
-            {
-                DisableEffect(_busy[i].GameObject);
-            }
+            m_Pools[slot].DisableAll();
         }
-
-        _busy.Clear();
     }
 
     /// <inheritdoc/>
@@ -280,7 +263,6 @@ public sealed class PoolManager : Behaviour
         _pending.RemoveAt(last);
     }
 
-    private static void NotifyPoolables(GameObject go) => go.GetComponent<IPoolable>()?.OnIDestroy();
 
     private static string[] BuildSlotNames()
     {

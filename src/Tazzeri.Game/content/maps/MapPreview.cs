@@ -26,6 +26,10 @@ public static class MapPreview
 
     private static void Aim(MapLayout layout, int? seat)
     {
+        var m = layout.StaticMeshes;
+        Debug.Log($"map view: {layout.Map.Name}, {layout.Walls.Length} walls, {layout.Bushes.Length} bushes, "
+            + $"{layout.RuneBoxes.Length} rune boxes; merged triangles ground {m[0].Mesh.Indices.Length / 3}, "
+            + $"walls {m[1].Mesh.Indices.Length / 3}, bushes {m[2].Mesh.Indices.Length / 3}");
         var camera = Camera.Main ?? throw new InvalidOperationException("The map scene has no main camera.");
         if (seat is { } s)
         {
