@@ -98,6 +98,8 @@ public static class AbilityTemplates
         var pot = root.AddComponent<Palmpot>();
         pot.type = AbilityNature.Range;
         pot.speed = 12f;
+        // A pot thrown on its own charges the ultimate as a basic shot does; the volley's pots give nothing.
+        pot.m_Reward = 1f;
         pot.m_CastSize = 1.4f;
         pot.burstTemplate = catalog.Load<GameObject>(POT_BURST);
         var trigger = root.AddComponent<SphereCollider>();
