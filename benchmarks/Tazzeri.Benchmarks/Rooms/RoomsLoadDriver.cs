@@ -494,7 +494,7 @@ internal static class RoomsLoadDriver
             }
             _health = 50 + (float)Math.Sin(now) * 50;
             Client.Service();
-            NextDue = now + KeepAliveSeconds;
+            NextDue = now + (_transport.AckDueIn is { } ackDue ? Math.Min(KeepAliveSeconds, Math.Max(0, ackDue.TotalSeconds)) : KeepAliveSeconds);
             if (Client.InRoom && _eventRate > 0)
             {
                 var serverTime = Client.ServerTime;

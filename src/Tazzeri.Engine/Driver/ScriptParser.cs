@@ -6,14 +6,14 @@ namespace Tazzeri.Engine.Driver;
 /// <summary>
 /// Reads driver scripts: one step a line, blank lines and lines starting with <c>#</c> ignored. A word is a run of
 /// non-blank characters or a double-quoted text (<c>\"</c> and <c>\\</c> escape inside quotes); the TEXT of
-/// <c>wait text</c> and <c>type</c> is the rest of the line, or one quoted text. Pure; callable from any thread.
+/// <c>wait text</c>, <c>wait log</c> and <c>type</c> is the rest of the line, or one quoted text. Pure; callable from any thread.
 /// </summary>
 public static class ScriptParser
 {
     /// <summary>The step forms, for help texts and error messages.</summary>
     public const string Grammar =
-        "wait frames N | wait seconds S | wait screen NAME | wait object PATH | wait text PATH TEXT | click PATH | " +
-        "type PATH TEXT | key NAME | screenshot FILE | expect screen NAME | quit CODE";
+        "wait frames N | wait seconds S | wait screen NAME | wait object PATH | wait text PATH TEXT | wait log TEXT | click PATH | " +
+        "type PATH TEXT | key NAME [down|up] | screenshot FILE | expect screen NAME | quit CODE";
 
     /// <summary>Parses a whole script.</summary>
     /// <exception cref="ScriptParseException">The first line that is not a step.</exception>
@@ -65,7 +65,14 @@ public static class ScriptParser
                     throw new ScriptParseException(lineNumber, $"unknown key '{name}' (known: {KeyNames.Describe()})");
                 }
 
-                return Done(reader, new ScriptStep(ScriptStepKind.Key, lineNumber, source, Name: key));
+                // "key NAME down" holds the key until "key NAME up"; a plain "key NAME" presses and releases it.
+                var hold = reader.OptionalWord();
+                if (hold is not (null or "down" or "up"))
+                {
+                    throw new ScriptParseException(lineNumber, $"a key is pressed, or held with 'down' and let go with 'up', not '{hold}'");
+                }
+
+                return Done(reader, new ScriptStep(ScriptStepKind.Key, lineNumber, source, Name: key, Text: hold ?? ""));
             }
 
             case "screenshot":
@@ -94,7 +101,7 @@ public static class ScriptParser
 
     private static ScriptStep ParseWait(LineReader reader, string source, int lineNumber)
     {
-        var what = reader.Word("frames, seconds, screen, object or text");
+        var what = reader.Word("frames, seconds, screen, object, text or log");
         switch (what)
         {
             case "frames":
@@ -113,8 +120,10 @@ public static class ScriptParser
                 return new ScriptStep(ScriptStepKind.WaitText, lineNumber, source, Name: path, Text: reader.Rest("TEXT"));
             }
 
+            case "log":
+                return new ScriptStep(ScriptStepKind.WaitLog, lineNumber, source, Text: reader.Rest("TEXT"));
             default:
-                throw new ScriptParseException(lineNumber, $"unknown wait '{what}' (frames, seconds, screen, object or text)");
+                throw new ScriptParseException(lineNumber, $"unknown wait '{what}' (frames, seconds, screen, object, text or log)");
         }
     }
 
@@ -137,6 +146,12 @@ public static class ScriptParser
             }
 
             return text[_at] == '"' ? Quoted() : Bare();
+        }
+
+        public string? OptionalWord()
+        {
+            SkipBlanks();
+            return _at >= text.Length ? null : Word("a word");
         }
 
         public string Rest(string expected)

@@ -38,6 +38,12 @@ public sealed class Canvas : Behaviour
     /// <summary>Overlay or camera.</summary>
     public CanvasRenderMode RenderMode { get; set; } = CanvasRenderMode.ScreenSpaceOverlay;
 
+    /// <summary>
+    /// The camera a <see cref="CanvasRenderMode.ScreenSpaceCamera"/> canvas belongs to. The window draws every
+    /// screen-space canvas over the scene in the same way; the camera is kept for what reads it.
+    /// </summary>
+    public Camera? WorldCamera { get; set; }
+
     /// <summary>Drawing order among canvases: higher is drawn later, on top; input reaches it first.</summary>
     public int SortOrder
     {

@@ -44,6 +44,7 @@ public abstract class UIBase : Behaviour
         if (is3DUI && (m_Canvas ?? GameObject.GetComponent<Canvas>()) is { } canvas)
         {
             canvas.RenderMode = CanvasRenderMode.ScreenSpaceCamera;
+            canvas.WorldCamera = Camera.Main;
         }
 
         GameObject.SetActive(true);

@@ -18,7 +18,7 @@ public sealed class UdpClientTransport : IClientTransport, ILiteNetEventListener
     private readonly string _connectionKey;
     private readonly bool _manualMode;
     private readonly Stopwatch _sinceUpdate = new();
-    private bool _mustAck;
+    private long _ackDue;
     private ushort _sendSequence;
     private SequencedReceiver _received;
     private LiteNetPeer? _peer;
@@ -64,18 +64,29 @@ public sealed class UdpClientTransport : IClientTransport, ILiteNetEventListener
             return;
         _handler = handler;
         if (_manualMode)
-        {
-            _manager.ManualUpdate((float)_sinceUpdate.Elapsed.TotalMilliseconds);
-            _sinceUpdate.Restart();
-        }
+            Update();
         _manager.PollEvents();
-        if (_manualMode && _mustAck)
-        {
-            // Acknowledge what just arrived now rather than on the next poll, which may be a while away.
-            _mustAck = false;
-            _manager.ManualUpdate(0);
-        }
+        if (_manualMode && _ackDue != 0 && Stopwatch.GetTimestamp() >= _ackDue)
+            Update();
         _handler = null;
+    }
+
+    /// <summary>
+    /// How long until a manual-mode client must poll again to acknowledge what arrived (null when nothing
+    /// waits). Reliable input is acknowledged within <see cref="AckDelay"/> of its arrival, as the library's
+    /// own update thread does: what arrives in that time shares one acknowledgement, where acknowledging at once
+    /// sent one datagram back for every datagram in.
+    /// </summary>
+    internal TimeSpan? AckDueIn => _ackDue == 0 ? null : Stopwatch.GetElapsedTime(Stopwatch.GetTimestamp(), _ackDue);
+
+    /// <summary>The longest a manual-mode client holds an acknowledgement (the library's update period).</summary>
+    internal static readonly TimeSpan AckDelay = TimeSpan.FromMilliseconds(1);
+
+    private void Update()
+    {
+        _manager.ManualUpdate((float)_sinceUpdate.Elapsed.TotalMilliseconds);
+        _sinceUpdate.Restart();
+        _ackDue = 0;
     }
 
     public void Send(ReadOnlySpan<byte> frame, Delivery delivery)
@@ -115,7 +126,8 @@ public sealed class UdpClientTransport : IClientTransport, ILiteNetEventListener
     {
         if (peer != _peer)
             return;
-        _mustAck |= deliveryMethod is DeliveryMethod.ReliableOrdered or DeliveryMethod.ReliableUnordered;
+        if (_ackDue == 0 && deliveryMethod is DeliveryMethod.ReliableOrdered or DeliveryMethod.ReliableUnordered)
+            _ackDue = Stopwatch.GetTimestamp() + (long)(AckDelay.TotalSeconds * Stopwatch.Frequency);
         switch (UdpWire.Read(reader.GetRemainingBytesSpan(), deliveryMethod, ref _received, out var frame, out _, out var fault))
         {
             case ReceivedFrame.Deliver:

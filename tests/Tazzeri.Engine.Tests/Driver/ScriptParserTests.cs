@@ -14,6 +14,7 @@ public sealed class ScriptParserTests
         { "wait object \"Canvas/Main Menu/Play\"", ScriptStepKind.WaitObject, "Canvas/Main Menu/Play", "", 0 },
         { "wait text Canvas/Title Hello  big world", ScriptStepKind.WaitText, "Canvas/Title", "Hello  big world", 0 },
         { "wait text Canvas/Title \"\"", ScriptStepKind.WaitText, "Canvas/Title", "", 0 },
+        { "wait log Play started at", ScriptStepKind.WaitLog, "", "Play started at", 0 },
         { "wait text Canvas/Title \"say \\\"hi\\\"\"", ScriptStepKind.WaitText, "Canvas/Title", "say \"hi\"", 0 },
         { "click Canvas/Lobby/PlayButton", ScriptStepKind.Click, "Canvas/Lobby/PlayButton", "", 0 },
         { "type Canvas/Login/Name player one", ScriptStepKind.Type, "Canvas/Login/Name", "player one", 0 },
@@ -21,6 +22,8 @@ public sealed class ScriptParserTests
         { "key back", ScriptStepKind.Key, "Escape", "", 0 },
         { "key 7", ScriptStepKind.Key, "Digit7", "", 0 },
         { "key f5", ScriptStepKind.Key, "F5", "", 0 },
+        { "key W down", ScriptStepKind.Key, "W", "down", 0 },
+        { "key W up", ScriptStepKind.Key, "W", "up", 0 },
         { "screenshot out/shot.png", ScriptStepKind.Screenshot, "out/shot.png", "", 0 },
         { "expect screen Lobby", ScriptStepKind.ExpectScreen, "Lobby", "", 0 },
         { "quit 3", ScriptStepKind.Quit, "", "", 3 },
@@ -43,7 +46,7 @@ public sealed class ScriptParserTests
 
     [Theory]
     [InlineData("jump 3", "unknown step 'jump'")]
-    [InlineData("wait", "missing frames, seconds, screen, object or text")]
+    [InlineData("wait", "missing frames, seconds, screen, object, text or log")]
     [InlineData("wait minutes 2", "unknown wait 'minutes'")]
     [InlineData("wait frames", "missing N")]
     [InlineData("wait frames -1", "N must be a whole number")]
@@ -59,6 +62,7 @@ public sealed class ScriptParserTests
     [InlineData("type Canvas/Name", "missing TEXT")]
     [InlineData("type Canvas/Name \"a\" b", "unexpected 'b'")]
     [InlineData("key Hyper", "unknown key 'Hyper'")]
+    [InlineData("key W sideways", "not 'sideways'")]
     [InlineData("expect object Canvas", "expected 'expect screen NAME'")]
     [InlineData("quit", "missing CODE")]
     [InlineData("quit 256", "CODE must be a whole number from 0 to 255")]

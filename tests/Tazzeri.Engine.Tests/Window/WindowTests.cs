@@ -52,7 +52,7 @@ public sealed class WindowTests : IDisposable
         Assert.True(code == 0, $"exit code {code}:\n{output}");
         var png = PngReader.Read(shot);
         // The 42-cell square map fills the height: its left wall near x 296, open ground right of it, the
-        // top-left bush patch around (345, 65), and the dark backdrop outside the map.
+        // top-left bush patch around (345, 65), and the darker apron outside the map.
         var (wr, wg, wb) = png.Pixel(296, 360);
         Assert.True(wr > 180 && wr > wb, $"the boundary wall should be light stone, is ({wr}, {wg}, {wb})");
         var (gr, gg, gb) = png.Pixel(330, 360);
@@ -60,7 +60,7 @@ public sealed class WindowTests : IDisposable
         var (br, bg, bb) = png.Pixel(345, 65);
         Assert.True(bg > 120 && bg > 2 * br, $"the bush should be deep green, is ({br}, {bg}, {bb})");
         var (xr, xg, xb) = png.Pixel(100, 360);
-        Assert.True(xr + xg + xb < 200, $"outside the map should be the dark backdrop, is ({xr}, {xg}, {xb})");
+        Assert.True(xg + 40 < gg && xg > xr, $"outside the map should be the darker apron, is ({xr}, {xg}, {xb})");
     }
 
     [Fact]

@@ -18,6 +18,12 @@ public sealed class UIManagerTests : IDisposable
         UIManager.RegisterTemplate(catalog, "Alpha", () => UI.CreateObject("x").AddComponent<RecordingScreen>().GameObject);
         UIManager.RegisterTemplate(catalog, "Beta", () => UI.CreateObject("y").AddComponent<RecordingScreen>().GameObject);
         UIManager.RegisterTemplate(catalog, "Gamma", () => UI.CreateObject("z").AddComponent<DataScreen>().GameObject);
+        UIManager.RegisterTemplate(catalog, "Delta", () =>
+        {
+            var canvas = UI.CreateCanvas("w");
+            canvas.GameObject.AddComponent<RecordingScreen>().is3DUI = true;
+            return canvas.GameObject;
+        });
         _ui = new GameObject("Managers").AddComponent<UIManager>();
         _ui.Init();
     }
@@ -29,10 +35,20 @@ public sealed class UIManagerTests : IDisposable
     [Fact]
     public void Every_template_is_made_named_initialised_once_and_hidden()
     {
-        Assert.Equal(["Alpha", "Beta", "Gamma"], _ui.Registered.Select(s => s.GameObject.Name));
+        Assert.Equal(["Alpha", "Beta", "Delta", "Gamma"], _ui.Registered.Select(s => s.GameObject.Name));
         Assert.All(_ui.Registered, s => Assert.False(s.Opened));
         Assert.Equal(["init"], Screen("Alpha").Calls);
         Assert.Same(_ui.m_UIRoot, Screen("Alpha").Transform.Parent);
+    }
+
+    [Fact]
+    public void A_3d_screen_is_drawn_by_the_main_camera_when_shown()
+    {
+        var camera = new GameObject("Main Camera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
+        _ui.ShowUI("Delta", []);
+        var canvas = _ui.GetScreen("Delta")!.GetComponent<Canvas>()!;
+        Assert.Equal(CanvasRenderMode.ScreenSpaceCamera, canvas.RenderMode);
+        Assert.Same(camera, canvas.WorldCamera);
     }
 
     [Fact]

@@ -66,8 +66,8 @@ public sealed class MatchWalkTests : IDisposable
         Assert.True(Vector3.Distance(owner.Transform.Position, Seats[0]) > 8f, "the owner did not walk");
         // Shown about 0.1 s behind plus at most one serialisation interval late.
         Assert.InRange(worstGap, 0f, speed * 0.35f);
-        // No jumps: a copy never moves much more in a frame than the owner can (the first value catches up a few frames).
-        Assert.InRange(worstStep, 0f, speed * GameClientHarness.FrameTime * 4f);
+        // No jumps: a copy never moves much more in a frame than the owner can.
+        Assert.InRange(worstStep, 0f, speed * GameClientHarness.FrameTime * 2.5f);
 
         using (_m.A.World.Bind())
         {
@@ -111,7 +111,7 @@ public sealed class MatchWalkTests : IDisposable
 
         _m.Both(() => false, frames: 20);
         var match = MatchOf(_m.A)!;
-        Assert.Empty(match.Statuses);
+        Assert.Empty(_m.StatusesA);
         Assert.Equal(0, attacks);
         Assert.Equal(2, match.Gate.RefusedCount);
         Assert.Single(_m.A.Log, l => l.Contains($"Refused room event {Constant.EVT_STUN} from actor {bActor}", StringComparison.Ordinal));
@@ -124,9 +124,9 @@ public sealed class MatchWalkTests : IDisposable
         }
 
         _m.Both(() => false, frames: 20);
-        Assert.Single(match.Statuses);
-        Assert.Single(MatchOf(_m.B)!.Statuses);
-        Assert.Same(HeroOn(_m.B, _m.A), MatchOf(_m.B)!.Statuses[0].Player);
+        Assert.Single(_m.StatusesA);
+        Assert.Single(_m.StatusesB);
+        Assert.Same(HeroOn(_m.B, _m.A), _m.StatusesB[0].Player);
     }
 
     [Fact]
@@ -192,5 +192,184 @@ public sealed class MatchWalkTests : IDisposable
         }
 
         Assert.Equal(800f, HeroOn(_m.B, _m.A).Health);
+    }
+
+    private int DeathEventsOn(GameClientHarness c, List<Services.Rooms.RoomEvent> seen)
+    {
+        using (c.World.Bind())
+        {
+            Managers.Network.EventReceived += e =>
+            {
+                if (e.Code == Constant.EVT_PLAYER_DIE)
+                {
+                    seen.Add(e);
+                }
+            };
+        }
+
+        return seen.Count;
+    }
+
+    [Fact]
+    public void A_water_ball_shield_takes_a_fifth_rounded_down_and_a_lethal_hit_outside_play_kills_no_one()
+    {
+        var owner = HeroOn(_m.A, _m.A);
+        var deaths = new List<Services.Rooms.RoomEvent>();
+        DeathEventsOn(_m.B, deaths);
+        using (_m.A.World.Bind())
+        {
+            owner.PlayerData!.HasWaterBallShield = true;
+            owner.Hit("x", 7, 0);
+            Assert.Equal(999f, owner.Health);
+            owner.Hit("x", 4, 0);
+            Assert.Equal(999f, owner.Health);
+            owner.PlayerData.HasWaterBallShield = false;
+            MatchOf(_m.A)!.playing = false;
+            owner.Hit("x", 2000, 0);
+            owner.Hit("x", 10, 0);
+        }
+
+        _m.Both(() => false, frames: 20);
+        Assert.Equal(-1011f, owner.Health);
+        Assert.True(owner.PlayerData!.IsAlive);
+        Assert.Empty(deaths);
+    }
+
+    [Fact]
+    public void A_lethal_hit_in_play_kills_the_hero_on_its_owner_and_announces_the_death_to_everyone()
+    {
+        var owner = HeroOn(_m.A, _m.A);
+        var deaths = new List<Services.Rooms.RoomEvent>();
+        DeathEventsOn(_m.B, deaths);
+        using (_m.A.World.Bind())
+        {
+            owner.Hit(IdOf(_m.B), 1500, 0);
+        }
+
+        Assert.False(owner.PlayerData!.IsAlive);
+        Assert.Equal(0f, owner.Health);
+        Assert.True(_m.Both(() => deaths.Count == 1, frames: 30));
+        Assert.Equal(IdOf(_m.A), deaths[0].Content[0]);
+        Assert.Equal(IdOf(_m.B), deaths[0].Content[1]);
+        Assert.Equal(0, MatchOf(_m.B)!.Gate.RefusedCount);
+    }
+
+    [Fact]
+    public void Health_comes_back_only_after_more_than_ten_seconds_without_a_hit_a_fifth_a_second()
+    {
+        var owner = HeroOn(_m.A, _m.A);
+        using (_m.A.World.Bind())
+        {
+            owner.Hit("x", 600, 0);
+        }
+
+        _m.Both(() => false, frames: 500);
+        Assert.Equal(400f, owner.Health);
+        // The first addition comes at the next one-second tick.
+        Assert.True(_m.Both(() => owner.Health != 400f, frames: 55));
+        Assert.Equal(600f, owner.Health);
+    }
+
+    [Fact]
+    public void A_hero_in_a_bush_is_hidden_from_the_others_revealed_for_four_seconds_by_a_hit_and_seen_by_one_who_walks_in()
+    {
+        _m.Both(() => false, frames: 5);
+        var hidden = HeroOn(_m.A, _m.B);
+        Assert.False(hidden.IsVisible());
+        Assert.True(HeroOn(_m.B, _m.B).IsVisible());
+
+        using (_m.A.World.Bind())
+        {
+            hidden.Hit(IdOf(_m.A), 10, 0);
+        }
+
+        _m.Both(() => false, frames: 2);
+        Assert.True(hidden.IsVisible());
+        _m.Both(() => false, frames: 210);
+        Assert.False(hidden.IsVisible());
+
+        var walker = HeroOn(_m.A, _m.A);
+        using (_m.A.World.Bind())
+        {
+            walker.movement!.DoWalk(1f, 1f);
+        }
+
+        Assert.True(_m.Both(() => Vector3.Distance(walker.Transform.Position, Seats[1]) < 1.5f, frames: 300));
+        _m.Both(() => false, frames: 3);
+        Assert.True(hidden.IsVisible());
+    }
+
+    [Fact]
+    public void Held_keys_walk_the_local_hero_and_a_click_on_the_ground_fires_its_basic_attack_which_the_other_client_hears()
+    {
+        var hero = HeroOn(_m.A, _m.A);
+        var input = InputState.For(_m.A.World);
+        var heard = 0;
+        using (_m.B.World.Bind())
+        {
+            Managers.Network.AttackReceived += (_, ultimate) => heard += ultimate ? 100 : 1;
+        }
+
+        input.KeyDown(Key.D);
+        _m.Both(() => false, frames: 25);
+        input.KeyUp(Key.D);
+        _m.Both(() => false, frames: 5);
+        var stopped = hero.Transform.Position;
+        Assert.InRange(stopped.X - Seats[0].X, 1.7f, 2.3f);
+        Assert.InRange(MathF.Abs(stopped.Z - Seats[0].Z), 0f, 0.01f);
+        _m.Both(() => false, frames: 5);
+        Assert.Equal(stopped, hero.Transform.Position);
+
+        input.SetPointer(new Vector2(640f, 360f));
+        input.PointerDown();
+        _m.Step();
+        input.PointerUp();
+        Assert.True(_m.Both(() => heard > 0, frames: 30));
+        Assert.Equal(1, heard);
+        Assert.InRange(hero.basicAttack!.EnergyCurrent, 2f, 2.5f);
+        Assert.Equal(0, MatchOf(_m.B)!.Gate.RefusedCount);
+    }
+
+    [Fact]
+    public void A_player_who_leaves_a_solo_match_loses_its_hero_everywhere_and_goes_back_to_the_lobby()
+    {
+        var bId = IdOf(_m.B);
+        using (_m.B.World.Bind())
+        {
+            Managers.Network.Rooms.LeaveRoom();
+        }
+
+        Assert.True(_m.Both(() => MatchOf(_m.A)!.GetPlayerManager(bId) is null, frames: 60));
+        using (_m.A.World.Bind())
+        {
+            Assert.NotNull(GameObject.Find("Die(Clone)") ?? GameObject.Find("Die"));
+        }
+
+        using (_m.B.World.Bind())
+        {
+            Assert.True(_m.Both(() => Managers.Game.CurrentState == Managers.Game.LobbyState, frames: 30));
+        }
+
+        Assert.NotNull(MatchOf(_m.A)!.GetPlayerManager(IdOf(_m.A)));
+    }
+
+    [Fact]
+    public void The_masters_computer_player_spawns_on_every_client_with_its_team_from_its_id_and_runs_only_on_its_host()
+    {
+        var id = Tazzeri.Game.Rooms.AIManager.MakeId(1, 2, "bot", 1);
+        using (_m.A.World.Bind())
+        {
+            MatchOf(_m.A)!.Spawner!.SpawnAIs([id, "not-a-computer-player"]);
+        }
+
+        Assert.True(_m.Both(() => MatchOf(_m.B)!.GetPlayerManager(id) is not null, frames: 20));
+        foreach (var (client, hosts) in new[] { (_m.A, true), (_m.B, false) })
+        {
+            var bot = MatchOf(client)!.GetPlayerManager(id)!;
+            Assert.True(bot.PlayerData!.IsAI);
+            Assert.Equal((1, 2, 1), (bot.PlayerData.TeamID, bot.PlayerData.SelectedHero, bot.PlayerData.HeroLevel));
+            Assert.Equal(hosts, bot.m_AIController!.isControlByLocalPlayer);
+            Assert.Equal(3, MatchOf(client)!.PlayerList.Count);
+        }
     }
 }

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Tazzeri.Engine;
 using Tazzeri.Game.Core;
@@ -9,54 +8,9 @@ using Tazzeri.Services.Rooms;
 
 namespace Tazzeri.Game.Tests.Match;
 
-/// <summary>A mode that only places the local hero and starts play: what the walk tests need of a match.</summary>
-public sealed class WalkMatch : Gameplay
-{
-    public List<(string Victim, string Attacker)> Deaths { get; } = [];
-
-    public List<(PlayerManager Player, RoomEvent Event)> Statuses { get; } = [];
-
-    protected override void OnCreated() => StatusReceived += (player, e) => Statuses.Add((player, e));
-
-    protected override IEnumerator IStartPlay(int delay)
-    {
-        yield return Wait.Seconds(delay);
-        InitHero();
-        playing = true;
-    }
-
-    public override void InitHero()
-    {
-        var seat = Tazzeri.Game.Rooms.Extensions.GetProperty<byte>(Managers.Network.LocalPlayer!, Constant.KEY_SEAT);
-        Spawner!.SpawnLocalHero(seat, Managers.Client.ActivePlayer.CurrentHero);
-    }
-
-    public override void PlayerDie(string victimId, string attackerId, float posX, float posZ, byte[]? runes) =>
-        Deaths.Add((victimId, attackerId));
-
-    public override void ShowLoading()
-    {
-    }
-
-    public override GamePoint GamePoint() => new Points();
-
-    private sealed class Points : GamePoint
-    {
-        private int _points;
-
-        public void PlusOne() => _points++;
-
-        public void ResetPoint() => _points = 0;
-
-        public int GetPoint() => _points;
-
-        public int CompareTo(object? obj) => obj is Points other ? other._points.CompareTo(_points) : 1;
-    }
-}
-
 /// <summary>
 /// Two signed-in clients in one room on a small walled arena registered as "Level1" with the survival map's mode
-/// template replaced by <see cref="WalkMatch"/>, stepped in lock step.
+/// template replaced by <see cref="ArenaWalkMode"/>, stepped in lock step.
 /// </summary>
 public sealed class MatchFixture : IDisposable
 {
@@ -89,9 +43,16 @@ public sealed class MatchFixture : IDisposable
         }
 
         Assert.True(Both(() => MatchOf(A)!.PlayerList.Count == 2 && MatchOf(B)!.PlayerList.Count == 2), "the heroes did not spawn");
+        MatchOf(A)!.StatusReceived += (player, e) => StatusesA.Add((player, e));
+        MatchOf(B)!.StatusReceived += (player, e) => StatusesB.Add((player, e));
     }
 
     public GameClientHarness A { get; }
+
+    /// <summary>The status events that reached each client's match.</summary>
+    public List<(PlayerManager Player, RoomEvent Event)> StatusesA { get; } = [];
+
+    public List<(PlayerManager Player, RoomEvent Event)> StatusesB { get; } = [];
 
     public GameClientHarness B { get; }
 
@@ -103,11 +64,11 @@ public sealed class MatchFixture : IDisposable
         }
     }
 
-    public static WalkMatch? MatchOf(GameClientHarness c)
+    public static Gameplay? MatchOf(GameClientHarness c)
     {
         using (c.World.Bind())
         {
-            return Managers.Game.CurrentGame as WalkMatch;
+            return Managers.Game.CurrentGame;
         }
     }
 
@@ -121,8 +82,12 @@ public sealed class MatchFixture : IDisposable
     /// <summary>One frame of each client, A first.</summary>
     public void Step()
     {
+        // As a host does, presses last one frame (held keys stay held): what a test presses between frames
+        // reaches the next one.
         A.Step();
+        InputState.For(A.World).BeginFrame();
         B.Step();
+        InputState.For(B.World).BeginFrame();
     }
 
     public bool Both(Func<bool> condition, int frames = 600)
@@ -159,14 +124,14 @@ public sealed class MatchFixture : IDisposable
         return c;
     }
 
-    /// <summary>A 24 × 24 floor walled in, two spawn points and the mode template of the survival map.</summary>
+    /// <summary>A 24 × 24 floor walled in, a bush over seat 1, two spawn points and the mode template of the survival map.</summary>
     public static void RegisterArena(World world)
     {
         var catalog = ResourceCatalog.Of(world);
         catalog.RegisterTemplate("Gameplay/Survival", () =>
         {
-            var go = new GameObject("WalkMatch");
-            go.AddComponent<WalkMatch>();
+            var go = new GameObject("ArenaWalkMode");
+            go.AddComponent<ArenaWalkMode>();
             return go;
         });
         world.Scenes.Register(Constant.GAME_SURVIVAL, _ => BuildArena());
@@ -179,6 +144,14 @@ public sealed class MatchFixture : IDisposable
         Wall(new Vector3(-12f, 1f, 0f), new Vector3(1f, 2f, 25f));
         Wall(new Vector3(0f, 1f, 12f), new Vector3(25f, 2f, 1f));
         Wall(new Vector3(0f, 1f, -12f), new Vector3(25f, 2f, 1f));
+        // A bush over seat 1.
+        var bush = new GameObject("Bush");
+        bush.Transform.Position = Seats[1];
+        bush.Transform.LocalScale = new Vector3(3f, 2f, 3f);
+        var trigger = bush.AddComponent<BoxCollider>();
+        trigger.IsTrigger = true;
+        trigger.IsStatic = true;
+        bush.AddComponent<GrassBush>();
         for (var i = 0; i < Seats.Length; i++)
         {
             var point = new GameObject("Spawn" + i) { Tag = Constant.TAG_SPAWN_POINT };

@@ -215,6 +215,73 @@ public sealed class MatchPartsTests : IDisposable
         Assert.Null(Globals.Closest(Vector3.Zero, [b], 1));
     }
 
+    [Fact]
+    public void A_pointer_that_turns_and_moves_faces_along_the_aim_at_the_aim_point_and_its_curve_stops_short()
+    {
+        var go = new GameObject("Pointer");
+        var sprite = new GameObject("Sprite").AddComponent<SpriteRenderer>();
+        sprite.Transform.SetParent(go.Transform, worldPositionStays: false);
+        var line = new GameObject("Line").AddComponent<LineRenderer>();
+        line.Transform.SetParent(go.Transform, worldPositionStays: false);
+        var pointer = go.AddComponent<Pointers>();
+        pointer.rotate = pointer.move = true;
+        pointer.Aim(new Vector3(1f, 0f, 1f), new Vector3(3f, 0f, 0f));
+        Assert.Equal(new Vector3(4f, 0.1f, 1f), go.Transform.Position);
+        Assert.Equal(90f, pointer.lookAngle.Y, 2);
+        Assert.Equal(6, line.PositionCount);
+        Assert.Equal(new Vector3(1f, 0f, 1f), line.GetPosition(0));
+
+        var ring = new GameObject("Range");
+        var ringSprite = ring.AddComponent<SpriteRenderer>();
+        var range = ring.AddComponent<RangeIndicator>();
+        range.Scale(6f);
+        Assert.Equal((SpriteDrawMode.Sliced, new Vector2(12f, 12f)), (ringSprite.DrawMode, ringSprite.Size));
+    }
+
+    [Fact]
+    public void Switching_off_by_time_counts_from_the_latest_activation()
+    {
+        var go = new GameObject("Flash");
+        go.AddComponent<DisableByTime>().duration = 1f;
+        Run(0.6f);
+        go.SetActive(false);
+        go.SetActive(true);
+        Run(0.6f);
+        // The first activation's second has passed; the object stays on until its new second is up.
+        Assert.True(go.ActiveSelf);
+        Run(0.5f);
+        Assert.False(go.ActiveSelf);
+    }
+
+    [Fact]
+    public void After_images_fade_out_switch_off_and_come_round_again_with_the_same_mesh()
+    {
+        var template = new GameObject("ShadowTemplate");
+        template.AddComponent<MeshRenderer>();
+        template.AddComponent<Shadow>();
+        template.SetActive(false);
+        var hero = new GameObject("Hero");
+        var body = hero.AddComponent<SkinnedMeshRenderer>();
+        body.Mesh = Mesh.Get(MeshPrimitive.Capsule);
+        var generator = hero.AddComponent<ShadowGenerator>();
+        generator.rends = [body];
+        generator.shadow = template;
+
+        generator.GenerateShadow(new Vector3(1f, 0f, 0f), 0.4f);
+        var image = GameObject.FindObjectOfType<Shadow>()!;
+        var mesh = image.MeshFilter;
+        Assert.NotNull(mesh);
+        Run(0.38f);
+        Assert.True(image.GameObject.ActiveSelf);
+        Run(0.06f);
+        Assert.False(image.GameObject.ActiveSelf);
+
+        generator.GenerateShadow(new Vector3(2f, 0f, 0f), 0.4f);
+        Assert.Equal(1, generator.ImageCount);
+        Assert.Same(mesh, image.MeshFilter);
+        Assert.True(image.GameObject.ActiveSelf);
+    }
+
     private sealed class BareMatch : Gameplay
     {
         protected override System.Collections.IEnumerator IStartPlay(int delay)

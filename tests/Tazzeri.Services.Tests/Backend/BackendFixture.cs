@@ -10,8 +10,11 @@ internal sealed class BackendFixture : IDisposable
 
     private readonly List<BackendClient> _clients = [];
 
-    public BackendFixture()
+    private readonly long _walLimitBytes;
+
+    public BackendFixture(long walLimitBytes = BackendDatabase.DefaultWalLimitBytes)
     {
+        _walLimitBytes = walLimitBytes;
         Folder = Path.Combine(Path.GetTempPath(), "tazzeri-backend-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Folder);
         Settings = BackendSettings.CreateRandom();
@@ -31,6 +34,7 @@ internal sealed class BackendFixture : IDisposable
         Clock = Clock,
         RandomSeed = 7,
         PasswordIterations = 1000,
+        WalLimitBytes = _walLimitBytes,
     }, line => { lock (Log) Log.Add(line); });
 
     /// <summary>Closes the server and opens a new one on the same folder, as a restart of the service would.</summary>

@@ -137,4 +137,44 @@ public sealed class PersistenceTests
         Assert.Equal(bobId, Assert.Single(Ok(Event(alice, "GET_FRIENDS_LIST")).GetObjectList("data")!).GetString("id"));
         Assert.True(Assert.Single(Ok(Event(bob, "GFOS")).GetObjectList("data")!).GetBoolean("is_online"));
     }
+
+    [Fact]
+    public async Task The_log_stays_bounded_under_steady_writes_while_readers_are_always_in_a_snapshot()
+    {
+        const long limit = 128 * 1024;
+        using var f = new BackendFixture(walLimitBytes: limit);
+        var (writer, _) = f.NewPlayer("alice");
+        var readers = Enumerable.Range(0, 3).Select(i => f.NewPlayer("reader" + i).Client).ToList();
+        f.Server.ReadersFirst = true;
+        var done = 0;
+        var reading = readers.Select(r => Task.Run(() =>
+        {
+            while (Volatile.Read(ref done) == 0) Ok(Event(r, "LOAD_PLAYER_PROFILE"));
+        })).ToList();
+
+        long largest = 0;
+        var text = new string('x', 2000);
+        try
+        {
+            // About 8 MB of log without checkpoints.
+            for (var i = 0; i < 2000; i++)
+            {
+                Ok(Event(writer, "FEEDBACK", ("type", 1), ("title", "w" + i), ("desc", text)));
+                largest = Math.Max(largest, f.Server.WalBytes);
+            }
+        }
+        finally
+        {
+            Volatile.Write(ref done, 1);
+            await Task.WhenAll(reading).WaitAsync(TimeSpan.FromSeconds(30));
+        }
+
+        Assert.True(largest < 16 * limit, $"the log reached {largest} bytes; {f.Server.CheckpointCounts}");
+        f.Server.Checkpoint();
+        Assert.Equal(0, f.Server.WalBytes);
+        f.Restart();
+        var again = f.Client(Path.Combine(f.Folder, "alice"));
+        StartAndWait(again);
+        Assert.Equal("alice", f.Profile(again).GetString("name"));
+    }
 }

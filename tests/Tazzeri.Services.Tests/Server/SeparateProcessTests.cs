@@ -1,6 +1,12 @@
+using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
+using System.Text;
+using System.Text.Json.Nodes;
+using Microsoft.Data.Sqlite;
+using Tazzeri.Services.Backend;
+using Tazzeri.Services.Backend.Server;
 
 namespace Tazzeri.Services.Tests.Server;
 
@@ -54,6 +60,99 @@ public sealed class SeparateProcessTests : IDisposable
                 server.Kill(entireProcessTree: true);
             }
         }
+    }
+
+    [Fact]
+    public async Task Killing_the_server_process_under_load_loses_no_answered_write()
+    {
+        Directory.CreateDirectory(_data);
+        var settings = BackendSettings.LoadOrCreate(_data);
+        var backendPort = FreeTcpPort();
+        using var server = Start(ServerAssembly(), "--rooms-port", $"{FreeUdpPort()}", "--chat-port", $"{FreeUdpPort()}",
+            "--backend-port", $"{backendPort}", "--data", _data);
+        var answered = new ConcurrentBag<string>();
+        try
+        {
+            await WaitUntilReady(server);
+            using var http = new HttpClient { BaseAddress = new Uri($"http://127.0.0.1:{backendPort}"), Timeout = TimeSpan.FromSeconds(30) };
+            async Task<JsonObject?> Api(JsonObject body)
+            {
+                using var reply = await http.PostAsync("/api", new StringContent(body.ToJsonString(), Encoding.UTF8, "application/json"));
+                return JsonNode.Parse(await reply.Content.ReadAsStringAsync()) as JsonObject;
+            }
+            var signUp = await Api(new JsonObject
+            {
+                ["kind"] = "Registration", ["apiKey"] = settings.ApiKey, ["userName"] = "loader", ["password"] = "pw-loader", ["displayName"] = "loader",
+            });
+            var token = signUp!["authToken"]!.GetValue<string>();
+
+            // Eight writers as fast as the server answers, each write a row of its own; the log passes its size
+            // limit every two thousand or so, so the kill lands among checkpoints.
+            using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(30));
+            var text = new string('d', 1500);
+            var writers = Enumerable.Range(0, 8).Select(w => Task.Run(async () =>
+            {
+                for (var n = 0; !stop.IsCancellationRequested; n++)
+                {
+                    var title = $"w{w}-{n}";
+                    try
+                    {
+                        var reply = await Api(new JsonObject
+                        {
+                            ["kind"] = "LogEvent", ["apiKey"] = settings.ApiKey, ["authToken"] = token, ["eventKey"] = "FEEDBACK",
+                            ["attributes"] = new JsonObject { ["type"] = 1, ["title"] = title, ["desc"] = text },
+                        });
+                        Assert.Null(reply?["errors"]);
+                        answered.Add(title);
+                    }
+                    catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException)
+                    {
+                        return;
+                    }
+                }
+            })).ToList();
+            while (answered.Count < 8000 && !stop.IsCancellationRequested && !server.HasExited)
+                await Task.Delay(5);
+            server.Kill();
+            await server.WaitForExitAsync();
+            await Task.WhenAll(writers);
+        }
+        finally
+        {
+            if (!server.HasExited)
+                server.Kill(entireProcessTree: true);
+        }
+
+        Assert.True(answered.Count >= 8000, $"only {answered.Count} writes answered before the kill");
+        using (BackendServer.Open(_data))
+        {
+            // Opening recovers the database from its log, as the next start of the host would.
+        }
+        using var db = new SqliteConnection($"Data Source={Path.Combine(_data, BackendServerOptions.DatabaseFileName)};Mode=ReadOnly;Pooling=False");
+        db.Open();
+        using var query = db.CreateCommand();
+        query.CommandText = "SELECT title FROM feedback";
+        var stored = new HashSet<string>(StringComparer.Ordinal);
+        using (var rows = query.ExecuteReader())
+        {
+            while (rows.Read())
+                stored.Add(rows.GetString(0));
+        }
+        var lost = answered.Where(t => !stored.Contains(t)).ToList();
+        Assert.True(lost.Count == 0, $"{lost.Count} of {answered.Count} answered writes lost, e.g. {string.Join(", ", lost.Take(5))}");
+    }
+
+    private static async Task WaitUntilReady(Process server)
+    {
+        var ready = new TaskCompletionSource();
+        server.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data?.Contains("ready;", StringComparison.Ordinal) == true)
+                ready.TrySetResult();
+        };
+        server.BeginOutputReadLine();
+        server.BeginErrorReadLine();
+        await ready.Task.WaitAsync(TimeSpan.FromSeconds(30));
     }
 
     private static async Task<(int Code, string Output)> RunProbe(int roomPort)

@@ -70,7 +70,7 @@ public static class HeroTemplates
         player.body = body?.GameObject;
         player.shootPoint = body?.Find(HeroFigure.ShootPointName);
         player.heroSizeIndicator = Marker(root, "SizeIndicator", UiShapes.Ring, 1.6f, 0.02f, 0);
-        player.miniMapIcon = Marker(root, "MiniMapIcon", UiShapes.Circle, 2.2f, 0.5f, GameLayers.MiniMap);
+        player.miniMapIcon = Marker(root, "MiniMapIcon", UiShapes.Circle, 3.2f, 0.5f, GameLayers.MiniMap);
         root.AddComponent<HeroSync>();
         return root;
     }

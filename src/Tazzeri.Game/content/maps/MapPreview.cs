@@ -9,7 +9,7 @@ namespace Tazzeri.Game.Content;
 /// </summary>
 public static class MapPreview
 {
-    /// <summary>Registers the shipped maps and loads <paramref name="name"/>; <paramref name="seat"/> null: from above.</summary>
+    /// <summary>Registers the map <paramref name="name"/> and loads it; <paramref name="seat"/> null: from above.</summary>
     /// <exception cref="ArgumentException">No shipped map has that name, or the map has no such seat.</exception>
     public static void Start(World world, string name, int? seat)
     {
@@ -17,7 +17,7 @@ public static class MapPreview
         var map = MapScenes.Load(name);
         if (seat is { } s && (s < 0 || s >= map.Spawns.Count))
         {
-            throw new ArgumentException($"map '{name}' has seats 0 to {map.Spawns.Count - 1}, not {s}");
+            throw new ArgumentException($"map '{name}' has seats 0 to {map.Spawns.Count - 1}, not {s}", nameof(seat));
         }
 
         MapScenes.Register(world.Scenes, map, layout => Aim(layout, seat));

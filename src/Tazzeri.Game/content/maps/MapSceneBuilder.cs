@@ -27,6 +27,7 @@ public static class MapSceneBuilder
     private static readonly Color GroundLight = Color.Parse("#7DB562");
     private static readonly Color GroundDark = Color.Parse("#72AA58");
     private static readonly Color SpawnPad = Color.Parse("#C9D9A0");
+    private static readonly Color Apron = Color.Parse("#3A5530");
     private static readonly Color WallTop = Color.Parse("#B7A58E");
     private static readonly Color WallSide = Color.Parse("#8C7A66");
     private static readonly Color BushTop = Color.Parse("#2E8B3E");
@@ -228,7 +229,7 @@ public static class MapSceneBuilder
     private static MeshRenderer[] BuildStaticMeshes(MapFile map, Transform arena)
     {
         var builder = new MeshBuilder();
-        StaticScenery.AddGround(builder, map, GroundLight, GroundDark, SpawnPad);
+        StaticScenery.AddGround(builder, map, GroundLight, GroundDark, SpawnPad, Apron);
         var ground = Merged("GroundMesh", builder, arena);
         builder.Clear();
         StaticScenery.AddBlocks(builder, map, static c => c == MapCell.Wall, map.WallHeight, WallTop, WallSide);

@@ -5,8 +5,9 @@ namespace Tazzeri.Game.Content;
 
 /// <summary>
 /// Builds the merged meshes of a map's static scenery: blocks of cells (walls, bushes) as one hull each, with a
-/// top quad per rectangle and side quads only where a block meets open ground, and the ground as one checkered
-/// sheet. Faces toward the outside of the grid are left out: no camera sees them.
+/// top quad per rectangle and side quads only where a block meets open ground (the outside of the grid counts as
+/// open: the match camera stands behind the edge a hero starts at), and the ground as one checkered sheet with
+/// a plain apron around the map.
 /// </summary>
 internal static class StaticScenery
 {
@@ -32,15 +33,11 @@ internal static class StaticScenery
             for (var line = 0; line < lines; line++)
             {
                 var neighbour = line + step;
-                if (neighbour < 0 || neighbour >= lines)
-                {
-                    continue;
-                }
-
+                var outside = neighbour < 0 || neighbour >= lines;
                 var start = -1;
                 for (var i = 0; i <= length; i++)
                 {
-                    var open = i < length && block(At(m, alongRows, line, i)) && !block(At(m, alongRows, neighbour, i));
+                    var open = i < length && block(At(m, alongRows, line, i)) && (outside || !block(At(m, alongRows, neighbour, i)));
                     if (open && start < 0)
                     {
                         start = i;
@@ -55,9 +52,18 @@ internal static class StaticScenery
         }
     }
 
-    public static void AddGround(MeshBuilder mesh, MapFile map, Color light, Color dark, Color pad)
+    public static void AddGround(MeshBuilder mesh, MapFile map, Color light, Color dark, Color pad, Color apron)
     {
         const int tile = 2;
+        const float apronWidth = 24f;
+        var (inner0, inner1) = Extent(map, new CellRect(0, 0, map.Width, map.Depth));
+        var (x0, z0, x1, z1) = (inner0.X, inner0.Z, inner1.X, inner1.Z);
+        var (ox0, oz0, ox1, oz1) = (x0 - apronWidth, z0 - apronWidth, x1 + apronWidth, z1 + apronWidth);
+        Flat(mesh, ox0, oz0, ox1, z0, -0.01f, apron);
+        Flat(mesh, ox0, z1, ox1, oz1, -0.01f, apron);
+        Flat(mesh, ox0, z0, x0, z1, -0.01f, apron);
+        Flat(mesh, x1, z0, ox1, z1, -0.01f, apron);
+
         var half = map.CellSize * 0.5f;
         for (var row = 1; row < map.Depth - 1; row += tile)
         {
@@ -78,6 +84,9 @@ internal static class StaticScenery
                 Vector3.UnitY, pad);
         }
     }
+
+    private static void Flat(MeshBuilder mesh, float x0, float z0, float x1, float z1, float y, Color color) =>
+        mesh.AddQuad(new(x0, y, z0), new(x0, y, z1), new(x1, y, z1), new(x1, y, z0), Vector3.UnitY, color);
 
     /// <summary>The world box (on the ground plane) that a rectangle of cells covers.</summary>
     public static (Vector3 Min, Vector3 Max) Extent(MapFile map, CellRect rect)

@@ -26,13 +26,36 @@ public static class MatchScene
 
     private static readonly Color Backdrop = Color.Parse("#1E2A3A");
 
+    /// <summary>
+    /// The furnishing of a map scene as it is built: the spawner on the seats' points, the map walls on the
+    /// boundary walls and a bush on each bush trigger, so they live and die with the scene.
+    /// </summary>
+    public static void Furnish(MapLayout layout)
+    {
+        ArgumentNullException.ThrowIfNull(layout);
+        var setting = layout.GameObject;
+        setting.GetOrAddComponent<Spawner>().m_Points = layout.SpawnPoints;
+        setting.GetOrAddComponent<MapWall>().m_Walls = layout.BoundaryWalls;
+        foreach (var bush in layout.Bushes)
+        {
+            bush.GetOrAddComponent<GrassBush>();
+        }
+    }
+
     /// <summary>Adds the cameras, the control screen and the scene components the scene lacks.</summary>
     public static GameObject Complete()
     {
         var setting = GameObject.Find(Gameplay.GAME_SETTING) ?? new GameObject(Gameplay.GAME_SETTING);
         if (CameraFollower.Instance is null)
         {
-            BuildMainCamera();
+            if (Camera.Main is { } sceneCamera)
+            {
+                MakeMatchCamera(sceneCamera);
+            }
+            else
+            {
+                BuildMainCamera();
+            }
         }
 
         var minimap = MiniMapFollower.Instance?.GetComponent<Camera>() ?? BuildMinimapCamera();
@@ -71,20 +94,25 @@ public static class MatchScene
         camera.Orthographic = true;
         camera.OrthographicSize = 9f;
         camera.BackgroundColor = Backdrop;
-        camera.CullingMask = ~(1 << GameLayers.MiniMap);
-        camera.FarClip = 80f;
         go.Transform.Position = new Vector3(0f, 14f, -13f);
         go.Transform.Rotation = EulerMath.FromEuler(Constant.CAMERA_ANGLE, 0f, 0f);
-        go.AddComponent<CameraFollower>();
-        var zoom = go.AddComponent<CameraZoom>();
-        zoom.ZoomInSize = 8f;
-        zoom.ZoomOutSize = 10f;
+        MakeMatchCamera(camera);
 
         var sun = new GameObject("Match Light").AddComponent<Light>();
         sun.Kind = LightKind.Directional;
         sun.Intensity = 1f;
         sun.Color = Color.Parse("#FFF4E0");
         sun.Transform.LocalEulerAngles = new Vector3(55f, -30f, 0f);
+    }
+
+    // The match camera follows the hero and zooms; it never draws the minimap's icons.
+    private static void MakeMatchCamera(Camera camera)
+    {
+        camera.CullingMask &= ~(1 << GameLayers.MiniMap);
+        camera.GameObject.GetOrAddComponent<CameraFollower>();
+        var zoom = camera.GameObject.GetOrAddComponent<CameraZoom>();
+        zoom.ZoomInSize = camera.OrthographicSize - 1f;
+        zoom.ZoomOutSize = camera.OrthographicSize + 1f;
     }
 
     private static Camera BuildMinimapCamera()

@@ -114,7 +114,15 @@ public sealed class HeroSync : Behaviour, INetworkObserver
         Received++;
         // Stamped with this client's clock at arrival, the clock the copy is shown by: the relay's stamp and the
         // room-clock estimate move in steps whenever the estimate is corrected.
-        Store(World.Time.RealtimeSinceStartup, position, yaw, speed, anim);
+        var now = World.Time.RealtimeSinceStartup;
+        if (_count == 0)
+        {
+            // The copy starts from its spawn pose one interval before the first value, so it glides off it.
+            Store(now - 1.0 / Math.Max(1, _player.View?.Rooms?.SerializationRate ?? 10), Transform.Position,
+                Transform.EulerAngles.Y, 0f, AnimState.None);
+        }
+
+        Store(now, position, yaw, speed, anim);
     }
 
     /// <summary>Keeps one value received at that time (later than the last kept; others are dropped).</summary>

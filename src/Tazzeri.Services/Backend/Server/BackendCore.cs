@@ -31,7 +31,7 @@ internal sealed class BackendCore : IDisposable
         Clock = options.Clock ?? SystemBackendClock.Instance;
         _random = options.RandomSeed is { } seed ? new Random(seed) : new Random();
         Directory.CreateDirectory(options.DataFolder);
-        Db = new BackendDatabase(System.IO.Path.Combine(options.DataFolder, BackendServerOptions.DatabaseFileName));
+        Db = new BackendDatabase(System.IO.Path.Combine(options.DataFolder, BackendServerOptions.DatabaseFileName), options.WalLimitBytes);
     }
 
     public BackendServerOptions Options { get; }
@@ -170,6 +170,9 @@ public sealed class BackendServerOptions
 
     /// <summary>Largest accepted upload body, multipart framing included.</summary>
     public int MaxUploadBytes { get; init; } = 1 << 20;
+
+    /// <summary>The database's log size past which it is copied into the file and emptied.</summary>
+    public long WalLimitBytes { get; init; } = BackendDatabase.DefaultWalLimitBytes;
 
     /// <summary>Largest width and height of an uploaded picture, in pixels.</summary>
     public int MaxUploadSide { get; init; } = 4096;

@@ -114,7 +114,13 @@ internal sealed class BackendDatabase : IDisposable
     private readonly SqliteConnection _connection;
     private readonly SqliteConnection? _checkpointConnection;
     private readonly object _checkpointGate = new();
-    private readonly Timer? _checkpointTimer;
+    private readonly string _walPath = "";
+    private readonly long _walLimitBytes;
+
+    /// <summary>0: the log is not being copied; 1: a pool thread copies it; 2: copied, the writer may empty it.</summary>
+    private int _copyState;
+    private int _writesSinceWalCheck;
+    private bool _wrote;
     private bool _disposed;
     private readonly Dictionary<string, SqliteCommand> _commands = new(StringComparer.Ordinal);
     private SqliteTransaction? _transaction;
@@ -135,9 +141,17 @@ internal sealed class BackendDatabase : IDisposable
     /// <summary>True on a reader: <see cref="Execute"/> throws <see cref="WriterNeededException"/>.</summary>
     public bool ReadOnly { get; }
 
-    public BackendDatabase(string path)
+    /// <summary>The log size past which a checkpoint copies the log into the database and empties it.</summary>
+    public const long DefaultWalLimitBytes = 4 << 20;
+
+    /// <summary>Write commits between two looks at the log's size.</summary>
+    private const int WritesPerWalCheck = 8;
+
+    public BackendDatabase(string path, long walLimitBytes = DefaultWalLimitBytes)
     {
         Path = path;
+        _walPath = path + "-wal";
+        _walLimitBytes = walLimitBytes;
         var builder = new SqliteConnectionStringBuilder
         {
             DataSource = path,
@@ -146,15 +160,14 @@ internal sealed class BackendDatabase : IDisposable
         };
         _connection = new SqliteConnection(builder.ToString());
         _connection.Open();
-        // Checkpoints run beside the requests (see Checkpoint), not inside whichever commit crosses the limit.
-        RunScript("PRAGMA journal_mode = WAL; PRAGMA synchronous = NORMAL; PRAGMA foreign_keys = ON; PRAGMA busy_timeout = 5000; PRAGMA wal_autocheckpoint = 0;");
+        // Checkpoints run beside the requests (see Checkpoint), not inside whichever commit crosses the limit;
+        // the size limit trims a log that SQLite restarts by itself.
+        RunScript("PRAGMA journal_mode = WAL; PRAGMA synchronous = NORMAL; PRAGMA foreign_keys = ON; PRAGMA busy_timeout = 5000; " +
+            "PRAGMA wal_autocheckpoint = 0; PRAGMA journal_size_limit = " + walLimitBytes.ToString(System.Globalization.CultureInfo.InvariantCulture) + ";");
         Migrate();
         _checkpointConnection = new SqliteConnection(builder.ToString());
         _checkpointConnection.Open();
-        _checkpointTimer = new Timer(_ => Checkpoint(), null, CheckpointPeriod, CheckpointPeriod);
     }
-
-    private static readonly TimeSpan CheckpointPeriod = TimeSpan.FromSeconds(1);
 
     public string Path { get; }
 
@@ -169,14 +182,16 @@ internal sealed class BackendDatabase : IDisposable
     public T InTransaction<T>(Func<T> work)
     {
         if (_transaction != null) throw new InvalidOperationException("Transactions do not nest.");
-        // Deferred: a request that only reads never takes the write lock.
-        _transaction = _connection.BeginTransaction(deferred: true);
+        // The writer takes the write lock from the start: a snapshot read first could not be written on after a
+        // checkpoint emptied the log meanwhile. It is the only writer, so this holds up no one but checkpoints.
+        _transaction = _connection.BeginTransaction(deferred: ReadOnly);
+        _wrote = false;
+        T result;
         try
         {
-            var result = work();
+            result = work();
             Committing?.Invoke();
             _transaction.Commit();
-            return result;
         }
         catch
         {
@@ -188,10 +203,16 @@ internal sealed class BackendDatabase : IDisposable
             _transaction.Dispose();
             _transaction = null;
         }
+        if (_wrote) Written();
+        return result;
     }
 
-    public int Execute(string sql, params (string Name, object? Value)[] args) =>
-        ReadOnly ? throw new WriterNeededException() : Prepare(sql, args).ExecuteNonQuery();
+    public int Execute(string sql, params (string Name, object? Value)[] args)
+    {
+        if (ReadOnly) throw new WriterNeededException();
+        _wrote = true;
+        return Prepare(sql, args).ExecuteNonQuery();
+    }
 
     public object? Scalar(string sql, params (string Name, object? Value)[] args)
     {
@@ -209,7 +230,6 @@ internal sealed class BackendDatabase : IDisposable
 
     public void Dispose()
     {
-        _checkpointTimer?.Dispose();
         lock (_checkpointGate)
         {
             _disposed = true;
@@ -220,11 +240,45 @@ internal sealed class BackendDatabase : IDisposable
         _connection.Dispose();
     }
 
+    /// <summary>Checkpoints that emptied the log, and those that readers or the writer kept from it; diagnostics.</summary>
+    internal int CheckpointsEmptied { get; private set; }
+
+    internal int CheckpointsBlocked { get; private set; }
+
+    /// <summary>The log's size on disk now; 0 when there is none.</summary>
+    internal long WalBytes
+    {
+        get
+        {
+            try
+            {
+                return new FileInfo(_walPath).Length;
+            }
+            catch (FileNotFoundException)
+            {
+                return 0;
+            }
+        }
+    }
+
     /// <summary>
-    /// Copies committed pages from the WAL into the database file on a pool thread, once a second. A passive
-    /// checkpoint never blocks the request connection; the WAL is reused from its start once it is copied.
+    /// After a commit that wrote, now and then: past the size limit, a pool thread copies the log into the
+    /// file (a passive checkpoint, which blocks no one and does the bulk of the work, the file's sync
+    /// included); once it has, the writer itself empties the log after its next look. Readers in their
+    /// snapshot at every moment keep SQLite from ever reusing the log from its start, so only emptying it
+    /// bounds it; on the writer's own connection that never competes with the requests for the write lock.
     /// </summary>
-    private void Checkpoint()
+    private void Written()
+    {
+        if (++_writesSinceWalCheck < WritesPerWalCheck) return;
+        _writesSinceWalCheck = 0;
+        if (WalBytes < _walLimitBytes) return;
+        var state = Interlocked.CompareExchange(ref _copyState, 1, 0);
+        if (state == 0) ThreadPool.UnsafeQueueUserWorkItem(_ => CopyLog(), null);
+        else if (state == 2) Checkpoint();
+    }
+
+    private void CopyLog()
     {
         lock (_checkpointGate)
         {
@@ -234,11 +288,52 @@ internal sealed class BackendDatabase : IDisposable
                 using var cmd = _checkpointConnection!.CreateCommand();
                 cmd.CommandText = "PRAGMA wal_checkpoint(PASSIVE)";
                 cmd.ExecuteNonQuery();
+                Volatile.Write(ref _copyState, 2);
             }
             catch (SqliteException)
             {
-                // Busy now; the next period tries again.
+                // Busy now; the next look tries again.
+                Volatile.Write(ref _copyState, 0);
             }
+        }
+    }
+
+    /// <summary>
+    /// Copies what is left of the log into the file and empties it, waiting at most a moment for readers
+    /// still on it (else it is a copy only, and the next look tries again). On the writer, between its
+    /// transactions; committed transactions are in the log or the file at every step.
+    /// </summary>
+    internal void Checkpoint()
+    {
+        if (ReadOnly) throw new WriterNeededException();
+        // After a running copy: two checkpoints at once would leave this one with nothing it may do.
+        lock (_checkpointGate)
+        {
+            EmptyLog();
+        }
+    }
+
+    private void EmptyLog()
+    {
+        RunScript("PRAGMA busy_timeout = 100");
+        try
+        {
+            using var cmd = _connection.CreateCommand();
+            cmd.CommandText = "PRAGMA wal_checkpoint(TRUNCATE)";
+            using var result = cmd.ExecuteReader();
+            if (result.Read() && result.GetInt64(0) == 0)
+            {
+                CheckpointsEmptied++;
+                Volatile.Write(ref _copyState, 0);
+            }
+            else
+            {
+                CheckpointsBlocked++;
+            }
+        }
+        finally
+        {
+            RunScript("PRAGMA busy_timeout = 5000");
         }
     }
 

@@ -304,6 +304,18 @@ public sealed class BackendServer : IDisposable
         reader.Dispose();
     }
 
+    /// <summary>The database log's size on disk now; for tests of its upkeep.</summary>
+    internal long WalBytes => _core.Db.WalBytes;
+
+    internal (int Emptied, int Blocked) CheckpointCounts => (_core.Db.CheckpointsEmptied, _core.Db.CheckpointsBlocked);
+
+    /// <summary>Runs the log's checkpoint now, on this thread; for tests.</summary>
+    internal void Checkpoint() => Locked(() =>
+    {
+        _core.Db.Checkpoint();
+        return 0;
+    });
+
     /// <summary>Sends every reading request to a reader even when the writer is idle; for tests of the readers.</summary>
     internal bool ReadersFirst { get; set; }
 
