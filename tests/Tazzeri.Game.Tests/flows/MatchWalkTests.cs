@@ -263,10 +263,13 @@ public sealed class MatchWalkTests : IDisposable
             owner.Hit("x", 600, 0);
         }
 
-        _m.Both(() => false, frames: 500);
+        var hitAt = _m.A.World.Time.Time;
+        _m.Both(() => false, frames: 495);
         Assert.Equal(400f, owner.Health);
-        // The first addition comes at the next one-second tick.
-        Assert.True(_m.Both(() => owner.Health != 400f, frames: 55));
+        // The first addition comes at the first one-second tick more than ten seconds after the hit (where the
+        // tick falls within the second depends on when the hero started).
+        Assert.True(_m.Both(() => owner.Health != 400f, frames: 60));
+        Assert.InRange(_m.A.World.Time.Time - hitAt, 10f - 0.001f, 11.02f);
         Assert.Equal(600f, owner.Health);
     }
 
