@@ -16,11 +16,13 @@ public static class GameCommandLine
           --skip-tutorial        diagnostic: the signed-in player counts as having finished the tutorial (the map
                                  selection offers every map, as after the tutorial)
           --arena                diagnostic: from the lobby straight into a one-player match on "Level1"
+          --duel                 diagnostic: the arena with a computer hero in front of yours; both fire at
+                                 each other (basic shots, the ultimate when it is full) and heal when low
         """;
 
     /// <summary>
-    /// Takes "--services", "--deploy-time", "--map-view" (with their values), "--demo", "--skip-tutorial" and
-    /// "--arena" out of <paramref name="args"/>; the rest is left in <paramref name="rest"/>. Throws
+    /// Takes "--services", "--deploy-time", "--map-view" (with their values), "--demo", "--skip-tutorial",
+    /// "--arena" and "--duel" out of <paramref name="args"/>; the rest is left in <paramref name="rest"/>. Throws
     /// <see cref="ArgumentException"/> for a bad value.
     /// </summary>
     public static GameOptions Extract(string[] args, out string[] rest)
@@ -30,6 +32,7 @@ public static class GameCommandLine
         int? deployTime = null;
         var demo = false;
         var arena = false;
+        var duel = false;
         MapView? mapView = null;
         var skipTutorial = false;
         var kept = new List<string>(args.Length);
@@ -59,6 +62,9 @@ public static class GameCommandLine
                 case "--arena":
                     arena = true;
                     break;
+                case "--duel":
+                    arena = duel = true;
+                    break;
                 case "--skip-tutorial":
                     skipTutorial = true;
                     break;
@@ -74,12 +80,12 @@ public static class GameCommandLine
         }
 
         rest = [.. kept];
-        return new GameOptions(services, deployTime, demo, mapView, skipTutorial, arena);
+        return new GameOptions(services, deployTime, demo, mapView, skipTutorial, arena, duel);
     }
 }
 
 /// <summary>The game's own options.</summary>
-public sealed record GameOptions(ServiceAddress? Services, int? DeployTime, bool Demo, MapView? MapView, bool SkipTutorial, bool Arena = false);
+public sealed record GameOptions(ServiceAddress? Services, int? DeployTime, bool Demo, MapView? MapView, bool SkipTutorial, bool Arena = false, bool Duel = false);
 
 /// <summary>The map and seat of "--map-view NAME[@SEAT]" (no seat: from above).</summary>
 public sealed record MapView(string Name, int? Seat)

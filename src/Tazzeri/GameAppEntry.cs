@@ -5,7 +5,7 @@ using Tazzeri.Services.Rooms;
 namespace Tazzeri;
 
 /// <summary>Runs the game: its services (embedded, or the host named by --services) and its managers.</summary>
-public sealed class GameAppEntry(ServiceAddress? services, int? deployTime, bool skipTutorial = false, bool arena = false) : IGameEntry
+public sealed class GameAppEntry(ServiceAddress? services, int? deployTime, bool skipTutorial = false, bool arena = false, bool duel = false) : IGameEntry
 {
     /// <inheritdoc/>
     public void Start(World world, GameHostOptions options)
@@ -20,6 +20,11 @@ public sealed class GameAppEntry(ServiceAddress? services, int? deployTime, bool
         if (arena)
         {
             managers.GameObject.AddComponent<Game.Match.ArenaDiagnostic>();
+        }
+
+        if (duel)
+        {
+            managers.GameObject.AddComponent<Game.Match.DuelDiagnostic>();
         }
     }
 }

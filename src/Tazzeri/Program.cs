@@ -33,7 +33,7 @@ internal static class Program
             ? new DemoEntry { Benchmark = options.Benchmark }
             : game.MapView is { } view
                 ? new MapViewEntry(view)
-                : new GameAppEntry(game.Services, game.DeployTime, game.SkipTutorial, game.Arena);
+                : new GameAppEntry(game.Services, game.DeployTime, game.SkipTutorial, game.Arena, game.Duel);
         return GameHost.Run(options, entry);
     }
 }

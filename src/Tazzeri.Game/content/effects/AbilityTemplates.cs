@@ -27,6 +27,7 @@ public static class AbilityTemplates
     private static readonly Color[] Blade = [Color.Parse("#D6F4FF"), Color.Parse("#FF2E63")];
     private static readonly Color[] Wave = [Color.Parse("#8FD3FF"), Color.Parse("#FF7AD9")];
     private static readonly Color[] Fuse = [Color.Parse("#FFD34D"), Color.Parse("#FF4D1A")];
+    private static readonly Color[] Flame = [Color.Parse("#FFD34D").WithAlpha(0.45f), Color.Parse("#FF4D1A").WithAlpha(0.45f)];
     private static readonly Color PotClay = Color.Parse("#8B5A2B");
 
     /// <summary>Registers every template of the fans and lobs at each path that holds none yet.</summary>
@@ -214,10 +215,11 @@ public static class AbilityTemplates
         trigger.IsTrigger = true;
         trigger.Radius = 1.4f;
         root.AddComponent<MultiColorEffect>();
-        var flame = Shape(root, "Flame", MeshPrimitive.Sphere, Vector3.One * 0.5f, Fuse[0]);
-        flame.GetComponent<MeshRenderer>()!.SharedMaterial!.Blend = BlendMode.Additive;
-        Tones(flame, Fuse);
-        Grow(flame, 0.5f, 2.6f, 0.35f);
+        // A see-through fireball that swells over the hit area, a ring on the ground and flying embers.
+        var flame = Shape(root, "Flame", MeshPrimitive.Sphere, Vector3.One * 0.5f, Flame[0]);
+        flame.GetComponent<MeshRenderer>()!.SharedMaterial!.Blend = BlendMode.Transparent;
+        Tones(flame, Flame);
+        Grow(flame, 0.4f, 1.9f, 0.3f);
         var ring = Shape(root, "Ring", MeshPrimitive.Ring, Vector3.One * 0.6f, Fuse[1]);
         ring.Transform.LocalPosition = new Vector3(0f, 0.05f, 0f);
         Tones(ring, Fuse);
