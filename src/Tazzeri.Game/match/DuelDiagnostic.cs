@@ -10,7 +10,8 @@ namespace Tazzeri.Game.Match;
 /// <summary>
 /// Diagnostic ("--duel", with the arena): once the local hero stands in the arena, a computer hero hosted here
 /// comes in 5 units in front of it, and the two fire at each other through the ordinary shots (basic when a charge
-/// is there, the ultimate when full), so the attacks and their effects can be watched and pictured. A hero below a
+/// is there, the ultimate when full), the local hero showing its aim pointer, so the attacks and their effects can
+/// be watched and pictured. A hero below a
 /// fifth of its health is healed to full, so the duel goes on. Use on the world's thread.
 /// </summary>
 public sealed class DuelDiagnostic : Behaviour
@@ -53,6 +54,7 @@ public sealed class DuelDiagnostic : Behaviour
 
         Heal(local.PlayerData!);
         Heal(rivalData);
+        ShowAim(match, local, rival);
         if (World.Time.Time < _nextShot)
         {
             return;
@@ -73,6 +75,23 @@ public sealed class DuelDiagnostic : Behaviour
         {
             shooter.TriggerBasicShoot(target.Transform.Position);
         }
+    }
+
+    // The local hero keeps aiming its next shot at the rival, as a player holding the stick would.
+    private static void ShowAim(Gameplay match, PlayerManager local, PlayerManager rival)
+    {
+        var attack = local.ultimateAttack is { } ultimate && ultimate.HasEnoughEnergy() ? ultimate : local.basicAttack;
+        if (attack is null || match.control is not { } control)
+        {
+            return;
+        }
+
+        var other = attack == local.basicAttack ? local.ultimateAttack : local.basicAttack;
+        other?.StopAim();
+        var offset = rival.Transform.Position - local.Transform.Position;
+        offset.Y = 0f;
+        control.smoothVector = offset;
+        attack.IsAiming = true;
     }
 
     private static void Heal(PlayerGameData data)

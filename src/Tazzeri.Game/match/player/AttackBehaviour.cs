@@ -171,14 +171,119 @@ public abstract class AttackBehaviour : Behaviour
         }
     }
 
-    /// <summary>Aims along an offset from the hero.</summary>
-    public void Aim(Vector3 offset) => AimOffset = offset;
+    /// <summary>The aim pointer, once made for the local human's own hero.</summary>
+    public Pointers? m_Pointer { get; private set; }
 
-    /// <summary>Ends aiming.</summary>
+    /// <summary>The range circle, once made for the local human's own hero.</summary>
+    public RangeIndicator? m_RangeIndicator { get; private set; }
+
+    /// <inheritdoc/>
+    protected override void OnStart() => Initialize();
+
+    /// <summary>
+    /// The aim pointer (sized by the ability's area) and the range circle, hidden, for the local human's own hero
+    /// only; once made they stay. Before the hero is known as the local one, nothing is made and a later call tries
+    /// again.
+    /// </summary>
+    public void Initialize()
+    {
+        if (m_RangeIndicator is not null || GetComponent<PlayerManager>() is not { } hero || !hero.IsLocal())
+        {
+            return;
+        }
+
+        if (m_PointerType != PointerType.None && Resources.Load<GameObject>(IndicatorPath()) is { } template)
+        {
+            m_Pointer = GameObject.Instantiate(template).GetComponent<Pointers>();
+            var area = PointerArea();
+            m_Pointer?.Scale(area.X, area.Y);
+            m_Pointer?.GameObject.SetActive(false);
+        }
+
+        if (Resources.Load<GameObject>(RANGE_INDICATOR_PATH) is { } ring)
+        {
+            m_RangeIndicator = GameObject.Instantiate(ring).GetComponent<RangeIndicator>();
+            m_RangeIndicator?.Scale(range);
+            m_RangeIndicator?.GameObject.SetActive(false);
+        }
+
+        IsAiming = false;
+    }
+
+    private string IndicatorPath() =>
+        string.Format(System.Globalization.CultureInfo.InvariantCulture, POINTER_PATH, (int)m_PointerType);
+
+    /// <summary>Aims along an offset from the hero: the pointer there and the range circle around the hero.</summary>
+    public void Aim(Vector3 offset)
+    {
+        AimOffset = offset;
+        Initialize();
+        if (m_Pointer is null)
+        {
+            Debug.Log("Pointer null");
+            return;
+        }
+
+        var hero = Transform.Position;
+        m_Pointer.GameObject.SetActive(true);
+        m_Pointer.Aim(hero, offset);
+        if (m_RangeIndicator is { } ring)
+        {
+            ring.GameObject.SetActive(true);
+            ring.Aim(hero);
+        }
+    }
+
+    /// <summary>The colour of the pointer and the range circle.</summary>
+    public void SetPointerColor(Color color)
+    {
+        if (m_Pointer is null)
+        {
+            Debug.Log("Pointer null");
+            return;
+        }
+
+        m_Pointer.SetPointerColor(color);
+        m_RangeIndicator?.SetColor(color);
+    }
+
+    /// <summary>Shows the range circle around the hero.</summary>
+    public void ShowRangeIndicator()
+    {
+        if (m_RangeIndicator is { } ring)
+        {
+            ring.GameObject.SetActive(true);
+            ring.Aim(Transform.Position);
+        }
+    }
+
+    /// <summary>Hides the range circle.</summary>
+    public void HideRangeIndicator() => m_RangeIndicator?.GameObject.SetActive(false);
+
+    /// <summary>Ends aiming: the pointer and the circle go.</summary>
     public void StopAim()
     {
         IsAiming = false;
         AimOffset = Vector3.Zero;
+        if (m_Pointer is not null)
+        {
+            m_Pointer.GameObject.SetActive(false);
+            HideRangeIndicator();
+        }
+    }
+
+    /// <inheritdoc/>
+    protected override void OnDestroyed()
+    {
+        if (m_Pointer is { Exists: true } pointer)
+        {
+            GameObject.Destroy(pointer.GameObject);
+        }
+
+        if (m_RangeIndicator is { Exists: true } ring)
+        {
+            GameObject.Destroy(ring.GameObject);
+        }
     }
 
     private readonly record struct PendingShot(float Due, PlayerManager Owner, Vector3 Start, Vector3 End, int Damage, int Critical);
