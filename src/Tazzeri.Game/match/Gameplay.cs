@@ -96,15 +96,15 @@ public abstract class Gameplay : Behaviour, IRoomCallbacks
     {
     }
 
-    /// <summary>The rune controller of the scene, when the runes exist (found by the rune Part).</summary>
+    /// <summary>The rune controller of the scene, when the runes exist (the rune controller's code finds it).</summary>
     protected virtual Component? FindRunesController(GameObject setting) => null;
 
-    /// <summary>The rune controller's layout at the start of play on the master (the rune Part overrides it).</summary>
+    /// <summary>The rune controller's layout at the start of play on the master (the runes override it).</summary>
     protected virtual void CalculateRunesByChance()
     {
     }
 
-    /// <summary>Turns the rune boxes' bars to the local hero's camera (the rune Part overrides it).</summary>
+    /// <summary>Turns the rune boxes' bars to the local hero's camera (the runes override it).</summary>
     protected virtual void SetUpRuneBox(Quaternion rotation)
     {
     }
