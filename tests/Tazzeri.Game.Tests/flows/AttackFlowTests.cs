@@ -228,3 +228,32 @@ public sealed class AttackFlowTests : IDisposable
         Assert.True(shooting - idle <= 0, $"20 shots allocated {shooting - idle} bytes more than the same frames without them ({idle} bytes)");
     }
 }
+
+/// <summary>The attack stick's dead zone, on the hero of the second seat (whose camera looks the other way).</summary>
+public sealed class AimDeadZoneTests : IDisposable
+{
+    private readonly MatchFixture _m = new();
+
+    public void Dispose() => _m.Dispose();
+
+    [Theory]
+    [InlineData(0.30f, false)]
+    [InlineData(-0.30f, false)]
+    [InlineData(0.34f, true)]
+    [InlineData(-0.9f, true)]
+    public void The_stick_aims_once_its_push_times_the_reach_passes_the_threshold(float push, bool aims)
+    {
+        using (_m.B.World.Bind())
+        {
+            var hero = HeroOn(_m.B, _m.B);
+            var controls = MatchOf(_m.B)!.control!;
+            var stick = controls.basicAttackJoystick!;
+            Assert.Equal(6, hero.basicAttack!.range); // the threshold 2 lies at a push of 1/3
+            stick.SetDirection(new Vector2(push, 0f));
+            stick.PointerDown.Invoke(stick);
+            stick.PointerMove.Invoke(stick);
+            Assert.Equal(aims, hero.basicAttack.IsAiming);
+            hero.basicAttack.StopAim();
+        }
+    }
+}
