@@ -98,4 +98,16 @@ public sealed class PlayerGameDataTests : IDisposable
         var error = Assert.Throws<ArgumentException>(() => low.CompareTo("someone"));
         Assert.Equal("Object is not a GamePoint_Bounty", error.Message);
     }
+
+    [Fact]
+    public void The_rune_type_lookup_belongs_to_the_world_that_set_it()
+    {
+        PlayerGameData.RuneTypeOf = static _ => 1;
+        using (new World().Bind())
+        {
+            Assert.Equal(0, PlayerGameData.RuneTypeOf(5));
+        }
+
+        Assert.Equal(1, PlayerGameData.RuneTypeOf(5));
+    }
 }

@@ -263,13 +263,15 @@ public sealed class MatchWalkTests : IDisposable
             owner.Hit("x", 600, 0);
         }
 
-        var hitAt = _m.A.World.Time.Time;
-        _m.Both(() => false, frames: 495);
-        Assert.Equal(400f, owner.Health);
-        // The first addition comes at the first one-second tick more than ten seconds after the hit (where the
-        // tick falls within the second depends on when the hero started).
-        Assert.True(_m.Both(() => owner.Health != 400f, frames: 60));
-        Assert.InRange(_m.A.World.Time.Time - hitAt, 10f - 0.001f, 11.02f);
+        // Frame by frame (0.02 s each): nothing before 10 s have passed, then one fifth at the next tick.
+        var frames = 0;
+        while (owner.Health == 400f && frames < 560)
+        {
+            _m.Step();
+            frames++;
+        }
+
+        Assert.InRange(frames, 500, 551);
         Assert.Equal(600f, owner.Health);
     }
 
