@@ -133,7 +133,7 @@ public sealed class Palmpot : HeroAbility
             }
             else
             {
-                Debug.Log("Receiver equals to Owner - " + (Owner?.PlayerData?.NickName ?? ""));
+                LogRejected();
             }
         }
 

@@ -159,24 +159,32 @@ public sealed class AttackFlowTests : IDisposable
     }
 
     [Fact]
-    public void Shots_in_steady_play_allocate_nothing_for_their_abilities_and_bullets()
+    public void Shots_of_every_fan_and_lob_in_steady_play_allocate_nothing_for_their_abilities_and_effects()
     {
+        Ability[] kinds = [Ability.RapidShoot, Ability.MassiveShoot, Ability.DeathMark, Ability.DeadlyMelody, Ability.Palmpot, Ability.Firestorm];
         var attack = Shooter.basicAttack!;
         var start = Shooter.Transform.Position + new Vector3(0f, 1.2f, 0f);
-        var end = start + new Vector3(-6f, -1.2f, 0f); // toward the wall, away from B
-
-        var fired = 0;
-        Pool fans;
+        var end = start + new Vector3(-5f, -1.2f, 0f); // toward the wall, away from B
+        var pools = new Pool[kinds.Length];
         using (_m.A.World.Bind())
         {
-            fans = Managers.Pool.GetPool((int)Ability.RapidShoot);
+            // A floor, so the pots burst.
+            var ground = new GameObject("Ground") { Tag = Game.Content.MapSceneBuilder.TagGround };
+            ground.Transform.Position = new Vector3(0f, -0.5f, 0f);
+            ground.Transform.LocalScale = new Vector3(24f, 1f, 24f);
+            ground.AddComponent<BoxCollider>().IsStatic = true;
+            for (var k = 0; k < kinds.Length; k++)
+            {
+                pools[k] = Managers.Pool.GetPool((int)kinds[k]);
+            }
         }
 
-        bool AnyOut()
+        var fired = 0;
+        bool AnyOut(Pool pool)
         {
-            for (var i = 0; i < fans.PooledObjects.Count; i++)
+            for (var i = 0; i < pool.PooledObjects.Count; i++)
             {
-                if (fans.PooledObjects[i].ActiveSelf)
+                if (pool.PooledObjects[i].ActiveSelf)
                 {
                     return true;
                 }
@@ -190,17 +198,19 @@ public sealed class AttackFlowTests : IDisposable
             using (_m.A.World.Bind())
             {
                 var before = GC.GetAllocatedBytesForCurrentThread();
-                for (var i = 0; i < 200; i++)
+                for (var i = 0; i < 240; i++)
                 {
+                    var kind = i / 10 % kinds.Length;
                     if (shoot && i % 10 == 0)
                     {
+                        attack.m_Ability = kinds[kind];
                         attack.Spawn(Shooter, start, end, 30, 0);
                     }
 
                     _m.A.World.Step(GameClientHarness.FrameTime);
                     if (shoot && i % 10 == 9)
                     {
-                        fired += AnyOut() ? 1 : 0;
+                        fired += AnyOut(pools[kind]) ? 1 : 0;
                     }
                 }
 
@@ -208,7 +218,7 @@ public sealed class AttackFlowTests : IDisposable
             }
         }
 
-        for (var warm = 0; warm < 5; warm++)
+        for (var warm = 0; warm < 6; warm++)
         {
             Measure(shoot: true);
         }
@@ -222,10 +232,10 @@ public sealed class AttackFlowTests : IDisposable
             idle = Measure(shoot: false);
             fired = 0;
             shooting = Measure(shoot: true);
-            Assert.Equal(20, fired);
+            Assert.Equal(24, fired);
         }
 
-        Assert.True(shooting - idle <= 0, $"20 shots allocated {shooting - idle} bytes more than the same frames without them ({idle} bytes)");
+        Assert.True(shooting - idle <= 0, $"24 shots allocated {shooting - idle} bytes more than the same frames without them ({idle} bytes)");
     }
 }
 

@@ -44,6 +44,8 @@ public abstract class HeroAbility : Behaviour, IPoolable
     private string m_OwnerId = "";
     private float _templateReward;
     private int _castId;
+    private string? _rejectedFor;
+    private string _rejectedLine = "";
     private readonly HitSet _hits = new();
 
     /// <summary>The caster while its hero object exists; setting it also keeps the caster's team and id.</summary>
@@ -173,7 +175,7 @@ public abstract class HeroAbility : Behaviour, IPoolable
     {
         if (!IsSuccessHit(obj))
         {
-            Debug.Log("Receiver equals to Owner - " + (Owner?.PlayerData?.NickName ?? ""));
+            LogRejected();
             return;
         }
 
@@ -181,6 +183,19 @@ public abstract class HeroAbility : Behaviour, IPoolable
         {
             SuccessHit(obj, -1);
         }
+    }
+
+    /// <summary>The line of a contact that does not count; made once per caster's name, not per contact.</summary>
+    protected void LogRejected()
+    {
+        var nick = Owner?.PlayerData?.NickName ?? "";
+        if (!ReferenceEquals(nick, _rejectedFor))
+        {
+            _rejectedFor = nick;
+            _rejectedLine = "Receiver equals to Owner - " + nick;
+        }
+
+        Debug.Log(_rejectedLine);
     }
 
     /// <summary>A counted hit: the reward when it may be collected, then the damage (dmg below 0 is the ability's own).</summary>
