@@ -28,5 +28,10 @@ public sealed class GameAppEntry : IGameEntry
                 managers.GameObject.AddComponent<StatusShowcase>();
             }
         }
+
+        if (options.Duel)
+        {
+            managers.GameObject.AddComponent<DuelDiagnostic>();
+        }
     }
 }
