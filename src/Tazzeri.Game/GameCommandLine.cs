@@ -14,14 +14,16 @@ public static class GameCommandLine
           --demo                 diagnostic: the engine demo scene instead of the game
           --map-view NAME[@SEAT] diagnostic: a map scene alone, from above, or from the match camera over SEAT
           --arena                diagnostic: from the lobby straight into a one-player match on "Level1"
+          --skip-tutorial        diagnostic: the signed-in player counts as having finished the tutorial (the map
+                                 selection offers every map, as after the tutorial)
         """;
 
     /// <summary>
-    /// Takes "--services", "--deploy-time", "--map-view" (with their values), "--demo" and "--arena" out of
+    /// Takes "--services", "--deploy-time", "--map-view" (with their values), "--demo", "--arena" and "--skip-tutorial" out of
     /// <paramref name="args"/>; the rest is left in <paramref name="rest"/>. Throws <see cref="ArgumentException"/>
     /// for a bad value.
     /// </summary>
-    public static (ServiceAddress? Services, int? DeployTime, bool Demo, MapView? MapView, bool Arena) Extract(string[] args, out string[] rest)
+    public static GameOptions Extract(string[] args, out string[] rest)
     {
         ArgumentNullException.ThrowIfNull(args);
         ServiceAddress? services = null;
@@ -29,6 +31,7 @@ public static class GameCommandLine
         var demo = false;
         var arena = false;
         MapView? mapView = null;
+        var skipTutorial = false;
         var kept = new List<string>(args.Length);
         for (var i = 0; i < args.Length; i++)
         {
@@ -56,6 +59,9 @@ public static class GameCommandLine
                 case "--arena":
                     arena = true;
                     break;
+                case "--skip-tutorial":
+                    skipTutorial = true;
+                    break;
                 case "--map-view":
                     mapView = i + 1 < args.Length
                         ? MapView.Parse(args[++i])
@@ -68,9 +74,12 @@ public static class GameCommandLine
         }
 
         rest = [.. kept];
-        return (services, deployTime, demo, mapView, arena);
+        return new GameOptions(services, deployTime, demo, mapView, skipTutorial, arena);
     }
 }
+
+/// <summary>The game's own options.</summary>
+public sealed record GameOptions(ServiceAddress? Services, int? DeployTime, bool Demo, MapView? MapView, bool SkipTutorial, bool Arena = false);
 
 /// <summary>The map and seat of "--map-view NAME[@SEAT]" (no seat: from above).</summary>
 public sealed record MapView(string Name, int? Seat)

@@ -20,6 +20,9 @@ public sealed record GameStartOptions
 
     /// <summary>The build number the embedded backend reports as deployed (default: this build's).</summary>
     public int? DeployTime { get; init; }
+
+    /// <summary>Diagnostic: the signed-in player counts as having finished the tutorial.</summary>
+    public bool SkipTutorial { get; init; }
 }
 
 /// <summary>
@@ -32,6 +35,7 @@ public static class GameEntry
     public static Managers Start(World world, GameStartOptions options)
     {
         ArgumentNullException.ThrowIfNull(options);
+        world.SetService(options);
         var time = world.Time;
         Func<double> clock = () => time.RealtimeSinceStartup;
         var services = options.Services is { } address

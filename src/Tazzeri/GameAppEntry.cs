@@ -5,7 +5,7 @@ using Tazzeri.Services.Rooms;
 namespace Tazzeri;
 
 /// <summary>Runs the game: its services (embedded, or the host named by --services) and its managers.</summary>
-public sealed class GameAppEntry(ServiceAddress? services, int? deployTime, bool arena = false) : IGameEntry
+public sealed class GameAppEntry(ServiceAddress? services, int? deployTime, bool skipTutorial = false, bool arena = false) : IGameEntry
 {
     /// <inheritdoc/>
     public void Start(World world, GameHostOptions options)
@@ -15,6 +15,7 @@ public sealed class GameAppEntry(ServiceAddress? services, int? deployTime, bool
             DataFolder = AppServices.Of(world).DataFolder ?? options.DataDirectory,
             Services = services,
             DeployTime = deployTime,
+            SkipTutorial = skipTutorial,
         });
         if (arena)
         {

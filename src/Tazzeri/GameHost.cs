@@ -59,7 +59,7 @@ public static class GameHost
         RaylibWindowHost? window = null;
         if (options.Headless)
         {
-            host = new HeadlessHost();
+            host = options.PaceRealTime ? new PacedHeadlessHost(new HeadlessHost()) : new HeadlessHost();
         }
         else
         {

@@ -36,6 +36,9 @@ public sealed record GameHostOptions
     /// <summary>Print the help text and stop.</summary>
     public bool ShowHelp { get; init; }
 
+    /// <summary>Headless frames keep to real time (against a service host, whose clock is real).</summary>
+    public bool PaceRealTime { get; init; }
+
     /// <summary>The platform's per-user data folder for the game ($XDG_DATA_HOME/Tazzeri on Linux).</summary>
     public static string DefaultDataDirectory()
     {

@@ -9,11 +9,12 @@ internal static class Program
     private static int Main(string[] args)
     {
         GameHostOptions options;
-        (Services.Rooms.ServiceAddress? Services, int? DeployTime, bool Demo, Game.MapView? MapView, bool Arena) game;
+        Game.GameOptions game;
         try
         {
             game = Game.GameCommandLine.Extract(args, out var rest);
-            options = CommandLine.Parse(rest);
+            // A host's room clock and players are real: a headless run against one keeps to real time.
+            options = CommandLine.Parse(rest) with { PaceRealTime = game.Services is not null };
         }
         catch (ArgumentException e)
         {
@@ -32,7 +33,7 @@ internal static class Program
             ? new DemoEntry { Benchmark = options.Benchmark }
             : game.MapView is { } view
                 ? new MapViewEntry(view)
-                : new GameAppEntry(game.Services, game.DeployTime, game.Arena);
+                : new GameAppEntry(game.Services, game.DeployTime, game.SkipTutorial, game.Arena);
         return GameHost.Run(options, entry);
     }
 }

@@ -6,13 +6,13 @@ namespace Tazzeri.Engine.Driver;
 /// <summary>
 /// Reads driver scripts: one step a line, blank lines and lines starting with <c>#</c> ignored. A word is a run of
 /// non-blank characters or a double-quoted text (<c>\"</c> and <c>\\</c> escape inside quotes); the TEXT of
-/// <c>wait text</c> and <c>type</c> is the rest of the line, or one quoted text. Pure; callable from any thread.
+/// <c>wait text</c>, <c>wait log</c> and <c>type</c> is the rest of the line, or one quoted text. Pure; callable from any thread.
 /// </summary>
 public static class ScriptParser
 {
     /// <summary>The step forms, for help texts and error messages.</summary>
     public const string Grammar =
-        "wait frames N | wait seconds S | wait screen NAME | wait object PATH | wait text PATH TEXT | click PATH | " +
+        "wait frames N | wait seconds S | wait screen NAME | wait object PATH | wait text PATH TEXT | wait log TEXT | click PATH | " +
         "type PATH TEXT | key NAME [down|up] | screenshot FILE | expect screen NAME | quit CODE";
 
     /// <summary>Parses a whole script.</summary>
@@ -101,7 +101,7 @@ public static class ScriptParser
 
     private static ScriptStep ParseWait(LineReader reader, string source, int lineNumber)
     {
-        var what = reader.Word("frames, seconds, screen, object or text");
+        var what = reader.Word("frames, seconds, screen, object, text or log");
         switch (what)
         {
             case "frames":
@@ -120,8 +120,10 @@ public static class ScriptParser
                 return new ScriptStep(ScriptStepKind.WaitText, lineNumber, source, Name: path, Text: reader.Rest("TEXT"));
             }
 
+            case "log":
+                return new ScriptStep(ScriptStepKind.WaitLog, lineNumber, source, Text: reader.Rest("TEXT"));
             default:
-                throw new ScriptParseException(lineNumber, $"unknown wait '{what}' (frames, seconds, screen, object or text)");
+                throw new ScriptParseException(lineNumber, $"unknown wait '{what}' (frames, seconds, screen, object, text or log)");
         }
     }
 

@@ -37,6 +37,7 @@ public sealed class ScriptRunner
     private float _stepStartTime;
     private Vector2 _point;
     private string _lastSeen = "";
+    private readonly HashSet<string> _loggedTexts = new(StringComparer.Ordinal);
 
     /// <summary>Makes a runner; nothing happens until the first <see cref="BeforeStep"/>.</summary>
     public ScriptRunner(World world, IReadOnlyList<ScriptStep> steps, IScriptTarget target, float stepTimeoutSeconds = 10f)
@@ -52,6 +53,21 @@ public sealed class ScriptRunner
         StepTimeoutSeconds = stepTimeoutSeconds;
         Status = steps.Count == 0 ? ScriptStatus.Finished : ScriptStatus.Running;
         _stepStartFrame = -1;
+        // Only the texts the script waits for are remembered, so a long run keeps no log of its own.
+        var awaited = steps.Where(s => s.Kind == ScriptStepKind.WaitLog).Select(s => s.Text).Distinct(StringComparer.Ordinal).ToArray();
+        if (awaited.Length > 0)
+        {
+            world.Log.AddSink((_, line) =>
+            {
+                foreach (var text in awaited)
+                {
+                    if (line.Contains(text, StringComparison.Ordinal))
+                    {
+                        _loggedTexts.Add(text);
+                    }
+                }
+            });
+        }
     }
 
     /// <summary>Seconds of real game time a waiting step may take before the run fails.</summary>
@@ -142,6 +158,8 @@ public sealed class ScriptRunner
                 return ActiveObject(step.Name) is not null;
             case ScriptStepKind.WaitText:
                 return HasText(step);
+            case ScriptStepKind.WaitLog:
+                return _loggedTexts.Contains(step.Text);
             case ScriptStepKind.Click:
                 return Click(step.Name);
             case ScriptStepKind.Type:
@@ -289,7 +307,7 @@ public sealed class ScriptRunner
 
     private static bool IsWaitingForSomething(ScriptStep step) =>
         step.Kind is ScriptStepKind.WaitScreen or ScriptStepKind.WaitObject or ScriptStepKind.WaitText
-            or ScriptStepKind.Click or ScriptStepKind.Type;
+            or ScriptStepKind.WaitLog or ScriptStepKind.Click or ScriptStepKind.Type;
 
     private string TimeoutReason(ScriptStep step)
     {
@@ -299,6 +317,7 @@ public sealed class ScriptRunner
             ScriptStepKind.WaitScreen => $"the screen '{step.Name}' did not open",
             ScriptStepKind.WaitObject => $"no active object appeared at '{step.Name}'",
             ScriptStepKind.WaitText => $"'{step.Name}' did not show '{step.Text}'",
+            ScriptStepKind.WaitLog => $"no log line with '{step.Text}'",
             ScriptStepKind.Click or ScriptStepKind.Type => $"could not click '{step.Name}'",
             _ => "it did not complete",
         };

@@ -18,6 +18,9 @@ public enum ScriptStepKind
     /// <summary>Wait until the label at a path shows a text.</summary>
     WaitText,
 
+    /// <summary>Wait until the debug log has had a line containing a text since the run began.</summary>
+    WaitLog,
+
     /// <summary>Press and release the pointer at the centre of a widget.</summary>
     Click,
 

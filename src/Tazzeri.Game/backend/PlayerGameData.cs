@@ -31,8 +31,22 @@ public sealed class PlayerGameData : IComparable
         HealthCapacity = health;
     }
 
-    /// <summary>Finds the rune type of a rune id; the match's rune controller sets it (type 0 until then).</summary>
-    public static Func<byte, int> RuneTypeOf { get; set; } = static _ => 0;
+    /// <summary>
+    /// Finds the rune type of a rune id in the current world; the match's rune controller sets it (type 0 until
+    /// then). Kept per world, so clients side by side in one process do not share it.
+    /// </summary>
+    public static Func<byte, int> RuneTypeOf
+    {
+        get => Engine.World.CurrentOrNull?.GetService<RuneTypes>()?.Of ?? NoTypes;
+        set => Engine.World.Current.GetOrAddService(static _ => new RuneTypes()).Of = value;
+    }
+
+    private static readonly Func<byte, int> NoTypes = static _ => 0;
+
+    private sealed class RuneTypes
+    {
+        public Func<byte, int> Of = NoTypes;
+    }
 
     public bool IsAI => m_IsAI;
 

@@ -105,6 +105,8 @@ public static class Constant
     public const string KEY_MASTER_FRIEND = "p5";
     public const string KEY_DISPLAY_ID = "p6";
     public const string KEY_SKIN = "p7";
+    /// <summary>Player: the user ids a party leader keeps seats for in the match room (string array).</summary>
+    public const string KEY_KEPT_SEATS = "p8";
 
     // Room event codes.
     public const byte EVT_GAME_START = 1;

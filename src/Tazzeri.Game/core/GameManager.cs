@@ -92,7 +92,8 @@ public sealed class GameManager : Behaviour
             return;
         }
 
-        var seat = Rooms.Extensions.GetProperty<byte>(local, Constant.KEY_SEAT);
+        // The seat the master gave; a player's own "p3" does not count.
+        var seat = Managers.Network.SeatOf(local) ?? Rooms.Extensions.GetProperty<byte>(local, Constant.KEY_SEAT);
         Managers.Network.SendEvent(Constant.EVT_PLAYER_READY, [seat]);
         Rooms.Extensions.SetProperty(local, Constant.KEY_READY_PLAYER, true);
     }
@@ -108,13 +109,21 @@ public sealed class GameManager : Behaviour
         }
     }
 
+    /// <summary>The map scene is there and this client is in the game state: the match sets up, then the seat is reported ready.</summary>
+    internal void OnMapSceneReady()
+    {
+        CurrentGame?.Init();
+        MapSceneLoaded?.Invoke();
+        SetReady();
+    }
+
+    // A client that is not the master may get the room's scene before its own switch into the game state; the
+    // game state then reports it ready when it starts (GameState.Start).
     private void OnSceneLoaded(Scene scene, LoadSceneMode mode)
     {
-        if (!string.IsNullOrEmpty(m_MapData.sceneName) && scene.Name == m_MapData.sceneName)
+        if (!string.IsNullOrEmpty(m_MapData.sceneName) && scene.Name == m_MapData.sceneName && CurrentState == GameState)
         {
-            CurrentGame?.Init();
-            MapSceneLoaded?.Invoke();
-            SetReady();
+            OnMapSceneReady();
         }
     }
 }

@@ -1,14 +1,27 @@
+using System.Globalization;
 using Tazzeri.Engine;
 using Tazzeri.Game.Match;
 
 namespace Tazzeri.Game.Core;
 
 /// <summary>
-/// A match: the master client loads the map scene for the room and every client makes the mode object from the
-/// map's mode template ("Gameplay/{0}"). Use on the world's thread.
+/// A match: the master client loads the map scene for the room (the others follow through the room's scene
+/// synchronisation) and every client makes the mode object from the map's mode template ("Gameplay/{0}"); once
+/// the scene has loaded each client reports ready (<see cref="GameManager.SetReady"/>), and when the ready barrier
+/// lets play start <see cref="BeginPlay"/> runs once per match. Leaving unloads the scene and empties the
+/// computer-player lists. Use on the world's thread.
 /// </summary>
 public sealed class GameState : Phase
 {
+    /// <summary>Play has started in this visit of the game state.</summary>
+    public bool Playing { get; private set; }
+
+    /// <summary>The room time at which play started (valid while <see cref="Playing"/>).</summary>
+    public double PlayStartTime { get; private set; }
+
+    /// <summary>Raised once per match when play starts, with the room time.</summary>
+    public event Action<double>? PlayStarted;
+
     /// <inheritdoc/>
     public override void Init()
     {
@@ -17,6 +30,7 @@ public sealed class GameState : Phase
     /// <inheritdoc/>
     public override void Start()
     {
+        Playing = false;
         RenderSettings.SkinWeights = SkinWeights.OneBone;
         var scene = Managers.Game.ActiveMap.sceneName;
         if (Managers.Network.IsMasterClient && !string.IsNullOrEmpty(scene))
@@ -25,6 +39,11 @@ public sealed class GameState : Phase
         }
 
         InitGamePlay();
+        if (!Managers.Network.IsMasterClient && !string.IsNullOrEmpty(scene) && World.Current.Scenes.IsLoaded(scene))
+        {
+            // The room's scene came before this client's switch.
+            Managers.Game.OnMapSceneReady();
+        }
     }
 
     /// <summary>
@@ -68,6 +87,15 @@ public sealed class GameState : Phase
         }
     }
 
+    /// <summary>Play starts on this client (called once per match by the ready barrier, before the match's own start).</summary>
+    public void BeginPlay(double roomTime)
+    {
+        Playing = true;
+        PlayStartTime = roomTime;
+        Debug.Log("Play started at room time " + roomTime.ToString("0.000", CultureInfo.InvariantCulture));
+        PlayStarted?.Invoke(roomTime);
+    }
+
     /// <inheritdoc/>
     public override void Update()
     {
@@ -76,11 +104,14 @@ public sealed class GameState : Phase
     /// <inheritdoc/>
     public override void Exit()
     {
+        Playing = false;
         var scene = Managers.Game.ActiveMap.sceneName;
         if (!string.IsNullOrEmpty(scene) && World.Current.Scenes.IsLoaded(scene))
         {
             World.Current.Scenes.Unload(scene);
         }
+
+        Managers.AI.Clear();
     }
 }
 

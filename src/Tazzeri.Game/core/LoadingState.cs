@@ -1,4 +1,5 @@
 using Tazzeri.Engine;
+using Tazzeri.Game;
 using Tazzeri.Game.Backend;
 using Tazzeri.Game.Rooms;
 
@@ -197,6 +198,11 @@ public sealed class LoadingState : Phase
             if (!IsCurrentLobby(attempt))
             {
                 return;
+            }
+
+            if (World.Current.GetService<GameStartOptions>()?.SkipTutorial == true)
+            {
+                Managers.Client.ActivePlayer.isNewUser = false;
             }
 
             var ui = Managers.UI;

@@ -21,6 +21,7 @@ public sealed class Managers : Behaviour
     private ExternalBehaviourPoolManager? m_ExternalBehaviourPoolManager;
     private TableManager? m_TableManager;
     private NetworkManager? m_NetworkManager;
+    private AIManager? m_AiManager;
     private GameManager? m_GameManager;
     private SoundManager? m_SoundManager;
 
@@ -45,6 +46,9 @@ public sealed class Managers : Behaviour
 
     /// <summary>The shared behaviour trees of computer players.</summary>
     public static ExternalBehaviourPoolManager ExternalBehaviourPoolManager => Live.m_ExternalBehaviourPoolManager!;
+
+    /// <summary>The computer-player registry.</summary>
+    public static AIManager AI => Live.m_AiManager!;
 
     /// <summary>The game tables.</summary>
     public static TableManager Table => Live.m_TableManager!;
@@ -97,6 +101,7 @@ public sealed class Managers : Behaviour
         m_ClientManager = GameObject.GetOrAddComponent<ClientManager>();
         m_PoolManager = GameObject.GetOrAddComponent<PoolManager>();
         m_ExternalBehaviourPoolManager = GameObject.GetOrAddComponent<ExternalBehaviourPoolManager>();
+        m_AiManager = GameObject.GetOrAddComponent<AIManager>();
         m_TableManager = new TableManager();
         m_GameManager = GameObject.GetOrAddComponent<GameManager>();
         m_NetworkManager = GameObject.GetOrAddComponent<NetworkManager>();
@@ -106,6 +111,7 @@ public sealed class Managers : Behaviour
         m_ClientManager.Init();
         m_PoolManager.Init();
         m_ExternalBehaviourPoolManager.Init();
+        m_AiManager.Init();
         m_TableManager.Init();
         m_TableManager.LoadAuthored();
         m_GameManager.Init();

@@ -18,7 +18,7 @@ namespace Tazzeri.Game.Rooms;
 /// switch follows when it leaves. The switch counts as connected and reports no error.
 /// </para>
 /// </summary>
-public sealed class NetworkManager : Behaviour, IRoomCallbacks
+public sealed partial class NetworkManager : Behaviour, IRoomCallbacks
 {
     /// <summary>The local preference that keeps the name of the last joined room.</summary>
     public const string ROOM_NAME = "RoomName";
@@ -32,8 +32,22 @@ public sealed class NetworkManager : Behaviour, IRoomCallbacks
     /// <summary>The text of an attack event that is too short.</summary>
     public const string BAD_ATTACK_TEXT = "Attack data can't not be null or lenght must have 3";
 
+    /// <summary>The name of the pending forced start.</summary>
+    public const string FORCE_START = "ForceStartPlay";
+
+    /// <summary>The name of the lobby every launcher searches and creates rooms in.</summary>
+    public const string LOBBY_NAME = "RankLobby";
+
     private bool m_IsConnecting;
+    private Launcher? mLauncher;
+    private RoomStarter? mStarter;
     private float m_StartConnectingTime = float.NegativeInfinity;
+    private Routine? m_CheckReadyState;
+    private Routine? _switchIntoGame;
+    private int _match;
+    private int _playStartedFor;
+    private readonly Dictionary<int, byte> _seats = [];
+    private readonly HashSet<(byte Code, int Sender)> _refused = [];
     private RoomClient? _rooms;
     private ClientManager? _client;
     private IdentitySwitch _switch;
@@ -52,6 +66,30 @@ public sealed class NetworkManager : Behaviour, IRoomCallbacks
 
     /// <summary>True from the switch into the game state until play starts.</summary>
     public bool IsWaitingReady { get; set; }
+
+    /// <summary>The lobby of every launcher ("RankLobby", filtered); set by <see cref="Init"/>.</summary>
+    public TypedLobby Lobby { get; private set; } = new(LOBBY_NAME, LobbyKind.SqlFilter);
+
+    /// <summary>The current matchmaking launcher, or null.</summary>
+    public Launcher? CurrentLauncher => mLauncher;
+
+    /// <summary>The current room starter, or null.</summary>
+    public RoomStarter? Starter => mStarter;
+
+    /// <summary>The ready poll runs (master client).</summary>
+    public bool IsCheckingReady => m_CheckReadyState?.IsRunning ?? false;
+
+    /// <summary>The forced start is pending.</summary>
+    public bool IsForceStartPending => IsScheduled(FORCE_START);
+
+    /// <summary>Play has started in the current match.</summary>
+    public bool HasPlayStarted => _match != 0 && _playStartedFor == _match;
+
+    /// <summary>The room counts as full: its seats taken reach the chosen map's <c>maxPlayer</c>.</summary>
+    public bool IsRoomFilled => CurrentRoom is { } room && room.OccupiedSeatCount() >= Managers.Game.ActiveMap.maxPlayer;
+
+    /// <summary>A seat reported ready by room event 2 (the ready screen marks it).</summary>
+    public event Action<byte>? PlayerReadyReceived;
 
     /// <summary>Connected to the room service; a switch from the guest to the signed-in player counts as connected.</summary>
     public bool IsConnected => (_rooms?.IsConnected ?? false) || _switch != IdentitySwitch.None;
@@ -100,7 +138,12 @@ public sealed class NetworkManager : Behaviour, IRoomCallbacks
         _client.RoomSessionChanged += OnRoomSession;
         Connect();
         IsWaitingReady = false;
+        InitLobbyStateConnections();
+        Lobby = new TypedLobby(LOBBY_NAME, LobbyKind.SqlFilter);
     }
+
+    /// <summary>The invitation listener comes with the match invitations; nothing to make yet.</summary>
+    public void InitLobbyStateConnections() => ConnectInvitationListener();
 
     /// <summary>Connects unless an attempt younger than 6 s runs: as the signed-in player with its room session, else as a guest.</summary>
     public void Connect()
@@ -161,23 +204,25 @@ public sealed class NetworkManager : Behaviour, IRoomCallbacks
     {
     }
 
-    /// <summary>Cancels matchmaking: leaves the room the client is in.</summary>
-    public void CancelFindMatch()
-    {
-        if (InRoom)
-        {
-            Rooms.LeaveRoom();
-        }
-    }
+    /// <summary>Turns an invitation down, over chat; the invitation listener carries it.</summary>
+    public void SendRejectMessage(string sender, string roomName) =>
+        Debug.LogWarning("No invitation listener: the refusal of room " + roomName + " is not sent to " + sender + ".");
 
-    /// <summary>Loads a scene here and asks the room service to load it on the other clients (master client).</summary>
+    /// <summary>Tells the party the room the leader found, over chat; the invitation listener carries it.</summary>
+    public void SendRoomNameToFriends(string[] friends, string roomName) =>
+        Debug.LogWarning("No invitation listener: room " + roomName + " not sent to " + friends.Length.ToString(CultureInfo.InvariantCulture) + " friends.");
+
+    /// <summary>Loads a scene here and asks the room service to load it for the rest of the room.</summary>
     public void LoadLevel(string sceneName)
     {
         Rooms.LoadScene(sceneName);
-        // The room sends the scene to the others only; the master loads its own.
         if (World.Scenes.IsRegistered(sceneName))
         {
             World.Scenes.Load(sceneName);
+        }
+        else
+        {
+            Debug.LogWarning("Scene " + sceneName + " is not registered; the room loads it without this client.");
         }
     }
 
@@ -212,6 +257,9 @@ public sealed class NetworkManager : Behaviour, IRoomCallbacks
         AttackReceived?.Invoke(roomEvent, isUltimate);
     }
 
+    /// <summary>The seat the master gave a player in this room ("p3" as the master wrote it), or null.</summary>
+    public byte? SeatOf(RoomPlayer player) => _seats.TryGetValue(player.ActorNumber, out var seat) ? seat : null;
+
     /// <inheritdoc/>
     protected override void OnFrame() => _rooms?.Service();
 
@@ -228,12 +276,27 @@ public sealed class NetworkManager : Behaviour, IRoomCallbacks
         }
     }
 
+    // The launcher and the starter hear the room service through this manager, while they are current.
+    private IRoomCallbacks[] Forwards()
+    {
+        var launcher = mLauncher;
+        var starter = mStarter;
+        return (launcher, starter) switch
+        {
+            (null, null) => [],
+            (null, { } s) => [s],
+            ({ } l, null) => [l],
+            ({ } l, { } s) => [l, s],
+        };
+    }
+
     void IRoomCallbacks.OnConnectedToMaster()
     {
         m_IsConnecting = false;
         _switch = IdentitySwitch.None;
         // Also after leaving a room the guest was in when the session arrived.
         SwitchToSignedInPlayer();
+        foreach (var target in Forwards()) target.OnConnectedToMaster();
     }
 
     void IRoomCallbacks.OnDisconnected(DisconnectCause cause, string reason)
@@ -261,6 +324,7 @@ public sealed class NetworkManager : Behaviour, IRoomCallbacks
             }
         }
 
+        OnLeftMatchRoom();
         var game = Managers.Game;
         if (game.CurrentState == game.LoadingState || Managers.UI.IsOpened(Constant.UI_POP_UP))
         {
@@ -270,15 +334,79 @@ public sealed class NetworkManager : Behaviour, IRoomCallbacks
         Globals.ShowConnectionError(cause.ToString());
     }
 
+    void IRoomCallbacks.OnCreatedRoom()
+    {
+        foreach (var target in Forwards()) target.OnCreatedRoom();
+    }
+
+    void IRoomCallbacks.OnCreateRoomFailed(RoomErrorCode code, string message)
+    {
+        foreach (var target in Forwards()) target.OnCreateRoomFailed(code, message);
+    }
+
     void IRoomCallbacks.OnJoinedRoom()
     {
+        _seats.Clear();
+        _refused.Clear();
         if (CurrentRoom is { } room)
         {
             Prefs.SetString(ROOM_NAME, room.Name);
         }
+
+        foreach (var target in Forwards()) target.OnJoinedRoom();
     }
 
-    void IRoomCallbacks.OnLeftRoom() => StopAllRoutines();
+    void IRoomCallbacks.OnJoinRoomFailed(RoomErrorCode code, string message)
+    {
+        foreach (var target in Forwards()) target.OnJoinRoomFailed(code, message);
+    }
+
+    void IRoomCallbacks.OnJoinRandomFailed(RoomErrorCode code, string message)
+    {
+        foreach (var target in Forwards()) target.OnJoinRandomFailed(code, message);
+    }
+
+    void IRoomCallbacks.OnLeftRoom()
+    {
+        OnLeftMatchRoom();
+        foreach (var target in Forwards()) target.OnLeftRoom();
+    }
+
+    void IRoomCallbacks.OnMasterClientSwitched(RoomPlayer newMaster)
+    {
+        if (IsWaitingReady && newMaster.IsLocal)
+        {
+            StartReadyPoll();
+        }
+
+        foreach (var target in Forwards()) target.OnMasterClientSwitched(newMaster);
+    }
+
+    void IRoomCallbacks.OnPlayerEnteredRoom(RoomPlayer player)
+    {
+        foreach (var target in Forwards()) target.OnPlayerEnteredRoom(player);
+    }
+
+    void IRoomCallbacks.OnPlayerLeftRoom(RoomPlayer player)
+    {
+        if (IsWaitingReady && IsMasterClient)
+        {
+            MakeAI(player);
+        }
+
+        foreach (var target in Forwards()) target.OnPlayerLeftRoom(player);
+    }
+
+    void IRoomCallbacks.OnRoomPropertiesUpdate(Services.Codec.PropertyTable changed, int senderActor)
+    {
+        foreach (var target in Forwards()) target.OnRoomPropertiesUpdate(changed, senderActor);
+    }
+
+    void IRoomCallbacks.OnPlayerPropertiesUpdate(RoomPlayer target, Services.Codec.PropertyTable changed, int senderActor)
+    {
+        NoteSeat(target, changed, senderActor);
+        foreach (var forward in Forwards()) forward.OnPlayerPropertiesUpdate(target, changed, senderActor);
+    }
 
     void IRoomCallbacks.OnSceneChangeRequested(string sceneName)
     {
@@ -290,25 +418,23 @@ public sealed class NetworkManager : Behaviour, IRoomCallbacks
 
     void IRoomCallbacks.OnEvent(RoomEvent roomEvent)
     {
-        // The one entry of room events: during a match its sender check comes before every handler.
-        if (Managers.Game.CurrentGame is { } match && !match.Gate.Admit(roomEvent))
+        // The one entry of room events: during a match its sender check comes before every handler; events 1, 19
+        // and 21 are checked here also outside a match.
+        if ((Managers.Game.CurrentGame is { } match && !match.Gate.Admit(roomEvent)) || !MaySend(roomEvent))
         {
             return;
         }
 
         switch (roomEvent.Code)
         {
-            case Constant.EVT_GAME_START:
-                CancelAllScheduled();
-                break;
             case Constant.EVT_BASIC_ATTACK:
                 HandleAttackRaiseEvent(roomEvent, false);
                 break;
             case Constant.EVT_ULTIMATE_ATTACK:
                 HandleAttackRaiseEvent(roomEvent, true);
                 break;
-            case Constant.EVT_CLOSE_FRIEND_INVITE:
-                Managers.Client.ActivePlayer.isInvite = 1;
+            default:
+                DispatchMatchmakingEvent(roomEvent);
                 break;
         }
 

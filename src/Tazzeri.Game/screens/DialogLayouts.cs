@@ -107,7 +107,7 @@ internal static class DialogLayouts
     }
 
     // A dialog's root on its own sorted canvas, the dimmer that blocks what lies under it, and its centred window.
-    private static (T Screen, Image Blocker, GameObject Window) Dialog<T>(string name, int order, Color color, Vector2 size)
+    internal static (T Screen, Image Blocker, GameObject Window) Dialog<T>(string name, int order, Color color, Vector2 size)
         where T : Component, new()
     {
         var screen = Screen<T>(name);

@@ -22,5 +22,6 @@ public static class ScreenTemplates
         UIManager.RegisterTemplate(catalog, Constant.UI_CONFIRM, DialogLayouts.Confirm);
         UIManager.RegisterTemplate(catalog, Constant.UI_REWARDS, DialogLayouts.RewardList);
         UIManager.RegisterTemplate(catalog, Constant.UI_LOBBY, LobbyLayout.Build);
+        MatchmakingLayouts.Register(catalog);
     }
 }

@@ -37,7 +37,13 @@ public interface IRoomCallbacks
 
     void OnRoomPropertiesUpdate(PropertyTable changed) { }
 
+    /// <summary>As <see cref="OnRoomPropertiesUpdate(PropertyTable)"/>, with the actor number of the writer as the server saw it.</summary>
+    void OnRoomPropertiesUpdate(PropertyTable changed, int senderActor) => OnRoomPropertiesUpdate(changed);
+
     void OnPlayerPropertiesUpdate(RoomPlayer target, PropertyTable changed) { }
+
+    /// <summary>As <see cref="OnPlayerPropertiesUpdate(RoomPlayer, PropertyTable)"/>, with the actor number of the writer as the server saw it.</summary>
+    void OnPlayerPropertiesUpdate(RoomPlayer target, PropertyTable changed, int senderActor) => OnPlayerPropertiesUpdate(target, changed);
 
     void OnEvent(RoomEvent roomEvent) { }
 

@@ -182,6 +182,18 @@ public sealed class RoomClient : IClientTransportHandler, IDisposable
             filter ?? "", expectedUsers ?? [], LocalPlayer.Properties));
     }
 
+    /// <summary>
+    /// As <see cref="JoinRandomRoom"/>, but when no room matches the server creates one with
+    /// <paramref name="createOptions"/> in the same step (<see cref="IRoomCallbacks.OnCreatedRoom"/> then
+    /// <see cref="IRoomCallbacks.OnJoinedRoom"/>); a refused creation reaches <see cref="IRoomCallbacks.OnCreateRoomFailed"/>.
+    /// </summary>
+    public bool JoinRandomOrCreateRoom(PropertyTable? expectedProperties, byte expectedMaxPlayers, MatchmakingMode mode, TypedLobby lobby, string? filter, RoomOptions createOptions)
+    {
+        ArgumentNullException.ThrowIfNull(createOptions);
+        return BeginJoin(new JoinRandomOrCreateRoomMessage(new JoinRandomRoomMessage(expectedProperties ?? [], expectedMaxPlayers, mode,
+            lobby.Name is null ? TypedLobby.Default : lobby, filter ?? "", [], LocalPlayer.Properties), createOptions));
+    }
+
     /// <summary>Leaves the room; <see cref="IRoomCallbacks.OnLeftRoom"/> then <see cref="IRoomCallbacks.OnConnectedToMaster"/> follow.</summary>
     public bool LeaveRoom()
     {
@@ -638,13 +650,13 @@ public sealed class RoomClient : IClientTransportHandler, IDisposable
             case RoomPropertiesChangedMessage m:
                 // Echoes of our own writes merge too: the server's order is the one every client ends with.
                 room.Properties.Merge(m.Changes);
-                foreach (var t in Targets()) t.OnRoomPropertiesUpdate(m.Changes);
+                foreach (var t in Targets()) t.OnRoomPropertiesUpdate(m.Changes, m.Sender);
                 break;
             case PlayerPropertiesChangedMessage m:
                 if (room.GetPlayer(m.ActorNumber) is not { } target)
                     break;
                 target.Properties.Merge(m.Changes);
-                foreach (var t in Targets()) t.OnPlayerPropertiesUpdate(target, m.Changes);
+                foreach (var t in Targets()) t.OnPlayerPropertiesUpdate(target, m.Changes, m.Sender);
                 break;
             case RoomStateChangedMessage m:
                 room.IsOpenValue = m.IsOpen;

@@ -23,6 +23,7 @@ internal static class RoomMessageId
     public const byte LoadScene = 14;
     public const byte SetNickName = 15;
     public const byte Ping = 16;
+    public const byte JoinRandomOrCreateRoom = 17;
 
     // Server to client.
     public const byte Authenticated = 64;
@@ -164,6 +165,7 @@ internal static class RoomWire
             RoomMessageId.CreateRoom => CreateRoomMessage.Read(ref r),
             RoomMessageId.JoinRoom => JoinRoomMessage.Read(ref r),
             RoomMessageId.JoinRandomRoom => JoinRandomRoomMessage.Read(ref r),
+            RoomMessageId.JoinRandomOrCreateRoom => JoinRandomOrCreateRoomMessage.Read(ref r),
             RoomMessageId.LeaveRoom => LeaveRoomMessage.Read(ref r),
             RoomMessageId.SetRoomProperties => SetRoomPropertiesMessage.Read(ref r),
             RoomMessageId.SetPlayerProperties => SetPlayerPropertiesMessage.Read(ref r),
@@ -257,6 +259,12 @@ internal sealed record JoinRandomRoomMessage(PropertyTable ExpectedProperties, b
     public void Write(PacketWriter w)
     {
         w.WriteByte(Id);
+        WriteFields(w);
+    }
+
+    /// <summary>The fields after the id (also the first part of a join-or-create).</summary>
+    public void WriteFields(PacketWriter w)
+    {
         w.WriteTable(ExpectedProperties);
         w.WriteByte(ExpectedMaxPlayers);
         w.WriteByte((byte)Mode);
@@ -275,6 +283,22 @@ internal sealed record JoinRandomRoomMessage(PropertyTable ExpectedProperties, b
             throw new CodecException($"Unknown matchmaking mode {mode}.");
         return new(expected, max, (MatchmakingMode)mode, RoomWire.ReadLobby(ref r), r.ReadString(1024), r.ReadStringArray(255), r.ReadTable());
     }
+}
+
+/// <summary>A random join that creates a room with the options when nothing matches, in one step on the server.</summary>
+internal sealed record JoinRandomOrCreateRoomMessage(JoinRandomRoomMessage Join, RoomOptions Options) : IRoomMessage
+{
+    public byte Id => RoomMessageId.JoinRandomOrCreateRoom;
+
+    public void Write(PacketWriter w)
+    {
+        w.WriteByte(Id);
+        Join.WriteFields(w);
+        RoomWire.WriteOptions(w, Options);
+    }
+
+    public static JoinRandomOrCreateRoomMessage Read(ref PacketReader r) =>
+        new(JoinRandomRoomMessage.Read(ref r), RoomWire.ReadOptions(ref r));
 }
 
 internal sealed record LeaveRoomMessage : IRoomMessage

@@ -228,6 +228,7 @@ public sealed class RoomServer : IServerTransportHandler, IDisposable
             case CreateRoomMessage m: CreateRoom(session, m); break;
             case JoinRoomMessage m: JoinRoom(session, m); break;
             case JoinRandomRoomMessage m: JoinRandom(session, m); break;
+            case JoinRandomOrCreateRoomMessage m: JoinRandom(session, m.Join, m.Options); break;
             case LeaveRoomMessage: LeaveRoom(session); break;
             case SetRoomPropertiesMessage m: SetRoomProperties(session, m); break;
             case SetPlayerPropertiesMessage m: SetPlayerProperties(session, m); break;
@@ -319,7 +320,9 @@ public sealed class RoomServer : IServerTransportHandler, IDisposable
         Seat(session, room, m.PlayerProperties, RoomOperation.JoinRoom);
     }
 
-    private void JoinRandom(RoomSession session, JoinRandomRoomMessage m)
+    // With create options, no match creates a room in the same step, so two clients that search at the same
+    // moment meet in one room instead of making two.
+    private void JoinRandom(RoomSession session, JoinRandomRoomMessage m, RoomOptions? createOptions = null)
     {
         if (session.Room is not null)
         {
@@ -341,6 +344,12 @@ public sealed class RoomServer : IServerTransportHandler, IDisposable
             }
         }
         var room = Matchmaker.Pick(_roomList, session, m, filter, _random, _clock());
+        if (room is null && createOptions is not null)
+        {
+            CreateRoom(session, new CreateRoomMessage("", createOptions, m.Lobby, m.ExpectedUsers, m.PlayerProperties));
+            return;
+        }
+
         if (room is null)
         {
             Fail(session, RoomOperation.JoinRandomRoom, RoomErrorCode.NoMatchFound, "No open room matches.");

@@ -14,6 +14,7 @@ public sealed class ScriptParserTests
         { "wait object \"Canvas/Main Menu/Play\"", ScriptStepKind.WaitObject, "Canvas/Main Menu/Play", "", 0 },
         { "wait text Canvas/Title Hello  big world", ScriptStepKind.WaitText, "Canvas/Title", "Hello  big world", 0 },
         { "wait text Canvas/Title \"\"", ScriptStepKind.WaitText, "Canvas/Title", "", 0 },
+        { "wait log Play started at", ScriptStepKind.WaitLog, "", "Play started at", 0 },
         { "wait text Canvas/Title \"say \\\"hi\\\"\"", ScriptStepKind.WaitText, "Canvas/Title", "say \"hi\"", 0 },
         { "click Canvas/Lobby/PlayButton", ScriptStepKind.Click, "Canvas/Lobby/PlayButton", "", 0 },
         { "type Canvas/Login/Name player one", ScriptStepKind.Type, "Canvas/Login/Name", "player one", 0 },
@@ -45,7 +46,7 @@ public sealed class ScriptParserTests
 
     [Theory]
     [InlineData("jump 3", "unknown step 'jump'")]
-    [InlineData("wait", "missing frames, seconds, screen, object or text")]
+    [InlineData("wait", "missing frames, seconds, screen, object, text or log")]
     [InlineData("wait minutes 2", "unknown wait 'minutes'")]
     [InlineData("wait frames", "missing N")]
     [InlineData("wait frames -1", "N must be a whole number")]

@@ -112,6 +112,7 @@ public sealed class ScriptRunnerTests : IDisposable
     [InlineData("click Canvas/Lobby/Missing", "could not click 'Canvas/Lobby/Missing' within 2 s; there is no object at 'Canvas/Lobby/Missing'")]
     [InlineData("wait text Canvas/Lobby/Status done", "'Canvas/Lobby/Status' did not show 'done' within 2 s; it shows 'idle'")]
     [InlineData("wait screen Shop", "the screen 'Shop' did not open within 2 s")]
+    [InlineData("wait log never written", "no log line with 'never written' within 2 s")]
     public void A_step_that_cannot_complete_fails_naming_its_line(string step, string reason)
     {
         var (code, message, _) = Run($"wait frames 1\n{step}\nquit 0", stepTimeout: 2f);
@@ -119,6 +120,17 @@ public sealed class ScriptRunnerTests : IDisposable
         Assert.Equal(ExitCodes.ScriptFailed, code);
         Assert.Equal($"script line 2 '{step}' failed: {reason}", message);
         Assert.InRange(World.Time.UnscaledTime, 2f, 2.1f);
+    }
+
+    [Fact]
+    public void Wait_log_passes_on_a_line_written_before_or_during_the_step()
+    {
+        _button.OnClick.AddListener(() => World.Log.Write(LogLevel.Info, "match: Play started at room time 4.000"));
+        var (code, message, _) = Run("wait log early bird\nclick \"Canvas/Lobby/Play Button\"\nwait log Play started at\nquit 5",
+            beforeRun: () => World.Log.Write(LogLevel.Warning, "early bird"));
+
+        Assert.Null(message);
+        Assert.Equal(5, code);
     }
 
     [Fact]
@@ -195,10 +207,11 @@ public sealed class ScriptRunnerTests : IDisposable
         Assert.Equal(25, World.Time.FrameCount);
     }
 
-    private (int Code, string? Message, GameLoop Loop) Run(string script, float stepTimeout = 10f, double? timeout = null)
+    private (int Code, string? Message, GameLoop Loop) Run(string script, float stepTimeout = 10f, double? timeout = null, Action? beforeRun = null)
     {
         var host = new HeadlessHost();
         var runner = new ScriptRunner(World, ScriptParser.Parse(script), new WorldScriptTarget(World, host), stepTimeout);
+        beforeRun?.Invoke();
         var loop = new GameLoop(World, host, new RunLimits { TimeoutSeconds = timeout, MaxFrames = 10_000 }, runner);
         var code = loop.Run();
         return (code, loop.StopMessage, loop);

@@ -233,10 +233,6 @@ public sealed class LobbyTests : IDisposable
     {
         Show();
         _h.Log.Clear();
-        Lobby.playButton!.Click();
-        Assert.True(_h.UI.IsOpened(Constant.UI_LOBBY));
-        Assert.Contains("UI not in UIMap :MapSelectionUI", _h.Log);
-
         // The shop did not open, so its mark stays.
         Lobby.shopNoti!.SetActive(true);
         Lobby.shopButton!.Click();

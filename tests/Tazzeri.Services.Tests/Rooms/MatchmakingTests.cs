@@ -39,6 +39,20 @@ public sealed class MatchmakingTests
     }
 
     [Fact]
+    public void Two_join_or_create_searches_at_the_same_moment_meet_in_one_room()
+    {
+        using var h = new RoomHarness();
+        var first = h.Connect("1");
+        var second = h.Connect("2");
+        Assert.True(first.Client.JoinRandomOrCreateRoom(null, 3, MatchmakingMode.FillRoom, Rank, "C1 = 1", RankRoom(0, 1)));
+        Assert.True(second.Client.JoinRandomOrCreateRoom(null, 3, MatchmakingMode.FillRoom, Rank, "C1 = 1", RankRoom(0, 1)));
+        h.RunUntil(() => first.Client.InRoom && second.Client.InRoom && first.Client.CurrentRoom!.PlayerCount == 2);
+        Assert.Equal(first.Client.CurrentRoom!.Name, second.Client.CurrentRoom!.Name);
+        Assert.True(first.Client.IsMasterClient);
+        Assert.Equal(2, first.Client.CurrentRoom.PlayerCount);
+    }
+
+    [Fact]
     public void Failed_random_join_reports_the_room_count()
     {
         using var h = new RoomHarness();

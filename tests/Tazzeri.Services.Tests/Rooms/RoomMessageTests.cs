@@ -24,6 +24,7 @@ public sealed class RoomMessageTests
         new CreateRoomMessage("", Options, new TypedLobby("RankLobby", LobbyKind.SqlFilter), ["1002"], Props),
         new JoinRoomMessage("room-1", Props),
         new JoinRandomRoomMessage(Props, 6, MatchmakingMode.FillRoom, new TypedLobby("RankLobby", LobbyKind.SqlFilter), "C1 = 2", ["1003"], Props),
+        new JoinRandomOrCreateRoomMessage(new JoinRandomRoomMessage(Props, 6, MatchmakingMode.FillRoom, new TypedLobby("RankLobby", LobbyKind.SqlFilter), "C1 = 2", [], Props), Options),
         new LeaveRoomMessage(),
         new SetRoomPropertiesMessage(Props),
         new SetPlayerPropertiesMessage(2, Props),

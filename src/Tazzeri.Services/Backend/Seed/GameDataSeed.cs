@@ -60,7 +60,7 @@ internal static class GameDataSeed
                 "gamePlayPrefab": "Survival",
                 "sceneName": "Level1",
                 "maxPlayer": 10,
-                "minPlayer": 2,
+                "minPlayer": 1,
                 "matchWaitTime": 30.0,
                 "isComingSoon": false,
                 "destroyOnDisconnect": true,
