@@ -13,15 +13,15 @@ public static class GameCommandLine
           --deploy-time N        diagnostic: the build number the embedded backend reports as deployed
           --demo                 diagnostic: the engine demo scene instead of the game
           --map-view NAME[@SEAT] diagnostic: a map scene alone, from above, or from the match camera over SEAT
-          --arena                diagnostic: from the lobby straight into a one-player match on "Level1"
           --skip-tutorial        diagnostic: the signed-in player counts as having finished the tutorial (the map
                                  selection offers every map, as after the tutorial)
+          --arena                diagnostic: from the lobby straight into a one-player match on "Level1"
         """;
 
     /// <summary>
-    /// Takes "--services", "--deploy-time", "--map-view" (with their values), "--demo", "--arena" and "--skip-tutorial" out of
-    /// <paramref name="args"/>; the rest is left in <paramref name="rest"/>. Throws <see cref="ArgumentException"/>
-    /// for a bad value.
+    /// Takes "--services", "--deploy-time", "--map-view" (with their values), "--demo", "--skip-tutorial" and
+    /// "--arena" out of <paramref name="args"/>; the rest is left in <paramref name="rest"/>. Throws
+    /// <see cref="ArgumentException"/> for a bad value.
     /// </summary>
     public static GameOptions Extract(string[] args, out string[] rest)
     {

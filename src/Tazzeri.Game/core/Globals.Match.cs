@@ -16,10 +16,7 @@ public static partial class Globals
     public static Collider?[] results => World.Current.GetOrAddService(static _ => new TargetBuffer()).Slots;
 
     /// <summary>Players in the current room (0 outside one) plus the computer players of the roster.</summary>
-    public static int CURRENT_PLAYER_COUNT => (Managers.Network.CurrentRoom?.PlayerCount ?? 0) + ComputerPlayerCount();
-
-    /// <summary>The roster's count of computer players; the roster sets it.</summary>
-    public static Func<int> ComputerPlayerCount { get; set; } = static () => 0;
+    public static int CURRENT_PLAYER_COUNT => (Managers.Network.CurrentRoom?.PlayerCount ?? 0) + Managers.AI.Count;
 
     /// <summary>
     /// The nearest hero on the "Player" layer within range of the centre that passes every filter, else the nearest

@@ -3,6 +3,7 @@ using Tazzeri.Engine;
 using Tazzeri.Game.Content;
 using Tazzeri.Game.Core;
 using Tazzeri.Game.Match.Player;
+using Tazzeri.Game.Rooms;
 
 namespace Tazzeri.Game.Match;
 
@@ -74,6 +75,19 @@ public sealed class Spawner : Behaviour
         var data = new HeroCreationData(index, Managers.Network.LocalPlayer?.UserId ?? "", profile.name ?? "", false,
             hero.id, hero.level, profile.gsUserId ?? "");
         Spawn(index, profile.selectedHero, data.ToArray(), profile.selectedSkin);
+    }
+
+    /// <summary>The heroes of computer players by their ids, in order; ids that name no seat are skipped.</summary>
+    public void SpawnAIs(string[] ids)
+    {
+        foreach (var id in ids)
+        {
+            var ai = AIManager.Unpack(id);
+            if (ai.index >= 0)
+            {
+                SpawnAI((byte)ai.index, id, ai.nickName ?? "", ai.hero);
+            }
+        }
     }
 
     /// <summary>A computer player's hero at level 1, hosted here, without a skin.</summary>

@@ -352,4 +352,24 @@ public sealed class MatchWalkTests : IDisposable
 
         Assert.NotNull(MatchOf(_m.A)!.GetPlayerManager(IdOf(_m.A)));
     }
+
+    [Fact]
+    public void The_masters_computer_player_spawns_on_every_client_with_its_team_from_its_id_and_runs_only_on_its_host()
+    {
+        var id = Tazzeri.Game.Rooms.AIManager.MakeId(1, 2, "bot", 1);
+        using (_m.A.World.Bind())
+        {
+            MatchOf(_m.A)!.Spawner!.SpawnAIs([id, "not-a-computer-player"]);
+        }
+
+        Assert.True(_m.Both(() => MatchOf(_m.B)!.GetPlayerManager(id) is not null, frames: 20));
+        foreach (var (client, hosts) in new[] { (_m.A, true), (_m.B, false) })
+        {
+            var bot = MatchOf(client)!.GetPlayerManager(id)!;
+            Assert.True(bot.PlayerData!.IsAI);
+            Assert.Equal((1, 2, 1), (bot.PlayerData.TeamID, bot.PlayerData.SelectedHero, bot.PlayerData.HeroLevel));
+            Assert.Equal(hosts, bot.m_AIController!.isControlByLocalPlayer);
+            Assert.Equal(3, MatchOf(client)!.PlayerList.Count);
+        }
+    }
 }

@@ -32,6 +32,7 @@ public sealed class PlayerManager : Behaviour, IHit, INetworkInstantiated
     public float height = 3f;
     public float lastHitTime = float.NegativeInfinity;
     public PlayerGameData? m_PlayerGameData;
+    public AIController? m_AIController;
     public Quaternion rotation = Quaternion.Identity;
     public PlayerMovement? movement;
     public AttackBehaviour? basicAttack;
@@ -125,9 +126,13 @@ public sealed class PlayerManager : Behaviour, IHit, INetworkInstantiated
         }
 
         var d = data!.Value;
-        var team = d.IsAI ? -1 : TeamOf(room!, view.CreatorActorNumber);
+        var team = d.IsAI ? AIManager.Unpack(d.PlayerId).team : TeamOf(room!, view.CreatorActorNumber);
         m_PlayerGameData = new PlayerGameData(d.PlayerId, d.NickName, d.Seat, d.IsAI, d.HeroId, d.HeroLevel, d.GSUserID, match.GamePoint(), team);
-        if (!d.IsAI && room!.GetPlayer(view.CreatorActorNumber) is { } creator)
+        if (d.IsAI)
+        {
+            AddAIControl(view.IsMine);
+        }
+        else if (room!.GetPlayer(view.CreatorActorNumber) is { } creator)
         {
             creator.TagObject = this;
         }
@@ -146,6 +151,14 @@ public sealed class PlayerManager : Behaviour, IHit, INetworkInstantiated
         {
             view.Object.Observer = sync;
         }
+    }
+
+    // A computer player gets its behaviour's controller; the roster keeps it, and starts it where it is hosted.
+    private void AddAIControl(bool ownedHere)
+    {
+        m_AIController = GameObject.GetOrAddComponent<AIController>();
+        m_AIController.PlayerId = m_PlayerGameData!.ID;
+        Managers.AI.AddAIController(m_AIController, ownedHere);
     }
 
     private static int TeamOf(Room room, int actor) =>
@@ -281,6 +294,7 @@ public sealed class PlayerManager : Behaviour, IHit, INetworkInstantiated
         CancelAllScheduled();
         iHealthRegen = iAttack = null;
         DestroySummonUnit();
+        m_AIController?.EnableAIControl(false);
     }
 
     /// <summary>Brings the hero back after a respawn.</summary>
@@ -298,6 +312,11 @@ public sealed class PlayerManager : Behaviour, IHit, INetworkInstantiated
         if (IsMine)
         {
             StartHealthRegeneration();
+        }
+
+        if (m_AIController is { isControlByLocalPlayer: true } ai)
+        {
+            ai.EnableAIControl(true);
         }
     }
 
