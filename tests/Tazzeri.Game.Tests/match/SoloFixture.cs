@@ -45,7 +45,9 @@ public sealed class SoloFixture : IDisposable
             On(c, () => MatchOf(c)!.StartPlay(0));
         }
 
-        Assert.True(All(() => Clients.All(c => MatchOf(c)!.PlayerList.Count == humans + computers && MatchOf(c)!.playing)), "the heroes did not spawn");
+        // Survival Rush's computer players are names only.
+        var heroes = humans + (MatchOf(Master) is SurvivalNoAI ? 0 : computers);
+        Assert.True(All(() => Clients.All(c => MatchOf(c)!.PlayerList.Count == heroes && MatchOf(c)!.playing)), "the heroes did not spawn");
     }
 
     public GameClientHarness[] Clients { get; }

@@ -102,3 +102,42 @@ public sealed class SurvivalFlowTests : IDisposable
         Assert.Equal(1, Reports(B));
     }
 }
+
+/// <summary>Survival Rush and Training with one human.</summary>
+public sealed class RushAndTrainingFlowTests
+{
+    [Fact]
+    public void Rush_strikes_the_names_off_at_15_20_and_25_seconds_with_the_zone_line_last_and_the_human_wins()
+    {
+        using var m = new SoloFixture(humans: 1, computers: 3, mapId: 2);
+        var a = m.Clients[0];
+        Assert.DoesNotContain(MatchOf(a)!.PlayerList.Keys, Tazzeri.Game.Rooms.AIManager.IsAIFormat);
+        m.Run(14.9f);
+        Assert.Equal(3, On(a, () => Managers.AI.Count));
+        m.Run(0.2f);
+        Assert.Equal(2, On(a, () => Managers.AI.Count));
+        m.Run(10f);
+        Assert.True(m.All(() => GameOver(a) is not null, 300));
+        Assert.Equal(1, GameOver(a)!.LastArgs[0]);
+        var lines = On(a, () => ((RecordingDisplay)a.UI.GetScreen(Constant.UI_SURVIVAL_INGAME_UI)!).Lines);
+        Assert.Equal(["bot1 killed bot0", "bot2 killed bot1", "Zone killed bot2"], lines);
+        Assert.Equal(1, Reports(a));
+    }
+
+    [Fact]
+    public void Training_starts_the_computer_players_after_five_seconds_in_training_and_reports_nothing()
+    {
+        using var m = new SoloFixture(humans: 1, computers: 1, mapId: 4);
+        var a = m.Clients[0];
+        var bot = m.AIIds[0];
+        m.Run(4.5f);
+        Assert.False(Hero(a, bot)!.m_AIController!.IsControlEnabled);
+        m.Run(1f);
+        Assert.True(Hero(a, bot)!.m_AIController!.IsControlEnabled);
+        Assert.True(Hero(a, bot)!.m_AIController!.trainingAI);
+        m.KillOnOwner(bot, IdOf(a));
+        Assert.True(m.All(() => GameOver(a) is not null, 300));
+        Assert.Equal(new object?[] { 1, 1, null }, GameOver(a)!.LastArgs);
+        Assert.Equal(0, Reports(a));
+    }
+}
