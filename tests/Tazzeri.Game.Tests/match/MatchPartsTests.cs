@@ -253,6 +253,35 @@ public sealed class MatchPartsTests : IDisposable
         Assert.False(go.ActiveSelf);
     }
 
+    [Fact]
+    public void After_images_fade_out_switch_off_and_come_round_again_with_the_same_mesh()
+    {
+        var template = new GameObject("ShadowTemplate");
+        template.AddComponent<MeshRenderer>();
+        template.AddComponent<Shadow>();
+        template.SetActive(false);
+        var hero = new GameObject("Hero");
+        var body = hero.AddComponent<SkinnedMeshRenderer>();
+        body.Mesh = Mesh.Get(MeshPrimitive.Capsule);
+        var generator = hero.AddComponent<ShadowGenerator>();
+        generator.rends = [body];
+        generator.shadow = template;
+
+        generator.GenerateShadow(new Vector3(1f, 0f, 0f), 0.4f);
+        var image = GameObject.FindObjectOfType<Shadow>()!;
+        var mesh = image.MeshFilter;
+        Assert.NotNull(mesh);
+        Run(0.38f);
+        Assert.True(image.GameObject.ActiveSelf);
+        Run(0.06f);
+        Assert.False(image.GameObject.ActiveSelf);
+
+        generator.GenerateShadow(new Vector3(2f, 0f, 0f), 0.4f);
+        Assert.Equal(1, generator.ImageCount);
+        Assert.Same(mesh, image.MeshFilter);
+        Assert.True(image.GameObject.ActiveSelf);
+    }
+
     private sealed class BareMatch : Gameplay
     {
         protected override System.Collections.IEnumerator IStartPlay(int delay)

@@ -525,6 +525,25 @@ public sealed class PlayerManager : Behaviour, IHit, INetworkInstantiated
 
     public void RemoveSummonUnit(GameObject unit) => m_SummonUnits.Remove(unit);
 
+    /// <summary>Stuns (or releases) every summon that can be stunned.</summary>
+    public void StunSummonUnit(bool toggle)
+    {
+        foreach (var unit in m_SummonUnits)
+        {
+            if (unit.Exists && unit.GetComponent<IStunable>() is { } stunable)
+            {
+                if (toggle)
+                {
+                    stunable.Stun();
+                }
+                else
+                {
+                    stunable.ReleaseStun();
+                }
+            }
+        }
+    }
+
     /// <summary>Removes every summon.</summary>
     public void DestroySummonUnit()
     {
