@@ -32,6 +32,10 @@ public static class Extensions
         room.SetCustomProperties(table);
     }
 
+    /// <summary>Removes a key of the player (a null under the key is the room service's removal).</summary>
+    public static void RemoveProperty(this RoomPlayer player, string key) =>
+        player.SetCustomProperties(new PropertyTable { [key] = null });
+
     /// <summary>The key is present on the player.</summary>
     public static bool HasProperty(this RoomPlayer player, string key) => player.Properties.ContainsKey(key);
 

@@ -349,5 +349,10 @@ public sealed partial class NetworkManager
         IsWaitingReady = false;
         _seats.Clear();
         _refused.Clear();
+        // Seats kept for friends belong to the room just left, not to the next one.
+        if (LocalPlayer is { } local && local.HasProperty(Constant.KEY_KEPT_SEATS))
+        {
+            local.RemoveProperty(Constant.KEY_KEPT_SEATS);
+        }
     }
 }

@@ -276,19 +276,9 @@ public sealed partial class NetworkManager : Behaviour, IRoomCallbacks
         }
     }
 
-    // The launcher and the starter hear the room service through this manager, while they are current.
-    private IRoomCallbacks[] Forwards()
-    {
-        var launcher = mLauncher;
-        var starter = mStarter;
-        return (launcher, starter) switch
-        {
-            (null, null) => [],
-            (null, { } s) => [s],
-            ({ } l, null) => [l],
-            ({ } l, { } s) => [l, s],
-        };
-    }
+    // The launcher and the starter hear the room service through this manager, while they are current; both are
+    // taken before the call, so one that hands over (BootMatch) does not pass the notification to its successor.
+    private (IRoomCallbacks? Launcher, IRoomCallbacks? Starter) Forwards() => (mLauncher, mStarter);
 
     void IRoomCallbacks.OnConnectedToMaster()
     {
@@ -296,7 +286,9 @@ public sealed partial class NetworkManager : Behaviour, IRoomCallbacks
         _switch = IdentitySwitch.None;
         // Also after leaving a room the guest was in when the session arrived.
         SwitchToSignedInPlayer();
-        foreach (var target in Forwards()) target.OnConnectedToMaster();
+        var (launcher, starter) = Forwards();
+        launcher?.OnConnectedToMaster();
+        starter?.OnConnectedToMaster();
     }
 
     void IRoomCallbacks.OnDisconnected(DisconnectCause cause, string reason)
@@ -336,12 +328,16 @@ public sealed partial class NetworkManager : Behaviour, IRoomCallbacks
 
     void IRoomCallbacks.OnCreatedRoom()
     {
-        foreach (var target in Forwards()) target.OnCreatedRoom();
+        var (launcher, starter) = Forwards();
+        launcher?.OnCreatedRoom();
+        starter?.OnCreatedRoom();
     }
 
     void IRoomCallbacks.OnCreateRoomFailed(RoomErrorCode code, string message)
     {
-        foreach (var target in Forwards()) target.OnCreateRoomFailed(code, message);
+        var (launcher, starter) = Forwards();
+        launcher?.OnCreateRoomFailed(code, message);
+        starter?.OnCreateRoomFailed(code, message);
     }
 
     void IRoomCallbacks.OnJoinedRoom()
@@ -353,23 +349,31 @@ public sealed partial class NetworkManager : Behaviour, IRoomCallbacks
             Prefs.SetString(ROOM_NAME, room.Name);
         }
 
-        foreach (var target in Forwards()) target.OnJoinedRoom();
+        var (launcher, starter) = Forwards();
+        launcher?.OnJoinedRoom();
+        starter?.OnJoinedRoom();
     }
 
     void IRoomCallbacks.OnJoinRoomFailed(RoomErrorCode code, string message)
     {
-        foreach (var target in Forwards()) target.OnJoinRoomFailed(code, message);
+        var (launcher, starter) = Forwards();
+        launcher?.OnJoinRoomFailed(code, message);
+        starter?.OnJoinRoomFailed(code, message);
     }
 
     void IRoomCallbacks.OnJoinRandomFailed(RoomErrorCode code, string message)
     {
-        foreach (var target in Forwards()) target.OnJoinRandomFailed(code, message);
+        var (launcher, starter) = Forwards();
+        launcher?.OnJoinRandomFailed(code, message);
+        starter?.OnJoinRandomFailed(code, message);
     }
 
     void IRoomCallbacks.OnLeftRoom()
     {
         OnLeftMatchRoom();
-        foreach (var target in Forwards()) target.OnLeftRoom();
+        var (launcher, starter) = Forwards();
+        launcher?.OnLeftRoom();
+        starter?.OnLeftRoom();
     }
 
     void IRoomCallbacks.OnMasterClientSwitched(RoomPlayer newMaster)
@@ -379,12 +383,16 @@ public sealed partial class NetworkManager : Behaviour, IRoomCallbacks
             StartReadyPoll();
         }
 
-        foreach (var target in Forwards()) target.OnMasterClientSwitched(newMaster);
+        var (launcher, starter) = Forwards();
+        launcher?.OnMasterClientSwitched(newMaster);
+        starter?.OnMasterClientSwitched(newMaster);
     }
 
     void IRoomCallbacks.OnPlayerEnteredRoom(RoomPlayer player)
     {
-        foreach (var target in Forwards()) target.OnPlayerEnteredRoom(player);
+        var (launcher, starter) = Forwards();
+        launcher?.OnPlayerEnteredRoom(player);
+        starter?.OnPlayerEnteredRoom(player);
     }
 
     void IRoomCallbacks.OnPlayerLeftRoom(RoomPlayer player)
@@ -394,18 +402,31 @@ public sealed partial class NetworkManager : Behaviour, IRoomCallbacks
             MakeAI(player);
         }
 
-        foreach (var target in Forwards()) target.OnPlayerLeftRoom(player);
+        var (launcher, starter) = Forwards();
+        launcher?.OnPlayerLeftRoom(player);
+        starter?.OnPlayerLeftRoom(player);
     }
 
     void IRoomCallbacks.OnRoomPropertiesUpdate(Services.Codec.PropertyTable changed, int senderActor)
     {
-        foreach (var target in Forwards()) target.OnRoomPropertiesUpdate(changed, senderActor);
+        var (launcher, starter) = Forwards();
+        launcher?.OnRoomPropertiesUpdate(changed, senderActor);
+        starter?.OnRoomPropertiesUpdate(changed, senderActor);
+    }
+
+    void IRoomCallbacks.OnRoomStateUpdate(bool isOpen, bool isVisible, byte maxPlayers)
+    {
+        var (launcher, starter) = Forwards();
+        launcher?.OnRoomStateUpdate(isOpen, isVisible, maxPlayers);
+        starter?.OnRoomStateUpdate(isOpen, isVisible, maxPlayers);
     }
 
     void IRoomCallbacks.OnPlayerPropertiesUpdate(RoomPlayer target, Services.Codec.PropertyTable changed, int senderActor)
     {
         NoteSeat(target, changed, senderActor);
-        foreach (var forward in Forwards()) forward.OnPlayerPropertiesUpdate(target, changed, senderActor);
+        var (launcher, starter) = Forwards();
+        launcher?.OnPlayerPropertiesUpdate(target, changed, senderActor);
+        starter?.OnPlayerPropertiesUpdate(target, changed, senderActor);
     }
 
     void IRoomCallbacks.OnSceneChangeRequested(string sceneName)

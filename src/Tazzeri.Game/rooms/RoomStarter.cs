@@ -33,6 +33,7 @@ public sealed class RoomStarter : Behaviour, IRoomCallbacks
     private readonly float m_WaitInterval = 5f;
     private float m_StartTime;
     private readonly Dictionary<string, float> _keptSince = new(StringComparer.Ordinal);
+    private bool _closeConfirmed;
 
     private static NetworkManager Network => Managers.Network;
 
@@ -189,9 +190,11 @@ public sealed class RoomStarter : Behaviour, IRoomCallbacks
             yield break;
         }
 
-        // Closed as the service confirms it: no join can slip in between the count and the seats.
+        // Closed as the service confirms it: every join it admitted before the close has reached us by then, so
+        // the seats and the computer players are counted from the final list of humans.
+        _closeConfirmed = false;
         room.IsOpen = false;
-        yield return Wait.Until(() => Network.CurrentRoom != room || !room.IsOpen);
+        yield return Wait.Until(() => Network.CurrentRoom != room || _closeConfirmed);
         if (Network.CurrentRoom != room)
         {
             yield break;
@@ -247,6 +250,8 @@ public sealed class RoomStarter : Behaviour, IRoomCallbacks
     }
 
     void IRoomCallbacks.OnLeftRoom() => StopRoutines();
+
+    void IRoomCallbacks.OnRoomStateUpdate(bool isOpen, bool isVisible, byte maxPlayers) => _closeConfirmed |= !isOpen;
 
     void IRoomCallbacks.OnRoomPropertiesUpdate(PropertyTable changed) =>
         Debug.Log("Room properties changed: " + string.Join(", ", changed.Keys));

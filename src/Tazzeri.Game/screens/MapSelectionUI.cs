@@ -149,7 +149,7 @@ public sealed class MapSelectionUI : UIBase, IDataUI
         }
     }
 
-    /// <summary>Opens the party screen for the map (single form) and closes the map selection.</summary>
+    /// <summary>Chooses the map, opens the party screen for it (single form) and closes the map selection.</summary>
     public void Play(int mapId)
     {
         if (mapId < 0)
@@ -158,6 +158,7 @@ public sealed class MapSelectionUI : UIBase, IDataUI
         }
 
         m_ActiveMap = mapId;
+        Managers.Game.SetMap(mapId);
         Managers.UI.ShowUI(Constant.UI_Invite_To_Match, [mapId, Managers.Network.Rooms.LocalPlayer]);
         Managers.UI.CloseUI(Constant.UI_MAP_SELECTION);
     }

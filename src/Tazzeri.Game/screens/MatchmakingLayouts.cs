@@ -12,6 +12,9 @@ namespace Tazzeri.Game.Screens;
 /// </summary>
 internal static class MatchmakingLayouts
 {
+    /// <summary>The wait screen covers the party screen it opens from, under every dialog.</summary>
+    public const int FindingMatchOrder = 10;
+
     /// <summary>The invitation dialog draws over the menu screens, under the message box.</summary>
     public const int InviteOrder = 25;
 
@@ -94,7 +97,7 @@ internal static class MatchmakingLayouts
         var entry = go.AddComponent<MapSelector>();
         entry.button = go.AddComponent<Button>();
         entry.button.TargetGraphic = background;
-        var selection = Panel("selection", go.Transform, Accent, UiShapes.RoundedPanel).GameObject;
+        var selection = Panel("selection", go.Transform, Accent.WithAlpha(0.45f), UiShapes.RoundedPanel).GameObject;
         selection.Stretch(BottomLeft, TopRight, new Vector4(-4f, -4f, -4f, -4f));
         selection.Transform.SetSiblingIndex(0);
         selection.SetActive(false);
@@ -164,6 +167,9 @@ internal static class MatchmakingLayouts
     public static GameObject FindingMatch()
     {
         var screen = Screen<UIFindingMatch>(Constant.UI_FINDING_MATCH);
+        var canvas = screen.GameObject.AddComponent<Canvas>();
+        canvas.OverrideSorting = true;
+        canvas.SortOrder = FindingMatchOrder;
         var root = screen.GameObject.Transform;
         Panel("Background", root, Ink, sprite: null).GameObject.Stretch(BottomLeft, TopRight);
         Text("Title", root, "FINDING MATCH", 40f, Alignment.MiddleCenter, Accent, bold: true)

@@ -37,6 +37,9 @@ public interface IRoomCallbacks
 
     void OnRoomPropertiesUpdate(PropertyTable changed) { }
 
+    /// <summary>The room's open and visible flags and maximum players as the server applied them (every player, the writer too).</summary>
+    void OnRoomStateUpdate(bool isOpen, bool isVisible, byte maxPlayers) { }
+
     /// <summary>As <see cref="OnRoomPropertiesUpdate(PropertyTable)"/>, with the actor number of the writer as the server saw it.</summary>
     void OnRoomPropertiesUpdate(PropertyTable changed, int senderActor) => OnRoomPropertiesUpdate(changed);
 

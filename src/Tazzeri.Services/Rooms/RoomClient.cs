@@ -662,6 +662,7 @@ public sealed class RoomClient : IClientTransportHandler, IDisposable
                 room.IsOpenValue = m.IsOpen;
                 room.IsVisibleValue = m.IsVisible;
                 room.MaxPlayersValue = m.MaxPlayers;
+                foreach (var t in Targets()) t.OnRoomStateUpdate(m.IsOpen, m.IsVisible, m.MaxPlayers);
                 break;
             case NickNameChangedMessage m:
                 if (room.GetPlayer(m.ActorNumber) is { } renamed)

@@ -101,7 +101,7 @@ public sealed class FaultyTransport(BackendServer server) : IBackendTransport
 /// <summary>Backend and room servers shared by the clients of one test, in one temporary folder.</summary>
 public sealed class TestServers : IDisposable
 {
-    public TestServers(int deployTime = Config.GAME_VERSION, Func<double>? roomClock = null)
+    public TestServers(int deployTime = Config.GAME_VERSION, Func<double>? roomClock = null, int? maxRooms = null)
     {
         Folder = Directory.CreateTempSubdirectory("tazzeri-game-").FullName;
         Backend = new BackendServer(new BackendServerOptions
@@ -113,7 +113,12 @@ public sealed class TestServers : IDisposable
             RandomSeed = 7,
         });
         Tokens = new BackendTicketValidator(Backend);
-        Rooms = new EmbeddedRoomServices(Tokens, new RoomServerOptions { MatchLedger = Backend.MatchLedger, Clock = roomClock });
+        Rooms = new EmbeddedRoomServices(Tokens, new RoomServerOptions
+        {
+            MatchLedger = Backend.MatchLedger,
+            Clock = roomClock,
+            MaxRooms = maxRooms ?? new RoomServerOptions().MaxRooms,
+        });
     }
 
     public string Folder { get; }

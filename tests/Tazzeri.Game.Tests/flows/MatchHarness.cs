@@ -60,8 +60,13 @@ public sealed class MatchHarness : IDisposable
     private double _now;
 
     public MatchHarness(params string[] names)
+        : this(null, names)
     {
-        Servers = new TestServers(roomClock: () => _now);
+    }
+
+    private MatchHarness(int? maxRooms, string[] names)
+    {
+        Servers = new TestServers(roomClock: () => _now, maxRooms: maxRooms);
         Clients = [.. names.Select(n => new GameClientHarness(Servers, Path.Combine(Servers.Folder, n), shippedScreens: true))];
         Names = names;
         foreach (var c in Clients)
@@ -77,6 +82,9 @@ public sealed class MatchHarness : IDisposable
             });
         }
     }
+
+    /// <summary>A harness whose room server holds at most that many rooms.</summary>
+    public static MatchHarness WithRoomLimit(int maxRooms, params string[] names) => new(maxRooms, names);
 
     public TestServers Servers { get; }
 

@@ -219,6 +219,21 @@ public sealed class MatchmakingFlowTests
     }
 
     [Fact]
+    public void A_refused_room_creation_is_reported_and_the_search_goes_on()
+    {
+        using var h = MatchHarness.WithRoomLimit(0, "unlucky");
+        h.RegisterAll();
+        var c = h[0];
+        PlayFromLobby(c, Survival);
+        var launcher = (RandomRoomLauncher)Net(c).CurrentLauncher!;
+        h.Run(5f);
+        Assert.Contains(c.Log, l => l.StartsWith("Room creation failed (NotAllowed)", StringComparison.Ordinal));
+        Assert.False(Net(c).InRoom);
+        Assert.True(launcher.SentFilters.Count >= 2);
+        Assert.True(c.IsOpen(Constant.UI_FINDING_MATCH));
+    }
+
+    [Fact]
     public void Alone_on_an_empty_service_the_first_failed_search_creates_the_room_and_a_tutorial_room_lists_nothing()
     {
         using var h = new MatchHarness("first");
@@ -262,5 +277,116 @@ public sealed class PartyEventSenderTests
 
         On(h[0], () => leader.SendEventToOther(Constant.EVT_CLOSE_FRIEND_INVITE, []));
         Assert.True(h.RunUntil(() => On(h[1], () => h[1].Client.ActivePlayer.isInvite) == 1, 1f));
+    }
+
+    [Fact]
+    public void A_malformed_computer_player_id_in_the_room_is_left_out_with_one_log_line()
+    {
+        using var h = new MatchHarness("master", "other");
+        h.RegisterAll();
+        var master = Net(h[0]);
+        On(h[0], () => master.Rooms.CreateRoom("ids", new RoomOptions { MaxPlayers = 3, PublishUserId = true }));
+        Assert.True(h.RunUntil(() => master.InRoom, 2f));
+        On(h[1], () => Net(h[1]).Rooms.JoinRoom("ids"));
+        Assert.True(h.RunUntil(() => Net(h[1]).InRoom, 2f));
+        On(h[0], () => master.CurrentRoom!.SetProperty(Constant.KEY_AI_LIST, new[] { "ai_2_1_Pip", "ai_x_y", "ai_3_0_a%5Fb_1" }));
+        Assert.True(h.RunUntil(() => AiOf(Net(h[1]).CurrentRoom!).Length == 3, 1f));
+
+        On(h[1], () => Managers.AI.SetAIListFromRoomProperties());
+        Assert.Equal(["ai_2_1_Pip", "ai_3_0_a%5Fb_1"], On(h[1], () => Managers.AI.InRoomIDList));
+        Assert.Single(h[1].Log, l => l.Contains("ai_x_y", StringComparison.Ordinal));
+    }
+
+    private static string[] AiOf(Room room) => room.GetProperty<string[]>(Constant.KEY_AI_LIST) ?? [];
+}
+
+/// <summary>A party: the leader's room, the invitee, the leader's start and the ways it ends.</summary>
+public sealed class PartyFlowTests
+{
+    private const int Survival = 1;
+
+    private static string MakeParty(MatchHarness h)
+    {
+        var created = false;
+        On(h[0], () => Net(h[0]).CreateMatch<FriendInviteLauncher>([Survival, (Func)(() => created = true)]));
+        Assert.True(h.RunUntil(() => created && Net(h[0]).InRoom, 2f));
+        var name = Net(h[0]).CurrentRoom!.Name;
+        Assert.False(Net(h[0]).CurrentRoom!.IsVisible);
+        On(h[1], () => Net(h[1]).JoinMatch<FriendInviteLauncher>([name, Survival]));
+        Assert.True(h.RunUntil(() => Net(h[0]).CurrentRoom?.PlayerCount == 2 && Net(h[1]).InRoom, 2f));
+        Assert.All(h.Clients, c => Assert.True(c.IsOpen(Constant.UI_Invite_To_Match)));
+        var leaderParty = On(h[0], () => h[0].UI.GetScreen<InviteToMatchUI>()!);
+        var memberParty = On(h[1], () => h[1].UI.GetScreen<InviteToMatchUI>()!);
+        Assert.True(leaderParty.PlayBtn!.GameObject.ActiveSelf);
+        Assert.False(memberParty.PlayBtn!.GameObject.ActiveSelf);
+        Assert.Equal(2, memberParty.friendSlots.Count(s => !s.IsEmpty));
+        return name;
+    }
+
+    [Fact]
+    public void A_leader_who_finds_no_public_room_comes_back_and_event_19_starts_the_party_room_for_everyone()
+    {
+        using var h = new MatchHarness("leader", "member");
+        h.RegisterAll();
+        var party = MakeParty(h);
+
+        On(h[0], () => h[0].UI.GetScreen<InviteToMatchUI>()!.PlayBtn!.Click());
+        Assert.True(h.RunUntil(() => h[1].IsOpen(Constant.UI_FINDING_MATCH), 2f));
+        Assert.False(h[1].IsOpen(Constant.UI_Invite_To_Match));
+        Assert.Equal(1, On(h[0], () => h[0].Client.ActivePlayer.isInvite));
+        Assert.Equal(1, On(h[1], () => h[1].Client.ActivePlayer.isInvite));
+
+        // No public room: the leader is back in the party room, which opens to strangers at the map's size.
+        Assert.True(h.RunUntil(() => Net(h[0]).Starter is not null && Net(h[1]).Starter is not null, 4f));
+        Assert.Equal(party, Net(h[0]).CurrentRoom!.Name);
+        var room = Net(h[1]).CurrentRoom!;
+        Assert.True(h.RunUntil(() => room.IsVisible && room.MaxPlayers == 10, 1f));
+        Assert.True(h.RunUntil(() => h.Clients.All(Playing), 50f));
+    }
+
+    [Fact]
+    public void A_member_who_never_hears_from_the_leader_returns_to_the_party_screen()
+    {
+        using var h = new MatchHarness("leader", "member");
+        h.RegisterAll();
+        MakeParty(h);
+        // The leader closes the invitations and then gives up without a word.
+        On(h[0], () => Net(h[0]).SendEventToOther(Constant.EVT_CLOSE_FRIEND_INVITE, []));
+        Assert.True(h.RunUntil(() => h[1].IsOpen(Constant.UI_FINDING_MATCH), 1f));
+        h.Run(FriendInviteLauncher.MemberWaitTimeout - 1f);
+        Assert.True(h[1].IsOpen(Constant.UI_FINDING_MATCH));
+        h.Run(1.5f);
+        Assert.False(h[1].IsOpen(Constant.UI_FINDING_MATCH));
+        Assert.True(h[1].IsOpen(Constant.UI_Invite_To_Match));
+        Assert.True(Net(h[1]).InRoom);
+    }
+}
+
+/// <summary>Seats a party leader keeps for friends are not given to computer players while they are kept.</summary>
+public sealed class KeptSeatTests
+{
+    [Fact]
+    public void The_filling_waits_for_a_kept_seat_until_it_expires()
+    {
+        using var h = new MatchHarness("master", "leader");
+        h.RegisterAll();
+        h.SetMapRow(4, m => m with { maxPlayer = 4, minPlayer = 1, matchWaitTime = 1f });
+        PlayFromLobby(h[0], 4);
+        Assert.True(h.RunUntil(() => Net(h[0]).InRoom, 2f));
+        // The leader keeps a seat for a friend who never comes.
+        On(h[1], () => Net(h[1]).Rooms.LocalPlayer.SetProperty(Constant.KEY_KEPT_SEATS, new[] { "999999" }));
+        PlayFromLobby(h[1], 4);
+        Assert.True(h.RunUntil(() => Net(h[0]).CurrentRoom?.PlayerCount == 2, 2f));
+
+        h.Run(RoomStarter.KeptSeatTimeout - 3f);
+        Assert.True(Net(h[0]).CurrentRoom!.IsOpen);
+        Assert.False(Net(h[0]).CurrentRoom!.HasProperty(Constant.KEY_OCCUPIED_SEAT_COUNT));
+        Assert.True(h.RunUntil(() => h.Clients.All(Playing), 15f));
+        Assert.Equal(2, (Net(h[0]).CurrentRoom!.GetProperty<string[]>(Constant.KEY_AI_LIST) ?? []).Length);
+
+        // The kept seats go with the room: the next room does not wait for that friend.
+        On(h[1], () => Net(h[1]).Rooms.LeaveRoom());
+        Assert.True(h.RunUntil(() => Net(h[1]).Rooms.IsConnectedAndReady, 2f));
+        Assert.False(Net(h[1]).Rooms.LocalPlayer.HasProperty(Constant.KEY_KEPT_SEATS));
     }
 }

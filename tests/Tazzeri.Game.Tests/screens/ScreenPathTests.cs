@@ -33,6 +33,18 @@ public sealed class ScreenPathTests : IDisposable
     [InlineData(Constant.UI_REWARDS, "Window/closeButton", typeof(Button))]
     [InlineData(Constant.UI_LOADING, "LoadingBar/Fill", typeof(Image))]
     [InlineData(Constant.UI_LOADING, "Tip", typeof(Label))]
+    [InlineData(Constant.UI_MAP_SELECTION, "backButton", typeof(Button))]
+    [InlineData(Constant.UI_MAP_SELECTION, "playButton", typeof(Button))]
+    [InlineData(Constant.UI_MAP_SELECTION, "playButton/playButtonText", typeof(Label))]
+    [InlineData(Constant.UI_MAP_SELECTION, "Viewport/SelectorContainer", typeof(VerticalLayoutGroup))]
+    [InlineData(Constant.UI_Invite_To_Match, "PlayBtn", typeof(Button))]
+    [InlineData(Constant.UI_Invite_To_Match, "BackBtn", typeof(Button))]
+    [InlineData(Constant.UI_Invite_To_Match, "Party/Slot0/name_txt", typeof(Label))]
+    [InlineData(Constant.UI_INVITE, "Window/agreeButton", typeof(Button))]
+    [InlineData(Constant.UI_INVITE, "Window/refuseButton", typeof(Button))]
+    [InlineData(Constant.UI_FINDING_MATCH, "m_BackBtn", typeof(Button))]
+    [InlineData(Constant.UI_FINDING_MATCH, "m_WaitTime", typeof(Label))]
+    [InlineData(Constant.UI_FINDING_MATCH, "m_playerCount", typeof(Label))]
     public void Screen_objects_sit_at_their_documented_paths(string screen, string path, Type widget)
     {
         var root = _h.UI.m_UIRoot!;
