@@ -7,7 +7,7 @@ namespace Tazzeri.Game.Core;
 /// <summary>Turns its object about its own vertical axis while the pointer drags on its collider (hero preview).</summary>
 public sealed class DragToRotate : Behaviour
 {
-    /// <summary>Degrees per tenth of the pointer's horizontal pixels (the pointer's axis of the Part's engine).</summary>
+    /// <summary>Degrees per pointer axis step; a step is ten horizontal pixels.</summary>
     public float rotateSpeed = 20f;
 
     private bool _dragging;

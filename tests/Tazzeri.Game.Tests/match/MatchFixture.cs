@@ -18,9 +18,16 @@ public sealed class MatchFixture : IDisposable
     public static readonly Vector3[] Seats = [new(-4f, 0f, -4f), new(4f, 0f, 4f)];
 
     private readonly TestServers _servers = new();
+    private readonly int _mapId;
 
-    public MatchFixture()
+    public MatchFixture() : this(mapId: 1)
     {
+    }
+
+    /// <summary>On another map of the table (0: the two-team map, whose rooms keep a leaver's objects).</summary>
+    public MatchFixture(int mapId)
+    {
+        _mapId = mapId;
         A = Join("alpha", create: true);
         B = Join("bravo", create: false);
         Assert.True(Both(() => RoomsOf(A).CurrentRoom?.PlayerCount == 2 && RoomsOf(B).InRoom));
@@ -109,11 +116,12 @@ public sealed class MatchFixture : IDisposable
         Assert.True(c.RunUntil(() => c.IsOpen(Constant.UI_LOBBY), 6f));
         Assert.True(c.RunUntil(() => Managers.Network.Rooms.IsConnectedAndReady && c.Client.RoomSession is not null
             && Managers.Network.Rooms.UserId == c.Client.RoomSession.UserId, 4f));
-        Managers.Game.SetMap(1);
+        Managers.Game.SetMap(_mapId);
         var rooms = Managers.Network.Rooms;
         if (create)
         {
-            Assert.True(rooms.CreateRoom("arena", new RoomOptions { MaxPlayers = 2, PublishUserId = true }));
+            var keep = !Managers.Game.ActiveMap.destroyOnDisconnect;
+            Assert.True(rooms.CreateRoom("arena", new RoomOptions { MaxPlayers = 2, PublishUserId = true, CleanupCacheOnLeave = !keep }));
         }
         else
         {
@@ -128,12 +136,15 @@ public sealed class MatchFixture : IDisposable
     public static void RegisterArena(World world)
     {
         var catalog = ResourceCatalog.Of(world);
-        catalog.RegisterTemplate("Gameplay/Survival", () =>
+        foreach (var mode in new[] { "Gameplay/Survival", "Gameplay/Bounty" })
         {
-            var go = new GameObject("ArenaWalkMode");
-            go.AddComponent<ArenaWalkMode>();
-            return go;
-        });
+            catalog.RegisterTemplate(mode, () =>
+            {
+                var go = new GameObject("ArenaWalkMode");
+                go.AddComponent<ArenaWalkMode>();
+                return go;
+            });
+        }
         world.Scenes.Register(Constant.GAME_SURVIVAL, _ => BuildArena());
     }
 

@@ -282,6 +282,25 @@ public sealed class MatchPartsTests : IDisposable
         Assert.True(image.GameObject.ActiveSelf);
     }
 
+    [Fact]
+    public void A_copy_shows_the_hero_a_tenth_of_a_second_behind_and_jumps_only_for_a_teleport()
+    {
+        var go = new GameObject("Copy");
+        go.AddComponent<PlayerManager>();
+        var sync = go.AddComponent<HeroSync>();
+        sync.Store(0.0, Vector3.Zero, 0f, 4f, HeroSync.AnimState.Walking);
+        sync.Store(0.05, new Vector3(0.2f, 0f, 0f), 0f, 4f, HeroSync.AnimState.Walking);
+        sync.Store(0.1, new Vector3(0.4f, 0f, 0f), 0f, 4f, HeroSync.AnimState.Walking);
+        // Realtime runs from the first step: show the hero at (now - 0.1).
+        Run(0.16f);
+        var now = _world.Time.RealtimeSinceStartup;
+        Assert.Equal(4f * (float)(now - 0.1), go.Transform.Position.X, 2);
+
+        sync.Store(now, new Vector3(20f, 0f, 5f), 90f, 0f, HeroSync.AnimState.None);
+        _world.Step(0.02f);
+        Assert.Equal(new Vector3(20f, 0f, 5f), go.Transform.Position);
+    }
+
     private sealed class BareMatch : Gameplay
     {
         protected override System.Collections.IEnumerator IStartPlay(int delay)

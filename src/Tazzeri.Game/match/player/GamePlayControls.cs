@@ -165,7 +165,8 @@ public sealed class GamePlayControls : Behaviour
 
     // ---- Sticks --------------------------------------------------------------------------------------------
 
-    private void OnMoveStick(VirtualJoystick stick) => WithHero(hero => hero.movement?.DoWalk(stick.Horizontal, stick.Vertical));
+    // Every frame of a drag: no closure here.
+    private static void OnMoveStick(VirtualJoystick stick) => Gameplay.LocalPlayer?.movement?.DoWalk(stick.Horizontal, stick.Vertical);
 
     /// <summary>A stick's aim offset in world space: its direction × the attack's range, in the camera's frame.</summary>
     public Vector3 WorldAim(VirtualJoystick stick, AttackType type)

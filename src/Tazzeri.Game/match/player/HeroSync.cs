@@ -20,6 +20,9 @@ public sealed class HeroSync : Behaviour, INetworkObserver
     /// <summary>How long a copy carries on past its last value, in seconds.</summary>
     public const double MaxExtrapolation = 0.2;
 
+    /// <summary>A step between two values longer than this is a teleport (a respawn): the copy goes there at once.</summary>
+    public const float TeleportDistance = 6f;
+
     private const int BufferSize = 8;
 
     /// <summary>Animation flags of a value.</summary>
@@ -132,6 +135,12 @@ public sealed class HeroSync : Behaviour, INetworkObserver
         {
             // Unreliable values may come late or twice: keep time moving forward.
             return;
+        }
+
+        if (_count > 0 && Vector3.Distance(_buffer[_newest].Position, position) > TeleportDistance)
+        {
+            // No walk or leap covers that in one interval: forget the way there instead of sliding along it.
+            _count = 0;
         }
 
         _newest = (_newest + 1) % BufferSize;
