@@ -118,8 +118,25 @@ public abstract class SoloMode : Gameplay, ISoloMode
         }
     }
 
+    /// <summary>
+    /// Play begins: the heroes (training marks play first, so its heroes are made in play), everyone counted in,
+    /// the display in place of the ready screen.
+    /// </summary>
+    protected void BeginPlay(bool playingBeforeHeroes = false)
+    {
+        if (playingBeforeHeroes)
+        {
+            playing = true;
+        }
+
+        InitHero();
+        playing = true;
+        CountParticipants();
+        OpenDisplay();
+    }
+
     /// <summary>Counts in everyone who plays: the room's players and the computer players of the roster.</summary>
-    protected void CountParticipants()
+    private void CountParticipants()
     {
         if (Managers.Network.CurrentRoom is { } room)
         {
@@ -135,8 +152,7 @@ public abstract class SoloMode : Gameplay, ISoloMode
         }
     }
 
-    /// <summary>Opens the match display in place of the ready screen.</summary>
-    protected void OpenDisplay()
+    private void OpenDisplay()
     {
         Managers.UI.CloseUI(SceneLoadingUI);
         m_InGameUI = Managers.UI.ShowUI(Constant.UI_SURVIVAL_INGAME_UI, []);

@@ -20,10 +20,7 @@ public sealed class Survival : SoloMode
     protected override IEnumerator IStartPlay(int delay)
     {
         yield return Wait.Seconds(delay);
-        InitHero();
-        playing = true;
-        CountParticipants();
-        OpenDisplay();
+        BeginPlay();
         yield return Wait.Seconds(1f);
         Managers.AI.StartAll(false);
     }

@@ -43,10 +43,7 @@ public sealed class SurvivalNoAI : SoloMode
     protected override IEnumerator IStartPlay(int delay)
     {
         yield return Wait.Seconds(delay);
-        InitHero();
-        playing = true;
-        CountParticipants();
-        OpenDisplay();
+        BeginPlay();
         StartRoutine(RemoveAI());
     }
 

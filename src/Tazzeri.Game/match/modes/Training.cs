@@ -41,10 +41,7 @@ public sealed class Training : SoloMode
     protected override IEnumerator IStartPlay(int delay)
     {
         yield return Wait.Seconds(delay);
-        playing = true;
-        InitHero();
-        CountParticipants();
-        OpenDisplay();
+        BeginPlay(playingBeforeHeroes: true);
         yield return Wait.Seconds(AI_START_DELAY);
         Managers.AI.StartAll(true);
     }
