@@ -28,7 +28,7 @@ public sealed class SurvivalFlowTests : IDisposable
 
         _m.KillOnOwner(_m.AIIds[0], a);
         // The copies of a dead computer player die everywhere.
-        Assert.True(_m.All(() => Hero(B, _m.AIIds[0]) is null or { PlayerData.IsAlive: false }, 60));
+        Assert.True(_m.All(() => Hero(B, _m.AIIds[0]) is null && Hero(A, _m.AIIds[0]) is null, 60));
         _m.KillOnOwner(_m.AIIds[1], b);
         Assert.True(_m.All(() => Hero(B, _m.AIIds[1]) is null or { PlayerData.IsAlive: false }, 60));
         Assert.Equal(1, MatchOf(A)!.Standings.Eliminated.Count(id => id == _m.AIIds[1]));
@@ -80,6 +80,23 @@ public sealed class SurvivalFlowTests : IDisposable
         _m.Run(1f);
         Assert.Equal(1, Reports(A));
         Assert.Equal(1, Reports(B));
+    }
+
+    [Fact]
+    public void A_player_who_leaves_alive_gets_the_leave_line_and_is_out_and_the_rest_play_to_the_end()
+    {
+        var a = IdOf(A);
+        var nick = Hero(A, IdOf(B))!.PlayerData!.NickName;
+        On(B, () => Managers.Network.Rooms.LeaveRoom());
+        var b = IdOf(B);
+        Assert.True(_m.All(() => Hero(A, b) is null, 60));
+        Assert.Contains(nick + " leave room.", On(A, () => ((RecordingDisplay)A.UI.GetScreen(Constant.UI_SURVIVAL_INGAME_UI)!).Lines));
+        Assert.Equal(3, MatchOf(A)!.Standings.Standing);
+        _m.KillOnOwner(_m.AIIds[0], a);
+        _m.KillOnOwner(_m.AIIds[1], a);
+        Assert.True(_m.All(() => GameOver(A) is not null, 300));
+        Assert.Equal(new object[] { 1, 2 }, GameOver(A)!.LastArgs.Take(2));
+        Assert.Equal(0, Reports(B));
     }
 
     [Fact]
