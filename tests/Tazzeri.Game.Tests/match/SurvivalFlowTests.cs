@@ -50,11 +50,14 @@ public sealed class SurvivalFlowTests : IDisposable
         Assert.Equal(1, On(A, () => A.Client.ActivePlayer.battleLogLists.Count));
     }
 
-    [Fact]
-    public void A_failed_report_shows_the_result_screen_with_the_error_and_leaves_the_room()
+    [Theory]
+    [InlineData("{\"errors\":{\"error\":\"NOT_PLAYED\"}}", "NOT_PLAYED")]
+    [InlineData("{\"scriptData\":{\"chests\":[]}}", "lacks \"rewards\"")]
+    [InlineData("{}", "no script data")]
+    public void A_failed_or_unreadable_report_shows_the_result_screen_with_the_error_and_leaves_the_room(string reply, string error)
     {
         B.Transport.Fault = r => FaultyTransport.IsEvent(r, Constant.SURVIVAL_GAME_END)
-            ? new BackendResponseMessage(200, "application/json", System.Text.Encoding.UTF8.GetBytes("{\"errors\":{\"error\":\"NOT_PLAYED\"}}"))
+            ? new BackendResponseMessage(200, "application/json", System.Text.Encoding.UTF8.GetBytes(reply))
             : null;
         _m.KillOnOwner(IdOf(B), _m.AIIds[0]);
 
@@ -62,7 +65,7 @@ public sealed class SurvivalFlowTests : IDisposable
         var args = GameOver(B)!.LastArgs;
         Assert.Equal(4, args[0]);
         Assert.Null(args[2]);
-        Assert.Contains("NOT_PLAYED", (string)args[3], StringComparison.Ordinal);
+        Assert.Contains(error, (string)args[3], StringComparison.Ordinal);
         Assert.True(_m.All(() => On(B, () => Managers.Game.CurrentState == Managers.Game.LobbyState && !Managers.Network.InRoom), 200));
         Assert.Equal(1, Reports(B));
     }
