@@ -260,6 +260,7 @@ public abstract class SoloMode : Gameplay, ISoloMode
         _ended = true;
         FinalRank = rank;
         var kills = LocalPlayer?.PlayerData?.GamePoint.GetPoint() ?? 0;
+        Debug.Log(string.Format(CultureInfo.InvariantCulture, "Match over: rank {0}, kills {1}", rank, kills));
         CloseInGameUI();
         if (ReportsResult)
         {
