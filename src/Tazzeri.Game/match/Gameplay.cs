@@ -227,6 +227,9 @@ public abstract class Gameplay : Behaviour, IRoomCallbacks
         return host;
     }
 
+    /// <summary>The match hears the room's notifications (diagnostics and tests).</summary>
+    public bool Listening => _rooms is not null;
+
     /// <summary>Stops hearing the room (a mode calls it when its match has ended).</summary>
     protected void StopListening()
     {

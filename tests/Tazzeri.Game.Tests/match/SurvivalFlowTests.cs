@@ -44,6 +44,8 @@ public sealed class SurvivalFlowTests : IDisposable
 
         // Both leave their room and go back to the lobby; later deaths or leavers report nothing more.
         Assert.True(_m.All(() => _m.Clients.All(c => On(c, () => Managers.Game.CurrentState == Managers.Game.LobbyState)), 200));
+        // The ended match no longer hears the room.
+        Assert.All(_m.Clients, c => Assert.False(MatchOf(c)!.Listening));
         _m.Run(1f);
         Assert.Equal(1, Reports(A));
         Assert.Equal(1, Reports(B));
