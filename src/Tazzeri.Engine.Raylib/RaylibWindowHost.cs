@@ -9,9 +9,10 @@ namespace Tazzeri.Engine.Raylib;
 
 /// <summary>
 /// The native window: opens it (resizable, 1280×720 by default), feeds the mouse and keyboard into the world's
-/// input each frame, hands the world real frame time (held to 60 fps), draws every camera and then every canvas,
-/// and writes screenshots. Also gives the world the shipped font's metrics and the audio device when one opens.
-/// Everything runs on the thread that opened the window, which must be the world's thread.
+/// input each frame, hands the world real frame time (held to 60 fps, or to the background rate while unfocused or
+/// minimised), draws every camera and then every canvas, and writes screenshots. Also gives the world the shipped
+/// font's metrics and the audio device when one opens. Everything runs on the thread that opened the window, which
+/// must be the world's thread.
 /// </summary>
 public sealed class RaylibWindowHost : IFrameHost, IDisposable
 {
@@ -23,16 +24,12 @@ public sealed class RaylibWindowHost : IFrameHost, IDisposable
     private readonly SceneRenderer _scene;
     private readonly CanvasRenderer _canvas;
     private readonly List<(string File, float Scale)> _screenshots = [];
-    private readonly Stopwatch _drawClock = new();
     private readonly Stopwatch _runClock = Stopwatch.StartNew();
-    private double _drawTotalMs;
-    private long _allocatedAtFirstFrame;
-
-    // Two checkpoints 300 frames apart, so the closing figure can also show the steady state without start-up.
-    private (int Frame, long Bytes) _olderCheckpoint = (-1, 0);
-    private (int Frame, long Bytes) _newerCheckpoint = (-1, 0);
-    private double _drawWorstMs;
+    private readonly FrameStatistics _statistics = new();
+    private long _frameStart;
+    private int _targetFps;
     private int _frames;
+    private bool _inFrame;
     private bool _disposed;
 
     private RaylibWindowHost(World world, WindowSettings settings)
@@ -101,10 +98,8 @@ public sealed class RaylibWindowHost : IFrameHost, IDisposable
 
         RL.SetExitKey(KeyboardKey.Null);
         RL.SetWindowMinSize(320, 180);
-        if (settings.TargetFps > 0)
-        {
-            RL.SetTargetFPS(settings.TargetFps);
-        }
+        // The host paces frames itself (EndFrame: swap, wait, poll), so the swap can be timed apart from the wait.
+        RL.SetTargetFPS(0);
 
         try
         {
@@ -122,13 +117,19 @@ public sealed class RaylibWindowHost : IFrameHost, IDisposable
     /// <inheritdoc/>
     public float BeginFrame(World world)
     {
+        var now = Stopwatch.GetTimestamp();
+        var seconds = _frames == 0 ? 1f / Math.Max(_settings.TargetFps, 1) : (float)Stopwatch.GetElapsedTime(_frameStart, now).TotalSeconds;
+        _frameStart = now;
+        _inFrame = true;
         var width = RL.GetRenderWidth();
         var height = RL.GetRenderHeight();
         _input.Feed(InputState.For(world), Math.Max(width, 1), Math.Max(height, 1));
         RenderRegistry.Of(world).SetScreenSize(width, height);
-        AppServices.Of(world).SetFocus(RL.IsWindowFocused());
+        var focused = RL.IsWindowFocused() && !_settings.AssumeUnfocused;
+        AppServices.Of(world).SetFocus(focused);
+        Pace(world, FramePacing.TargetFps(_settings, focused, RL.IsWindowMinimized()));
         Audio?.Update();
-        return _frames == 0 ? 1f / Math.Max(_settings.TargetFps, 1) : RL.GetFrameTime();
+        return seconds;
     }
 
     /// <inheritdoc/>
@@ -139,7 +140,7 @@ public sealed class RaylibWindowHost : IFrameHost, IDisposable
             _screenshots.Add((screenshotFile, 1f));
         }
 
-        _drawClock.Restart();
+        var drawStart = Stopwatch.GetTimestamp();
         var registry = RenderRegistry.Of(world);
         _scene.PrepareTextures(registry);
         _canvas.PrepareTextures(world);
@@ -150,32 +151,62 @@ public sealed class RaylibWindowHost : IFrameHost, IDisposable
         _scene.Draw(registry, width, height);
         _canvas.Draw(world, width, height);
         Rlgl.DrawRenderBatchActive();
-        _drawClock.Stop();
+        var drawEnd = Stopwatch.GetTimestamp();
         WriteScreenshots(world);
-        RL.EndDrawing();
+        var shotEnd = Stopwatch.GetTimestamp();
+        RL.SwapScreenBuffer();
+        var swapEnd = Stopwatch.GetTimestamp();
 
-        var ms = _drawClock.Elapsed.TotalMilliseconds;
+        if (!_inFrame)
+        {
+            // A last picture drawn after the loop stopped: no frame to count or pace.
+            return;
+        }
+
+        _inFrame = false;
+        // The frame's work runs from the start of its input to the end of its swap; screenshots are left out.
+        var frameSeconds = Stopwatch.GetElapsedTime(_frameStart, drawEnd) + Stopwatch.GetElapsedTime(shotEnd, swapEnd);
         if (_frames == 0)
         {
             var sinceLaunch = DateTime.UtcNow - Process.GetCurrentProcess().StartTime.ToUniversalTime();
             world.Log.Write(LogLevel.Info, string.Create(CultureInfo.InvariantCulture,
                 $"window: first frame drawn {sinceLaunch.TotalMilliseconds:F0} ms after launch"));
             _runClock.Restart();
-            _allocatedAtFirstFrame = GC.GetAllocatedBytesForCurrentThread();
+            _statistics.Start(GC.GetAllocatedBytesForCurrentThread());
         }
         else
         {
-            _drawTotalMs += ms;
-            _drawWorstMs = Math.Max(_drawWorstMs, ms);
-        }
-
-        if (_frames % 300 == 0)
-        {
-            _olderCheckpoint = _newerCheckpoint;
-            _newerCheckpoint = (_frames, GC.GetAllocatedBytesForCurrentThread());
+            _statistics.Add(frameSeconds.TotalMilliseconds, Stopwatch.GetElapsedTime(drawStart, drawEnd).TotalMilliseconds,
+                GC.GetAllocatedBytesForCurrentThread());
         }
 
         _frames++;
+        // Swap, wait, then poll: the input the next frame reads is as fresh as it can be.
+        var wait = FramePacing.WaitSeconds(_targetFps, frameSeconds.TotalSeconds);
+        if (wait > 0)
+        {
+            RL.WaitTime(wait);
+        }
+
+        RL.PollInputEvents();
+    }
+
+    private void Pace(World world, int fps)
+    {
+        if (fps == _targetFps)
+        {
+            return;
+        }
+
+        // Said at every change, and at the start when the window opens in the background.
+        if (_frames > 0 || fps != _settings.TargetFps)
+        {
+            world.Log.Write(LogLevel.Info, fps == _settings.TargetFps
+                ? "window: focused again, back to the full frame rate"
+                : string.Create(CultureInfo.InvariantCulture, $"window: unfocused or minimised, {fps} frames per second"));
+        }
+
+        _targetFps = fps;
     }
 
     /// <inheritdoc/>
@@ -227,18 +258,9 @@ public sealed class RaylibWindowHost : IFrameHost, IDisposable
         }
 
         _disposed = true;
-        if (_frames > 1)
+        if (_statistics.Summary(_runClock.Elapsed.TotalSeconds, GC.GetAllocatedBytesForCurrentThread()) is { } summary)
         {
-            var seconds = _runClock.Elapsed.TotalSeconds;
-            var measured = _frames - 1;
-            var now = GC.GetAllocatedBytesForCurrentThread();
-            var allocated = (now - _allocatedAtFirstFrame) / measured;
-            var steady = _olderCheckpoint.Frame > 0
-                ? string.Create(CultureInfo.InvariantCulture,
-                    $" ({(now - _olderCheckpoint.Bytes) / (_frames - _olderCheckpoint.Frame)} in the last {_frames - _olderCheckpoint.Frame} frames)")
-                : "";
-            _world.Log.Write(LogLevel.Info, string.Create(CultureInfo.InvariantCulture,
-                $"window: {measured} frames in {seconds:F2} s ({measured / Math.Max(seconds, 1e-9):F1} fps), draw {_drawTotalMs / measured:F2} ms average, {_drawWorstMs:F2} ms worst, {allocated} bytes allocated per frame{steady}"));
+            _world.Log.Write(LogLevel.Info, "window: " + summary);
         }
 
         Audio?.Dispose();

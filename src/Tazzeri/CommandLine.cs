@@ -1,34 +1,46 @@
 using System.Globalization;
+using System.Text;
+using Tazzeri.Engine.Raylib;
+using Tazzeri.Services.Rooms;
 
 namespace Tazzeri;
 
 /// <summary>Parses the executable's arguments into <see cref="GameHostOptions"/>.</summary>
 public static class CommandLine
 {
-    /// <summary>The text of <c>--help</c>.</summary>
-    public const string Help = """
-        Usage: Tazzeri [options]
+    // One row per option; a meaning may go on over several lines.
+    private static readonly (string Option, string Meaning)[] OptionTable =
+    [
+        ("--headless", "no window: fixed 1/60 s frames, as fast as the machine goes"),
+        ("--frames N", "stop after N frames (exit code 0)"),
+        ("--timeout SECONDS", "stop after that much game time (exit code 3)"),
+        ("--script FILE", "play a driver script, one step a line (exit code 4 when a step fails):\n" +
+            "  wait frames N | wait seconds S | wait screen NAME | wait object PATH\n" +
+            "  wait text PATH TEXT | click PATH | type PATH TEXT | key NAME\n" +
+            "  screenshot FILE | expect screen NAME | quit CODE"),
+        ("--screenshot FILE[@FRAME]", "write a PNG of the window after frame FRAME, or when the run stops"),
+        ("--data-dir DIR", "the user data folder (default: the platform's per-user data folder)"),
+        ("--log FILE", "write the debug log to FILE as well as the console"),
+        ("--services HOST:PORT", "use a service host (rooms on PORT, chat on PORT+1, backend on PORT+2)\n" +
+            "instead of the services inside the game"),
+        ("--background-fps N", $"frames per second while the window is unfocused or minimised (default {WindowSettings.DefaultBackgroundFps})"),
+        ("--deploy-time N", "diagnostic: the build number the embedded backend reports as deployed"),
+        ("--demo", "diagnostic: the engine demo scene instead of the game"),
+        ("--bench", "diagnostic: the window benchmark's scene instead of the game"),
+        ("--map-view NAME[@SEAT]", "diagnostic: a map scene alone, from above, or from the match camera over SEAT"),
+        ("--skip-tutorial", "diagnostic: the signed-in player counts as having finished the tutorial (the map\n" +
+            "selection offers every map, as after the tutorial)"),
+        ("--arena", "diagnostic: from the lobby straight into a one-player match on \"Level1\""),
+        ("--arena-statuses", "diagnostic: --arena with a computer hero beside yours and statuses cycling on both"),
+        ("--duel", "diagnostic: the arena with a computer hero in front of yours; both fire at each other\n" +
+            "(basic shots, the ultimate when it is full) and heal when low"),
+        ("--uncapped", "diagnostic: do not hold the window to 60 frames per second"),
+        ("--unfocused", "diagnostic: run as if the window never had the focus"),
+        ("-h, --help", "show this text"),
+    ];
 
-        Runs the game in a window (1280x720, resizable).
-
-        Options:
-          --headless                 no window: fixed 1/60 s frames, as fast as the machine goes
-          --frames N                 stop after N frames (exit code 0)
-          --timeout SECONDS          stop after that much game time (exit code 3)
-          --script FILE              play a driver script, one step a line (exit code 4 when a step fails):
-                                       wait frames N | wait seconds S | wait screen NAME | wait object PATH
-                                       wait text PATH TEXT | click PATH | type PATH TEXT | key NAME
-                                       screenshot FILE | expect screen NAME | quit CODE
-          --screenshot FILE[@FRAME]  write a PNG of the window after frame FRAME, or when the run stops
-          --data-dir DIR             the user data folder (default: the platform's per-user data folder)
-          --log FILE                 write the debug log to FILE as well as the console
-          --bench                    diagnostic: the window benchmark's scene instead of the game
-          --uncapped                 diagnostic: do not hold the window to 60 frames per second
-          -h, --help                 show this text
-
-        Exit codes: 0 done, 1 bad options or an error, 2 no display, 3 time-out, 4 script failed,
-        or the code of a script's quit step.
-        """;
+    /// <summary>The text of <c>--help</c>: what the program does, the options in one table, the exit codes.</summary>
+    public static string Help { get; } = FormatHelp();
 
     /// <summary>Parses arguments.</summary>
     /// <exception cref="ArgumentException">An unknown option or a bad value, with a message for the user.</exception>
@@ -75,12 +87,82 @@ public static class CommandLine
                 case "--log":
                     options = options with { LogFile = Value(args, ref i) };
                     break;
+                case "--services":
+                {
+                    var text = Value(args, ref i);
+                    options = ServiceAddress.TryParse(text, out var address)
+                        ? options with { Services = address }
+                        : throw new ArgumentException($"--services needs HOST:PORT, not '{text}'");
+                    break;
+                }
+
+                case "--background-fps":
+                    options = options with { BackgroundFps = PositiveInt(arg, Value(args, ref i)) };
+                    break;
+                case "--deploy-time":
+                {
+                    var text = Value(args, ref i);
+                    options = int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var time)
+                        ? options with { DeployTime = time }
+                        : throw new ArgumentException($"--deploy-time needs a whole number, not '{text}'");
+                    break;
+                }
+
+                case "--demo":
+                    options = options with { Demo = true };
+                    break;
+                case "--skip-tutorial":
+                    options = options with { SkipTutorial = true };
+                    break;
+                case "--arena":
+                    options = options with { Arena = true };
+                    break;
+                case "--arena-statuses":
+                    options = options with { Arena = true, ArenaStatuses = true };
+                    break;
+                case "--duel":
+                    options = options with { Arena = true, Duel = true };
+                    break;
+                case "--map-view":
+                    options = options with { MapView = MapView.Parse(Value(args, ref i)) };
+                    break;
+                case "--unfocused":
+                    options = options with { Unfocused = true };
+                    break;
                 default:
                     throw new ArgumentException($"unknown option '{arg}'");
             }
         }
 
         return options;
+    }
+
+    private static string FormatHelp()
+    {
+        var column = OptionTable.Max(row => row.Option.Length) + 4;
+        var text = new StringBuilder("""
+            Usage: Tazzeri [options]
+
+            Runs the game in a window (1280x720, resizable), with its online services inside the game.
+
+            Options:
+
+            """);
+        foreach (var (option, meaning) in OptionTable)
+        {
+            var lines = meaning.Split('\n');
+            text.Append("  ").Append(option.PadRight(column - 2)).Append(lines[0]).Append('\n');
+            foreach (var line in lines.Skip(1))
+            {
+                text.Append(' ', column).Append(line).Append('\n');
+            }
+        }
+
+        return text.Append("""
+
+            Exit codes: 0 done, 1 bad options or an error, 2 no display, 3 time-out, 4 script failed,
+            or the code of a script's quit step.
+            """).ToString();
     }
 
     private static string Value(IReadOnlyList<string> args, ref int i)

@@ -1,25 +1,37 @@
 using Tazzeri.Engine;
 using Tazzeri.Game;
-using Tazzeri.Services.Rooms;
+using Tazzeri.Game.Match;
 
 namespace Tazzeri;
 
-/// <summary>Runs the game: its services (embedded, or the host named by --services) and its managers.</summary>
-public sealed class GameAppEntry(ServiceAddress? services, int? deployTime, bool skipTutorial = false, bool arena = false) : IGameEntry
+/// <summary>
+/// Runs the game: its services (inside this process, or clients of the host named by <c>--services</c>) and its
+/// managers, with the shipped screens and scenes; with <c>--arena</c>, straight from the lobby into a match.
+/// </summary>
+public sealed class GameAppEntry : IGameEntry
 {
     /// <inheritdoc/>
     public void Start(World world, GameHostOptions options)
     {
-        var managers = GameEntry.Start(world, new GameStartOptions
+        var dataFolder = AppServices.Of(world).DataFolder ?? options.DataDirectory;
+        var time = world.Time;
+        Func<double> clock = () => time.RealtimeSinceStartup;
+        var services = options.Services is { } address
+            ? ServiceWiring.Remote(address, dataFolder, clock)
+            : ServiceWiring.Embedded(dataFolder, clock, options.DeployTime, line => world.Log.Write(LogLevel.Info, "backend: " + line));
+        var managers = GameEntry.Start(world, services, registerContent: true, new GameStartOptions { SkipTutorial = options.SkipTutorial });
+        if (options.Arena)
         {
-            DataFolder = AppServices.Of(world).DataFolder ?? options.DataDirectory,
-            Services = services,
-            DeployTime = deployTime,
-            SkipTutorial = skipTutorial,
-        });
-        if (arena)
+            managers.GameObject.AddComponent<ArenaDiagnostic>();
+            if (options.ArenaStatuses)
+            {
+                managers.GameObject.AddComponent<StatusShowcase>();
+            }
+        }
+
+        if (options.Duel)
         {
-            managers.GameObject.AddComponent<Game.Match.ArenaDiagnostic>();
+            managers.GameObject.AddComponent<DuelDiagnostic>();
         }
     }
 }

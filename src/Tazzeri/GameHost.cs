@@ -63,7 +63,14 @@ public static class GameHost
         }
         else
         {
-            window = RaylibWindowHost.TryOpen(world, new WindowSettings { Title = "Tazzeri", TargetFps = options.Uncapped ? 0 : 60 }, out var error);
+            var settings = new WindowSettings
+            {
+                Title = "Tazzeri",
+                TargetFps = options.Uncapped ? 0 : 60,
+                BackgroundFps = options.BackgroundFps,
+                AssumeUnfocused = options.Unfocused,
+            };
+            window = RaylibWindowHost.TryOpen(world, settings, out var error);
             if (window is null)
             {
                 log.Fail($"{error} Run with --headless to play without a window.");

@@ -1,3 +1,6 @@
+using Tazzeri.Engine.Raylib;
+using Tazzeri.Services.Rooms;
+
 namespace Tazzeri;
 
 /// <summary>The executable's command-line options, parsed by <see cref="CommandLine"/>. Immutable.</summary>
@@ -33,11 +36,40 @@ public sealed record GameHostOptions
     /// <summary>Draw as fast as possible instead of holding 60 frames per second (for measuring).</summary>
     public bool Uncapped { get; init; }
 
+    /// <summary>A service host to use instead of the services inside the game.</summary>
+    public ServiceAddress? Services { get; init; }
+
+    /// <summary>The build number the embedded backend reports as deployed; null for this build's.</summary>
+    public int? DeployTime { get; init; }
+
+    /// <summary>Run the engine demo scene instead of the game.</summary>
+    public bool Demo { get; init; }
+
+    /// <summary>Show one map scene alone instead of the game.</summary>
+    public MapView? MapView { get; init; }
+
+    /// <summary>The signed-in player counts as having finished the tutorial (the map selection offers every map).</summary>
+    public bool SkipTutorial { get; init; }
+
+    /// <summary>Go from the lobby straight into a one-player match on "Level1".</summary>
+    public bool Arena { get; init; }
+
+    /// <summary>With <see cref="Arena"/>: a computer hero beside the local one and statuses cycling on both.</summary>
+    public bool ArenaStatuses { get; init; }
+    /// <summary>With the arena, a computer hero in front of the local one; both fire at each other.</summary>
+    public bool Duel { get; init; }
+
+    /// <summary>Frames per second while the window is unfocused or minimised.</summary>
+    public int BackgroundFps { get; init; } = WindowSettings.DefaultBackgroundFps;
+
+    /// <summary>Treat the window as unfocused throughout, to measure the background rate where focus never changes.</summary>
+    public bool Unfocused { get; init; }
+
     /// <summary>Print the help text and stop.</summary>
     public bool ShowHelp { get; init; }
 
-    /// <summary>Headless frames keep to real time (against a service host, whose clock is real).</summary>
-    public bool PaceRealTime { get; init; }
+    /// <summary>Headless frames keep to real time: a service host's room clock and players are real.</summary>
+    public bool PaceRealTime => Services is not null;
 
     /// <summary>The platform's per-user data folder for the game ($XDG_DATA_HOME/Tazzeri on Linux).</summary>
     public static string DefaultDataDirectory()

@@ -1,6 +1,4 @@
-using Tazzeri.Engine;
 using Tazzeri.Engine.Driver;
-using Tazzeri.Engine.Raylib;
 
 namespace Tazzeri;
 
@@ -9,12 +7,9 @@ internal static class Program
     private static int Main(string[] args)
     {
         GameHostOptions options;
-        Game.GameOptions game;
         try
         {
-            game = Game.GameCommandLine.Extract(args, out var rest);
-            // A host's room clock and players are real: a headless run against one keeps to real time.
-            options = CommandLine.Parse(rest) with { PaceRealTime = game.Services is not null };
+            options = CommandLine.Parse(args);
         }
         catch (ArgumentException e)
         {
@@ -25,15 +20,14 @@ internal static class Program
         if (options.ShowHelp)
         {
             Console.WriteLine(CommandLine.Help);
-            Console.WriteLine(Game.GameCommandLine.Help);
             return ExitCodes.Ok;
         }
 
-        IGameEntry entry = options.Benchmark || game.Demo
+        IGameEntry entry = options.Benchmark || options.Demo
             ? new DemoEntry { Benchmark = options.Benchmark }
-            : game.MapView is { } view
+            : options.MapView is { } view
                 ? new MapViewEntry(view)
-                : new GameAppEntry(game.Services, game.DeployTime, game.SkipTutorial, game.Arena);
+                : new GameAppEntry();
         return GameHost.Run(options, entry);
     }
 }

@@ -65,7 +65,9 @@ internal static class BackendLoad
             var rounds = new Rounds(server.MatchLedger, [.. Enumerable.Range(0, players).Select(i => SignUp(embedded[i], "load" + i))]);
             Measure(embedded, 100, 1, clock, rounds);
             Report("in-process, 1 thread", Measure(embedded, events, 1, clock, rounds));
+            Storage(server);
             Report($"in-process, {threads} threads", Measure(embedded, events, threads, clock, rounds));
+            Storage(server);
             foreach (var c in embedded) c.Dispose();
 
             RunHttp(server, settings, players, events, clock, rate, rounds).GetAwaiter().GetResult();
@@ -163,7 +165,9 @@ internal static class BackendLoad
         }
         await HttpPhase(clients, 10, clock, null, rounds);
         Report("HTTP loopback, closed", await HttpPhase(clients, eventsPerPlayer, clock, null, rounds));
+        Storage(server);
         Report($"HTTP loopback, {rate}/s", await HttpPhase(clients, eventsPerPlayer, clock, TimeSpan.FromSeconds((double)players / rate), rounds));
+        Storage(server);
         foreach (var c in clients) c.Dispose();
     }
 
@@ -238,6 +242,12 @@ internal static class BackendLoad
             $"{name,-24} {r.Events,7} events in {r.Elapsed.TotalSeconds,6:F2} s = {r.Events / r.Elapsed.TotalSeconds,8:F0} events/s; " +
             $"latency p50 {P(0.50):F3} ms, p99 {P(0.99):F3} ms, max {r.LatencyMs[^1]:F3} ms; errors {r.Errors}"));
     }
+
+    /// <summary>The database file and its log after a phase: the log stays near its size limit however long the run.</summary>
+    private static void Storage(BackendServer server) =>
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"{"",-24} database {new FileInfo(server.DatabasePath).Length / 1e6:F1} MB, log {server.WalBytes / 1e6:F1} MB; " +
+            $"log restarted {server.LogRestartCounts.Restarts} times (longest {server.LogRestartCounts.LongestMs:F1} ms), held by readers {server.LogRestartCounts.Held}"));
 
     private static int Option(string[] args, string name, int fallback)
     {

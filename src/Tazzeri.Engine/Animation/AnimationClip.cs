@@ -5,13 +5,11 @@ namespace Tazzeri.Engine;
 /// <summary>Transform properties an <see cref="AnimationClip"/> can drive.</summary>
 public enum AnimatedProperty
 {
-    /// <summary>The local position.</summary>
     LocalPosition,
 
     /// <summary>The local rotation, keyed as Euler angles in degrees.</summary>
     LocalEulerAngles,
 
-    /// <summary>The local scale.</summary>
     LocalScale,
 }
 
@@ -43,7 +41,6 @@ public sealed class AnimationCurve
     /// <summary>The path of the animated transform below the animated object.</summary>
     public string Path { get; }
 
-    /// <summary>The animated property.</summary>
     public AnimatedProperty Property { get; }
 
     /// <summary>The keys in time order.</summary>
@@ -87,7 +84,6 @@ public sealed class AnimationClip
         Loop = loop;
     }
 
-    /// <summary>The clip's name.</summary>
     public string Name { get; }
 
     /// <summary>Length in seconds.</summary>
@@ -96,7 +92,7 @@ public sealed class AnimationClip
     /// <summary>True when the clip repeats.</summary>
     public bool Loop { get; }
 
-    /// <summary>The curves.</summary>
+    /// <summary>The curves in the order added.</summary>
     public IReadOnlyList<AnimationCurve> Curves => _curves;
 
     /// <summary>Adds a curve (the length grows to its last key when that is later).</summary>

@@ -118,13 +118,13 @@ public sealed class AnimatorController
     /// <summary>The state entered when an animator starts; the first state added unless set.</summary>
     public string? DefaultState { get; set; }
 
-    /// <summary>Every state.</summary>
+    /// <summary>Every state, one per name.</summary>
     public IReadOnlyCollection<AnimatorState> States => _states.Values;
 
     /// <summary>Every transition, in the order added (the first whose conditions hold is taken).</summary>
     public IReadOnlyList<AnimatorTransition> Transitions => _transitions;
 
-    /// <summary>Adds a state.</summary>
+    /// <summary>Adds a state, replacing one of the same name; the first state added is the default state unless one was set.</summary>
     public AnimatorState AddState(string name, AnimationClip? clip = null, float speed = 1f)
     {
         var state = new AnimatorState(name, clip, speed);

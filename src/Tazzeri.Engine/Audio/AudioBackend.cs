@@ -13,7 +13,7 @@ public interface IAudioBackend
     /// <summary>Changes a voice's volume, pitch and looping.</summary>
     void UpdateVoice(int voice, float volume, float pitch, bool loop);
 
-    /// <summary>Stops a voice.</summary>
+    /// <summary>Stops a voice at once; nothing happens when it has already ended.</summary>
     void StopVoice(int voice);
 }
 

@@ -20,7 +20,6 @@ public sealed class AudioClip
         _recipe = recipe;
     }
 
-    /// <summary>The clip's name.</summary>
     public string Name { get; }
 
     /// <summary>Samples per second.</summary>
@@ -29,7 +28,7 @@ public sealed class AudioClip
     /// <summary>Length in seconds at pitch 1.</summary>
     public float Length { get; }
 
-    /// <summary>Number of samples.</summary>
+    /// <summary>Samples per channel: the length times the sample rate, rounded up.</summary>
     public int SampleCount => (int)MathF.Ceiling(Length * SampleRate);
 
     /// <summary>A clip from recorded mono samples.</summary>

@@ -17,14 +17,14 @@ public abstract class Component
     /// <summary>The world that owns the object.</summary>
     public World World => GameObject.World;
 
-    /// <summary>The object's name.</summary>
+    /// <summary>The name of the object this component is on.</summary>
     public string Name
     {
         get => GameObject.Name;
         set => GameObject.Name = value;
     }
 
-    /// <summary>The object's tag.</summary>
+    /// <summary>The tag of the object this component is on.</summary>
     public string Tag => GameObject.Tag;
 
     /// <summary>True once the component has been destroyed (or its object has).</summary>

@@ -52,7 +52,7 @@ public sealed class GameObject
     /// <summary>A number unique within the world, in creation order.</summary>
     public int Id { get; }
 
-    /// <summary>The object's name.</summary>
+    /// <summary>The object's name, as object paths and find by name see it.</summary>
     public string Name { get; set; }
 
     /// <summary>The object's tag ("Untagged" by default).</summary>
@@ -69,7 +69,6 @@ public sealed class GameObject
         set => field = value is >= 0 and < 32 ? value : throw new ArgumentOutOfRangeException(nameof(value));
     }
 
-    /// <summary>The object's transform.</summary>
     public Transform Transform { get; }
 
     /// <summary>The scene the object belongs to (that of its root).</summary>

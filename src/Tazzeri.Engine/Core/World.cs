@@ -34,16 +34,15 @@ public sealed class World
     /// <summary>The world bound to the current thread, or null.</summary>
     public static World? CurrentOrNull => _current;
 
-    /// <summary>The clock.</summary>
+    /// <summary>The clock the host drives through <see cref="Step"/>: frame count, scaled and unscaled time.</summary>
     public WorldTime Time { get; } = new();
 
-    /// <summary>The debug log.</summary>
+    /// <summary>The debug log; the host attaches its sinks (the console, a file).</summary>
     public DebugLog Log { get; } = new();
 
     /// <summary>Scenes and the objects in them.</summary>
     public SceneManager Scenes { get; }
 
-    /// <summary>The physics of this world.</summary>
     public PhysicsWorld Physics { get; }
 
     /// <summary>Maximum fixed steps run in one frame; a slower frame lets scaled time fall behind rather than spiral.</summary>

@@ -19,7 +19,6 @@ public sealed class DebugLog
     /// <summary>Attaches a sink that receives every later line.</summary>
     public void AddSink(Action<LogLevel, string> sink) => _sinks.Add(sink);
 
-    /// <summary>Detaches a sink.</summary>
     public void RemoveSink(Action<LogLevel, string> sink) => _sinks.Remove(sink);
 
     /// <summary>Writes one line at the given level.</summary>

@@ -5,7 +5,6 @@ namespace Tazzeri.Engine;
 /// <summary>An axis-aligned box in world space, given by its corners.</summary>
 public readonly record struct Bounds(Vector3 Min, Vector3 Max)
 {
-    /// <summary>The box's centre.</summary>
     public Vector3 Center => (Min + Max) * 0.5f;
 
     /// <summary>Half the box's size on each axis.</summary>

@@ -41,7 +41,6 @@ public sealed class CharacterController : Collider
         set => SetShapeVector(ref _center, value);
     }
 
-    /// <summary>The capsule's radius.</summary>
     public float Radius
     {
         get => _radius;

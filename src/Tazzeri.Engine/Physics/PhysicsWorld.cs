@@ -25,7 +25,6 @@ public sealed class PhysicsWorld
         _contacts = new TriggerContacts(this);
     }
 
-    /// <summary>The owning world.</summary>
     public World World { get; }
 
     /// <summary>The names of this world's layers.</summary>

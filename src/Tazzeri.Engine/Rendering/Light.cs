@@ -2,7 +2,6 @@ using System.Numerics;
 
 namespace Tazzeri.Engine;
 
-/// <summary>Kinds of light.</summary>
 public enum LightKind
 {
     /// <summary>Parallel rays along the object's forward axis, from infinitely far.</summary>
@@ -23,7 +22,6 @@ public sealed class Light : Behaviour, IRenderListItem
     /// <summary>Directional or point.</summary>
     public LightKind Kind { get; set; }
 
-    /// <summary>The light's colour.</summary>
     public Color Color { get; set; } = Color.White;
 
     /// <summary>Brightness multiplier.</summary>

@@ -62,7 +62,6 @@ public sealed class Material
         HighlightColor = source.HighlightColor;
     }
 
-    /// <summary>The material's name.</summary>
     public string Name { get; set; }
 
     /// <summary>Counts changes of any property.</summary>

@@ -63,7 +63,6 @@ public sealed class Mesh
         (_vertices, _normals, _indices) = MeshShapes.Build(primitive);
     }
 
-    /// <summary>The mesh's name.</summary>
     public string Name { get; set; }
 
     /// <summary>The built-in shape, or <see cref="MeshPrimitive.Custom"/> for vertex data.</summary>

@@ -81,7 +81,7 @@ public sealed class SpriteRecipe
     /// <summary>The steps in drawing order.</summary>
     public IReadOnlyList<SpriteCommand> Commands => _commands;
 
-    /// <summary>Adds a step.</summary>
+    /// <summary>Adds a step after the others; steps draw in order.</summary>
     public SpriteRecipe Add(SpriteCommand command)
     {
         _commands.Add(command);
@@ -96,7 +96,6 @@ public sealed class SpriteRecipe
     public SpriteRecipe StrokeRect(RectF rect, Color color, float thickness, float cornerRadius = 0f) =>
         Add(new(SpriteCommandKind.StrokeRect, color, Rect: rect, Radius: cornerRadius, Thickness: thickness));
 
-    /// <summary>Fills a circle.</summary>
     public SpriteRecipe FillCircle(Vector2 center, float radius, Color color) =>
         Add(new(SpriteCommandKind.FillCircle, color, Center: center, Radius: radius));
 
@@ -105,7 +104,6 @@ public sealed class SpriteRecipe
         Add(new(SpriteCommandKind.Ring, color, Center: center, Radius: radius, Thickness: thickness,
             StartAngle: startAngle, SweepAngle: sweepAngle));
 
-    /// <summary>Fills a polygon.</summary>
     public SpriteRecipe FillPolygon(Color color, params Vector2[] points) =>
         Add(new(SpriteCommandKind.FillPolygon, color, Points: points));
 

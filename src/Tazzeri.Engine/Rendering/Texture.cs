@@ -14,7 +14,6 @@ public abstract class Texture
         Resize(width, height);
     }
 
-    /// <summary>The texture's name.</summary>
     public string Name { get; set; }
 
     /// <summary>Width in pixels.</summary>

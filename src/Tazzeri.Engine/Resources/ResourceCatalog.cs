@@ -40,13 +40,13 @@ public sealed class ResourceCatalog
         Register(path, () => BuildTemplate(path, build));
     }
 
-    /// <summary>Registers a sprite.</summary>
+    /// <summary>Registers a sprite under a path, replacing an earlier entry there.</summary>
     public void RegisterSprite(string path, Sprite sprite) => Register(path, () => sprite);
 
     /// <summary>Registers a sprite made on first load.</summary>
     public void RegisterSprite(string path, Func<Sprite> make) => Register(path, make);
 
-    /// <summary>Registers a sound.</summary>
+    /// <summary>Registers a sound under a path, replacing an earlier entry there.</summary>
     public void RegisterSound(string path, AudioClip clip) => Register(path, () => clip);
 
     /// <summary>Registers a sound made on first load.</summary>
@@ -55,7 +55,7 @@ public sealed class ResourceCatalog
     /// <summary>Registers a text asset named after the path's last part.</summary>
     public void RegisterText(string path, string text) => Register(path, () => new TextAsset(LastPart(path), text));
 
-    /// <summary>Registers a texture.</summary>
+    /// <summary>Registers a texture under a path, replacing an earlier entry there.</summary>
     public void RegisterTexture(string path, Texture texture) => Register(path, () => texture);
 
     /// <summary>

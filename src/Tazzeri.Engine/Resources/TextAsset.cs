@@ -6,7 +6,6 @@ public sealed class TextAsset(string name, string text)
     /// <summary>The asset's name (the last part of its path).</summary>
     public string Name { get; } = name;
 
-    /// <summary>The text.</summary>
     public string Text { get; } = text;
 
     /// <inheritdoc/>

@@ -19,7 +19,6 @@ public sealed class Scene
         IsPersistent = persistent;
     }
 
-    /// <summary>The scene's name.</summary>
     public string Name { get; }
 
     /// <summary>True for the scene that holds objects kept across loads.</summary>

@@ -58,7 +58,7 @@ public abstract class Tween
 
     private Action? _onComplete;
 
-    /// <summary>Sets the ease.</summary>
+    /// <summary>Sets the progress curve (<see cref="Ease.OutQuad"/> unless set).</summary>
     public Tween SetEase(Ease ease)
     {
         Ease = ease;
@@ -101,7 +101,7 @@ public abstract class Tween
         return this;
     }
 
-    /// <summary>Pauses the tween.</summary>
+    /// <summary>Holds the tween where it is until <see cref="Play"/>.</summary>
     public void Pause() => IsPaused = true;
 
     /// <summary>Resumes a paused tween.</summary>

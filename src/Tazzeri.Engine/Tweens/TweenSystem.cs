@@ -58,7 +58,7 @@ public sealed class TweenSystem : IWorldSystem
         return n;
     }
 
-    /// <summary>Kills every tween.</summary>
+    /// <summary>Kills every running tween where it stands, without completing it.</summary>
     public void KillAll()
     {
         _killBuffer.Clear();

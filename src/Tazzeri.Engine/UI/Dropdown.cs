@@ -59,7 +59,6 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
         RefreshShownValue();
     }
 
-    /// <summary>Removes every choice.</summary>
     public void ClearOptions()
     {
         Options.Clear();

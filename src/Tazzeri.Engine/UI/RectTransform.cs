@@ -34,10 +34,8 @@ public sealed class RectTransform : Transform
     /// <summary>The canvas on this object, when it is a canvas root.</summary>
     internal Canvas? CanvasHere { get; set; }
 
-    /// <summary>The layout group on this object.</summary>
     internal LayoutGroup? Group { get; set; }
 
-    /// <summary>The content-size fitter on this object.</summary>
     internal ContentSizeFitter? Fitter { get; set; }
 
     /// <summary>Lower-left anchor as a fraction of the parent's rectangle.</summary>

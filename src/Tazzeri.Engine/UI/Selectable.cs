@@ -261,7 +261,6 @@ public sealed class ToggleGroup : Behaviour
     /// <summary>The toggles of the group, in the order they joined.</summary>
     public IReadOnlyList<Toggle> Toggles => _toggles;
 
-    /// <summary>True when any toggle is on.</summary>
     public bool AnyTogglesOn()
     {
         foreach (var t in _toggles)

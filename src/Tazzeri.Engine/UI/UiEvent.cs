@@ -9,16 +9,14 @@ public class UiEvent : ICloneableState
 {
     private readonly ListenerList<Action> _listeners = new();
 
-    /// <summary>Number of listeners.</summary>
     public int ListenerCount => _listeners.Count;
 
-    /// <summary>Adds a listener.</summary>
+    /// <summary>Adds a listener after the others; one added twice runs twice.</summary>
     public void AddListener(Action listener) => _listeners.Add(listener);
 
     /// <summary>Removes a listener (the last one added, when added twice).</summary>
     public void RemoveListener(Action listener) => _listeners.Remove(listener);
 
-    /// <summary>Removes every listener.</summary>
     public void RemoveAllListeners() => _listeners.Clear();
 
     /// <summary>Calls every listener; an exception in one is logged and the others still run.</summary>
@@ -66,16 +64,14 @@ public class UiEvent<T> : ICloneableState
 {
     private readonly ListenerList<Action<T>> _listeners = new();
 
-    /// <summary>Number of listeners.</summary>
     public int ListenerCount => _listeners.Count;
 
-    /// <summary>Adds a listener.</summary>
+    /// <summary>Adds a listener after the others; one added twice runs twice.</summary>
     public void AddListener(Action<T> listener) => _listeners.Add(listener);
 
-    /// <summary>Removes a listener.</summary>
+    /// <summary>Removes a listener (the last one added, when added twice).</summary>
     public void RemoveListener(Action<T> listener) => _listeners.Remove(listener);
 
-    /// <summary>Removes every listener.</summary>
     public void RemoveAllListeners() => _listeners.Clear();
 
     /// <summary>Calls every listener with the value.</summary>

@@ -21,7 +21,7 @@ public sealed class RoomSession
     /// <summary>The player's public id as decimal text: the user id rooms and chat know the player by.</summary>
     public string UserId { get; }
 
-    /// <summary>The room ticket.</summary>
+    /// <summary>The room ticket: a secret, never logged or shown.</summary>
     public string Ticket { get; }
 
     /// <summary>When the services stop accepting the ticket (UTC).</summary>

@@ -1,3 +1,5 @@
+using Tazzeri.Services.Backend;
+
 namespace Tazzeri.Game.Core;
 
 /// <summary>
@@ -32,14 +34,14 @@ public sealed class Config
     /// </summary>
     public string URI_REQUEST { get; init; } = "https://{0}.{1}.backend.tazzeri.local/rs/{2}/{3}/{4}";
 
-    /// <summary>The credential name put into the REST path.</summary>
-    public string CREDENTIAL_1 { get; init; } = "device";
+    /// <summary>The credential name put into the REST path (the build's value is the backend settings' one).</summary>
+    public string CREDENTIAL_1 { get; init; } = BackendSettings.Build.RestCredential;
 
-    /// <summary>The REST credential's secret (32 letters and digits). Never logged or shown.</summary>
-    public string SECRET_1 { get; init; } = "q7Rz2mLk9VxT4bNw6HsJ1cPd8FgY3aEu";
+    /// <summary>The REST credential's secret (32 letters and digits), by default the build's backend settings' one. Never logged or shown.</summary>
+    public string SECRET_1 { get; init; } = BackendSettings.Build.RestSecret;
 
-    /// <summary>The fixed player id (24 hexadecimal digits) that the version check sends.</summary>
-    public string FAKEPLAYER { get; init; } = "5f1e0c3a9b7d2e4f6a8c0b1d";
+    /// <summary>The fixed player id (24 hexadecimal digits) that the version check sends, by default the build's backend settings' one.</summary>
+    public string FAKEPLAYER { get; init; } = BackendSettings.Build.FakePlayerId;
 
     /// <summary>The link that the lobby's social button opens.</summary>
     public string SOCIAL_PAGE_URL { get; init; } = "https://tazzeri.local/community";

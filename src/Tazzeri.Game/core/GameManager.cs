@@ -13,13 +13,10 @@ public sealed class GameManager : Behaviour
     private Action<Scene, LoadSceneMode>? _onSceneLoaded;
     private Match.Gameplay? m_GamePlay;
 
-    /// <summary>The loading state.</summary>
     public LoadingState LoadingState { get; } = new();
 
-    /// <summary>The lobby state.</summary>
     public LobbyState LobbyState { get; } = new();
 
-    /// <summary>The game state.</summary>
     public GameState GameState { get; } = new();
 
     /// <summary>The state that receives the per-frame update.</summary>

@@ -56,7 +56,6 @@ public static partial class Globals
         return horizontal;
     }
 
-    /// <summary>Radians to degrees.</summary>
     public static double RadianToDegree(double angle) => angle * RadiansToDegrees;
 
     /// <summary>Degrees to radians, in single precision.</summary>

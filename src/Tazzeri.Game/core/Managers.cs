@@ -59,7 +59,7 @@ public sealed class Managers : Behaviour
     /// <summary>The state machine.</summary>
     public static GameManager Game => Live.m_GameManager!;
 
-    /// <summary>Sound.</summary>
+    /// <summary>The sound player.</summary>
     public static SoundManager Sound => Live.m_SoundManager!;
 
     /// <summary>The screen registry, or null when no managers run in the current world.</summary>

@@ -8,7 +8,7 @@ public static class PrefsUtil
     /// <summary>The local-preference key of the player name.</summary>
     public const string PLAYER_NAME = "player_name";
 
-    /// <summary>Stores the player name.</summary>
+    /// <summary>Stores the player name under the preference key <see cref="PLAYER_NAME"/> (null as empty).</summary>
     public static void SavePlayerName(string playerName) => Prefs.SetString(PLAYER_NAME, playerName ?? "");
 
     /// <summary>The stored player name, or the empty string.</summary>

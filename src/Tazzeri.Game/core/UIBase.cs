@@ -23,7 +23,6 @@ public abstract class UIBase : Behaviour
     /// <summary>The screen's object is active in the hierarchy.</summary>
     public bool Opened => GameObject.ActiveInHierarchy;
 
-    /// <summary>The screen's rectangle transform.</summary>
     public RectTransform? RectTransform => m_RectTransform ?? GameObject.Transform as RectTransform;
 
     /// <summary>Runs <see cref="OnInit"/>.</summary>

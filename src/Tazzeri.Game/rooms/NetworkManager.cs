@@ -94,13 +94,11 @@ public sealed partial class NetworkManager : Behaviour, IRoomCallbacks
     /// <summary>Connected to the room service; a switch from the guest to the signed-in player counts as connected.</summary>
     public bool IsConnected => (_rooms?.IsConnected ?? false) || _switch != IdentitySwitch.None;
 
-    /// <summary>In a room.</summary>
     public bool InRoom => _rooms?.InRoom ?? false;
 
     /// <summary>This client is the room's master client.</summary>
     public bool IsMasterClient => _rooms?.IsMasterClient ?? false;
 
-    /// <summary>The local room player.</summary>
     public RoomPlayer? LocalPlayer => _rooms?.LocalPlayer;
 
     /// <summary>The current room, or null.</summary>
@@ -118,7 +116,7 @@ public sealed partial class NetworkManager : Behaviour, IRoomCallbacks
     /// <summary>Attack events 3 and 4 that passed the shape check: (event, isUltimate). The match replays them.</summary>
     public event Action<RoomEvent, bool>? AttackReceived;
 
-    /// <summary>The room client.</summary>
+    /// <summary>The room client of the world's <see cref="GameServices"/>, taken on first use.</summary>
     public RoomClient Rooms => _rooms ??= Services.Rooms;
 
     private GameServices Services =>

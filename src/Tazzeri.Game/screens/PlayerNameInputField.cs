@@ -9,7 +9,6 @@ namespace Tazzeri.Game.Screens;
 /// </summary>
 public sealed class PlayerNameInputField : Behaviour
 {
-    /// <summary>The text input.</summary>
     public InputField? m_InputField;
 
     /// <inheritdoc/>

@@ -12,7 +12,6 @@ namespace Tazzeri.Game.Screens;
 /// </summary>
 public sealed class PopUpUI : UIBase
 {
-    /// <summary>The title.</summary>
     public Label? title;
 
     /// <summary>The message.</summary>

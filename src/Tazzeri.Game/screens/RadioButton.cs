@@ -9,7 +9,6 @@ namespace Tazzeri.Game.Screens;
 /// </summary>
 public sealed class RadioButton : Behaviour
 {
-    /// <summary>Selected.</summary>
     public bool mSelected;
 
     /// <summary>Shown exactly while the button is selected.</summary>

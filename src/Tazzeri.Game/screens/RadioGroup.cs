@@ -14,7 +14,6 @@ public sealed class RadioGroup : Behaviour
     /// <summary>The group's buttons.</summary>
     public RadioButton[] radioList = [];
 
-    /// <summary>The group's buttons.</summary>
     public RadioButton[] RadioList => radioList;
 
     /// <inheritdoc/>

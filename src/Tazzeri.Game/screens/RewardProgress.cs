@@ -19,6 +19,5 @@ public sealed class RewardProgress : Component
         GameObject.SetActive(true);
     }
 
-    /// <summary>Hides the bar.</summary>
     public void Hide() => GameObject.SetActive(false);
 }

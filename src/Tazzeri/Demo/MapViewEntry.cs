@@ -1,5 +1,4 @@
 using Tazzeri.Engine;
-using Tazzeri.Game;
 using Tazzeri.Game.Content;
 
 namespace Tazzeri;

@@ -4,16 +4,35 @@ namespace Tazzeri.Engine.Tests.Window;
 public sealed class CommandLineTests
 {
     [Fact]
-    public void Help_names_every_option()
+    public void Help_is_one_table_of_every_option_then_the_exit_codes()
     {
         var (code, output) = WindowRun.RunWithoutDisplay("--help");
 
         Assert.Equal(0, code);
-        foreach (var option in (string[])["--headless", "--frames N", "--timeout SECONDS", "--script FILE", "--screenshot FILE[@FRAME]",
-                     "--data-dir DIR", "--log FILE", "wait text PATH TEXT", "quit CODE"])
+        var lines = output.ReplaceLineEndings("\n").Split('\n');
+        var first = Array.IndexOf(lines, "Options:") + 1;
+        var end = Array.IndexOf(lines, "", first);
+        Assert.True(first > 0 && end > first, output);
+        var table = lines[first..end];
+        var column = table[0].IndexOf("no window", StringComparison.Ordinal);
+        foreach (var line in table)
         {
-            Assert.Contains(option, output);
+            // An option in the first column and its meaning at one column for all, or a meaning's next line.
+            var optionRow = line.Length > column && line[2] != ' ' && line[column - 1] == ' ' && line[column] != ' ';
+            var nextLine = line.Length > column && line[..column].Trim().Length == 0;
+            Assert.True(line.StartsWith("  ", StringComparison.Ordinal) && (optionRow || nextLine), $"out of the table: '{line}'");
         }
+
+        foreach (var option in (string[])["--headless", "--frames N", "--timeout SECONDS", "--script FILE", "--screenshot FILE[@FRAME]",
+                     "--data-dir DIR", "--log FILE", "--services HOST:PORT", "--background-fps N", "--deploy-time N", "--demo", "--map-view NAME[@SEAT]", "--skip-tutorial", "--arena",
+                     "--bench", "--uncapped", "--unfocused", "-h, --help"])
+        {
+            Assert.Single(table, line => line.StartsWith("  " + option + " ", StringComparison.Ordinal));
+        }
+
+        Assert.Contains("wait text PATH TEXT", string.Join('\n', table));
+        Assert.StartsWith("Exit codes: 0 done", lines[end + 1]);
+        Assert.DoesNotContain(lines[(end + 1)..], line => line.TrimStart().StartsWith("--", StringComparison.Ordinal));
     }
 
     [Theory]
@@ -22,6 +41,10 @@ public sealed class CommandLineTests
     [InlineData("--screenshot @5", "--screenshot needs a file name before '@'")]
     [InlineData("--log", "--log needs a value")]
     [InlineData("--fullscreen", "unknown option '--fullscreen'")]
+    [InlineData("--services host:0", "--services needs HOST:PORT, not 'host:0'")]
+    [InlineData("--background-fps 0", "--background-fps needs a whole number above 0, not '0'")]
+    [InlineData("--deploy-time soon", "--deploy-time needs a whole number, not 'soon'")]
+    [InlineData("--map-view Level1@x", "--map-view Level1 has seats 0 to")]
     public void Bad_options_give_code_1_and_say_what_is_wrong(string args, string message)
     {
         var (code, output) = WindowRun.RunWithoutDisplay(args.Split(' '));

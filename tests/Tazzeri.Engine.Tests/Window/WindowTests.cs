@@ -44,6 +44,17 @@ public sealed class WindowTests : IDisposable
     }
 
     [WindowFact]
+    public void A_window_without_the_focus_runs_at_the_background_rate_and_reports_its_whole_frames()
+    {
+        var (code, output) = WindowRun.Run("--demo", "--unfocused", "--background-fps", "20", "--frames", "10",
+            "--data-dir", Path.Combine(_dir, "data"));
+
+        Assert.True(code == 0, $"exit code {code}:\n{output}");
+        Assert.Contains("window: unfocused or minimised, 20 frames per second", output);
+        Assert.Matches(@"window: 9 frames in .* frame [0-9.]+ ms average, [0-9.]+ ms worst \(input, step, draw and swap\), draw [0-9.]+ ms average", output);
+    }
+
+    [WindowFact]
     public void A_map_scene_seen_from_above_draws_its_merged_ground_walls_and_bushes()
     {
         var shot = Path.Combine(_dir, "map.png");

@@ -33,7 +33,7 @@ public sealed class PlayerGameDataTests : IDisposable
         public int CompareTo(object? other) => ((other as GamePoint)?.GetPoint() ?? 0).CompareTo(Value);
     }
 
-    private sealed class Haste : Modifier
+    private sealed class Haste(PlayerManager owner) : Modifier(null, owner, 1f)
     {
     }
 
@@ -51,7 +51,7 @@ public sealed class PlayerGameDataTests : IDisposable
         Assert.Equal((expected, expected), (data.Health, data.HealthCapacity));
         Assert.True(expected > 1000f);
 
-        var haste = new Haste();
+        var haste = new Haste(new GameObject("Hero").AddComponent<PlayerManager>());
         data.Modifiers.Add(haste);
         PlayerGameData.RuneTypeOf = id => id == 9 ? 0 : 1;
         data.AddRune(7);
@@ -97,5 +97,17 @@ public sealed class PlayerGameDataTests : IDisposable
         Assert.Equal(1, low.CompareTo(null));
         var error = Assert.Throws<ArgumentException>(() => low.CompareTo("someone"));
         Assert.Equal("Object is not a GamePoint_Bounty", error.Message);
+    }
+
+    [Fact]
+    public void The_rune_type_lookup_belongs_to_the_world_that_set_it()
+    {
+        PlayerGameData.RuneTypeOf = static _ => 1;
+        using (new World().Bind())
+        {
+            Assert.Equal(0, PlayerGameData.RuneTypeOf(5));
+        }
+
+        Assert.Equal(1, PlayerGameData.RuneTypeOf(5));
     }
 }

@@ -1,5 +1,6 @@
 using System.Reflection;
 using Tazzeri.Game.Core;
+using Tazzeri.Services.Backend;
 
 namespace Tazzeri.Game.Tests.Core;
 
@@ -16,6 +17,9 @@ public sealed class ConfigTests
         Assert.Matches("^[0-9a-f]{24}$", config.FAKEPLAYER);
         Assert.Equal(36, Guid.Parse(Config.CHAT_APP_ID).ToString().Length);
         Assert.EndsWith("/rs/{2}/{3}/{4}", config.URI_REQUEST, StringComparison.Ordinal);
+        // One source: the version check's credential is the one the build's backend expects.
+        var backend = BackendSettings.Build;
+        Assert.Equal((backend.RestCredential, backend.RestSecret, backend.FakePlayerId), (config.CREDENTIAL_1, config.SECRET_1, config.FAKEPLAYER));
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using Tazzeri;
 using System.Numerics;
 using Tazzeri.Engine;
 using Tazzeri.Engine.Driver;
@@ -31,7 +32,8 @@ public sealed class ArenaEndToEndTests : IDisposable
         Managers managers;
         using (world.Bind())
         {
-            managers = GameEntry.Start(world, new GameStartOptions { DataFolder = _folder });
+            var time = world.Time;
+            managers = GameEntry.Start(world, ServiceWiring.Embedded(_folder, () => time.RealtimeSinceStartup), registerContent: true);
             managers.GameObject.AddComponent<ArenaDiagnostic>();
         }
 

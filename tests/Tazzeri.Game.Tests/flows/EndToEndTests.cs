@@ -45,7 +45,7 @@ public sealed class EndToEndTests : IDisposable
         }
     }
 
-    private (int Code, string? Failure, string Name, bool SawLogin) Run(string script)
+    private (int Code, string? Failure, string Name, bool SawLogin, bool RoomsKnowThePlayer) Run(string script)
     {
         var world = new World();
         AppServices.Of(world).DataFolder = _folder;
@@ -53,14 +53,19 @@ public sealed class EndToEndTests : IDisposable
         Managers managers;
         using (world.Bind())
         {
-            managers = GameEntry.Start(world, new GameStartOptions { DataFolder = _folder });
+            // The executable's own wiring: the servers inside the process, made by the entry.
+            new GameAppEntry().Start(world, new GameHostOptions { DataDirectory = _folder });
+            managers = world.GetService<Managers>()!;
         }
 
         var runner = new ScriptRunner(world, ScriptParser.Parse(script), new WorldScriptTarget(world, host));
         var code = new GameLoop(world, host, new RunLimits { TimeoutSeconds = 60 }, runner).Run();
         using (world.Bind())
         {
-            var result = (code, runner.Failure, Managers.Client.ActivePlayer.name ?? "", Managers.Game.LoadingState.m_ShowLogin);
+            // The embedded room server admitted the player's room ticket, checked against the same backend.
+            var rooms = Managers.Network.Rooms;
+            var roomsKnowThePlayer = rooms.IsConnected && rooms.UserId.Length > 0 && rooms.UserId == Managers.Client.ActivePlayer.userId;
+            var result = (code, runner.Failure, Managers.Client.ActivePlayer.name ?? "", Managers.Game.LoadingState.m_ShowLogin, roomsKnowThePlayer);
             GameObject.DestroyImmediate(managers.GameObject);
             return result;
         }
@@ -71,10 +76,10 @@ public sealed class EndToEndTests : IDisposable
     {
         var first = Run(Register);
         Assert.Null(first.Failure);
-        Assert.Equal((0, "firstplayer", true), (first.Code, first.Name, first.SawLogin));
+        Assert.Equal((0, "firstplayer", true, true), (first.Code, first.Name, first.SawLogin, first.RoomsKnowThePlayer));
 
         var second = Run(Return);
         Assert.Null(second.Failure);
-        Assert.Equal((0, "firstplayer", false), (second.Code, second.Name, second.SawLogin));
+        Assert.Equal((0, "firstplayer", false, true), (second.Code, second.Name, second.SawLogin, second.RoomsKnowThePlayer));
     }
 }

@@ -263,10 +263,15 @@ public sealed class MatchWalkTests : IDisposable
             owner.Hit("x", 600, 0);
         }
 
-        _m.Both(() => false, frames: 500);
-        Assert.Equal(400f, owner.Health);
-        // The first addition comes at the next one-second tick.
-        Assert.True(_m.Both(() => owner.Health != 400f, frames: 55));
+        // Frame by frame (0.02 s each): nothing before 10 s have passed, then one fifth at the next tick.
+        var frames = 0;
+        while (owner.Health == 400f && frames < 560)
+        {
+            _m.Step();
+            frames++;
+        }
+
+        Assert.InRange(frames, 500, 551);
         Assert.Equal(600f, owner.Health);
     }
 

@@ -219,6 +219,25 @@ public sealed class MatchmakingFlowTests
     }
 
     [Fact]
+    public void A_search_whose_answer_is_late_is_not_sent_again_meanwhile()
+    {
+        using var h = new MatchHarness("other", "slow");
+        h.RegisterAll();
+        PlayFromLobby(h[0], Training);
+        Assert.True(h.RunUntil(() => RoomOf(h[0]) is not null, 4f));
+
+        // The slow client's room service is not serviced: its first search stays unanswered.
+        On(h[1], () => h[1].Client.ActivePlayer.backpack.rank = 10);
+        On(h[1], () => Net(h[1]).Enabled = false);
+        PlayFromLobby(h[1], Survival);
+        var launcher = (RandomRoomLauncher)Net(h[1]).CurrentLauncher!;
+        h.Run(7f);
+        Assert.Single(launcher.SentFilters);
+        On(h[1], () => Net(h[1]).Enabled = true);
+        Assert.True(h.RunUntil(() => launcher.SentFilters.Count == 2, 4f));
+    }
+
+    [Fact]
     public void A_refused_room_creation_is_reported_and_the_search_goes_on()
     {
         using var h = MatchHarness.WithRoomLimit(0, "unlucky");

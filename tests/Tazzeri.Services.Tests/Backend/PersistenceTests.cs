@@ -141,7 +141,7 @@ public sealed class PersistenceTests
     [Fact]
     public async Task The_log_stays_bounded_under_steady_writes_while_readers_are_always_in_a_snapshot()
     {
-        const long limit = 128 * 1024;
+        const long limit = 2 << 20;
         using var f = new BackendFixture(walLimitBytes: limit);
         var (writer, _) = f.NewPlayer("alice");
         var readers = Enumerable.Range(0, 3).Select(i => f.NewPlayer("reader" + i).Client).ToList();
@@ -156,8 +156,8 @@ public sealed class PersistenceTests
         var text = new string('x', 2000);
         try
         {
-            // About 8 MB of log without checkpoints.
-            for (var i = 0; i < 2000; i++)
+            // About 50 MB of log without restarts; with them, the log passes its limit by a few copies' worth.
+            for (var i = 0; i < 4000; i++)
             {
                 Ok(Event(writer, "FEEDBACK", ("type", 1), ("title", "w" + i), ("desc", text)));
                 largest = Math.Max(largest, f.Server.WalBytes);
@@ -169,9 +169,11 @@ public sealed class PersistenceTests
             await Task.WhenAll(reading).WaitAsync(TimeSpan.FromSeconds(30));
         }
 
-        Assert.True(largest < 16 * limit, $"the log reached {largest} bytes; {f.Server.CheckpointCounts}");
+        Assert.True(largest < 5 * limit, $"the log reached {largest} bytes; {f.Server.LogRestartCounts}");
+        // Restarted, the log begins again with the next write and is cut to the limit.
         f.Server.Checkpoint();
-        Assert.Equal(0, f.Server.WalBytes);
+        Ok(Event(writer, "FEEDBACK", ("type", 1), ("title", "last"), ("desc", text)));
+        Assert.True(f.Server.WalBytes <= limit, $"the log kept {f.Server.WalBytes} bytes");
         f.Restart();
         var again = f.Client(Path.Combine(f.Folder, "alice"));
         StartAndWait(again);

@@ -87,7 +87,7 @@ public sealed class SeparateProcessTests : IDisposable
             var token = signUp!["authToken"]!.GetValue<string>();
 
             // Eight writers as fast as the server answers, each write a row of its own; the log passes its size
-            // limit every two thousand or so, so the kill lands among checkpoints.
+            // limit about every eight thousand, so the kill lands among checkpoints.
             using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(30));
             var text = new string('d', 1500);
             var writers = Enumerable.Range(0, 8).Select(w => Task.Run(async () =>
@@ -111,7 +111,7 @@ public sealed class SeparateProcessTests : IDisposable
                     }
                 }
             })).ToList();
-            while (answered.Count < 8000 && !stop.IsCancellationRequested && !server.HasExited)
+            while (answered.Count < 16000 && !stop.IsCancellationRequested && !server.HasExited)
                 await Task.Delay(5);
             server.Kill();
             await server.WaitForExitAsync();
@@ -123,7 +123,7 @@ public sealed class SeparateProcessTests : IDisposable
                 server.Kill(entireProcessTree: true);
         }
 
-        Assert.True(answered.Count >= 8000, $"only {answered.Count} writes answered before the kill");
+        Assert.True(answered.Count >= 16000, $"only {answered.Count} writes answered before the kill");
         using (BackendServer.Open(_data))
         {
             // Opening recovers the database from its log, as the next start of the host would.

@@ -35,7 +35,7 @@ public sealed class BackendSettings
     [JsonIgnore]
     public string Stage => PreviewBuild ? "preview" : "live";
 
-    /// <summary>The build's values, the same as the game's build settings.</summary>
+    /// <summary>The build's values; the game's build settings take their REST credential and fixed player id from here.</summary>
     public static BackendSettings Build { get; } = new()
     {
         ApiKey = "tazzeri01",

@@ -117,9 +117,10 @@ internal sealed class BackendDatabase : IDisposable
     private readonly string _walPath = "";
     private readonly long _walLimitBytes;
 
-    /// <summary>0: the log is not being copied; 1: a pool thread copies it; 2: copied, the writer may empty it.</summary>
+    /// <summary>0: the log is not being copied; 1: a pool thread copies it; 2: copied past the limit, the writer restarts it.</summary>
     private int _copyState;
-    private int _writesSinceWalCheck;
+    private int _writesSinceCopy;
+    private readonly long _pageSize = 4096;
     private bool _wrote;
     private bool _disposed;
     private readonly Dictionary<string, SqliteCommand> _commands = new(StringComparer.Ordinal);
@@ -142,10 +143,10 @@ internal sealed class BackendDatabase : IDisposable
     public bool ReadOnly { get; }
 
     /// <summary>The log size past which a checkpoint copies the log into the database and empties it.</summary>
-    public const long DefaultWalLimitBytes = 4 << 20;
+    public const long DefaultWalLimitBytes = 16 << 20;
 
-    /// <summary>Write commits between two looks at the log's size.</summary>
-    private const int WritesPerWalCheck = 8;
+    /// <summary>Write commits between two copies of the log into the file.</summary>
+    private const int WritesPerCopy = 256;
 
     public BackendDatabase(string path, long walLimitBytes = DefaultWalLimitBytes)
     {
@@ -165,6 +166,7 @@ internal sealed class BackendDatabase : IDisposable
         RunScript("PRAGMA journal_mode = WAL; PRAGMA synchronous = NORMAL; PRAGMA foreign_keys = ON; PRAGMA busy_timeout = 5000; " +
             "PRAGMA wal_autocheckpoint = 0; PRAGMA journal_size_limit = " + walLimitBytes.ToString(System.Globalization.CultureInfo.InvariantCulture) + ";");
         Migrate();
+        _pageSize = (long)Scalar("PRAGMA page_size")!;
         _checkpointConnection = new SqliteConnection(builder.ToString());
         _checkpointConnection.Open();
     }
@@ -240,10 +242,13 @@ internal sealed class BackendDatabase : IDisposable
         _connection.Dispose();
     }
 
-    /// <summary>Checkpoints that emptied the log, and those that readers or the writer kept from it; diagnostics.</summary>
-    internal int CheckpointsEmptied { get; private set; }
+    /// <summary>Restarts of the log, and those that readers still on it held off; diagnostics.</summary>
+    internal int LogRestarts { get; private set; }
 
-    internal int CheckpointsBlocked { get; private set; }
+    internal int LogRestartsHeld { get; private set; }
+
+    /// <summary>The longest the writer spent restarting the log, in milliseconds; diagnostics.</summary>
+    internal double LongestRestartMs { get; private set; }
 
     /// <summary>The log's size on disk now; 0 when there is none.</summary>
     internal long WalBytes
@@ -262,20 +267,24 @@ internal sealed class BackendDatabase : IDisposable
     }
 
     /// <summary>
-    /// After a commit that wrote, now and then: past the size limit, a pool thread copies the log into the
-    /// file (a passive checkpoint, which blocks no one and does the bulk of the work, the file's sync
-    /// included); once it has, the writer itself empties the log after its next look. Readers in their
-    /// snapshot at every moment keep SQLite from ever reusing the log from its start, so only emptying it
-    /// bounds it; on the writer's own connection that never competes with the requests for the write lock.
+    /// After a commit that wrote. Every few hundred writes a pool thread copies the log into the file (a
+    /// passive checkpoint: it blocks no one and does the bulk of the work, the file's sync included). When
+    /// the log it copied was past the size limit, the writer then restarts it at its next commit: a
+    /// restarting checkpoint copies the few pages written meanwhile and has the next write begin the log
+    /// again from its start (SQLite trims the file to the size limit then). Readers in their snapshot at
+    /// every moment keep SQLite from ever doing that by itself, so the log grew by everything written; on
+    /// the writer's own connection the restart never competes with the requests for the write lock.
     /// </summary>
     private void Written()
     {
-        if (++_writesSinceWalCheck < WritesPerWalCheck) return;
-        _writesSinceWalCheck = 0;
-        if (WalBytes < _walLimitBytes) return;
-        var state = Interlocked.CompareExchange(ref _copyState, 1, 0);
-        if (state == 0) ThreadPool.UnsafeQueueUserWorkItem(_ => CopyLog(), null);
-        else if (state == 2) Checkpoint();
+        if (Volatile.Read(ref _copyState) == 2)
+        {
+            Checkpoint();
+            return;
+        }
+        if (++_writesSinceCopy < WritesPerCopy) return;
+        _writesSinceCopy = 0;
+        if (Interlocked.CompareExchange(ref _copyState, 1, 0) == 0) ThreadPool.UnsafeQueueUserWorkItem(_ => CopyLog(), null);
     }
 
     private void CopyLog()
@@ -283,57 +292,46 @@ internal sealed class BackendDatabase : IDisposable
         lock (_checkpointGate)
         {
             if (_disposed) return;
+            var next = 0;
             try
             {
                 using var cmd = _checkpointConnection!.CreateCommand();
                 cmd.CommandText = "PRAGMA wal_checkpoint(PASSIVE)";
-                cmd.ExecuteNonQuery();
-                Volatile.Write(ref _copyState, 2);
+                using var result = cmd.ExecuteReader();
+                if (result.Read() && result.GetInt64(1) * _pageSize >= _walLimitBytes) next = 2;
             }
             catch (SqliteException)
             {
-                // Busy now; the next look tries again.
-                Volatile.Write(ref _copyState, 0);
+                // Busy now; the next copy tries again.
             }
+            Volatile.Write(ref _copyState, next);
         }
     }
 
     /// <summary>
-    /// Copies what is left of the log into the file and empties it, waiting at most a moment for readers
-    /// still on it (else it is a copy only, and the next look tries again). On the writer, between its
-    /// transactions; committed transactions are in the log or the file at every step.
+    /// Copies what is left of the log into the file and has the next write start the log from its beginning,
+    /// waiting at most a moment for readers still on it (else it was a copy only, and a later one tries
+    /// again). On the writer, between its transactions; committed transactions are in the log or the file
+    /// at every step.
     /// </summary>
     internal void Checkpoint()
     {
         if (ReadOnly) throw new WriterNeededException();
-        // After a running copy: two checkpoints at once would leave this one with nothing it may do.
-        lock (_checkpointGate)
-        {
-            EmptyLog();
-        }
-    }
-
-    private void EmptyLog()
-    {
-        RunScript("PRAGMA busy_timeout = 100");
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
+        RunScript("PRAGMA busy_timeout = 20");
         try
         {
             using var cmd = _connection.CreateCommand();
-            cmd.CommandText = "PRAGMA wal_checkpoint(TRUNCATE)";
+            cmd.CommandText = "PRAGMA wal_checkpoint(RESTART)";
             using var result = cmd.ExecuteReader();
-            if (result.Read() && result.GetInt64(0) == 0)
-            {
-                CheckpointsEmptied++;
-                Volatile.Write(ref _copyState, 0);
-            }
-            else
-            {
-                CheckpointsBlocked++;
-            }
+            if (result.Read() && result.GetInt64(0) == 0) LogRestarts++;
+            else LogRestartsHeld++;
         }
         finally
         {
             RunScript("PRAGMA busy_timeout = 5000");
+            Volatile.Write(ref _copyState, 0);
+            LongestRestartMs = Math.Max(LongestRestartMs, System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds);
         }
     }
 

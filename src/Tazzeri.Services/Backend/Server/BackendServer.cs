@@ -307,7 +307,8 @@ public sealed class BackendServer : IDisposable
     /// <summary>The database log's size on disk now; for tests of its upkeep.</summary>
     internal long WalBytes => _core.Db.WalBytes;
 
-    internal (int Emptied, int Blocked) CheckpointCounts => (_core.Db.CheckpointsEmptied, _core.Db.CheckpointsBlocked);
+    internal (int Restarts, int Held, double LongestMs) LogRestartCounts =>
+        (_core.Db.LogRestarts, _core.Db.LogRestartsHeld, _core.Db.LongestRestartMs);
 
     /// <summary>Runs the log's checkpoint now, on this thread; for tests.</summary>
     internal void Checkpoint() => Locked(() =>

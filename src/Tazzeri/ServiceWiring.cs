@@ -1,0 +1,57 @@
+using Tazzeri.Game;
+using Tazzeri.Services.Backend;
+using Tazzeri.Services.Backend.Server;
+using Tazzeri.Services.Chat;
+using Tazzeri.Services.Rooms;
+using Tazzeri.Services.Social;
+using Tazzeri.Services.Transport;
+
+namespace Tazzeri;
+
+/// <summary>
+/// Makes the <see cref="GameServices"/> a client runs on: the servers inside this process, or clients of a
+/// <c>Tazzeri.Server</c> host. The game sees only the client APIs; the servers made here are owned by the
+/// returned services and disposed with them. Call on the world's thread before the managers start.
+/// </summary>
+public static class ServiceWiring
+{
+    /// <summary>
+    /// A backend opened on the data folder, and room and chat servers that admit its signed-in players by their
+    /// room tickets. The room client's send pacing follows <paramref name="clock"/> (seconds): give it the
+    /// world's real-time clock so a headless run paces by its own frames. <paramref name="deployTime"/> is the
+    /// build number the backend reports as deployed (default: this build's).
+    /// </summary>
+    public static GameServices Embedded(string dataFolder, Func<double>? clock = null, int? deployTime = null, Action<string>? log = null)
+    {
+        // One read of the settings file serves the backend and its client.
+        var settings = BackendSettings.LoadOrCreate(dataFolder);
+        var server = new BackendServer(new BackendServerOptions
+        {
+            DataFolder = dataFolder,
+            Settings = settings,
+            DeployTime = deployTime ?? Game.Core.Config.GAME_VERSION,
+        }, log);
+        var tickets = new BackendTicketValidator(server);
+        // The room server tells the backend who plays each started room, so only those results are paid.
+        var rooms = new EmbeddedRoomServices(tickets, new RoomServerOptions { Log = null, MatchLedger = server.MatchLedger });
+        var backend = BackendClient.Embedded(server, settings, dataFolder);
+        var roomClient = rooms.CreateRoomClient(clock);
+        // Disposed in this order: the clients, the room services, the ticket check, the backend.
+        return new GameServices(backend, roomClient, rooms.CreateChatClient, new LocalSocialSignIn(dataFolder),
+            backend, roomClient, rooms, tickets, server);
+    }
+
+    /// <summary>
+    /// Clients of a service host: rooms on the address's port over UDP, chat on the next port, the backend over
+    /// HTTP on the one after. The host checks room and chat sign-ins against its backend's room tickets.
+    /// </summary>
+    public static GameServices Remote(ServiceAddress address, string dataFolder, Func<double>? clock = null)
+    {
+        var backend = BackendClient.OverHttp(new Uri($"http://{address.Host}:{address.RoomPort + 2}"),
+            BackendSettings.LoadOrCreate(dataFolder), dataFolder);
+        var rooms = new RoomClient(new UdpClientTransport(address.Host, address.RoomPort, ServiceAddress.RoomConnectionKey), clock);
+        return new GameServices(backend, rooms,
+            listener => new ChatClient(new UdpClientTransport(address.Host, address.ChatPort, ServiceAddress.ChatConnectionKey), listener),
+            new LocalSocialSignIn(dataFolder), backend, rooms);
+    }
+}
