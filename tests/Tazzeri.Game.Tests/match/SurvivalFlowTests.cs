@@ -105,6 +105,20 @@ public sealed class SurvivalFlowTests : IDisposable
     }
 
     [Fact]
+    public void A_death_announced_twice_counts_once()
+    {
+        var (a, b) = (IdOf(A), IdOf(B));
+        On(B, () =>
+        {
+            Managers.Network.SendEvent(Constant.EVT_PLAYER_DIE, [b, a, 0f, 0f, Array.Empty<byte>()]);
+            Managers.Network.SendEvent(Constant.EVT_PLAYER_DIE, [b, a, 0f, 0f, Array.Empty<byte>()]);
+        });
+        _m.Run(0.2f);
+        Assert.Equal(1, Hero(A, a)!.PlayerData!.GamePoint.GetPoint());
+        Assert.Equal(3, MatchOf(A)!.Standings.Standing);
+    }
+
+    [Fact]
     public void When_the_master_leaves_mid_match_the_new_master_runs_the_computer_players_and_the_zone_and_the_match_ends()
     {
         var b = IdOf(B);

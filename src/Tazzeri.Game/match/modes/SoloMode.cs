@@ -163,6 +163,12 @@ public abstract class SoloMode : Gameplay, ISoloMode
     /// <inheritdoc/>
     public override void PlayerDie(string victimId, string attackerId, float posX, float posZ, byte[]? runes)
     {
+        // A player dies once: a repeated announcement would drop its runes and count its kill again.
+        if (_standings.RankOf(victimId) > 0)
+        {
+            return;
+        }
+
         var position = new Vector3(posX, 0f, posZ);
         Display?.ShowKillInfo(attackerId, victimId);
         Globals.InstantiateDeadEffect(position);
