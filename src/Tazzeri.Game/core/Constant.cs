@@ -132,6 +132,9 @@ public static class Constant
     public const byte EVT_CLOSE_FRIEND_INVITE = 21;
     public const byte EVT_WATERBALL_SHIELD = 22;
 
+    /// <summary>A hero's owner brought it back after its death (the two-team mode); item 0 is the hero's id.</summary>
+    public const byte EVT_HERO_RESPAWN = 23;
+
     // Backend event keys.
     public const string LOAD_PLAYER_PROFILE = "LOAD_PLAYER_PROFILE";
     public const string REGISTER = "REGISTER";

@@ -27,6 +27,7 @@ public sealed class MatchEventGate(Gameplay match)
         Constant.EVT_BASIC_ATTACK or Constant.EVT_ULTIMATE_ATTACK => EventAuthority.HeroOwner,
         >= Constant.EVT_PLAYER_DIE and <= Constant.EVT_WATERBALL_SHIELD
             when code is not (Constant.EVT_OPEN_ROOM or Constant.EVT_CLOSE_FRIEND_INVITE) => EventAuthority.HeroOwner,
+        Constant.EVT_HERO_RESPAWN => EventAuthority.HeroOwner,
         _ => EventAuthority.Anyone,
     };
 
