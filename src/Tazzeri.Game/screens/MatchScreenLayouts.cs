@@ -299,7 +299,6 @@ internal static class MatchScreenLayouts
             .GameObject.Stretch(TopLeft, TopRight, new Vector4(0f, -60f, 0f, 0f));
         var reasons = Group("Reasons", window.Transform);
         reasons.Stretch(BottomLeft, TopRight, new Vector4(40f, 100f, 40f, 70f));
-        var group = reasons.AddComponent<RadioGroup>();
         for (var i = 0; i < ReportReasons.Length; i++)
         {
             var button = Button("Reason" + i, reasons.Transform, "", PanelLight, 20f);
@@ -314,7 +313,8 @@ internal static class MatchScreenLayouts
             radio.imgSelected = mark;
         }
 
-        screen.radioGroup = group;
+        // The group lists the buttons below it when it is made, so it comes after them.
+        screen.radioGroup = reasons.AddComponent<RadioGroup>();
         screen.closeButton = Button("closeButton", window.Transform, "Cancel", Negative, 22f);
         screen.closeButton.GameObject.At(Bottom, new Vector2(-120f, 24f), new Vector2(200f, 56f));
         screen.confirmButton = Button("confirmButton", window.Transform, "Report", Positive, 22f);
