@@ -232,4 +232,78 @@ public sealed class StrikeAbilityTests : IDisposable
         Assert.Equal([60], late.Damages);
         Assert.True(again.GameObject.ActiveSelf);
     }
+
+    // ---- The grappling hook (thrown by A's own hero, seat 0, facing +Z) ---------------------------------------
+
+    private PlayerManager Caster => Tazzeri.Game.Tests.Match.MatchFixture.HeroOn(_f.A, _f.A);
+
+    private HookShot Throw(PlayerManager caster)
+    {
+        Vector3 from;
+        using (_f.A.World.Bind())
+        {
+            from = caster.shootPoint!.Position;
+        }
+
+        return _f.Cast<HookShot>(Ability.HookShot, from, from + new Vector3(0f, -from.Y, 6f), 45, caster);
+    }
+
+    [Fact]
+    public void A_caught_hook_hits_once_pulls_its_caster_and_takes_no_second_catch()
+    {
+        var caster = Caster;
+        var start = caster.Transform.Position;
+        var first = _f.DummyAt(start + new Vector3(0f, 0f, 2.5f));
+        var shot = Throw(caster);
+        _f.Run(0.1f);
+        Assert.True(shot.hook!.hooking);
+        Assert.Equal([45], first.Damages);
+        var second = _f.DummyAt(shot.hook.Transform.Position with { Y = 0f });
+        _f.Run(0.6f);
+        Assert.Empty(second.Hits);
+        Assert.Equal([45], first.Damages);
+        Assert.False(shot.GameObject.ActiveSelf);
+        Assert.False(shot.hook.GameObject.ActiveSelf);
+        Assert.True(Vector3.Distance(caster.Transform.Position, first.Transform.Position) < 1.2f, "the caster was not pulled");
+    }
+
+    [Fact]
+    public void A_hook_that_misses_comes_back_and_one_that_cannot_reach_its_caster_ends_in_time()
+    {
+        var caster = Caster;
+        var shot = Throw(caster);
+        _f.Run(0.5f);
+        Assert.False(shot.GameObject.ActiveSelf);
+        Assert.False(shot.hook!.GameObject.ActiveSelf);
+
+        var again = Throw(caster);
+        Assert.Same(shot, again);
+        _f.Run(0.1f);
+        using (_f.A.World.Bind())
+        {
+            caster.Transform.Position += new Vector3(0f, 0f, -40f); // far beyond the way back
+        }
+
+        _f.Run(again.MaxFlight);
+        Assert.False(again.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_hook_and_a_grab_dash_whose_caster_is_gone_end_cleanly()
+    {
+        var copy = Tazzeri.Game.Tests.Match.MatchFixture.HeroOn(_f.A, _f.Match.B);
+        var shot = Throw(copy);
+        var dash = _f.Cast<SevenRage>(Ability.SevenRage, Origin, Ahead, 30, copy);
+        _f.Run(0.05f);
+        using (_f.A.World.Bind())
+        {
+            GameObject.Destroy(copy.GameObject);
+        }
+
+        _f.Run(0.5f);
+        Assert.False(shot.GameObject.ActiveSelf);
+        Assert.False(shot.hook!.GameObject.ActiveSelf);
+        Assert.False(dash.GameObject.ActiveSelf);
+        Assert.DoesNotContain(_f.A.Log, l => l.Contains("Exception", StringComparison.Ordinal));
+    }
 }
