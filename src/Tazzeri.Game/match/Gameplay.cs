@@ -362,6 +362,9 @@ public abstract class Gameplay : Behaviour, IRoomCallbacks
             case Constant.EVT_GAME_END:
                 OnGetGameEnd(content);
                 break;
+            case Constant.EVT_SKULL_SHOT or Constant.EVT_ORB_BURST:
+                Abilities.AbilityEvents.Apply(this, roomEvent.Code, content);
+                break;
             case var code when StatusEvents.IsStatus(code):
                 if (content is [string id, ..] && GetPlayerManager(id) is { } player && player.GameObject.ActiveInHierarchy
                     && StatusEvents.Apply(this, player, code, content))

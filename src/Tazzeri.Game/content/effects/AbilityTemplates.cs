@@ -171,7 +171,7 @@ public static class AbilityTemplates
         return root;
     }
 
-    private static GameObject ProjectileTemplate<T>(string name, ResourceCatalog catalog, string hitPath, float radius, bool destroyOnHit)
+    internal static GameObject ProjectileTemplate<T>(string name, ResourceCatalog catalog, string hitPath, float radius, bool destroyOnHit)
         where T : PooledProjectile, new()
     {
         var root = new GameObject(name);
@@ -188,7 +188,7 @@ public static class AbilityTemplates
 
     // ---- Hit effects ---------------------------------------------------------------------------------------
 
-    private static GameObject HitEffect(string name, Color[] tones, float from, float to, float life, bool ring)
+    internal static GameObject HitEffect(string name, Color[] tones, float from, float to, float life, bool ring)
     {
         var root = new GameObject(name);
         var effect = root.AddComponent<ExplosionEffect>();
@@ -234,7 +234,7 @@ public static class AbilityTemplates
 
     // ---- Parts ---------------------------------------------------------------------------------------------
 
-    private static GameObject Shape(GameObject parent, string name, MeshPrimitive mesh, Vector3 scale, Color color)
+    internal static GameObject Shape(GameObject parent, string name, MeshPrimitive mesh, Vector3 scale, Color color)
     {
         var go = new GameObject(parent.World, name);
         go.Transform.SetParent(parent.Transform, worldPositionStays: false);
@@ -246,9 +246,9 @@ public static class AbilityTemplates
     }
 
     // The two side tones on a mesh's own material.
-    private static void Tones(GameObject go, Color[] tones) => go.AddComponent<MultiColorMaterial>().color = tones;
+    internal static void Tones(GameObject go, Color[] tones) => go.AddComponent<MultiColorMaterial>().color = tones;
 
-    private static void Trail(GameObject parent, Color[] tones, float width, float time)
+    internal static void Trail(GameObject parent, Color[] tones, float width, float time)
     {
         var go = new GameObject(parent.World, "Trail");
         go.Transform.SetParent(parent.Transform, worldPositionStays: false);
@@ -262,7 +262,7 @@ public static class AbilityTemplates
         go.AddComponent<MultiColorTrailRenderer>().color = tones;
     }
 
-    private static ParticleEmitter Particles(GameObject parent, string name, Color[] tones, float rate, float life, float speed, float size, ParticleShape shape)
+    internal static ParticleEmitter Particles(GameObject parent, string name, Color[] tones, float rate, float life, float speed, float size, ParticleShape shape)
     {
         var go = new GameObject(parent.World, name);
         go.Transform.SetParent(parent.Transform, worldPositionStays: false);
@@ -282,7 +282,7 @@ public static class AbilityTemplates
         return emitter;
     }
 
-    private static void Flash(GameObject parent, Color[] tones, int count, float life, float speed)
+    internal static void Flash(GameObject parent, Color[] tones, int count, float life, float speed)
     {
         var flash = Particles(parent, "Flash", tones, rate: 0f, life: life, speed: speed, size: 0.28f, shape: ParticleShape.Sphere);
         flash.ShapeRadius = 0.15f;
@@ -292,7 +292,7 @@ public static class AbilityTemplates
         flash.SimulationSpace = ParticleSpace.World;
     }
 
-    private static void Grow(GameObject go, float from, float to, float seconds)
+    internal static void Grow(GameObject go, float from, float to, float seconds)
     {
         var grow = go.AddComponent<GrowOverLife>();
         grow.from = from;
