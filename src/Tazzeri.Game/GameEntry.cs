@@ -48,6 +48,7 @@ public static class GameEntry
         SignTemplates.Register(catalog);
         PlayerBarTemplate.Register(catalog);
         EffectTemplates.Register(catalog);
+        ModeTemplates.Register(catalog);
         MapScenes.Register(world.Scenes, MatchScene.Furnish);
 
         var go = new GameObject(world, "Managers");
