@@ -172,7 +172,7 @@ public static class AbilityTemplates
         return root;
     }
 
-    private static GameObject ProjectileTemplate<T>(string name, ResourceCatalog catalog, string hitPath, float radius, bool destroyOnHit)
+    internal static GameObject ProjectileTemplate<T>(string name, ResourceCatalog catalog, string hitPath, float radius, bool destroyOnHit)
         where T : PooledProjectile, new()
     {
         var root = new GameObject(name);
@@ -189,7 +189,7 @@ public static class AbilityTemplates
 
     // ---- Hit effects ---------------------------------------------------------------------------------------
 
-    private static GameObject HitEffect(string name, Color[] tones, float from, float to, float life, bool ring)
+    internal static GameObject HitEffect(string name, Color[] tones, float from, float to, float life, bool ring)
     {
         var root = new GameObject(name);
         var effect = root.AddComponent<ExplosionEffect>();
