@@ -135,6 +135,10 @@ public static class Constant
     /// <summary>A hero's owner brought it back after its death (the two-team mode); item 0 is the hero's id.</summary>
     public const byte EVT_HERO_RESPAWN = 23;
 
+    // Ability events: the first item is the hero the event speaks for (the skull's caster, the orb's carrier).
+    public const byte EVT_SKULL_SHOT = 40;
+    public const byte EVT_ORB_BURST = 41;
+
     // Backend event keys.
     public const string LOAD_PLAYER_PROFILE = "LOAD_PLAYER_PROFILE";
     public const string REGISTER = "REGISTER";

@@ -397,6 +397,9 @@ public abstract class Gameplay : Behaviour, IRoomCallbacks
             case Constant.EVT_HERO_RESPAWN:
                 OnHeroRespawn(content);
                 break;
+            case Constant.EVT_SKULL_SHOT or Constant.EVT_ORB_BURST:
+                Abilities.AbilityEvents.Apply(this, roomEvent.Code, content);
+                break;
             case Constant.EVT_RUNE_LIST:
                 RunesCtlr?.HandleRuneList(content);
                 break;

@@ -73,7 +73,7 @@ public sealed class BountyFlowTests : IDisposable
         {
             var args = GameOver(c)!.LastArgs;
             var own = TeamOf(A, IdOf(c));
-            Assert.Equal(own == winners ? Bounty.Result.Win : Bounty.Result.Lose, args[0]);
+            Assert.Equal((int)(own == winners ? Bounty.Result.Win : Bounty.Result.Lose), args[0]);
             Assert.All((PlayerGameData[])args[1], d => Assert.Equal(own, d.TeamID));
             Assert.Equal(3, ((PlayerGameData[])args[1]).Length);
             Assert.IsType<RewardCollection>(args[3]);
@@ -161,7 +161,7 @@ public sealed class BountyFlowTests : IDisposable
         // A kill that reaches the clients after the end scores nothing and starts no respawn.
         On(B, () => Managers.Network.SendEvent(Constant.EVT_PLAYER_DIE, [late, killer, 0f, 0f, Array.Empty<byte>()]));
         Assert.True(_m.All(() => _m.Clients.All(c => GameOver(c) is not null), 400));
-        Assert.All(_m.Clients, c => Assert.Equal(Bounty.Result.Draw, GameOver(c)!.LastArgs[0]));
+        Assert.All(_m.Clients, c => Assert.Equal((int)Bounty.Result.Draw, GameOver(c)!.LastArgs[0]));
         Assert.All(_m.Clients, c => Assert.Equal(1, Reports(c)));
     }
 }

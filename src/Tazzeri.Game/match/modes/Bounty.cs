@@ -577,7 +577,7 @@ public sealed class Bounty : Gameplay, ITeamMode
         }
 
         Managers.UI.CloseUI(Constant.UI_BOUNTY_INGAME_UI);
-        Managers.UI.ShowUI(Constant.UI_BOUNTY_GAME_OVER, [result, friends, enemies, rewards!, friendPoints, enemyPoints]);
+        Managers.UI.ShowUI(Constant.UI_BOUNTY_GAME_OVER, [(int)result, friends, enemies, rewards!, friendPoints, enemyPoints]);
         LeaveRoom();
     }
 
