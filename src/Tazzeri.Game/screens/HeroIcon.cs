@@ -16,8 +16,17 @@ public sealed class HeroIcon : Behaviour
     public Image? m_HighLight;
     public Label? m_PlayerName;
 
+    private bool _shown;
+
     /// <inheritdoc/>
-    protected override void OnStart() => Reset();
+    protected override void OnStart()
+    {
+        // A portrait first shown while hidden starts after its highlight was set: that start must not undo it.
+        if (!_shown)
+        {
+            Reset();
+        }
+    }
 
     /// <summary>The hero's large portrait and the name; the border back on, no highlight.</summary>
     public void Show(string name, int heroID)
@@ -33,6 +42,7 @@ public sealed class HeroIcon : Behaviour
             m_PlayerName.Text = DisplayText.PlainName(name);
         }
 
+        _shown = true;
         Reset();
     }
 
