@@ -1,6 +1,7 @@
 using System.Globalization;
 using Tazzeri.Engine;
 using Tazzeri.Game.Core;
+using Tazzeri.Game.Match.Player;
 
 namespace Tazzeri.Game.Screens;
 
@@ -39,7 +40,7 @@ public sealed class HeroIcon : Behaviour
 
         if (m_PlayerName is not null)
         {
-            m_PlayerName.Text = DisplayText.PlainName(name);
+            m_PlayerName.Text = PlayerUI.PlainName(name);
         }
 
         _shown = true;

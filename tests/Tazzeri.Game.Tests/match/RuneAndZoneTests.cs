@@ -184,4 +184,45 @@ public sealed class RuneAndZoneFlowTests : IDisposable
         Assert.Equal(start.Y, other.Y);
         Assert.True(On(B, () => Zone.Current!.Sync!.Received) > 0);
     }
+
+    [Fact]
+    public void A_hero_left_outside_by_the_zone_is_marked_outside_and_hurt_and_one_that_comes_back_is_not()
+    {
+        var b = IdOf(B);
+        var hero = Hero(B, b)!;
+        On(B, () => Zone.Current!.ApplyScale(2f, 2f));
+        Assert.True(_m.All(() => hero.PlayerData!.IsOutsideZone, 20));
+        On(B, () =>
+        {
+            Assert.Contains(hero, Zone.Current!.dangerPlayers);
+            Zone.Current!.DamageTick();
+        });
+        Assert.Equal(900f, hero.Health);
+        On(B, () => Zone.Current!.ApplyScale(60f, 60f));
+        Assert.True(_m.All(() => !hero.PlayerData!.IsOutsideZone, 20));
+        On(B, () =>
+        {
+            Zone.Current!.DamageTick();
+            Assert.Empty(Zone.Current!.dangerPlayers);
+        });
+        Assert.Equal(900f, hero.Health);
+    }
+
+    [Fact]
+    public void Rune_announcements_from_a_player_who_is_not_the_master_are_refused()
+    {
+        var b = IdOf(B);
+        On(B, () =>
+        {
+            Managers.Network.SendEventToOther(Constant.EVT_SPAWN_RUNE, [new byte[] { 0 }, new[] { b }]);
+            Managers.Network.SendEventToOther(Constant.EVT_COLLECT_RUNE, [new[] { b }, new byte[] { 0 }]);
+            Managers.Network.SendEventToOther(Constant.EVT_RUNE_LIST, [new byte[On(B, () => Runes(B).BoxCount)]]);
+        });
+        var layout = On(A, () => Runes(A).m_RuneMap.ToArray());
+        _m.Run(0.2f);
+        Assert.Equal(3, MatchOf(A)!.Gate.RefusedCount);
+        Assert.NotNull(On(A, () => Runes(A).m_Boxes[0]));
+        Assert.Equal(layout, On(A, () => Runes(A).m_RuneMap));
+        Assert.Empty(Hero(A, b)!.PlayerData!.Runes);
+    }
 }

@@ -159,6 +159,12 @@ public abstract class SoloMode : Gameplay, ISoloMode
     /// <inheritdoc/>
     public override void PlayerDie(string victimId, string attackerId, float posX, float posZ, byte[]? runes)
     {
+        // A player dies once: a repeated announcement would drop its runes and count its kill again.
+        if (_standings.RankOf(victimId) > 0)
+        {
+            return;
+        }
+
         var position = new Vector3(posX, 0f, posZ);
         Display?.ShowKillInfo(attackerId, victimId);
         Globals.InstantiateDeadEffect(position);
@@ -256,6 +262,7 @@ public abstract class SoloMode : Gameplay, ISoloMode
         _ended = true;
         FinalRank = rank;
         var kills = LocalPlayer?.PlayerData?.GamePoint.GetPoint() ?? 0;
+        Debug.Log(string.Format(CultureInfo.InvariantCulture, "Match over: rank {0}, kills {1}", rank, kills));
         CloseInGameUI();
         if (ReportsResult)
         {
