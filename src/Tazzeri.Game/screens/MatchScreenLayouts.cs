@@ -52,12 +52,8 @@ internal static class MatchScreenLayouts
 
     public static GameObject Ready()
     {
-        var screen = Screen<ReadyUI>(Constant.UI_READY);
-        Cover(screen.GameObject);
+        var screen = ReadyScreen<ReadyUI>(Constant.UI_READY);
         var root = screen.Transform;
-        Panel("Background", root, Ink, sprite: null).GameObject.Stretch(BottomLeft, TopRight);
-        Text("Title", root, "GET READY", 44f, Alignment.MiddleCenter, Accent, bold: true)
-            .GameObject.At(Top, new Vector2(0f, -28f), new Vector2(700f, 60f));
         var clock = Panel("CountDown", root, PanelMid).GameObject;
         clock.At(TopRight, new Vector2(-40f, -28f), new Vector2(190f, 70f));
         screen.countDownText = Text("countDownText", clock.Transform, "00:30", 40f, Alignment.MiddleCenter, TextLight, bold: true);
@@ -93,12 +89,8 @@ internal static class MatchScreenLayouts
 
     public static GameObject TeamFightReady()
     {
-        var screen = Screen<TeamFightReadyUI>(Constant.UI_TEAM_FIGHT);
-        Cover(screen.GameObject);
+        var screen = ReadyScreen<TeamFightReadyUI>(Constant.UI_TEAM_FIGHT);
         var root = screen.Transform;
-        Panel("Background", root, Ink, sprite: null).GameObject.Stretch(BottomLeft, TopRight);
-        Text("Title", root, "GET READY", 44f, Alignment.MiddleCenter, Accent, bold: true)
-            .GameObject.At(Top, new Vector2(0f, -28f), new Vector2(700f, 60f));
         var icons = new HeroIcon[2 * TeamFightReadyUI.TEAM_SIZE];
         for (var i = 0; i < icons.Length; i++)
         {
@@ -113,6 +105,17 @@ internal static class MatchScreenLayouts
         Text("Versus", root, "VS", 40f, Alignment.MiddleCenter, Accent, bold: true).GameObject.At(Centre, new Vector2(0f, -10f), new Vector2(120f, 50f));
         screen.heroIcons = icons;
         return screen.GameObject;
+    }
+
+    // A ready screen covers the loading arena with its title.
+    private static T ReadyScreen<T>(string name) where T : Component, new()
+    {
+        var screen = Screen<T>(name);
+        Cover(screen.GameObject);
+        Panel("Background", screen.Transform, Ink, sprite: null).GameObject.Stretch(BottomLeft, TopRight);
+        Text("Title", screen.Transform, "GET READY", 44f, Alignment.MiddleCenter, Accent, bold: true)
+            .GameObject.At(Top, new Vector2(0f, -28f), new Vector2(700f, 60f));
+        return screen;
     }
 
     private static HeroIcon Portrait(string name, Transform parent, Vector2 position, Vector2 size)
