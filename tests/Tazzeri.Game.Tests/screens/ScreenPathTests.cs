@@ -45,6 +45,14 @@ public sealed class ScreenPathTests : IDisposable
     [InlineData(Constant.UI_FINDING_MATCH, "m_BackBtn", typeof(Button))]
     [InlineData(Constant.UI_FINDING_MATCH, "m_WaitTime", typeof(Label))]
     [InlineData(Constant.UI_FINDING_MATCH, "m_playerCount", typeof(Label))]
+    [InlineData(Constant.UI_READY, "CountDown/countDownText", typeof(Label))]
+    [InlineData(Constant.UI_READY, "HeroIcon9/m_PlayerName", typeof(Label))]
+    [InlineData(Constant.UI_SURVIVAL_INGAME_UI, "panelSystemKillInfo/txtReason", typeof(Label))]
+    [InlineData(Constant.UI_SURVIVAL_INGAME_UI, "Alive/value", typeof(Label))]
+    [InlineData(Constant.UI_GAME_OVER, "exitButton", typeof(Button))]
+    [InlineData(Constant.UI_GAME_OVER, "Card/trophy/count", typeof(Label))]
+    [InlineData(Constant.UI_BOUNTY_GAME_OVER, "Enemies/Card2/reportButton", typeof(Button))]
+    [InlineData(Constant.REPORT_UI, "Window/Reasons/Reason3", typeof(Button))]
     public void Screen_objects_sit_at_their_documented_paths(string screen, string path, Type widget)
     {
         var root = _h.UI.m_UIRoot!;
