@@ -59,3 +59,28 @@ public sealed class TeamTableTests
         Assert.Throws<ArgumentException>(() => point.CompareTo(new GamePoint_Solo()));
     }
 }
+
+/// <summary>The bounty icons on the bar.</summary>
+public sealed class BountyRollStatusTests
+{
+    [Theory]
+    [InlineData(2, 5, new[] { 0, 1, 2, 3, 4 })]
+    [InlineData(5, 2, new[] { 0, 1 })]
+    [InlineData(2, 2, new[] { 0, 1 })]
+    // A bounty beyond the icons shows them all, and coming back from it hides down to the new bounty.
+    [InlineData(12, 2, new[] { 0, 1 })]
+    [InlineData(2, 12, new[] { 0, 1, 2, 3, 4, 5, 6, 7 })]
+    public void Only_the_icons_below_the_bounty_are_shown(int from, int to, int[] shown)
+    {
+        var world = new Tazzeri.Engine.World();
+        using var bind = world.Bind();
+        var status = new Tazzeri.Game.Match.Player.BountyRollStatus
+        {
+            rollIcons = [.. Enumerable.Range(0, 8).Select(i => { var go = new Tazzeri.Engine.GameObject("Roll" + i); go.SetActive(false); return go; })],
+        };
+        status.Set(from);
+        status.Set(to);
+        Assert.Equal(shown, Enumerable.Range(0, 8).Where(i => status.rollIcons[i].ActiveSelf));
+        Assert.Equal(to, status.rollCount);
+    }
+}
