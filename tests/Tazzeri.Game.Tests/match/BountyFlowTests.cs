@@ -165,3 +165,19 @@ public sealed class BountyFlowTests : IDisposable
         Assert.All(_m.Clients, c => Assert.Equal(1, Reports(c)));
     }
 }
+
+/// <summary>A party of two humans in a bounty match.</summary>
+public sealed class BountyPartyTests
+{
+    [Fact]
+    public void A_party_of_two_plays_on_one_team_and_the_solo_human_on_the_other_side_of_the_deal()
+    {
+        // Actor 1 (the first player in the room) leads the party of the first two players.
+        using var m = new BountyFixture(humans: 3, computers: 3, partyLeaders: [1, 1, -1]);
+        var ids = m.Clients.Select(SoloFixture.IdOf).ToArray();
+        Assert.Equal(TeamOf(m.Master, ids[0]), TeamOf(m.Master, ids[1]));
+        Assert.Equal(0, TeamOf(m.Master, ids[0]));
+        Assert.Equal(new[] { 0, 1 }, new[] { ids[0], ids[1] }.Select(id => (int)Hero(m.Master, id)!.PlayerData!.Index).Order());
+        Assert.Equal(3, m.HeroIds.Count(id => TeamOf(m.Master, id) == 1));
+    }
+}
