@@ -135,22 +135,8 @@ public sealed class BountyFixture : IDisposable
         }
     }
 
-    private GameClientHarness Join(string name, bool create, int humans)
-    {
-        var c = new GameClientHarness(_servers, Path.Combine(_servers.Folder, name));
-        Assert.True(c.RunUntil(() => c.IsOpen(Constant.UI_LOGIN), 6f));
-        c.Register(name, "secret1");
-        Assert.True(c.RunUntil(() => c.IsOpen(Constant.UI_LOBBY), 6f));
-        Assert.True(c.RunUntil(() => Managers.Network.Rooms.IsConnectedAndReady && c.Client.RoomSession is not null
-            && Managers.Network.Rooms.UserId == c.Client.RoomSession.UserId, 4f));
-        Managers.Game.SetMap(BountyMap);
-        var rooms = Managers.Network.Rooms;
-        Assert.True(create
-            ? rooms.CreateRoom("bounty", new RoomOptions { MaxPlayers = (byte)humans, PublishUserId = true, CleanupCacheOnLeave = false })
-            : rooms.JoinRoom("bounty"));
-        Assert.True(c.RunUntil(() => rooms.InRoom, 2f));
-        return c;
-    }
+    private GameClientHarness Join(string name, bool create, int humans) =>
+        SoloFixture.JoinRoom(_servers, name, create, humans, BountyMap, "bounty");
 
     public void Dispose()
     {
