@@ -140,10 +140,9 @@ public sealed class BountyFlowTests : IDisposable
         Assert.True(_m.All(() => stay.Count(k => Hero(k, c) is { IsMine: true }) == 1, 120));
         var heir = stay.Single(k => Hero(k, c)!.IsMine);
         var heirTeam = On(heir, () => Extensions.GetProperty<int>(Managers.Network.LocalPlayer!, Constant.KEY_TEAM));
-        if (stay.Any(k => TeamOf(A, IdOf(k)) == team))
-        {
-            Assert.Equal(team, heirTeam);
-        }
+        // The seating puts B on C's team (solo humans are dealt after the computer players), so B inherits.
+        Assert.Contains(stay, k => TeamOf(A, IdOf(k)) == team);
+        Assert.Equal(team, heirTeam);
 
         Assert.True(_m.All(() => stay.All(k => Hero(k, c)!.PlayerData!.IsAlive), 400));
         Assert.True(Hero(heir, c)!.m_AIController!.isControlByLocalPlayer);
