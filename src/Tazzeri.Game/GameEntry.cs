@@ -47,6 +47,7 @@ public static class GameEntry
         HeroTemplates.Register(catalog);
         SignTemplates.Register(catalog);
         EffectTemplates.Register(catalog);
+        ModeTemplates.Register(catalog);
         MapScenes.Register(world.Scenes, MatchScene.Furnish);
 
         var go = new GameObject(world, "Managers");

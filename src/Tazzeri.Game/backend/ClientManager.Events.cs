@@ -131,14 +131,14 @@ public sealed partial class ClientManager
             .SetEventAttribute("room_name", MatchRoomName),
             data => GameEnd(data, onSuccess));
 
-    /// <summary>Reports a survival result for the match of the current room; onSuccess gets [rewards].</summary>
-    public void SurvivalGameEnd(int rank, int killCount, Callback? onSuccess)
+    /// <summary>Reports a survival result for the match of the current room; onSuccess gets [rewards], onFail [error text].</summary>
+    public void SurvivalGameEnd(int rank, int killCount, Callback? onSuccess, Callback? onFail = null)
     {
         var maxPlayers = Managers.instance is not null ? Managers.Game.ActiveMap.maxPlayer : 0;
         Send(Constant.SURVIVAL_GAME_END, r => r
             .SetEventAttribute("max_players", maxPlayers).SetEventAttribute("rank", rank).SetEventAttribute("kill_count", killCount)
             .SetEventAttribute("room_name", MatchRoomName),
-            data => GameEnd(data, onSuccess));
+            data => GameEnd(data, onSuccess), onFail);
     }
 
     /// <summary>The backend pays a result only for a match the room service saw start in the room it names.</summary>

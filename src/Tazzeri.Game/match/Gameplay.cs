@@ -27,7 +27,7 @@ public abstract class Gameplay : Behaviour, IRoomCallbacks
     public bool playing;
     public Vector3[] m_CameraOffsets = new Vector3[4];
     public Dictionary<string, PlayerManager> m_PlayerManagerMap = [];
-    public Component? RunesCtlr;
+    public RunesController? RunesCtlr;
     public Spawner? Spawner;
     public MapWall? MapWall;
     public AudioClip? victorySound;
@@ -66,7 +66,7 @@ public abstract class Gameplay : Behaviour, IRoomCallbacks
         control = setting.GetComponent<GamePlayControls>();
         Spawner = setting.GetComponent<Spawner>();
         MapWall = setting.GetComponent<MapWall>();
-        RunesCtlr = FindRunesController(setting);
+        RunesCtlr = setting.GetComponent<RunesController>();
 
         InitCameraOffset();
         control?.Init();
@@ -95,16 +95,14 @@ public abstract class Gameplay : Behaviour, IRoomCallbacks
     {
     }
 
-    /// <summary>The rune controller of the scene, when the runes exist (the rune controller's code finds it).</summary>
-    protected virtual Component? FindRunesController(GameObject setting) => null;
+    /// <summary>
+    /// True when a leaver leaves one player standing (the solo leaver handling then calls the win); the solo modes
+    /// count eliminations instead of seats.
+    /// </summary>
+    protected virtual bool IsLastStanding(RoomPlayer leaver) => Globals.CURRENT_PLAYER_COUNT <= 1;
 
-    /// <summary>The rune controller's layout at the start of play on the master (the runes override it).</summary>
-    protected virtual void CalculateRunesByChance()
-    {
-    }
-
-    /// <summary>Turns the rune boxes' bars to the local hero's camera (the runes override it).</summary>
-    protected virtual void SetUpRuneBox(Quaternion rotation)
+    /// <summary>Another client, or this one, became the master.</summary>
+    protected virtual void OnMasterClientSwitched(RoomPlayer newMaster)
     {
     }
 
@@ -132,7 +130,7 @@ public abstract class Gameplay : Behaviour, IRoomCallbacks
         m_LocalPlayer = player;
         if (player is not null && RunesCtlr is not null)
         {
-            SetUpRuneBox(EulerMath.FromEuler(45f, player.InitialYRotaion, 0f));
+            RunesCtlr.SetUpRuneBox(EulerMath.FromEuler(45f, player.InitialYRotaion, 0f));
         }
     }
 
@@ -190,7 +188,7 @@ public abstract class Gameplay : Behaviour, IRoomCallbacks
 
         if (Managers.Network.IsMasterClient && RunesCtlr is not null)
         {
-            CalculateRunesByChance();
+            RunesCtlr.CalculateRunesByChance();
         }
 
         StartRoutine(IStartPlay(delay));
@@ -273,6 +271,8 @@ public abstract class Gameplay : Behaviour, IRoomCallbacks
 
     void IRoomCallbacks.OnLeftRoom() => OnLeftRoom();
 
+    void IRoomCallbacks.OnMasterClientSwitched(RoomPlayer newMaster) => OnMasterClientSwitched(newMaster);
+
     void IRoomCallbacks.OnPlayerLeftRoom(RoomPlayer player)
     {
         if (!playing)
@@ -292,7 +292,7 @@ public abstract class Gameplay : Behaviour, IRoomCallbacks
 
     private void LeaverInSoloMatch(RoomPlayer player)
     {
-        if (Globals.CURRENT_PLAYER_COUNT <= 1 && this is ISoloMode solo)
+        if (this is ISoloMode solo && IsLastStanding(player))
         {
             solo.GameWon();
         }
@@ -352,6 +352,15 @@ public abstract class Gameplay : Behaviour, IRoomCallbacks
                 break;
             case Constant.EVT_GAME_END:
                 OnGetGameEnd(content);
+                break;
+            case Constant.EVT_RUNE_LIST:
+                RunesCtlr?.HandleRuneList(content);
+                break;
+            case Constant.EVT_SPAWN_RUNE:
+                RunesCtlr?.HandleSpawnRune(content);
+                break;
+            case Constant.EVT_COLLECT_RUNE:
+                RunesCtlr?.HandleCollectRune(content);
                 break;
             case >= Constant.EVT_STUN and <= Constant.EVT_WATERBALL_SHIELD
                 when roomEvent.Code is not (Constant.EVT_TEAM_DATA or Constant.EVT_GAME_END or Constant.EVT_OPEN_ROOM or Constant.EVT_CLOSE_FRIEND_INVITE):

@@ -341,6 +341,32 @@ public sealed class PlayerManager : Behaviour, IHit, INetworkInstantiated
         Gameplay.Current?.RefreshControl();
     }
 
+    /// <summary>A collected rune: Protection raises the health capacity, Damage the extra damage, by the map's amount.</summary>
+    public void AddRune(byte id)
+    {
+        if (m_PlayerGameData is not { } data)
+        {
+            return;
+        }
+
+        data.AddRune(id);
+        if (Gameplay.Current?.RunesCtlr is not { } runes)
+        {
+            return;
+        }
+
+        var type = runes.GetRuneType(id);
+        var reward = runes.GetRuneReward(type);
+        if (type == (byte)RuneType.Protection)
+        {
+            AddHelathCapacity(reward);
+        }
+        else
+        {
+            data.ExtraDamage += reward;
+        }
+    }
+
     /// <summary>Raises the maximum health; a hero at full health gains the same health.</summary>
     public void AddHelathCapacity(int reward)
     {
