@@ -303,6 +303,11 @@ public abstract class Gameplay : Behaviour, IRoomCallbacks
         }
 
         Globals.InstantiateDeadEffect(hero.Transform.Position);
+        if (hero.Health > 0f && hero.PlayerData is { } data)
+        {
+            (m_InGameUI as IMatchDisplay)?.ShowSystemKill(data.NickName, data.SelectedHero, LEAVE_ROOM_TEXT);
+        }
+
         if (Managers.Network.IsMasterClient)
         {
             hero.View?.NetworkDestroy();

@@ -184,4 +184,27 @@ public sealed class RuneAndZoneFlowTests : IDisposable
         Assert.Equal(start.Y, other.Y);
         Assert.True(On(B, () => Zone.Current!.Sync!.Received) > 0);
     }
+
+    [Fact]
+    public void A_hero_left_outside_by_the_zone_is_marked_outside_and_hurt_and_one_that_comes_back_is_not()
+    {
+        var b = IdOf(B);
+        var hero = Hero(B, b)!;
+        On(B, () => Zone.Current!.ApplyScale(2f, 2f));
+        Assert.True(_m.All(() => hero.PlayerData!.IsOutsideZone, 20));
+        On(B, () =>
+        {
+            Assert.Contains(hero, Zone.Current!.dangerPlayers);
+            Zone.Current!.DamageTick();
+        });
+        Assert.Equal(900f, hero.Health);
+        On(B, () => Zone.Current!.ApplyScale(60f, 60f));
+        Assert.True(_m.All(() => !hero.PlayerData!.IsOutsideZone, 20));
+        On(B, () =>
+        {
+            Zone.Current!.DamageTick();
+            Assert.Empty(Zone.Current!.dangerPlayers);
+        });
+        Assert.Equal(900f, hero.Health);
+    }
 }

@@ -28,7 +28,7 @@ public sealed class SurvivalFlowTests : IDisposable
 
         _m.KillOnOwner(_m.AIIds[0], a);
         // The copies of a dead computer player die everywhere.
-        Assert.True(_m.All(() => Hero(B, _m.AIIds[0]) is null or { PlayerData.IsAlive: false }, 60));
+        Assert.True(_m.All(() => Hero(B, _m.AIIds[0]) is null && Hero(A, _m.AIIds[0]) is null, 60));
         _m.KillOnOwner(_m.AIIds[1], b);
         Assert.True(_m.All(() => Hero(B, _m.AIIds[1]) is null or { PlayerData.IsAlive: false }, 60));
         Assert.Equal(1, MatchOf(A)!.Standings.Eliminated.Count(id => id == _m.AIIds[1]));
@@ -50,11 +50,14 @@ public sealed class SurvivalFlowTests : IDisposable
         Assert.Equal(1, On(A, () => A.Client.ActivePlayer.battleLogLists.Count));
     }
 
-    [Fact]
-    public void A_failed_report_shows_the_result_screen_with_the_error_and_leaves_the_room()
+    [Theory]
+    [InlineData("{\"errors\":{\"error\":\"NOT_PLAYED\"}}", "NOT_PLAYED")]
+    [InlineData("{\"scriptData\":{\"chests\":[]}}", "lacks \"rewards\"")]
+    [InlineData("{}", "no script data")]
+    public void A_failed_or_unreadable_report_shows_the_result_screen_with_the_error_and_leaves_the_room(string reply, string error)
     {
         B.Transport.Fault = r => FaultyTransport.IsEvent(r, Constant.SURVIVAL_GAME_END)
-            ? new BackendResponseMessage(200, "application/json", System.Text.Encoding.UTF8.GetBytes("{\"errors\":{\"error\":\"NOT_PLAYED\"}}"))
+            ? new BackendResponseMessage(200, "application/json", System.Text.Encoding.UTF8.GetBytes(reply))
             : null;
         _m.KillOnOwner(IdOf(B), _m.AIIds[0]);
 
@@ -62,7 +65,7 @@ public sealed class SurvivalFlowTests : IDisposable
         var args = GameOver(B)!.LastArgs;
         Assert.Equal(4, args[0]);
         Assert.Null(args[2]);
-        Assert.Contains("NOT_PLAYED", (string)args[3], StringComparison.Ordinal);
+        Assert.Contains(error, (string)args[3], StringComparison.Ordinal);
         Assert.True(_m.All(() => On(B, () => Managers.Game.CurrentState == Managers.Game.LobbyState && !Managers.Network.InRoom), 200));
         Assert.Equal(1, Reports(B));
     }
@@ -80,6 +83,23 @@ public sealed class SurvivalFlowTests : IDisposable
         _m.Run(1f);
         Assert.Equal(1, Reports(A));
         Assert.Equal(1, Reports(B));
+    }
+
+    [Fact]
+    public void A_player_who_leaves_alive_gets_the_leave_line_and_is_out_and_the_rest_play_to_the_end()
+    {
+        var a = IdOf(A);
+        var nick = Hero(A, IdOf(B))!.PlayerData!.NickName;
+        On(B, () => Managers.Network.Rooms.LeaveRoom());
+        var b = IdOf(B);
+        Assert.True(_m.All(() => Hero(A, b) is null, 60));
+        Assert.Contains(nick + " leave room.", On(A, () => ((RecordingDisplay)A.UI.GetScreen(Constant.UI_SURVIVAL_INGAME_UI)!).Lines));
+        Assert.Equal(3, MatchOf(A)!.Standings.Standing);
+        _m.KillOnOwner(_m.AIIds[0], a);
+        _m.KillOnOwner(_m.AIIds[1], a);
+        Assert.True(_m.All(() => GameOver(A) is not null, 300));
+        Assert.Equal(new object[] { 1, 2 }, GameOver(A)!.LastArgs.Take(2));
+        Assert.Equal(0, Reports(B));
     }
 
     [Fact]

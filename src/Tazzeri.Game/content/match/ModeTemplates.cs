@@ -98,10 +98,10 @@ public static class ModeTemplates
         var material = new Material("ZoneEdge") { Color = ZoneEdgeColour, Unlit = true };
         (Vector3 Position, Vector3 Scale)[] sides =
         [
-            (new(0f, 0.01f, 0.5f), new(1f, 0.01f, 0.004f)),
-            (new(0f, 0.01f, -0.5f), new(1f, 0.01f, 0.004f)),
-            (new(0.5f, 0.01f, 0f), new(0.004f, 0.01f, 1f)),
-            (new(-0.5f, 0.01f, 0f), new(0.004f, 0.01f, 1f)),
+            (new(0f, 0.01f, 0.5f), new(1f, 0.02f, 0.01f)),
+            (new(0f, 0.01f, -0.5f), new(1f, 0.02f, 0.01f)),
+            (new(0.5f, 0.01f, 0f), new(0.01f, 0.02f, 1f)),
+            (new(-0.5f, 0.01f, 0f), new(0.01f, 0.02f, 1f)),
         ];
         foreach (var (position, scale) in sides)
         {
