@@ -24,5 +24,10 @@ public sealed class GameAppEntry : IGameEntry
         {
             managers.GameObject.AddComponent<ArenaDiagnostic>();
         }
+
+        if (options.Duel)
+        {
+            managers.GameObject.AddComponent<DuelDiagnostic>();
+        }
     }
 }

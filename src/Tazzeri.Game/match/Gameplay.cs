@@ -37,6 +37,7 @@ public abstract class Gameplay : Behaviour, IRoomCallbacks
     private RoomClient? _rooms;
     private NetworkManager? _network;
     private Action<RoomEvent>? _onEvent;
+    private Action<RoomEvent, bool>? _onAttack;
     private MatchEventGate? _gate;
 
     /// <summary>The running match of this world, or null.</summary>
@@ -236,6 +237,11 @@ public abstract class Gameplay : Behaviour, IRoomCallbacks
             _network.EventReceived -= _onEvent;
         }
 
+        if (_network is not null && _onAttack is not null)
+        {
+            _network.AttackReceived -= _onAttack;
+        }
+
         _rooms = null;
         _network = null;
     }
@@ -254,6 +260,9 @@ public abstract class Gameplay : Behaviour, IRoomCallbacks
         _onEvent ??= OnRoomEvent;
         _network.EventReceived -= _onEvent;
         _network.EventReceived += _onEvent;
+        _onAttack ??= new AttackReplay(this).OnAttackReceived;
+        _network.AttackReceived -= _onAttack;
+        _network.AttackReceived += _onAttack;
     }
 
     /// <inheritdoc/>

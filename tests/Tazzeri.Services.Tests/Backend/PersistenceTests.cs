@@ -156,7 +156,7 @@ public sealed class PersistenceTests
         var text = new string('x', 2000);
         try
         {
-            // Some 25 MB of log without checkpoints; with them, the log passes its limit by at most a few copies' worth.
+            // About 50 MB of log without restarts; with them, the log passes its limit by a few copies' worth.
             for (var i = 0; i < 4000; i++)
             {
                 Ok(Event(writer, "FEEDBACK", ("type", 1), ("title", "w" + i), ("desc", text)));

@@ -55,7 +55,12 @@ public static class HeroTemplates
         basic.range = stats.BasicRange;
         basic.attackPoint = stats.AttackPoint;
         basic.attackLength = stats.AttackLength;
+        var attacks = HeroAttacks.For(hero.id);
+        basic.m_Ability = attacks.Basic;
+        basic.m_PointerType = attacks.BasicPointer;
         var ultimate = root.AddComponent<UltimateAttack>();
+        ultimate.m_Ability = attacks.Ultimate;
+        ultimate.m_PointerType = attacks.UltimatePointer;
         ultimate.range = stats.UltimateRange;
         ultimate.attackPoint = stats.AttackPoint;
         ultimate.attackLength = stats.AttackLength;

@@ -330,9 +330,14 @@ public sealed class PlayerManager : Behaviour, IHit, INetworkInstantiated
         }
     }
 
-    /// <summary>Owner only: the ultimate refills by a reward unless rewards are off for this hero.</summary>
+    /// <summary>Owner only (a copy's hits give nothing): the ultimate refills by a reward unless rewards are off for this hero.</summary>
     public void Reward(float reward)
     {
+        if (!IsMine)
+        {
+            return;
+        }
+
         if (m_PlayerGameData is { DisableReward: false })
         {
             ultimateAttack?.Refill(reward);
@@ -414,7 +419,8 @@ public sealed class PlayerManager : Behaviour, IHit, INetworkInstantiated
 
     private void Shoot(AttackBehaviour? attack, Vector3 position, bool ultimate)
     {
-        if (attack is null || m_PlayerGameData is not { CanAttack: true } data || !attack.IsValid())
+        // Only the owner fires (a taunt runs on every client); the others replay the owner's event.
+        if (!IsMine || attack is null || m_PlayerGameData is not { CanAttack: true } data || !attack.IsValid())
         {
             return;
         }
@@ -436,7 +442,7 @@ public sealed class PlayerManager : Behaviour, IHit, INetworkInstantiated
 
         var row = Managers.Table.Heroes.Get(data.SelectedHero, data.HeroLevel);
         var damage = ultimate ? row.damage2 : row.damage1 + data.ExtraDamage;
-        var critical = 0;
+        var critical = !ultimate && attack is BasicAttack basic ? basic.TakeCritical(row) : 0;
         var start = shootPoint?.Position ?? Transform.Position;
         attack.Spawn(this, start, position, damage, critical);
         muzzelFlashVFX?.SetActive(true);
