@@ -31,6 +31,8 @@ public static class CommandLine
         ("--skip-tutorial", "diagnostic: the signed-in player counts as having finished the tutorial (the map\n" +
             "selection offers every map, as after the tutorial)"),
         ("--arena", "diagnostic: from the lobby straight into a one-player match on \"Level1\""),
+        ("--autoplay", "diagnostic: the computer players' behaviour plays your hero in every match (it finds,\n" +
+            "chases, flees and shoots by itself)"),
         ("--duel", "diagnostic: the arena with a computer hero in front of yours; both fire at each other\n" +
             "(basic shots, the ultimate when it is full) and heal when low"),
         ("--uncapped", "diagnostic: do not hold the window to 60 frames per second"),
@@ -115,6 +117,9 @@ public static class CommandLine
                     break;
                 case "--arena":
                     options = options with { Arena = true };
+                    break;
+                case "--autoplay":
+                    options = options with { Autoplay = true };
                     break;
                 case "--duel":
                     options = options with { Arena = true, Duel = true };
