@@ -15,7 +15,7 @@ public static class CommandLine
         ("--frames N", "stop after N frames (exit code 0)"),
         ("--timeout SECONDS", "stop after that much game time (exit code 3)"),
         ("--script FILE", "play a driver script, one step a line (exit code 4 when a step fails):\n" +
-            "  wait frames N | wait seconds S | wait screen NAME | wait object PATH\n" +
+            "  wait frames N | wait seconds S | wait screen NAME [within S] | wait object PATH [within S]\n" +
             "  wait text PATH TEXT | click PATH | type PATH TEXT | key NAME\n" +
             "  screenshot FILE | expect screen NAME | quit CODE"),
         ("--screenshot FILE[@FRAME]", "write a PNG of the window after frame FRAME, or when the run stops"),

@@ -11,7 +11,7 @@ namespace Tazzeri.Game.Content;
 /// <item>below half health with a target in sight: walk away from it;</item>
 /// <item>a target in sight (not in training): walk into range, then fire the ultimate when charged, else a basic
 /// shot when a whole charge is there, else wait in range;</item>
-/// <item>otherwise roam toward the centre, where the zone will close and the others meet.</item>
+/// <item>otherwise roam, leaning toward the centre where the zone will close, so the others are met one by one.</item>
 /// </list>
 /// </summary>
 public static class HeroCommonAIBehaviour
@@ -32,7 +32,7 @@ public static class HeroCommonAIBehaviour
                         new Selector(
                             new Sequence(new HasEnegry(), new PerformanceUAttack()),
                             new Sequence(new HasClip(), new PerformanceBAttack()))))) { Name = "Fight" },
-                new GoToSafeZone { Name = "Roam" })
+                new Wander { Name = "Roam" })
             { Name = "Root" })
             .Declare<Transform?>(AIVariables.TARGET)
             .Declare(AIVariables.SEEKING_ENEMY, false);

@@ -180,3 +180,60 @@ public sealed class PerformanceUAttack : ActionTask
     protected override NodeStatus OnUpdate() =>
         target.Value is { } at && _controller is { } c && c.AttackUltimate(at.Position) ? NodeStatus.Success : NodeStatus.Failure;
 }
+
+/// <summary>
+/// Roams while nothing is in sight: every few seconds (or on arrival) a new point about <see cref="stride"/> away
+/// in a random direction that leans toward the map's centre, so heroes drift inward and meet one by one.
+/// Success while the agent walks to a point, Failure when the hero may not walk or no point is open.
+/// </summary>
+public sealed class Wander : NavMovementTask
+{
+    /// <summary>How far each leg goes.</summary>
+    public float stride = 6f;
+
+    /// <summary>Seconds before a new leg is chosen even without arriving.</summary>
+    public float legTime = 3f;
+
+    private AIController? _controller;
+    private Vector3 _goal;
+    private float _legLeft;
+
+    /// <inheritdoc/>
+    protected override void OnAwake() => _controller = AITask.ControllerOf(this);
+
+    /// <inheritdoc/>
+    protected override NodeStatus OnUpdate()
+    {
+        if (Agent is not { } agent || _controller is not { CanMove: true })
+        {
+            Agent?.ResetPath();
+            _legLeft = 0f;
+            return NodeStatus.Failure;
+        }
+
+        _legLeft -= GameObject.World.Time.DeltaTime;
+        if (_legLeft > 0f && agent.HasPath && !HasArrived(_goal))
+        {
+            return NodeStatus.Success;
+        }
+
+        var random = GameObject.World.GetService<Random>() ?? Random.Shared;
+        var position = Transform.Position;
+        var toCentre = new Vector3(-position.X, 0f, -position.Z);
+        var lean = toCentre.LengthSquared() > 1f ? Vector3.Normalize(toCentre) : Vector3.Zero;
+        for (var attempt = 0; attempt < 4; attempt++)
+        {
+            var (sin, cos) = MathF.SinCos((float)(random.NextDouble() * Math.Tau));
+            var direction = Vector3.Normalize(new Vector3(cos, 0f, sin) + lean * 0.8f + new Vector3(1e-3f, 0f, 0f));
+            var goal = position + direction * stride;
+            if (Navigation.Of(GameObject.World).Grid.IsWalkable(goal) && SetDestination(goal))
+            {
+                _goal = goal;
+                _legLeft = legTime;
+                return NodeStatus.Success;
+            }
+        }
+
+        return NodeStatus.Failure;
+    }
+}
