@@ -51,7 +51,7 @@ public static class MatchHeadless
         for (var m = 0; m < matches; m++)
         {
             sampler?.Reset();
-            var result = PlayOne();
+            var result = PlayOne(sampler, 1 + m);
             Console.WriteLine(result);
             if (!result.Ended)
             {
@@ -71,13 +71,15 @@ public static class MatchHeadless
         return failed == 0 ? 0 : 2;
     }
 
-    private static MatchResult PlayOne()
+    private static MatchResult PlayOne(AllocationSampler? sampler, int seed)
     {
         var folder = Directory.CreateTempSubdirectory("tazzeri-match-bench-").FullName;
         try
         {
             var world = new World();
             AppServices.Of(world).DataFolder = folder;
+            world.AllocationProbe = sampler is null ? null : new AllocationProbe();
+            world.SetService(new Random(seed)); // the computer players' heroes, names and roaming: the same match each run
             var host = new HeadlessHost(FrameTime);
             Managers managers;
             using (world.Bind())
@@ -89,7 +91,7 @@ public static class MatchHeadless
 
             var script = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "survival-autoplay.txt"));
             var runner = new ScriptRunner(world, ScriptParser.Parse(script), new WorldScriptTarget(world, host));
-            var result = new MatchResult();
+            var result = new MatchResult { Seed = seed };
             var frameTicks = new List<long>(60 * 600);
             var frameBytes = new List<long>(60 * 600);
             var playFrames = 0;
@@ -99,7 +101,13 @@ public static class MatchHeadless
                 var dt = host.BeginFrame(world);
                 runner.BeforeStep();
                 var playing = IsPlaying(world, out var heroes);
+                if (world.AllocationProbe is { } counter)
+                {
+                    counter.Counting = playing && playFrames >= WarmUpFrames;
+                }
+
                 var bytes = GC.GetAllocatedBytesForCurrentThread();
+                var from = sampler is null ? default : DateTime.UtcNow;
                 var start = Stopwatch.GetTimestamp();
                 world.Step(dt);
                 var ticks = Stopwatch.GetTimestamp() - start;
@@ -111,7 +119,7 @@ public static class MatchHeadless
                     {
                         frameTicks.Add(ticks);
                         frameBytes.Add(bytes);
-                        AllocationSampler.Counting = true;
+                        sampler?.Frame(from, DateTime.UtcNow);
                     }
                 }
                 else if (playFrames > 0)
@@ -119,11 +127,14 @@ public static class MatchHeadless
                     result.Ended = true;
                     break;
                 }
-
-                AllocationSampler.Counting = false;
             }
 
             result.WallSeconds = total.Elapsed.TotalSeconds;
+            if (world.AllocationProbe is { } probe)
+            {
+                result.Allocators = [.. probe.Allocators.Select(a => $"{a.Type}: {a.Bytes} B in {a.Calls} calls"), .. probe.Phases.Select(p => $"{p.Phase}: {p.Bytes} B")];
+            }
+
             result.PlayFrames = playFrames;
             result.Summarise(frameTicks, frameBytes, FrameTime);
             using (world.Bind())
@@ -158,6 +169,10 @@ public static class MatchHeadless
     {
         public bool Ended { get; set; }
 
+        public int Seed { get; set; }
+
+        public List<string> Allocators { get; set; } = [];
+
         public int Heroes { get; set; }
 
         public int PlayFrames { get; set; }
@@ -191,36 +206,59 @@ public static class MatchHeadless
             _meanBytes = bytes.Average();
             _maxBytes = sortedBytes[^1];
             _zeroFrames = bytes.Count(b => b == 0);
+            _buckets = string.Join(", ", new[] { (1L, 256L), (257L, 4096L), (4097L, 65536L), (65537L, long.MaxValue) }
+                .Select(r => (r, frames: bytes.Where(b => b >= r.Item1 && b <= r.Item2).ToArray()))
+                .Select(x => string.Create(CultureInfo.InvariantCulture,
+                    $"{x.r.Item1}-{(x.r.Item2 == long.MaxValue ? "" : x.r.Item2.ToString(CultureInfo.InvariantCulture))} B: {x.frames.Length} frames, {x.frames.Sum()} B")));
         }
 
+        private string _buckets = "";
+
         public override string ToString() => string.Create(CultureInfo.InvariantCulture,
-            $"match-headless: {(Ended ? "ended" : "DID NOT END")}, {Heroes} heroes, {PlayFrames} frames of play ({PlayFrames * FrameTime:F0} s), " +
+            $"match-headless (seed {Seed}): {(Ended ? "ended" : "DID NOT END")}, {Heroes} heroes, {PlayFrames} frames of play ({PlayFrames * FrameTime:F0} s), " +
             $"{WallSeconds:F1} s wall in all\n" +
             $"  steady frames (after the first {WarmUpFrames}): {_steady}, {_timesRealTime:F0}x real time, mean {_meanMicros:F0} us, p99 {_p99Micros:F0} us\n" +
-            $"  bytes allocated per steady frame: median {_medianBytes}, mean {_meanBytes:F1}, max {_maxBytes}; frames with none: {_zeroFrames} of {_steady}");
+            $"  bytes allocated per steady frame: median {_medianBytes}, mean {_meanBytes:F1}, max {_maxBytes}; frames with none: {_zeroFrames} of {_steady}\n" +
+            $"  allocating frames by size: {_buckets}") +
+            string.Concat(Allocators.Select(a => "\n    " + a));
     }
 
-    // Samples of the runtime's allocation ticks (one per about 100 KB) while a steady frame runs, by type.
+    // The runtime's allocation ticks (one per about 100 KB allocated), kept with their times; those that fall inside
+    // a steady frame are counted by type. The runtime delivers them late, so they are matched after the match.
     private sealed class AllocationSampler : EventListener
     {
-        private readonly Dictionary<string, int> _counts = [];
+        private readonly List<(DateTime At, string Type)> _ticks = [];
+        private readonly List<(DateTime From, DateTime To)> _frames = [];
         private readonly Lock _lock = new();
-
-        public static bool Counting { get; set; }
 
         public void Reset()
         {
             lock (_lock)
             {
-                _counts.Clear();
+                _ticks.Clear();
+                _frames.Clear();
             }
         }
 
+        public void Frame(DateTime from, DateTime to) => _frames.Add((from, to));
+
         public IEnumerable<(string Type, int Count)> Top(int n)
         {
+            Thread.Sleep(1500); // let the runtime deliver the last ticks
             lock (_lock)
             {
-                return [.. _counts.OrderByDescending(p => p.Value).Take(n).Select(p => (p.Key, p.Value))];
+                var counts = new Dictionary<string, int>();
+                foreach (var (at, type) in _ticks)
+                {
+                    var i = _frames.BinarySearch((at, at), Comparer<(DateTime From, DateTime To)>.Create((a, b) => a.From.CompareTo(b.From)));
+                    i = i >= 0 ? i : ~i - 1;
+                    if (i >= 0 && at <= _frames[i].To)
+                    {
+                        counts[type] = counts.GetValueOrDefault(type) + 1;
+                    }
+                }
+
+                return [.. counts.OrderByDescending(p => p.Value).Take(n).Select(p => (p.Key, p.Value))];
             }
         }
 
@@ -234,7 +272,7 @@ public static class MatchHeadless
 
         protected override void OnEventWritten(EventWrittenEventArgs e)
         {
-            if (!Counting || e.EventName is not { } name || !name.StartsWith("GCAllocationTick", StringComparison.Ordinal) || e.Payload is null)
+            if (e.EventName is not { } name || !name.StartsWith("GCAllocationTick", StringComparison.Ordinal) || e.Payload is null)
             {
                 return;
             }
@@ -243,7 +281,7 @@ public static class MatchHeadless
             var type = index >= 0 ? e.Payload[index] as string ?? "?" : "?";
             lock (_lock)
             {
-                _counts[type] = _counts.GetValueOrDefault(type) + 1;
+                _ticks.Add((e.TimeStamp.ToUniversalTime(), type));
             }
         }
     }

@@ -114,6 +114,30 @@ public sealed class ComputerPlayerTests : IDisposable
         On(Host, () => Assert.False(Controller.IsControlEnabled || Controller.mBehaviorTree!.Enabled || Controller.mNavMeshAgent!.Enabled));
     }
 
+    [Fact]
+    public void In_steady_play_the_tree_and_the_agent_allocate_nothing()
+    {
+        Assert.True(_m.All(() => On(Host, () => Controller.IsControlEnabled), 120));
+        // No shots, whose room events are counted elsewhere: the tree still looks, roams, chases and tries to fire.
+        On(Host, () =>
+        {
+            Bot.PlayerData!.CanAttack = false;
+            Bot.Transform.Position = Human.Transform.Position + new Vector3(12f, 0f, 0f);
+        });
+        _m.Run(2f);
+        var probe = new AllocationProbe();
+        Host.World.AllocationProbe = probe;
+        probe.Counting = true;
+        _m.Run(3f); // roaming with nothing in sight
+        On(Host, () => Bot.Transform.Position = Human.Transform.Position + new Vector3(6f, 0f, 0f));
+        _m.Run(3f); // the hero in sight: chasing, in range, trying to fire
+        Host.World.AllocationProbe = null;
+
+        On(Host, () => Assert.NotNull(Bot.GetComponent<BehaviourTreeRunner>()!.GetVariable<Transform?>(AIVariables.TARGET)));
+        Assert.DoesNotContain(probe.Allocators, a => a.Type.Contains("BehaviourTree", StringComparison.Ordinal) || a.Type.Contains("NavAgent", StringComparison.Ordinal)
+            || a.Type.Contains("AIController", StringComparison.Ordinal));
+    }
+
     private static void SetCharges(AttackBehaviour attack, float charges)
     {
         attack.Refill(-attack.EnergyLimit);
