@@ -11,7 +11,7 @@ namespace Tazzeri.Engine;
 public sealed class NavAgent : Behaviour
 {
     private const float ArriveEpsilon = 0.01f;
-    private readonly List<Vector3> _corners = [];
+    private readonly List<Vector3> _corners = new(32); // a smoothed path rarely has more corners, so it seldom grows
     private int _next;
     private float _speed = 3.5f;
     private float _stoppingDistance;

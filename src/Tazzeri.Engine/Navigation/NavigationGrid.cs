@@ -18,11 +18,12 @@ public sealed class NavigationGrid
     private readonly int[] _parent;
     private readonly int[] _seen; // search stamp: the cell has a cost this search
     private readonly int[] _closed;
-    private readonly List<int> _cellPath = [];
+    // Search buffers sized for a whole arena's paths up front, so planning during play does not grow them.
+    private readonly List<int> _cellPath = new(1024);
     private readonly List<Collider> _blockers = [];
     private int[] _queue = [];
-    private readonly List<Vector3> _points = [];
-    private (float F, int Cell)[] _heap = new (float, int)[256];
+    private readonly List<Vector3> _points = new(64);
+    private (float F, int Cell)[] _heap;
     private int _heapCount;
     private int _search;
 
@@ -40,6 +41,7 @@ public sealed class NavigationGrid
         _parent = new int[count];
         _seen = new int[count];
         _closed = new int[count];
+        _heap = new (float, int)[Math.Clamp(count, 256, 1 << 16)];
     }
 
     /// <summary>The settings the grid was built with.</summary>

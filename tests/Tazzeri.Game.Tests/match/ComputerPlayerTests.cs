@@ -125,6 +125,9 @@ public sealed class ComputerPlayerTests : IDisposable
             Bot.Transform.Position = Human.Transform.Position + new Vector3(12f, 0f, 0f);
         });
         _m.Run(2f);
+        On(Host, () => Bot.Transform.Position = Human.Transform.Position + new Vector3(6f, 0f, 0f));
+        _m.Run(2f); // once through every branch, so buffers have their size
+        On(Host, () => Bot.Transform.Position = Human.Transform.Position + new Vector3(12f, 0f, 0f));
         var probe = new AllocationProbe();
         Host.World.AllocationProbe = probe;
         probe.Counting = true;
