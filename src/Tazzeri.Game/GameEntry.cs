@@ -49,6 +49,7 @@ public static class GameEntry
         GameLayers.Ensure(world);
         HeroTemplates.Register(catalog);
         SignTemplates.Register(catalog);
+        PlayerBarTemplate.Register(catalog);
         EffectTemplates.Register(catalog);
         ModeTemplates.Register(catalog);
         MapScenes.Register(world.Scenes, MatchScene.Furnish);

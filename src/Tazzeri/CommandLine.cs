@@ -33,6 +33,7 @@ public static class CommandLine
         ("--arena", "diagnostic: from the lobby straight into a one-player match on \"Level1\""),
         ("--autoplay", "diagnostic: the computer players' behaviour plays your hero in every match (it finds,\n" +
             "chases, flees and shoots by itself)"),
+        ("--arena-statuses", "diagnostic: --arena with a computer hero beside yours and statuses cycling on both"),
         ("--duel", "diagnostic: the arena with a computer hero in front of yours; both fire at each other\n" +
             "(basic shots, the ultimate when it is full) and heal when low"),
         ("--uncapped", "diagnostic: do not hold the window to 60 frames per second"),
@@ -117,6 +118,9 @@ public static class CommandLine
                     break;
                 case "--arena":
                     options = options with { Arena = true };
+                    break;
+                case "--arena-statuses":
+                    options = options with { Arena = true, ArenaStatuses = true };
                     break;
                 case "--autoplay":
                     options = options with { Autoplay = true };

@@ -228,6 +228,9 @@ public abstract class Gameplay : Behaviour, IRoomCallbacks
         return host;
     }
 
+    /// <summary>The match hears the room's notifications (diagnostics and tests).</summary>
+    public bool Listening => _rooms is not null;
+
     /// <summary>Stops hearing the room (a mode calls it when its match has ended).</summary>
     protected void StopListening()
     {
@@ -367,6 +370,9 @@ public abstract class Gameplay : Behaviour, IRoomCallbacks
             case Constant.EVT_GAME_END:
                 OnGetGameEnd(content);
                 break;
+            case Constant.EVT_SKULL_SHOT or Constant.EVT_ORB_BURST:
+                Abilities.AbilityEvents.Apply(this, roomEvent.Code, content);
+                break;
             case Constant.EVT_RUNE_LIST:
                 RunesCtlr?.HandleRuneList(content);
                 break;
@@ -376,9 +382,9 @@ public abstract class Gameplay : Behaviour, IRoomCallbacks
             case Constant.EVT_COLLECT_RUNE:
                 RunesCtlr?.HandleCollectRune(content);
                 break;
-            case >= Constant.EVT_STUN and <= Constant.EVT_WATERBALL_SHIELD
-                when roomEvent.Code is not (Constant.EVT_TEAM_DATA or Constant.EVT_GAME_END or Constant.EVT_OPEN_ROOM or Constant.EVT_CLOSE_FRIEND_INVITE):
-                if (content is [string id, ..] && GetPlayerManager(id) is { } player && player.GameObject.ActiveInHierarchy)
+            case var code when StatusEvents.IsStatus(code):
+                if (content is [string id, ..] && GetPlayerManager(id) is { } player && player.GameObject.ActiveInHierarchy
+                    && StatusEvents.Apply(this, player, code, content))
                 {
                     StatusReceived?.Invoke(player, roomEvent);
                 }
@@ -388,8 +394,8 @@ public abstract class Gameplay : Behaviour, IRoomCallbacks
     }
 
     /// <summary>
-    /// A status event (codes 9 to 22) for a registered hero whose object is active, after the sender check; the
-    /// status effects apply it to the hero.
+    /// A status event (codes 9 to 22) for a registered hero whose object is active, after the sender check, once
+    /// <see cref="StatusEvents"/> has applied it to the hero.
     /// </summary>
     public event Action<PlayerManager, RoomEvent>? StatusReceived;
 }

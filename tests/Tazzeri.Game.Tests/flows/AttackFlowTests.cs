@@ -75,6 +75,28 @@ public sealed class AttackFlowTests : IDisposable
     }
 
     [Fact]
+    public void An_ultimate_replayed_elsewhere_hurts_with_the_rows_second_damage_in_shares_of_its_fan()
+    {
+        var full = Victim.Health;
+        int share;
+        using (_m.A.World.Bind())
+        {
+            var data = Shooter.PlayerData!;
+            var row = Managers.Table.Heroes.Get(data.SelectedHero, data.HeroLevel);
+            var fan = Managers.Pool.GetPool((int)Shooter.ultimateAttack!.m_Ability).Prefab.GetComponent<ScatterBulletAbility>()!;
+            share = row.damage2 / fan.count;
+            Shooter.Reward(3f);
+            Shooter.TriggerUltimateShoot(HeroOn(_m.A, _m.B).Transform.Position);
+            Assert.Equal(0f, Shooter.ultimateAttack.EnergyCurrent);
+        }
+
+        _m.Both(() => false, frames: 150);
+        var lost = full - Victim.Health;
+        Assert.True(lost >= share && lost % share == 0, $"lost {lost}, a bullet's share is {share}");
+        Assert.Equal(Victim.Health, HeroOn(_m.A, _m.B).Health);
+    }
+
+    [Fact]
     public void A_replayed_shot_deals_the_attackers_row_damage_whatever_the_event_says()
     {
         var expected = Victim.Health - FanDamage();

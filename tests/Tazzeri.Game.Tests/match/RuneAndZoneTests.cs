@@ -207,4 +207,22 @@ public sealed class RuneAndZoneFlowTests : IDisposable
         });
         Assert.Equal(900f, hero.Health);
     }
+
+    [Fact]
+    public void Rune_announcements_from_a_player_who_is_not_the_master_are_refused()
+    {
+        var b = IdOf(B);
+        On(B, () =>
+        {
+            Managers.Network.SendEventToOther(Constant.EVT_SPAWN_RUNE, [new byte[] { 0 }, new[] { b }]);
+            Managers.Network.SendEventToOther(Constant.EVT_COLLECT_RUNE, [new[] { b }, new byte[] { 0 }]);
+            Managers.Network.SendEventToOther(Constant.EVT_RUNE_LIST, [new byte[On(B, () => Runes(B).BoxCount)]]);
+        });
+        var layout = On(A, () => Runes(A).m_RuneMap.ToArray());
+        _m.Run(0.2f);
+        Assert.Equal(3, MatchOf(A)!.Gate.RefusedCount);
+        Assert.NotNull(On(A, () => Runes(A).m_Boxes[0]));
+        Assert.Equal(layout, On(A, () => Runes(A).m_RuneMap));
+        Assert.Empty(Hero(A, b)!.PlayerData!.Runes);
+    }
 }

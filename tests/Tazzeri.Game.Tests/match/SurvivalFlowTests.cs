@@ -44,6 +44,8 @@ public sealed class SurvivalFlowTests : IDisposable
 
         // Both leave their room and go back to the lobby; later deaths or leavers report nothing more.
         Assert.True(_m.All(() => _m.Clients.All(c => On(c, () => Managers.Game.CurrentState == Managers.Game.LobbyState)), 200));
+        // The ended match no longer hears the room.
+        Assert.All(_m.Clients, c => Assert.False(MatchOf(c)!.Listening));
         _m.Run(1f);
         Assert.Equal(1, Reports(A));
         Assert.Equal(1, Reports(B));
@@ -100,6 +102,20 @@ public sealed class SurvivalFlowTests : IDisposable
         Assert.True(_m.All(() => GameOver(A) is not null, 300));
         Assert.Equal(new object[] { 1, 2 }, GameOver(A)!.LastArgs.Take(2));
         Assert.Equal(0, Reports(B));
+    }
+
+    [Fact]
+    public void A_death_announced_twice_counts_once()
+    {
+        var (a, b) = (IdOf(A), IdOf(B));
+        On(B, () =>
+        {
+            Managers.Network.SendEvent(Constant.EVT_PLAYER_DIE, [b, a, 0f, 0f, Array.Empty<byte>()]);
+            Managers.Network.SendEvent(Constant.EVT_PLAYER_DIE, [b, a, 0f, 0f, Array.Empty<byte>()]);
+        });
+        _m.Run(0.2f);
+        Assert.Equal(1, Hero(A, a)!.PlayerData!.GamePoint.GetPoint());
+        Assert.Equal(3, MatchOf(A)!.Standings.Standing);
     }
 
     [Fact]
