@@ -149,8 +149,8 @@ public sealed class GoAwayFromTarget : NavMovementTask
     }
 }
 
-/// <summary>Fires the basic attack at the shared target: Success when a shot left, Failure otherwise.</summary>
-public sealed class PerformanceBAttack : ActionTask
+/// <summary>Fires one of the hero's attacks at the shared target: Success when a shot left, Failure otherwise.</summary>
+public abstract class AttackTask : ActionTask
 {
     /// <summary>The target to shoot at.</summary>
     public SharedVariable<Transform?> target = new(AIVariables.TARGET);
@@ -160,25 +160,26 @@ public sealed class PerformanceBAttack : ActionTask
     /// <inheritdoc/>
     protected override void OnAwake() => _controller = AITask.ControllerOf(this);
 
+    /// <summary>Fires the attack at a point; true when a shot left.</summary>
+    protected abstract bool Fire(AIController controller, Vector3 at);
+
     /// <inheritdoc/>
     protected override NodeStatus OnUpdate() =>
-        target.Value is { } at && _controller is { } c && c.AttackBasic(at.Position) ? NodeStatus.Success : NodeStatus.Failure;
+        target.Value is { } at && _controller is { } c && Fire(c, at.Position) ? NodeStatus.Success : NodeStatus.Failure;
+}
+
+/// <summary>Fires the basic attack at the shared target: Success when a shot left, Failure otherwise.</summary>
+public sealed class PerformanceBAttack : AttackTask
+{
+    /// <inheritdoc/>
+    protected override bool Fire(AIController controller, Vector3 at) => controller.AttackBasic(at);
 }
 
 /// <summary>Fires the ultimate at the shared target: Success when a shot left, Failure otherwise.</summary>
-public sealed class PerformanceUAttack : ActionTask
+public sealed class PerformanceUAttack : AttackTask
 {
-    /// <summary>The target to shoot at.</summary>
-    public SharedVariable<Transform?> target = new(AIVariables.TARGET);
-
-    private AIController? _controller;
-
     /// <inheritdoc/>
-    protected override void OnAwake() => _controller = AITask.ControllerOf(this);
-
-    /// <inheritdoc/>
-    protected override NodeStatus OnUpdate() =>
-        target.Value is { } at && _controller is { } c && c.AttackUltimate(at.Position) ? NodeStatus.Success : NodeStatus.Failure;
+    protected override bool Fire(AIController controller, Vector3 at) => controller.AttackUltimate(at);
 }
 
 /// <summary>
