@@ -3,6 +3,7 @@ using Tazzeri.Engine;
 using Tazzeri.Engine.BehaviourTrees;
 using Tazzeri.Game.Core;
 using Tazzeri.Game.Match.Player;
+using Tazzeri.Game.Rooms;
 
 namespace Tazzeri.Game.Match;
 
@@ -39,6 +40,7 @@ public class AIController : Behaviour
     public UltimateAttack? mUltimateAttack;
 
     private PlayerMovement? _movement;
+    private NetworkView? _view;
 
     /// <summary>The computer player's id (its text id).</summary>
     public string PlayerId { get; set; } = "";
@@ -74,6 +76,30 @@ public class AIController : Behaviour
         mUltimateAttack ??= GetComponent<UltimateAttack>();
         mNavMeshAgent ??= GetComponent<NavAgent>() ?? MakeAgent();
         mBehaviorTree ??= GetComponent<BehaviourTreeRunner>() ?? MakeRunner();
+        _view = Manager?.View;
+        if (_view is not null)
+        {
+            _view.OwnershipTransferred += OnOwnershipTransferred;
+        }
+    }
+
+    /// <inheritdoc/>
+    protected override void OnDestroyed()
+    {
+        if (_view is not null)
+        {
+            _view.OwnershipTransferred -= OnOwnershipTransferred;
+        }
+    }
+
+    // A hero handed to another client is driven there; here it becomes a copy that follows its new owner.
+    private void OnOwnershipTransferred(NetworkView view, int previousOwner)
+    {
+        if (!view.IsMine && isControlByLocalPlayer)
+        {
+            isControlByLocalPlayer = false;
+            EnableAIControl(false);
+        }
     }
 
     private NavAgent MakeAgent()

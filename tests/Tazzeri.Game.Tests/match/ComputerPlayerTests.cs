@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tazzeri.Engine;
 using Tazzeri.Engine.BehaviourTrees;
+using Tazzeri.Game.Core;
 using Tazzeri.Game.Match;
 using Tazzeri.Game.Match.Player;
 using Tazzeri.Game.Tests.Flows;
@@ -161,5 +162,32 @@ public sealed class ComputerPlayerTests : IDisposable
         var status = runner.Tick()!.Value;
         runner.Tree = tree;
         return status;
+    }
+}
+
+/// <summary>A computer player that changes hands stops on the client that gave it away.</summary>
+public sealed class ComputerPlayerHandOverTests : IDisposable
+{
+    private readonly SoloFixture _m = new(humans: 2, computers: 1);
+
+    public void Dispose() => _m.Dispose();
+
+    [Fact]
+    public void A_computer_player_handed_to_another_client_stops_here_and_its_copy_there_never_ran()
+    {
+        var (a, b, id) = (_m.Clients[0], _m.Clients[1], _m.AIIds[0]);
+        Assert.True(_m.All(() => On(a, () => Hero(a, id)!.m_AIController!.IsControlEnabled), 120));
+        On(b, () => Assert.False(Hero(b, id)!.m_AIController!.IsControlEnabled || Hero(b, id)!.m_AIController!.mBehaviorTree!.Enabled));
+
+        var actorB = On(b, () => Managers.Network.LocalPlayer!.ActorNumber);
+        On(a, () => Managers.Network.Rooms.TransferOwnership(Hero(a, id)!.View!.Object, actorB));
+        Assert.True(_m.All(() => On(b, () => Hero(b, id)!.IsMine), 60));
+
+        On(a, () =>
+        {
+            var controller = Hero(a, id)!.m_AIController!;
+            Assert.False(controller.isControlByLocalPlayer);
+            Assert.False(controller.IsControlEnabled || controller.mBehaviorTree!.Enabled || controller.mNavMeshAgent!.Enabled);
+        });
     }
 }
