@@ -1,0 +1,37 @@
+using Tazzeri.Game.Core;
+using Callback = Tazzeri.Game.Core.Callback;
+
+namespace Tazzeri.Game.Backend;
+
+// The friend requests the profile screen sends: another player's profile, add and remove a friend.
+public sealed partial class ClientManager
+{
+    /// <summary>Another player's public profile ("FP"); onSuccess gets [the <see cref="ProfileData"/>].</summary>
+    public void GetFriendProfile(string friendId, Callback? onSuccess) =>
+        Send(Constant.GET_FRIEND_PROFILE, r => r.SetEventAttribute("id", friendId ?? ""),
+            data => onSuccess?.Invoke([data.Record<ProfileData>("data")]));
+
+    /// <summary>
+    /// Adds a friend ("ADD_FRIENDS"): the reply's record goes into <see cref="FriendList"/> under the given id and
+    /// onSuccess gets an empty array; an id already there changes nothing and calls nothing.
+    /// </summary>
+    public void AddFriend(Callback? onSuccess, string id) =>
+        Send(Constant.ADD_FRIEND, r => r.SetEventAttribute("id", id ?? ""), data =>
+        {
+            var friend = data.Record<Friend>("friend");
+            if (!FriendList.TryAdd(id ?? "", friend))
+            {
+                return;
+            }
+
+            onSuccess?.Invoke(Empty);
+        });
+
+    /// <summary>Removes a friend ("UNFRIEND"); a missing id changes nothing; onSuccess gets an empty array.</summary>
+    public void Unfriend(Callback? onSuccess, string id) =>
+        Send(Constant.UNFRIEND, r => r.SetEventAttribute("id", id ?? ""), _ =>
+        {
+            FriendList.Remove(id ?? "");
+            onSuccess?.Invoke(Empty);
+        });
+}
