@@ -25,17 +25,17 @@ public static class AvatarPicture
     public const int JpegQuality = 75;
 
     /// <summary>
-    /// The picture of a JPEG or PNG file of at most maxBytes, scaled so that its larger side is at most
-    /// <see cref="Side"/>; null for anything else (too large, not a picture, broken).
+    /// The picture of a JPEG or PNG file of at most maxBytes, scaled so that its larger side is at most fitSide
+    /// (<see cref="Side"/> by default); null for anything else (too large, not a picture, broken).
     /// </summary>
-    public static Sprite? Decode(byte[]? file, string name, int maxBytes)
+    public static Sprite? Decode(byte[]? file, string name, int maxBytes, int fitSide = Side)
     {
         if (file is null || PictureFile.DecodeRgba(file, maxBytes, MaxFileSide) is not { } picture)
         {
             return null;
         }
 
-        var (width, height, rgba) = Fit(picture, Side);
+        var (width, height, rgba) = Fit(picture, fitSide);
         var texture = new PixelTexture(name, width, height);
         texture.SetPixels(rgba);
         return new Sprite(name, texture);
