@@ -31,6 +31,8 @@ public static class CommandLine
         ("--skip-tutorial", "diagnostic: the signed-in player counts as having finished the tutorial (the map\n" +
             "selection offers every map, as after the tutorial)"),
         ("--arena", "diagnostic: from the lobby straight into a one-player match on \"Level1\""),
+        ("--view-profile ID", "diagnostic: once the lobby is open, the profile of the player with public id ID\n" +
+            "(the number after \"ID: P\" on that player's profile)"),
         ("--uncapped", "diagnostic: do not hold the window to 60 frames per second"),
         ("--unfocused", "diagnostic: run as if the window never had the focus"),
         ("-h, --help", "show this text"),
@@ -117,6 +119,15 @@ public static class CommandLine
                 case "--map-view":
                     options = options with { MapView = MapView.Parse(Value(args, ref i)) };
                     break;
+                case "--view-profile":
+                {
+                    var text = Value(args, ref i);
+                    options = int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var id) && id > 0
+                        ? options with { ViewProfile = id }
+                        : throw new ArgumentException($"--view-profile needs a public id (a positive whole number), not '{text}'");
+                    break;
+                }
+
                 case "--unfocused":
                     options = options with { Unfocused = true };
                     break;

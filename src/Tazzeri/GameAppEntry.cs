@@ -1,6 +1,7 @@
 using Tazzeri.Engine;
 using Tazzeri.Game;
 using Tazzeri.Game.Match;
+using Tazzeri.Game.Screens;
 
 namespace Tazzeri;
 
@@ -23,6 +24,11 @@ public sealed class GameAppEntry : IGameEntry
         if (options.Arena)
         {
             managers.GameObject.AddComponent<ArenaDiagnostic>();
+        }
+
+        if (options.ViewProfile is { } publicId)
+        {
+            managers.GameObject.AddComponent<ProfileDiagnostic>().publicId = publicId;
         }
     }
 }

@@ -54,6 +54,9 @@ public sealed record GameHostOptions
     /// <summary>Go from the lobby straight into a one-player match on "Level1".</summary>
     public bool Arena { get; init; }
 
+    /// <summary>Once the lobby is open, show the profile of the player with this public id.</summary>
+    public int? ViewProfile { get; init; }
+
     /// <summary>Frames per second while the window is unfocused or minimised.</summary>
     public int BackgroundFps { get; init; } = WindowSettings.DefaultBackgroundFps;
 

@@ -6,6 +6,20 @@ namespace Tazzeri.Game.Backend;
 // The friend requests the profile screen sends: another player's profile, add and remove a friend.
 public sealed partial class ClientManager
 {
+    /// <summary>
+    /// Finds players by name (sent lower-cased, with id 0) or by public id (with an empty name) ("SEARCH_PLAYER");
+    /// onSuccess gets [list of <see cref="Friend"/>] without the player's own entry.
+    /// </summary>
+    public void SearchFriends(Callback? onSuccess, string name, int id) =>
+        Send(Constant.SEARCH_FRIEND, r => r.SetEventAttribute("name", (name ?? "").ToLowerInvariant()).SetEventAttribute("id", id), data =>
+        {
+            var own = ActivePlayer.userId;
+            var found = data.Records<Friend>("data")
+                .Where(f => f.display_id.ToString(System.Globalization.CultureInfo.InvariantCulture) != own)
+                .ToList();
+            onSuccess?.Invoke([found]);
+        });
+
     /// <summary>Another player's public profile ("FP"); onSuccess gets [the <see cref="ProfileData"/>].</summary>
     public void GetFriendProfile(string friendId, Callback? onSuccess) =>
         Send(Constant.GET_FRIEND_PROFILE, r => r.SetEventAttribute("id", friendId ?? ""),

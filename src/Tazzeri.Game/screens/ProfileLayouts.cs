@@ -61,7 +61,7 @@ internal static class ProfileLayouts
 
         // Figures.
         var stats = Panel("Stats", root, PanelMid).GameObject;
-        stats.At(Right, new Vector2(-60f, 90f), new Vector2(700f, 300f));
+        stats.At(Right, new Vector2(-60f, 100f), new Vector2(700f, 270f));
         screen.m_currentTrophyText = Stat(stats.Transform, "Trophies", 0, 0);
         screen.m_highestTrophyText = Stat(stats.Transform, "Highest trophies", 1, 0);
         screen.m_ownHeroesText = Stat(stats.Transform, "Heroes", 2, 0);

@@ -114,6 +114,7 @@ public sealed class ProfileUI : UIBase
         SetText(m_SkinText, profile.skins.Count.ToString(c));
         SetText(m_RoundText, profile.rounds.ToString(c));
         var league = profile.league.id;
+        ShowLeague(true);
         if (m_leagueIcon is not null)
         {
             m_leagueIcon.Sprite = Resources.Load<Sprite>(string.Format(c, Constant.ICON_LEAGUE, Lobby.LeagueBadge(league)));
@@ -148,6 +149,9 @@ public sealed class ProfileUI : UIBase
         SetText(m_friendCountText, data.friendCount.ToString(c));
         UpdateRank([data.rank]);
         SetText(m_RoundText, "1");
+        // A public profile carries no skin count and no league.
+        SetText(m_SkinText, "-");
+        ShowLeague(false);
         foreach (var icon in m_MostPlayedHeroesIcon)
         {
             icon.ClearData();
@@ -205,6 +209,8 @@ public sealed class ProfileUI : UIBase
             else m_MostPlayedHeroesIcon[i].ClearData();
         }
     }
+
+    private void ShowLeague(bool shown) => m_leagueIcon?.Transform.Parent?.GameObject.SetActive(shown);
 
     private void ShowAvatar(int view, object[] picture)
     {

@@ -148,6 +148,13 @@ public sealed class ProfileScreensTests : IDisposable
         var shown = (PixelTexture)Profile.playerIcon.Sprite!.Texture!;
         Assert.Equal((256, 256), (shown.Width, shown.Height));
         Assert.InRange(shown.Pixels[0], 200, 240);
+
+        // The next profile load brings the picture back to the lobby's header.
+        var lobby = _h.Screen<Lobby>();
+        lobby.UpdateAvatar(null);
+        Managers.Client.GetUserData(null);
+        Assert.True(RunUntil(() => lobby.playerAvatar!.GameObject.ActiveSelf));
+        Assert.IsType<PixelTexture>(lobby.playerAvatar!.Texture);
     }
 
     [Fact]
