@@ -29,13 +29,9 @@ internal static class ProfileLayouts
 
     public static GameObject Profile()
     {
-        var screen = Screen<ProfileUI>(Constant.UI_PROFILE);
+        var (screen, back) = Menu<ProfileUI>(Constant.UI_PROFILE, "PROFILE", "backButton");
         var root = screen.GameObject.Transform;
-        Panel("Background", root, Ink, sprite: null).GameObject.Stretch(BottomLeft, TopRight);
-        Text("Title", root, "PROFILE", 40f, Alignment.MiddleCenter, Accent, bold: true)
-            .GameObject.At(Top, new Vector2(0f, -24f), new Vector2(600f, 60f));
-        screen.backButton = Button("backButton", root, "BACK", PanelLight, 22f);
-        screen.backButton.GameObject.At(TopLeft, new Vector2(24f, -24f), new Vector2(150f, 56f));
+        screen.backButton = back;
 
         // The player card: avatar, name, id and rank.
         var card = Panel("Card", root, PanelDark).GameObject;
@@ -138,16 +134,10 @@ internal static class ProfileLayouts
 
     public static GameObject BattleLogScreen()
     {
-        var screen = Screen<BattleLogUI>(Constant.UI_BATTLELOG);
-        var canvas = screen.GameObject.AddComponent<Canvas>();
-        canvas.OverrideSorting = true;
-        canvas.SortOrder = BattleLogOrder;
+        var (screen, back) = Menu<BattleLogUI>(Constant.UI_BATTLELOG, "BATTLE LOG", "back_btn");
+        SortedCanvas(screen.GameObject, BattleLogOrder);
         var root = screen.GameObject.Transform;
-        Panel("Background", root, Ink, sprite: null).GameObject.Stretch(BottomLeft, TopRight);
-        Text("Title", root, "BATTLE LOG", 40f, Alignment.MiddleCenter, Accent, bold: true)
-            .GameObject.At(Top, new Vector2(0f, -24f), new Vector2(600f, 60f));
-        screen.back_btn = Button("back_btn", root, "BACK", PanelLight, 22f);
-        screen.back_btn.GameObject.At(TopLeft, new Vector2(24f, -24f), new Vector2(150f, 56f));
+        screen.back_btn = back;
         var list = Group("Rows", root);
         list.At(Top, new Vector2(0f, -110f), new Vector2(1140f, 580f));
         var rows = new BattleLog[BattleLogRows];

@@ -22,25 +22,9 @@ public sealed class ProfileScreensTests : IDisposable
 
     private ProfileUI Profile => _h.Screen<ProfileUI>();
 
-    private bool RunUntil(Func<bool> condition, float seconds = 10f)
-    {
-        for (var i = 0; i < seconds / 0.02f && !condition(); i++) _h.Step();
-        return condition();
-    }
+    private bool RunUntil(Func<bool> condition, float seconds = 10f) => _h.RunUntil(condition, seconds);
 
-    private void RegisterIntoTheLobby(string userName)
-    {
-        Assert.True(RunUntil(() => _h.UI.IsOpened(Constant.UI_LOGIN), 6f));
-        var login = _h.UI.GetScreen<Login>()!;
-        login.BtnCustomLogin!.Click();
-        login.BtnPressRegisterPanel!.Click();
-        login.RegisterUserName!.Text = userName;
-        login.RegisterPassword!.Text = "secret1";
-        login.RegisterConfirmPassword!.Text = "secret1";
-        _h.Step();
-        login.BtnRegister!.Click();
-        Assert.True(RunUntil(() => _h.UI.IsOpened(Constant.UI_LOBBY), 20f));
-    }
+    private void RegisterIntoTheLobby(string userName) => _h.RegisterIntoTheLobby(userName);
 
     private void OpenOwnProfile()
     {
