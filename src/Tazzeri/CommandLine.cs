@@ -33,6 +33,9 @@ public static class CommandLine
         ("--arena", "diagnostic: from the lobby straight into a one-player match on \"Level1\""),
         ("--view-profile ID", "diagnostic: once the lobby is open, the profile of the player with public id ID\n" +
             "(the number after \"ID: P\" on that player's profile)"),
+        ("--arena-statuses", "diagnostic: --arena with a computer hero beside yours and statuses cycling on both"),
+        ("--duel", "diagnostic: the arena with a computer hero in front of yours; both fire at each other\n" +
+            "(basic shots, the ultimate when it is full) and heal when low"),
         ("--uncapped", "diagnostic: do not hold the window to 60 frames per second"),
         ("--unfocused", "diagnostic: run as if the window never had the focus"),
         ("-h, --help", "show this text"),
@@ -115,6 +118,12 @@ public static class CommandLine
                     break;
                 case "--arena":
                     options = options with { Arena = true };
+                    break;
+                case "--arena-statuses":
+                    options = options with { Arena = true, ArenaStatuses = true };
+                    break;
+                case "--duel":
+                    options = options with { Arena = true, Duel = true };
                     break;
                 case "--map-view":
                     options = options with { MapView = MapView.Parse(Value(args, ref i)) };

@@ -34,6 +34,9 @@ public sealed class MatchEventGate(Gameplay match)
     public static int HeroItemOf(byte code) =>
         code is Constant.EVT_BASIC_ATTACK or Constant.EVT_ULTIMATE_ATTACK ? 2 : 0;
 
+    /// <summary>True when the actor is the room's master client now (what only the master may say is taken from it alone).</summary>
+    public bool IsCurrentMaster(int actor) => Managers.Network.CurrentRoom is { } room && actor == room.MasterClientId;
+
     /// <summary>True when the event may reach the match; false (logged once) when its sender may not send it.</summary>
     public bool Admit(in RoomEvent roomEvent)
     {
@@ -53,8 +56,7 @@ public sealed class MatchEventGate(Gameplay match)
         switch (AuthorityOf(roomEvent.Code))
         {
             case EventAuthority.Master:
-                var master = Managers.Network.CurrentRoom?.MasterClientId ?? -1;
-                return roomEvent.Sender == master ? null : "only the master client sends it";
+                return IsCurrentMaster(roomEvent.Sender) ? null : "only the master client sends it";
             case EventAuthority.HeroOwner:
                 var item = HeroItemOf(roomEvent.Code);
                 if (roomEvent.Content is not { } content || content.Length <= item || content[item] is not string heroId)

@@ -55,7 +55,12 @@ public static class HeroTemplates
         basic.range = stats.BasicRange;
         basic.attackPoint = stats.AttackPoint;
         basic.attackLength = stats.AttackLength;
+        var attacks = HeroAttacks.For(hero.id);
+        basic.m_Ability = attacks.Basic;
+        basic.m_PointerType = attacks.BasicPointer;
         var ultimate = root.AddComponent<UltimateAttack>();
+        ultimate.m_Ability = attacks.Ultimate;
+        ultimate.m_PointerType = attacks.UltimatePointer;
         ultimate.range = stats.UltimateRange;
         ultimate.attackPoint = stats.AttackPoint;
         ultimate.attackLength = stats.AttackLength;
@@ -66,6 +71,7 @@ public static class HeroTemplates
         player.shootPoint = body?.Find(HeroFigure.ShootPointName);
         player.heroSizeIndicator = Marker(root, "SizeIndicator", UiShapes.Ring, 1.6f, 0.02f, 0);
         player.miniMapIcon = Marker(root, "MiniMapIcon", UiShapes.Circle, 3.2f, 0.5f, GameLayers.MiniMap);
+        player.playerUiPrefab = Resources.Load<GameObject>(PlayerBarTemplate.Path);
         root.AddComponent<HeroSync>();
         return root;
     }
