@@ -5,11 +5,9 @@ using Callback = Tazzeri.Game.Core.Callback;
 
 namespace Tazzeri.Game.Backend;
 
-// The avatar requests (upload, its id, download by id) and the player's own rank.
+// The avatar requests: upload, its id, download by id.
 public sealed partial class ClientManager
 {
-    private const string LeaderboardName = "LEADERBOARD";
-
     private bool _uploading;
 
     /// <summary>An avatar upload is running; another is refused until it ends.</summary>
@@ -113,20 +111,4 @@ public sealed partial class ClientManager
             });
         });
     }
-
-    /// <summary>The player's rank in the leaderboard "LEADERBOARD"; onSuccess gets [rank]. A reply without it calls nothing.</summary>
-    public void GetMyRank(Callback? onSuccess) =>
-        Backend.LeaderboardsEntriesRequest([LeaderboardName], response =>
-        {
-            if (response.HasErrors)
-            {
-                LogError("Own rank request failed: " + response.Errors);
-                return;
-            }
-
-            if (response.Results?.GetObject(LeaderboardName)?.GetInt("rank") is { } rank)
-            {
-                onSuccess?.Invoke([rank]);
-            }
-        });
 }

@@ -3,9 +3,13 @@ using Callback = Tazzeri.Game.Core.Callback;
 
 namespace Tazzeri.Game.Backend;
 
-// The friend requests the profile screen sends: another player's profile, add and remove a friend.
+// The social requests the profile screen sends: search, another player's profile, add and remove a friend, the
+// own rank.
 public sealed partial class ClientManager
 {
+    /// <summary>The leaderboard the profile reads the rank from.</summary>
+    public const string LEADERBOARD = "LEADERBOARD";
+
     /// <summary>
     /// Finds players by name (sent lower-cased, with id 0) or by public id (with an empty name) ("SEARCH_PLAYER");
     /// onSuccess gets [list of <see cref="Friend"/>] without the player's own entry.
@@ -47,5 +51,21 @@ public sealed partial class ClientManager
         {
             FriendList.Remove(id ?? "");
             onSuccess?.Invoke(Empty);
+        });
+
+    /// <summary>The player's rank in the leaderboard "LEADERBOARD"; onSuccess gets [rank]. A reply without it calls nothing.</summary>
+    public void GetMyRank(Callback? onSuccess) =>
+        Backend.LeaderboardsEntriesRequest([LEADERBOARD], response =>
+        {
+            if (response.HasErrors)
+            {
+                LogError("Own rank request failed: " + response.Errors);
+                return;
+            }
+
+            if (response.Results?.GetObject(LEADERBOARD)?.GetInt("rank") is { } rank)
+            {
+                onSuccess?.Invoke([rank]);
+            }
         });
 }
