@@ -4,7 +4,8 @@ namespace Tazzeri.Game.Screens;
 
 /// <summary>
 /// Exclusive buttons: the group holds the selected button's value in <see cref="selectedValue"/>. Its list is the
-/// active radio buttons below it (itself included) when it is created, in hierarchy order. Use on the world's thread.
+/// active radio buttons below it (itself included) when it is created, in hierarchy order, or, when it had none
+/// then (a copy is made parent first), when it starts. Use on the world's thread.
 /// </summary>
 public sealed class RadioGroup : Behaviour
 {
@@ -18,4 +19,13 @@ public sealed class RadioGroup : Behaviour
 
     /// <inheritdoc/>
     protected override void OnCreated() => radioList = GetComponentsInChildren<RadioButton>();
+
+    /// <inheritdoc/>
+    protected override void OnStart()
+    {
+        if (radioList.Length == 0)
+        {
+            radioList = GetComponentsInChildren<RadioButton>();
+        }
+    }
 }
