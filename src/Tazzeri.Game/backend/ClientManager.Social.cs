@@ -3,8 +3,8 @@ using Callback = Tazzeri.Game.Core.Callback;
 
 namespace Tazzeri.Game.Backend;
 
-// The social requests the profile screen sends: search, another player's profile, add and remove a friend, the
-// own rank.
+// Requests about other players that the profile and match screens send: search, another player's profile, add
+// and remove a friend, report, the own rank.
 public sealed partial class ClientManager
 {
     /// <summary>The leaderboard the profile reads the rank from.</summary>
@@ -30,20 +30,19 @@ public sealed partial class ClientManager
             data => onSuccess?.Invoke([data.Record<ProfileData>("data")]));
 
     /// <summary>
-    /// Adds a friend ("ADD_FRIENDS"): the reply's record goes into <see cref="FriendList"/> under the given id and
-    /// onSuccess gets an empty array; an id already there changes nothing and calls nothing.
+    /// Adds a friend ("ADD_FRIENDS"): the reply's record joins <see cref="FriendList"/> under the given id, then
+    /// onSuccess gets []; a refusal is logged and onFail gets [error text].
     /// </summary>
-    public void AddFriend(Callback? onSuccess, string id) =>
-        Send(Constant.ADD_FRIEND, r => r.SetEventAttribute("id", id ?? ""), data =>
+    public void AddFriend(Callback? onSuccess, string id, Callback? onFail = null) =>
+        Send(Constant.ADD_FRIEND, r => r.SetEventAttribute("id", id), data =>
         {
-            var friend = data.Record<Friend>("friend");
-            if (!FriendList.TryAdd(id ?? "", friend))
-            {
-                return;
-            }
+            FriendList[id] = data.Record<Friend>("friend");
+            onSuccess?.Invoke([]);
+        }, onFail);
 
-            onSuccess?.Invoke(Empty);
-        });
+    /// <summary>Reports a player with a reason ("REPORT"); onSuccess gets [], onFail [error text] after the log line.</summary>
+    public void Report(Callback? onSuccess, string id, string reason, Callback? onFail = null) =>
+        Send(Constant.REPORT, r => r.SetEventAttribute("id", id).SetEventAttribute("reason", reason), _ => onSuccess?.Invoke([]), onFail);
 
     /// <summary>Removes a friend ("UNFRIEND"); a missing id changes nothing; onSuccess gets an empty array.</summary>
     public void Unfriend(Callback? onSuccess, string id) =>

@@ -370,6 +370,9 @@ public abstract class Gameplay : Behaviour, IRoomCallbacks
             case Constant.EVT_GAME_END:
                 OnGetGameEnd(content);
                 break;
+            case Constant.EVT_SKULL_SHOT or Constant.EVT_ORB_BURST:
+                Abilities.AbilityEvents.Apply(this, roomEvent.Code, content);
+                break;
             case Constant.EVT_RUNE_LIST:
                 RunesCtlr?.HandleRuneList(content);
                 break;

@@ -25,6 +25,7 @@ public sealed class MatchEventGate(Gameplay match)
         Constant.EVT_GAME_START or Constant.EVT_RUNE_LIST or Constant.EVT_SPAWN_RUNE or Constant.EVT_COLLECT_RUNE
             or Constant.EVT_TEAM_DATA or Constant.EVT_GAME_END => EventAuthority.Master,
         Constant.EVT_BASIC_ATTACK or Constant.EVT_ULTIMATE_ATTACK => EventAuthority.HeroOwner,
+        Constant.EVT_SKULL_SHOT or Constant.EVT_ORB_BURST => EventAuthority.HeroOwner,
         >= Constant.EVT_PLAYER_DIE and <= Constant.EVT_WATERBALL_SHIELD
             when code is not (Constant.EVT_OPEN_ROOM or Constant.EVT_CLOSE_FRIEND_INVITE) => EventAuthority.HeroOwner,
         _ => EventAuthority.Anyone,

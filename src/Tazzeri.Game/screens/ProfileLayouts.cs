@@ -25,39 +25,6 @@ internal static class ProfileLayouts
         UIManager.RegisterTemplate(catalog, Constant.UI_RENAME, Rename);
         UIManager.RegisterTemplate(catalog, Constant.UI_CHANGE_AVATAR, AvatarPanel);
         UIManager.RegisterTemplate(catalog, Constant.UI_BATTLELOG, BattleLogScreen);
-        UIManager.RegisterTemplate(catalog, Constant.REPORT_UI, Report);
-    }
-
-    /// <summary>The reasons a player can be reported for.</summary>
-    public static readonly string[] ReportReasons = ["Cheating", "Offensive name", "Left the match", "Not playing"];
-
-    public static GameObject Report()
-    {
-        var (screen, _, window) = DialogLayouts.Dialog<ReportUI>(Constant.REPORT_UI, DialogOrder, PanelMid, new Vector2(520f, 420f));
-        Text("Title", window.Transform, "REPORT PLAYER", 28f, Alignment.MiddleCenter, Accent, bold: true)
-            .GameObject.Stretch(TopLeft, TopRight, new Vector4(0f, -60f, 0f, 0f));
-        var reasons = Group("Reasons", window.Transform);
-        reasons.At(Top, new Vector2(0f, -70f), new Vector2(420f, 240f));
-        screen.radioGroup = reasons.AddComponent<RadioGroup>();
-        for (var i = 0; i < ReportReasons.Length; i++)
-        {
-            var choice = Button("Reason" + i, reasons.Transform, ReportReasons[i], PanelLight, 20f);
-            choice.GameObject.At(Top, new Vector2(0f, -i * 58f), new Vector2(420f, 50f));
-            var mark = Panel("imgSelected", choice.Transform, Accent.WithAlpha(0.5f)).GameObject;
-            mark.Stretch(BottomLeft, TopRight, new Vector4(-3f, -3f, -3f, -3f));
-            mark.Transform.SetSiblingIndex(0);
-            mark.GetComponent<Image>()!.RaycastTarget = false;
-            mark.SetActive(false);
-            var radio = choice.GameObject.AddComponent<RadioButton>();
-            radio.value = ReportReasons[i];
-            radio.imgSelected = mark;
-        }
-
-        screen.closeButton = Button("closeButton", window.Transform, "BACK", PanelLight, 22f);
-        screen.closeButton.GameObject.At(Bottom, new Vector2(-120f, 24f), new Vector2(200f, 56f));
-        screen.confirmButton = Button("confirmButton", window.Transform, "REPORT", Negative, 22f);
-        screen.confirmButton.GameObject.At(Bottom, new Vector2(120f, 24f), new Vector2(200f, 56f));
-        return screen.GameObject;
     }
 
     public static GameObject Profile()

@@ -175,10 +175,10 @@ public sealed class ProfileUI : UIBase
     }
 
     /// <summary>Sends a friend request; on success the button turns into Unfriend and the friend list refreshes.</summary>
-    public void AddFriend(string friendId) => ChangeFriendship(friendId, addFriendButton, unfriendButton, Managers.Client.AddFriend);
+    public void AddFriend(string friendId) => ChangeFriendship(friendId, addFriendButton, unfriendButton, (done, id) => Managers.Client.AddFriend(done, id));
 
     /// <summary>Removes the friend; on success the button turns into Add friend and the friend list refreshes.</summary>
-    public void Unfriend(string friendId) => ChangeFriendship(friendId, unfriendButton, addFriendButton, Managers.Client.Unfriend);
+    public void Unfriend(string friendId) => ChangeFriendship(friendId, unfriendButton, addFriendButton, (done, id) => Managers.Client.Unfriend(done, id));
 
     /// <summary>"ID: P" and the public id in at least six digits.</summary>
     public static string IdText(int userId) => string.Format(CultureInfo.InvariantCulture, "ID: P{0:000000}", userId);

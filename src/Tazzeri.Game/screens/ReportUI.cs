@@ -4,23 +4,19 @@ using Tazzeri.Game.Core;
 namespace Tazzeri.Game.Screens;
 
 /// <summary>
-/// "ReportUI": asks for the reason of a report. Arguments: {a function that sends the report with the chosen
-/// reason and returns it}. The reasons are the values of the template's radio buttons; confirm does nothing while
-/// none is chosen. World's thread.
+/// "ReportUI": the reasons to report a player. Argument: {a function from the chosen reason to a text}. Every show
+/// starts with no reason chosen, and Report is usable only once one is; close sends nothing. Use on the world's thread.
 /// </summary>
 public sealed class ReportUI : UIBase
 {
-    /// <summary>The reasons, one radio button each; the group holds the chosen one.</summary>
     public RadioGroup? radioGroup;
-
-    /// <summary>Sends the report with the chosen reason.</summary>
-    public System.Func<string, string>? onConfirm;
-
-    /// <summary>Run on close; no opener sets it.</summary>
-    public Func? onExit;
-
+    public Func<string, string>? onConfirm;
+    public Tazzeri.Game.Core.Func? onExit;
     public Button? confirmButton;
     public Button? closeButton;
+
+    /// <summary>The reason chosen now, or null.</summary>
+    public string? SelectedReason => radioGroup?.selectedValue is { Length: > 0 } reason ? reason : null;
 
     /// <inheritdoc/>
     public override void OnInit()
@@ -34,27 +30,65 @@ public sealed class ReportUI : UIBase
     public override void OnShow(object[] Objects)
     {
         base.OnShow(Objects);
-        onConfirm = Objects.Length > 0 ? Objects[0] as System.Func<string, string> : null;
+        onConfirm = Objects.Length > 0 ? Objects[0] as Func<string, string> : null;
+        ClearReason();
+        RefreshConfirm();
     }
 
-    /// <summary>Reports with the chosen reason and closes; without a reason chosen it stays open.</summary>
+    /// <inheritdoc/>
+    public override void OnUpdate()
+    {
+        base.OnUpdate();
+        RefreshConfirm();
+        if (DialogKeys.EscapeOutsideDialogs(World))
+        {
+            Exit();
+        }
+    }
+
+    /// <summary>With a reason chosen: hands it on once and closes; without one nothing happens.</summary>
     public void OnConfirm()
     {
-        var reason = radioGroup?.selectedValue;
-        if (string.IsNullOrEmpty(reason))
+        if (SelectedReason is not { } reason)
         {
             return;
         }
 
         Debug.Log(reason);
-        onConfirm?.Invoke(reason);
+        var action = onConfirm;
+        onConfirm = null;
+        action?.Invoke(reason);
         Managers.UI.CloseUI(Constant.REPORT_UI);
     }
 
-    /// <summary>Closes without reporting.</summary>
+    /// <summary>Closes without a report.</summary>
     public void Exit()
     {
         onExit?.Invoke();
+        onConfirm = null;
         Managers.UI.CloseUI(Constant.REPORT_UI);
+    }
+
+    private void ClearReason()
+    {
+        if (radioGroup is null)
+        {
+            return;
+        }
+
+        radioGroup.selectedValue = null;
+        foreach (var button in radioGroup.radioList)
+        {
+            button.IsSelected = false;
+            button.imgSelected?.SetActive(false);
+        }
+    }
+
+    private void RefreshConfirm()
+    {
+        if (confirmButton is not null)
+        {
+            confirmButton.Interactable = SelectedReason is not null && onConfirm is not null;
+        }
     }
 }

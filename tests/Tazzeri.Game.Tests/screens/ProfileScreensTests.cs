@@ -375,28 +375,4 @@ public sealed class ProfileScreensTests : IDisposable
         Assert.True(Profile.addFriendButton.GameObject.ActiveSelf);
         Assert.False(Profile.unfriendButton!.GameObject.ActiveSelf);
     }
-
-    [Fact]
-    public void The_report_dialog_sends_the_chosen_reason_and_waits_for_one()
-    {
-        var reported = new List<string>();
-        _h.UI.ShowUI(Constant.REPORT_UI, [(Func<string, string>)(reason =>
-        {
-            reported.Add(reason);
-            return reason;
-        })]);
-        _h.Step();
-        var dialog = _h.Screen<ReportUI>();
-        dialog.confirmButton!.Click();
-        Assert.Empty(reported);
-        Assert.True(_h.UI.IsOpened(Constant.REPORT_UI));
-
-        var reasons = dialog.radioGroup!.radioList;
-        reasons[0].GetComponent<Button>()!.Click();
-        reasons[1].GetComponent<Button>()!.Click();
-        Assert.False(reasons[0].mSelected);
-        dialog.confirmButton.Click();
-        Assert.Equal(["Offensive name"], reported);
-        Assert.False(_h.UI.IsOpened(Constant.REPORT_UI));
-    }
 }

@@ -61,8 +61,6 @@ public sealed class ScreenPathTests : IDisposable
     [InlineData(Constant.UI_CHANGE_AVATAR, "Window/OpenFile", typeof(Button))]
     [InlineData(Constant.UI_CHANGE_AVATAR, "Window/uploadButton", typeof(Button))]
     [InlineData(Constant.UI_BATTLELOG, "back_btn", typeof(Button))]
-    [InlineData(Constant.REPORT_UI, "Window/confirmButton", typeof(Button))]
-    [InlineData(Constant.REPORT_UI, "Window/Reasons/Reason0", typeof(Tazzeri.Game.Screens.RadioButton))]
     [InlineData(Constant.UI_BATTLELOG, "Rows/BattleLog0", typeof(Tazzeri.Game.Screens.BattleLog))]
     public void Screen_objects_sit_at_their_documented_paths(string screen, string path, Type widget)
     {

@@ -25,6 +25,8 @@ public abstract class PooledProjectile : Behaviour, IPoolable
     public int m_Color;
     public Pool? m_hitVfxPool;
     private int _parentCast;
+    private HitSource _source;
+    private bool _rewardLeft;
     private TrailRenderer? _trail;
     private readonly HitSet _hits = new();
 
@@ -48,6 +50,8 @@ public abstract class PooledProjectile : Behaviour, IPoolable
     {
         m_Parent = ability;
         _parentCast = ability.CastId;
+        _source = ability.Source;
+        _rewardLeft = true;
         m_Damage = damage;
         m_Speed = speed;
         m_Lifetime = lifetime;
@@ -76,12 +80,21 @@ public abstract class PooledProjectile : Behaviour, IPoolable
         }
 
         var target = other.GameObject;
-        if (m_Parent is not { } parent || parent.CastId != _parentCast || !parent.IsSuccessHit(target) || !_hits.Add(target))
+        if (m_Parent is not { } parent || !HeroAbility.Counts(_source, target) || !_hits.Add(target))
         {
             return;
         }
 
-        parent.SuccessHit(target, DamageAgainst(target));
+        if (parent.CastId == _parentCast)
+        {
+            parent.SuccessHit(target, DamageAgainst(target));
+        }
+        else
+        {
+            // The ability that fired it went home and out again: the shot keeps its own cast's values.
+            HeroAbility.ApplyHit(_source, target, DamageAgainst(target), ref _rewardLeft);
+        }
+
         if (destroyOnHit)
         {
             Explode();
@@ -128,6 +141,7 @@ public abstract class PooledProjectile : Behaviour, IPoolable
     public virtual void OnIDestroy()
     {
         m_Parent = null;
+        _source = default;
         _hits.Clear();
         iDestroy = default;
     }

@@ -47,6 +47,7 @@ public abstract class HeroAbility : Behaviour, IPoolable
     private string? _rejectedFor;
     private string _rejectedLine = "";
     private readonly HitSet _hits = new();
+    private Action? _colliderOff;
 
     /// <summary>The caster while its hero object exists; setting it also keeps the caster's team and id.</summary>
     public PlayerManager? Owner
@@ -146,7 +147,7 @@ public abstract class HeroAbility : Behaviour, IPoolable
             m_Collider.Enabled = true;
         }
 
-        Schedule(COLLIDER_OFF, ColliderOff, duration);
+        Schedule(COLLIDER_OFF, _colliderOff ??= ColliderOff, duration);
     }
 
     /// <summary>Disables the collider.</summary>

@@ -31,6 +31,8 @@ public sealed partial class PlayerManager
     private byte _immuneSign;
     private PlayerManager? m_tauntTarget;
     private StatusTimers? _timers;
+    private int _movementHolds;
+    private int _attackHolds;
 
     /// <summary>The effects that hold shared flags, as far as they are running now.</summary>
     [Flags]
@@ -262,6 +264,28 @@ public sealed partial class PlayerManager
         Schedule(BlockHidingTimer, Timers.ReleaseBlockHiding, duration);
     }
 
+    // ---- Ability holds on the local controls ---------------------------------------------------------------
+
+    /// <summary>
+    /// An ability takes (or gives back) the local controls: the attack sticks, and the movement stick too when
+    /// <paramref name="movement"/>. The sticks stay off while any hold or status holds them, so an ability gives
+    /// back only what it took. Counted on every client; only the local hero's sticks change.
+    /// </summary>
+    public void HoldControls(bool movement, bool hold)
+    {
+        var step = hold ? 1 : -1;
+        _attackHolds = Math.Max(0, _attackHolds + step);
+        if (movement)
+        {
+            _movementHolds = Math.Max(0, _movementHolds + step);
+        }
+
+        ApplySharedFlags(summons: false);
+    }
+
+    /// <summary>Holds on the movement stick and on the attack sticks by abilities now (diagnostics and tests).</summary>
+    public (int Movement, int Attack) ControlHolds => (_movementHolds, _attackHolds);
+
     // ---- Modifiers -----------------------------------------------------------------------------------------
 
     /// <summary>Attaches a modifier to the hero.</summary>
@@ -350,8 +374,8 @@ public sealed partial class PlayerManager
         if (IsLocal() && Gameplay.Current is { } match)
         {
             var held = StatusKind.Stun | StatusKind.Taunt | StatusKind.Drag;
-            match.control?.EnableMovementJoystick((_running & held) == 0);
-            match.EnableAttackControl((_running & (held | StatusKind.Silence)) == 0);
+            match.control?.EnableMovementJoystick((_running & held) == 0 && _movementHolds == 0);
+            match.EnableAttackControl((_running & (held | StatusKind.Silence)) == 0 && _attackHolds == 0);
         }
     }
 
