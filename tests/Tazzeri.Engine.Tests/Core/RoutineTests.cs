@@ -141,9 +141,9 @@ public sealed class RoutineTests
             host.CancelScheduled("tick");
             host.Schedule("again", () => log.Add("again"), 0.1f);
         }, 0.1f, 0.1f);
-        t.Frames(3);
-        Assert.Equal(["tick"], log);
-        t.Frames(5);
+        t.Frames(4);
+        Assert.Equal(["tick", "again"], log);
+        t.Frames(4);
         Assert.Equal(["tick", "again", "new"], log);
         Assert.False(host.IsAnyScheduled);
     }
