@@ -32,7 +32,35 @@ public sealed class AbilityTemplateTests : IDisposable
         { (int)Projectile.ScatterBullet, typeof(Bullet) },
         { (int)Projectile.MelodyWave, typeof(Bullet) },
         { (int)Projectile.Sword, typeof(DeathMarkSword) },
+        { (int)Ability.KingMelody, typeof(KingMelody) },
+        { (int)Ability.WallJump, typeof(WallJump) },
+        { (int)Ability.HeavyHammer, typeof(HeavyHammer) },
     };
+
+    public static TheoryData<int, Type> KeptColours => new()
+    {
+        { (int)Ability.AnadaCircle, typeof(AnandaCircle) },
+        { (int)Ability.KoeThinGyineStrike, typeof(KoeThinGyineStrike) },
+        { (int)Ability.AnadaStrike, typeof(EarthWave) },
+        { (int)Ability.FinalShoot, typeof(FinalShoot) },
+        { (int)Ability.RockWave, typeof(RockWave) },
+        { (int)Ability.EarthWave, typeof(ShieldofGuardian) },
+        { (int)Ability.RockHammerSwing, typeof(RockHammerSwing) },
+        { (int)Ability.AngelFlicker, typeof(AngelFlicker) },
+        { (int)Ability.SevenRage, typeof(SevenRage) },
+        { (int)Ability.BreatheofAmplify, typeof(BreatheofAmplify) },
+        { (int)Ability.HookShot, typeof(HookShot) },
+    };
+
+    [Theory]
+    [MemberData(nameof(KeptColours))]
+    public void Each_strike_that_keeps_its_own_colours_holds_its_class_and_a_look_but_no_side_colouring(int slot, Type kind)
+    {
+        var template = _catalog.Load<GameObject>(PoolManager.TemplatePath(slot))!;
+        Assert.NotNull(template.GetComponents<Component>().SingleOrDefault(kind.IsInstanceOfType));
+        Assert.Null(template.GetComponent<MultiColorEffect>());
+        Assert.NotEmpty(template.GetComponentsInChildren<Renderer>(includeInactive: true));
+    }
 
     [Theory]
     [MemberData(nameof(Slots))]
@@ -54,13 +82,16 @@ public sealed class AbilityTemplateTests : IDisposable
     [Fact]
     public void Every_hero_fires_abilities_that_are_built_and_fans_have_more_than_one_bullet()
     {
-        Ability[] built = [Ability.Firestorm, Ability.Palmpot, Ability.RapidShoot, Ability.MassiveShoot, Ability.DeadlyMelody, Ability.DeathMark];
         for (var id = 0; id < HeroLooks.All.Count; id++)
         {
             var attacks = HeroAttacks.For(id);
-            Assert.Contains(attacks.Basic, built);
-            Assert.Contains(attacks.Ultimate, built);
+            foreach (var ability in new[] { attacks.Basic, attacks.Ultimate })
+            {
+                Assert.NotNull(_catalog.Load<GameObject>(PoolManager.TemplatePath((int)ability))!.GetComponent<HeroAbility>());
+            }
+
             Assert.NotEqual(PointerType.None, attacks.BasicPointer);
+            Assert.NotEqual(PointerType.None, attacks.UltimatePointer);
         }
 
         foreach (var fan in new[] { Ability.RapidShoot, Ability.MassiveShoot, Ability.DeathMark })

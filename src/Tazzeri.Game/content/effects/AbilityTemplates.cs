@@ -3,6 +3,7 @@ using Tazzeri.Engine;
 using Tazzeri.Game.Abilities;
 using Tazzeri.Game.Core;
 using Tazzeri.Game.Match.Player;
+using static Tazzeri.Game.Content.EffectParts;
 
 namespace Tazzeri.Game.Content;
 
@@ -231,96 +232,37 @@ public static class AbilityTemplates
         embers.GravityModifier = 0.6f;
         return root;
     }
-
-    // ---- Parts ---------------------------------------------------------------------------------------------
-
-    internal static GameObject Shape(GameObject parent, string name, MeshPrimitive mesh, Vector3 scale, Color color)
-    {
-        var go = new GameObject(parent.World, name);
-        go.Transform.SetParent(parent.Transform, worldPositionStays: false);
-        go.Transform.LocalScale = scale;
-        var renderer = go.AddComponent<MeshRenderer>();
-        renderer.Mesh = Mesh.Get(mesh);
-        renderer.SharedMaterial = new Material(parent.Name + name) { Color = color, Unlit = true };
-        return go;
-    }
-
-    // The two side tones on a mesh's own material.
-    internal static void Tones(GameObject go, Color[] tones) => go.AddComponent<MultiColorMaterial>().color = tones;
-
-    internal static void Trail(GameObject parent, Color[] tones, float width, float time)
-    {
-        var go = new GameObject(parent.World, "Trail");
-        go.Transform.SetParent(parent.Transform, worldPositionStays: false);
-        var trail = go.AddComponent<TrailRenderer>();
-        trail.StartWidth = width;
-        trail.EndWidth = 0f;
-        trail.Time = time;
-        trail.StartColor = tones[0];
-        trail.EndColor = tones[0].WithAlpha(0f);
-        trail.SharedMaterial = new Material(parent.Name + "Trail") { Unlit = true, Blend = BlendMode.Additive };
-        go.AddComponent<MultiColorTrailRenderer>().color = tones;
-    }
-
-    internal static ParticleEmitter Particles(GameObject parent, string name, Color[] tones, float rate, float life, float speed, float size, ParticleShape shape)
-    {
-        var go = new GameObject(parent.World, name);
-        go.Transform.SetParent(parent.Transform, worldPositionStays: false);
-        var emitter = go.AddComponent<ParticleEmitter>();
-        emitter.RateOverTime = rate;
-        emitter.StartLifetimeMin = life * 0.7f;
-        emitter.StartLifetimeMax = life;
-        emitter.StartSpeedMin = speed * 0.5f;
-        emitter.StartSpeedMax = speed;
-        emitter.StartSizeMin = size * 0.6f;
-        emitter.StartSizeMax = size;
-        emitter.Shape = shape;
-        emitter.StartColor = tones[0];
-        emitter.MaxParticles = 64;
-        emitter.SharedMaterial = new Material(parent.Name + name) { Unlit = true, Blend = BlendMode.Additive };
-        go.AddComponent<MultiColor>().color = tones;
-        return emitter;
-    }
-
-    internal static void Flash(GameObject parent, Color[] tones, int count, float life, float speed)
-    {
-        var flash = Particles(parent, "Flash", tones, rate: 0f, life: life, speed: speed, size: 0.28f, shape: ParticleShape.Sphere);
-        flash.ShapeRadius = 0.15f;
-        flash.Bursts = [new ParticleBurst(0f, count)];
-        flash.Looping = false;
-        flash.Duration = life;
-        flash.SimulationSpace = ParticleSpace.World;
-    }
-
-    internal static void Grow(GameObject go, float from, float to, float seconds)
-    {
-        var grow = go.AddComponent<GrowOverLife>();
-        grow.from = from;
-        grow.to = to;
-        grow.seconds = seconds;
-    }
 }
 
-/// <summary>Scales its object from one uniform size to another over a time, from each activation.</summary>
+/// <summary>
+/// Scales its object from one uniform size to another over a time, from each activation; with a
+/// <see cref="delay"/> it stays at size 0 (unseen) until then, so a part can show when its moment comes.
+/// </summary>
 public sealed class GrowOverLife : Behaviour
 {
     public float from = 0.5f;
     public float to = 1.5f;
     public float seconds = 0.3f;
+    public float delay;
     private float _age;
 
     /// <inheritdoc/>
     protected override void OnEnabled()
     {
         _age = 0f;
-        Transform.LocalScale = Vector3.One * from;
+        Transform.LocalScale = delay > 0f ? Vector3.Zero : Vector3.One * from;
     }
 
     /// <inheritdoc/>
     protected override void OnFrame()
     {
         _age += World.Time.DeltaTime;
-        var t = seconds > 0f ? MathF.Min(1f, _age / seconds) : 1f;
+        if (_age < delay)
+        {
+            return;
+        }
+
+        var t = seconds > 0f ? MathF.Min(1f, (_age - delay) / seconds) : 1f;
         Transform.LocalScale = Vector3.One * (from + (to - from) * t);
     }
 }

@@ -16,6 +16,7 @@ public static class EffectTemplates
     {
         ArgumentNullException.ThrowIfNull(catalog);
         AbilityTemplates.Register(catalog);
+        StrikeTemplates.Register(catalog);
         ZoneShieldTemplates.Register(catalog);
         IndicatorTemplates.Register(catalog);
         for (var slot = 0; slot < PoolManager.SlotCount; slot++)

@@ -4,6 +4,7 @@ using Tazzeri.Game.Abilities;
 using Tazzeri.Game.Core;
 using Tazzeri.Game.Match.Player;
 using static Tazzeri.Game.Content.AbilityTemplates;
+using static Tazzeri.Game.Content.EffectParts;
 
 namespace Tazzeri.Game.Content;
 

@@ -7,7 +7,8 @@ namespace Tazzeri.Game.Match.Player;
 /// A pooled hit or burst effect in its ability's side colour, shown for <see cref="m_Life"/> seconds. With
 /// <see cref="doDamageOnTriggerEnter"/> it hurts every accepted target that enters it, once each, with the hit
 /// values its cast had when it was shown: it keeps them even when that cast's ability has gone back to its pool
-/// and been handed to another cast. Use on the world's thread.
+/// and been handed to another cast. A burst shown with a stun also stuns each hero it counts. Use on the world's
+/// thread.
 /// </summary>
 public sealed class ExplosionEffect : Behaviour
 {
@@ -18,6 +19,7 @@ public sealed class ExplosionEffect : Behaviour
     private HitSource _source;
     private int _cast;
     private bool _rewardLeft;
+    private float _stun;
     private float _left;
     private readonly HitSet _hits = new();
 
@@ -27,9 +29,13 @@ public sealed class ExplosionEffect : Behaviour
     /// <inheritdoc/>
     protected override void OnCreated() => m_colorEffect ??= GetComponent<MultiColorEffect>();
 
-    /// <summary>Shows the effect for the ability's cast; a reward is left when <paramref name="rewardLeft"/>.</summary>
-    public void Show(HeroAbility ability, bool rewardLeft = true)
+    /// <summary>
+    /// Shows the effect for the ability's cast; a reward is left when <paramref name="rewardLeft"/>; with a
+    /// <paramref name="stunDuration"/> above 0 each counted hero is stunned that long.
+    /// </summary>
+    public void Show(HeroAbility ability, bool rewardLeft = true, float stunDuration = 0f)
     {
+        _stun = stunDuration;
         m_Ability = ability;
         _source = ability.Source;
         _cast = ability.CastId;
@@ -61,6 +67,11 @@ public sealed class ExplosionEffect : Behaviour
 
         var rewardBefore = _rewardLeft;
         HeroAbility.ApplyHit(_source, target, _source.Damage, ref _rewardLeft);
+        if (_stun > 0f)
+        {
+            m_Ability.Stun(target, _stun);
+        }
+
         if (m_Ability.CastId == _cast)
         {
             m_Ability.OnEffectHit(target, rewardBefore && !_rewardLeft);
