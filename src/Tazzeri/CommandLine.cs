@@ -31,6 +31,8 @@ public static class CommandLine
         ("--skip-tutorial", "diagnostic: the signed-in player counts as having finished the tutorial (the map\n" +
             "selection offers every map, as after the tutorial)"),
         ("--arena", "diagnostic: from the lobby straight into a one-player match on \"Level1\""),
+        ("--view-profile ID", "diagnostic: once the lobby is open, the profile of the player with public id ID\n" +
+            "(the number after \"ID: P\" on that player's profile)"),
         ("--arena-statuses", "diagnostic: --arena with a computer hero beside yours and statuses cycling on both"),
         ("--duel", "diagnostic: the arena with a computer hero in front of yours; both fire at each other\n" +
             "(basic shots, the ultimate when it is full) and heal when low"),
@@ -126,6 +128,15 @@ public static class CommandLine
                 case "--map-view":
                     options = options with { MapView = MapView.Parse(Value(args, ref i)) };
                     break;
+                case "--view-profile":
+                {
+                    var text = Value(args, ref i);
+                    options = int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var id) && id > 0
+                        ? options with { ViewProfile = id }
+                        : throw new ArgumentException($"--view-profile needs a public id (a positive whole number), not '{text}'");
+                    break;
+                }
+
                 case "--unfocused":
                     options = options with { Unfocused = true };
                     break;

@@ -1,6 +1,7 @@
 using Tazzeri.Engine;
 using Tazzeri.Game;
 using Tazzeri.Game.Match;
+using Tazzeri.Game.Screens;
 
 namespace Tazzeri;
 
@@ -32,6 +33,11 @@ public sealed class GameAppEntry : IGameEntry
         if (options.Duel)
         {
             managers.GameObject.AddComponent<DuelDiagnostic>();
+        }
+
+        if (options.ViewProfile is { } publicId)
+        {
+            managers.GameObject.AddComponent<ProfileDiagnostic>().publicId = publicId;
         }
     }
 }

@@ -54,6 +54,9 @@ public sealed record GameHostOptions
     /// <summary>Go from the lobby straight into a one-player match on "Level1".</summary>
     public bool Arena { get; init; }
 
+    /// <summary>Once the lobby is open, show the profile of the player with this public id.</summary>
+    public int? ViewProfile { get; init; }
+
     /// <summary>With <see cref="Arena"/>: a computer hero beside the local one and statuses cycling on both.</summary>
     public bool ArenaStatuses { get; init; }
     /// <summary>With the arena, a computer hero in front of the local one; both fire at each other.</summary>
