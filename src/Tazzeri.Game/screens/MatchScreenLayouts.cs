@@ -120,20 +120,21 @@ internal static class MatchScreenLayouts
 
     private static HeroIcon Portrait(string name, Transform parent, Vector2 position, Vector2 size)
     {
-        var background = Panel(name, parent, PanelMid);
-        background.RaycastTarget = false;
-        var go = background.GameObject;
+        var go = Group(name, parent);
         go.At(Centre, position, size);
         var icon = go.AddComponent<HeroIcon>();
-        icon.m_Background = background;
+        // The border lies under the card and shows around it while the player is not ready.
+        icon.m_Border = Panel("m_Border", go.Transform, Accent);
+        icon.m_Border.RaycastTarget = false;
+        icon.m_Border.GameObject.Stretch(BottomLeft, TopRight, new Vector4(-5f, -5f, -5f, -5f));
+        icon.m_Background = Panel("m_Background", go.Transform, PanelMid);
+        icon.m_Background.RaycastTarget = false;
+        icon.m_Background.GameObject.Stretch(BottomLeft, TopRight);
         icon.m_HighLight = Panel("m_HighLight", go.Transform, Accent.WithAlpha(0.35f));
         icon.m_HighLight.RaycastTarget = false;
         icon.m_HighLight.GameObject.Stretch(BottomLeft, TopRight);
         icon.m_Icon = Icon("m_Icon", go.Transform, null);
         icon.m_Icon.GameObject.At(Top, new Vector2(0f, -12f), new Vector2(160f, 160f));
-        icon.m_Border = Panel("m_Border", go.Transform, Accent, UiShapes.Frame);
-        icon.m_Border.RaycastTarget = false;
-        icon.m_Border.GameObject.Stretch(BottomLeft, TopRight, new Vector4(-4f, -4f, -4f, -4f));
         icon.m_PlayerName = Text("m_PlayerName", go.Transform, "", 20f, Alignment.MiddleCenter, TextLight, bold: true, literal: true);
         icon.m_PlayerName.GameObject.Stretch(BottomLeft, BottomRight, new Vector4(8f, 8f, 8f, -40f));
         return icon;
@@ -374,7 +375,7 @@ internal static class MatchScreenLayouts
         {
             var button = Button("Reason" + i, reasons.Transform, "", PanelLight, 20f);
             button.GameObject.At(Top, new Vector2(0f, -i * 58f), new Vector2(420f, 50f));
-            var mark = Panel("imgSelected", button.Transform, Accent, UiShapes.Frame).GameObject;
+            var mark = Panel("imgSelected", button.Transform, Accent.WithAlpha(0.45f)).GameObject;
             mark.Stretch(BottomLeft, TopRight, new Vector4(-3f, -3f, -3f, -3f));
             mark.GetComponent<Image>()!.RaycastTarget = false;
             mark.SetActive(false);

@@ -24,5 +24,6 @@ public static class ScreenTemplates
         UIManager.RegisterTemplate(catalog, Constant.UI_LOBBY, LobbyLayout.Build);
         MatchmakingLayouts.Register(catalog);
         MatchScreenLayouts.Register(catalog);
+        ProfileLayouts.Register(catalog);
     }
 }

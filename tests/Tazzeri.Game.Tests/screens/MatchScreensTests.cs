@@ -142,6 +142,34 @@ public sealed class MatchScreensTests : IDisposable
         Assert.False(Display.txtKillerName.RichText);
     }
 
+    private void Press(Key key)
+    {
+        var input = InputState.For(_h.World);
+        input.BeginFrame();
+        input.KeyDown(key);
+        _h.Step();
+        input.BeginFrame();
+        input.KeyUp(key);
+        _h.Step();
+    }
+
+    [Fact]
+    public void Esc_in_the_match_asks_first_a_second_esc_only_answers_the_question_and_a_yes_leaves_for_the_lobby()
+    {
+        _h.UI.ShowUI(Constant.UI_SURVIVAL_INGAME_UI, []);
+        Press(Key.Escape);
+        Assert.True(_h.UI.IsOpened(Constant.UI_CONFIRM));
+        Assert.Equal(MatchLeave.QUESTION, _h.Screen<ConfirmUI>().txtMessage!.Text);
+        Press(Key.Escape);
+        Assert.False(_h.UI.IsOpened(Constant.UI_CONFIRM));
+        Assert.True(_h.UI.IsOpened(Constant.UI_SURVIVAL_INGAME_UI));
+
+        Press(Key.Escape);
+        _h.Screen<ConfirmUI>().confirmButton!.Click();
+        Assert.False(_h.UI.IsOpened(Constant.UI_SURVIVAL_INGAME_UI));
+        Assert.True(_h.UI.IsOpened(Constant.UI_LOBBY));
+    }
+
     [Fact]
     public void A_reused_display_starts_from_no_kills()
     {
