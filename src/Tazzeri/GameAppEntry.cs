@@ -31,7 +31,8 @@ public sealed class GameAppEntry : IGameEntry
 
         if (options.Duel)
         {
-            managers.GameObject.AddComponent<DuelDiagnostic>();
+            var duel = managers.GameObject.AddComponent<DuelDiagnostic>();
+            (duel.localHero, duel.rivalHero) = options.DuelHeroes;
         }
     }
 }

@@ -15,7 +15,7 @@ public readonly record struct HeroAttacks(Ability Basic, PointerType BasicPointe
         Of(Ability.KoeThinGyineStrike, Ability.SevenRage),    // 3 Orrin, twin swords
         Of(Ability.FinalShoot, Ability.NhatgyitoungStorm),    // 4 Vesna, crystal staff
         Of(Ability.AnadaStrike, Ability.WallJump),            // 5 Brambleback, claws (slot 10 holds the earth wave)
-        Of(Ability.MythicRoot, Ability.NaturalShield),        // 6 Juniper, leaf staff and satchel
+        Of(Ability.NaturalShield, Ability.MythicRoot),        // 6 Juniper, leaf staff and satchel
         Of(Ability.DeathMark, Ability.NagaSeal),              // 7 Quillfeather, knives
         Of(Ability.AnadaCircle, Ability.DeadlySkull),         // 8 Sable, scythe
         Of(Ability.BreatheofAmplify, Ability.Firestorm),      // 9 Pyra, flask
