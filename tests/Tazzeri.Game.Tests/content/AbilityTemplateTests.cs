@@ -101,6 +101,15 @@ public sealed class AbilityTemplateTests : IDisposable
     }
 
     [Fact]
+    public void No_pool_slot_is_left_with_a_placeholder()
+    {
+        var placeholders = Enumerable.Range(0, PoolManager.SlotCount)
+            .Where(slot => _catalog.Load<GameObject>(PoolManager.TemplatePath(slot))!.GetComponent<PlaceholderEffect>() is not null)
+            .Select(PoolManager.SlotName);
+        Assert.Empty(placeholders);
+    }
+
+    [Fact]
     public void Every_ability_class_is_fired_by_a_hero_and_each_slot_by_at_most_one_hero_in_each_attack()
     {
         var fired = new HashSet<Ability>();
