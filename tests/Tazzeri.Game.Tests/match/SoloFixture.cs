@@ -10,15 +10,16 @@ namespace Tazzeri.Game.Tests.Match;
 
 /// <summary>
 /// Human clients in one closed room on a shipped map with its real mode (Survival by default), the master's
-/// computer players listed in the room's "ai", play started on every client; stepped in lock step.
+/// computer players listed in the room's "ai", play started on every client; stepped in lock step. The screens are
+/// recording stand-ins unless the shipped ones are asked for.
 /// </summary>
 public sealed class SoloFixture : IDisposable
 {
     private readonly TestServers _servers = new();
 
-    public SoloFixture(int humans, int computers, int mapId = 1)
+    public SoloFixture(int humans, int computers, int mapId = 1, bool shippedScreens = false)
     {
-        Clients = [.. Enumerable.Range(0, humans).Select(i => Join("player" + i, create: i == 0, humans, mapId))];
+        Clients = [.. Enumerable.Range(0, humans).Select(i => Join("player" + i, create: i == 0, humans, mapId, shippedScreens))];
         Assert.True(All(() => Clients.All(c => RoomOf(c)?.PlayerCount == humans)));
         AIIds = [.. Enumerable.Range(0, computers).Select(k => AIManager.MakeId(humans + k, k % 3, "bot" + k, null))];
         On(Master, () =>
@@ -122,9 +123,9 @@ public sealed class SoloFixture : IDisposable
         }
     }
 
-    private GameClientHarness Join(string name, bool create, int humans, int mapId)
+    private GameClientHarness Join(string name, bool create, int humans, int mapId, bool shippedScreens)
     {
-        var c = new GameClientHarness(_servers, Path.Combine(_servers.Folder, name));
+        var c = new GameClientHarness(_servers, Path.Combine(_servers.Folder, name), shippedScreens: shippedScreens);
         Assert.True(c.RunUntil(() => c.IsOpen(Constant.UI_LOGIN), 6f));
         c.Register(name, "secret1");
         Assert.True(c.RunUntil(() => c.IsOpen(Constant.UI_LOBBY), 6f));

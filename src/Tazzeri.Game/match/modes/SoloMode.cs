@@ -62,7 +62,7 @@ public abstract class SoloMode : Gameplay, ISoloMode
     /// <inheritdoc/>
     public override void ShowLoading() => Managers.UI.ShowUI(SceneLoadingUI, ReadyItems());
 
-    /// <summary>Nickname, "_", hero id of each player shown; then the computer players' ids.</summary>
+    /// <summary>One entry per player shown (<see cref="Screens.ReadyUI.PlayerEntry"/>); then the computer players' ids.</summary>
     protected virtual object[] ReadyItems()
     {
         var items = new List<object>();
@@ -78,13 +78,9 @@ public abstract class SoloMode : Gameplay, ISoloMode
         return [.. items];
     }
 
-    /// <summary>Adds one player's three ready-screen items.</summary>
-    protected static void AddReadyItems(List<object> items, RoomPlayer player)
-    {
-        items.Add(player.NickName);
-        items.Add("_");
-        items.Add(Extensions.GetProperty<int>(player, Constant.KEY_HERO).ToString(CultureInfo.InvariantCulture));
-    }
+    /// <summary>Adds one player's ready-screen entry: nickname and hero in the form the screen reads back.</summary>
+    protected static void AddReadyItems(List<object> items, RoomPlayer player) =>
+        items.Add(Screens.ReadyUI.PlayerEntry(player.NickName, Extensions.GetProperty<int>(player, Constant.KEY_HERO)));
 
     /// <summary>Marks the computer players' seats ready on the ready screen (one event 2 per id).</summary>
     protected static void ReportComputerSeatsReady()
