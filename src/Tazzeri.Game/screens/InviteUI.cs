@@ -93,16 +93,5 @@ public sealed class InviteUI : UIBase
     }
 
     // The chat user id is the numeric public id; a friend's display name reads better.
-    private static string SenderName(string sender)
-    {
-        foreach (var friend in Managers.Client.FriendList.Values)
-        {
-            if (friend.display_id.ToString(CultureInfo.InvariantCulture) == sender && !string.IsNullOrEmpty(friend.display_name))
-            {
-                return friend.display_name;
-            }
-        }
-
-        return sender;
-    }
+    private static string SenderName(string sender) => Managers.Client.FriendNameOf(sender) ?? sender;
 }

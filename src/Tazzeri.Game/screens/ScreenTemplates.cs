@@ -23,5 +23,7 @@ public static class ScreenTemplates
         UIManager.RegisterTemplate(catalog, Constant.UI_REWARDS, DialogLayouts.RewardList);
         UIManager.RegisterTemplate(catalog, Constant.UI_LOBBY, LobbyLayout.Build);
         MatchmakingLayouts.Register(catalog);
+        catalog.RegisterTemplate(PopUpTxt.TEMPLATE, PopUpTxt.Build);
+        FriendLayouts.Register(catalog);
     }
 }
