@@ -44,6 +44,9 @@ public sealed class GlobalChat : Behaviour, IChatListener
     /// <summary>The connection with its retry state.</summary>
     public ChatConnection Connection => _connection ??= new ChatConnection(this);
 
+    /// <summary>The channel's lines reach this chat.</summary>
+    public bool IsSubscribed { get; private set; }
+
     /// <summary>The lines shown, oldest first: (sender's chat user id, text).</summary>
     public IReadOnlyCollection<(string Sender, string Text)> Lines => _lines;
 
@@ -102,7 +105,14 @@ public sealed class GlobalChat : Behaviour, IChatListener
         Debug.Log(MatchInviteListener.SUBSCRIBED_TEXT);
     }
 
-    void IChatListener.OnDisconnected(string reason) => Debug.Log(MatchInviteListener.DISCONNECTED_TEXT);
+    void IChatListener.OnSubscribed(string[] channels, bool[] results) =>
+        IsSubscribed = Array.IndexOf(channels, Constant.GLOBAL_CHANNEL) is var i and >= 0 && i < results.Length && results[i];
+
+    void IChatListener.OnDisconnected(string reason)
+    {
+        IsSubscribed = false;
+        Debug.Log(MatchInviteListener.DISCONNECTED_TEXT);
+    }
 
     void IChatListener.OnGetMessages(string channelName, string[] senders, object[] messages)
     {
