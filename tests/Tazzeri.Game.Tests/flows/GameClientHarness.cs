@@ -66,13 +66,19 @@ public sealed class FaultyTransport(BackendServer server) : IBackendTransport
         _inner.Send(request, onReply);
     }
 
-    /// <summary>Sends the held requests on now.</summary>
+    /// <summary>Sends the held requests on now (answered by the fault when it has a reply for them).</summary>
     public void Release()
     {
         var held = _held.ToArray();
         _held.Clear();
         foreach (var (request, onReply) in held)
         {
+            if (Fault?.Invoke(request) is { } reply)
+            {
+                onReply(reply);
+                continue;
+            }
+
             _inner.Send(request, onReply);
         }
     }
