@@ -46,7 +46,9 @@ public static class GameEntry
         GameLayers.Ensure(world);
         HeroTemplates.Register(catalog);
         SignTemplates.Register(catalog);
+        PlayerBarTemplate.Register(catalog);
         EffectTemplates.Register(catalog);
+        ModeTemplates.Register(catalog);
         MapScenes.Register(world.Scenes, MatchScene.Furnish);
 
         var go = new GameObject(world, "Managers");

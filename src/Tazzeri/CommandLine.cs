@@ -31,6 +31,9 @@ public static class CommandLine
         ("--skip-tutorial", "diagnostic: the signed-in player counts as having finished the tutorial (the map\n" +
             "selection offers every map, as after the tutorial)"),
         ("--arena", "diagnostic: from the lobby straight into a one-player match on \"Level1\""),
+        ("--arena-statuses", "diagnostic: --arena with a computer hero beside yours and statuses cycling on both"),
+        ("--duel", "diagnostic: the arena with a computer hero in front of yours; both fire at each other\n" +
+            "(basic shots, the ultimate when it is full) and heal when low"),
         ("--uncapped", "diagnostic: do not hold the window to 60 frames per second"),
         ("--unfocused", "diagnostic: run as if the window never had the focus"),
         ("-h, --help", "show this text"),
@@ -113,6 +116,12 @@ public static class CommandLine
                     break;
                 case "--arena":
                     options = options with { Arena = true };
+                    break;
+                case "--arena-statuses":
+                    options = options with { Arena = true, ArenaStatuses = true };
+                    break;
+                case "--duel":
+                    options = options with { Arena = true, Duel = true };
                     break;
                 case "--map-view":
                     options = options with { MapView = MapView.Parse(Value(args, ref i)) };

@@ -23,6 +23,15 @@ public sealed class GameAppEntry : IGameEntry
         if (options.Arena)
         {
             managers.GameObject.AddComponent<ArenaDiagnostic>();
+            if (options.ArenaStatuses)
+            {
+                managers.GameObject.AddComponent<StatusShowcase>();
+            }
+        }
+
+        if (options.Duel)
+        {
+            managers.GameObject.AddComponent<DuelDiagnostic>();
         }
     }
 }

@@ -54,6 +54,11 @@ public sealed record GameHostOptions
     /// <summary>Go from the lobby straight into a one-player match on "Level1".</summary>
     public bool Arena { get; init; }
 
+    /// <summary>With <see cref="Arena"/>: a computer hero beside the local one and statuses cycling on both.</summary>
+    public bool ArenaStatuses { get; init; }
+    /// <summary>With the arena, a computer hero in front of the local one; both fire at each other.</summary>
+    public bool Duel { get; init; }
+
     /// <summary>Frames per second while the window is unfocused or minimised.</summary>
     public int BackgroundFps { get; init; } = WindowSettings.DefaultBackgroundFps;
 

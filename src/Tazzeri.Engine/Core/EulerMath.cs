@@ -78,6 +78,35 @@ public static class EulerMath
         return d;
     }
 
+    /// <summary>
+    /// Spherical interpolation of two vectors seen from the origin: the direction turns from a toward b by the
+    /// fraction t (clamped to 0..1) and the length blends linearly. Zero or opposite vectors blend linearly.
+    /// </summary>
+    public static Vector3 Slerp(Vector3 a, Vector3 b, float t)
+    {
+        t = Math.Clamp(t, 0f, 1f);
+        var la = a.Length();
+        var lb = b.Length();
+        if (la < 1e-6f || lb < 1e-6f)
+        {
+            return Vector3.Lerp(a, b, t);
+        }
+
+        var da = a / la;
+        var db = b / lb;
+        var dot = Math.Clamp(Vector3.Dot(da, db), -1f, 1f);
+        var length = la + (lb - la) * t;
+        if (dot > 0.9995f || dot < -0.9995f)
+        {
+            var mixed = Vector3.Lerp(da, db, t);
+            return mixed.LengthSquared() < 1e-12f ? Vector3.Lerp(a, b, t) : Vector3.Normalize(mixed) * length;
+        }
+
+        var angle = MathF.Acos(dot) * t;
+        var ortho = Vector3.Normalize(db - da * dot);
+        return (da * MathF.Cos(angle) + ortho * MathF.Sin(angle)) * length;
+    }
+
     private static float Wrap(float degrees)
     {
         var d = degrees % 360f;

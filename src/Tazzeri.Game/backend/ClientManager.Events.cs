@@ -11,7 +11,8 @@ public sealed partial class ClientManager
 {
     private static void LogError(string text) => Debug.LogError(text);
 
-    private void Send(string eventKey, Action<LogEventRequest>? attributes, Action<ScriptData> handler, Callback? onFail = null)
+    private void Send(string eventKey, Action<LogEventRequest>? attributes, Action<ScriptData> handler, Callback? onFail = null,
+        bool failWhenUnreadable = false)
     {
         var request = Backend.LogEventRequest(eventKey);
         attributes?.Invoke(request);
@@ -24,7 +25,8 @@ public sealed partial class ClientManager
                 return;
             }
 
-            ReplyReader.Run(response.ScriptData, eventKey, handler, LogError);
+            ReplyReader.Run(response.ScriptData, eventKey, handler, LogError,
+                failWhenUnreadable && onFail is not null ? line => onFail([line]) : null);
         });
     }
 
@@ -137,14 +139,17 @@ public sealed partial class ClientManager
             .SetEventAttribute("room_name", MatchRoomName),
             data => GameEnd(data, onSuccess));
 
-    /// <summary>Reports a survival result for the match of the current room; onSuccess gets [rewards].</summary>
-    public void SurvivalGameEnd(int rank, int killCount, Callback? onSuccess)
+    /// <summary>
+    /// Reports a survival result for the match of the current room; onSuccess gets [rewards], onFail [error text]
+    /// for a refusal and also for a reply it cannot read (the match waits for one or the other).
+    /// </summary>
+    public void SurvivalGameEnd(int rank, int killCount, Callback? onSuccess, Callback? onFail = null)
     {
         var maxPlayers = Managers.instance is not null ? Managers.Game.ActiveMap.maxPlayer : 0;
         Send(Constant.SURVIVAL_GAME_END, r => r
             .SetEventAttribute("max_players", maxPlayers).SetEventAttribute("rank", rank).SetEventAttribute("kill_count", killCount)
             .SetEventAttribute("room_name", MatchRoomName),
-            data => GameEnd(data, onSuccess));
+            data => GameEnd(data, onSuccess), onFail, failWhenUnreadable: true);
     }
 
     /// <summary>The backend pays a result only for a match the room service saw start in the room it names.</summary>

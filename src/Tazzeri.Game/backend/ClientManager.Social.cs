@@ -7,7 +7,7 @@ using Callback = Tazzeri.Game.Core.Callback;
 
 namespace Tazzeri.Game.Backend;
 
-// Friends, search, profiles of others, reports, feedback, mail and the leaderboard. An odd entry in a list reply
+// Friends, search, profiles of others (also from the match screens), reports, feedback, mail and the leaderboard. An odd entry in a list reply
 // is skipped or given a default; it never drops the rest of the reply.
 public sealed partial class ClientManager
 {
@@ -38,10 +38,11 @@ public sealed partial class ClientManager
         });
 
     /// <summary>
-    /// Adds a friend (mutual on the backend); the reply's record goes into <see cref="FriendList"/> under
-    /// <paramref name="id"/>; onSuccess gets an empty array. An id already there changes nothing and calls nothing.
+    /// Adds a friend ("ADD_FRIENDS", mutual on the backend): the reply's record joins <see cref="FriendList"/> under
+    /// <paramref name="id"/>, then onSuccess gets []; an id already there changes nothing and calls nothing; a
+    /// refusal is logged and onFail gets [error text].
     /// </summary>
-    public void AddFriend(Callback? onSuccess, string id) =>
+    public void AddFriend(Callback? onSuccess, string id, Callback? onFail = null) =>
         Send(Constant.ADD_FRIEND, r => r.SetEventAttribute("id", id ?? ""), data =>
         {
             var friend = data.Record<Friend>("friend");
@@ -51,7 +52,7 @@ public sealed partial class ClientManager
             }
 
             onSuccess?.Invoke(Empty);
-        });
+        }, onFail);
 
     /// <summary>Ends a friendship (both sides); the id leaves <see cref="FriendList"/>; onSuccess gets an empty array.</summary>
     public void Unfriend(Callback? onSuccess, string id) =>
@@ -96,10 +97,10 @@ public sealed partial class ClientManager
         Send(Constant.GET_FRIEND_PROFILE, r => r.SetEventAttribute("id", id ?? ""),
             data => onSuccess?.Invoke([data.Record<ProfileData>("data")]));
 
-    /// <summary>Reports a player with a reason; onSuccess gets an empty array.</summary>
-    public void Report(Callback? onSuccess, string id, string reason) =>
+    /// <summary>Reports a player with a reason ("REPORT"); onSuccess gets [], onFail [error text] after the log line.</summary>
+    public void Report(Callback? onSuccess, string id, string reason, Callback? onFail = null) =>
         Send(Constant.REPORT, r => r.SetEventAttribute("id", id ?? "").SetEventAttribute("reason", reason ?? ""),
-            _ => onSuccess?.Invoke(Empty));
+            _ => onSuccess?.Invoke(Empty), onFail);
 
     /// <summary>Sends feedback; onSuccess gets an empty array.</summary>
     public void Feedback(int type, string title, string description, Callback? onSuccess) =>

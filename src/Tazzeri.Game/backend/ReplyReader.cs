@@ -15,12 +15,17 @@ internal static class ReplyReader
         public string Key { get; } = key;
     }
 
-    /// <summary>Runs a handler over the script data; a missing key is logged and ends it quietly.</summary>
-    public static void Run(ScriptData? data, string eventKey, Action<ScriptData> handler, Action<string> log)
+    /// <summary>
+    /// Runs a handler over the script data; a missing key is logged and ends it quietly, or, for a caller that
+    /// must not wait for ever (the match end), is handed to <paramref name="unreadable"/> with the log line.
+    /// </summary>
+    public static void Run(ScriptData? data, string eventKey, Action<ScriptData> handler, Action<string> log, Action<string>? unreadable = null)
     {
         if (data is null)
         {
-            log($"{eventKey}: the reply has no script data.");
+            var line = $"{eventKey}: the reply has no script data.";
+            log(line);
+            unreadable?.Invoke(line);
             return;
         }
 
@@ -30,7 +35,9 @@ internal static class ReplyReader
         }
         catch (MissingKeyException e)
         {
-            log($"{eventKey}: the reply lacks \"{e.Key}\"; handling stops there.");
+            var line = $"{eventKey}: the reply lacks \"{e.Key}\"; handling stops there.";
+            log(line);
+            unreadable?.Invoke(line);
         }
     }
 

@@ -132,6 +132,10 @@ public static class Constant
     public const byte EVT_CLOSE_FRIEND_INVITE = 21;
     public const byte EVT_WATERBALL_SHIELD = 22;
 
+    // Ability events: the first item is the hero the event speaks for (the skull's caster, the orb's carrier).
+    public const byte EVT_SKULL_SHOT = 40;
+    public const byte EVT_ORB_BURST = 41;
+
     // Backend event keys.
     public const string LOAD_PLAYER_PROFILE = "LOAD_PLAYER_PROFILE";
     public const string REGISTER = "REGISTER";

@@ -141,3 +141,22 @@ public sealed class MultiColorEffect : Behaviour
         }
     }
 }
+
+/// <summary>A trail's colour, fading to clear along it.</summary>
+public sealed class MultiColorTrailRenderer : MultiColorBase<Color>
+{
+    public TrailRenderer? trail;
+
+    public override void Init() => trail ??= GetComponent<TrailRenderer>();
+
+    protected override void Apply(int i)
+    {
+        if (trail is null)
+        {
+            return;
+        }
+
+        trail.StartColor = color[i];
+        trail.EndColor = color[i].WithAlpha(0f);
+    }
+}

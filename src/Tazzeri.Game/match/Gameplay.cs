@@ -27,7 +27,7 @@ public abstract class Gameplay : Behaviour, IRoomCallbacks
     public bool playing;
     public Vector3[] m_CameraOffsets = new Vector3[4];
     public Dictionary<string, PlayerManager> m_PlayerManagerMap = [];
-    public Component? RunesCtlr;
+    public RunesController? RunesCtlr;
     public Spawner? Spawner;
     public MapWall? MapWall;
     public AudioClip? victorySound;
@@ -37,6 +37,7 @@ public abstract class Gameplay : Behaviour, IRoomCallbacks
     private RoomClient? _rooms;
     private NetworkManager? _network;
     private Action<RoomEvent>? _onEvent;
+    private Action<RoomEvent, bool>? _onAttack;
     private MatchEventGate? _gate;
 
     /// <summary>The running match of this world, or null.</summary>
@@ -66,7 +67,7 @@ public abstract class Gameplay : Behaviour, IRoomCallbacks
         control = setting.GetComponent<GamePlayControls>();
         Spawner = setting.GetComponent<Spawner>();
         MapWall = setting.GetComponent<MapWall>();
-        RunesCtlr = FindRunesController(setting);
+        RunesCtlr = setting.GetComponent<RunesController>();
 
         InitCameraOffset();
         control?.Init();
@@ -95,16 +96,14 @@ public abstract class Gameplay : Behaviour, IRoomCallbacks
     {
     }
 
-    /// <summary>The rune controller of the scene, when the runes exist (the rune controller's code finds it).</summary>
-    protected virtual Component? FindRunesController(GameObject setting) => null;
+    /// <summary>
+    /// True when a leaver leaves one player standing (the solo leaver handling then calls the win); the solo modes
+    /// count eliminations instead of seats.
+    /// </summary>
+    protected virtual bool IsLastStanding(RoomPlayer leaver) => Globals.CURRENT_PLAYER_COUNT <= 1;
 
-    /// <summary>The rune controller's layout at the start of play on the master (the runes override it).</summary>
-    protected virtual void CalculateRunesByChance()
-    {
-    }
-
-    /// <summary>Turns the rune boxes' bars to the local hero's camera (the runes override it).</summary>
-    protected virtual void SetUpRuneBox(Quaternion rotation)
+    /// <summary>Another client, or this one, became the master.</summary>
+    protected virtual void OnMasterClientSwitched(RoomPlayer newMaster)
     {
     }
 
@@ -132,7 +131,7 @@ public abstract class Gameplay : Behaviour, IRoomCallbacks
         m_LocalPlayer = player;
         if (player is not null && RunesCtlr is not null)
         {
-            SetUpRuneBox(EulerMath.FromEuler(45f, player.InitialYRotaion, 0f));
+            RunesCtlr.SetUpRuneBox(EulerMath.FromEuler(45f, player.InitialYRotaion, 0f));
         }
     }
 
@@ -190,7 +189,7 @@ public abstract class Gameplay : Behaviour, IRoomCallbacks
 
         if (Managers.Network.IsMasterClient && RunesCtlr is not null)
         {
-            CalculateRunesByChance();
+            RunesCtlr.CalculateRunesByChance();
         }
 
         StartRoutine(IStartPlay(delay));
@@ -229,6 +228,9 @@ public abstract class Gameplay : Behaviour, IRoomCallbacks
         return host;
     }
 
+    /// <summary>The match hears the room's notifications (diagnostics and tests).</summary>
+    public bool Listening => _rooms is not null;
+
     /// <summary>Stops hearing the room (a mode calls it when its match has ended).</summary>
     protected void StopListening()
     {
@@ -236,6 +238,11 @@ public abstract class Gameplay : Behaviour, IRoomCallbacks
         if (_network is not null && _onEvent is not null)
         {
             _network.EventReceived -= _onEvent;
+        }
+
+        if (_network is not null && _onAttack is not null)
+        {
+            _network.AttackReceived -= _onAttack;
         }
 
         _rooms = null;
@@ -256,6 +263,9 @@ public abstract class Gameplay : Behaviour, IRoomCallbacks
         _onEvent ??= OnRoomEvent;
         _network.EventReceived -= _onEvent;
         _network.EventReceived += _onEvent;
+        _onAttack ??= new AttackReplay(this).OnAttackReceived;
+        _network.AttackReceived -= _onAttack;
+        _network.AttackReceived += _onAttack;
     }
 
     /// <inheritdoc/>
@@ -272,6 +282,8 @@ public abstract class Gameplay : Behaviour, IRoomCallbacks
     }
 
     void IRoomCallbacks.OnLeftRoom() => OnLeftRoom();
+
+    void IRoomCallbacks.OnMasterClientSwitched(RoomPlayer newMaster) => OnMasterClientSwitched(newMaster);
 
     void IRoomCallbacks.OnPlayerLeftRoom(RoomPlayer player)
     {
@@ -292,7 +304,7 @@ public abstract class Gameplay : Behaviour, IRoomCallbacks
 
     private void LeaverInSoloMatch(RoomPlayer player)
     {
-        if (Globals.CURRENT_PLAYER_COUNT <= 1 && this is ISoloMode solo)
+        if (this is ISoloMode solo && IsLastStanding(player))
         {
             solo.GameWon();
         }
@@ -303,6 +315,11 @@ public abstract class Gameplay : Behaviour, IRoomCallbacks
         }
 
         Globals.InstantiateDeadEffect(hero.Transform.Position);
+        if (hero.Health > 0f && hero.PlayerData is { } data)
+        {
+            (m_InGameUI as IMatchDisplay)?.ShowSystemKill(data.NickName, data.SelectedHero, LEAVE_ROOM_TEXT);
+        }
+
         if (Managers.Network.IsMasterClient)
         {
             hero.View?.NetworkDestroy();
@@ -353,9 +370,21 @@ public abstract class Gameplay : Behaviour, IRoomCallbacks
             case Constant.EVT_GAME_END:
                 OnGetGameEnd(content);
                 break;
-            case >= Constant.EVT_STUN and <= Constant.EVT_WATERBALL_SHIELD
-                when roomEvent.Code is not (Constant.EVT_TEAM_DATA or Constant.EVT_GAME_END or Constant.EVT_OPEN_ROOM or Constant.EVT_CLOSE_FRIEND_INVITE):
-                if (content is [string id, ..] && GetPlayerManager(id) is { } player && player.GameObject.ActiveInHierarchy)
+            case Constant.EVT_SKULL_SHOT or Constant.EVT_ORB_BURST:
+                Abilities.AbilityEvents.Apply(this, roomEvent.Code, content);
+                break;
+            case Constant.EVT_RUNE_LIST:
+                RunesCtlr?.HandleRuneList(content);
+                break;
+            case Constant.EVT_SPAWN_RUNE:
+                RunesCtlr?.HandleSpawnRune(content);
+                break;
+            case Constant.EVT_COLLECT_RUNE:
+                RunesCtlr?.HandleCollectRune(content);
+                break;
+            case var code when StatusEvents.IsStatus(code):
+                if (content is [string id, ..] && GetPlayerManager(id) is { } player && player.GameObject.ActiveInHierarchy
+                    && StatusEvents.Apply(this, player, code, content))
                 {
                     StatusReceived?.Invoke(player, roomEvent);
                 }
@@ -365,8 +394,8 @@ public abstract class Gameplay : Behaviour, IRoomCallbacks
     }
 
     /// <summary>
-    /// A status event (codes 9 to 22) for a registered hero whose object is active, after the sender check; the
-    /// status effects apply it to the hero.
+    /// A status event (codes 9 to 22) for a registered hero whose object is active, after the sender check, once
+    /// <see cref="StatusEvents"/> has applied it to the hero.
     /// </summary>
     public event Action<PlayerManager, RoomEvent>? StatusReceived;
 }

@@ -25,6 +25,7 @@ public sealed class MatchEventGate(Gameplay match)
         Constant.EVT_GAME_START or Constant.EVT_RUNE_LIST or Constant.EVT_SPAWN_RUNE or Constant.EVT_COLLECT_RUNE
             or Constant.EVT_TEAM_DATA or Constant.EVT_GAME_END => EventAuthority.Master,
         Constant.EVT_BASIC_ATTACK or Constant.EVT_ULTIMATE_ATTACK => EventAuthority.HeroOwner,
+        Constant.EVT_SKULL_SHOT or Constant.EVT_ORB_BURST => EventAuthority.HeroOwner,
         >= Constant.EVT_PLAYER_DIE and <= Constant.EVT_WATERBALL_SHIELD
             when code is not (Constant.EVT_OPEN_ROOM or Constant.EVT_CLOSE_FRIEND_INVITE) => EventAuthority.HeroOwner,
         _ => EventAuthority.Anyone,
@@ -33,6 +34,9 @@ public sealed class MatchEventGate(Gameplay match)
     /// <summary>The item that names the hero an event speaks for: the owner id of an attack, else the first item.</summary>
     public static int HeroItemOf(byte code) =>
         code is Constant.EVT_BASIC_ATTACK or Constant.EVT_ULTIMATE_ATTACK ? 2 : 0;
+
+    /// <summary>True when the actor is the room's master client now (what only the master may say is taken from it alone).</summary>
+    public bool IsCurrentMaster(int actor) => Managers.Network.CurrentRoom is { } room && actor == room.MasterClientId;
 
     /// <summary>True when the event may reach the match; false (logged once) when its sender may not send it.</summary>
     public bool Admit(in RoomEvent roomEvent)
@@ -53,8 +57,7 @@ public sealed class MatchEventGate(Gameplay match)
         switch (AuthorityOf(roomEvent.Code))
         {
             case EventAuthority.Master:
-                var master = Managers.Network.CurrentRoom?.MasterClientId ?? -1;
-                return roomEvent.Sender == master ? null : "only the master client sends it";
+                return IsCurrentMaster(roomEvent.Sender) ? null : "only the master client sends it";
             case EventAuthority.HeroOwner:
                 var item = HeroItemOf(roomEvent.Code);
                 if (roomEvent.Content is not { } content || content.Length <= item || content[item] is not string heroId)

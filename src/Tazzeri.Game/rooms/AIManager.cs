@@ -229,10 +229,10 @@ public sealed class AIManager : Behaviour
     private static bool TryReadNumber(string text, out int value) =>
         int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out value);
 
-    private static string EscapeNickName(string nickName) =>
+    internal static string EscapeNickName(string nickName) =>
         nickName.IndexOfAny(['%', '_']) < 0 ? nickName : nickName.Replace("%", "%25", StringComparison.Ordinal).Replace("_", "%5F", StringComparison.Ordinal);
 
-    private static bool TryUnescapeNickName(string text, out string nickName)
+    internal static bool TryUnescapeNickName(string text, out string nickName)
     {
         nickName = text;
         if (!text.Contains('%', StringComparison.Ordinal))

@@ -56,7 +56,7 @@ public sealed class InGameChat : Behaviour, IChatListener
     private ChatConnection? _connection;
     private float _shownFill = -1f;
 
-    /// <summary>An emote to show over a hero: the sender's player entity and the emote's name.</summary>
+    /// <summary>An emote shown over a hero (its bar's bubble): the sender's player entity and the emote's name.</summary>
     public event Action<PlayerManager, string>? EmoteReceived;
 
     /// <summary>A signal banner shown: the sender's hero id and the banner text.</summary>
@@ -184,6 +184,7 @@ public sealed class InGameChat : Behaviour, IChatListener
     {
         if (Gameplay.Current?.GetPlayerManager(playerId) is { } player)
         {
+            player.playerUI?.OnEmote(emoteName);
             EmoteReceived?.Invoke(player, emoteName);
         }
     }

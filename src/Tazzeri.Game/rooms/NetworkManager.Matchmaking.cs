@@ -299,6 +299,48 @@ public sealed partial class NetworkManager
         return allowed;
     }
 
+    // A player reports its own seat (as the master gave it); the master also reports the computer players' seats.
+    private bool MaySeatReady(int sender, byte seat)
+    {
+        if (CurrentRoom is not { } room || room.GetPlayer(sender) is not { } player)
+        {
+            return false;
+        }
+
+        var own = SeatOf(player) ?? (sender == room.MasterClientId ? player.GetProperty<byte>(Constant.KEY_SEAT) : (byte?)null);
+        if (own == seat)
+        {
+            return true;
+        }
+
+        if (sender != room.MasterClientId)
+        {
+            return false;
+        }
+
+        foreach (var id in Managers.AI.InRoomIDList)
+        {
+            if (AIManager.Unpack(id).index == seat)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private bool MayReportSeat(int sender, byte seat)
+    {
+        if (MaySeatReady(sender, seat))
+        {
+            return true;
+        }
+
+        LogRefusedOnce(Constant.EVT_PLAYER_READY, sender, "Room event 2 from #" + sender.ToString(CultureInfo.InvariantCulture) +
+            " refused: seat " + seat.ToString(CultureInfo.InvariantCulture) + " is neither its own nor, from the master, a computer player's.");
+        return false;
+    }
+
     private void LogRefusedOnce(byte code, int sender, string line)
     {
         if (_refused.Add((code, sender)))
@@ -316,7 +358,7 @@ public sealed partial class NetworkManager
                 StartPlay();
                 break;
             case Constant.EVT_PLAYER_READY:
-                if (roomEvent.Content is [byte seat, ..])
+                if (roomEvent.Content is [byte seat, ..] && MayReportSeat(roomEvent.Sender, seat))
                 {
                     PlayerReadyReceived?.Invoke(seat);
                 }

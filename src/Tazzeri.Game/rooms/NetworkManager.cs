@@ -88,7 +88,10 @@ public sealed partial class NetworkManager : Behaviour, IRoomCallbacks
     /// <summary>The room counts as full: its seats taken reach the chosen map's <c>maxPlayer</c>.</summary>
     public bool IsRoomFilled => CurrentRoom is { } room && room.OccupiedSeatCount() >= Managers.Game.ActiveMap.maxPlayer;
 
-    /// <summary>A seat reported ready by room event 2 (the ready screen marks it).</summary>
+    /// <summary>
+    /// A seat reported ready by room event 2 (the ready screen marks it): only a player's own seat, or a computer
+    /// player's seat from the master; other reports are refused and logged once.
+    /// </summary>
     public event Action<byte>? PlayerReadyReceived;
 
     /// <summary>Connected to the room service; a switch from the guest to the signed-in player counts as connected.</summary>

@@ -57,6 +57,11 @@ public sealed class NetworkView : Behaviour
         if (_object is { IsAlive: true } networkObject && _rooms is { } rooms)
         {
             rooms.Destroy(networkObject);
+            // The room client drops an object it may destroy at once and tells no one here; the copy goes with it.
+            if (!networkObject.IsAlive && Exists)
+            {
+                GameObject.Destroy(GameObject);
+            }
         }
     }
 }

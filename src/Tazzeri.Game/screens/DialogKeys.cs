@@ -26,6 +26,20 @@ internal sealed class DialogKeys
         return true;
     }
 
+    /// <summary>
+    /// True when this frame's Esc belongs to no dialog: none is open and none took it this frame (then it is taken,
+    /// so one press does one thing). For screens whose Esc means Back.
+    /// </summary>
+    public static bool EscapeOutsideDialogs(World world)
+    {
+        if (!InputState.For(world).GetKeyDown(Key.Escape)) return false;
+        var keys = world.GetOrAddService(static _ => new DialogKeys());
+        var frame = world.Time.FrameCount;
+        if (keys._handledFrame == frame || Topmost() is not null) return false;
+        keys._handledFrame = frame;
+        return true;
+    }
+
     private static string? Topmost()
     {
         foreach (var dialog in Dialogs)

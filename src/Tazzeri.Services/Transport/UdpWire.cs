@@ -13,11 +13,11 @@ internal static class UdpWire
     public const int MaxReasonBytes = 256;
 
     /// <summary>
-    /// The datagram size both ends send (the library's MTU). The library starts at 508 bytes and merges the
-    /// packets of one update into one datagram only while they fit, so a relay's reliable frame, its observed
-    /// values and the acknowledgements left as two or three datagrams, and a sequenced frame of more than 505
-    /// bytes could not be sent at all. 1424 is the library's own figure for PPPoE (1492 less its 68 bytes for
-    /// IP and UDP headers): nothing is fragmented on loopback, Ethernet or PPPoE links.
+    /// The datagram size both ends send (the library's MTU). The library uses 1024 bytes and merges the
+    /// packets of one update for a peer into one datagram only while they fit: a relay's reliable frame and its
+    /// observed values (each up to a kilobyte) then often left as two. 1424 is the library's own figure for
+    /// PPPoE (1492 less its 68 bytes for IP and UDP headers): nothing is fragmented on loopback, Ethernet or
+    /// PPPoE links.
     /// </summary>
     public const int DatagramBytes = 1424;
 

@@ -33,7 +33,7 @@ public sealed class PlayerGameDataTests : IDisposable
         public int CompareTo(object? other) => ((other as GamePoint)?.GetPoint() ?? 0).CompareTo(Value);
     }
 
-    private sealed class Haste : Modifier
+    private sealed class Haste(PlayerManager owner) : Modifier(null, owner, 1f)
     {
     }
 
@@ -51,7 +51,7 @@ public sealed class PlayerGameDataTests : IDisposable
         Assert.Equal((expected, expected), (data.Health, data.HealthCapacity));
         Assert.True(expected > 1000f);
 
-        var haste = new Haste();
+        var haste = new Haste(new GameObject("Hero").AddComponent<PlayerManager>());
         data.Modifiers.Add(haste);
         PlayerGameData.RuneTypeOf = id => id == 9 ? 0 : 1;
         data.AddRune(7);

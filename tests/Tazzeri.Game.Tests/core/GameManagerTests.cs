@@ -38,8 +38,8 @@ public sealed class GameManagerTests : IDisposable
     public void Start_up_fills_the_effect_pools_and_the_shared_computer_player_tree()
     {
         var pools = Managers.Pool;
-        Assert.Equal(pools.poolSize, pools.GetPool((int)Abilities.Ability.HookShot).PooledObjects.Count);
-        Assert.NotNull(pools.Get(Abilities.Projectile.Sword));
+        Assert.Equal(pools.poolSize, pools.GetPool((int)Game.Abilities.Ability.HookShot).PooledObjects.Count);
+        Assert.NotNull(pools.Get(Game.Abilities.Projectile.Sword));
         Assert.NotNull(Managers.ExternalBehaviourPoolManager.Get(AIBehaviour.CommonBehaviour));
     }
 

@@ -44,7 +44,8 @@ public sealed class PoolManagerTests : IDisposable
         }
 
         Assert.Equal("Firestorm", _pools.Get(Ability.Firestorm).Name);
-        Assert.Equal("EarthWave", _pools.Get(Ability.EarthWave).Name);
+        // Slot 3 keeps the name EarthWave but holds the guardian's bash.
+        Assert.Equal("ShieldofGuardian", _pools.Get(Ability.EarthWave).Name);
         Assert.Equal("Sword", _pools.Get(Projectile.Sword).Name);
         Assert.NotNull(_pools.Get(Projectile.ScatterBullet).GetComponent<CountingEffect>());
         Assert.Throws<ArgumentOutOfRangeException>(() => _pools.Get(35));

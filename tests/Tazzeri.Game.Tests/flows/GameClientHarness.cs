@@ -24,6 +24,22 @@ public class RecordingScreen : UIBase
     }
 }
 
+/// <summary>A match display that records its kill-feed lines and kill counts.</summary>
+public sealed class RecordingDisplay : RecordingScreen, Tazzeri.Game.Match.IMatchDisplay
+{
+    public List<string> Lines { get; } = [];
+
+    public List<int> KillCounts { get; } = [];
+
+    public void ShowKillInfo(string attackerId, string victimId) => Lines.Add(attackerId + " killed " + victimId);
+
+    public void ShowKillInfo(string killerName, int killerHero, string victimName, int victimHero) => Lines.Add(killerName + " killed " + victimName);
+
+    public void ShowSystemKill(string name, int hero, string reason) => Lines.Add(string.Format(System.Globalization.CultureInfo.InvariantCulture, reason, name));
+
+    public void SetKillCount(int count) => KillCounts.Add(count);
+}
+
 /// <summary>
 /// The backend's in-process transport with faults on demand: a request can be failed with a status, answered
 /// with errors, or held back until released.
@@ -158,9 +174,15 @@ public sealed class GameClientHarness : IDisposable
         var services = new GameServices(backend, rooms, servers.Rooms.CreateChatClient, new LocalSocialSignIn(clientFolder),
             backend, rooms);
         var catalog = ResourceCatalog.Of(World);
-        foreach (var name in shippedScreens ? [] : new[] { Constant.UI_SPLASH, Constant.UI_LOADING, Constant.UI_POP_UP, Constant.UI_LOBBY })
+        foreach (var name in shippedScreens ? [] : new[] { Constant.UI_SPLASH, Constant.UI_LOADING, Constant.UI_POP_UP, Constant.UI_LOBBY, Constant.UI_READY, Constant.UI_GAME_OVER })
         {
             UIManager.RegisterTemplate(catalog, name, () => Tazzeri.Engine.UI.CreateObject(name).AddComponent<RecordingScreen>().GameObject);
+        }
+
+        if (!shippedScreens)
+        {
+            UIManager.RegisterTemplate(catalog, Constant.UI_SURVIVAL_INGAME_UI,
+                () => Tazzeri.Engine.UI.CreateObject(Constant.UI_SURVIVAL_INGAME_UI).AddComponent<RecordingDisplay>().GameObject);
         }
 
         Managers = GameEntry.Start(World, services, registerContent: shippedScreens);

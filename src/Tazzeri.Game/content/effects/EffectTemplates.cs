@@ -11,10 +11,14 @@ namespace Tazzeri.Game.Content;
 /// </summary>
 public static class EffectTemplates
 {
-    /// <summary>Registers a placeholder at every slot path that has no template yet.</summary>
+    /// <summary>Registers the built ability templates, then a placeholder at every slot path that has none yet.</summary>
     public static void Register(ResourceCatalog catalog)
     {
         ArgumentNullException.ThrowIfNull(catalog);
+        AbilityTemplates.Register(catalog);
+        StrikeTemplates.Register(catalog);
+        ZoneShieldTemplates.Register(catalog);
+        IndicatorTemplates.Register(catalog);
         for (var slot = 0; slot < PoolManager.SlotCount; slot++)
         {
             var path = PoolManager.TemplatePath(slot);

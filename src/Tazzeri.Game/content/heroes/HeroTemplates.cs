@@ -55,10 +55,17 @@ public static class HeroTemplates
         basic.range = stats.BasicRange;
         basic.attackPoint = stats.AttackPoint;
         basic.attackLength = stats.AttackLength;
+        var attacks = HeroAttacks.For(hero.id);
+        basic.m_Ability = attacks.Basic;
+        basic.m_PointerType = attacks.BasicPointer;
+        Moves(basic);
         var ultimate = root.AddComponent<UltimateAttack>();
+        ultimate.m_Ability = attacks.Ultimate;
+        ultimate.m_PointerType = attacks.UltimatePointer;
         ultimate.range = stats.UltimateRange;
         ultimate.attackPoint = stats.AttackPoint;
         ultimate.attackLength = stats.AttackLength;
+        Moves(ultimate);
 
         var player = root.AddComponent<PlayerManager>();
         var body = root.Transform.Find("Skin" + skinId.ToString(System.Globalization.CultureInfo.InvariantCulture));
@@ -66,9 +73,21 @@ public static class HeroTemplates
         player.shootPoint = body?.Find(HeroFigure.ShootPointName);
         player.heroSizeIndicator = Marker(root, "SizeIndicator", UiShapes.Ring, 1.6f, 0.02f, 0);
         player.miniMapIcon = Marker(root, "MiniMapIcon", UiShapes.Circle, 3.2f, 0.5f, GameLayers.MiniMap);
+        player.playerUiPrefab = Resources.Load<GameObject>(PlayerBarTemplate.Path);
         root.AddComponent<HeroSync>();
         return root;
     }
+
+    // The leap or dash an attack's ability needs, timed to land as the ability comes.
+    private static void Moves(AttackBehaviour attack)
+    {
+        attack.m_DoJumpIn = HeroAttacks.JumpsIn(attack.m_Ability);
+        attack.m_thrust = HeroAttacks.Thrusts(attack.m_Ability);
+        attack.thrustPoint = attack.attackPoint + SevenRageDash;
+    }
+
+    // The grab dash runs on past the ability's arrival, so the strike rides along with the hero.
+    private const float SevenRageDash = 0.2f;
 
     private static GameObject Marker(GameObject root, string name, string sprite, float size, float height, int layer)
     {

@@ -40,6 +40,8 @@ public static class MatchScene
         {
             bush.GetOrAddComponent<GrassBush>();
         }
+
+        ModeTemplates.Furnish(layout);
     }
 
     /// <summary>Adds the cameras, the control screen and the scene components the scene lacks.</summary>

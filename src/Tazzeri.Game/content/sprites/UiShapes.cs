@@ -5,7 +5,7 @@ namespace Tazzeri.Game.Content;
 
 /// <summary>
 /// White shapes for screen widgets to tint: a rounded panel, a button, a bar's background and fill (nine-slice
-/// borders set, so they stretch without bending their corners), a circle and a thin ring (markers on the ground).
+/// borders set, so they stretch without bending their corners), a circle, a thin ring (markers on the ground) and a rounded frame (a portrait's border).
 /// Any thread.
 /// </summary>
 public static class UiShapes
@@ -16,9 +16,10 @@ public static class UiShapes
     public const string BarFill = "UI/Shapes/BarFill";
     public const string Circle = "UI/Shapes/Circle";
     public const string Ring = "UI/Shapes/Ring";
+    public const string Frame = "UI/Shapes/Frame";
 
     /// <summary>Every shape path.</summary>
-    public static readonly IReadOnlyList<string> All = [RoundedPanel, Button, BarBackground, BarFill, Circle, Ring];
+    public static readonly IReadOnlyList<string> All = [RoundedPanel, Button, BarBackground, BarFill, Circle, Ring, Frame];
 
     /// <summary>The shape at a path, or null for a path that is not one of <see cref="All"/>.</summary>
     public static Sprite? Make(string path)
@@ -36,6 +37,7 @@ public static class UiShapes
             BarFill => new Sprite(name, 64, 24, new SpriteRecipe().FillRect(RectF.Unit, Color.White, 0.18f), new Vector4(12f)),
             Circle => new Sprite(name, 64, 64, new SpriteRecipe().FillCircle(new Vector2(0.5f, 0.5f), 0.5f, Color.White)),
             Ring => new Sprite(name, 128, 128, new SpriteRecipe().Ring(new Vector2(0.5f, 0.5f), 0.48f, 0.08f, Color.White)),
+            Frame => new Sprite(name, 64, 64, new SpriteRecipe().StrokeRect(RectF.Unit, Color.White, 0.1f, 0.25f), new Vector4(20f)),
             _ => null,
         };
     }

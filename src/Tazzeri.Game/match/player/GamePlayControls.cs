@@ -250,7 +250,8 @@ public sealed class GamePlayControls : Behaviour
     {
         WithHero(hero =>
         {
-            if (hero.ultimateAttack is { } ultimate)
+            // The extra leap is a move: not while stunned or dead.
+            if (hero.ultimateAttack is { } ultimate && hero.PlayerData is { IsAlive: true, CanMove: true })
             {
                 hero.movement?.DoJump(ultimate.orginalTransform, 0.3f);
             }

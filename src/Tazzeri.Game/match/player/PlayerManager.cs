@@ -15,7 +15,7 @@ namespace Tazzeri.Game.Match.Player;
 /// from the hero creation data (<see cref="HeroCreationData"/>), registered in the match under the player's id.
 /// Use on the world's thread.
 /// </summary>
-public sealed class PlayerManager : Behaviour, IHit, INetworkInstantiated
+public sealed partial class PlayerManager : Behaviour, IHit, INetworkInstantiated
 {
     /// <summary>Seconds without a hit before regeneration works.</summary>
     public const float REGEN_WAIT_TIME = 10f;
@@ -26,6 +26,7 @@ public sealed class PlayerManager : Behaviour, IHit, INetworkInstantiated
     public Transform? shootPoint;
     public GameObject? muzzelFlashVFX;
     public GameObject? playerUiPrefab;
+    public PlayerUI? playerUI;
     public GameObject? body;
     public int materialID;
     public float signY = 1.8f;
@@ -177,7 +178,20 @@ public sealed class PlayerManager : Behaviour, IHit, INetworkInstantiated
             StartHealthRegeneration();
         }
 
+        InitUI();
         TogglePlayerVisible(true);
+    }
+
+    // The bar over the hero, when the template has one.
+    private void InitUI()
+    {
+        if (playerUiPrefab is null || playerUI is not null)
+        {
+            return;
+        }
+
+        playerUI = GameObject.Instantiate(playerUiPrefab).GetComponent<PlayerUI>();
+        playerUI?.Init(this);
     }
 
     /// <inheritdoc/>
@@ -187,11 +201,20 @@ public sealed class PlayerManager : Behaviour, IHit, INetworkInstantiated
         {
             OnPlayerHit();
         }
+
+        UpdateModifiers();
+        DoDrag();
     }
 
     /// <inheritdoc/>
     protected override void OnDestroyed()
     {
+        if (playerUI is { Exists: true })
+        {
+            GameObject.Destroy(playerUI.GameObject);
+        }
+
+        playerUI = null;
         RemoveSign();
         DestroySummonUnit();
         if (locator is not null)
@@ -244,16 +267,18 @@ public sealed class PlayerManager : Behaviour, IHit, INetworkInstantiated
         }
 
         ShowDamageVFX();
+        if (critical > 0)
+        {
+            playerUI?.ShowCritical(critical);
+        }
+
         if (!IsMine)
         {
             return;
         }
 
         lastHitTime = World.Time.Time;
-        foreach (var modifier in data.Modifiers)
-        {
-            modifier.OnHit(damage, critical);
-        }
+        CheckModifiers(damage, critical);
 
         var taken = data.HasWaterBallShield ? (int)((damage + critical) * 0.2d) : damage + critical;
         data.Health -= taken;
@@ -263,20 +288,6 @@ public sealed class PlayerManager : Behaviour, IHit, INetworkInstantiated
             var p = Transform.Position;
             Managers.Network.SendEvent(Constant.EVT_PLAYER_DIE, [data.ID, attackerId, p.X, p.Z, data.Runes.ToArray()]);
         }
-    }
-
-    /// <summary>A hit reveals a hidden hero for a while (bushes cannot hide it meanwhile).</summary>
-    public void TriggerDisableHidding(float duration)
-    {
-        if (m_PlayerGameData is not { } data)
-        {
-            return;
-        }
-
-        data.BlockHiding = true;
-        TogglePlayerVisible(true);
-        CancelScheduled("iBlockHiding");
-        Schedule("iBlockHiding", () => data.BlockHiding = false, duration);
     }
 
     /// <summary>Makes the hero dead: health 0, hidden, timers and summons gone.</summary>
@@ -308,6 +319,7 @@ public sealed class PlayerManager : Behaviour, IHit, INetworkInstantiated
         isAttacking = false;
         movement?.SetDefaultSpeed();
         data.Reset();
+        ResetStatuses();
         Hide(false);
         if (IsMine)
         {
@@ -330,15 +342,46 @@ public sealed class PlayerManager : Behaviour, IHit, INetworkInstantiated
         }
     }
 
-    /// <summary>Owner only: the ultimate refills by a reward unless rewards are off for this hero.</summary>
+    /// <summary>Owner only (a copy's hits give nothing): the ultimate refills by a reward unless rewards are off for this hero.</summary>
     public void Reward(float reward)
     {
+        if (!IsMine)
+        {
+            return;
+        }
+
         if (m_PlayerGameData is { DisableReward: false })
         {
             ultimateAttack?.Refill(reward);
         }
 
         Gameplay.Current?.RefreshControl();
+    }
+
+    /// <summary>A collected rune: Protection raises the health capacity, Damage the extra damage, by the map's amount.</summary>
+    public void AddRune(byte id)
+    {
+        if (m_PlayerGameData is not { } data)
+        {
+            return;
+        }
+
+        data.AddRune(id);
+        if (Gameplay.Current?.RunesCtlr is not { } runes)
+        {
+            return;
+        }
+
+        var type = runes.GetRuneType(id);
+        var reward = runes.GetRuneReward(type);
+        if (type == (byte)RuneType.Protection)
+        {
+            AddHelathCapacity(reward);
+        }
+        else
+        {
+            data.ExtraDamage += reward;
+        }
     }
 
     /// <summary>Raises the maximum health; a hero at full health gains the same health.</summary>
@@ -388,7 +431,8 @@ public sealed class PlayerManager : Behaviour, IHit, INetworkInstantiated
 
     private void Shoot(AttackBehaviour? attack, Vector3 position, bool ultimate)
     {
-        if (attack is null || m_PlayerGameData is not { CanAttack: true } data || !attack.IsValid())
+        // Only the owner fires (a taunt runs on every client); the others replay the owner's event.
+        if (!IsMine || attack is null || m_PlayerGameData is not { CanAttack: true } data || !attack.IsValid())
         {
             return;
         }
@@ -410,7 +454,7 @@ public sealed class PlayerManager : Behaviour, IHit, INetworkInstantiated
 
         var row = Managers.Table.Heroes.Get(data.SelectedHero, data.HeroLevel);
         var damage = ultimate ? row.damage2 : row.damage1 + data.ExtraDamage;
-        var critical = 0;
+        var critical = !ultimate && attack is BasicAttack basic ? basic.TakeCritical(row) : 0;
         var start = shootPoint?.Position ?? Transform.Position;
         attack.Spawn(this, start, position, damage, critical);
         muzzelFlashVFX?.SetActive(true);
@@ -447,8 +491,15 @@ public sealed class PlayerManager : Behaviour, IHit, INetworkInstantiated
     /// <summary>The bush rule: other heroes hide unless seen through or revealed; the local hero never hides.</summary>
     public void TogglePlayerVisible(bool value)
     {
-        if (m_PlayerGameData is not { } data || IsLocal())
+        if (m_PlayerGameData is not { } data)
         {
+            return;
+        }
+
+        // The local hero is never hidden: its bar only shows that it is in hiding.
+        if (IsLocal())
+        {
+            playerUI?.hidingIcon?.GameObject.SetActive(!value);
             return;
         }
 
@@ -475,7 +526,8 @@ public sealed class PlayerManager : Behaviour, IHit, INetworkInstantiated
     public void ShowSign(byte signId, float posY)
     {
         RemoveSign();
-        if (Managers.Table.Signs.GetTemplate(signId) is not { } template)
+        // Outside a running game (a bare scene) there is no sign table and no sign.
+        if (Managers.instance is null || Managers.Table.Signs.GetTemplate(signId) is not { } template)
         {
             return;
         }

@@ -108,6 +108,9 @@ public sealed class PlayerMovement : Behaviour
         m_LeapSpeed = 0f;
     }
 
+    /// <summary>The walk speed's percent over the default (a slow of 0.3 is -0.3).</summary>
+    public float SpeedPercent => m_SpeedPercent;
+
     /// <summary>Walk speed = default + default × percent (a slow of 0.3 passes -0.3).</summary>
     public void SetSpeed(float percent)
     {

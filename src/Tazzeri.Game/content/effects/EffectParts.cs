@@ -1,0 +1,78 @@
+using System.Numerics;
+using Tazzeri.Engine;
+using Tazzeri.Game.Core;
+
+namespace Tazzeri.Game.Content;
+
+/// <summary>
+/// The parts every effect template is built from: unlit shapes, the two side tones on a part, trails, particle
+/// emitters, a one-off flash and a growth over the object's life. Use while building templates, on the world's thread.
+/// </summary>
+public static class EffectParts
+{
+    public static GameObject Shape(GameObject parent, string name, MeshPrimitive mesh, Vector3 scale, Color color)
+    {
+        var go = new GameObject(parent.World, name);
+        go.Transform.SetParent(parent.Transform, worldPositionStays: false);
+        go.Transform.LocalScale = scale;
+        var renderer = go.AddComponent<MeshRenderer>();
+        renderer.Mesh = Mesh.Get(mesh);
+        renderer.SharedMaterial = new Material(parent.Name + name) { Color = color, Unlit = true };
+        return go;
+    }
+
+    // The two side tones on a mesh's own material.
+    public static void Tones(GameObject go, Color[] tones) => go.AddComponent<MultiColorMaterial>().color = tones;
+
+    public static void Trail(GameObject parent, Color[] tones, float width, float time)
+    {
+        var go = new GameObject(parent.World, "Trail");
+        go.Transform.SetParent(parent.Transform, worldPositionStays: false);
+        var trail = go.AddComponent<TrailRenderer>();
+        trail.StartWidth = width;
+        trail.EndWidth = 0f;
+        trail.Time = time;
+        trail.StartColor = tones[0];
+        trail.EndColor = tones[0].WithAlpha(0f);
+        trail.SharedMaterial = new Material(parent.Name + "Trail") { Unlit = true, Blend = BlendMode.Additive };
+        go.AddComponent<MultiColorTrailRenderer>().color = tones;
+    }
+
+    public static ParticleEmitter Particles(GameObject parent, string name, Color[] tones, float rate, float life, float speed, float size, ParticleShape shape)
+    {
+        var go = new GameObject(parent.World, name);
+        go.Transform.SetParent(parent.Transform, worldPositionStays: false);
+        var emitter = go.AddComponent<ParticleEmitter>();
+        emitter.RateOverTime = rate;
+        emitter.StartLifetimeMin = life * 0.7f;
+        emitter.StartLifetimeMax = life;
+        emitter.StartSpeedMin = speed * 0.5f;
+        emitter.StartSpeedMax = speed;
+        emitter.StartSizeMin = size * 0.6f;
+        emitter.StartSizeMax = size;
+        emitter.Shape = shape;
+        emitter.StartColor = tones[0];
+        emitter.MaxParticles = 64;
+        emitter.SharedMaterial = new Material(parent.Name + name) { Unlit = true, Blend = BlendMode.Additive };
+        go.AddComponent<MultiColor>().color = tones;
+        return emitter;
+    }
+
+    public static void Flash(GameObject parent, Color[] tones, int count, float life, float speed)
+    {
+        var flash = Particles(parent, "Flash", tones, rate: 0f, life: life, speed: speed, size: 0.28f, shape: ParticleShape.Sphere);
+        flash.ShapeRadius = 0.15f;
+        flash.Bursts = [new ParticleBurst(0f, count)];
+        flash.Looping = false;
+        flash.Duration = life;
+        flash.SimulationSpace = ParticleSpace.World;
+    }
+
+    public static void Grow(GameObject go, float from, float to, float seconds)
+    {
+        var grow = go.AddComponent<GrowOverLife>();
+        grow.from = from;
+        grow.to = to;
+        grow.seconds = seconds;
+    }
+}

@@ -1,0 +1,331 @@
+using System.Globalization;
+using System.Numerics;
+using Tazzeri.Engine;
+using Tazzeri.Game.Backend;
+using Tazzeri.Game.Core;
+using Tazzeri.Game.Match.Player;
+
+namespace Tazzeri.Game.Match;
+
+/// <summary>The two kinds of rune.</summary>
+public enum RuneType : byte
+{
+    Protection = 0,
+    Damage = 1,
+}
+
+/// <summary>
+/// The runes of a map, on "GameSetting": the layout of rune types over the boxes, the runes on the ground, and the
+/// three announcements that keep the clients in step. The master decides: the layout, which box releases its
+/// rune, and which hero collects it; it announces spawns (batched over 0.5 s) and collections as (collector,
+/// rune) pairs (batched over 2 s). Every client makes a dead hero's drop from the death event itself. Events
+/// arrive past the match's sender check (master only) and are checked against the box count here. Use on the
+/// world's thread.
+/// </summary>
+public sealed class RunesController : Behaviour
+{
+    public int[] runeReward = [300, 30];
+    public float[] runePercent = [0.5f, 0.5f];
+    public RuneBox?[] m_Boxes = [];
+    public byte[] m_RuneMap = [];
+    public List<byte> m_RecentSpawnRune = [];
+    public List<string> m_SpawnTarget = [];
+    public List<byte> m_RecentCollectRune = [];
+    public List<string> m_RecentCollectors = [];
+    public float m_CollectWaitTime = 2f;
+    public Dictionary<byte, Rune> m_RuneInLevel = [];
+
+    /// <summary>Seconds a spawn batch waits before it is sent.</summary>
+    public const float SPAWN_WAIT_TIME = 0.5f;
+
+    private const string SendSpawnCall = "SendSpawnRuneMessage";
+    private const string SendCollectCall = "SendCollectRuneMessage";
+
+    private Random Random => World.GetService<Random>() ?? Random.Shared;
+
+    /// <summary>The boxes' number (what every announced id is checked against).</summary>
+    public int BoxCount => m_Boxes.Length;
+
+    /// <inheritdoc/>
+    protected override void OnStart()
+    {
+        PlayerGameData.RuneTypeOf = id => GetRuneType(id);
+        for (var i = 0; i < m_Boxes.Length; i++)
+        {
+            if (m_Boxes[i] is { } box)
+            {
+                box.id = i;
+                box.Controller = this;
+            }
+        }
+    }
+
+    // ---- Layout --------------------------------------------------------------------------------------------
+
+    /// <summary>Master, at the start of play: deals the Protection quota over the boxes and sends the layout.</summary>
+    public void CalculateRunesByChance()
+    {
+        m_RuneMap = DealLayout(m_Boxes.Length, runePercent.Length > 0 ? runePercent[0] : 0f, Random);
+        Managers.Network.SendEventToOther(Constant.EVT_RUNE_LIST, [m_RuneMap]);
+    }
+
+    /// <summary>
+    /// Types for n boxes: after the first draw, the remaining Protection quota (share × n, truncated) is dealt
+    /// over the remaining boxes, each arrangement equally likely.
+    /// </summary>
+    public static byte[] DealLayout(int n, float share, Random random)
+    {
+        ArgumentNullException.ThrowIfNull(random);
+        var layout = new byte[Math.Max(0, n)];
+        var quota = (int)(share * n);
+        var placed = 0;
+        double p = share;
+        for (var i = 0; i < layout.Length; i++)
+        {
+            var protection = random.NextDouble() < p;
+            layout[i] = (byte)(protection ? RuneType.Protection : RuneType.Damage);
+            if (protection)
+            {
+                placed++;
+            }
+
+            var left = layout.Length - 1 - i;
+            if (left > 0)
+            {
+                p = (double)(quota - placed) / left;
+            }
+        }
+
+        return layout;
+    }
+
+    /// <summary>Event 5: the master's layout, one type (0 or 1) per box.</summary>
+    public void HandleRuneList(object?[] content)
+    {
+        if (content is not [byte[] layout, ..] || layout.Length != m_Boxes.Length || Array.Exists(layout, t => t > (byte)RuneType.Damage))
+        {
+            Debug.LogWarning("A rune layout that does not fit the " + m_Boxes.Length.ToString(CultureInfo.InvariantCulture) + " boxes was dropped.");
+            return;
+        }
+
+        m_RuneMap = layout;
+        Debug.Log("Rune list - " + layout.Length.ToString(CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>The type of the rune of a box (Damage for an id outside the layout).</summary>
+    public byte GetRuneType(byte id) => id < m_RuneMap.Length ? m_RuneMap[id] : (byte)RuneType.Damage;
+
+    /// <summary>The effect amount of a rune type (0 for an unknown type).</summary>
+    public int GetRuneReward(byte type) => type < runeReward.Length ? runeReward[type] : 0;
+
+    /// <summary>Turns every remaining box's bar to the camera.</summary>
+    public void SetUpRuneBox(Quaternion rotation)
+    {
+        for (var i = 0; i < m_Boxes.Length; i++)
+        {
+            if (m_Boxes[i] is { Exists: true } box)
+            {
+                box.id = i;
+                box.SetUpBar(rotation);
+            }
+        }
+    }
+
+    // ---- Spawning ------------------------------------------------------------------------------------------
+
+    /// <summary>Master: a broken box releases its rune, flying at once to a hero in reach, and the spawn is announced.</summary>
+    public void SpawnRuneFromBox(int boxId)
+    {
+        if (boxId < 0 || boxId >= m_Boxes.Length || m_Boxes[boxId] is not { Exists: true } box)
+        {
+            return;
+        }
+
+        var p = box.Transform.Position;
+        var rune = SpawnRune(new RuneData { id = (byte)boxId, pos_x = p.X, pos_z = p.Z });
+        var target = rune?.FindHero();
+        if (rune is not null && target?.PlayerData is { } data)
+        {
+            rune.GiveTo(target, Rune.GIVE_DELAY);
+            SendSpawnRune((byte)boxId, data.ID);
+        }
+        else
+        {
+            rune?.StartMagnet();
+            SendSpawnRune((byte)boxId, "");
+        }
+    }
+
+    /// <summary>Makes the rune of a record (its box goes; a rune with the same id is replaced).</summary>
+    public Rune? SpawnRune(RuneData record)
+    {
+        ArgumentNullException.ThrowIfNull(record);
+        if (record.id < m_Boxes.Length && m_Boxes[record.id] is { } box)
+        {
+            m_Boxes[record.id] = null;
+            if (box.Exists)
+            {
+                GameObject.Destroy(box.GameObject);
+            }
+        }
+
+        DestroyRune(record.id);
+        var type = GetRuneType(record.id);
+        var go = Resources.Instantiate(Constant.RUNES[type]);
+        if (go?.GetComponent<Rune>() is not { } rune)
+        {
+            Debug.LogError("No rune template '" + Constant.RUNES[type] + "'.");
+            return null;
+        }
+
+        go.Transform.Position = new Vector3(record.pos_x, 0f, record.pos_z);
+        rune.id = record.id;
+        m_RuneInLevel[record.id] = rune;
+        return rune;
+    }
+
+    /// <summary>Queues a spawn for the next batch.</summary>
+    public void SendSpawnRune(byte id, string target)
+    {
+        if (m_RecentSpawnRune.Count == 0)
+        {
+            Schedule(SendSpawnCall, SendSpawnRuneMessage, SPAWN_WAIT_TIME);
+        }
+
+        m_RecentSpawnRune.Add(id);
+        m_SpawnTarget.Add(target ?? "");
+    }
+
+    /// <summary>Sends the queued spawns (ids and their targets) to the other clients.</summary>
+    public void SendSpawnRuneMessage()
+    {
+        if (m_RecentSpawnRune.Count > 0)
+        {
+            Managers.Network.SendEventToOther(Constant.EVT_SPAWN_RUNE, [m_RecentSpawnRune.ToArray(), m_SpawnTarget.ToArray()]);
+        }
+
+        m_RecentSpawnRune.Clear();
+        m_SpawnTarget.Clear();
+    }
+
+    /// <summary>
+    /// Event 6: the master's spawns. An id outside the boxes, or whose box is already gone here, is skipped; a
+    /// target not in the match makes the rune search on its own; the rest of the batch goes on either way.
+    /// </summary>
+    public void HandleSpawnRune(object?[] content)
+    {
+        if (content is not [byte[] ids, string[] targets, ..] || ids.Length != targets.Length)
+        {
+            Debug.LogWarning("A rune spawn batch of the wrong shape was dropped.");
+            return;
+        }
+
+        for (var i = 0; i < ids.Length; i++)
+        {
+            var id = ids[i];
+            if (id >= m_Boxes.Length || m_Boxes[id] is not { Exists: true } box)
+            {
+                continue;
+            }
+
+            var p = box.Transform.Position;
+            if (SpawnRune(new RuneData { id = id, pos_x = p.X, pos_z = p.Z, targetId = targets[i] ?? "" }) is not { } rune)
+            {
+                continue;
+            }
+
+            if (!string.IsNullOrEmpty(targets[i]) && Gameplay.Current?.GetPlayerManager(targets[i]) is { } target)
+            {
+                rune.GiveTo(target, Rune.GIVE_DELAY);
+            }
+            else
+            {
+                rune.StartMagnet();
+            }
+        }
+    }
+
+    /// <summary>A dead hero's runes on the ground in a square-ish grid from the death spot, 0.5 apart; each searches.</summary>
+    public void SpawnRunes(byte[] runes, Vector3 position)
+    {
+        ArgumentNullException.ThrowIfNull(runes);
+        var columns = (int)Math.Ceiling(Math.Sqrt(runes.Length));
+        for (var k = 0; k < runes.Length; k++)
+        {
+            if (runes[k] >= m_Boxes.Length)
+            {
+                continue;
+            }
+
+            var (column, row) = (k % columns, k / columns);
+            var rune = SpawnRune(new RuneData { id = runes[k], pos_x = position.X + 0.5f * column, pos_z = position.Z + 0.5f * row });
+            rune?.StartMagnet();
+        }
+    }
+
+    // ---- Collecting ----------------------------------------------------------------------------------------
+
+    /// <summary>Master: the hero collects the rune, and the pair is announced.</summary>
+    public void GiveRune(Rune rune, PlayerManager collector)
+    {
+        ArgumentNullException.ThrowIfNull(rune);
+        ArgumentNullException.ThrowIfNull(collector);
+        var id = rune.id;
+        collector.AddRune(id);
+        DestroyRune(id);
+        if (collector.PlayerData is { } data)
+        {
+            SendCollectRune(id, data.ID);
+        }
+    }
+
+    /// <summary>Queues a (collector, rune) pair for the next batch.</summary>
+    public void SendCollectRune(byte id, string collector)
+    {
+        if (m_RecentCollectRune.Count == 0)
+        {
+            Schedule(SendCollectCall, SendCollectRuneMessage, m_CollectWaitTime);
+        }
+
+        m_RecentCollectRune.Add(id);
+        m_RecentCollectors.Add(collector);
+    }
+
+    /// <summary>Sends the queued pairs: the collectors and the rune ids, one for one.</summary>
+    public void SendCollectRuneMessage()
+    {
+        if (m_RecentCollectRune.Count > 0)
+        {
+            Managers.Network.SendEventToOther(Constant.EVT_COLLECT_RUNE, [m_RecentCollectors.ToArray(), m_RecentCollectRune.ToArray()]);
+        }
+
+        m_RecentCollectRune.Clear();
+        m_RecentCollectors.Clear();
+    }
+
+    /// <summary>Event 7: the master's (collector, rune) pairs; a collector not in the match only loses the rune.</summary>
+    public void HandleCollectRune(object?[] content)
+    {
+        if (content is not [string[] collectors, byte[] ids, ..] || collectors.Length != ids.Length || Array.Exists(ids, id => id >= m_Boxes.Length))
+        {
+            Debug.LogWarning("A rune collect batch of the wrong shape was dropped.");
+            return;
+        }
+
+        Debug.Log("Collect Runes - " + ids.Length.ToString(CultureInfo.InvariantCulture));
+        for (var i = 0; i < ids.Length; i++)
+        {
+            DestroyRune(ids[i]);
+            Gameplay.Current?.GetPlayerManager(collectors[i] ?? "")?.AddRune(ids[i]);
+        }
+    }
+
+    /// <summary>Removes the rune with that id from the map, when there is one.</summary>
+    public void DestroyRune(byte id)
+    {
+        if (m_RuneInLevel.Remove(id, out var rune) && rune.Exists)
+        {
+            GameObject.Destroy(rune.GameObject);
+        }
+    }
+}

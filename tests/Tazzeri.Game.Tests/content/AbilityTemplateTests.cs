@@ -1,0 +1,102 @@
+using Tazzeri.Engine;
+using Tazzeri.Game.Abilities;
+using Tazzeri.Game.Content;
+using Tazzeri.Game.Core;
+using Tazzeri.Game.Match.Player;
+
+namespace Tazzeri.Game.Tests.Content;
+
+public sealed class AbilityTemplateTests : IDisposable
+{
+    private readonly World _world = new();
+    private readonly World.BindingScope _scope;
+    private readonly ResourceCatalog _catalog;
+
+    public AbilityTemplateTests()
+    {
+        _scope = _world.Bind();
+        _catalog = ResourceCatalog.Of(_world);
+        EffectTemplates.Register(_catalog);
+    }
+
+    public void Dispose() => _scope.Dispose();
+
+    public static TheoryData<int, Type> Slots => new()
+    {
+        { (int)Ability.Firestorm, typeof(Firestorm) },
+        { (int)Ability.Palmpot, typeof(Palmpot) },
+        { (int)Ability.RapidShoot, typeof(ScatterBulletAbility) },
+        { (int)Ability.MassiveShoot, typeof(ScatterBulletAbility) },
+        { (int)Ability.DeadlyMelody, typeof(DeadlyMelody) },
+        { (int)Ability.DeathMark, typeof(DeathMark) },
+        { (int)Projectile.ScatterBullet, typeof(Bullet) },
+        { (int)Projectile.MelodyWave, typeof(Bullet) },
+        { (int)Projectile.Sword, typeof(DeathMarkSword) },
+        { (int)Ability.KingMelody, typeof(KingMelody) },
+        { (int)Ability.WallJump, typeof(WallJump) },
+        { (int)Ability.HeavyHammer, typeof(HeavyHammer) },
+    };
+
+    public static TheoryData<int, Type> KeptColours => new()
+    {
+        { (int)Ability.AnadaCircle, typeof(AnandaCircle) },
+        { (int)Ability.KoeThinGyineStrike, typeof(KoeThinGyineStrike) },
+        { (int)Ability.AnadaStrike, typeof(EarthWave) },
+        { (int)Ability.FinalShoot, typeof(FinalShoot) },
+        { (int)Ability.RockWave, typeof(RockWave) },
+        { (int)Ability.EarthWave, typeof(ShieldofGuardian) },
+        { (int)Ability.RockHammerSwing, typeof(RockHammerSwing) },
+        { (int)Ability.AngelFlicker, typeof(AngelFlicker) },
+        { (int)Ability.SevenRage, typeof(SevenRage) },
+        { (int)Ability.BreatheofAmplify, typeof(BreatheofAmplify) },
+        { (int)Ability.HookShot, typeof(HookShot) },
+    };
+
+    [Theory]
+    [MemberData(nameof(KeptColours))]
+    public void Each_strike_that_keeps_its_own_colours_holds_its_class_and_a_look_but_no_side_colouring(int slot, Type kind)
+    {
+        var template = _catalog.Load<GameObject>(PoolManager.TemplatePath(slot))!;
+        Assert.NotNull(template.GetComponents<Component>().SingleOrDefault(kind.IsInstanceOfType));
+        Assert.Null(template.GetComponent<MultiColorEffect>());
+        Assert.NotEmpty(template.GetComponentsInChildren<Renderer>(includeInactive: true));
+    }
+
+    [Theory]
+    [MemberData(nameof(Slots))]
+    public void Each_slot_of_the_fans_and_lobs_holds_its_class_with_a_side_coloured_look(int slot, Type kind)
+    {
+        var template = _catalog.Load<GameObject>(PoolManager.TemplatePath(slot))!;
+        Assert.NotNull(template.GetComponents<Component>().SingleOrDefault(kind.IsInstanceOfType));
+        Assert.NotNull(template.GetComponent<MultiColorEffect>());
+        // Two tones on every coloured part: friendly and enemy.
+        var parts = template.GetComponentsInChildren<IMultiColor>(includeInactive: true);
+        Assert.NotEmpty(parts);
+        if (template.GetComponent<PooledProjectile>() is { } projectile)
+        {
+            Assert.NotNull(projectile.HitVFX_Prefab?.GetComponent<ExplosionEffect>());
+            Assert.True(template.GetComponent<Collider>() is { IsTrigger: true });
+        }
+    }
+
+    [Fact]
+    public void Every_hero_fires_abilities_that_are_built_and_fans_have_more_than_one_bullet()
+    {
+        for (var id = 0; id < HeroLooks.All.Count; id++)
+        {
+            var attacks = HeroAttacks.For(id);
+            foreach (var ability in new[] { attacks.Basic, attacks.Ultimate })
+            {
+                Assert.NotNull(_catalog.Load<GameObject>(PoolManager.TemplatePath((int)ability))!.GetComponent<HeroAbility>());
+            }
+
+            Assert.NotEqual(PointerType.None, attacks.BasicPointer);
+            Assert.NotEqual(PointerType.None, attacks.UltimatePointer);
+        }
+
+        foreach (var fan in new[] { Ability.RapidShoot, Ability.MassiveShoot, Ability.DeathMark })
+        {
+            Assert.True(_catalog.Load<GameObject>(PoolManager.TemplatePath((int)fan))!.GetComponent<FanAbility>()!.count >= 2);
+        }
+    }
+}
