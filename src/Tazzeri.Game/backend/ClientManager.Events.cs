@@ -75,6 +75,7 @@ public sealed partial class ClientManager
             }
 
             FriendList = map;
+            FriendListChanged?.Invoke();
             onSuccess?.Invoke([map]);
         });
 

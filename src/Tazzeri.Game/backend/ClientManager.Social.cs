@@ -14,6 +14,9 @@ public sealed partial class ClientManager
     /// <summary>The leaderboard the lobby and the league screens read.</summary>
     public const string LEADERBOARD = "LEADERBOARD";
 
+    /// <summary>The friend list was replaced by a new one from the backend (inside the backend client's service).</summary>
+    public event Action? FriendListChanged;
+
     /// <summary>How many leaderboard lines one request asks for.</summary>
     public const int LeaderboardEntryCount = 50;
 
@@ -64,12 +67,14 @@ public sealed partial class ClientManager
 
     /// <summary>
     /// The friends' online flags: each known friend's <c>is_online</c> is updated; onSuccess gets [map id → flag].
-    /// An entry for an id that is not a friend (one made or ended since the list came) is skipped.
+    /// An entry for an id that is not in the list (a friendship another player made since the list came) is
+    /// skipped, and the list is asked for again.
     /// </summary>
     public void GetFriendsOnlineStatus(Callback? onSuccess) =>
         Send(Constant.GET_FRIENDS_ONLINE_STATUS, null, data =>
         {
             var states = new Dictionary<string, bool>(StringComparer.Ordinal);
+            var stale = false;
             foreach (var entry in data.Element("data", JsonValueKind.Array).EnumerateArray())
             {
                 if (entry.ValueKind != JsonValueKind.Object ||
@@ -82,6 +87,7 @@ public sealed partial class ClientManager
                 var id = idValue.GetString()!;
                 if (!FriendList.TryGetValue(id, out var friend))
                 {
+                    stale = true;
                     continue;
                 }
 
@@ -90,6 +96,10 @@ public sealed partial class ClientManager
             }
 
             onSuccess?.Invoke([states]);
+            if (stale)
+            {
+                GetFriendsList(null);
+            }
         });
 
     /// <summary>Another player's public profile; onSuccess gets [the <see cref="ProfileData"/>].</summary>

@@ -16,6 +16,9 @@ internal static class FriendLayouts
     /// <summary>The search dialog draws over the menu screens, under the invitation dialog.</summary>
     public const int AddFriendOrder = 22;
 
+    /// <summary>The side panel draws over the lobby and the party screen, under the wait screen and every dialog.</summary>
+    public const int FriendPanelOrder = 3;
+
     public static readonly Vector2 RowSize = new(236f, 84f);
 
     public static void Register(ResourceCatalog catalog)
@@ -28,6 +31,9 @@ internal static class FriendLayouts
     {
         var ui = Screen<FriendUI>(Constant.UI_FRIEND_LIST);
         var screen = ui.GameObject;
+        var canvas = screen.AddComponent<Canvas>();
+        canvas.OverrideSorting = true;
+        canvas.SortOrder = FriendPanelOrder;
         var panel = Panel("Panel", screen.Transform, PanelDark.WithAlpha(0.94f)).GameObject;
         panel.At(TopLeft, new Vector2(200f, -100f), new Vector2(252f, 424f));
         Text("Title", panel.Transform, "FRIENDS", 20f, Alignment.MiddleLeft, Accent, bold: true)

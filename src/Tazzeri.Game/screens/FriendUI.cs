@@ -10,7 +10,8 @@ namespace Tazzeri.Game.Screens;
 /// "FriendUI": the friend side panel beside the lobby and the party screen. Argument array {map id that
 /// invitations carry}. Lists the friends (online ones first once the first poll has answered), polls their status
 /// every <see cref="PollSeconds"/> while shown, counts who is online and invites an online friend. An invitation
-/// sent while the party screen is open carries the party's map, whoever opened the panel. A poll reply that comes
+/// sent while the party screen is open carries the party's map, whoever opened the panel. A friendship made by the
+/// other player shows once a poll has named him (the list is asked for again). A poll reply that comes
 /// after the panel closed (or was shown again) is dropped. Rows are reused, never destroyed. Use on the world's thread.
 /// </summary>
 public sealed class FriendUI : UIBase
@@ -51,6 +52,8 @@ public sealed class FriendUI : UIBase
         mMapId = Objects is [int map, ..] ? map : 0;
         if (onlineCountText is not null) onlineCountText.Text = EMPTY_COUNT;
         UpdateFriendsList();
+        Managers.Client.FriendListChanged -= UpdateFriendsList;
+        Managers.Client.FriendListChanged += UpdateFriendsList;
         StopAllRoutines();
         StartRoutine(Poll());
     }
@@ -60,6 +63,7 @@ public sealed class FriendUI : UIBase
     {
         base.OnClose();
         _shown++;
+        Managers.Client.FriendListChanged -= UpdateFriendsList;
         StopAllRoutines();
     }
 

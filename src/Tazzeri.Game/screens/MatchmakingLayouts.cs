@@ -128,9 +128,10 @@ internal static class MatchmakingLayouts
         screen.BackBtn = Button("BackBtn", root, "BACK", PanelLight, 22f);
         screen.BackBtn.GameObject.At(TopLeft, new Vector2(24f, -24f), new Vector2(150f, 56f));
         screen.m_MatchName = Text("m_MatchName", root, "", 40f, Alignment.MiddleCenter, Accent, bold: true);
-        screen.m_MatchName.GameObject.At(Top, new Vector2(-200f, -30f), new Vector2(600f, 60f));
+        screen.m_MatchName.GameObject.At(Top, new Vector2(260f, -30f), new Vector2(600f, 60f));
+        // The party's slots sit right of the friend panel that the screen opens beside them.
         var party = Panel("Party", root, PanelDark).GameObject;
-        party.At(Left, new Vector2(60f, 0f), new Vector2(680f, 400f));
+        party.At(Right, new Vector2(-60f, 0f), new Vector2(680f, 400f));
         for (var i = 0; i < 4; i++)
         {
             var slot = Panel("Slot" + i, party.Transform, PanelMid).GameObject;
@@ -144,7 +145,7 @@ internal static class MatchmakingLayouts
         }
 
         screen.PlayBtn = Button("PlayBtn", root, "", Play, 30f);
-        screen.PlayBtn.GameObject.At(BottomLeft, new Vector2(460f, 40f), new Vector2(280f, 84f));
+        screen.PlayBtn.GameObject.At(BottomRight, new Vector2(-60f, 40f), new Vector2(280f, 84f));
         screen.m_playBtntxt = Text("m_playBtntxt", screen.PlayBtn.Transform, "PLAY", 30f, Alignment.MiddleCenter, Ink, bold: true);
         screen.m_playBtntxt.GameObject.Stretch(BottomLeft, TopRight);
         return screen.GameObject;

@@ -69,9 +69,10 @@ public sealed class SocialFlowTests
         Assert.True(h.RunUntil(() => panel.onlineCountText!.Text == "<color=#F0E6D2>1</color>/1", 2f));
         Assert.Equal(FriendItem.ONLINE_TEXT, Rows(h[0], panel.friendScrollContent)[0].online_status!.Text);
 
-        // Bob's list holds alice.
-        On(h[1], () => h[1].Client.GetFriendsList(null));
-        Assert.True(h.RunUntil(() => On(h[1], () => h[1].Client.FriendList.Values.Any(f => f.display_name == "alice")), 2f));
+        // Bob's panel, opened before the friendship, shows alice once its next poll has named her.
+        var bobs = FriendPanel(h[1]);
+        Assert.True(h.RunUntil(() => Rows(h[1], bobs.friendScrollContent) is [{ name_txt.Text: "alice" }], FriendUI.PollSeconds + 1f));
+        Assert.True(On(h[1], () => h[1].Client.FriendList.Values.Any(f => f.display_name == "alice")));
 
         // Carol's list is full: the add is refused and nothing changes on alice's side.
         var carolId = On(h[2], () => h[2].Client.ActivePlayer.userId);
