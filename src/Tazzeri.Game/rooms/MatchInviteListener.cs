@@ -183,5 +183,10 @@ public sealed class MatchInviteListener : Behaviour, IChatListener
         }
 
         Managers.UI.ShowUI(Constant.UI_INVITE, [sender, items]);
+        if (Managers.Client.FriendNameOf(sender) is null)
+        {
+            // Likely a friendship the inviter made since the list came: the dialog names him once it is back.
+            Managers.Client.GetFriendsList(null);
+        }
     }
 }

@@ -113,7 +113,7 @@ internal static class FriendLayouts
         row.avatar.GameObject.At(Left, new Vector2(6f, 0f), new Vector2(52f, 52f));
         row.avatar.GameObject.SetActive(false);
         row.name_txt = Text("name_txt", go.Transform, "", 18f, Alignment.MiddleLeft, TextLight, bold: true, literal: true);
-        row.name_txt.GameObject.Stretch(TopLeft, TopRight, new Vector4(64f, -30f, 6f, -4f));
+        row.name_txt.GameObject.Stretch(TopLeft, TopRight, new Vector4(64f, -30f, 80f, -4f));
         Icon("trophyIcon", go.Transform, SpritePaths.Trophy).GameObject.At(TopLeft, new Vector2(64f, -34f), new Vector2(18f, 18f));
         row.thorpy_txt = Text("thorpy_txt", go.Transform, "0", 15f, Alignment.MiddleLeft, Accent, bold: true);
         row.thorpy_txt.GameObject.At(TopLeft, new Vector2(86f, -32f), new Vector2(70f, 22f));
@@ -124,18 +124,18 @@ internal static class FriendLayouts
         listActions.Stretch(BottomLeft, TopRight);
         row.action_list_UI = listActions;
         row.inviteButton = Button("inviteButton", listActions.Transform, "INVITE", Positive, 14f);
-        row.inviteButton.GameObject.At(BottomRight, new Vector2(-64f, 6f), new Vector2(70f, 30f));
+        row.inviteButton.GameObject.At(TopRight, new Vector2(-6f, -8f), new Vector2(70f, 32f));
         row.viewFriendButton_List = Button("viewFriendButton_List", listActions.Transform, "VIEW", PanelLight, 14f);
-        row.viewFriendButton_List.GameObject.At(BottomRight, new Vector2(-6f, 6f), new Vector2(54f, 30f));
+        row.viewFriendButton_List.GameObject.At(BottomRight, new Vector2(-6f, 8f), new Vector2(70f, 32f));
 
         var searchActions = Group("action_search_UI", go.Transform);
         searchActions.Stretch(BottomLeft, TopRight);
         row.action_search_UI = searchActions;
         row.addFriendButton = Button("addFriendButton", searchActions.Transform, "ADD", Positive, 14f);
-        row.addFriendButton.GameObject.At(BottomRight, new Vector2(-78f, 6f), new Vector2(70f, 30f));
-        row.friendTag = Pill("friendTag", searchActions.Transform, Blue, "FRIEND", BottomRight, new Vector2(-78f, 6f), new Vector2(70f, 30f));
+        row.addFriendButton.GameObject.At(TopRight, new Vector2(-6f, -8f), new Vector2(70f, 32f));
+        row.friendTag = Pill("friendTag", searchActions.Transform, Blue, "FRIEND", TopRight, new Vector2(-6f, -8f), new Vector2(70f, 32f));
         row.viewFriendButton = Button("viewFriendButton", searchActions.Transform, "VIEW", PanelLight, 14f);
-        row.viewFriendButton.GameObject.At(BottomRight, new Vector2(-6f, 6f), new Vector2(64f, 30f));
+        row.viewFriendButton.GameObject.At(BottomRight, new Vector2(-6f, 8f), new Vector2(70f, 32f));
         go.SetActive(false);
         return go;
     }

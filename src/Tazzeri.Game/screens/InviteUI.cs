@@ -48,8 +48,23 @@ public sealed class InviteUI : UIBase
         }
 
         mMapId = map.id;
-        if (nameText is not null) nameText.Text = SenderName(mSender);
+        ShowSenderName();
         if (msgText is not null) msgText.Text = INVITE_TEXT + map.name + "</color>";
+        Managers.Client.FriendListChanged -= ShowSenderName;
+        Managers.Client.FriendListChanged += ShowSenderName;
+    }
+
+    /// <inheritdoc/>
+    public override void OnClose()
+    {
+        base.OnClose();
+        Managers.Client.FriendListChanged -= ShowSenderName;
+    }
+
+    // A friend who has just added this player is named once the friend list has come again.
+    private void ShowSenderName()
+    {
+        if (nameText is not null) nameText.Text = SenderName(mSender);
     }
 
     /// <summary>Joins the inviter's party room.</summary>
