@@ -34,7 +34,7 @@ internal static class InGameChatLayout
         {
             var signal = i;
             var button = Button(names[i] + "SignalBtn", root.Transform, names[i], colors[i], 15f);
-            button.GameObject.At(Right, new Vector2(-16f, 150f - i * 58f), new Vector2(110f, 48f));
+            button.GameObject.At(Right, new Vector2(-16f, 210f - i * 58f), new Vector2(110f, 48f));
             fills[i] = Filled(button.GetComponent<Image>()!);
             button.OnClick.AddListener(() => chat.SendBattleSignal(signal));
         }
@@ -44,7 +44,7 @@ internal static class InGameChatLayout
         chat.gatherSignalBtn = fills[2];
 
         var emoteButton = Panel("emoteBtn", root.Transform, Palette.Gold, UiShapes.Circle);
-        emoteButton.GameObject.At(Right, new Vector2(-36f, -36f), new Vector2(70f, 70f));
+        emoteButton.GameObject.At(Right, new Vector2(-36f, 30f), new Vector2(70f, 70f));
         chat.emoteBtn = Filled(emoteButton);
         var face = Icon("emoteIcon", emoteButton.Transform, string.Format(System.Globalization.CultureInfo.InvariantCulture, Constant.ICON_EMOTE, "Smile"));
         face.GameObject.Stretch(BottomLeft, TopRight, new Vector4(10f, 10f, 10f, 10f));
