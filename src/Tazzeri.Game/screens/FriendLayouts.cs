@@ -76,28 +76,13 @@ internal static class FriendLayouts
         var viewport = Panel("friendScrollView", parent, Ink.WithAlpha(0.5f)).GameObject;
         viewport.Stretch(BottomLeft, TopRight, insets);
         viewport.AddComponent<Mask>().ShowMaskGraphic = true;
-        var container = Group("friendScrollContent", viewport.Transform);
-        var rect = container.Rect();
-        rect.AnchorMin = TopLeft;
-        rect.AnchorMax = TopRight;
-        rect.Pivot = Top;
-        rect.AnchoredPosition = Vector2.Zero;
-        rect.SizeDelta = Vector2.Zero;
-        var list = container.AddComponent<VerticalLayoutGroup>();
-        list.Spacing = 6f;
-        list.Padding = new Padding(4f, 4f, 6f, 6f);
-        list.ChildAlignment = Alignment.UpperCenter;
-        list.ChildControlWidth = false;
-        list.ChildControlHeight = false;
-        list.ChildForceExpandWidth = false;
-        list.ChildForceExpandHeight = false;
-        container.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        var column = Column("friendScrollContent", viewport.Transform, 6f, new Padding(4f, 4f, 6f, 6f));
         var scroll = viewport.AddComponent<ScrollRect>();
-        scroll.Content = rect;
+        scroll.Content = column.Rect();
         scroll.Viewport = viewport.Rect();
         scroll.Horizontal = false;
         scroll.MovementType = ScrollMovement.Clamped;
-        return (scroll, container.Transform);
+        return (scroll, column.Transform);
     }
 
     // The row: name, best trophies, status, and the list's or the search's buttons.

@@ -42,23 +42,7 @@ internal static class MatchmakingLayouts
         var viewport = Panel("Viewport", root, PanelDark).GameObject;
         viewport.At(Left, new Vector2(60f, -10f), new Vector2(480f, 520f));
         viewport.AddComponent<Mask>().ShowMaskGraphic = true;
-        var container = Group("SelectorContainer", viewport.Transform);
-        var content = container.Rect();
-        content.AnchorMin = TopLeft;
-        content.AnchorMax = TopRight;
-        content.Pivot = Top;
-        content.AnchoredPosition = Vector2.Zero;
-        content.SizeDelta = Vector2.Zero;
-        var list = container.AddComponent<VerticalLayoutGroup>();
-        list.Spacing = 12f;
-        list.Padding = new Padding(20f, 20f, 20f, 20f);
-        list.ChildAlignment = Alignment.UpperCenter;
-        list.ChildControlWidth = false;
-        list.ChildControlHeight = false;
-        list.ChildForceExpandWidth = false;
-        list.ChildForceExpandHeight = false;
-        container.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
-        screen.SelectorContainer = list;
+        screen.SelectorContainer = Column("SelectorContainer", viewport.Transform, 12f, new Padding(20f, 20f, 20f, 20f));
 
         var info = Panel("Descriptions", root, PanelMid).GameObject;
         info.At(Right, new Vector2(-60f, 30f), new Vector2(600f, 440f));
