@@ -88,6 +88,16 @@ public sealed class SocialRequestTests : IDisposable
         Assert.Empty(_c.Client.FriendList);
     }
 
+    [Fact]
+    public void The_mailbox_holds_the_welcome_mail_and_the_own_rank_comes_as_a_number()
+    {
+        var mails = (List<mail>)Await(_c.Client.GetMailList)[0];
+        var welcome = Assert.Single(mails);
+        Assert.True(welcome.claimable);
+        Assert.Equal(200, welcome.RewardCollection.Sum(r => r.gold));
+        Assert.IsType<int>(Assert.Single(Await(_c.Client.GetMyRank)));
+    }
+
     [Theory]
     [InlineData("p123456", 123456)]
     [InlineData("  P0001234 ", 1234)]
