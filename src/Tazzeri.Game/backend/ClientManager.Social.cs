@@ -7,8 +7,8 @@ using Callback = Tazzeri.Game.Core.Callback;
 
 namespace Tazzeri.Game.Backend;
 
-// Friends, search, profiles of others (also from the match screens), reports, feedback, mail and the leaderboard. An odd entry in a list reply
-// is skipped or given a default; it never drops the rest of the reply.
+// Friends, search, profiles of others (also for the profile and match screens), reports, feedback, mail and the
+// leaderboard. An odd entry in a list reply is skipped or given a default; it never drops the rest of the reply.
 public sealed partial class ClientManager
 {
     /// <summary>The leaderboard the lobby and the league screens read.</summary>

@@ -22,7 +22,8 @@ public sealed class FriendItem : Behaviour
 
     private const string HIDE_INVITED = "HideInvitedStatus";
 
-    public RawImage? avatar;
+    /// <summary>The friend's picture (the default one until the friend's own has come).</summary>
+    public Image? avatar;
     public Label? name_txt;
     public Label? thorpy_txt;
     public Label? online_status;
@@ -82,6 +83,15 @@ public sealed class FriendItem : Behaviour
             return;
         }
 
+        // The picture of an earlier binding never lands on this one.
+        var binding = _binding;
+        friend.DownloadAvatar(result =>
+        {
+            if (binding == _binding && Exists && avatar is not null && result is [Sprite picture])
+            {
+                avatar.Sprite = picture;
+            }
+        });
         if (name_txt is not null) name_txt.Text = friend.display_name ?? "";
         if (thorpy_txt is not null) thorpy_txt.Text = friend.max_trophy.ToString(CultureInfo.InvariantCulture);
         action_search_UI?.SetActive(mIsSearch);
@@ -183,6 +193,8 @@ public sealed class FriendItem : Behaviour
                 return;
             }
 
+            // An open profile screen would keep its old arguments.
+            Managers.UI.CloseUI(Constant.UI_PROFILE);
             Managers.UI.ShowUI(Constant.UI_PROFILE, [profile, false]);
         });
         Managers.UI.CloseUI(Constant.UI_ADD_FRIEND);

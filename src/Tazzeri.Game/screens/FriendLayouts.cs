@@ -92,11 +92,8 @@ internal static class FriendLayouts
         var go = background.GameObject;
         go.Rect().SizeDelta = size ?? RowSize;
         var row = go.AddComponent<FriendItem>();
-        Icon("defaultAvatar", go.Transform, Constant.ICON_DEFAULT_AVATAR).GameObject.At(Left, new Vector2(6f, 0f), new Vector2(52f, 52f));
-        row.avatar = Tazzeri.Engine.UI.Create<RawImage>("avatar", go.Transform);
-        row.avatar.RaycastTarget = false;
+        row.avatar = Icon("avatar", go.Transform, Constant.ICON_DEFAULT_AVATAR);
         row.avatar.GameObject.At(Left, new Vector2(6f, 0f), new Vector2(52f, 52f));
-        row.avatar.GameObject.SetActive(false);
         row.name_txt = Text("name_txt", go.Transform, "", 18f, Alignment.MiddleLeft, TextLight, bold: true, literal: true);
         row.name_txt.GameObject.Stretch(TopLeft, TopRight, new Vector4(64f, -30f, 80f, -4f));
         Icon("trophyIcon", go.Transform, SpritePaths.Trophy).GameObject.At(TopLeft, new Vector2(64f, -34f), new Vector2(18f, 18f));

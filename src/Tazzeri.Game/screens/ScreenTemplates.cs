@@ -25,6 +25,7 @@ public static class ScreenTemplates
         UIManager.RegisterTemplate(catalog, Constant.UI_LOBBY, LobbyLayout.Build);
         MatchmakingLayouts.Register(catalog);
         MatchScreenLayouts.Register(catalog);
+        ProfileLayouts.Register(catalog);
         catalog.RegisterTemplate(PopUpTxt.TEMPLATE, PopUpTxt.Build);
         FriendLayouts.Register(catalog);
         catalog.RegisterTemplate(InGameChat.TEMPLATE, InGameChatLayout.Build);

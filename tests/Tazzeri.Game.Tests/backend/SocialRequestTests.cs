@@ -146,7 +146,7 @@ public sealed class SocialRequestTests : IDisposable
         _c.Transport.Fault = r => FaultyTransport.IsEvent(r, Constant.ADD_FRIEND)
             ? Reply("{\"scriptData\":{\"friend\":{\"id\":\"c\",\"display_name\":\"Cee\"}}}")
             : null;
-        _c.Transport.Release();
+        _c.Transport.Release(withFaults: true);
         Assert.True(_c.RunUntil(() => _c.Client.FriendList.ContainsKey("c"), 2f));
         Assert.True(row.addFriendButton.Interactable);
         Assert.NotEqual(FriendItem.ADDED_TEXT, row.addFriendButton.GetComponentInChildren<Label>()!.Text);

@@ -82,14 +82,14 @@ public sealed class FaultyTransport(BackendServer server) : IBackendTransport
         _inner.Send(request, onReply);
     }
 
-    /// <summary>Sends the held requests on now (answered by the fault when it has a reply for them).</summary>
-    public void Release()
+    /// <summary>Sends the held requests on now; with faults, a request the fault answers gets that answer instead.</summary>
+    public void Release(bool withFaults = false)
     {
         var held = _held.ToArray();
         _held.Clear();
         foreach (var (request, onReply) in held)
         {
-            if (Fault?.Invoke(request) is { } reply)
+            if (withFaults && Fault?.Invoke(request) is { } reply)
             {
                 onReply(reply);
                 continue;
