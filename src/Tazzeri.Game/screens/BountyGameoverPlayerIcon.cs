@@ -50,8 +50,10 @@ public sealed class BountyGameoverPlayerIcon : Behaviour
         }
 
         if (levelText is not null) levelText.Text = playerGameData.HeroLevel.ToString(CultureInfo.InvariantCulture);
-        if (trophyText is not null) trophyText.Text = playerGameData.GamePoint.GetPoint().ToString(CultureInfo.InvariantCulture);
-        if (deadText is not null) deadText.Text = "0";
+        // The scrolls the player won for its team and its kills (the score object's deadCount).
+        var score = playerGameData.GamePoint as Match.GamePoint_Bounty;
+        if (trophyText is not null) trophyText.Text = (score?.gainedScroll ?? 0).ToString(CultureInfo.InvariantCulture);
+        if (deadText is not null) deadText.Text = (score?.deadCount ?? 0).ToString(CultureInfo.InvariantCulture);
         if (userName is not null) userName.Text = PlayerUI.PlainName(playerGameData.NickName);
         imgMVPGO?.SetActive(position == 0);
     }

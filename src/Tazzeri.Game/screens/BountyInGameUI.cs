@@ -11,7 +11,7 @@ namespace Tazzeri.Game.Screens;
 /// teams' scroll totals, the 120-second match clock, the end-of-match count-down and the respawn count-down.
 /// Opened with an empty array. Use on the world's thread.
 /// </summary>
-public sealed class BountyInGameUI : InGameUI
+public sealed class BountyInGameUI : InGameUI, IBountyDisplay
 {
     /// <summary>Seconds of a match.</summary>
     public const int MATCH_SECONDS = 120;

@@ -313,7 +313,7 @@ internal static class MatchScreenLayouts
         card.userName.GameObject.At(TopLeft, new Vector2(134f, -14f), new Vector2(176f, 30f));
         card.levelText = Stat(go.Transform, "levelText", "LV", new Vector2(134f, -52f));
         card.trophyText = Stat(go.Transform, "trophyText", "SCROLLS", new Vector2(134f, -82f));
-        card.deadText = Stat(go.Transform, "deadText", "DEATHS", new Vector2(134f, -112f));
+        card.deadText = Stat(go.Transform, "deadText", "KILLS", new Vector2(134f, -112f));
         card.addFriendButton = Button("addFriendButton", go.Transform, "+ FRIEND", Positive, 16f);
         card.addFriendButton.GameObject.At(BottomLeft, new Vector2(134f, 10f), new Vector2(86f, 36f));
         card.addedSprite = ResourceCatalog.Of(World.Current).Load<Sprite>(UiShapes.RoundedPanel);

@@ -317,6 +317,17 @@ public sealed class ResultCardTests : IDisposable
     }
 
     [Fact]
+    public void A_card_shows_the_scrolls_won_and_the_kills_of_its_player()
+    {
+        var points = new GamePoint_Bounty();
+        points.AddKill(2);
+        points.AddKill(3);
+        _h.UI.ShowUI(Constant.UI_BOUNTY_GAME_OVER, [(int)Bounty.Result.Win, new[] { new PlayerGameData("p", "P", 0, false, 1, 3, "p", points, 0) }, null!, null!, 5, 0]);
+        var card = Result.friendIcons[0];
+        Assert.Equal(("5", "2"), (card.trophyText!.Text, card.deadText!.Text));
+    }
+
+    [Fact]
     public void A_refused_friend_request_frees_its_button()
     {
         ShowTeams(Player("refuse-me", "R"));
