@@ -99,6 +99,42 @@ public sealed class MatchChatFlowTests
     }
 
     [Fact]
+    public void The_emote_wheel_sends_the_emote_released_over_and_nothing_released_elsewhere_or_during_the_cool_down()
+    {
+        var (h, chats) = ThreeInAMatch();
+        using var _ = h;
+        var emotes = new List<string>();
+        chats[1].EmoteReceived += (_, emote) => emotes.Add(emote);
+        var wheel = On(h[0], () => chats[0].GameObject.GetComponentInChildren<SubEmoteChat>()!);
+        var press = new PointerEventData();
+
+        // Released outside every emote: the wheel closes, nothing goes out, no cool-down.
+        On(h[0], () => wheel.OnPointerDown(press));
+        Assert.True(wheel.subUI!.ActiveSelf);
+        On(h[0], () => wheel.OnPointerUp(press));
+        Assert.False(wheel.subUI.ActiveSelf);
+        Assert.True(chats[0].AllowEmote());
+
+        // Released over the second emote: it is sent once.
+        On(h[0], () =>
+        {
+            wheel.OnPointerDown(press);
+            wheel.emotes[1].IsHover = true;
+            wheel.Select();
+            wheel.OnPointerUp(press);
+        });
+        Assert.True(h.RunUntil(() => emotes.Count == 1, 2f));
+        Assert.Equal(wheel.EmotesName[1], emotes[0]);
+        Assert.False(wheel.emotes[1].IsHover);
+
+        // During the cool-down the wheel does not open.
+        On(h[0], () => wheel.OnPointerDown(press));
+        Assert.False(wheel.subUI.ActiveSelf);
+        h.Run(0.5f);
+        Assert.Single(emotes);
+    }
+
+    [Fact]
     public void Malformed_or_strangers_messages_are_ignored_and_leaving_the_room_ends_the_chat()
     {
         var (h, chats) = ThreeInAMatch();
