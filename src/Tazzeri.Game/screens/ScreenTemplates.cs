@@ -1,5 +1,6 @@
 using Tazzeri.Engine;
 using Tazzeri.Game.Core;
+using Tazzeri.Game.Rooms;
 
 namespace Tazzeri.Game.Screens;
 
@@ -25,5 +26,8 @@ public static class ScreenTemplates
         MatchmakingLayouts.Register(catalog);
         MatchScreenLayouts.Register(catalog);
         ProfileLayouts.Register(catalog);
+        catalog.RegisterTemplate(PopUpTxt.TEMPLATE, PopUpTxt.Build);
+        FriendLayouts.Register(catalog);
+        catalog.RegisterTemplate(InGameChat.TEMPLATE, InGameChatLayout.Build);
     }
 }
