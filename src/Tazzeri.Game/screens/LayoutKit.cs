@@ -198,6 +198,54 @@ internal static class LayoutKit
         return dot.GameObject;
     }
 
-    private static Sprite? Sprite(string path) =>
+    /// <summary>
+    /// A masked viewport filling <paramref name="viewport"/> with a grid of cells that scrolls (wheel or drag) along
+    /// one axis; the grid's object is returned, for the rows to go under.
+    /// </summary>
+    public static Transform ScrollGrid(GameObject viewport, string contentName, Vector2 cell, Vector2 spacing, bool horizontal)
+    {
+        viewport.AddComponent<Mask>().ShowMaskGraphic = false;
+        var panel = Group(contentName, viewport.Transform);
+        var content = panel.Rect();
+        content.AnchorMin = horizontal ? BottomLeft : TopLeft;
+        content.AnchorMax = horizontal ? TopLeft : TopRight;
+        content.Pivot = horizontal ? Left : Top;
+        content.AnchoredPosition = Vector2.Zero;
+        content.SizeDelta = Vector2.Zero;
+        var grid = panel.AddComponent<GridLayoutGroup>();
+        grid.CellSize = cell;
+        grid.Spacing = spacing;
+        grid.Padding = new Padding(8f, 8f, 8f, 8f);
+        grid.ChildAlignment = horizontal ? Alignment.MiddleLeft : Alignment.UpperCenter;
+        if (horizontal)
+        {
+            grid.Constraint = GridConstraint.FixedRowCount;
+            grid.ConstraintCount = 1;
+        }
+
+        var fitter = panel.AddComponent<ContentSizeFitter>();
+        if (horizontal) fitter.HorizontalFit = FitMode.PreferredSize;
+        else fitter.VerticalFit = FitMode.PreferredSize;
+        var scroll = viewport.AddComponent<ScrollRect>();
+        scroll.Content = content;
+        scroll.Viewport = viewport.Rect();
+        scroll.Horizontal = horizontal;
+        scroll.Vertical = !horizontal;
+        scroll.MovementType = ScrollMovement.Clamped;
+        return panel.Transform;
+    }
+
+    /// <summary>A currency counter: its icon and a label for the amount.</summary>
+    public static Label Counter(string name, Transform parent, string iconPath, Vector2 anchor, Vector2 position)
+    {
+        var box = Panel(name, parent, PanelDark).GameObject;
+        box.At(anchor, position, new Vector2(170f, 44f));
+        Icon("icon", box.Transform, iconPath).GameObject.At(Left, new Vector2(6f, 0f), new Vector2(36f, 36f));
+        var label = Text("count", box.Transform, "0", 22f, Alignment.MiddleRight, TextLight, bold: true);
+        label.GameObject.Stretch(BottomLeft, TopRight, new Vector4(46f, 0f, 12f, 0f));
+        return label;
+    }
+
+    internal static Sprite? Sprite(string path) =>
         ResourceCatalog.Of(World.Current).Load<Sprite>(path);
 }

@@ -24,5 +24,7 @@ public static class ScreenTemplates
         UIManager.RegisterTemplate(catalog, Constant.UI_LOBBY, LobbyLayout.Build);
         MatchmakingLayouts.Register(catalog);
         MatchScreenLayouts.Register(catalog);
+        HeroLayouts.Register(catalog);
+        ShopLayouts.Register(catalog);
     }
 }
