@@ -10,25 +10,9 @@ public sealed class LobbyFlowTests : IDisposable
 
     public void Dispose() => _h.Dispose();
 
-    private bool RunUntil(Func<bool> condition, float seconds)
-    {
-        for (var i = 0; i < seconds / 0.02f && !condition(); i++) _h.Step();
-        return condition();
-    }
+    private bool RunUntil(Func<bool> condition, float seconds) => _h.RunUntil(condition, seconds);
 
-    private void RegisterIntoTheLobby(string userName)
-    {
-        Assert.True(RunUntil(() => _h.UI.IsOpened(Constant.UI_LOGIN), 6f));
-        var login = _h.UI.GetScreen<Login>()!;
-        login.BtnCustomLogin!.Click();
-        login.BtnPressRegisterPanel!.Click();
-        login.RegisterUserName!.Text = userName;
-        login.RegisterPassword!.Text = "secret1";
-        login.RegisterConfirmPassword!.Text = "secret1";
-        _h.Step();
-        login.BtnRegister!.Click();
-        Assert.True(RunUntil(() => _h.UI.IsOpened(Constant.UI_LOBBY), 20f));
-    }
+    private void RegisterIntoTheLobby(string userName) => _h.RegisterIntoTheLobby(userName);
 
     [Fact]
     public void A_steady_lobby_allocates_nothing_per_frame()

@@ -78,6 +78,28 @@ public sealed class ScreensHarness : IDisposable
         }
     }
 
+    /// <summary>Steps until the condition holds or the game time runs out; whether it holds.</summary>
+    public bool RunUntil(Func<bool> condition, float seconds)
+    {
+        for (var i = 0; i < seconds / 0.02f && !condition(); i++) Step();
+        return condition();
+    }
+
+    /// <summary>Registers a new player through the sign-in screen and waits for the lobby.</summary>
+    public void RegisterIntoTheLobby(string userName)
+    {
+        Assert.True(RunUntil(() => UI.IsOpened(Constant.UI_LOGIN), 6f));
+        var login = UI.GetScreen<Login>()!;
+        login.BtnCustomLogin!.Click();
+        login.BtnPressRegisterPanel!.Click();
+        login.RegisterUserName!.Text = userName;
+        login.RegisterPassword!.Text = "secret1";
+        login.RegisterConfirmPassword!.Text = "secret1";
+        Step();
+        login.BtnRegister!.Click();
+        Assert.True(RunUntil(() => UI.IsOpened(Constant.UI_LOBBY), 20f));
+    }
+
     /// <summary>Heroes 0 to 2 with the stems of the shipped looks, and leagues 0 to 24 every 100 trophies.</summary>
     public void FillTables()
     {
