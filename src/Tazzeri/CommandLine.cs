@@ -15,7 +15,7 @@ public static class CommandLine
         ("--frames N", "stop after N frames (exit code 0)"),
         ("--timeout SECONDS", "stop after that much game time (exit code 3)"),
         ("--script FILE", "play a driver script, one step a line (exit code 4 when a step fails):\n" +
-            "  wait frames N | wait seconds S | wait screen NAME | wait object PATH\n" +
+            "  wait frames N | wait seconds S | wait screen NAME [within S] | wait object PATH [within S]\n" +
             "  wait text PATH TEXT | click PATH | type PATH TEXT | key NAME\n" +
             "  screenshot FILE | expect screen NAME | quit CODE"),
         ("--screenshot FILE[@FRAME]", "write a PNG of the window after frame FRAME, or when the run stops"),
@@ -31,6 +31,10 @@ public static class CommandLine
         ("--skip-tutorial", "diagnostic: the signed-in player counts as having finished the tutorial (the map\n" +
             "selection offers every map, as after the tutorial)"),
         ("--arena", "diagnostic: from the lobby straight into a one-player match on \"Level1\""),
+        ("--autoplay", "diagnostic: the computer players' behaviour plays your hero in every match (it finds,\n" +
+            "chases, flees and shoots by itself)"),
+        ("--view-profile ID", "diagnostic: once the lobby is open, the profile of the player with public id ID\n" +
+            "(the number after \"ID: P\" on that player's profile)"),
         ("--arena-statuses", "diagnostic: --arena with a computer hero beside yours and statuses cycling on both"),
         ("--duel", "diagnostic: the arena with a computer hero in front of yours; both fire at each other\n" +
             "(basic shots, the ultimate when it is full) and heal when low"),
@@ -120,12 +124,24 @@ public static class CommandLine
                 case "--arena-statuses":
                     options = options with { Arena = true, ArenaStatuses = true };
                     break;
+                case "--autoplay":
+                    options = options with { Autoplay = true };
+                    break;
                 case "--duel":
                     options = options with { Arena = true, Duel = true };
                     break;
                 case "--map-view":
                     options = options with { MapView = MapView.Parse(Value(args, ref i)) };
                     break;
+                case "--view-profile":
+                {
+                    var text = Value(args, ref i);
+                    options = int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var id) && id > 0
+                        ? options with { ViewProfile = id }
+                        : throw new ArgumentException($"--view-profile needs a public id (a positive whole number), not '{text}'");
+                    break;
+                }
+
                 case "--unfocused":
                     options = options with { Unfocused = true };
                     break;

@@ -51,8 +51,14 @@ public sealed record GameHostOptions
     /// <summary>The signed-in player counts as having finished the tutorial (the map selection offers every map).</summary>
     public bool SkipTutorial { get; init; }
 
+    /// <summary>The computer players' behaviour plays the local hero in every match.</summary>
+    public bool Autoplay { get; init; }
+
     /// <summary>Go from the lobby straight into a one-player match on "Level1".</summary>
     public bool Arena { get; init; }
+
+    /// <summary>Once the lobby is open, show the profile of the player with this public id.</summary>
+    public int? ViewProfile { get; init; }
 
     /// <summary>With <see cref="Arena"/>: a computer hero beside the local one and statuses cycling on both.</summary>
     public bool ArenaStatuses { get; init; }

@@ -102,8 +102,7 @@ public abstract class CarriedOrb : HeroAbility, IModifier
         PlayerManager? carrier = null;
         for (var i = 0; i < found && carrier is null; i++)
         {
-            if (m_Scan.Found[i].GetComponent<PlayerManager>() is { PlayerData: { } data } hero
-                && ((OwnerId.Length > 0 && string.Equals(data.ID, OwnerId, StringComparison.Ordinal)) || (OwnerTeam != -1 && data.TeamID == OwnerTeam)))
+            if (m_Scan.Found[i].GetComponent<PlayerManager>() is { } hero && IsCastersSide(hero))
             {
                 carrier = hero;
             }

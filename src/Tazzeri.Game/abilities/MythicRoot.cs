@@ -59,8 +59,4 @@ public sealed class MythicRoot : HeroAbility
 
         m_Scan.Clear();
     }
-
-    private bool IsCastersSide(PlayerManager? hero) =>
-        hero?.PlayerData is { } data
-        && ((OwnerId.Length > 0 && string.Equals(data.ID, OwnerId, StringComparison.Ordinal)) || (OwnerTeam != -1 && data.TeamID == OwnerTeam));
 }

@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Tazzeri.Engine;
 using Tazzeri.Game.Core;
+using Tazzeri.Game.Screens;
 using Tazzeri.Services.Backend;
 using Callback = Tazzeri.Game.Core.Callback;
 
@@ -9,6 +10,8 @@ namespace Tazzeri.Game.Backend;
 // The custom events of the profile, match end and progression, each with its local effect.
 public sealed partial class ClientManager
 {
+    private int _renameRequest;
+
     private static void LogError(string text) => Debug.LogError(text);
 
     internal void Send(string eventKey, Action<LogEventRequest>? attributes, Action<ScriptData> handler, Callback? onFail = null,
@@ -45,6 +48,7 @@ public sealed partial class ClientManager
         Send(Constant.LOAD_PLAYER_PROFILE, null, data =>
         {
             var profile = ConvertPlayer(data);
+            profile.DownloadAvatar(picture => ShowLobbyAvatar(profile, picture));
             ActivePlayer = profile;
             if (Managers.instance is not null)
             {
@@ -53,6 +57,15 @@ public sealed partial class ClientManager
 
             onLoaded?.Invoke([profile]);
         }, onFail);
+    }
+
+    // A picture that arrives after another profile load is not this player's any more.
+    private void ShowLobbyAvatar(PlayerProfile profile, object[] picture)
+    {
+        if (ReferenceEquals(profile, ActivePlayer) && Managers.instance is not null && Managers.UI.GetScreen<Lobby>() is { } lobby)
+        {
+            lobby.UpdateAvatar(picture.Length > 0 ? picture[0] as Sprite : null);
+        }
     }
 
     private PlayerProfile ConvertPlayer(ScriptData data) =>
@@ -93,17 +106,17 @@ public sealed partial class ClientManager
         });
 
     /// <summary>
-    /// Changes the display name: shown at once; a refused name gives way to the name held before, an accepted one
-    /// to the backend's spelling of it. A later rename in flight keeps its own name.
+    /// Changes the display name and returns it. The profile keeps its name until the backend accepts the new one,
+    /// then takes the backend's spelling of it and onSuccess gets [name]; a refusal keeps the old name and onFail
+    /// gets the backend's text. Only the latest rename counts: an earlier reply that lands after it is dropped.
     /// </summary>
-    public string Rename(string name)
+    public string Rename(string name, Callback? onSuccess = null, Callback? onFail = null)
     {
         var player = ActivePlayer;
-        var before = player.name;
-        player.name = name;
+        var request = ++_renameRequest;
         Backend.ChangeDisplayNameRequest(name, response =>
         {
-            if (!ReferenceEquals(player, ActivePlayer) || player.name != name)
+            if (request != _renameRequest || !ReferenceEquals(player, ActivePlayer))
             {
                 return;
             }
@@ -111,12 +124,12 @@ public sealed partial class ClientManager
             if (response.HasErrors)
             {
                 LogError($"Rename refused: {response.Errors}");
-                player.name = before;
+                onFail?.Invoke([response.ErrorText ?? "The name was refused."]);
+                return;
             }
-            else if (response.Root.GetString("displayName") is { } held)
-            {
-                player.name = held;
-            }
+
+            player.name = response.Root.GetString("displayName") ?? name;
+            onSuccess?.Invoke([player.name]);
         });
         return name;
     }

@@ -1,5 +1,7 @@
 using System.Text.Json;
+using Tazzeri.Engine;
 using Tazzeri.Game.Core;
+using Callback = Tazzeri.Game.Core.Callback;
 
 namespace Tazzeri.Game.Backend;
 
@@ -30,6 +32,9 @@ public sealed class PlayerProfile
     public List<int> trophyRoad = [];
     public int max_trophy;
     public string? avatarUploadId;
+    /// <summary>The avatar picture; made by the first <see cref="DownloadAvatar"/>, never mapped.</summary>
+    [NotMapped]
+    public AvatarImage? avatarImage;
     public List<GSBattleLog> battleLogLists = [];
     public List<skin> skins = [];
     public List<mail> mailbox = [];
@@ -85,6 +90,19 @@ public sealed class PlayerProfile
 
     /// <summary>The owned hero's row; a hero that is not owned gives a row with every field 0, empty or false.</summary>
     public HeroData GetHeroProfile(int heroId) => heroList.TryGetValue(heroId, out var hero) ? hero : default;
+
+    /// <summary>Makes <see cref="avatarImage"/> from <see cref="avatarUploadId"/> on first use and asks it for the picture.</summary>
+    public void DownloadAvatar(Callback? callback) => (avatarImage ??= new AvatarImage(avatarUploadId)).DownloadAvatar(callback);
+
+    /// <summary>
+    /// The avatar picture held, or the default one (also before the first download); set after the player's own
+    /// upload.
+    /// </summary>
+    public Sprite? AvatarTexture
+    {
+        get => avatarImage?.GetAvatarTexture() ?? AvatarImage.GetDefaultAvatar();
+        set => (avatarImage ??= new AvatarImage(avatarUploadId)).SetAvatarTexture(value);
+    }
 
     /// <summary>The row of the selected hero; the all-zero row when it is not owned.</summary>
     public HeroData CurrentHero => GetHeroProfile(selectedHero);

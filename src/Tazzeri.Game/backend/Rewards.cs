@@ -69,4 +69,7 @@ public sealed class GSTrophyRoad
 public sealed class Reward
 {
     public int reward;
+    /// <summary>The entry's picture, set with the screen's list; never mapped.</summary>
+    [NotMapped]
+    public Tazzeri.Engine.Sprite? sprite;
 }

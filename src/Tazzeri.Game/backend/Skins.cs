@@ -14,6 +14,9 @@ public sealed class skin : IComparable
     public string? skinName;
     public int rubyPrice;
     public int jadePrice;
+    /// <summary>The skin's picture, set by the screen that shows it; never mapped.</summary>
+    [NotMapped]
+    public Tazzeri.Engine.Sprite? icon;
     public string? skinType;
     public bool isBuyable;
 

@@ -1,3 +1,5 @@
+using Callback = Tazzeri.Game.Core.Callback;
+
 namespace Tazzeri.Game.Backend;
 
 /// <summary>A friend (friend list, search results, reply key "friend").</summary>
@@ -11,6 +13,12 @@ public sealed class Friend
     public int max_trophy;
     /// <summary>Avatar upload id.</summary>
     public string? avatar;
+    /// <summary>The avatar picture; made by the first <see cref="DownloadAvatar"/>, never mapped.</summary>
+    [NotMapped]
+    public AvatarImage? avatarImage;
+
+    /// <summary>Makes <see cref="avatarImage"/> from <see cref="avatar"/> on first use and asks it for the picture ([picture]).</summary>
+    public void DownloadAvatar(Callback? callback) => (avatarImage ??= new AvatarImage(avatar)).DownloadAvatar(callback);
 }
 
 /// <summary>Another player's public profile (reply key "data" of a profile view).</summary>
@@ -25,6 +33,12 @@ public sealed class ProfileData
     public int rank;
     public int friendCount;
     public string? avatarUploadId;
+    /// <summary>The avatar picture; made by the first <see cref="DownloadAvatar"/>, never mapped.</summary>
+    [NotMapped]
+    public AvatarImage? avatarImage;
+
+    /// <summary>Makes <see cref="avatarImage"/> from <see cref="avatarUploadId"/> on first use and asks it for the picture ([picture]).</summary>
+    public void DownloadAvatar(Callback? callback) => (avatarImage ??= new AvatarImage(avatarUploadId)).DownloadAvatar(callback);
 }
 
 /// <summary>One leaderboard line, built by the client from a leaderboard entry.</summary>

@@ -111,9 +111,7 @@ internal static class DialogLayouts
         where T : Component, new()
     {
         var screen = Screen<T>(name);
-        var canvas = screen.GameObject.AddComponent<Canvas>();
-        canvas.OverrideSorting = true;
-        canvas.SortOrder = order;
+        SortedCanvas(screen.GameObject, order);
         var blocker = Blocker(screen.Transform);
         var window = Panel("Window", screen.Transform, color).GameObject;
         window.At(Centre, Vector2.Zero, size);

@@ -42,6 +42,30 @@ internal static class LayoutKit
         return root.AddComponent<T>();
     }
 
+    /// <summary>
+    /// A full-screen menu: the screen on the dark background, its title at the top and a BACK button named
+    /// <paramref name="backName"/> at the top left.
+    /// </summary>
+    public static (T Screen, Button Back) Menu<T>(string name, string title, string backName) where T : Component, new()
+    {
+        var screen = Screen<T>(name);
+        var root = screen.GameObject.Transform;
+        Panel("Background", root, Ink, sprite: null).GameObject.Stretch(BottomLeft, TopRight);
+        Text("Title", root, title, 40f, Alignment.MiddleCenter, Accent, bold: true)
+            .GameObject.At(Top, new Vector2(0f, -24f), new Vector2(600f, 60f));
+        var back = Button(backName, root, "BACK", PanelLight, 22f);
+        back.GameObject.At(TopLeft, new Vector2(24f, -24f), new Vector2(150f, 56f));
+        return (screen, back);
+    }
+
+    /// <summary>Gives a screen its own canvas drawn in a sort order, over or under the other screens whatever their order.</summary>
+    public static void SortedCanvas(GameObject screen, int order)
+    {
+        var canvas = screen.AddComponent<Canvas>();
+        canvas.OverrideSorting = true;
+        canvas.SortOrder = order;
+    }
+
     /// <summary>Places a widget at an anchor point (pivot there too) with an offset and a size.</summary>
     public static RectTransform At(this GameObject go, Vector2 anchor, Vector2 position, Vector2 size)
     {

@@ -245,10 +245,10 @@ public sealed class Lobby : UIBase
         }
     }
 
-    /// <summary>The backend client's avatar download has finished.</summary>
-    public void UpdateAvatar(Texture? texture)
+    /// <summary>The player's avatar picture has arrived or changed; the default picture leaves the one under it showing.</summary>
+    public void UpdateAvatar(Sprite? picture)
     {
-        _avatar = texture;
+        _avatar = picture?.Texture;
         ShowAvatar();
     }
 

@@ -31,13 +31,9 @@ internal static class MatchmakingLayouts
 
     public static GameObject MapSelection()
     {
-        var screen = Screen<MapSelectionUI>(Constant.UI_MAP_SELECTION);
+        var (screen, back) = Menu<MapSelectionUI>(Constant.UI_MAP_SELECTION, "SELECT A MAP", "backButton");
         var root = screen.GameObject.Transform;
-        Panel("Background", root, Ink, sprite: null).GameObject.Stretch(BottomLeft, TopRight);
-        Text("Title", root, "SELECT A MAP", 40f, Alignment.MiddleCenter, Accent, bold: true)
-            .GameObject.At(Top, new Vector2(0f, -24f), new Vector2(600f, 60f));
-        screen.backButton = Button("backButton", root, "BACK", PanelLight, 22f);
-        screen.backButton.GameObject.At(TopLeft, new Vector2(24f, -24f), new Vector2(150f, 56f));
+        screen.backButton = back;
 
         var viewport = Panel("Viewport", root, PanelDark).GameObject;
         viewport.At(Left, new Vector2(60f, -10f), new Vector2(480f, 520f));
@@ -167,9 +163,7 @@ internal static class MatchmakingLayouts
     public static GameObject FindingMatch()
     {
         var screen = Screen<UIFindingMatch>(Constant.UI_FINDING_MATCH);
-        var canvas = screen.GameObject.AddComponent<Canvas>();
-        canvas.OverrideSorting = true;
-        canvas.SortOrder = FindingMatchOrder;
+        SortedCanvas(screen.GameObject, FindingMatchOrder);
         var root = screen.GameObject.Transform;
         Panel("Background", root, Ink, sprite: null).GameObject.Stretch(BottomLeft, TopRight);
         Text("Title", root, "FINDING MATCH", 40f, Alignment.MiddleCenter, Accent, bold: true)

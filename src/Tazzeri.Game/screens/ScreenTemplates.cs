@@ -26,5 +26,6 @@ public static class ScreenTemplates
         MatchScreenLayouts.Register(catalog);
         HeroLayouts.Register(catalog);
         ShopLayouts.Register(catalog);
+        ProfileLayouts.Register(catalog);
     }
 }

@@ -124,4 +124,50 @@ public sealed class RoutineTests
         t.Frames(5);
         Assert.Equal(seen, count);
     }
+
+    [Fact]
+    public void A_call_cancelled_before_its_time_never_fires_for_the_call_that_reuses_it()
+    {
+        using var t = new TestWorld(0.1f);
+        var log = new List<string>();
+        var host = new GameObject("h").AddComponent<Host>();
+        host.Schedule("old", () => log.Add("old"), 0.25f);
+        host.CancelScheduled("old");
+        // Scheduled now, due later than the cancelled one's stale time: it must not run at 0.25 s.
+        host.Schedule("new", () => log.Add("new"), 0.55f);
+        host.ScheduleRepeating("tick", () =>
+        {
+            log.Add("tick");
+            host.CancelScheduled("tick");
+            host.Schedule("again", () => log.Add("again"), 0.1f);
+        }, 0.1f, 0.1f);
+        t.Frames(4);
+        Assert.Equal(["tick", "again"], log);
+        t.Frames(4);
+        Assert.Equal(["tick", "again", "new"], log);
+        Assert.False(host.IsAnyScheduled);
+    }
+
+    [Fact]
+    public void Steady_scheduling_and_cancelling_allocates_nothing()
+    {
+        using var t = new TestWorld(0.1f);
+        var host = new GameObject("h").AddComponent<Host>();
+        Action noop = () => { };
+        void Round()
+        {
+            for (var i = 0; i < 50; i++)
+            {
+                host.Schedule("a", noop, 0.1f);
+                host.ScheduleRepeating("b", noop, 0f, 0.1f);
+                t.Frames(2);
+                host.CancelAllScheduled();
+            }
+        }
+
+        Round();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Round();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tazzeri.Engine;
 using Tazzeri.Game.Abilities;
+using Tazzeri.Game.Match.Player;
 
 namespace Tazzeri.Game.Tests.Abilities;
 
@@ -82,5 +83,74 @@ public sealed class ZoneAbilityTests : IDisposable
 
         _f.Run(1f);
         Assert.Equal([30], dummy.Damages);
+    }
+}
+
+/// <summary>Casting every zone, summon, shield and modifier again and again allocates nothing once warm.</summary>
+public sealed class ZoneShieldAllocationTests : IDisposable
+{
+    private readonly AbilityFixture _f = new();
+
+    public void Dispose() => _f.Dispose();
+
+    [Fact]
+    public void Casts_of_every_zone_summon_shield_and_modifier_in_steady_play_allocate_nothing()
+    {
+        Ability[] kinds =
+        [
+            Ability.Curse, Ability.MythicRoot, Ability.NhatgyitoungStorm, Ability.NagaSeal, Ability.DeadlySkull, Ability.Shield,
+            Ability.Unbreakable, Ability.YanpeWaterfall, Ability.NaturalShield, Ability.YanpeStrike, Ability.BurningFire,
+        ];
+        var world = _f.A.World;
+        PlayerManager caster;
+        object?[] burnArgs;
+        object?[] shieldArgs = [1f];
+        object?[] none = [];
+        using (world.Bind())
+        {
+            // A copy of the other client's hero casts: every client simulates it, and no event is its to send.
+            caster = Tazzeri.Game.Tests.Match.MatchFixture.HeroOn(_f.A, _f.Match.B);
+            burnArgs = [caster];
+        }
+
+        long Measure(bool cast)
+        {
+            using (world.Bind())
+            {
+                var before = GC.GetAllocatedBytesForCurrentThread();
+                for (var i = 0; i < 330; i++)
+                {
+                    if (cast && i % 30 == 0)
+                    {
+                        var kind = kinds[i / 30 % kinds.Length];
+                        var ability = HeroAbility.Take(kind)!;
+                        var at = caster.Transform.Position;
+                        ability.Transform.Position = at;
+                        ability.damage = 10;
+                        ability.Init(caster, at + Vector3.UnitY, at + Vector3.UnitZ * 3f,
+                            kind == Ability.BurningFire ? burnArgs : kind == Ability.Shield ? shieldArgs : none);
+                    }
+
+                    world.Step(Flows.GameClientHarness.FrameTime);
+                }
+
+                return GC.GetAllocatedBytesForCurrentThread() - before;
+            }
+        }
+
+        for (var warm = 0; warm < 4; warm++)
+        {
+            Measure(cast: true);
+        }
+
+        var idle = 0L;
+        var casting = long.MaxValue;
+        for (var pair = 0; pair < 3 && casting - idle > 0; pair++)
+        {
+            idle = Measure(cast: false);
+            casting = Measure(cast: true);
+        }
+
+        Assert.True(casting - idle <= 0, $"11 casts allocated {casting - idle} bytes more than the same frames without them ({idle} bytes)");
     }
 }

@@ -91,14 +91,19 @@ public sealed class ClaimAndSelectionTests : IDisposable
     }
 
     [Fact]
-    public void A_refused_rename_goes_back_to_the_name_the_backend_holds()
+    public void A_rename_shows_only_once_accepted_and_a_refused_one_keeps_the_old_name()
     {
-        Assert.Equal("<bad>", _c.Client.Rename("<bad>"));
-        Assert.Equal("<bad>", Player.name);
-        Assert.True(_c.RunUntil(() => Player.name == "claimer", 2f));
+        string? refusal = null;
+        Assert.Equal("<bad>", _c.Client.Rename("<bad>", null, r => refusal = (string)r[0]));
+        Assert.Equal("claimer", Player.name);
+        Assert.True(_c.RunUntil(() => refusal is not null, 2f));
+        Assert.Equal("claimer", Player.name);
 
-        _c.Client.Rename("Claimer Two");
-        _c.Step(20);
+        string? accepted = null;
+        _c.Client.Rename("Claimer Two", r => accepted = (string)r[0]);
+        Assert.Equal("claimer", Player.name);
+        Assert.True(_c.RunUntil(() => accepted is not null, 2f));
+        Assert.Equal("Claimer Two", accepted);
         Assert.Equal("Claimer Two", Player.name);
     }
 }

@@ -82,13 +82,19 @@ public sealed class FaultyTransport(BackendServer server) : IBackendTransport
         _inner.Send(request, onReply);
     }
 
-    /// <summary>Sends the held requests on now.</summary>
-    public void Release()
+    /// <summary>Sends the held requests on now; with faults, a request the fault answers gets that answer instead.</summary>
+    public void Release(bool withFaults = false)
     {
         var held = _held.ToArray();
         _held.Clear();
         foreach (var (request, onReply) in held)
         {
+            if (withFaults && Fault?.Invoke(request) is { } reply)
+            {
+                onReply(reply);
+                continue;
+            }
+
             _inner.Send(request, onReply);
         }
     }

@@ -283,4 +283,74 @@ public sealed class ZoneShieldFlowTests : IDisposable
             Assert.False(burn.GameObject.ActiveSelf);
         }
     }
+
+    [Fact]
+    public void The_seal_hides_and_speeds_its_caster_on_the_band_only_and_a_fast_crossing_or_a_slow_keeps_the_speed_right()
+    {
+        var movement = Caster.movement!;
+        using (_m.A.World.Bind())
+        {
+            Caster.TriggerSpeed(10f, -0.2f, Constant.SIGN_SLOW);
+        }
+
+        var ring = Caster.Transform.Position;
+        var (seal, copy) = CastOnBoth<NagaSeal>(Ability.NagaSeal, ring + new Vector3(0f, 0f, 1.8f), 0, s =>
+        {
+            s.lifeTime = 5f;
+            s.innerCycleRadius = 1.2f;
+            s.radius = 2.4f;
+            s.gainMovementPercent = 0.3f;
+        });
+        void StandAt(float distance)
+        {
+            using (_m.A.World.Bind())
+            {
+                Caster.Transform.Position = seal.Transform.Position - new Vector3(0f, 0f, distance);
+            }
+
+            _m.Both(() => false, frames: 20);
+        }
+
+        StandAt(1.8f);
+        Assert.True(seal.IsHidingCaster);
+        Assert.True(copy.IsHidingCaster);
+        Assert.False(HeroOn(_m.B, _m.A).IsVisible());
+        Assert.Equal(0.1f, movement.SpeedPercent, 3);
+        StandAt(6f); // far past the edge in one step
+        Assert.False(seal.IsHidingCaster);
+        Assert.False(copy.IsHidingCaster);
+        Assert.True(HeroOn(_m.B, _m.A).IsVisible());
+        Assert.Equal(-0.2f, movement.SpeedPercent, 3);
+    }
+
+    [Fact]
+    public void The_stone_form_taunts_and_hurts_a_toucher_once_and_contacts_after_the_form_do_nothing()
+    {
+        var full = Victim.Health;
+        CastOnBoth<Unbreakable>(Ability.Unbreakable, Vector3.Zero, 50, s =>
+        {
+            s.lifeTime = 3f;
+            s.stoneFormDuration = 1f;
+            s.radius = 3f;
+            ((SphereCollider)s.m_Collider!).Radius = 3f;
+        });
+        Run(0.6f);
+        Assert.Equal(full - 50, Victim.Health);
+        Assert.True(_m.Both(() => (Victim.RunningStatuses & PlayerManager.StatusKind.Taunt) != 0, frames: 30));
+        Assert.Equal(full - 50, Victim.Health);
+        // Out of reach, then back in after the form's end.
+        using (_m.B.World.Bind())
+        {
+            Victim.Transform.Position += new Vector3(8f, 0f, 0f);
+        }
+
+        Run(1f);
+        using (_m.B.World.Bind())
+        {
+            Victim.Transform.Position -= new Vector3(8f, 0f, 0f);
+        }
+
+        Run(1f);
+        Assert.Equal(full - 50, Victim.Health);
+    }
 }

@@ -63,6 +63,23 @@ public sealed class ScreenPathTests : IDisposable
     [InlineData(Constant.UI_SHOP, "Tabs/jadeDingerSkinBtn", typeof(Button))]
     [InlineData(Constant.UI_SHOP, "chestPanel/Viewport/chestContent", typeof(GridLayoutGroup))]
     [InlineData(Constant.UI_SHOP, "jadeDingerSkinPanel/Viewport/m_Panel", typeof(GridLayoutGroup))]
+    [InlineData(Constant.UI_PROFILE, "backButton", typeof(Button))]
+    [InlineData(Constant.UI_PROFILE, "historyButton", typeof(Button))]
+    [InlineData(Constant.UI_PROFILE, "Card/changeImageButton", typeof(Button))]
+    [InlineData(Constant.UI_PROFILE, "Card/renameButton", typeof(Button))]
+    [InlineData(Constant.UI_PROFILE, "Card/addFriendButton", typeof(Button))]
+    [InlineData(Constant.UI_PROFILE, "Card/unfriendButton", typeof(Button))]
+    [InlineData(Constant.UI_PROFILE, "Card/m_playerNameText", typeof(Label))]
+    [InlineData(Constant.UI_PROFILE, "Card/m_playerIdText", typeof(Label))]
+    [InlineData(Constant.UI_PROFILE, "Card/AvatarFrame/playerIcon", typeof(Image))]
+    [InlineData(Constant.UI_RENAME, "Window/field", typeof(InputField))]
+    [InlineData(Constant.UI_RENAME, "Window/confirmButton", typeof(Button))]
+    [InlineData(Constant.UI_RENAME, "Window/invalidText", typeof(Label))]
+    [InlineData(Constant.UI_CHANGE_AVATAR, "Window/pathField", typeof(InputField))]
+    [InlineData(Constant.UI_CHANGE_AVATAR, "Window/OpenFile", typeof(Button))]
+    [InlineData(Constant.UI_CHANGE_AVATAR, "Window/uploadButton", typeof(Button))]
+    [InlineData(Constant.UI_BATTLELOG, "back_btn", typeof(Button))]
+    [InlineData(Constant.UI_BATTLELOG, "Rows/BattleLog0", typeof(Tazzeri.Game.Screens.BattleLog))]
     public void Screen_objects_sit_at_their_documented_paths(string screen, string path, Type widget)
     {
         var root = _h.UI.m_UIRoot!;

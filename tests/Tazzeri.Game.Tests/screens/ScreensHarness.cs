@@ -78,10 +78,10 @@ public sealed class ScreensHarness : IDisposable
         }
     }
 
-    /// <summary>Steps until the condition holds or the game time runs out; whether it holds.</summary>
-    public bool RunUntil(Func<bool> condition, float seconds)
+    /// <summary>Steps until the condition holds; false after the given seconds of game time.</summary>
+    public bool RunUntil(Func<bool> condition, float seconds = 10f)
     {
-        for (var i = 0; i < seconds / 0.02f && !condition(); i++) Step();
+        for (var i = 0; i < seconds / GameClientHarness.FrameTime && !condition(); i++) Step();
         return condition();
     }
 

@@ -249,6 +249,11 @@ public abstract class HeroAbility : Behaviour, IPoolable
     /// <summary>Whether a receiver object counts: an <see cref="IHit"/> that is not a hero, or a hero that counts.</summary>
     public bool IsSuccessHit(GameObject? receiver) => Counts(Source, receiver);
 
+    /// <summary>The caster itself or a hero of the caster's team (never for team -1); alive or not.</summary>
+    public bool IsCastersSide(PlayerManager? hero) =>
+        hero?.PlayerData is { } data
+        && ((m_OwnerId.Length > 0 && string.Equals(data.ID, m_OwnerId, StringComparison.Ordinal)) || (m_OwnerTeam != -1 && data.TeamID == m_OwnerTeam));
+
     /// <summary>A living hero that is neither the caster nor on the caster's team.</summary>
     public bool IsPlayerSuccessHit(PlayerManager? receiver) => CountsHero(Source, receiver);
 

@@ -1,6 +1,5 @@
-using System.Buffers.Binary;
 using System.Text;
-using StbImageSharp;
+using Tazzeri.Services.Codec;
 
 namespace Tazzeri.Services.Backend.Server;
 
@@ -41,7 +40,7 @@ internal static class Uploads
     {
         if (body.Length > options.MaxUploadBytes) throw new BackendException("The upload is too large.");
         var file = Multipart.FindFile(contentType, body, "file") ?? throw new BackendException("The upload has no file field \"file\".");
-        var type = PictureType(file, options.MaxUploadSide) ?? throw new BackendException("The upload is not a JPEG or PNG picture.");
+        var type = PictureFile.Check(file, options.MaxUploadSide) ?? throw new BackendException("The upload is not a JPEG or PNG picture.");
         return (type, file);
     }
 
@@ -64,81 +63,6 @@ internal static class Uploads
 
     public static bool Exists(BackendCore core, string id) =>
         id.Length == 32 && core.Db.Scalar("SELECT 1 FROM uploads WHERE id = $id", ("$id", id)) != null;
-
-    /// <summary>
-    /// "image/jpeg" or "image/png" when the file is one that decodes whole and has at most maxSide pixels a
-    /// side; null otherwise. A signature alone would let any bytes behind it (a page, a script) pass as a
-    /// picture. The size comes from the file's own layout first, so a small file cannot ask for a huge
-    /// picture, and a JPEG's segments must all lie inside the file: the decoder can spin for ever on one
-    /// whose lengths run past its end.
-    /// </summary>
-    private static string? PictureType(byte[] data, int maxSide)
-    {
-        var (type, size) = data.AsSpan().StartsWith(PngSignature) ? ("image/png", PngSize(data))
-            : data.Length > 3 && data[0] == 0xFF && data[1] == 0xD8 && data[2] == 0xFF ? ("image/jpeg", JpegSize(data))
-            : ("", null);
-        if (size is not var (width, height) || width < 1 || height < 1 || width > maxSide || height > maxSide) return null;
-        try
-        {
-            // One channel is enough to prove the whole picture decodes, and a quarter of the memory.
-            var picture = ImageResult.FromMemory(data, ColorComponents.Grey);
-            return picture.Width == width && picture.Height == height && picture.Data.Length == width * height ? type : null;
-        }
-        catch (Exception e) when (e is not OutOfMemoryException)
-        {
-            // The decoder reports broken files in several ways; each means "not a picture".
-            return null;
-        }
-    }
-
-    private static ReadOnlySpan<byte> PngSignature => [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A];
-
-    /// <summary>Width and height of the header chunk, which must come first.</summary>
-    private static (int Width, int Height)? PngSize(ReadOnlySpan<byte> d) =>
-        d.Length >= 33 && d[12..16].SequenceEqual("IHDR"u8)
-            ? (BinaryPrimitives.ReadInt32BigEndian(d[16..]), BinaryPrimitives.ReadInt32BigEndian(d[20..]))
-            : null;
-
-    /// <summary>Width and height of a JPEG whose marker segments all lie inside it, from its start through its end marker.</summary>
-    private static (int Width, int Height)? JpegSize(ReadOnlySpan<byte> d)
-    {
-        var at = 2;
-        (int, int)? size = null;
-        while (true)
-        {
-            if (at >= d.Length || d[at] != 0xFF) return null;
-            while (at < d.Length && d[at] == 0xFF) at++;
-            if (at >= d.Length) return null;
-            var marker = d[at++];
-            if (marker == 0xD9) return size;
-            if (marker == 0x01 || marker is >= 0xD0 and <= 0xD7) continue;
-            if (marker is 0x00 or 0xD8 || at + 2 > d.Length) return null;
-            var length = BinaryPrimitives.ReadUInt16BigEndian(d[at..]);
-            if (length < 2 || at + length > d.Length) return null;
-            var segment = d.Slice(at + 2, length - 2);
-            at += length;
-            if (marker is >= 0xC0 and <= 0xCF && marker is not (0xC4 or 0xC8 or 0xCC))
-            {
-                if (size != null || segment.Length < 6) return null;
-                size = (BinaryPrimitives.ReadUInt16BigEndian(segment[3..]), BinaryPrimitives.ReadUInt16BigEndian(segment[1..]));
-            }
-            else if (marker == 0xDA)
-            {
-                if (size == null) return null;
-                // Coded data runs to the next marker that is neither a stuffed zero, a restart nor fill.
-                while (true)
-                {
-                    var next = d[at..].IndexOf((byte)0xFF);
-                    if (next < 0 || at + next + 1 >= d.Length) return null;
-                    at += next;
-                    var b = d[at + 1];
-                    if (b == 0xFF) at++;
-                    else if (b == 0x00 || b is >= 0xD0 and <= 0xD7) at += 2;
-                    else break;
-                }
-            }
-        }
-    }
 }
 
 /// <summary>The part of multipart/form-data we accept: find one named file field in a body held in memory.</summary>
