@@ -292,4 +292,31 @@ public sealed class HeroShopFlowTests : IDisposable
         Assert.Equal(40, _h.Player.jadeDinger);
         Assert.Same(record.list, _h.Player.skins);
     }
+
+    [Fact]
+    public void Enter_never_buys_a_skin_and_Esc_closes_the_dialog()
+    {
+        _h.RegisterIntoTheLobby("keyboarder");
+        var preview = OpenPreview(0);
+        preview.SkinCards.Single(c => c.skinId == 1).BuySkin();
+        _h.Step();
+        _h.Press(Engine.Key.Enter);
+        Assert.True(_h.UI.IsOpened(Constant.UI_SKINBUY_POP_UP));
+        Assert.Equal(0, SentCount(b => IsEventBody(b, Constant.BUY_SKIN)));
+        _h.Press(Engine.Key.Escape);
+        Assert.False(_h.UI.IsOpened(Constant.UI_SKINBUY_POP_UP));
+        Assert.True(preview.Opened);
+    }
+
+    [Fact]
+    public void A_yes_no_box_confirms_once_per_showing()
+    {
+        _h.RegisterIntoTheLobby("confirmer");
+        var confirmed = 0;
+        _h.UI.ShowUI(Constant.UI_CONFIRM, ["Buy?", (Func)(() => confirmed++)]);
+        var box = _h.Screen<ConfirmUI>();
+        box.OnConfirm();
+        box.OnConfirm();
+        Assert.Equal(1, confirmed);
+    }
 }
