@@ -66,6 +66,49 @@ internal static class LayoutKit
         canvas.SortOrder = order;
     }
 
+    /// <summary>A full menu screen: a dark background and a BACK button at the top left.</summary>
+    public static T MenuScreen<T>(string name, out Button back) where T : Component, new()
+    {
+        var screen = Screen<T>(name);
+        var root = screen.GameObject.Transform;
+        Panel("Background", root, Ink, sprite: null).GameObject.Stretch(BottomLeft, TopRight);
+        back = Button("backButton", root, "BACK", PanelLight, 22f);
+        back.GameObject.At(TopLeft, new Vector2(24f, -24f), new Vector2(150f, 56f));
+        return screen;
+    }
+
+    /// <summary>The root panel of a list-entry template: built asleep under a holder, then taken out of it.</summary>
+    public static GameObject EntryTemplate(string name, Vector2 size, Color color)
+    {
+        var go = Panel(name, UI.CreateObject(name + "Holder").Transform, color).GameObject;
+        go.Transform.SetParent(null);
+        go.Rect().SizeDelta = size;
+        return go;
+    }
+
+    /// <summary>
+    /// A buy button: an optional caption at the top, the currency's icon and a price label (returned in
+    /// <paramref name="price"/>). The caller places it.
+    /// </summary>
+    public static Button PriceButton(Transform parent, string name, string caption, string currencyIcon, out Label price)
+    {
+        var button = Button(name, parent, "", Play);
+        var top = caption.Length > 0 ? 8f : 0f;
+        if (caption.Length > 0)
+        {
+            Text("caption", button.Transform, caption, 20f, Alignment.UpperCenter, Ink, bold: true)
+                .GameObject.Stretch(BottomLeft, TopRight, new Vector4(0f, 0f, 0f, top));
+        }
+
+        var icon = Icon("currency", button.Transform, currencyIcon).GameObject;
+        if (caption.Length > 0) icon.At(BottomLeft, new Vector2(70f, 10f), new Vector2(30f, 30f));
+        else icon.At(Left, new Vector2(16f, 0f), new Vector2(34f, 34f));
+        price = Text("price", button.Transform, "", caption.Length > 0 ? 26f : 24f,
+            caption.Length > 0 ? Alignment.LowerCenter : Alignment.MiddleCenter, Ink, bold: true);
+        price.GameObject.Stretch(BottomLeft, TopRight, caption.Length > 0 ? new Vector4(40f, 8f, 0f, 0f) : new Vector4(50f, 0f, 10f, 0f));
+        return button;
+    }
+
     /// <summary>Places a widget at an anchor point (pivot there too) with an offset and a size.</summary>
     public static RectTransform At(this GameObject go, Vector2 anchor, Vector2 position, Vector2 size)
     {

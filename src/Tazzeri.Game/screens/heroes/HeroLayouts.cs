@@ -25,11 +25,9 @@ internal static class HeroLayouts
 
     public static GameObject Roster()
     {
-        var screen = Screen<HeroSelection>(Constant.UI_HERO_SELECTION);
+        var screen = MenuScreen<HeroSelection>(Constant.UI_HERO_SELECTION, out var back);
+        screen.backButton = back;
         var root = screen.GameObject.Transform;
-        Panel("Background", root, Ink, sprite: null).GameObject.Stretch(BottomLeft, TopRight);
-        screen.backButton = Button("backButton", root, "BACK", PanelLight, 22f);
-        screen.backButton.GameObject.At(TopLeft, new Vector2(24f, -24f), new Vector2(150f, 56f));
         screen.heroCount = Text("heroCount", root, "", 36f, Alignment.MiddleCenter, Accent, bold: true);
         screen.heroCount.GameObject.At(Top, new Vector2(0f, -24f), new Vector2(500f, 56f));
         screen.goldCount = Counter("Gold", root, SpritePaths.Gold, TopRight, new Vector2(-210f, -30f));
@@ -42,10 +40,8 @@ internal static class HeroLayouts
 
     public static GameObject Selector()
     {
-        var background = Panel("HeroSelector", UI.CreateObject("HeroSelectorHolder").Transform, PanelLight);
-        var go = background.GameObject;
-        go.Transform.SetParent(null);
-        go.Rect().SizeDelta = new Vector2(186f, 250f);
+        var go = EntryTemplate("HeroSelector", new Vector2(186f, 250f), PanelLight);
+        var background = go.GetComponent<Image>()!;
         var entry = go.AddComponent<HeroSelector>();
         entry.button = go.AddComponent<Button>();
         entry.button.TargetGraphic = background;
@@ -133,11 +129,15 @@ internal static class HeroLayouts
         var buy = Group("buyPanel", actions.Transform);
         buy.Stretch(BottomLeft, TopRight);
         screen.buyPanel = buy;
-        screen.buyButton = PriceButton(buy.Transform, "buyButton", "BUY HERO", SpritePaths.Gold, out screen.priceText);
+        screen.buyButton = PriceButton(buy.Transform, "buyButton", "BUY HERO", SpritePaths.Gold, out var heroPrice);
+        screen.buyButton.GameObject.At(Right, Vector2.Zero, new Vector2(300f, 84f));
+        screen.priceText = heroPrice;
         var buySkin = Group("buySkinPanel", actions.Transform);
         buySkin.Stretch(BottomLeft, TopRight);
         screen.buySkinPanel = buySkin;
-        screen.buySkinButton = PriceButton(buySkin.Transform, "buySkinButton", "BUY SKIN", SpritePaths.Ruby, out screen.skinPriceText);
+        screen.buySkinButton = PriceButton(buySkin.Transform, "buySkinButton", "BUY SKIN", SpritePaths.Ruby, out var skinPrice);
+        screen.buySkinButton.GameObject.At(Right, Vector2.Zero, new Vector2(300f, 84f));
+        screen.skinPriceText = skinPrice;
         screen.useFreeButton = Button("useFreeButton", actions.Transform, "TRY FREE", Blue, 24f);
         screen.useFreeButton.GameObject.At(Left, new Vector2(0f, 0f), new Vector2(240f, 84f));
 
@@ -150,10 +150,8 @@ internal static class HeroLayouts
 
     public static GameObject SkinCard()
     {
-        var background = Panel("SkinItem", UI.CreateObject("SkinItemHolder").Transform, PanelLight);
-        var go = background.GameObject;
-        go.Transform.SetParent(null);
-        go.Rect().SizeDelta = new Vector2(132f, 180f);
+        var go = EntryTemplate("SkinItem", new Vector2(132f, 180f), PanelLight);
+        var background = go.GetComponent<Image>()!;
         var card = go.AddComponent<SkinItem>();
         card.select = go.AddComponent<Button>();
         card.select.TargetGraphic = background;
@@ -223,18 +221,6 @@ internal static class HeroLayouts
     {
         var button = Button(name, parent, "?", Blue, 22f);
         button.GameObject.At(TopRight, new Vector2(-20f, y - 11f), new Vector2(40f, 40f));
-        return button;
-    }
-
-    private static Button PriceButton(Transform parent, string name, string caption, string currency, out Label? price)
-    {
-        var button = Button(name, parent, "", Play);
-        button.GameObject.At(Right, Vector2.Zero, new Vector2(300f, 84f));
-        Text("caption", button.Transform, caption, 20f, Alignment.UpperCenter, Ink, bold: true)
-            .GameObject.Stretch(BottomLeft, TopRight, new Vector4(0f, 0f, 0f, 8f));
-        Icon("currency", button.Transform, currency).GameObject.At(BottomLeft, new Vector2(70f, 10f), new Vector2(30f, 30f));
-        price = Text("price", button.Transform, "", 26f, Alignment.LowerCenter, Ink, bold: true);
-        price.GameObject.Stretch(BottomLeft, TopRight, new Vector4(40f, 8f, 0f, 0f));
         return button;
     }
 }

@@ -20,11 +20,9 @@ internal static class ShopLayouts
 
     public static GameObject Shop()
     {
-        var screen = Screen<ShopUI>(Constant.UI_SHOP);
+        var screen = MenuScreen<ShopUI>(Constant.UI_SHOP, out var back);
+        screen.backButton = back;
         var root = screen.GameObject.Transform;
-        Panel("Background", root, Ink, sprite: null).GameObject.Stretch(BottomLeft, TopRight);
-        screen.backButton = Button("backButton", root, "BACK", PanelLight, 22f);
-        screen.backButton.GameObject.At(TopLeft, new Vector2(24f, -24f), new Vector2(150f, 56f));
         Text("Title", root, "SHOP", 40f, Alignment.MiddleCenter, Accent, bold: true).GameObject.At(Top, new Vector2(-120f, -24f), new Vector2(300f, 56f));
         screen.playerGoldText = Counter("Gold", root, SpritePaths.Gold, TopRight, new Vector2(-396f, -30f));
         screen.playerRubyText = Counter("Ruby", root, SpritePaths.Ruby, TopRight, new Vector2(-210f, -30f));
@@ -56,10 +54,7 @@ internal static class ShopLayouts
 
     public static GameObject ChestRow()
     {
-        var background = Panel("vgood_chest", UI.CreateObject("ChestHolder").Transform, PanelLight);
-        var go = background.GameObject;
-        go.Transform.SetParent(null);
-        go.Rect().SizeDelta = new Vector2(300f, 400f);
+        var go = EntryTemplate("vgood_chest", new Vector2(300f, 400f), PanelLight);
         var row = go.AddComponent<VirtualGoodSellItem>();
         row.NameText = Text("NameText", go.Transform, "", 26f, Alignment.MiddleCenter, Accent, bold: true, literal: true);
         row.NameText.GameObject.Stretch(TopLeft, TopRight, new Vector4(10f, -52f, 10f, 8f));
@@ -67,24 +62,24 @@ internal static class ShopLayouts
         row.icon.GameObject.At(Top, new Vector2(0f, -60f), new Vector2(180f, 180f));
         var catalog = ResourceCatalog.Of(World.Current);
         row.iconlist = [.. ChestPictures.Select(catalog.Load<Sprite>)];
-        row.buyWithGold = PriceButton(go.Transform, "buyWithGold", SpritePaths.Gold, 90f, out row.goldCost);
-        row.buyWithRuby = PriceButton(go.Transform, "buyWithRuby", SpritePaths.Ruby, 20f, out row.rubyCost);
+        row.buyWithGold = ChestPrice(go.Transform, "buyWithGold", SpritePaths.Gold, 90f, out var gold);
+        row.buyWithRuby = ChestPrice(go.Transform, "buyWithRuby", SpritePaths.Ruby, 20f, out var ruby);
+        row.goldCost = gold;
+        row.rubyCost = ruby;
         return go;
     }
 
     public static GameObject JadeSkinRow()
     {
-        var background = Panel("vgood_JDskin", UI.CreateObject("JadeSkinHolder").Transform, PanelLight);
-        var go = background.GameObject;
-        go.Transform.SetParent(null);
-        go.Rect().SizeDelta = new Vector2(220f, 300f);
+        var go = EntryTemplate("vgood_JDskin", new Vector2(220f, 300f), PanelLight);
         var row = go.AddComponent<VirtualGoodJDskinItem>();
         row.skinImg = Icon("skinImg", go.Transform, null);
         row.skinImg.GameObject.Stretch(BottomLeft, TopRight, new Vector4(12f, 110f, 12f, 12f));
         row.NameTxt = Text("NameTxt", go.Transform, "", 20f, Alignment.MiddleCenter, TextLight, bold: true, literal: true);
         row.NameTxt.GameObject.Stretch(BottomLeft, BottomRight, new Vector4(6f, 76f, 6f, -110f));
-        row.jdBuyBtn = PriceButton(go.Transform, "jdBuyBtn", SpritePaths.Jade, 14f, out row.JDcost);
-        row.jdBuyBtn.GameObject.Rect().SizeDelta = new Vector2(190f, 56f);
+        row.jdBuyBtn = PriceButton(go.Transform, "jdBuyBtn", "", SpritePaths.Jade, out var jade);
+        row.jdBuyBtn.GameObject.At(Bottom, new Vector2(0f, 14f), new Vector2(190f, 56f));
+        row.JDcost = jade;
         return go;
     }
 
@@ -119,13 +114,10 @@ internal static class ShopLayouts
         Text("text", parent, text, 22f, Alignment.MiddleCenter, TextMuted).GameObject.At(Centre, new Vector2(0f, -20f), new Vector2(820f, 60f));
     }
 
-    private static Button PriceButton(Transform parent, string name, string currency, float y, out Label? price)
+    private static Button ChestPrice(Transform parent, string name, string currency, float y, out Label price)
     {
-        var button = Button(name, parent, "", Play);
+        var button = PriceButton(parent, name, "", currency, out price);
         button.GameObject.At(Bottom, new Vector2(0f, y), new Vector2(240f, 56f));
-        Icon("currency", button.Transform, currency).GameObject.At(Left, new Vector2(16f, 0f), new Vector2(34f, 34f));
-        price = Text("price", button.Transform, "", 24f, Alignment.MiddleCenter, Ink, bold: true);
-        price.GameObject.Stretch(BottomLeft, TopRight, new Vector4(50f, 0f, 10f, 0f));
         return button;
     }
 }

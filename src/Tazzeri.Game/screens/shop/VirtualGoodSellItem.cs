@@ -22,6 +22,9 @@ public sealed class VirtualGoodSellItem : Behaviour
         if (NameText is not null) NameText.Text = data.Name ?? "";
         if (goldCost is not null) goldCost.Text = data.goldCost.ToString(CultureInfo.InvariantCulture);
         if (rubyCost is not null) rubyCost.Text = data.rubyCost.ToString(CultureInfo.InvariantCulture);
+        // A good not sold for a currency has no price in it: no button that could only be refused.
+        buyWithGold?.GameObject.SetActive(data.goldCost > 0);
+        buyWithRuby?.GameObject.SetActive(data.rubyCost > 0);
         if (icon is not null && iconlist.Length > 0) icon.Sprite = iconlist[Math.Min(index, iconlist.Length - 1)];
     }
 }
