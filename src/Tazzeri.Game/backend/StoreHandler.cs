@@ -86,9 +86,9 @@ public static class StoreHandler
         ConsumeVGood(shortCode, quantity, onSuccess, args =>
         {
             var error = args.Length > 0 ? args[0] as string : null;
-            Managers.UI.ShowUI(Constant.UI_POP_UP, ["Chest not opened",
+            Screens.PopUpUI.Open("Chest not opened",
                 (string.IsNullOrEmpty(error) ? "The chest could not be opened." : error) + "\nIt opens again when you close this message.",
-                null!, (Func)(() => OpenBought(shortCode, quantity, onSuccess, onFail))]);
+                onExit: () => OpenBought(shortCode, quantity, onSuccess, onFail));
         });
 
     /// <summary>Buys a hero: the owned heroes and the gold become the reply's; onSuccess gets [hero id], onFail [reason].</summary>
@@ -114,7 +114,7 @@ public static class StoreHandler
         Client.Send(eventKey, r => r.SetEventAttribute("skinname", skinName),
             data => onSuccess?.Invoke([data.Record<skins>("skins")]), onFail ?? NoFail);
 
-    private static void ShowMessage(string title, string text) => ClientManager.ShowMessage(title, text);
+    private static void ShowMessage(string title, string text) => Screens.PopUpUI.Open(title, text);
 
     private static void NoFail(object[] _)
     {

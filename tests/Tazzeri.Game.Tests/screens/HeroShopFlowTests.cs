@@ -319,4 +319,26 @@ public sealed class HeroShopFlowTests : IDisposable
         box.OnConfirm();
         Assert.Equal(1, confirmed);
     }
+
+    [Theory]
+    [InlineData(4, 7, 10, "5", 0.7f, "7/10", true)]
+    [InlineData(25, 3, 10, null, 0f, null, false)]
+    public void The_next_level_panel_reads_the_cards_against_the_next_level(int level, int cards, int needed, string? next,
+        float fill, string? progress, bool panel)
+    {
+        _h.RegisterIntoTheLobby("leveller");
+        var preview = OpenPreview(0);
+        var card = _h.Player.backpack.GetCard(0);
+        _h.Player.backpack.AddCard(0, cards - card);
+        preview.m_SelectedHero = preview.m_SelectedHero with { level = level, updateCard = needed };
+        preview.ShowHeroAbilityInfo();
+        preview.ShowNextLevelInfo();
+        Assert.Equal(panel, preview.infoPanel!.ActiveSelf);
+        Assert.Equal(level >= Constant.MAX_LEVEL ? "Max" : level.ToString(System.Globalization.CultureInfo.InvariantCulture), preview.m_level!.Text);
+        Assert.Equal(level >= Constant.MAX_LEVEL ? "M" : "4", HeroSelector.LevelText(level, "M"));
+        if (!panel) return;
+        Assert.Equal("Upgrade to Level <color=#F0E6D2>" + next + "</color>", preview.nextLevelText!.Text);
+        Assert.Equal(fill, preview.cardProgressImage!.FillAmount, 3);
+        Assert.Equal(progress, preview.cardProgressText!.Text);
+    }
 }

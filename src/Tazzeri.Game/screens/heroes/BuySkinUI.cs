@@ -94,13 +94,13 @@ public sealed class BuySkinUI : UIBase
             preview.GetSkinDate(heroId);
         }
 
-        Managers.UI.ShowUI(Constant.UI_POP_UP, ["Congratulation", "You have unlocked new skin " + row.skinName, null!, onPopUpExit!]);
+        PopUpUI.Open("Congratulation", "You have unlocked new skin " + row.skinName, onExit: onPopUpExit);
     }
 
     public void OnBuyFail(object[] args)
     {
         EndPurchase();
-        Managers.UI.ShowUI(Constant.UI_POP_UP, ["Error", HeroPreview.ErrorText(args), null!, onPopUpExit!]);
+        PopUpUI.Open("Error", HeroPreview.ErrorText(args), onExit: onPopUpExit);
     }
 
     /// <summary>A jade-dinger skin of the shop is the player's: found by its name in the new list.</summary>
@@ -111,13 +111,13 @@ public sealed class BuySkinUI : UIBase
         var bought = record.list.Find(s => s.skinName == boughtName);
         player.skins = record.list;
         var name = bought?.skinName ?? boughtName;
-        Managers.UI.ShowUI(Constant.UI_POP_UP, ["Congratulation", "You have unlocked new skin " + name, null!, null!]);
+        PopUpUI.Open("Congratulation", "You have unlocked new skin " + name);
         player.jadeDinger -= bought?.jadePrice ?? 0;
         Managers.UI.GetScreen<ShopUI>()?.ShowPlayerInfo();
     }
 
     public static void OnJDskinBuyFail(object[] args) =>
-        Managers.UI.ShowUI(Constant.UI_POP_UP, ["Error", HeroPreview.ErrorText(args), null!, null!]);
+        PopUpUI.Open("Error", HeroPreview.ErrorText(args));
 
     public void Exit()
     {

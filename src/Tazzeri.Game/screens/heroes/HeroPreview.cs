@@ -94,9 +94,9 @@ public sealed class HeroPreview : UIBase
         showNext?.OnClick.AddListener(() => Step(+1));
         showPrevious?.OnClick.AddListener(() => Step(-1));
         normalAttackDetial?.OnClick.AddListener(() =>
-            Managers.UI.ShowUI(Constant.UI_POP_UP, [m_Story.normalDmgName ?? "", m_Story.normalDmgDetial ?? "", null!, null!]));
+            PopUpUI.Open(m_Story.normalDmgName ?? "", m_Story.normalDmgDetial ?? ""));
         ultimateAttackDetail?.OnClick.AddListener(() =>
-            Managers.UI.ShowUI(Constant.UI_POP_UP, [m_Story.ultimateDmgName ?? "", m_Story.ultimateDmgDetial ?? "", null!, null!]));
+            PopUpUI.Open(m_Story.ultimateDmgName ?? "", m_Story.ultimateDmgDetial ?? ""));
     }
 
     /// <inheritdoc/>
@@ -341,20 +341,20 @@ public sealed class HeroPreview : UIBase
         EndBuy();
         var heroId = args is [int id, ..] ? id : m_heroId;
         var file = Managers.Table.Heroes.Get(heroId).file;
-        Managers.UI.ShowUI(Constant.UI_POP_UP, ["Congratulation", "You have unlocked new hreo",
+        PopUpUI.Open("Congratulation", "You have unlocked new hreo",
             string.Format(CultureInfo.InvariantCulture, "Sprites/{0}_Preview_small", file), (Func)(() =>
             {
                 CloseSkinData();
                 GetSkinDate(heroId);
                 SelectHero(heroId);
                 ShowPlayerData();
-            })]);
+            }));
     }
 
     public void OnBuyFail(object[] args)
     {
         EndBuy();
-        Managers.UI.ShowUI(Constant.UI_POP_UP, ["Error", ErrorText(args), null!, null!]);
+        PopUpUI.Open("Error", ErrorText(args));
     }
 
     /// <summary>First press shows what the next level adds; the second asks for it, once, until the reply.</summary>
@@ -397,7 +397,7 @@ public sealed class HeroPreview : UIBase
     public void OnUpgradeFail(object[] args)
     {
         EndUpgrade();
-        Managers.UI.ShowUI(Constant.UI_POP_UP, [UPGRADE_FAIL, ErrorText(args), Constant.ICON_NO_MONEY, null!]);
+        PopUpUI.Open(UPGRADE_FAIL, ErrorText(args), Constant.ICON_NO_MONEY);
     }
 
     /// <summary>Makes the hero and skin the player's; the lobby opens either way.</summary>
