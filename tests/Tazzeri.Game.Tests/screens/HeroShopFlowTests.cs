@@ -341,4 +341,35 @@ public sealed class HeroShopFlowTests : IDisposable
         Assert.Equal(fill, preview.cardProgressImage!.FillAmount, 3);
         Assert.Equal(progress, preview.cardProgressText!.Text);
     }
+
+    [Fact]
+    public void A_skin_bought_lowers_the_ruby_by_its_row_price_and_rebuilds_the_cards_as_owned()
+    {
+        _h.RegisterIntoTheLobby("skinbuyer");
+        var preview = OpenPreview(0);
+        _h.Player.ruby = 400;
+        // The backend's answer names a price of its own; the row's price is what counts.
+        _h.Transport.Fault = r => FaultyTransport.IsEvent(r, Constant.BUY_SKIN)
+            ? new BackendResponseMessage(200, "application/json", Encoding.UTF8.GetBytes(
+                "{\"scriptData\":{\"skins\":{\"list\":[{\"heroId\":0,\"skinName\":\"Autumn Mallow\",\"rubyPrice\":999}]}}}"))
+            : null;
+        preview.SkinCards.Single(c => c.skinId == 1).BuySkin();
+        _h.Step();
+        _h.Screen<BuySkinUI>().buyButton!.Click();
+        Assert.True(_h.RunUntil(() => _h.UI.IsOpened(Constant.UI_POP_UP), 5f));
+        Assert.Equal("You have unlocked new skin Autumn Mallow", Message.info!.Text);
+        Assert.Equal(250, _h.Player.ruby);
+        Assert.Equal("250", preview.m_RubyCount!.Text);
+        Assert.True(_h.RunUntil(() => preview.SkinCards.Any(c => c.skinId == 1 && c.isOwned), 5f));
+        Assert.Single(preview.SkinCards, c => c.skinId == 1);
+        Message.okButton!.Click();
+        _h.Step();
+        Assert.False(_h.UI.IsOpened(Constant.UI_SKINBUY_POP_UP));
+
+        preview.OnSkinScrollSelectionChange(preview.SkinCards.Single(c => c.skinId == 1));
+        Assert.True(preview.usePanel!.ActiveSelf);
+        preview.useButton!.Click();
+        Assert.Equal(1, _h.Player.selectedSkin);
+        Assert.True(_h.UI.IsOpened(Constant.UI_LOBBY));
+    }
 }
