@@ -71,17 +71,24 @@ public sealed partial class ClientManager
     private PlayerProfile ConvertPlayer(ScriptData data) =>
         PlayerProfile.FromReply(data.Element("player", JsonValueKind.Object), Heroes);
 
-    /// <summary>The friend list by friend id; the callback gets [the map] when given.</summary>
+    /// <summary>
+    /// The friend list by friend id; the callback gets [the map] when given. An entry without an id, or with one
+    /// that came before, is left out.
+    /// </summary>
     public void GetFriendsList(Callback? onSuccess) =>
         Send(Constant.GET_FRIENDS_LIST, null, data =>
         {
             var map = new Dictionary<string, Friend>(StringComparer.Ordinal);
             foreach (var friend in data.Records<Friend>("data"))
             {
-                map[friend.id ?? ""] = friend;
+                if (!string.IsNullOrEmpty(friend.id))
+                {
+                    map.TryAdd(friend.id, friend);
+                }
             }
 
             FriendList = map;
+            FriendListChanged?.Invoke();
             onSuccess?.Invoke([map]);
         });
 

@@ -217,6 +217,31 @@ internal static class LayoutKit
         return field;
     }
 
+    /// <summary>
+    /// A column under the top of its parent that is as tall as its children, laid out top to bottom at their own
+    /// sizes (the content of a masked, scrolled list).
+    /// </summary>
+    public static VerticalLayoutGroup Column(string name, Transform parent, float spacing, Padding padding)
+    {
+        var container = Group(name, parent);
+        var content = container.Rect();
+        content.AnchorMin = TopLeft;
+        content.AnchorMax = TopRight;
+        content.Pivot = Top;
+        content.AnchoredPosition = Vector2.Zero;
+        content.SizeDelta = Vector2.Zero;
+        var list = container.AddComponent<VerticalLayoutGroup>();
+        list.Spacing = spacing;
+        list.Padding = padding;
+        list.ChildAlignment = Alignment.UpperCenter;
+        list.ChildControlWidth = false;
+        list.ChildControlHeight = false;
+        list.ChildForceExpandWidth = false;
+        list.ChildForceExpandHeight = false;
+        container.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        return list;
+    }
+
     /// <summary>An image showing the sprite at a path.</summary>
     public static Image Icon(string name, Transform parent, string? spritePath, Color? color = null)
     {

@@ -1,5 +1,6 @@
 using Tazzeri.Engine;
 using Tazzeri.Game.Core;
+using Tazzeri.Game.Rooms;
 
 namespace Tazzeri.Game.Screens;
 
@@ -27,5 +28,8 @@ public static class ScreenTemplates
         HeroLayouts.Register(catalog);
         ShopLayouts.Register(catalog);
         ProfileLayouts.Register(catalog);
+        catalog.RegisterTemplate(PopUpTxt.TEMPLATE, PopUpTxt.Build);
+        FriendLayouts.Register(catalog);
+        catalog.RegisterTemplate(InGameChat.TEMPLATE, InGameChatLayout.Build);
     }
 }

@@ -173,7 +173,7 @@ public sealed class LobbyTests : IDisposable
         _h.Player.isNewUser = false;
         Show();
         Assert.True(_h.UI.IsOpened(Constant.UI_FRIEND_LIST));
-        Assert.Equal([0], ((RecordingScreen)_h.UI.GetScreen(Constant.UI_FRIEND_LIST)!).LastArgs);
+        Assert.Equal(0, _h.UI.GetScreen<FriendUI>()!.mMapId);
     }
 
     [Fact]

@@ -88,6 +88,17 @@ public sealed class ScreenPathTests : IDisposable
     [InlineData(Constant.UI_CHANGE_AVATAR, "Window/uploadButton", typeof(Button))]
     [InlineData(Constant.UI_BATTLELOG, "back_btn", typeof(Button))]
     [InlineData(Constant.UI_BATTLELOG, "Rows/BattleLog0", typeof(Tazzeri.Game.Screens.BattleLog))]
+    [InlineData(Constant.UI_LOBBY, "ChatPanel/chatInputField", typeof(InputField))]
+    [InlineData(Constant.UI_LOBBY, "ChatPanel/sendMessageButton", typeof(Button))]
+    [InlineData(Constant.UI_LOBBY, "ChatPanel/messagePanel/closeChatPanelButton", typeof(Button))]
+    [InlineData(Constant.UI_LOBBY, "ChatPanel/messagePanel/Messages/messageList", typeof(Label))]
+    [InlineData(Constant.UI_FRIEND_LIST, "Panel/addFriend", typeof(Button))]
+    [InlineData(Constant.UI_FRIEND_LIST, "Panel/onlineCountText", typeof(Label))]
+    [InlineData(Constant.UI_FRIEND_LIST, "Panel/friendScrollView/friendScrollContent", typeof(VerticalLayoutGroup))]
+    [InlineData(Constant.UI_ADD_FRIEND, "Window/search_input", typeof(InputField))]
+    [InlineData(Constant.UI_ADD_FRIEND, "Window/nameSearchButton", typeof(Button))]
+    [InlineData(Constant.UI_ADD_FRIEND, "Window/idSearchButton", typeof(Button))]
+    [InlineData(Constant.UI_ADD_FRIEND, "Window/closeButton", typeof(Button))]
     public void Screen_objects_sit_at_their_documented_paths(string screen, string path, Type widget)
     {
         var root = _h.UI.m_UIRoot!;

@@ -46,7 +46,7 @@ public sealed class ScreensHarness : IDisposable
         var rooms = _servers.Rooms.CreateRoomClient(() => time.RealtimeSinceStartup);
         var services = new GameServices(backend, rooms, _servers.Rooms.CreateChatClient, new LocalSocialSignIn(folder),
             backend, rooms);
-        foreach (var name in recordingScreens.Append(Constant.UI_FRIEND_LIST))
+        foreach (var name in recordingScreens)
         {
             UIManager.RegisterTemplate(ResourceCatalog.Of(World), name,
                 () => Tazzeri.Engine.UI.CreateObject(name).AddComponent<RecordingScreen>().GameObject);
