@@ -14,7 +14,7 @@ public sealed partial class ClientManager
 
     private static void LogError(string text) => Debug.LogError(text);
 
-    private void Send(string eventKey, Action<LogEventRequest>? attributes, Action<ScriptData> handler, Callback? onFail = null,
+    internal void Send(string eventKey, Action<LogEventRequest>? attributes, Action<ScriptData> handler, Callback? onFail = null,
         bool failWhenUnreadable = false)
     {
         var request = Backend.LogEventRequest(eventKey);
@@ -331,8 +331,8 @@ public sealed partial class ClientManager
     /// <paramref name="onOpened"/> gets what it paid (cards as the list of them), <paramref name="onFail"/> the
     /// error text when the backend refuses.
     /// </summary>
-    internal void ConsumeChest(string shortCode, Action<RewardCollection> onOpened, Action<string> onFail) =>
-        Backend.ConsumeVirtualGoodRequest(shortCode, 1, response =>
+    internal void ConsumeChest(string shortCode, Action<RewardCollection> onOpened, Action<string> onFail, int quantity = 1) =>
+        Backend.ConsumeVirtualGoodRequest(shortCode, quantity, response =>
         {
             if (response.HasErrors || response.ScriptData is not { } data)
             {

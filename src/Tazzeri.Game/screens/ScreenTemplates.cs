@@ -25,6 +25,8 @@ public static class ScreenTemplates
         UIManager.RegisterTemplate(catalog, Constant.UI_LOBBY, LobbyLayout.Build);
         MatchmakingLayouts.Register(catalog);
         MatchScreenLayouts.Register(catalog);
+        HeroLayouts.Register(catalog);
+        ShopLayouts.Register(catalog);
         ProfileLayouts.Register(catalog);
         catalog.RegisterTemplate(PopUpTxt.TEMPLATE, PopUpTxt.Build);
         FriendLayouts.Register(catalog);

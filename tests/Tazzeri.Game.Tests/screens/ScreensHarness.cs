@@ -85,6 +85,18 @@ public sealed class ScreensHarness : IDisposable
         return condition();
     }
 
+    /// <summary>One press of a key: down for a frame, then up for a frame.</summary>
+    public void Press(Key key)
+    {
+        var input = InputState.For(World);
+        input.BeginFrame();
+        input.KeyDown(key);
+        World.Step(0.02f);
+        input.BeginFrame();
+        input.KeyUp(key);
+        World.Step(0.02f);
+    }
+
     /// <summary>Registers a new player through the sign-in screen and waits for the lobby.</summary>
     public void RegisterIntoTheLobby(string userName)
     {
