@@ -9,6 +9,7 @@ using static Tazzeri.Game.Tests.Match.MatchFixture;
 namespace Tazzeri.Game.Tests.Flows;
 
 /// <summary>A strike, the hammer and the hook between two clients: fired by A's owner, replayed on B, landing once.</summary>
+[Collection(SteadyFrameCollection.Name)]
 public sealed class StrikeFlowTests : IDisposable
 {
     private readonly MatchFixture _m = new();
