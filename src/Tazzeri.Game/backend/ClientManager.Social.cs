@@ -52,6 +52,35 @@ public sealed partial class ClientManager
             onSuccess?.Invoke(Empty);
         });
 
+    /// <summary>
+    /// The first 50 lines of the leaderboard "LEADERBOARD", in reply order; onSuccess gets [list of
+    /// <see cref="GSLeaderboardData"/>]. A refusal, or a line without "TROPHY" or "WINS", is logged and calls nothing.
+    /// </summary>
+    public void GetLeaderBoard(Callback? onSuccess) =>
+        Backend.LeaderboardDataRequest(LEADERBOARD, 50, 0, response =>
+        {
+            if (response.HasErrors)
+            {
+                LogError("Leaderboard request failed: " + response.Errors);
+                return;
+            }
+
+            var lines = new List<GSLeaderboardData>(response.Entries.Count);
+            foreach (var entry in response.Entries)
+            {
+                if (entry.Data.GetNumber("TROPHY") is not { } trophy || entry.Data.GetNumber("WINS") is not { } wins)
+                {
+                    LogError("Leaderboard line without TROPHY or WINS: " + entry.Data.JSON);
+                    return;
+                }
+
+                var c = System.Globalization.CultureInfo.InvariantCulture;
+                lines.Add(new GSLeaderboardData(entry.UserId, entry.UserName, trophy.ToString(c), entry.Rank, wins.ToString(c)));
+            }
+
+            onSuccess?.Invoke([lines]);
+        });
+
     /// <summary>The player's rank in the leaderboard "LEADERBOARD"; onSuccess gets [rank]. A reply without it calls nothing.</summary>
     public void GetMyRank(Callback? onSuccess) =>
         Backend.LeaderboardsEntriesRequest([LEADERBOARD], response =>

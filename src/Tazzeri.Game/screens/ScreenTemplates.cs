@@ -25,5 +25,6 @@ public static class ScreenTemplates
         MatchmakingLayouts.Register(catalog);
         MatchScreenLayouts.Register(catalog);
         ProfileLayouts.Register(catalog);
+        ProgressLayouts.Register(catalog);
     }
 }

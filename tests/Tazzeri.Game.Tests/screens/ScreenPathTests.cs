@@ -62,6 +62,14 @@ public sealed class ScreenPathTests : IDisposable
     [InlineData(Constant.UI_CHANGE_AVATAR, "Window/uploadButton", typeof(Button))]
     [InlineData(Constant.UI_BATTLELOG, "back_btn", typeof(Button))]
     [InlineData(Constant.UI_BATTLELOG, "Rows/BattleLog0", typeof(Tazzeri.Game.Screens.BattleLog))]
+    [InlineData(Constant.UI_TROPHYROAD, "backButton", typeof(Button))]
+    [InlineData(Constant.UI_TROPHYROAD, "Viewport/panel", typeof(HorizontalLayoutGroup))]
+    [InlineData(Constant.UI_LEAGUE, "backButton", typeof(Button))]
+    [InlineData(Constant.UI_LEAGUE, "txtTimeLeft", typeof(Label))]
+    [InlineData(Constant.UI_LEAGUE, "Progress/progressBar/Fill", typeof(Image))]
+    [InlineData(Constant.UI_LEADERBOARD, "back_btn", typeof(Button))]
+    [InlineData(Constant.UI_LEADERBOARD, "youRank", typeof(Label))]
+    [InlineData(Constant.UI_LEADERBOARD, "Rows/LeaderboardList0/name", typeof(Label))]
     public void Screen_objects_sit_at_their_documented_paths(string screen, string path, Type widget)
     {
         var root = _h.UI.m_UIRoot!;
