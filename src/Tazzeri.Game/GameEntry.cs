@@ -13,6 +13,9 @@ public sealed record GameStartOptions
 {
     /// <summary>Diagnostic: the signed-in player counts as having finished the tutorial.</summary>
     public bool SkipTutorial { get; init; }
+
+    /// <summary>Diagnostic: the computer players' behaviour plays the local hero in every match.</summary>
+    public bool Autoplay { get; init; }
 }
 
 /// <summary>

@@ -15,7 +15,7 @@ public static class CommandLine
         ("--frames N", "stop after N frames (exit code 0)"),
         ("--timeout SECONDS", "stop after that much game time (exit code 3)"),
         ("--script FILE", "play a driver script, one step a line (exit code 4 when a step fails):\n" +
-            "  wait frames N | wait seconds S | wait screen NAME | wait object PATH\n" +
+            "  wait frames N | wait seconds S | wait screen NAME [within S] | wait object PATH [within S]\n" +
             "  wait text PATH TEXT | click PATH | type PATH TEXT | key NAME\n" +
             "  screenshot FILE | expect screen NAME | quit CODE"),
         ("--screenshot FILE[@FRAME]", "write a PNG of the window after frame FRAME, or when the run stops"),
@@ -31,6 +31,8 @@ public static class CommandLine
         ("--skip-tutorial", "diagnostic: the signed-in player counts as having finished the tutorial (the map\n" +
             "selection offers every map, as after the tutorial)"),
         ("--arena", "diagnostic: from the lobby straight into a one-player match on \"Level1\""),
+        ("--autoplay", "diagnostic: the computer players' behaviour plays your hero in every match (it finds,\n" +
+            "chases, flees and shoots by itself)"),
         ("--view-profile ID", "diagnostic: once the lobby is open, the profile of the player with public id ID\n" +
             "(the number after \"ID: P\" on that player's profile)"),
         ("--arena-statuses", "diagnostic: --arena with a computer hero beside yours and statuses cycling on both"),
@@ -121,6 +123,9 @@ public static class CommandLine
                     break;
                 case "--arena-statuses":
                     options = options with { Arena = true, ArenaStatuses = true };
+                    break;
+                case "--autoplay":
+                    options = options with { Autoplay = true };
                     break;
                 case "--duel":
                     options = options with { Arena = true, Duel = true };

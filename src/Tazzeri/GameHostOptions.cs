@@ -51,6 +51,9 @@ public sealed record GameHostOptions
     /// <summary>The signed-in player counts as having finished the tutorial (the map selection offers every map).</summary>
     public bool SkipTutorial { get; init; }
 
+    /// <summary>The computer players' behaviour plays the local hero in every match.</summary>
+    public bool Autoplay { get; init; }
+
     /// <summary>Go from the lobby straight into a one-player match on "Level1".</summary>
     public bool Arena { get; init; }
 

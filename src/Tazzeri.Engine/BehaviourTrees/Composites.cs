@@ -89,6 +89,13 @@ public sealed class Inverter(Node child) : Decorator(child)
     };
 }
 
+/// <summary>Answers Success when the child finishes either way; Running stays Running.</summary>
+public sealed class Succeeder(Node child) : Decorator(child)
+{
+    /// <inheritdoc/>
+    protected override NodeStatus OnUpdate() => Child.Tick() == NodeStatus.Running ? NodeStatus.Running : NodeStatus.Success;
+}
+
 /// <summary>
 /// Runs its child again and again, one run per tick at most: Success after <c>count</c> finished runs (forever when
 /// <c>count</c> is below 1), or Failure at once when the child fails and <c>endOnFailure</c> is set.

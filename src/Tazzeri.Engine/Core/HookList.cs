@@ -48,7 +48,7 @@ internal sealed class HookList
         }
     }
 
-    public void Walk(Action<Behaviour> call, DebugLog log)
+    public void Walk(Action<Behaviour> call, DebugLog log, AllocationProbe? probe = null)
     {
         _walking = true;
         try
@@ -64,7 +64,14 @@ internal sealed class HookList
 
                 try
                 {
-                    call(b);
+                    if (probe is null)
+                    {
+                        call(b);
+                    }
+                    else
+                    {
+                        probe.Run(call, b);
+                    }
                 }
                 catch (Exception e)
                 {

@@ -145,11 +145,11 @@ internal sealed class Lifecycle
         }
     }
 
-    public void RunFrameHooks() => _frame.Walk(CallFrame, _world.Log);
+    public void RunFrameHooks() => _frame.Walk(CallFrame, _world.Log, _world.AllocationProbe);
 
-    public void RunLateFrameHooks() => _lateFrame.Walk(CallLateFrame, _world.Log);
+    public void RunLateFrameHooks() => _lateFrame.Walk(CallLateFrame, _world.Log, _world.AllocationProbe);
 
-    public void RunFixedHooks() => _fixed.Walk(CallFixed, _world.Log);
+    public void RunFixedHooks() => _fixed.Walk(CallFixed, _world.Log, _world.AllocationProbe);
 
     private void AddToLists(Behaviour b)
     {

@@ -40,6 +40,9 @@ public sealed class World
     /// <summary>The debug log; the host attaches its sinks (the console, a file).</summary>
     public DebugLog Log { get; } = new();
 
+    /// <summary>Diagnostic: counts what each behaviour type's hooks allocate while set; null (the default) costs nothing.</summary>
+    public AllocationProbe? AllocationProbe { get; set; }
+
     /// <summary>Scenes and the objects in them.</summary>
     public SceneManager Scenes { get; }
 
@@ -143,17 +146,26 @@ public sealed class World
             }
 
             _fixedAccumulator -= fixedDt;
+            AllocationProbe?.BeginPhase();
             FixedStep(fixedDt);
+            AllocationProbe?.EndPhase("fixed steps (hooks counted apart)");
         }
 
         Lifecycle.RunPendingStarts();
         Lifecycle.RunFrameHooks();
+        AllocationProbe?.BeginPhase();
         Scheduler.RunDue(Time.Time);
+        AllocationProbe?.EndPhase("scheduled calls");
+        AllocationProbe?.BeginPhase();
         Routines.ResumeFrame();
+        AllocationProbe?.EndPhase("routines");
+        AllocationProbe?.BeginPhase();
         for (var i = 0; i < _systems.Count; i++)
         {
             _systems[i].Frame(this);
         }
+
+        AllocationProbe?.EndPhase("systems' frame work");
 
         Lifecycle.RunPendingStarts();
         Lifecycle.RunLateFrameHooks();
@@ -162,9 +174,11 @@ public sealed class World
             _systems[i].LateFrame(this);
         }
 
+        AllocationProbe?.BeginPhase();
         Routines.ResumeEndOfFrame();
         Lifecycle.EndOfFrame(Time.Time);
         Scenes.ApplyPending();
+        AllocationProbe?.EndPhase("end of frame (routines, destructions, scenes)");
         Time.FrameCount++;
     }
 

@@ -12,7 +12,7 @@ public static class ScriptParser
 {
     /// <summary>The step forms, for help texts and error messages.</summary>
     public const string Grammar =
-        "wait frames N | wait seconds S | wait screen NAME | wait object PATH | wait text PATH TEXT | wait log TEXT | click PATH | " +
+        "wait frames N | wait seconds S | wait screen NAME [within S] | wait object PATH [within S] | wait text PATH TEXT | wait log TEXT | click PATH | " +
         "type PATH TEXT | key NAME [down|up] | screenshot FILE | expect screen NAME | quit CODE";
 
     /// <summary>Parses a whole script.</summary>
@@ -111,9 +111,11 @@ public static class ScriptParser
                 return Done(reader, new ScriptStep(ScriptStepKind.WaitSeconds, lineNumber, source,
                     Number: reader.Seconds("S")));
             case "screen":
-                return Done(reader, new ScriptStep(ScriptStepKind.WaitScreen, lineNumber, source, Name: reader.Word("NAME")));
+                return Done(reader, new ScriptStep(ScriptStepKind.WaitScreen, lineNumber, source, Name: reader.Word("NAME"),
+                    Number: Within(reader, lineNumber)));
             case "object":
-                return Done(reader, new ScriptStep(ScriptStepKind.WaitObject, lineNumber, source, Name: reader.Word("PATH")));
+                return Done(reader, new ScriptStep(ScriptStepKind.WaitObject, lineNumber, source, Name: reader.Word("PATH"),
+                    Number: Within(reader, lineNumber)));
             case "text":
             {
                 var path = reader.Word("PATH");
@@ -124,6 +126,21 @@ public static class ScriptParser
                 return new ScriptStep(ScriptStepKind.WaitLog, lineNumber, source, Text: reader.Rest("TEXT"));
             default:
                 throw new ScriptParseException(lineNumber, $"unknown wait '{what}' (frames, seconds, screen, object, text or log)");
+        }
+    }
+
+    // "within S" after a wait's name: its own time-out (a whole match), 0 for the runner's default.
+    private static double Within(LineReader reader, int lineNumber)
+    {
+        switch (reader.OptionalWord())
+        {
+            case null:
+                return 0;
+            case "within":
+                var seconds = reader.Seconds("S");
+                return seconds > 0 ? seconds : throw new ScriptParseException(lineNumber, "the time-out after 'within' must be above 0");
+            case var other:
+                throw new ScriptParseException(lineNumber, $"unexpected '{other}' at the end of the line (a time-out is 'within S')");
         }
     }
 

@@ -118,7 +118,7 @@ public sealed class ScriptRunner
 
             if (!done)
             {
-                if (IsWaitingForSomething(step) && _world.Time.UnscaledTime - _stepStartTime >= StepTimeoutSeconds)
+                if (IsWaitingForSomething(step) && _world.Time.UnscaledTime - _stepStartTime >= TimeoutOf(step))
                 {
                     Fail(step, TimeoutReason(step));
                 }
@@ -309,9 +309,13 @@ public sealed class ScriptRunner
         step.Kind is ScriptStepKind.WaitScreen or ScriptStepKind.WaitObject or ScriptStepKind.WaitText
             or ScriptStepKind.WaitLog or ScriptStepKind.Click or ScriptStepKind.Type;
 
+    // A wait for a screen or an object may name its own time-out; the others take the runner's.
+    private double TimeoutOf(ScriptStep step) =>
+        step.Kind is ScriptStepKind.WaitScreen or ScriptStepKind.WaitObject && step.Number > 0 ? step.Number : StepTimeoutSeconds;
+
     private string TimeoutReason(ScriptStep step)
     {
-        var seconds = StepTimeoutSeconds.ToString(CultureInfo.InvariantCulture);
+        var seconds = TimeoutOf(step).ToString(CultureInfo.InvariantCulture);
         var what = step.Kind switch
         {
             ScriptStepKind.WaitScreen => $"the screen '{step.Name}' did not open",

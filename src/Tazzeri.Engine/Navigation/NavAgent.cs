@@ -11,12 +11,13 @@ namespace Tazzeri.Engine;
 public sealed class NavAgent : Behaviour
 {
     private const float ArriveEpsilon = 0.01f;
-    private readonly List<Vector3> _corners = [];
+    private readonly List<Vector3> _corners = new(32); // a smoothed path rarely has more corners, so it seldom grows
     private int _next;
     private float _speed = 3.5f;
     private float _stoppingDistance;
     private CharacterController? _controller;
     private NavigationGrid? _plannedOn;
+    private int _plannedVersion;
 
     /// <summary>Walking speed in units per second.</summary>
     public float Speed
@@ -102,6 +103,7 @@ public sealed class NavAgent : Behaviour
         }
 
         _plannedOn = grid;
+        _plannedVersion = grid.Version;
         Destination = _corners[^1] with { Y = target.Y };
         IsStopped = false;
         return true;
@@ -117,7 +119,7 @@ public sealed class NavAgent : Behaviour
         }
 
         var grid = Navigation.Of(World).Grid;
-        if (grid != _plannedOn || !grid.SameCell(target, _corners[^1]) || !grid.IsWalkable(target))
+        if (!IsPlannedOn(grid) || !grid.SameCell(target, _corners[^1]) || !grid.IsWalkable(target))
         {
             return false;
         }
@@ -182,7 +184,7 @@ public sealed class NavAgent : Behaviour
             return;
         }
 
-        if (Navigation.Of(World).Grid != _plannedOn && !SetDestination(Destination))
+        if (!IsPlannedOn(Navigation.Of(World).Grid) && !SetDestination(Destination))
         {
             return; // the walls changed and the goal is now out of reach
         }
@@ -237,6 +239,9 @@ public sealed class NavAgent : Behaviour
             }
         }
     }
+
+    // The path was planned on this grid as it stands (not before a rebuild).
+    private bool IsPlannedOn(NavigationGrid grid) => grid == _plannedOn && grid.Version == _plannedVersion;
 
     /// <inheritdoc/>
     protected internal override void OnCloned(Component source)

@@ -53,12 +53,19 @@ public sealed class Navigation
         }
     }
 
-    /// <summary>Builds the grid now from the world's current static colliders.</summary>
+    /// <summary>
+    /// Builds the grid now from the world's current static colliders: in the current grid's own buffers when the
+    /// walls still span the same extent (a rune box gone), so a change during play allocates nothing.
+    /// </summary>
     public void Bake()
     {
         var physics = _world.Physics;
         physics.SyncColliders();
-        _grid = NavigationGrid.Build(physics, _settings);
+        if (_grid is null || _grid.Settings != _settings || !_grid.TryRebuild(physics))
+        {
+            _grid = NavigationGrid.Build(physics, _settings);
+        }
+
         _builtAtVersion = physics.StaticVersion;
     }
 }

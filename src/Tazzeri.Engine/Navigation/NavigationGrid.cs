@@ -18,9 +18,12 @@ public sealed class NavigationGrid
     private readonly int[] _parent;
     private readonly int[] _seen; // search stamp: the cell has a cost this search
     private readonly int[] _closed;
-    private readonly List<int> _cellPath = [];
-    private readonly List<Vector3> _points = [];
-    private (float F, int Cell)[] _heap = new (float, int)[256];
+    // Search buffers sized for a whole arena's paths up front, so planning during play does not grow them.
+    private readonly List<int> _cellPath = new(1024);
+    private readonly List<Collider> _blockers = [];
+    private int[] _queue = [];
+    private readonly List<Vector3> _points = new(64);
+    private (float F, int Cell)[] _heap;
     private int _heapCount;
     private int _search;
 
@@ -38,6 +41,7 @@ public sealed class NavigationGrid
         _parent = new int[count];
         _seen = new int[count];
         _closed = new int[count];
+        _heap = new (float, int)[Math.Clamp(count, 256, 1 << 16)];
     }
 
     /// <summary>The settings the grid was built with.</summary>
@@ -57,6 +61,9 @@ public sealed class NavigationGrid
 
     private float CellSize => Settings.CellSize;
 
+    /// <summary>Counts the times the grid was built again in place (<see cref="TryRebuild"/>); 0 for a new grid.</summary>
+    public int Version { get; private set; }
+
     /// <summary>Builds a grid from the live static solid colliders of a world.</summary>
     /// <exception cref="ArgumentOutOfRangeException">A setting is out of range or the area needs too many cells.</exception>
     public static NavigationGrid Build(PhysicsWorld physics, NavigationGridSettings settings)
@@ -64,8 +71,39 @@ public sealed class NavigationGrid
         ArgumentNullException.ThrowIfNull(physics);
         ArgumentNullException.ThrowIfNull(settings);
         settings.Validate();
-        physics.SyncColliders();
         var blockers = new List<Collider>();
+        var (originX, originZ, width, depth) = Measure(physics, settings, blockers);
+        var grid = new NavigationGrid(settings, originX, originZ, width, depth);
+        grid._blockers.AddRange(blockers);
+        grid.Fill();
+        return grid;
+    }
+
+    /// <summary>
+    /// Builds the grid again in its own buffers from the world's current static colliders (a wall gone or moved),
+    /// allocating nothing, and counts up <see cref="Version"/>; false, leaving it as it was, when the walls now need
+    /// a grid of another extent (then <see cref="Build"/> a new one).
+    /// </summary>
+    public bool TryRebuild(PhysicsWorld physics)
+    {
+        ArgumentNullException.ThrowIfNull(physics);
+        _blockers.Clear();
+        var (originX, originZ, width, depth) = Measure(physics, Settings, _blockers);
+        if (width != Width || depth != Depth || originX != OriginX || originZ != OriginZ)
+        {
+            _blockers.Clear();
+            return false;
+        }
+
+        Array.Clear(_component);
+        Fill();
+        Version++;
+        return true;
+    }
+
+    private static (float OriginX, float OriginZ, int Width, int Depth) Measure(PhysicsWorld physics, NavigationGridSettings settings, List<Collider> blockers)
+    {
+        physics.SyncColliders();
         Bounds? extent = null;
         foreach (var c in physics.Colliders)
         {
@@ -85,15 +123,19 @@ public sealed class NavigationGrid
             throw new ArgumentOutOfRangeException(nameof(settings), "The navigation area needs too many cells; use larger cells.");
         }
 
-        var grid = new NavigationGrid(settings, area.Min.X, area.Min.Z, width, depth);
-        Array.Fill(grid._walkable, true);
-        foreach (var c in blockers)
+        return (area.Min.X, area.Min.Z, width, depth);
+    }
+
+    private void Fill()
+    {
+        Array.Fill(_walkable, true);
+        foreach (var c in _blockers)
         {
-            grid.Block(c);
+            Block(c);
         }
 
-        grid.LabelComponents();
-        return grid;
+        _blockers.Clear();
+        LabelComponents();
     }
 
     private void Block(Collider c)
@@ -136,7 +178,12 @@ public sealed class NavigationGrid
 
     private void LabelComponents()
     {
-        var queue = new int[Math.Max(1, _walkable.Length)];
+        if (_queue.Length < Math.Max(1, _walkable.Length))
+        {
+            _queue = new int[Math.Max(1, _walkable.Length)];
+        }
+
+        var queue = _queue;
         var label = 0;
         for (var start = 0; start < _walkable.Length; start++)
         {

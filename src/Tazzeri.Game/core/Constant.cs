@@ -132,6 +132,9 @@ public static class Constant
     public const byte EVT_CLOSE_FRIEND_INVITE = 21;
     public const byte EVT_WATERBALL_SHIELD = 22;
 
+    /// <summary>A hero's owner brought it back after its death (the two-team mode); item 0 is the hero's id.</summary>
+    public const byte EVT_HERO_RESPAWN = 23;
+
     // Ability events: the first item is the hero the event speaks for (the skull's caster, the orb's carrier).
     public const byte EVT_SKULL_SHOT = 40;
     public const byte EVT_ORB_BURST = 41;

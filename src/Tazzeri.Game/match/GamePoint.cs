@@ -27,7 +27,8 @@ public interface ISoloMode
 /// <summary>What the two-team mode adds to the match.</summary>
 public interface ITeamMode
 {
-    int Team { get; set; }
+    /// <summary>The table of teams: row = team, column = place, cell = player id (null for an empty seat).</summary>
+    string?[][] Team { get; }
 
     void InitTeamMode();
 

@@ -96,6 +96,24 @@ public abstract class Gameplay : Behaviour, IRoomCallbacks
     {
     }
 
+    /// <summary>The master's team data (event 12); nothing here.</summary>
+    protected virtual void OnTeamData(object?[] content)
+    {
+    }
+
+    /// <summary>A hero's owner brought it back (event 23, sender checked); nothing here.</summary>
+    protected virtual void OnHeroRespawn(object?[] content)
+    {
+    }
+
+    /// <summary>A network object of the room changed hands (every client); nothing here.</summary>
+    protected virtual void OnOwnershipTransferred(NetworkObject networkObject, int previousOwner)
+    {
+    }
+
+    /// <summary>The player who takes over a leaver's heroes: by default the least loaded player of the room.</summary>
+    protected virtual RoomPlayer? HeirOf(RoomPlayer leaver) => GetAIHost();
+
     /// <summary>
     /// True when a leaver leaves one player standing (the solo leaver handling then calls the win); the solo modes
     /// count eliminations instead of seats.
@@ -285,6 +303,9 @@ public abstract class Gameplay : Behaviour, IRoomCallbacks
 
     void IRoomCallbacks.OnMasterClientSwitched(RoomPlayer newMaster) => OnMasterClientSwitched(newMaster);
 
+    void IRoomCallbacks.OnOwnershipTransferred(NetworkObject networkObject, int previousOwner) =>
+        OnOwnershipTransferred(networkObject, previousOwner);
+
     void IRoomCallbacks.OnPlayerLeftRoom(RoomPlayer player)
     {
         if (!playing)
@@ -328,7 +349,7 @@ public abstract class Gameplay : Behaviour, IRoomCallbacks
 
     private void HandOverLeaversHeroes(RoomPlayer player)
     {
-        if (GetAIHost() is not { } host || player.TagObject is not PlayerManager { Exists: true, View: { } view } hero)
+        if (HeirOf(player) is not { } host || player.TagObject is not PlayerManager { Exists: true, View: { } view } hero)
         {
             return;
         }
@@ -336,7 +357,7 @@ public abstract class Gameplay : Behaviour, IRoomCallbacks
         var rooms = Managers.Network.Rooms;
         rooms.TransferOwnership(view.Object, host.ActorNumber);
         Extensions.AddAI(host, hero.PlayerData!.ID);
-        if (GetAIHost() is { } second && Extensions.GetProperty<string[]>(player, Constant.KEY_AI_LIST) is { } hosted)
+        if (HeirOf(player) is { } second && Extensions.GetProperty<string[]>(player, Constant.KEY_AI_LIST) is { } hosted)
         {
             foreach (var id in hosted)
             {
@@ -369,6 +390,12 @@ public abstract class Gameplay : Behaviour, IRoomCallbacks
                 break;
             case Constant.EVT_GAME_END:
                 OnGetGameEnd(content);
+                break;
+            case Constant.EVT_TEAM_DATA:
+                OnTeamData(content);
+                break;
+            case Constant.EVT_HERO_RESPAWN:
+                OnHeroRespawn(content);
                 break;
             case Constant.EVT_SKULL_SHOT or Constant.EVT_ORB_BURST:
                 Abilities.AbilityEvents.Apply(this, roomEvent.Code, content);

@@ -28,6 +28,7 @@ public sealed class MatchEventGate(Gameplay match)
         Constant.EVT_SKULL_SHOT or Constant.EVT_ORB_BURST => EventAuthority.HeroOwner,
         >= Constant.EVT_PLAYER_DIE and <= Constant.EVT_WATERBALL_SHIELD
             when code is not (Constant.EVT_OPEN_ROOM or Constant.EVT_CLOSE_FRIEND_INVITE) => EventAuthority.HeroOwner,
+        Constant.EVT_HERO_RESPAWN => EventAuthority.HeroOwner,
         _ => EventAuthority.Anyone,
     };
 

@@ -2,6 +2,7 @@ using System.Globalization;
 using Tazzeri.Engine;
 using Tazzeri.Game.Backend;
 using Tazzeri.Game.Core;
+using Tazzeri.Game.Match.Player;
 
 namespace Tazzeri.Game.Screens;
 
@@ -49,9 +50,11 @@ public sealed class BountyGameoverPlayerIcon : Behaviour
         }
 
         if (levelText is not null) levelText.Text = playerGameData.HeroLevel.ToString(CultureInfo.InvariantCulture);
-        if (trophyText is not null) trophyText.Text = playerGameData.GamePoint.GetPoint().ToString(CultureInfo.InvariantCulture);
-        if (deadText is not null) deadText.Text = "0";
-        if (userName is not null) userName.Text = DisplayText.PlainName(playerGameData.NickName);
+        // The scrolls the player won for its team and its kills (the score object's deadCount).
+        var score = playerGameData.GamePoint as Match.GamePoint_Bounty;
+        if (trophyText is not null) trophyText.Text = (score?.gainedScroll ?? 0).ToString(CultureInfo.InvariantCulture);
+        if (deadText is not null) deadText.Text = (score?.deadCount ?? 0).ToString(CultureInfo.InvariantCulture);
+        if (userName is not null) userName.Text = PlayerUI.PlainName(playerGameData.NickName);
         imgMVPGO?.SetActive(position == 0);
     }
 

@@ -2,6 +2,7 @@ using System.Globalization;
 using Tazzeri.Engine;
 using Tazzeri.Game.Backend;
 using Tazzeri.Game.Core;
+using Tazzeri.Game.Match.Player;
 
 namespace Tazzeri.Game.Screens;
 
@@ -54,7 +55,7 @@ public sealed class GameOverUI : ResultScreen
 
         if (m_NickName is not null)
         {
-            m_NickName.Text = DisplayText.PlainName(Managers.Client.ActivePlayer.name);
+            m_NickName.Text = PlayerUI.PlainName(Managers.Client.ActivePlayer.name);
         }
 
         ShowRewards();

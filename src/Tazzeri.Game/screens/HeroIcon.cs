@@ -1,6 +1,7 @@
 using System.Globalization;
 using Tazzeri.Engine;
 using Tazzeri.Game.Core;
+using Tazzeri.Game.Match.Player;
 
 namespace Tazzeri.Game.Screens;
 
@@ -16,8 +17,17 @@ public sealed class HeroIcon : Behaviour
     public Image? m_HighLight;
     public Label? m_PlayerName;
 
+    private bool _shown;
+
     /// <inheritdoc/>
-    protected override void OnStart() => Reset();
+    protected override void OnStart()
+    {
+        // A portrait first shown while hidden starts after its highlight was set: that start must not undo it.
+        if (!_shown)
+        {
+            Reset();
+        }
+    }
 
     /// <summary>The hero's large portrait and the name; the border back on, no highlight.</summary>
     public void Show(string name, int heroID)
@@ -30,9 +40,10 @@ public sealed class HeroIcon : Behaviour
 
         if (m_PlayerName is not null)
         {
-            m_PlayerName.Text = DisplayText.PlainName(name);
+            m_PlayerName.Text = PlayerUI.PlainName(name);
         }
 
+        _shown = true;
         Reset();
     }
 

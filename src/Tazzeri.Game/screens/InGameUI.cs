@@ -1,6 +1,7 @@
 using System.Globalization;
 using Tazzeri.Engine;
 using Tazzeri.Game.Core;
+using Tazzeri.Game.Match.Player;
 using Tazzeri.Game.Match;
 
 namespace Tazzeri.Game.Screens;
@@ -105,7 +106,7 @@ public abstract class InGameUI : UIBase, IMatchDisplay
         panelKillInfo?.SetActive(false);
         if (txtReason is not null)
         {
-            txtReason.Text = string.Format(CultureInfo.InvariantCulture, reason ?? "{0}", DisplayText.PlainName(nickName));
+            txtReason.Text = string.Format(CultureInfo.InvariantCulture, reason ?? "{0}", PlayerUI.PlainName(nickName));
         }
 
         SetPortrait(systemVictimImg, hero);
@@ -136,7 +137,7 @@ public abstract class InGameUI : UIBase, IMatchDisplay
     {
         if (label is not null)
         {
-            label.Text = DisplayText.PlainName(name);
+            label.Text = PlayerUI.PlainName(name);
         }
     }
 

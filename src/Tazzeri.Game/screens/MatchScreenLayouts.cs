@@ -7,7 +7,7 @@ using static Tazzeri.Game.Screens.LayoutKit;
 namespace Tazzeri.Game.Screens;
 
 /// <summary>
-/// Templates of the match's screens: the solo ready screen, the survival display, the two result screens with the
+/// Templates of the match's screens: the two ready screens, the two displays, the two result screens with the
 /// player card, and the report dialog. World's thread.
 /// </summary>
 internal static class MatchScreenLayouts
@@ -40,7 +40,9 @@ internal static class MatchScreenLayouts
     public static void Register(ResourceCatalog catalog)
     {
         UIManager.RegisterTemplate(catalog, Constant.UI_READY, Ready);
+        UIManager.RegisterTemplate(catalog, Constant.UI_TEAM_FIGHT, TeamFightReady);
         UIManager.RegisterTemplate(catalog, Constant.UI_SURVIVAL_INGAME_UI, SurvivalInGame);
+        UIManager.RegisterTemplate(catalog, Constant.UI_BOUNTY_INGAME_UI, BountyInGame);
         UIManager.RegisterTemplate(catalog, Constant.UI_GAME_OVER, GameOver);
         UIManager.RegisterTemplate(catalog, Constant.UI_BOUNTY_GAME_OVER, BountyGameOver);
         UIManager.RegisterTemplate(catalog, Constant.REPORT_UI, Report);
@@ -50,12 +52,8 @@ internal static class MatchScreenLayouts
 
     public static GameObject Ready()
     {
-        var screen = Screen<ReadyUI>(Constant.UI_READY);
-        Cover(screen.GameObject);
+        var screen = ReadyScreen<ReadyUI>(Constant.UI_READY);
         var root = screen.Transform;
-        Panel("Background", root, Ink, sprite: null).GameObject.Stretch(BottomLeft, TopRight);
-        Text("Title", root, "GET READY", 44f, Alignment.MiddleCenter, Accent, bold: true)
-            .GameObject.At(Top, new Vector2(0f, -28f), new Vector2(700f, 60f));
         var clock = Panel("CountDown", root, PanelMid).GameObject;
         clock.At(TopRight, new Vector2(-40f, -28f), new Vector2(190f, 70f));
         screen.countDownText = Text("countDownText", clock.Transform, "00:30", 40f, Alignment.MiddleCenter, TextLight, bold: true);
@@ -89,22 +87,54 @@ internal static class MatchScreenLayouts
         return screen.GameObject;
     }
 
+    public static GameObject TeamFightReady()
+    {
+        var screen = ReadyScreen<TeamFightReadyUI>(Constant.UI_TEAM_FIGHT);
+        var root = screen.Transform;
+        var icons = new HeroIcon[2 * TeamFightReadyUI.TEAM_SIZE];
+        for (var i = 0; i < icons.Length; i++)
+        {
+            var team = i / TeamFightReadyUI.TEAM_SIZE;
+            var x = (i % TeamFightReadyUI.TEAM_SIZE - 1) * 224f;
+            var row = Panel("Team" + i, root, (team == 0 ? Blue : Negative).WithAlpha(0.35f));
+            row.RaycastTarget = false;
+            row.GameObject.At(Centre, new Vector2(x, team == 0 ? 130f : -150f), new Vector2(216f, 240f));
+            icons[i] = Portrait("HeroIcon" + i, root, new Vector2(x, team == 0 ? 130f : -150f), new Vector2(200f, 224f));
+        }
+
+        Text("Versus", root, "VS", 40f, Alignment.MiddleCenter, Accent, bold: true).GameObject.At(Centre, new Vector2(0f, -10f), new Vector2(120f, 50f));
+        screen.heroIcons = icons;
+        return screen.GameObject;
+    }
+
+    // A ready screen covers the loading arena with its title.
+    private static T ReadyScreen<T>(string name) where T : Component, new()
+    {
+        var screen = Screen<T>(name);
+        Cover(screen.GameObject);
+        Panel("Background", screen.Transform, Ink, sprite: null).GameObject.Stretch(BottomLeft, TopRight);
+        Text("Title", screen.Transform, "GET READY", 44f, Alignment.MiddleCenter, Accent, bold: true)
+            .GameObject.At(Top, new Vector2(0f, -28f), new Vector2(700f, 60f));
+        return screen;
+    }
+
     private static HeroIcon Portrait(string name, Transform parent, Vector2 position, Vector2 size)
     {
-        var background = Panel(name, parent, PanelMid);
-        background.RaycastTarget = false;
-        var go = background.GameObject;
+        var go = Group(name, parent);
         go.At(Centre, position, size);
         var icon = go.AddComponent<HeroIcon>();
-        icon.m_Background = background;
+        // The border lies under the card and shows around it while the player is not ready.
+        icon.m_Border = Panel("m_Border", go.Transform, Accent);
+        icon.m_Border.RaycastTarget = false;
+        icon.m_Border.GameObject.Stretch(BottomLeft, TopRight, new Vector4(-5f, -5f, -5f, -5f));
+        icon.m_Background = Panel("m_Background", go.Transform, PanelMid);
+        icon.m_Background.RaycastTarget = false;
+        icon.m_Background.GameObject.Stretch(BottomLeft, TopRight);
         icon.m_HighLight = Panel("m_HighLight", go.Transform, Accent.WithAlpha(0.35f));
         icon.m_HighLight.RaycastTarget = false;
         icon.m_HighLight.GameObject.Stretch(BottomLeft, TopRight);
         icon.m_Icon = Icon("m_Icon", go.Transform, null);
         icon.m_Icon.GameObject.At(Top, new Vector2(0f, -12f), new Vector2(160f, 160f));
-        icon.m_Border = Panel("m_Border", go.Transform, Accent, UiShapes.Frame);
-        icon.m_Border.RaycastTarget = false;
-        icon.m_Border.GameObject.Stretch(BottomLeft, TopRight, new Vector4(-4f, -4f, -4f, -4f));
         icon.m_PlayerName = Text("m_PlayerName", go.Transform, "", 20f, Alignment.MiddleCenter, TextLight, bold: true, literal: true);
         icon.m_PlayerName.GameObject.Stretch(BottomLeft, BottomRight, new Vector4(8f, 8f, 8f, -40f));
         return icon;
@@ -122,11 +152,53 @@ internal static class MatchScreenLayouts
         return screen.GameObject;
     }
 
-    private static Label Counter(string name, Transform parent, string caption, Vector2 position, Color accent)
+    public static GameObject BountyInGame()
+    {
+        var screen = Screen<BountyInGameUI>(Constant.UI_BOUNTY_INGAME_UI);
+        var root = screen.Transform;
+        KillFeed(screen, root, y: -100f);
+        var clock = Panel("MatchTime", root, PanelDark.WithAlpha(0.85f));
+        clock.RaycastTarget = false;
+        clock.GameObject.At(Top, new Vector2(0f, -16f), new Vector2(150f, 64f));
+        screen.txtMatchTime = Text("txtMatchTime", clock.Transform, "02:00", 32f, Alignment.MiddleCenter, TextLight, bold: true);
+        screen.txtMatchTime.GameObject.Stretch(BottomLeft, TopRight);
+        screen.txtKillCount_1 = Counter("OwnScrolls", root, "OURS", new Vector2(-95f, -16f), Blue, Top, Right);
+        screen.txtKillCount_2 = Counter("OtherScrolls", root, "THEIRS", new Vector2(95f, -16f), Negative, Top, Left);
+        var images = new Image[2 * TeamFightReadyUI.TEAM_SIZE];
+        for (var i = 0; i < images.Length; i++)
+        {
+            var side = i < TeamFightReadyUI.TEAM_SIZE ? -1f : 1f;
+            var place = i % TeamFightReadyUI.TEAM_SIZE;
+            images[i] = Icon("playerImage" + i, root, null);
+            images[i].GameObject.At(Top, new Vector2(side * (260f + place * 54f), -24f), new Vector2(48f, 48f));
+        }
+
+        screen.playerImages = images;
+        screen.CountDownPanel = Centred("CountDownPanel", root, out screen.txtCountdownCount, 52f);
+        screen.BackInPanel = Centred("BackInPanel", root, out screen.txtBackInCount, 64f);
+        Text("caption", screen.BackInPanel.Transform, "BACK IN", 20f, Alignment.UpperCenter, TextMuted, bold: true)
+            .GameObject.Stretch(BottomLeft, TopRight, new Vector4(0f, 0f, 0f, 8f));
+        return screen.GameObject;
+    }
+
+    private static GameObject Centred(string name, Transform parent, out Label? text, float size)
+    {
+        var panel = Panel(name, parent, PanelDark.WithAlpha(0.85f));
+        panel.RaycastTarget = false;
+        panel.GameObject.At(Centre, new Vector2(0f, 140f), new Vector2(360f, 110f));
+        text = Text("text", panel.Transform, "", size, Alignment.MiddleCenter, TextLight, bold: true);
+        text.GameObject.Stretch(BottomLeft, TopRight);
+        panel.GameObject.SetActive(false);
+        return panel.GameObject;
+    }
+
+    private static Label Counter(string name, Transform parent, string caption, Vector2 position, Color accent,
+        Vector2? anchor = null, Vector2? pivot = null)
     {
         var panel = Panel(name, parent, PanelDark.WithAlpha(0.8f));
         panel.RaycastTarget = false;
-        panel.GameObject.At(TopRight, position, new Vector2(130f, 76f));
+        panel.GameObject.At(anchor ?? TopRight, position, new Vector2(130f, 76f));
+        if (pivot is { } p) panel.RectTransform.Pivot = new Vector2(p.X, 1f);
         Text("caption", panel.Transform, caption, 16f, Alignment.MiddleCenter, accent, bold: true)
             .GameObject.Stretch(Left, TopRight, new Vector4(0f, 0f, 0f, 4f));
         var value = Text("value", panel.Transform, "0", 32f, Alignment.MiddleCenter, TextLight, bold: true, literal: true);
@@ -134,17 +206,17 @@ internal static class MatchScreenLayouts
         return value;
     }
 
-    private static void KillFeed(InGameUI screen, Transform root)
+    private static void KillFeed(InGameUI screen, Transform root, float y = -20f)
     {
         var kill = Panel("panelKillInfo", root, PanelDark.WithAlpha(0.85f));
         kill.RaycastTarget = false;
-        kill.GameObject.At(Top, new Vector2(0f, -20f), new Vector2(520f, 72f));
+        kill.GameObject.At(Top, new Vector2(0f, y), new Vector2(520f, 72f));
         screen.panelKillInfo = kill.GameObject;
         screen.killerImg = Icon("killerImg", kill.Transform, null);
         screen.killerImg.GameObject.At(Left, new Vector2(8f, 0f), new Vector2(60f, 60f));
         screen.txtKillerName = Text("txtKillerName", kill.Transform, "", 20f, Alignment.MiddleLeft, Positive, bold: true, literal: true);
         screen.txtKillerName.GameObject.At(Left, new Vector2(76f, 0f), new Vector2(170f, 40f));
-        Icon("sword", kill.Transform, UiShapes.Circle, Negative).GameObject.At(Centre, Vector2.Zero, new Vector2(14f, 14f));
+        Text("killed", kill.Transform, "KO", 18f, Alignment.MiddleCenter, Accent, bold: true).GameObject.At(Centre, Vector2.Zero, new Vector2(40f, 30f));
         screen.txtVictimName = Text("txtVictimName", kill.Transform, "", 20f, Alignment.MiddleRight, Negative, bold: true, literal: true);
         screen.txtVictimName.GameObject.At(Right, new Vector2(-76f, 0f), new Vector2(170f, 40f));
         screen.victimImg = Icon("victimImg", kill.Transform, null);
@@ -153,7 +225,7 @@ internal static class MatchScreenLayouts
 
         var system = Panel("panelSystemKillInfo", root, PanelDark.WithAlpha(0.85f));
         system.RaycastTarget = false;
-        system.GameObject.At(Top, new Vector2(0f, -20f), new Vector2(520f, 72f));
+        system.GameObject.At(Top, new Vector2(0f, y), new Vector2(520f, 72f));
         screen.panelSystemKillInfo = system.GameObject;
         screen.systemVictimImg = Icon("systemVictimImg", system.Transform, null);
         screen.systemVictimImg.GameObject.At(Left, new Vector2(8f, 0f), new Vector2(60f, 60f));
@@ -241,7 +313,7 @@ internal static class MatchScreenLayouts
         card.userName.GameObject.At(TopLeft, new Vector2(134f, -14f), new Vector2(176f, 30f));
         card.levelText = Stat(go.Transform, "levelText", "LV", new Vector2(134f, -52f));
         card.trophyText = Stat(go.Transform, "trophyText", "SCROLLS", new Vector2(134f, -82f));
-        card.deadText = Stat(go.Transform, "deadText", "DEATHS", new Vector2(134f, -112f));
+        card.deadText = Stat(go.Transform, "deadText", "KILLS", new Vector2(134f, -112f));
         card.addFriendButton = Button("addFriendButton", go.Transform, "+ FRIEND", Positive, 16f);
         card.addFriendButton.GameObject.At(BottomLeft, new Vector2(134f, 10f), new Vector2(86f, 36f));
         card.addedSprite = ResourceCatalog.Of(World.Current).Load<Sprite>(UiShapes.RoundedPanel);
@@ -303,7 +375,7 @@ internal static class MatchScreenLayouts
         {
             var button = Button("Reason" + i, reasons.Transform, "", PanelLight, 20f);
             button.GameObject.At(Top, new Vector2(0f, -i * 58f), new Vector2(420f, 50f));
-            var mark = Panel("imgSelected", button.Transform, Accent, UiShapes.Frame).GameObject;
+            var mark = Panel("imgSelected", button.Transform, Accent.WithAlpha(0.45f)).GameObject;
             mark.Stretch(BottomLeft, TopRight, new Vector4(-3f, -3f, -3f, -3f));
             mark.GetComponent<Image>()!.RaycastTarget = false;
             mark.SetActive(false);

@@ -87,6 +87,8 @@ public sealed class BehaviourTreeTests
     [InlineData("selector", S, F, S)]
     [InlineData("invert-sequence", S, S, F)]
     [InlineData("invert-sequence", S, F, S)]
+    [InlineData("succeed-sequence", S, F, S)]
+    [InlineData("succeed-sequence", S, R, R)]
     public void Composites_combine_their_children(string kind, NodeStatus first, NodeStatus second, NodeStatus expected)
     {
         Node a = new Fixed(first), b = new Fixed(second);
@@ -94,6 +96,7 @@ public sealed class BehaviourTreeTests
         {
             "sequence" => new Sequence(a, b),
             "selector" => new Selector(a, b),
+            "succeed-sequence" => new Succeeder(new Sequence(a, b)),
             _ => new Inverter(new Sequence(a, b)),
         };
         Assert.Equal(expected, root.Tick());

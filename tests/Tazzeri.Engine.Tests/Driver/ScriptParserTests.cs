@@ -10,6 +10,8 @@ public sealed class ScriptParserTests
         { "  wait   frames 0  ", ScriptStepKind.WaitFrames, "", "", 0 },
         { "wait seconds 1.5", ScriptStepKind.WaitSeconds, "", "", 1.5 },
         { "wait screen Lobby", ScriptStepKind.WaitScreen, "Lobby", "", 0 },
+        { "wait screen GameOverUI within 600", ScriptStepKind.WaitScreen, "GameOverUI", "", 600 },
+        { "wait object Canvas/Later within 2.5", ScriptStepKind.WaitObject, "Canvas/Later", "", 2.5 },
         { "wait object Canvas/Lobby/PlayButton", ScriptStepKind.WaitObject, "Canvas/Lobby/PlayButton", "", 0 },
         { "wait object \"Canvas/Main Menu/Play\"", ScriptStepKind.WaitObject, "Canvas/Main Menu/Play", "", 0 },
         { "wait text Canvas/Title Hello  big world", ScriptStepKind.WaitText, "Canvas/Title", "Hello  big world", 0 },
@@ -56,6 +58,10 @@ public sealed class ScriptParserTests
     [InlineData("wait seconds NaN", "S must be a number of seconds")]
     [InlineData("wait seconds -1", "S must be a number of seconds")]
     [InlineData("wait text Canvas/Title", "missing TEXT")]
+    [InlineData("wait screen Lobby soon", "a time-out is 'within S'")]
+    [InlineData("wait screen Lobby within", "missing S")]
+    [InlineData("wait screen Lobby within 0", "must be above 0")]
+    [InlineData("wait object Canvas within 5 more", "unexpected 'more'")]
     [InlineData("click", "missing PATH")]
     [InlineData("click \"Canvas/Play", "not closed")]
     [InlineData("click \"Canvas\"/Play", "closing quote")]

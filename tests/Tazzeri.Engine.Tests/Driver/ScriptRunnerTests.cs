@@ -123,6 +123,16 @@ public sealed class ScriptRunnerTests : IDisposable
     }
 
     [Fact]
+    public void A_wait_with_its_own_time_out_outlasts_the_runner_default()
+    {
+        var (code, message, _) = Run("wait screen Shop within 3\nquit 0", stepTimeout: 2f);
+
+        Assert.Equal(ExitCodes.ScriptFailed, code);
+        Assert.Equal("script line 1 'wait screen Shop within 3' failed: the screen 'Shop' did not open within 3 s", message);
+        Assert.InRange(World.Time.UnscaledTime, 3f, 3.1f);
+    }
+
+    [Fact]
     public void Wait_log_passes_on_a_line_written_before_or_during_the_step()
     {
         _button.OnClick.AddListener(() => World.Log.Write(LogLevel.Info, "match: Play started at room time 4.000"));

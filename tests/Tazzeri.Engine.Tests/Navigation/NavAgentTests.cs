@@ -108,6 +108,30 @@ public sealed class NavAgentTests
     }
 
     [Fact]
+    public void A_wall_that_goes_is_opened_in_the_same_grid_without_allocating()
+    {
+        using var t = Arena();
+        var navigation = Engine.Navigation.Of(t.World);
+        var walls = new[] { Wall(new Vector3(0f, 1f, 0f), new Vector3(1f, 2f, 1f)), Wall(new Vector3(5f, 1f, 0f), new Vector3(1f, 2f, 1f)) };
+        var grid = navigation.Grid;
+        Assert.False(grid.IsWalkable(Vector3.Zero));
+
+        GameObject.DestroyImmediate(walls[0]);
+        Assert.Same(grid, navigation.Grid);
+        Assert.Equal(1, grid.Version);
+        Assert.True(grid.IsWalkable(Vector3.Zero));
+        Assert.False(grid.IsWalkable(new Vector3(5f, 0f, 0f)));
+
+        walls[1].Transform.Position = new Vector3(-5f, 1f, 0f);
+        t.World.Physics.SyncColliders();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        navigation.Bake();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(grid.IsWalkable(new Vector3(5f, 0f, 0f)));
+        Assert.False(grid.IsWalkable(new Vector3(-5f, 0f, 0f)));
+    }
+
+    [Fact]
     public void Stop_warp_and_switching_off_control_the_walk()
     {
         using var t = Arena();

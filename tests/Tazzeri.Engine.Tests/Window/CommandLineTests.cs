@@ -24,7 +24,7 @@ public sealed class CommandLineTests
         }
 
         foreach (var option in (string[])["--headless", "--frames N", "--timeout SECONDS", "--script FILE", "--screenshot FILE[@FRAME]",
-                     "--data-dir DIR", "--log FILE", "--services HOST:PORT", "--background-fps N", "--deploy-time N", "--demo", "--map-view NAME[@SEAT]", "--skip-tutorial", "--arena",
+                     "--data-dir DIR", "--log FILE", "--services HOST:PORT", "--background-fps N", "--deploy-time N", "--demo", "--map-view NAME[@SEAT]", "--skip-tutorial", "--arena", "--autoplay",
                      "--bench", "--uncapped", "--unfocused", "-h, --help"])
         {
             Assert.Single(table, line => line.StartsWith("  " + option + " ", StringComparison.Ordinal));

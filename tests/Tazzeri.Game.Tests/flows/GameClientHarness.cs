@@ -24,9 +24,25 @@ public class RecordingScreen : UIBase
     }
 }
 
-/// <summary>A match display that records its kill-feed lines and kill counts.</summary>
-public sealed class RecordingDisplay : RecordingScreen, Tazzeri.Game.Match.IMatchDisplay
+/// <summary>A match display that records its kill-feed lines, kill counts and the bounty display's calls.</summary>
+public sealed class RecordingDisplay : RecordingScreen, Tazzeri.Game.Match.IMatchDisplay, Tazzeri.Game.Match.IBountyDisplay
 {
+    public List<(int Team, int Amount)> ScrollCounts { get; } = [];
+
+    public List<float> CountDowns { get; } = [];
+
+    public List<float> BackIns { get; } = [];
+
+    public void SetScrollCount(int team, int amount) => ScrollCounts.Add((team, amount));
+
+    public void ShowCountDown(float count) => CountDowns.Add(count);
+
+    public void ShowBackIn(float count) => BackIns.Add(count);
+
+    public void SetHeroImage()
+    {
+    }
+
     public List<string> Lines { get; } = [];
 
     public List<int> KillCounts { get; } = [];
@@ -174,15 +190,17 @@ public sealed class GameClientHarness : IDisposable
         var services = new GameServices(backend, rooms, servers.Rooms.CreateChatClient, new LocalSocialSignIn(clientFolder),
             backend, rooms);
         var catalog = ResourceCatalog.Of(World);
-        foreach (var name in shippedScreens ? [] : new[] { Constant.UI_SPLASH, Constant.UI_LOADING, Constant.UI_POP_UP, Constant.UI_LOBBY, Constant.UI_READY, Constant.UI_GAME_OVER })
+        foreach (var name in shippedScreens ? [] : new[] { Constant.UI_SPLASH, Constant.UI_LOADING, Constant.UI_POP_UP, Constant.UI_LOBBY, Constant.UI_READY, Constant.UI_GAME_OVER, Constant.UI_TEAM_FIGHT, Constant.UI_BOUNTY_GAME_OVER })
         {
             UIManager.RegisterTemplate(catalog, name, () => Tazzeri.Engine.UI.CreateObject(name).AddComponent<RecordingScreen>().GameObject);
         }
 
         if (!shippedScreens)
         {
-            UIManager.RegisterTemplate(catalog, Constant.UI_SURVIVAL_INGAME_UI,
-                () => Tazzeri.Engine.UI.CreateObject(Constant.UI_SURVIVAL_INGAME_UI).AddComponent<RecordingDisplay>().GameObject);
+            foreach (var display in new[] { Constant.UI_SURVIVAL_INGAME_UI, Constant.UI_BOUNTY_INGAME_UI })
+            {
+                UIManager.RegisterTemplate(catalog, display, () => Tazzeri.Engine.UI.CreateObject(display).AddComponent<RecordingDisplay>().GameObject);
+            }
         }
 
         Managers = GameEntry.Start(World, services, registerContent: shippedScreens);

@@ -58,6 +58,17 @@ public sealed class LobbyToResultTests
         Assert.Equal(2, On(other, () => ((SoloMode)Gameplay.Current!).FinalRank));
         Assert.True(h.RunUntil(() => h.Clients.All(c => On(c, () => Managers.Game.CurrentState == Managers.Game.LobbyState && !Managers.Network.InRoom)), 10f));
         Assert.All(h.Clients, c => Assert.Equal(1, SoloFixture.Reports(c)));
-        Assert.True(On(master, () => master.Client.ActivePlayer.backpack.trophy) > trophies[Array.IndexOf(h.Clients, master)]);
+        var gained = On(master, () => master.Client.ActivePlayer.backpack.trophy) - trophies[Array.IndexOf(h.Clients, master)];
+        Assert.True(gained > 0);
+
+        // The result screens show the rank and what the backend paid; Back returns to the lobby.
+        var won = On(master, () => Managers.UI.GetScreen<Tazzeri.Game.Screens.GameOverUI>()!);
+        Assert.True(won.frame_victory!.ActiveSelf);
+        Assert.Equal("+" + gained, won.m_TrophyCount!.Text);
+        Assert.True(won.trophy!.ActiveSelf && won.coin!.ActiveSelf);
+        var lost = On(other, () => Managers.UI.GetScreen<Tazzeri.Game.Screens.GameOverUI>()!);
+        Assert.Equal(("2nd", true), (lost.rankText!.Text, lost.frame_defeat!.ActiveSelf));
+        On(master, () => won.exitButton!.Click());
+        Assert.True(On(master, () => Managers.UI.IsOpened(Constant.UI_LOBBY) && !Managers.UI.IsOpened(Constant.UI_GAME_OVER)));
     }
 }

@@ -64,12 +64,12 @@ public sealed class MatchHarness : IDisposable
     {
     }
 
-    private MatchHarness(int? maxRooms, string[] names)
+    private MatchHarness(int? maxRooms, string[] names, bool realModes = false)
     {
         Servers = new TestServers(roomClock: () => _now, maxRooms: maxRooms);
         Clients = [.. names.Select(n => new GameClientHarness(Servers, Path.Combine(Servers.Folder, n), shippedScreens: true))];
         Names = names;
-        foreach (var c in Clients)
+        foreach (var c in realModes ? [] : Clients)
         {
             On(c, () =>
             {
@@ -82,6 +82,9 @@ public sealed class MatchHarness : IDisposable
             });
         }
     }
+
+    /// <summary>A harness whose clients play the shipped modes to their ends.</summary>
+    public static MatchHarness WithRealModes(params string[] names) => new(null, names, realModes: true);
 
     /// <summary>A harness whose room server holds at most that many rooms.</summary>
     public static MatchHarness WithRoomLimit(int maxRooms, params string[] names) => new(maxRooms, names);

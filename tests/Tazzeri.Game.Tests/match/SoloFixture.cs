@@ -123,9 +123,13 @@ public sealed class SoloFixture : IDisposable
         }
     }
 
-    private GameClientHarness Join(string name, bool create, int humans, int mapId, bool shippedScreens)
+    private GameClientHarness Join(string name, bool create, int humans, int mapId, bool shippedScreens) =>
+        JoinRoom(_servers, name, create, humans, mapId, "solo", shippedScreens);
+
+    /// <summary>A new client signed up under the name and in the room (made by the first), on that map.</summary>
+    public static GameClientHarness JoinRoom(TestServers servers, string name, bool create, int humans, int mapId, string roomName, bool shippedScreens = false)
     {
-        var c = new GameClientHarness(_servers, Path.Combine(_servers.Folder, name), shippedScreens: shippedScreens);
+        var c = new GameClientHarness(servers, Path.Combine(servers.Folder, name), shippedScreens: shippedScreens);
         Assert.True(c.RunUntil(() => c.IsOpen(Constant.UI_LOGIN), 6f));
         c.Register(name, "secret1");
         Assert.True(c.RunUntil(() => c.IsOpen(Constant.UI_LOBBY), 6f));
@@ -134,8 +138,8 @@ public sealed class SoloFixture : IDisposable
         Managers.Game.SetMap(mapId);
         var rooms = Managers.Network.Rooms;
         Assert.True(create
-            ? rooms.CreateRoom("solo", new RoomOptions { MaxPlayers = (byte)humans, PublishUserId = true, CleanupCacheOnLeave = false })
-            : rooms.JoinRoom("solo"));
+            ? rooms.CreateRoom(roomName, new RoomOptions { MaxPlayers = (byte)humans, PublishUserId = true, CleanupCacheOnLeave = false })
+            : rooms.JoinRoom(roomName));
         Assert.True(c.RunUntil(() => rooms.InRoom, 2f));
         return c;
     }

@@ -68,4 +68,32 @@ public sealed class MatchDisplayFlowTests : IDisposable
         Assert.Equal(("bot0", "player0"), (display.txtKillerName!.Text, display.txtVictimName!.Text));
         Assert.True(display.panelKillInfo!.ActiveSelf);
     }
+
+    [Fact]
+    public void The_team_ready_screen_places_players_as_their_teams_arrive_and_highlights_the_local_one()
+    {
+        On(A, () => Managers.UI.ShowUI(Constant.UI_TEAM_FIGHT, []));
+        var icons = On(A, () => Managers.UI.GetScreen<TeamFightReadyUI>()!.heroIcons);
+        _m.Run(1.5f);
+        Assert.All(icons, i => Assert.False(i.GameObject.ActiveSelf));
+
+        // A has its team (1) and seat (2); B has none yet, and A's screen keeps polling without holding the frame.
+        On(A, () =>
+        {
+            Extensions.SetProperty(Managers.Network.LocalPlayer!, Constant.KEY_TEAM, 1);
+            Extensions.SetProperty(Managers.Network.LocalPlayer!, Constant.KEY_SEAT, (byte)2);
+        });
+        Assert.True(_m.All(() => icons[5].GameObject.ActiveSelf), string.Join("\n", A.Log.TakeLast(8)));
+        Assert.True(icons[5].m_HighLight!.Enabled);
+        Assert.Equal("player0", icons[5].m_PlayerName!.Text);
+        Assert.Equal(1, icons.Count(i => i.GameObject.ActiveSelf));
+
+        On(B, () =>
+        {
+            Extensions.SetProperty(Managers.Network.LocalPlayer!, Constant.KEY_TEAM, 0);
+            Extensions.SetProperty(Managers.Network.LocalPlayer!, Constant.KEY_SEAT, (byte)7);
+        });
+        _m.Run(2.5f);
+        Assert.Equal(1, icons.Count(i => i.GameObject.ActiveSelf));
+    }
 }

@@ -142,6 +142,34 @@ public sealed class MatchScreensTests : IDisposable
         Assert.False(Display.txtKillerName.RichText);
     }
 
+    private void Press(Key key)
+    {
+        var input = InputState.For(_h.World);
+        input.BeginFrame();
+        input.KeyDown(key);
+        _h.Step();
+        input.BeginFrame();
+        input.KeyUp(key);
+        _h.Step();
+    }
+
+    [Fact]
+    public void Esc_in_the_match_asks_first_a_second_esc_only_answers_the_question_and_a_yes_leaves_for_the_lobby()
+    {
+        _h.UI.ShowUI(Constant.UI_SURVIVAL_INGAME_UI, []);
+        Press(Key.Escape);
+        Assert.True(_h.UI.IsOpened(Constant.UI_CONFIRM));
+        Assert.Equal(MatchLeave.QUESTION, _h.Screen<ConfirmUI>().txtMessage!.Text);
+        Press(Key.Escape);
+        Assert.False(_h.UI.IsOpened(Constant.UI_CONFIRM));
+        Assert.True(_h.UI.IsOpened(Constant.UI_SURVIVAL_INGAME_UI));
+
+        Press(Key.Escape);
+        _h.Screen<ConfirmUI>().confirmButton!.Click();
+        Assert.False(_h.UI.IsOpened(Constant.UI_SURVIVAL_INGAME_UI));
+        Assert.True(_h.UI.IsOpened(Constant.UI_LOBBY));
+    }
+
     [Fact]
     public void A_reused_display_starts_from_no_kills()
     {
@@ -289,6 +317,17 @@ public sealed class ResultCardTests : IDisposable
     }
 
     [Fact]
+    public void A_card_shows_the_scrolls_won_and_the_kills_of_its_player()
+    {
+        var points = new GamePoint_Bounty();
+        points.AddKill(2);
+        points.AddKill(3);
+        _h.UI.ShowUI(Constant.UI_BOUNTY_GAME_OVER, [(int)Bounty.Result.Win, new[] { new PlayerGameData("p", "P", 0, false, 1, 3, "p", points, 0) }, null!, null!, 5, 0]);
+        var card = Result.friendIcons[0];
+        Assert.Equal(("5", "2"), (card.trophyText!.Text, card.deadText!.Text));
+    }
+
+    [Fact]
     public void A_refused_friend_request_frees_its_button()
     {
         ShowTeams(Player("refuse-me", "R"));
@@ -334,5 +373,73 @@ public sealed class ResultCardTests : IDisposable
         Assert.Null(Report.SelectedReason);
         Report.closeButton!.Click();
         Assert.Single(Sent(Constant.REPORT));
+    }
+}
+
+/// <summary>The team display's clock and count-downs.</summary>
+public sealed class BountyDisplayTests : IDisposable
+{
+    private readonly ScreensHarness _h = new();
+
+    public BountyDisplayTests() => _h.FillTables();
+
+    public void Dispose() => _h.Dispose();
+
+    private BountyInGameUI Display => _h.Screen<BountyInGameUI>();
+
+    private void Seconds(float seconds)
+    {
+        for (var i = 0; i < (int)Math.Round(seconds / GameClientHarness.FrameTime); i++)
+        {
+            _h.Clock.UtcNow = _h.Clock.UtcNow.AddSeconds(GameClientHarness.FrameTime);
+            _h.Step();
+        }
+    }
+
+    [Fact]
+    public void The_match_clock_counts_the_two_minutes_down_from_the_show()
+    {
+        _h.UI.ShowUI(Constant.UI_BOUNTY_INGAME_UI, []);
+        Display.mShowCountInterval = 0.1f;
+        _h.Step();
+        Assert.Equal("02:00", Display.txtMatchTime!.Text);
+        Seconds(59.5f);
+        Assert.Equal("01:01", Display.txtMatchTime.Text);
+        Seconds(1f);
+        Assert.Equal("01:00", Display.txtMatchTime.Text);
+        Assert.Equal(("0", "0"), (Display.txtKillCount_1!.Text, Display.txtKillCount_2!.Text));
+    }
+
+    [Fact]
+    public void The_end_count_down_shows_its_seconds_with_the_clock_stopped_on_them()
+    {
+        _h.UI.ShowUI(Constant.UI_BOUNTY_INGAME_UI, []);
+        Display.ShowCountDown(4f);
+        Seconds(0.5f);
+        var seen = new List<(string, string)>();
+        for (var i = 0; i < 5; i++)
+        {
+            seen.Add((Display.txtCountdownCount!.Text, Display.txtMatchTime!.Text));
+            Seconds(1f);
+        }
+
+        Assert.Equal(["Game End In", "3", "2", "1", "Game End"], seen.Select(s => s.Item1));
+        Assert.Equal(["00:03", "00:02", "00:01"], seen.Skip(1).Take(3).Select(s => s.Item2));
+        Assert.False(Display.CountDownPanel!.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_respawn_count_down_shows_the_whole_seconds_and_a_new_one_replaces_it()
+    {
+        _h.UI.ShowUI(Constant.UI_BOUNTY_INGAME_UI, []);
+        Display.ShowBackIn(3f);
+        Assert.Equal("3", Display.txtBackInCount!.Text);
+        Seconds(1.5f);
+        Display.ShowBackIn(2f);
+        Assert.Equal("2", Display.txtBackInCount.Text);
+        Seconds(1.5f);
+        Assert.Equal("1", Display.txtBackInCount.Text);
+        Seconds(1f);
+        Assert.False(Display.BackInPanel!.ActiveSelf);
     }
 }

@@ -6,7 +6,7 @@ using Tazzeri.Game.Match;
 namespace Tazzeri.Game.Content;
 
 /// <summary>
-/// The solo modes' templates ("Gameplay/Survival", "Gameplay/SurvivalNoAI", "Gameplay/Training"), the two rune
+/// The modes' templates ("Gameplay/Survival", "Gameplay/SurvivalNoAI", "Gameplay/Training", "Gameplay/Bounty"), the two rune
 /// templates ("RuneProtection", "RuneDamage": a glowing gem on the "Rune" layer with a trigger), the zone's
 /// networked scale ("ZoneSync"), and the furnishing of a map's runes and zone. Use on the world's thread.
 /// </summary>
@@ -23,6 +23,7 @@ public static class ModeTemplates
         Mode<Survival>(catalog, "Survival");
         Mode<SurvivalNoAI>(catalog, "SurvivalNoAI");
         Mode<Training>(catalog, "Training");
+        Mode<Bounty>(catalog, "Bounty");
         catalog.RegisterTemplate(Constant.RUNES[(int)RuneType.Protection], () => RuneTemplate("RuneProtection", ProtectionColour));
         catalog.RegisterTemplate(Constant.RUNES[(int)RuneType.Damage], () => RuneTemplate("RuneDamage", DamageColour));
         catalog.RegisterTemplate(Zone.SYNC_TEMPLATE, static () => new GameObject(Zone.SYNC_TEMPLATE).AddComponent<ZoneSync>().GameObject);

@@ -123,6 +123,7 @@ public static class PlayerBarTemplate
             }
         }
 
+        BountyRow(bar, panel);
         bar.statusList.Add(RuneRow("Protection", panel, "UI/PlayerBar/Protection", -30f));
         bar.statusList.Add(RuneRow("Damage", panel, "UI/PlayerBar/Damage", 30f));
 
@@ -157,6 +158,25 @@ public static class PlayerBarTemplate
         var icon = LayoutKit.Icon(name, parent, sprite);
         icon.Rect().Place(LayoutKit.Top, LayoutKit.Top, position, new Vector2(22f, 22f));
         return icon;
+    }
+
+    // Eight scroll icons in a row under the bar, all hidden until the bar shows the hero's bounty.
+    private static void BountyRow(PlayerUI bar, Transform parent)
+    {
+        const int Icons = 8;
+        const float Size = 12f;
+        var row = UI.CreateObject("BountyRoll", parent).Rect();
+        row.Place(LayoutKit.Bottom, LayoutKit.Bottom, new Vector2(0f, -10f), new Vector2(Icons * (Size + 2f), Size));
+        bar.bountyRollStatus = row.GameObject;
+        bar.bountyRoll.gameObject = row.GameObject;
+        for (var i = 0; i < Icons; i++)
+        {
+            var icon = LayoutKit.Panel("Roll" + i.ToString(System.Globalization.CultureInfo.InvariantCulture), row, Color.Parse("#FFD166"), UiShapes.Circle);
+            icon.RaycastTarget = false;
+            icon.Rect().Place(LayoutKit.Left, LayoutKit.Left, new Vector2(1f + i * (Size + 2f), 0f), new Vector2(Size, Size));
+            icon.GameObject.SetActive(false);
+            bar.bountyRoll.rollIcons.Add(icon.GameObject);
+        }
     }
 
     private static Status RuneRow(string name, Transform parent, string sprite, float x)

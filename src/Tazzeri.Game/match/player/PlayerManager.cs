@@ -142,6 +142,10 @@ public sealed partial class PlayerManager : Behaviour, IHit, INetworkInstantiate
         {
             match.SetLocalPlayer(this);
             SetupCameraFollower();
+            if (World.GetService<GameStartOptions>() is { Autoplay: true })
+            {
+                StartAutoplay();
+            }
         }
 
         var colour = Globals.GetColorID(m_PlayerGameData);
@@ -160,6 +164,16 @@ public sealed partial class PlayerManager : Behaviour, IHit, INetworkInstantiate
         m_AIController = GameObject.GetOrAddComponent<AIController>();
         m_AIController.PlayerId = m_PlayerGameData!.ID;
         Managers.AI.AddAIController(m_AIController, ownedHere);
+    }
+
+    // Diagnostic: the computer players' behaviour plays the local hero. It is not on the roster (it is no computer
+    // player), so it starts here and, like theirs, stops at death and starts again at a respawn.
+    private void StartAutoplay()
+    {
+        m_AIController = GameObject.GetOrAddComponent<AIController>();
+        m_AIController.PlayerId = m_PlayerGameData!.ID;
+        m_AIController.isControlByLocalPlayer = true;
+        m_AIController.EnableAIControl(true);
     }
 
     private static int TeamOf(Room room, int actor) =>
@@ -423,18 +437,18 @@ public sealed partial class PlayerManager : Behaviour, IHit, INetworkInstantiate
 
     // ---- Shots ---------------------------------------------------------------------------------------------
 
-    /// <summary>Fires the basic attack at a point, when it may fire.</summary>
-    public void TriggerBasicShoot(Vector3 position) => Shoot(basicAttack, position, ultimate: false);
+    /// <summary>Fires the basic attack at a point, when it may fire; true when the shot left.</summary>
+    public bool TriggerBasicShoot(Vector3 position) => Shoot(basicAttack, position, ultimate: false);
 
-    /// <summary>Fires the ultimate attack at a point, when it may fire.</summary>
-    public void TriggerUltimateShoot(Vector3 position) => Shoot(ultimateAttack, position, ultimate: true);
+    /// <summary>Fires the ultimate attack at a point, when it may fire; true when the shot left.</summary>
+    public bool TriggerUltimateShoot(Vector3 position) => Shoot(ultimateAttack, position, ultimate: true);
 
-    private void Shoot(AttackBehaviour? attack, Vector3 position, bool ultimate)
+    private bool Shoot(AttackBehaviour? attack, Vector3 position, bool ultimate)
     {
         // Only the owner fires (a taunt runs on every client); the others replay the owner's event.
         if (!IsMine || attack is null || m_PlayerGameData is not { CanAttack: true } data || !attack.IsValid())
         {
-            return;
+            return false;
         }
 
         attack.Activate();
@@ -463,6 +477,8 @@ public sealed partial class PlayerManager : Behaviour, IHit, INetworkInstantiate
         {
             SetAttack(attack.attackPoint + attack.attackLength);
         }
+
+        return true;
     }
 
     /// <summary>Sends attack event 3 or 4 to the other clients (the critical item only when there is one).</summary>

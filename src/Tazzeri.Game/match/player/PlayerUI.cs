@@ -46,6 +46,7 @@ public sealed class PlayerUI : Behaviour
     public RectTransform? panel;
     public List<Status> statusList = [];
     public GameObject? bountyRollStatus;
+    public BountyRollStatus bountyRoll = new();
     public Renderer[] mTargetRenderer = [];
     public PlayerManager? mTarget;
     public float m_Health;
@@ -109,6 +110,17 @@ public sealed class PlayerUI : Behaviour
         }
 
         hpLine = new HealthLine();
+        var icons = new List<GameObject>(original.bountyRoll.rollIcons.Count);
+        foreach (var icon in original.bountyRoll.rollIcons)
+        {
+            if (TwinOf(icon.Transform, from) is { } twin)
+            {
+                icons.Add(twin.GameObject);
+            }
+        }
+
+        bountyRollStatus = TwinOf(original.bountyRollStatus?.Transform, from)?.GameObject;
+        bountyRoll = new BountyRollStatus { rollIcons = icons, gameObject = bountyRollStatus };
     }
 
     // The object of this copy at the same place below the root as the original below the original's root.
@@ -348,6 +360,10 @@ public sealed class PlayerUI : Behaviour
     {
         UpdateRuneStatus(0, 0);
         UpdateRuneStatus(1, 0);
+        if (mTarget?.PlayerData is { } data)
+        {
+            bountyRoll.Set(data.GamePoint.GetPoint());
+        }
     }
 
     private void HideCritical()
