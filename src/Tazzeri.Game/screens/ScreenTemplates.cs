@@ -26,5 +26,6 @@ public static class ScreenTemplates
         MatchScreenLayouts.Register(catalog);
         ProfileLayouts.Register(catalog);
         ProgressLayouts.Register(catalog);
+        QuestLayouts.Register(catalog);
     }
 }

@@ -26,22 +26,6 @@ public sealed class ProgressScreensTests : IDisposable
         Assert.True(_h.RunUntil(() => Road.displayItems.Count > 0, 5f));
     }
 
-    // A survival win at place 1 pays 10 trophies.
-    private void WinSurvival()
-    {
-        Assert.True(_h.RunUntil(() => Managers.Network.Rooms.IsConnectedAndReady && Managers.Network.Rooms.UserId == _h.Player.userId, 3f));
-        Managers.Game.SetMap(1);
-        Assert.True(Managers.Network.Rooms.CreateRoom("survival-progress", new RoomOptions { MaxPlayers = 10 }));
-        Assert.True(_h.RunUntil(() => Managers.Network.CurrentRoom is not null, 3f));
-        Managers.Network.CurrentRoom!.IsOpen = false;
-        _h.Step(10);
-        var paid = false;
-        Managers.Client.SurvivalGameEnd(1, 3, _ => paid = true);
-        Assert.True(_h.RunUntil(() => paid, 3f));
-        Managers.Network.Rooms.LeaveRoom();
-        _h.Step(5);
-    }
-
     private static GSTrophyRoad Step(int id, int trophy, int gold = 0, int card = 0, int heroId = 0) =>
         new() { id = id, trophy = trophy, gold = gold, card = card, heroId = heroId };
 
@@ -56,7 +40,7 @@ public sealed class ProgressScreensTests : IDisposable
         Assert.Equal(0, SentEvents("TROPHY_CLAIMED"));
 
         Road.Back();
-        WinSurvival();
+        _h.WinSurvival();
         Assert.True(_h.Player.max_trophy >= 10);
         OpenRoad();
         Assert.True(first.glow!.ActiveSelf);

@@ -51,7 +51,7 @@ public sealed class LeagueUI : UIBase
         var player = Managers.Client.ActivePlayer;
         mItemList ??= [];
         var ranks = table.GetMainRank().OrderBy(l => l.id).ToList();
-        Rows(mItemList, itemTemplate, scrollContent, ranks.Count, "LeagueItem", (row, i) => row.Show(ranks[i]));
+        TemplateRows.Keep(mItemList, itemTemplate, scrollContent?.Transform, ranks.Count, "LeagueItem", (row, i) => row.Show(ranks[i]));
         if (scrollView is not null) scrollView.NormalizedPosition = new System.Numerics.Vector2(0f, 1f);
         if (txtTimeLeft is not null)
         {
@@ -65,35 +65,7 @@ public sealed class LeagueUI : UIBase
                 : ProgressFill.Between(player.backpack.trophy, window[0].heroTrophy, window[^1].heroTrophy);
         }
 
-        Rows(mProgressList, progressTemplate, progressContent, window.Count, "LeagueProgressItem", (row, i) => row.Show(window[i]));
-    }
-
-    // Keeps exactly count rows under the parent, copying the template for missing ones.
-    private static void Rows<T>(List<T> rows, T? template, RectTransform? parent, int count, string name, Action<T, int> show)
-        where T : Behaviour
-    {
-        if (template is null || parent is null)
-        {
-            return;
-        }
-
-        while (rows.Count > count)
-        {
-            var last = rows[^1];
-            rows.RemoveAt(rows.Count - 1);
-            last.Transform.SetParent(null, false);
-            GameObject.Destroy(last.GameObject);
-        }
-
-        while (rows.Count < count)
-        {
-            var row = GameObject.Instantiate(template.GameObject, parent).GetComponent<T>()!;
-            row.GameObject.Name = name + rows.Count.ToString(CultureInfo.InvariantCulture);
-            row.GameObject.SetActive(true);
-            rows.Add(row);
-        }
-
-        for (var i = 0; i < count; i++) show(rows[i], i);
+        TemplateRows.Keep(mProgressList, progressTemplate, progressContent?.Transform, window.Count, "LeagueProgressItem", (row, i) => row.Show(window[i]));
     }
 
     /// <summary>Closes the league screen and shows the one it was opened from.</summary>
