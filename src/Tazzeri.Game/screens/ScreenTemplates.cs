@@ -27,5 +27,6 @@ public static class ScreenTemplates
         ProfileLayouts.Register(catalog);
         ProgressLayouts.Register(catalog);
         QuestLayouts.Register(catalog);
+        PassLayouts.Register(catalog);
     }
 }
