@@ -14,7 +14,7 @@ public sealed partial class ClientManager
 
     private static void LogError(string text) => Debug.LogError(text);
 
-    private void Send(string eventKey, Action<LogEventRequest>? attributes, Action<ScriptData> handler, Callback? onFail = null,
+    internal void Send(string eventKey, Action<LogEventRequest>? attributes, Action<ScriptData> handler, Callback? onFail = null,
         bool failWhenUnreadable = false)
     {
         var request = Backend.LogEventRequest(eventKey);
@@ -71,17 +71,24 @@ public sealed partial class ClientManager
     private PlayerProfile ConvertPlayer(ScriptData data) =>
         PlayerProfile.FromReply(data.Element("player", JsonValueKind.Object), Heroes);
 
-    /// <summary>The friend list by friend id; the callback gets [the map] when given.</summary>
+    /// <summary>
+    /// The friend list by friend id; the callback gets [the map] when given. An entry without an id, or with one
+    /// that came before, is left out.
+    /// </summary>
     public void GetFriendsList(Callback? onSuccess) =>
         Send(Constant.GET_FRIENDS_LIST, null, data =>
         {
             var map = new Dictionary<string, Friend>(StringComparer.Ordinal);
             foreach (var friend in data.Records<Friend>("data"))
             {
-                map[friend.id ?? ""] = friend;
+                if (!string.IsNullOrEmpty(friend.id))
+                {
+                    map.TryAdd(friend.id, friend);
+                }
             }
 
             FriendList = map;
+            FriendListChanged?.Invoke();
             onSuccess?.Invoke([map]);
         });
 
@@ -326,8 +333,8 @@ public sealed partial class ClientManager
     /// <paramref name="onOpened"/> gets what it paid (cards as the list of them), <paramref name="onFail"/> the
     /// error text when the backend refuses.
     /// </summary>
-    internal void ConsumeChest(string shortCode, Action<RewardCollection> onOpened, Action<string> onFail) =>
-        Backend.ConsumeVirtualGoodRequest(shortCode, 1, response =>
+    internal void ConsumeChest(string shortCode, Action<RewardCollection> onOpened, Action<string> onFail, int quantity = 1) =>
+        Backend.ConsumeVirtualGoodRequest(shortCode, quantity, response =>
         {
             if (response.HasErrors || response.ScriptData is not { } data)
             {

@@ -10,6 +10,7 @@ using static Tazzeri.Game.Tests.Match.MatchFixture;
 namespace Tazzeri.Game.Tests.Flows;
 
 /// <summary>Shots between two clients of one match: fired by the owner, replayed on the other, hits applied once.</summary>
+[Collection(SteadyFrameCollection.Name)]
 public sealed class AttackFlowTests : IDisposable
 {
     private readonly MatchFixture _m = new();

@@ -26,8 +26,8 @@ internal static class PassLayouts
 
         var tabs = Group("Tabs", root);
         tabs.At(Top, new Vector2(0f, -96f), new Vector2(440f, 56f));
-        screen.rewardItemButton = TabButton(tabs.Transform, "rewardItemButton", "REWARDS", -112f, "rewards");
-        screen.questItemButton = TabButton(tabs.Transform, "questItemButton", "QUESTS", 112f, "quests");
+        screen.rewardItemButton = QuestLayouts.TabButton(tabs.Transform, "rewardItemButton", "REWARDS", -112f, "rewards");
+        screen.questItemButton = QuestLayouts.TabButton(tabs.Transform, "questItemButton", "QUESTS", 112f, "quests");
         tabs.AddComponent<RadioGroup>();
 
         // Tokens and the buy control, beside both tabs.
@@ -68,21 +68,6 @@ internal static class PassLayouts
         quests.SetActive(false);
         screen.questPanel = quests;
         return screen.GameObject;
-    }
-
-    private static RadioButton TabButton(Transform parent, string name, string caption, float x, string value)
-    {
-        var button = Button(name, parent, "", PanelLight, 22f);
-        button.GameObject.At(Centre, new Vector2(x, 0f), new Vector2(210f, 52f));
-        var mark = Panel("imgSelected", button.Transform, Accent).GameObject;
-        mark.Stretch(BottomLeft, TopRight);
-        mark.GetComponent<Image>()!.RaycastTarget = false;
-        mark.SetActive(false);
-        Caption(button.Transform, caption, 22f, Ink);
-        var radio = button.GameObject.AddComponent<RadioButton>();
-        radio.value = value;
-        radio.imgSelected = mark;
-        return radio;
     }
 
     private static void Header(Transform parent)

@@ -20,8 +20,8 @@ internal static class QuestLayouts
 
         var tabs = Group("Tabs", root);
         tabs.At(Top, new Vector2(0f, -96f), new Vector2(440f, 56f));
-        screen.questItemButton = Tab(tabs.Transform, "questItemButton", "DAILY", -112f, "daily");
-        screen.eventItemButton = Tab(tabs.Transform, "eventItemButton", "EVENT", 112f, "event");
+        screen.questItemButton = TabButton(tabs.Transform, "questItemButton", "DAILY", -112f, "daily");
+        screen.eventItemButton = TabButton(tabs.Transform, "eventItemButton", "EVENT", 112f, "event");
         // The group lists the buttons below it when it is made, so it comes after them.
         tabs.AddComponent<RadioGroup>();
 
@@ -30,7 +30,8 @@ internal static class QuestLayouts
         return screen.GameObject;
     }
 
-    private static RadioButton Tab(Transform parent, string name, string caption, float x, string value)
+    /// <summary>A tab button of a radio group: a caption over a mark shown while selected.</summary>
+    public static RadioButton TabButton(Transform parent, string name, string caption, float x, string value)
     {
         var button = Button(name, parent, "", PanelLight, 22f);
         button.GameObject.At(Centre, new Vector2(x, 0f), new Vector2(210f, 52f));
