@@ -110,31 +110,11 @@ internal static class ProgressLayouts
         screen.txtTimeLeft.GameObject.At(TopRight, new Vector2(-40f, -30f), new Vector2(360f, 44f));
 
         // The main ranks, scrolled vertically.
-        var viewport = Panel("scrollView", root, PanelDark).GameObject;
-        viewport.At(TopLeft, new Vector2(40f, -100f), new Vector2(700f, 590f));
-        viewport.AddComponent<Mask>().ShowMaskGraphic = true;
-        var content = Group("scrollContent", viewport.Transform);
-        var rt = content.Rect();
-        rt.AnchorMin = TopLeft;
-        rt.AnchorMax = TopRight;
-        rt.Pivot = Top;
-        rt.SizeDelta = Vector2.Zero;
-        var list = content.AddComponent<VerticalLayoutGroup>();
-        list.Spacing = 8f;
-        list.Padding = new Padding(10f, 10f, 10f, 10f);
-        list.ChildAlignment = Alignment.UpperCenter;
-        list.ChildControlWidth = false;
-        list.ChildControlHeight = false;
-        list.ChildForceExpandWidth = false;
-        list.ChildForceExpandHeight = false;
-        content.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
-        var scroll = viewport.AddComponent<ScrollRect>();
-        scroll.Content = rt;
-        scroll.Viewport = viewport.Rect();
-        scroll.Horizontal = false;
-        scroll.MovementType = ScrollMovement.Clamped;
+        var ranks = Group("Ranks", root);
+        ranks.At(TopLeft, new Vector2(40f, -100f), new Vector2(700f, 590f));
+        var (scroll, content) = QuestLayouts.ScrollList(ranks.Transform, "scrollView", Vector4.Zero);
         screen.scrollView = scroll;
-        screen.scrollContent = rt;
+        screen.scrollContent = content;
         screen.itemTemplate = LeagueRow(root);
 
         // The nearby ranks over the player's progress.

@@ -90,7 +90,7 @@ internal static class QuestLayouts
         var viewport = Panel(name, parent, PanelDark).GameObject;
         viewport.Stretch(BottomLeft, TopRight, insets);
         viewport.AddComponent<Mask>().ShowMaskGraphic = true;
-        var content = Group("questScrollContent", viewport.Transform);
+        var content = Group(name == "questScrollView" ? "questScrollContent" : "scrollContent", viewport.Transform);
         var rt = content.Rect();
         rt.AnchorMin = TopLeft;
         rt.AnchorMax = TopRight;
