@@ -207,6 +207,15 @@ public sealed class ProgressScreensTests : IDisposable
         Assert.Equal(0f, league.imgProgress.FillAmount);
     }
 
+    [Theory]
+    [InlineData("Bronze I", "Bronze")]
+    [InlineData("Bronze II", "Bronze")]
+    [InlineData("Silver III", "Silver")]
+    [InlineData("Legend", "Legend")]
+    [InlineData("Iron Isle", "Iron Isle")]
+    public void A_main_rank_reads_without_its_division(string name, string shown) =>
+        Assert.Equal(shown, LeagueItem.WithoutDivision(name));
+
     [Fact]
     public void The_league_screen_goes_back_to_the_screen_it_was_opened_from()
     {

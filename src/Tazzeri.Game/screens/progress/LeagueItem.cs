@@ -18,11 +18,21 @@ public sealed class LeagueItem : Behaviour
     {
         mData = data;
         var c = CultureInfo.InvariantCulture;
-        LeagueRows.Badge(img_rank, data.id / 3 + 1);
-        LeagueRows.Set(name_txt, (data.name ?? "").Replace(" I", "", StringComparison.Ordinal));
+        LeagueRows.Badge(img_rank, Lobby.LeagueBadge(data.id));
+        LeagueRows.Set(name_txt, WithoutDivision(data.name ?? ""));
         LeagueRows.Set(thorpy_txt, data.heroTrophy.ToString(c));
         LeagueRows.Set(jade_txt, data.rewardJade.ToString(c));
         LeagueRows.Set(gold_txt, data.rewardDinger.ToString(c));
+    }
+
+    /// <summary>
+    /// The league's name without its division: "Bronze I" and "Bronze II" both read "Bronze" (cutting every " I"
+    /// would leave "BronzeI").
+    /// </summary>
+    public static string WithoutDivision(string name)
+    {
+        var cut = name.LastIndexOf(' ');
+        return cut > 0 && name.AsSpan(cut + 1).Length > 0 && !name.AsSpan(cut + 1).ContainsAnyExcept("IVX") ? name[..cut] : name;
     }
 }
 
@@ -37,7 +47,7 @@ public sealed class LeagueProgressItem : Behaviour
     public void Show(LeagueData data)
     {
         mData = data;
-        LeagueRows.Badge(img_rank, data.id % 3 != 0 ? data.id / 3 + 1 : data.id / 3);
+        LeagueRows.Badge(img_rank, Lobby.LeagueBadge(data.id));
         LeagueRows.Set(name_txt, data.name ?? "");
         LeagueRows.Set(thorpy_txt, data.heroTrophy.ToString(CultureInfo.InvariantCulture));
     }
