@@ -28,6 +28,9 @@ public static class ScreenTemplates
         HeroLayouts.Register(catalog);
         ShopLayouts.Register(catalog);
         ProfileLayouts.Register(catalog);
+        ProgressLayouts.Register(catalog);
+        QuestLayouts.Register(catalog);
+        PassLayouts.Register(catalog);
         catalog.RegisterTemplate(PopUpTxt.TEMPLATE, PopUpTxt.Build);
         FriendLayouts.Register(catalog);
         catalog.RegisterTemplate(InGameChat.TEMPLATE, InGameChatLayout.Build);
