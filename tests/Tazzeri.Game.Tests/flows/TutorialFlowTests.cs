@@ -96,5 +96,46 @@ public sealed class TutorialFlowTests
         Assert.False(On(c, () => c.Client.ActivePlayer.isNewUser));
         Assert.True(h.RunUntil(() => On(c, () => Managers.UI.IsOpened(Constant.UI_TUTORIAL_COMPLETE)), 10f));
         Assert.True(On(c, () => Managers.Game.CurrentState == Managers.Game.LobbyState && !Managers.Network.InRoom));
+
+        // The backend kept it: the next profile load no longer sends the player into the tutorial.
+        var reloaded = false;
+        On(c, () => c.Client.GetUserData(_ => reloaded = true));
+        Assert.True(h.RunUntil(() => reloaded, 5f));
+        Assert.False(On(c, () => c.Client.ActivePlayer.isNewUser));
+    }
+
+    [Fact]
+    public void A_death_brings_the_hero_back_at_its_spawn_on_the_same_step_and_the_step_still_completes()
+    {
+        var (h, c) = StartTutorial();
+        using var _ = h;
+        EnterCircle(c);
+        Assert.True(WaitForStep(h, c, Tutorial.BasicAttack));
+        ReleaseBasic(c);
+        On(c, () => Gameplay.LocalPlayer!.Hit("Zone", 1_000_000, 0));
+        Assert.True(h.RunUntil(() => On(c, () => Gameplay.LocalPlayer!.PlayerData!.IsAlive is false), 2f));
+        Assert.True(h.RunUntil(() => On(c, () => Gameplay.LocalPlayer!.PlayerData!.IsAlive), 5f));
+        On(c, () => Assert.Equal(Mode(c).Spawner!.GetPoint(0), Gameplay.LocalPlayer!.Transform.Position));
+        Assert.Equal(Tutorial.BasicAttack, Step(c));
+        Assert.True(On(c, () => Managers.Network.InRoom && !Mode(c).IsGuideDone(Tutorial.UltimateAttack)));
+
+        // A hero's death does not count as the kill of the ultimate step.
+        ReleaseBasic(c);
+        Assert.True(WaitForStep(h, c, Tutorial.UltimateAttack));
+    }
+
+    [Fact]
+    public void Leaving_midway_returns_to_the_lobby_without_the_complete_screen_and_the_tutorial_is_offered_again()
+    {
+        var (h, c) = StartTutorial();
+        using var _ = h;
+        EnterCircle(c);
+        Assert.True(WaitForStep(h, c, Tutorial.BasicAttack));
+        On(c, () => Mode(c).LeaveRoom());
+        Assert.True(h.RunUntil(() => On(c, () => Managers.Game.CurrentState == Managers.Game.LobbyState && !Managers.Network.InRoom), 10f));
+        h.Run(1f);
+        Assert.False(On(c, () => Managers.UI.IsOpened(Constant.UI_TUTORIAL_COMPLETE)));
+        Assert.True(On(c, () => c.Client.ActivePlayer.isNewUser));
+        Assert.False(On(c, () => Mode(c).Completed));
     }
 }
