@@ -141,6 +141,7 @@ public sealed class Tutorial : Gameplay
         }
 
         _shownIndex = index;
+        Debug.Log("Tutorial step: " + id);
         Show(guide);
     }
 
