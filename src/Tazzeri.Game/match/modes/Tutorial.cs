@@ -193,12 +193,7 @@ public sealed class Tutorial : Gameplay
             yield break;
         }
 
-        var ai = tutorialAI_List[index];
-        ai.GameObject.SetActive(on);
-        if (ai.isControlByLocalPlayer)
-        {
-            ai.EnableAIControl(on);
-        }
+        tutorialAI_List[index].GameObject.SetActive(on);
     }
 
     /// <summary>The local hero walked into the yellow circle.</summary>
