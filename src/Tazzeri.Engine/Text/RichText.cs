@@ -8,8 +8,9 @@ public readonly record struct TextSpan(string Text, float Size, Color Color, boo
 /// <summary>
 /// Parses the rich-text tags labels understand: &lt;b&gt;, &lt;color=name|#RRGGBB|#RRGGBBAA&gt; (quotes allowed),
 /// &lt;size=N&gt; and their closing tags, plus line feeds. Anything else that looks like a tag (an unknown name, a
-/// bad value, a closing tag with nothing open) is shown as text. In literal mode nothing is interpreted.
-/// Stateless; safe on any thread.
+/// bad value, a closing tag with nothing open) is shown as text. Outside literal mode "&lt;&lt;" stands for one
+/// "&lt;" that opens no tag (<see cref="Escape"/> writes outside text that way, so a line can mix styled parts with a
+/// player's words shown exactly). In literal mode nothing is interpreted. Stateless; safe on any thread.
 /// </summary>
 public static class RichText
 {
@@ -55,6 +56,13 @@ public static class RichText
                 continue;
             }
 
+            if (!literal && ch == '<' && i + 1 < text.Length && text[i + 1] == '<')
+            {
+                current.Append('<');
+                i += 2;
+                continue;
+            }
+
             if (!literal && ch == '<')
             {
                 var close = text.IndexOf('>', i + 1);
@@ -81,6 +89,9 @@ public static class RichText
 
         Flush(into, CurrentSize(sizes, sizeDepth), CurrentColor(colors, colorDepth), bold || boldDepth > 0, colorDepth > 0);
     }
+
+    /// <summary>Outside text made safe to put into a rich-text label: it shows exactly as it is, never as tags.</summary>
+    public static string Escape(string text) => text.Replace("<", "<<", StringComparison.Ordinal);
 
     /// <summary>The text without any tag that <see cref="Parse"/> would interpret.</summary>
     public static string StripTags(string text)

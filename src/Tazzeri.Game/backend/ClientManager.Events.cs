@@ -14,7 +14,7 @@ public sealed partial class ClientManager
 
     private static void LogError(string text) => Debug.LogError(text);
 
-    private void Send(string eventKey, Action<LogEventRequest>? attributes, Action<ScriptData> handler, Callback? onFail = null,
+    internal void Send(string eventKey, Action<LogEventRequest>? attributes, Action<ScriptData> handler, Callback? onFail = null,
         bool failWhenUnreadable = false)
     {
         var request = Backend.LogEventRequest(eventKey);
@@ -71,17 +71,24 @@ public sealed partial class ClientManager
     private PlayerProfile ConvertPlayer(ScriptData data) =>
         PlayerProfile.FromReply(data.Element("player", JsonValueKind.Object), Heroes);
 
-    /// <summary>The friend list by friend id; the callback gets [the map] when given.</summary>
+    /// <summary>
+    /// The friend list by friend id; the callback gets [the map] when given. An entry without an id, or with one
+    /// that came before, is left out.
+    /// </summary>
     public void GetFriendsList(Callback? onSuccess) =>
         Send(Constant.GET_FRIENDS_LIST, null, data =>
         {
             var map = new Dictionary<string, Friend>(StringComparer.Ordinal);
             foreach (var friend in data.Records<Friend>("data"))
             {
-                map[friend.id ?? ""] = friend;
+                if (!string.IsNullOrEmpty(friend.id))
+                {
+                    map.TryAdd(friend.id, friend);
+                }
             }
 
             FriendList = map;
+            FriendListChanged?.Invoke();
             onSuccess?.Invoke([map]);
         });
 
@@ -168,6 +175,8 @@ public sealed partial class ClientManager
         BattleLog(rewards);
         var player = ActivePlayer;
         player.backpack.trophy += rewards.trophy;
+        // The backend keeps the best count as it pays; the trophy road reads it before the next profile load.
+        player.max_trophy = Math.Max(player.max_trophy, player.backpack.trophy);
         RewardApplication.Apply(RewardRequest.MatchEnd, player, rewards);
         player.chests = data.Records<GSChest>("chests");
         player.dailyQuestList = data.Records<GSQuestItem>("dailyQuestList");
@@ -227,8 +236,8 @@ public sealed partial class ClientManager
     public void TutorialComplete(Callback? onSuccess, Callback? onFail = null) =>
         Send(Constant.TUTORIAL_COMPLETE, null, _ => onSuccess?.Invoke([]), onFail);
 
-    /// <summary>Claims a trophy-road step; onSuccess gets [rewards].</summary>
-    public void TrophyRoadClaimed(int stepId, Callback? onSuccess) =>
+    /// <summary>Claims a trophy-road step; onSuccess gets [rewards], onFail [error text] on a refusal.</summary>
+    public void TrophyRoadClaimed(int stepId, Callback? onSuccess, Callback? onFail = null) =>
         Send("TROPHY_CLAIMED", r => r.SetEventAttribute("trophy_road", stepId), data =>
         {
             ActivePlayer.trophyRoad = data.Ints("trophyRoad");
@@ -240,7 +249,7 @@ public sealed partial class ClientManager
             }
 
             onSuccess?.Invoke([rewards]);
-        });
+        }, onFail);
 
     // Season pass and quests.
 
@@ -328,8 +337,8 @@ public sealed partial class ClientManager
     /// <paramref name="onOpened"/> gets what it paid (cards as the list of them), <paramref name="onFail"/> the
     /// error text when the backend refuses.
     /// </summary>
-    internal void ConsumeChest(string shortCode, Action<RewardCollection> onOpened, Action<string> onFail) =>
-        Backend.ConsumeVirtualGoodRequest(shortCode, 1, response =>
+    internal void ConsumeChest(string shortCode, Action<RewardCollection> onOpened, Action<string> onFail, int quantity = 1) =>
+        Backend.ConsumeVirtualGoodRequest(shortCode, quantity, response =>
         {
             if (response.HasErrors || response.ScriptData is not { } data)
             {

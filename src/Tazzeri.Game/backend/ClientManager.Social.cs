@@ -1,50 +1,63 @@
+using System.Globalization;
+using System.Text.Json;
+using Tazzeri.Engine;
 using Tazzeri.Game.Core;
+using Tazzeri.Services.Backend;
 using Callback = Tazzeri.Game.Core.Callback;
 
 namespace Tazzeri.Game.Backend;
 
-// Requests about other players that the profile and match screens send: search, another player's profile, add
-// and remove a friend, report, the own rank.
+// Friends, search, profiles of others (also for the profile and match screens), reports, feedback, mail and the
+// leaderboard. An odd entry in a list reply is skipped or given a default; it never drops the rest of the reply.
 public sealed partial class ClientManager
 {
-    /// <summary>The leaderboard the profile reads the rank from.</summary>
+    /// <summary>The leaderboard the lobby and the league screens read.</summary>
     public const string LEADERBOARD = "LEADERBOARD";
 
+    /// <summary>The friend list was replaced by a new one from the backend (inside the backend client's service).</summary>
+    public event Action? FriendListChanged;
+
+    /// <summary>How many leaderboard lines one request asks for.</summary>
+    public const int LeaderboardEntryCount = 50;
+
     /// <summary>
-    /// Finds players by name (sent lower-cased, with id 0) or by public id (with an empty name) ("SEARCH_PLAYER");
-    /// onSuccess gets [list of <see cref="Friend"/>] without the player's own entry.
+    /// Players by name (sent lower-cased) or, with an empty name, by public id; onSuccess gets [list of
+    /// <see cref="Friend"/>] without the player's own entry.
     /// </summary>
     public void SearchFriends(Callback? onSuccess, string name, int id) =>
         Send(Constant.SEARCH_FRIEND, r => r.SetEventAttribute("name", (name ?? "").ToLowerInvariant()).SetEventAttribute("id", id), data =>
         {
             var own = ActivePlayer.userId;
-            var found = data.Records<Friend>("data")
-                .Where(f => f.display_id.ToString(System.Globalization.CultureInfo.InvariantCulture) != own)
-                .ToList();
+            var found = new List<Friend>();
+            foreach (var friend in data.Records<Friend>("data"))
+            {
+                if (friend.display_id.ToString(CultureInfo.InvariantCulture) != own)
+                {
+                    found.Add(friend);
+                }
+            }
+
             onSuccess?.Invoke([found]);
         });
 
-    /// <summary>Another player's public profile ("FP"); onSuccess gets [the <see cref="ProfileData"/>].</summary>
-    public void GetFriendProfile(string friendId, Callback? onSuccess) =>
-        Send(Constant.GET_FRIEND_PROFILE, r => r.SetEventAttribute("id", friendId ?? ""),
-            data => onSuccess?.Invoke([data.Record<ProfileData>("data")]));
-
     /// <summary>
-    /// Adds a friend ("ADD_FRIENDS"): the reply's record joins <see cref="FriendList"/> under the given id, then
-    /// onSuccess gets []; a refusal is logged and onFail gets [error text].
+    /// Adds a friend ("ADD_FRIENDS", mutual on the backend): the reply's record joins <see cref="FriendList"/> under
+    /// <paramref name="id"/>, then onSuccess gets []; an id already there changes nothing and calls nothing; a
+    /// refusal is logged and onFail gets [error text].
     /// </summary>
     public void AddFriend(Callback? onSuccess, string id, Callback? onFail = null) =>
-        Send(Constant.ADD_FRIEND, r => r.SetEventAttribute("id", id), data =>
+        Send(Constant.ADD_FRIEND, r => r.SetEventAttribute("id", id ?? ""), data =>
         {
-            FriendList[id] = data.Record<Friend>("friend");
-            onSuccess?.Invoke([]);
+            var friend = data.Record<Friend>("friend");
+            if (!FriendList.TryAdd(id ?? "", friend))
+            {
+                return;
+            }
+
+            onSuccess?.Invoke(Empty);
         }, onFail);
 
-    /// <summary>Reports a player with a reason ("REPORT"); onSuccess gets [], onFail [error text] after the log line.</summary>
-    public void Report(Callback? onSuccess, string id, string reason, Callback? onFail = null) =>
-        Send(Constant.REPORT, r => r.SetEventAttribute("id", id).SetEventAttribute("reason", reason), _ => onSuccess?.Invoke([]), onFail);
-
-    /// <summary>Removes a friend ("UNFRIEND"); a missing id changes nothing; onSuccess gets an empty array.</summary>
+    /// <summary>Ends a friendship (both sides); the id leaves <see cref="FriendList"/>; onSuccess gets an empty array.</summary>
     public void Unfriend(Callback? onSuccess, string id) =>
         Send(Constant.UNFRIEND, r => r.SetEventAttribute("id", id ?? ""), _ =>
         {
@@ -52,13 +65,120 @@ public sealed partial class ClientManager
             onSuccess?.Invoke(Empty);
         });
 
-    /// <summary>The player's rank in the leaderboard "LEADERBOARD"; onSuccess gets [rank]. A reply without it calls nothing.</summary>
+    /// <summary>
+    /// The friends' online flags: each known friend's <c>is_online</c> is updated; onSuccess gets [map id → flag].
+    /// An entry for an id that is not in the list (a friendship another player made since the list came) is
+    /// skipped, and the list is asked for again.
+    /// </summary>
+    public void GetFriendsOnlineStatus(Callback? onSuccess) =>
+        Send(Constant.GET_FRIENDS_ONLINE_STATUS, null, data =>
+        {
+            var states = new Dictionary<string, bool>(StringComparer.Ordinal);
+            var stale = false;
+            foreach (var entry in data.Element("data", JsonValueKind.Array).EnumerateArray())
+            {
+                if (entry.ValueKind != JsonValueKind.Object ||
+                    !entry.TryGetProperty("id", out var idValue) || idValue.ValueKind != JsonValueKind.String ||
+                    !entry.TryGetProperty("is_online", out var flag) || flag.ValueKind is not (JsonValueKind.True or JsonValueKind.False))
+                {
+                    continue;
+                }
+
+                var id = idValue.GetString()!;
+                if (!FriendList.TryGetValue(id, out var friend))
+                {
+                    stale = true;
+                    continue;
+                }
+
+                friend.is_online = flag.GetBoolean();
+                states[id] = friend.is_online;
+            }
+
+            onSuccess?.Invoke([states]);
+            if (stale)
+            {
+                GetFriendsList(null);
+            }
+        });
+
+    /// <summary>Another player's public profile; onSuccess gets [the <see cref="ProfileData"/>].</summary>
+    public void GetFriendProfile(string id, Callback? onSuccess) =>
+        Send(Constant.GET_FRIEND_PROFILE, r => r.SetEventAttribute("id", id ?? ""),
+            data => onSuccess?.Invoke([data.Record<ProfileData>("data")]));
+
+    /// <summary>Reports a player with a reason ("REPORT"); onSuccess gets [], onFail [error text] after the log line.</summary>
+    public void Report(Callback? onSuccess, string id, string reason, Callback? onFail = null) =>
+        Send(Constant.REPORT, r => r.SetEventAttribute("id", id ?? "").SetEventAttribute("reason", reason ?? ""),
+            _ => onSuccess?.Invoke(Empty), onFail);
+
+    /// <summary>Sends feedback; onSuccess gets an empty array.</summary>
+    public void Feedback(int type, string title, string description, Callback? onSuccess) =>
+        Send(Constant.FEEDBACK, r => r.SetEventAttribute("type", type).SetEventAttribute("title", title ?? "")
+            .SetEventAttribute("desc", description ?? ""), _ => onSuccess?.Invoke(Empty));
+
+    /// <summary>The mailbox; onsuccess gets [list of <see cref="mail"/>].</summary>
+    public void GetMailList(Callback? onsuccess) =>
+        Send(Constant.MAIL, null, data =>
+        {
+            if (data.GetJson("indexData") is { } index)
+            {
+                Debug.Log("Mail index: " + index);
+            }
+
+            var box = data.Element("mailData", JsonValueKind.Object);
+            var list = box.TryGetProperty("list", out var items) ? JsonRecordMapper.MapList<mail>(items) : [];
+            onsuccess?.Invoke([list]);
+        });
+
+    /// <summary>Claims a mail's rewards on the backend ([mail id]); the reply is only logged.</summary>
+    public void UpdateMailBox(object[] args)
+    {
+        if (args is not [int mailId, ..])
+        {
+            LogError("MAILBOX needs [mail id].");
+            return;
+        }
+
+        Send(Constant.MAILBOX, r => r.SetEventAttribute("mailId", mailId), data => Debug.Log("MAILBOX: " + data.JSON));
+    }
+
+    /// <summary>Marks a mail read.</summary>
+    public void ReadMail(int mailId) => Send(Constant.READMAIL, r => r.SetEventAttribute("mailId", mailId), _ => { });
+
+    /// <summary>Deletes a mail.</summary>
+    public void DeleteMail(int mailId) => Send(Constant.DELETEMAIL, r => r.SetEventAttribute("id", mailId), _ => { });
+
+    /// <summary>
+    /// The top 50 by trophies; onSuccess gets [list of <see cref="GSLeaderboardData"/>] in reply order. A value
+    /// the entry lacks reads as "0".
+    /// </summary>
+    public void GetLeaderBoard(Callback? onSuccess) =>
+        Backend.LeaderboardDataRequest(LEADERBOARD, LeaderboardEntryCount, 0, response =>
+        {
+            if (response.HasErrors)
+            {
+                Debug.Log("Error Retrieving Leaderboard Data...");
+                return;
+            }
+
+            var list = new List<GSLeaderboardData>(response.Entries.Count);
+            foreach (var entry in response.Entries)
+            {
+                list.Add(new GSLeaderboardData(entry.UserId, entry.UserName, ValueText(entry.Data, "TROPHY"), entry.Rank,
+                    ValueText(entry.Data, "WINS")));
+            }
+
+            onSuccess?.Invoke([list]);
+        });
+
+    /// <summary>The player's rank on the leaderboard; onSuccess gets [rank]. A reply without it calls nothing.</summary>
     public void GetMyRank(Callback? onSuccess) =>
         Backend.LeaderboardsEntriesRequest([LEADERBOARD], response =>
         {
             if (response.HasErrors)
             {
-                LogError("Own rank request failed: " + response.Errors);
+                LogError("Own rank failed: " + response.Errors);
                 return;
             }
 
@@ -67,4 +187,24 @@ public sealed partial class ClientManager
                 onSuccess?.Invoke([rank]);
             }
         });
+
+    /// <summary>
+    /// The display name of the friend whose chat user id (public id in decimal) this is, or null for a stranger.
+    /// Chat senders are stamped by the chat service, so this names them by who they are, not by what they claim.
+    /// </summary>
+    public string? FriendNameOf(string chatUserId)
+    {
+        foreach (var friend in FriendList.Values)
+        {
+            if (!string.IsNullOrEmpty(friend.display_name) && friend.display_id.ToString(CultureInfo.InvariantCulture) == chatUserId)
+            {
+                return friend.display_name;
+            }
+        }
+
+        return null;
+    }
+
+    private static string ValueText(ScriptData data, string key) =>
+        data.GetLong(key) is { } number ? number.ToString(CultureInfo.InvariantCulture) : data.GetString(key) ?? "0";
 }

@@ -339,6 +339,5 @@ public sealed partial class ClientManager : Behaviour
     /// <summary>The backend client, for the helpers of this folder.</summary>
     internal BackendClient Client => Backend;
 
-    internal static void ShowMessage(string title, string text) =>
-        Managers.UI.ShowUI(Constant.UI_POP_UP, [title, text, null!, null!]);
+    internal static void ShowMessage(string title, string text) => Screens.PopUpUI.Open(title, text);
 }

@@ -138,6 +138,7 @@ public sealed partial class NetworkManager
         if (Managers.Game.CurrentGame is { } match)
         {
             match.StartPlay(1);
+            StartMatchChat();
         }
         else
         {
@@ -381,8 +382,31 @@ public sealed partial class NetworkManager
         }
     }
 
+    /// <summary>The chat of the running match (signals and emotes), or null outside play.</summary>
+    public InGameChat? MatchChat { get; private set; }
+
+    private void StartMatchChat()
+    {
+        StopMatchChat();
+        MatchChat = InGameChat.Create();
+    }
+
+    // The match's chat ends with its room.
+    private void StopMatchChat()
+    {
+        if (MatchChat is not { } chat)
+        {
+            return;
+        }
+
+        MatchChat = null;
+        chat.Disconnect();
+        GameObject.Destroy(chat.GameObject);
+    }
+
     private void OnLeftMatchRoom()
     {
+        StopMatchChat();
         // Leaving ends every routine of the match start, the forced start included.
         StopAllRoutines();
         m_CheckReadyState = null;

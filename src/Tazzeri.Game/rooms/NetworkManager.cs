@@ -143,8 +143,24 @@ public sealed partial class NetworkManager : Behaviour, IRoomCallbacks
         Lobby = new TypedLobby(LOBBY_NAME, LobbyKind.SqlFilter);
     }
 
-    /// <summary>The invitation listener comes with the match invitations; nothing to make yet.</summary>
-    public void InitLobbyStateConnections() => ConnectInvitationListener();
+    /// <summary>The invitation listener on its child object "MatchInvieListener"; made by <see cref="InitLobbyStateConnections"/>.</summary>
+    public MatchInviteListener? MatchInvieListener { get; private set; }
+
+    /// <summary>Makes the invitation listener (once); it connects when a user id is known.</summary>
+    public void InitLobbyStateConnections()
+    {
+        if (MatchInvieListener is null)
+        {
+            var go = new GameObject(World, "MatchInvieListener");
+            go.Transform.SetParent(Transform);
+            MatchInvieListener = go.AddComponent<MatchInviteListener>();
+        }
+
+        if (_client?.RoomSession is not null)
+        {
+            ConnectInvitationListener();
+        }
+    }
 
     /// <summary>Connects unless an attempt younger than 6 s runs: as the signed-in player with its room session, else as a guest.</summary>
     public void Connect()
@@ -197,21 +213,22 @@ public sealed partial class NetworkManager : Behaviour, IRoomCallbacks
         rooms.Disconnect();
     }
 
-    /// <summary>
-    /// Gives the invitation listener its chat connection once a profile is there. Nothing yet: the listener comes
-    /// with the match invitations.
-    /// </summary>
+    /// <summary>Gives the invitation listener a new chat connection as the signed-in player (the profile has arrived).</summary>
     public void ConnectInvitationListener()
     {
+        if (MatchInvieListener is null)
+        {
+            InitLobbyStateConnections();
+        }
+
+        MatchInvieListener?.Connect();
     }
 
-    /// <summary>Turns an invitation down, over chat; the invitation listener carries it.</summary>
-    public void SendRejectMessage(string sender, string roomName) =>
-        Debug.LogWarning("No invitation listener: the refusal of room " + roomName + " is not sent to " + sender + ".");
+    /// <summary>Turns an invitation down, over chat.</summary>
+    public void SendRejectMessage(string sender, string roomName) => MatchInvieListener?.SendRejectMessage(sender, roomName);
 
-    /// <summary>Tells the party the room the leader found, over chat; the invitation listener carries it.</summary>
-    public void SendRoomNameToFriends(string[] friends, string roomName) =>
-        Debug.LogWarning("No invitation listener: room " + roomName + " not sent to " + friends.Length.ToString(CultureInfo.InvariantCulture) + " friends.");
+    /// <summary>Tells the party the room the leader found, over chat.</summary>
+    public void SendRoomNameToFriends(string[] friends, string roomName) => MatchInvieListener?.SendRoomName(friends, roomName);
 
     /// <summary>Loads a scene here and asks the room service to load it for the rest of the room.</summary>
     public void LoadLevel(string sceneName)

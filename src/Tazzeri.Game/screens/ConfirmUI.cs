@@ -47,10 +47,13 @@ public sealed class ConfirmUI : UIBase
         if (DialogKeys.Pressed(World, Constant.UI_CONFIRM, enterToo: false)) Exit();
     }
 
-    /// <summary>Runs the confirm action, then closes the box.</summary>
+    /// <summary>Runs the confirm action once per showing, then closes the box.</summary>
     public void OnConfirm()
     {
-        onConfirm?.Invoke();
+        // A second press in the same frame, before the box has closed, must not pay twice.
+        var action = onConfirm;
+        onConfirm = null;
+        action?.Invoke();
         Managers.UI.CloseUI(Constant.UI_CONFIRM);
     }
 

@@ -10,7 +10,7 @@ namespace Tazzeri.Game.Screens;
 internal sealed class DialogKeys
 {
     // Topmost first, as their canvases are sorted.
-    private static readonly string[] Dialogs = [Constant.UI_POP_UP, Constant.UI_CONFIRM, Constant.UI_REWARDS];
+    private static readonly string[] Dialogs = [Constant.UI_POP_UP, Constant.UI_CONFIRM, Constant.UI_SKINBUY_POP_UP, Constant.UI_REWARDS];
 
     private int _handledFrame = -1;
 

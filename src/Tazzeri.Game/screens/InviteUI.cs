@@ -48,8 +48,23 @@ public sealed class InviteUI : UIBase
         }
 
         mMapId = map.id;
-        if (nameText is not null) nameText.Text = SenderName(mSender);
+        ShowSenderName();
         if (msgText is not null) msgText.Text = INVITE_TEXT + map.name + "</color>";
+        Managers.Client.FriendListChanged -= ShowSenderName;
+        Managers.Client.FriendListChanged += ShowSenderName;
+    }
+
+    /// <inheritdoc/>
+    public override void OnClose()
+    {
+        base.OnClose();
+        Managers.Client.FriendListChanged -= ShowSenderName;
+    }
+
+    // A friend who has just added this player is named once the friend list has come again.
+    private void ShowSenderName()
+    {
+        if (nameText is not null) nameText.Text = SenderName(mSender);
     }
 
     /// <summary>Joins the inviter's party room.</summary>
@@ -93,16 +108,5 @@ public sealed class InviteUI : UIBase
     }
 
     // The chat user id is the numeric public id; a friend's display name reads better.
-    private static string SenderName(string sender)
-    {
-        foreach (var friend in Managers.Client.FriendList.Values)
-        {
-            if (friend.display_id.ToString(CultureInfo.InvariantCulture) == sender && !string.IsNullOrEmpty(friend.display_name))
-            {
-                return friend.display_name;
-            }
-        }
-
-        return sender;
-    }
+    private static string SenderName(string sender) => Managers.Client.FriendNameOf(sender) ?? sender;
 }

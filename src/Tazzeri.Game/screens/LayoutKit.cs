@@ -66,6 +66,49 @@ internal static class LayoutKit
         canvas.SortOrder = order;
     }
 
+    /// <summary>A full menu screen: a dark background and a BACK button at the top left.</summary>
+    public static T MenuScreen<T>(string name, out Button back) where T : Component, new()
+    {
+        var screen = Screen<T>(name);
+        var root = screen.GameObject.Transform;
+        Panel("Background", root, Ink, sprite: null).GameObject.Stretch(BottomLeft, TopRight);
+        back = Button("backButton", root, "BACK", PanelLight, 22f);
+        back.GameObject.At(TopLeft, new Vector2(24f, -24f), new Vector2(150f, 56f));
+        return screen;
+    }
+
+    /// <summary>The root panel of a list-entry template: built asleep under a holder, then taken out of it.</summary>
+    public static GameObject EntryTemplate(string name, Vector2 size, Color color)
+    {
+        var go = Panel(name, UI.CreateObject(name + "Holder").Transform, color).GameObject;
+        go.Transform.SetParent(null);
+        go.Rect().SizeDelta = size;
+        return go;
+    }
+
+    /// <summary>
+    /// A buy button: an optional caption at the top, the currency's icon and a price label (returned in
+    /// <paramref name="price"/>). The caller places it.
+    /// </summary>
+    public static Button PriceButton(Transform parent, string name, string caption, string currencyIcon, out Label price)
+    {
+        var button = Button(name, parent, "", Play);
+        var top = caption.Length > 0 ? 8f : 0f;
+        if (caption.Length > 0)
+        {
+            Text("caption", button.Transform, caption, 20f, Alignment.UpperCenter, Ink, bold: true)
+                .GameObject.Stretch(BottomLeft, TopRight, new Vector4(0f, 0f, 0f, top));
+        }
+
+        var icon = Icon("currency", button.Transform, currencyIcon).GameObject;
+        if (caption.Length > 0) icon.At(BottomLeft, new Vector2(70f, 10f), new Vector2(30f, 30f));
+        else icon.At(Left, new Vector2(16f, 0f), new Vector2(34f, 34f));
+        price = Text("price", button.Transform, "", caption.Length > 0 ? 26f : 24f,
+            caption.Length > 0 ? Alignment.LowerCenter : Alignment.MiddleCenter, Ink, bold: true);
+        price.GameObject.Stretch(BottomLeft, TopRight, caption.Length > 0 ? new Vector4(40f, 8f, 0f, 0f) : new Vector4(50f, 0f, 10f, 0f));
+        return button;
+    }
+
     /// <summary>Places a widget at an anchor point (pivot there too) with an offset and a size.</summary>
     public static RectTransform At(this GameObject go, Vector2 anchor, Vector2 position, Vector2 size)
     {
@@ -174,6 +217,31 @@ internal static class LayoutKit
         return field;
     }
 
+    /// <summary>
+    /// A column under the top of its parent that is as tall as its children, laid out top to bottom at their own
+    /// sizes (the content of a masked, scrolled list).
+    /// </summary>
+    public static VerticalLayoutGroup Column(string name, Transform parent, float spacing, Padding padding)
+    {
+        var container = Group(name, parent);
+        var content = container.Rect();
+        content.AnchorMin = TopLeft;
+        content.AnchorMax = TopRight;
+        content.Pivot = Top;
+        content.AnchoredPosition = Vector2.Zero;
+        content.SizeDelta = Vector2.Zero;
+        var list = container.AddComponent<VerticalLayoutGroup>();
+        list.Spacing = spacing;
+        list.Padding = padding;
+        list.ChildAlignment = Alignment.UpperCenter;
+        list.ChildControlWidth = false;
+        list.ChildControlHeight = false;
+        list.ChildForceExpandWidth = false;
+        list.ChildForceExpandHeight = false;
+        container.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        return list;
+    }
+
     /// <summary>An image showing the sprite at a path.</summary>
     public static Image Icon(string name, Transform parent, string? spritePath, Color? color = null)
     {
@@ -222,6 +290,54 @@ internal static class LayoutKit
         return dot.GameObject;
     }
 
-    private static Sprite? Sprite(string path) =>
+    /// <summary>
+    /// A masked viewport filling <paramref name="viewport"/> with a grid of cells that scrolls (wheel or drag) along
+    /// one axis; the grid's object is returned, for the rows to go under.
+    /// </summary>
+    public static Transform ScrollGrid(GameObject viewport, string contentName, Vector2 cell, Vector2 spacing, bool horizontal)
+    {
+        viewport.AddComponent<Mask>().ShowMaskGraphic = false;
+        var panel = Group(contentName, viewport.Transform);
+        var content = panel.Rect();
+        content.AnchorMin = horizontal ? BottomLeft : TopLeft;
+        content.AnchorMax = horizontal ? TopLeft : TopRight;
+        content.Pivot = horizontal ? Left : Top;
+        content.AnchoredPosition = Vector2.Zero;
+        content.SizeDelta = Vector2.Zero;
+        var grid = panel.AddComponent<GridLayoutGroup>();
+        grid.CellSize = cell;
+        grid.Spacing = spacing;
+        grid.Padding = new Padding(8f, 8f, 8f, 8f);
+        grid.ChildAlignment = horizontal ? Alignment.MiddleLeft : Alignment.UpperCenter;
+        if (horizontal)
+        {
+            grid.Constraint = GridConstraint.FixedRowCount;
+            grid.ConstraintCount = 1;
+        }
+
+        var fitter = panel.AddComponent<ContentSizeFitter>();
+        if (horizontal) fitter.HorizontalFit = FitMode.PreferredSize;
+        else fitter.VerticalFit = FitMode.PreferredSize;
+        var scroll = viewport.AddComponent<ScrollRect>();
+        scroll.Content = content;
+        scroll.Viewport = viewport.Rect();
+        scroll.Horizontal = horizontal;
+        scroll.Vertical = !horizontal;
+        scroll.MovementType = ScrollMovement.Clamped;
+        return panel.Transform;
+    }
+
+    /// <summary>A currency counter: its icon and a label for the amount.</summary>
+    public static Label Counter(string name, Transform parent, string iconPath, Vector2 anchor, Vector2 position)
+    {
+        var box = Panel(name, parent, PanelDark).GameObject;
+        box.At(anchor, position, new Vector2(170f, 44f));
+        Icon("icon", box.Transform, iconPath).GameObject.At(Left, new Vector2(6f, 0f), new Vector2(36f, 36f));
+        var label = Text("count", box.Transform, "0", 22f, Alignment.MiddleRight, TextLight, bold: true);
+        label.GameObject.Stretch(BottomLeft, TopRight, new Vector4(46f, 0f, 12f, 0f));
+        return label;
+    }
+
+    internal static Sprite? Sprite(string path) =>
         ResourceCatalog.Of(World.Current).Load<Sprite>(path);
 }

@@ -4,6 +4,7 @@ using Tazzeri.Engine;
 using Tazzeri.Game.Backend;
 using Tazzeri.Game.Content;
 using Tazzeri.Game.Core;
+using Tazzeri.Game.Rooms;
 
 namespace Tazzeri.Game.Screens;
 
@@ -68,12 +69,12 @@ public sealed class Lobby : UIBase
     /// <summary>The model shown now; null before the first show.</summary>
     public GameObject? displayHero;
 
-    /// <summary>The chat panel's buttons; the lobby chat binds them.</summary>
+    /// <summary>The chat panel's buttons, bound to the lobby chat.</summary>
     public Button? sendMessageButton;
     public Button? closeChatPanelButton;
 
-    /// <summary>The lobby chat on this object; none yet, so the chat buttons stay unbound.</summary>
-    public Behaviour? mGlobalChat;
+    /// <summary>The lobby chat on this object.</summary>
+    public GlobalChat? mGlobalChat;
 
     private Texture? _avatar;
     private int _shownOnline = -1;
@@ -106,7 +107,11 @@ public sealed class Lobby : UIBase
         });
         Bind(mailButton, OpenMailbox);
         Bind(questButton, () => GoTo(Constant.UI_QUEST_UI, [Constant.UI_LOBBY]));
-        // sendMessageButton and closeChatPanelButton belong to the lobby chat, which binds them itself.
+        if (mGlobalChat is { } chat)
+        {
+            Bind(sendMessageButton, chat.SendMessage);
+            Bind(closeChatPanelButton, chat.HideMessagePanel);
+        }
 
         // The lobby scene is rebuilt after every match; pick up its showcase when it comes back while shown.
         World.Scenes.SceneLoaded += OnSceneLoaded;

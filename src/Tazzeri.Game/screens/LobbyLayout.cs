@@ -2,6 +2,7 @@ using System.Numerics;
 using Tazzeri.Engine;
 using Tazzeri.Game.Content;
 using Tazzeri.Game.Core;
+using Tazzeri.Game.Rooms;
 using static Tazzeri.Game.Screens.LayoutKit;
 
 namespace Tazzeri.Game.Screens;
@@ -167,21 +168,33 @@ internal static class LobbyLayout
         return bar;
     }
 
-    // The lobby chat's panel: hidden until the chat opens it; its buttons are the chat's to bind.
+    // The lobby chat: the input and its send button under the right menu; choosing the input opens the message
+    // panel above them, newest line at the bottom.
     private static void ChatPanel(Lobby lobby, Transform root)
     {
-        var panel = Panel("ChatPanel", root, PanelDark.WithAlpha(0.95f)).GameObject;
-        panel.At(BottomLeft, new Vector2(200f, 190f), new Vector2(420f, 360f));
-        var messages = Group("Messages", panel.Transform);
-        messages.Stretch(BottomLeft, TopRight, new Vector4(12f, 70f, 12f, 48f));
+        var holder = Group("ChatPanel", root);
+        holder.Stretch(BottomLeft, TopRight);
+        var chat = holder.AddComponent<GlobalChat>();
+        lobby.mGlobalChat = chat;
+
+        var panel = Panel("messagePanel", holder.Transform, PanelDark).GameObject;
+        panel.At(TopRight, new Vector2(-20f, -96f), new Vector2(430f, 330f));
+        chat.messagePanel = panel;
         var title = Text("Title", panel.Transform, "GLOBAL CHAT", 20f, Alignment.MiddleLeft, Accent, bold: true);
         title.GameObject.Stretch(TopLeft, TopRight, new Vector4(14f, -44f, 60f, 0f));
         lobby.closeChatPanelButton = Button("closeChatPanelButton", panel.Transform, "X", Negative, 20f);
         lobby.closeChatPanelButton.GameObject.At(TopRight, new Vector2(-8f, -6f), new Vector2(36f, 36f));
-        var input = Field("MessageInput", panel.Transform, "", Ink, TextLight, 18f, characterLimit: 120);
-        input.GameObject.At(BottomLeft, new Vector2(12f, 12f), new Vector2(290f, 46f));
-        lobby.sendMessageButton = Button("sendMessageButton", panel.Transform, "SEND", Positive, 18f);
-        lobby.sendMessageButton.GameObject.At(BottomRight, new Vector2(-12f, 12f), new Vector2(96f, 46f));
-        panel.SetActive(false);
+        var messages = Group("Messages", panel.Transform);
+        messages.Stretch(BottomLeft, TopRight, new Vector4(12f, 10f, 12f, 48f));
+        messages.AddComponent<Mask>();
+        chat.messageList = Text("messageList", messages.Transform, "", 17f, Alignment.LowerLeft, TextLight);
+        chat.messageList.VerticalOverflow = VerticalOverflow.Overflow;
+        chat.messageList.GameObject.Stretch(BottomLeft, TopRight);
+
+        var input = Field("chatInputField", holder.Transform, "Say something...", Ink, TextLight, 18f, characterLimit: GlobalChat.MaxTextLength);
+        input.GameObject.At(TopRight, new Vector2(-122f, -436f), new Vector2(328f, 46f));
+        chat.chatInputField = input;
+        lobby.sendMessageButton = Button("sendMessageButton", holder.Transform, "SEND", Positive, 18f);
+        lobby.sendMessageButton.GameObject.At(TopRight, new Vector2(-20f, -436f), new Vector2(96f, 46f));
     }
 }

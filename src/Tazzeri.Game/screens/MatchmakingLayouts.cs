@@ -38,23 +38,7 @@ internal static class MatchmakingLayouts
         var viewport = Panel("Viewport", root, PanelDark).GameObject;
         viewport.At(Left, new Vector2(60f, -10f), new Vector2(480f, 520f));
         viewport.AddComponent<Mask>().ShowMaskGraphic = true;
-        var container = Group("SelectorContainer", viewport.Transform);
-        var content = container.Rect();
-        content.AnchorMin = TopLeft;
-        content.AnchorMax = TopRight;
-        content.Pivot = Top;
-        content.AnchoredPosition = Vector2.Zero;
-        content.SizeDelta = Vector2.Zero;
-        var list = container.AddComponent<VerticalLayoutGroup>();
-        list.Spacing = 12f;
-        list.Padding = new Padding(20f, 20f, 20f, 20f);
-        list.ChildAlignment = Alignment.UpperCenter;
-        list.ChildControlWidth = false;
-        list.ChildControlHeight = false;
-        list.ChildForceExpandWidth = false;
-        list.ChildForceExpandHeight = false;
-        container.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
-        screen.SelectorContainer = list;
+        screen.SelectorContainer = Column("SelectorContainer", viewport.Transform, 12f, new Padding(20f, 20f, 20f, 20f));
 
         var info = Panel("Descriptions", root, PanelMid).GameObject;
         info.At(Right, new Vector2(-60f, 30f), new Vector2(600f, 440f));
@@ -124,9 +108,10 @@ internal static class MatchmakingLayouts
         screen.BackBtn = Button("BackBtn", root, "BACK", PanelLight, 22f);
         screen.BackBtn.GameObject.At(TopLeft, new Vector2(24f, -24f), new Vector2(150f, 56f));
         screen.m_MatchName = Text("m_MatchName", root, "", 40f, Alignment.MiddleCenter, Accent, bold: true);
-        screen.m_MatchName.GameObject.At(Top, new Vector2(-200f, -30f), new Vector2(600f, 60f));
+        screen.m_MatchName.GameObject.At(Top, new Vector2(260f, -30f), new Vector2(600f, 60f));
+        // The party's slots sit right of the friend panel that the screen opens beside them.
         var party = Panel("Party", root, PanelDark).GameObject;
-        party.At(Left, new Vector2(60f, 0f), new Vector2(680f, 400f));
+        party.At(Right, new Vector2(-60f, 0f), new Vector2(680f, 400f));
         for (var i = 0; i < 4; i++)
         {
             var slot = Panel("Slot" + i, party.Transform, PanelMid).GameObject;
@@ -140,7 +125,7 @@ internal static class MatchmakingLayouts
         }
 
         screen.PlayBtn = Button("PlayBtn", root, "", Play, 30f);
-        screen.PlayBtn.GameObject.At(BottomLeft, new Vector2(460f, 40f), new Vector2(280f, 84f));
+        screen.PlayBtn.GameObject.At(BottomRight, new Vector2(-60f, 40f), new Vector2(280f, 84f));
         screen.m_playBtntxt = Text("m_playBtntxt", screen.PlayBtn.Transform, "PLAY", 30f, Alignment.MiddleCenter, Ink, bold: true);
         screen.m_playBtntxt.GameObject.Stretch(BottomLeft, TopRight);
         return screen.GameObject;

@@ -37,6 +37,10 @@ public sealed class PopUpUI : UIBase
     private int _shows;
     private bool _dismissing;
 
+    /// <summary>Opens the box with every item it reads; the one way for code to show a message.</summary>
+    public static void Open(string title, string text, string? icon = null, Func? onExit = null) =>
+        Managers.UI.ShowUI(Constant.UI_POP_UP, [title, text, icon!, onExit!]);
+
     /// <summary>How many messages wait behind the one shown.</summary>
     public int WaitingCount => _waiting.Count;
 

@@ -1,5 +1,6 @@
 using Tazzeri.Engine;
 using Tazzeri.Game.Core;
+using Tazzeri.Game.Rooms;
 
 namespace Tazzeri.Game.Screens;
 
@@ -24,6 +25,14 @@ public static class ScreenTemplates
         UIManager.RegisterTemplate(catalog, Constant.UI_LOBBY, LobbyLayout.Build);
         MatchmakingLayouts.Register(catalog);
         MatchScreenLayouts.Register(catalog);
+        HeroLayouts.Register(catalog);
+        ShopLayouts.Register(catalog);
         ProfileLayouts.Register(catalog);
+        ProgressLayouts.Register(catalog);
+        QuestLayouts.Register(catalog);
+        PassLayouts.Register(catalog);
+        catalog.RegisterTemplate(PopUpTxt.TEMPLATE, PopUpTxt.Build);
+        FriendLayouts.Register(catalog);
+        catalog.RegisterTemplate(InGameChat.TEMPLATE, InGameChatLayout.Build);
     }
 }

@@ -50,6 +50,17 @@ public sealed class RichTextTests
         Assert.Equal("<b>Player</b><color=red>", Describe("<b>Player</b><color=red>", literal: true));
     }
 
+    [Theory]
+    [InlineData("<b>x</b>")]
+    [InlineData("<color=red>red</color>")]
+    [InlineData("<<b>>")]
+    [InlineData("a < b <<< c")]
+    [InlineData("</color>")]
+    public void Escaped_outside_text_shows_exactly_inside_a_styled_line(string outside)
+    {
+        Assert.Equal("FF0000,Name: |" + outside, Describe("<color=red>Name: </color>" + RichText.Escape(outside)));
+    }
+
     private static List<TextRun> Lay(string text, float width, float height, Alignment alignment = Alignment.UpperLeft,
         HorizontalOverflow h = HorizontalOverflow.Wrap, VerticalOverflow v = VerticalOverflow.Overflow)
     {

@@ -87,6 +87,7 @@ public sealed class ZoneAbilityTests : IDisposable
 }
 
 /// <summary>Casting every zone, summon, shield and modifier again and again allocates nothing once warm.</summary>
+[Collection(SteadyFrameCollection.Name)]
 public sealed class ZoneShieldAllocationTests : IDisposable
 {
     private readonly AbilityFixture _f = new();

@@ -5,6 +5,7 @@ using Tazzeri.Game.Core;
 
 namespace Tazzeri.Game.Tests.Content;
 
+[Collection(SteadyFrameCollection.Name)]
 public sealed class HeroModelTests
 {
     private static SkinHeroTable AuthoredSkins()

@@ -6,6 +6,7 @@ using Tazzeri.Game.Core;
 
 namespace Tazzeri.Game.Tests.Core;
 
+[Collection(SteadyFrameCollection.Name)]
 public sealed class PoolManagerTests : IDisposable
 {
     private const float Frame = 1f / 60f;

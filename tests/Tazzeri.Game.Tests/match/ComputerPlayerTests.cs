@@ -10,6 +10,7 @@ using static Tazzeri.Game.Tests.Match.SoloFixture;
 namespace Tazzeri.Game.Tests.Match;
 
 /// <summary>Computer players in a Survival match: their rules, their tasks and what they do against a standing hero.</summary>
+[Collection(SteadyFrameCollection.Name)]
 public sealed class ComputerPlayerTests : IDisposable
 {
     private readonly SoloFixture _m = new(humans: 1, computers: 1);

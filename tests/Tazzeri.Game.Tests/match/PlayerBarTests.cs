@@ -7,6 +7,7 @@ using static Tazzeri.Game.Tests.Match.MatchFixture;
 namespace Tazzeri.Game.Tests.Match;
 
 /// <summary>The bars over the heroes of two clients.</summary>
+[Collection(SteadyFrameCollection.Name)]
 public sealed class PlayerBarTests : IDisposable
 {
     private readonly MatchFixture _m = new();

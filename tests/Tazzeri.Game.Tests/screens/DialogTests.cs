@@ -194,16 +194,7 @@ public sealed class DialogTests : IDisposable
         Assert.Equal(1, closed);
     }
 
-    private void Press(Key key)
-    {
-        var input = InputState.For(_h.World);
-        input.BeginFrame();
-        input.KeyDown(key);
-        _h.World.Step(0.02f);
-        input.BeginFrame();
-        input.KeyUp(key);
-        _h.World.Step(0.02f);
-    }
+    private void Press(Key key) => _h.Press(key);
 
     [Fact]
     public void The_loading_bar_and_sparkle_follow_the_loading_progress()

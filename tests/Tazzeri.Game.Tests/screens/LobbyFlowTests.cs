@@ -4,6 +4,7 @@ using Tazzeri.Game.Screens;
 
 namespace Tazzeri.Game.Tests.Screens;
 
+[Collection(SteadyFrameCollection.Name)]
 public sealed class LobbyFlowTests : IDisposable
 {
     private readonly ScreensHarness _h = new();

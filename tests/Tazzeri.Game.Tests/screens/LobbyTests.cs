@@ -173,7 +173,7 @@ public sealed class LobbyTests : IDisposable
         _h.Player.isNewUser = false;
         Show();
         Assert.True(_h.UI.IsOpened(Constant.UI_FRIEND_LIST));
-        Assert.Equal([0], ((RecordingScreen)_h.UI.GetScreen(Constant.UI_FRIEND_LIST)!).LastArgs);
+        Assert.Equal(0, _h.UI.GetScreen<FriendUI>()!.mMapId);
     }
 
     [Fact]
@@ -229,16 +229,20 @@ public sealed class LobbyTests : IDisposable
     }
 
     [Fact]
+    public void The_shops_mark_goes_once_the_shop_has_opened()
+    {
+        Show();
+        Lobby.shopNoti!.SetActive(true);
+        Lobby.shopButton!.Click();
+        Assert.True(_h.UI.IsOpened(Constant.UI_SHOP));
+        Assert.False(Lobby.shopNoti.ActiveSelf);
+    }
+
+    [Fact]
     public void Buttons_to_screens_not_registered_log_the_miss_and_keep_the_lobby_open()
     {
         Show();
         _h.Log.Clear();
-        // The shop did not open, so its mark stays.
-        Lobby.shopNoti!.SetActive(true);
-        Lobby.shopButton!.Click();
-        Assert.True(Lobby.shopNoti.ActiveSelf);
-        Assert.Contains("UI not in UIMap :ShopUI", _h.Log);
-
         Lobby.OpenMailbox();
         Assert.True(_h.UI.IsOpened(Constant.UI_LOBBY));
         Assert.Contains("UI not in UIMap :MailBoxUI", _h.Log);

@@ -46,7 +46,7 @@ public sealed class ScreensHarness : IDisposable
         var rooms = _servers.Rooms.CreateRoomClient(() => time.RealtimeSinceStartup);
         var services = new GameServices(backend, rooms, _servers.Rooms.CreateChatClient, new LocalSocialSignIn(folder),
             backend, rooms);
-        foreach (var name in recordingScreens.Append(Constant.UI_FRIEND_LIST))
+        foreach (var name in recordingScreens)
         {
             UIManager.RegisterTemplate(ResourceCatalog.Of(World), name,
                 () => Tazzeri.Engine.UI.CreateObject(name).AddComponent<RecordingScreen>().GameObject);
@@ -83,6 +83,18 @@ public sealed class ScreensHarness : IDisposable
     {
         for (var i = 0; i < seconds / GameClientHarness.FrameTime && !condition(); i++) Step();
         return condition();
+    }
+
+    /// <summary>One press of a key: down for a frame, then up for a frame.</summary>
+    public void Press(Key key)
+    {
+        var input = InputState.For(World);
+        input.BeginFrame();
+        input.KeyDown(key);
+        World.Step(0.02f);
+        input.BeginFrame();
+        input.KeyUp(key);
+        World.Step(0.02f);
     }
 
     /// <summary>Registers a new player through the sign-in screen and waits for the lobby.</summary>

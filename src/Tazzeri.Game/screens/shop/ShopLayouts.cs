@@ -1,0 +1,123 @@
+using System.Numerics;
+using Tazzeri.Engine;
+using Tazzeri.Game.Content;
+using Tazzeri.Game.Core;
+using static Tazzeri.Game.Screens.LayoutKit;
+
+namespace Tazzeri.Game.Screens;
+
+/// <summary>Templates of the shop, its chest row and its jade-dinger skin row. World's thread.</summary>
+internal static class ShopLayouts
+{
+    private static readonly string[] ChestPictures = ["Sprites/Chest/silver", "Sprites/Chest/gold", "Sprites/Chest/jade"];
+
+    public static void Register(ResourceCatalog catalog)
+    {
+        catalog.RegisterTemplate(ShopUI.ChestTemplate, ChestRow);
+        catalog.RegisterTemplate(JadeDingerSkinUI.RowTemplate, JadeSkinRow);
+        UIManager.RegisterTemplate(catalog, Constant.UI_SHOP, Shop);
+    }
+
+    public static GameObject Shop()
+    {
+        var screen = MenuScreen<ShopUI>(Constant.UI_SHOP, out var back);
+        screen.backButton = back;
+        var root = screen.GameObject.Transform;
+        Text("Title", root, "SHOP", 40f, Alignment.MiddleCenter, Accent, bold: true).GameObject.At(Top, new Vector2(-120f, -24f), new Vector2(300f, 56f));
+        screen.playerGoldText = Counter("Gold", root, SpritePaths.Gold, TopRight, new Vector2(-396f, -30f));
+        screen.playerRubyText = Counter("Ruby", root, SpritePaths.Ruby, TopRight, new Vector2(-210f, -30f));
+        screen.playerJadeDingerText = Counter("Jade", root, SpritePaths.Jade, TopRight, new Vector2(-24f, -30f));
+
+        var tabs = Group("Tabs", root);
+        tabs.At(TopLeft, new Vector2(24f, -104f), new Vector2(220f, 400f));
+        var group = tabs.AddComponent<RadioGroup>();
+        screen.recommendBtn = Tab(tabs.Transform, "recommendBtn", "FEATURED", 0);
+        screen.chestBtn = Tab(tabs.Transform, "chestBtn", "CHESTS", 1);
+        screen.jadeDingerSkinBtn = Tab(tabs.Transform, "jadeDingerSkinBtn", "JADE SKINS", 2);
+        screen.emoteBtn = Tab(tabs.Transform, "emoteBtn", "EMOTES", 3);
+        screen.currencyBtn = Tab(tabs.Transform, "currencyBtn", "CURRENCY", 4);
+        group.radioList = [screen.recommendBtn, screen.chestBtn, screen.jadeDingerSkinBtn, screen.emoteBtn, screen.currencyBtn];
+
+        screen.recommendPanel = TabPanel(root, "recommendPanel", out screen.recommendContent);
+        Notice(screen.recommendPanel.Transform, "Featured offers", "Chests are in the CHESTS tab; skins sold for jade dinger in JADE SKINS.");
+        screen.chestPanel = TabPanel(root, "chestPanel", out var chestViewport);
+        screen.chestContent = ScrollGrid(chestViewport.GameObject, "chestContent", new Vector2(300f, 400f), new Vector2(24f, 24f), horizontal: true);
+        screen.jadeDingerSkinPanel = TabPanel(root, "jadeDingerSkinPanel", out var jadeViewport);
+        screen.jadeDingerSkinUI = screen.jadeDingerSkinPanel.AddComponent<JadeDingerSkinUI>();
+        screen.jadeDingerSkinUI.m_Panel = ScrollGrid(jadeViewport.GameObject, "m_Panel", new Vector2(220f, 300f), new Vector2(18f, 18f), horizontal: false);
+        screen.emotePanel = TabPanel(root, "emotePanel", out screen.emoteContent);
+        Notice(screen.emotePanel.Transform, "Emotes", "Emotes come from chests, quests and the season pass.");
+        screen.currencyPanel = TabPanel(root, "currencyPanel", out screen.currencyContent);
+        Notice(screen.currencyPanel.Transform, "Currency", "Gold and ruby are won in matches, chests, quests and the season pass.");
+        return screen.GameObject;
+    }
+
+    public static GameObject ChestRow()
+    {
+        var go = EntryTemplate("vgood_chest", new Vector2(300f, 400f), PanelLight);
+        var row = go.AddComponent<VirtualGoodSellItem>();
+        row.NameText = Text("NameText", go.Transform, "", 26f, Alignment.MiddleCenter, Accent, bold: true, literal: true);
+        row.NameText.GameObject.Stretch(TopLeft, TopRight, new Vector4(10f, -52f, 10f, 8f));
+        row.icon = Icon("icon", go.Transform, ChestPictures[0]);
+        row.icon.GameObject.At(Top, new Vector2(0f, -60f), new Vector2(180f, 180f));
+        var catalog = ResourceCatalog.Of(World.Current);
+        row.iconlist = [.. ChestPictures.Select(catalog.Load<Sprite>)];
+        row.buyWithGold = ChestPrice(go.Transform, "buyWithGold", SpritePaths.Gold, 90f, out var gold);
+        row.buyWithRuby = ChestPrice(go.Transform, "buyWithRuby", SpritePaths.Ruby, 20f, out var ruby);
+        row.goldCost = gold;
+        row.rubyCost = ruby;
+        return go;
+    }
+
+    public static GameObject JadeSkinRow()
+    {
+        var go = EntryTemplate("vgood_JDskin", new Vector2(220f, 300f), PanelLight);
+        var row = go.AddComponent<VirtualGoodJDskinItem>();
+        row.skinImg = Icon("skinImg", go.Transform, null);
+        row.skinImg.GameObject.Stretch(BottomLeft, TopRight, new Vector4(12f, 110f, 12f, 12f));
+        row.NameTxt = Text("NameTxt", go.Transform, "", 20f, Alignment.MiddleCenter, TextLight, bold: true, literal: true);
+        row.NameTxt.GameObject.Stretch(BottomLeft, BottomRight, new Vector4(6f, 76f, 6f, -110f));
+        row.jdBuyBtn = PriceButton(go.Transform, "jdBuyBtn", "", SpritePaths.Jade, out var jade);
+        row.jdBuyBtn.GameObject.At(Bottom, new Vector2(0f, 14f), new Vector2(190f, 56f));
+        row.JDcost = jade;
+        return go;
+    }
+
+    private static RadioButton Tab(Transform parent, string name, string caption, int index)
+    {
+        var button = Button(name, parent, caption, PanelLight, 22f);
+        button.GameObject.At(TopLeft, new Vector2(0f, -index * 76f), new Vector2(220f, 64f));
+        var selected = Panel("imgSelected", button.Transform, Accent.WithAlpha(0.55f)).GameObject;
+        selected.Stretch(BottomLeft, TopRight);
+        selected.GetComponent<Image>()!.RaycastTarget = false;
+        selected.Transform.SetSiblingIndex(0);
+        var radio = button.GameObject.AddComponent<RadioButton>();
+        radio.imgSelected = selected;
+        radio.value = name;
+        return radio;
+    }
+
+    private static GameObject TabPanel(Transform root, string name, out Transform content)
+    {
+        var panel = Panel(name, root, PanelDark).GameObject;
+        panel.Stretch(BottomLeft, TopRight, new Vector4(270f, 24f, 24f, 104f));
+        var viewport = Group("Viewport", panel.Transform);
+        viewport.Stretch(BottomLeft, TopRight, new Vector4(16f, 16f, 16f, 16f));
+        content = viewport.Transform;
+        panel.SetActive(false);
+        return panel;
+    }
+
+    private static void Notice(Transform parent, string title, string text)
+    {
+        Text("title", parent, title, 34f, Alignment.MiddleCenter, Accent, bold: true).GameObject.At(Centre, new Vector2(0f, 40f), new Vector2(800f, 50f));
+        Text("text", parent, text, 22f, Alignment.MiddleCenter, TextMuted).GameObject.At(Centre, new Vector2(0f, -20f), new Vector2(820f, 60f));
+    }
+
+    private static Button ChestPrice(Transform parent, string name, string currency, float y, out Label price)
+    {
+        var button = PriceButton(parent, name, "", currency, out price);
+        button.GameObject.At(Bottom, new Vector2(0f, y), new Vector2(240f, 56f));
+        return button;
+    }
+}
