@@ -1,0 +1,60 @@
+using Tazzeri.Engine;
+using Tazzeri.Engine.Driver;
+using Tazzeri.Game.Core;
+using static Tazzeri.Game.Tests.Flows.MatchHarness;
+
+namespace Tazzeri.Game.Tests.Flows;
+
+/// <summary>The repo's scripts as the executable plays them headless, so CI runs them with the tests.</summary>
+public sealed class ScriptedRunTests : IDisposable
+{
+    private readonly string _folder = Directory.CreateTempSubdirectory("tazzeri-scripted-").FullName;
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(_folder, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    private static IReadOnlyList<ScriptStep> Script(string file) =>
+        ScriptParser.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, file)));
+
+    [Fact]
+    public void The_tutorial_script_takes_a_new_player_through_every_step_to_the_completion_screen()
+    {
+        var world = new World();
+        AppServices.Of(world).DataFolder = _folder;
+        var host = new HeadlessHost();
+        Managers managers;
+        var steps = new List<string>();
+        world.Log.AddSink((_, line) =>
+        {
+            if (line.Contains("Tutorial step: ", StringComparison.Ordinal))
+            {
+                steps.Add(line[(line.IndexOf("Tutorial step: ", StringComparison.Ordinal) + 15)..]);
+            }
+        });
+        using (world.Bind())
+        {
+            var time = world.Time;
+            managers = GameEntry.Start(world, ServiceWiring.Embedded(_folder, () => time.RealtimeSinceStartup), registerContent: true);
+        }
+
+        var runner = new ScriptRunner(world, Script("tutorial.txt"), new WorldScriptTarget(world, host));
+        var code = new GameLoop(world, host, new RunLimits { TimeoutSeconds = 600 }, runner).Run();
+        using (world.Bind())
+        {
+            Assert.Null(runner.Failure);
+            Assert.Equal(0, code);
+            Assert.True(Managers.UI.IsOpened(Constant.UI_TUTORIAL_COMPLETE));
+            Assert.Equal(["movement", "BasicAttack", "UltimateAttack", "UltimateAttackShoot", "RuneBox"], steps.Distinct());
+            Assert.False(Managers.Client.ActivePlayer.isNewUser);
+            GameObject.DestroyImmediate(managers.GameObject);
+        }
+    }
+}
