@@ -57,4 +57,35 @@ public sealed class ScriptedRunTests : IDisposable
             GameObject.DestroyImmediate(managers.GameObject);
         }
     }
+
+    [Fact]
+    public void The_bounty_script_played_by_two_clients_on_one_set_of_services_ends_on_the_team_result_on_both()
+    {
+        using var h = WithStartOptions(new GameStartOptions { SkipTutorial = true }, "alpha", "bravo");
+        var hosts = h.Clients.Select(_ => new HeadlessHost(GameClientHarness.FrameTime)).ToArray();
+        var runners = h.Clients.Select((c, i) => new ScriptRunner(c.World, Script("bounty.txt"), new WorldScriptTarget(c.World, hosts[i]))).ToArray();
+        bool Running() => runners.Any(r => r.Status == ScriptStatus.Running);
+        for (var frame = 0; frame < 600 / GameClientHarness.FrameTime && Running(); frame++)
+        {
+            for (var i = 0; i < runners.Length; i++)
+            {
+                var (host, runner, world) = (hosts[i], runners[i], h[i].World);
+                On(h[i], () =>
+                {
+                    host.BeginFrame(world);
+                    runner.BeforeStep();
+                });
+            }
+
+            h.Tick();
+        }
+
+        for (var i = 0; i < runners.Length; i++)
+        {
+            Assert.True(runners[i].Failure is null, runners[i].Failure + "\n" + string.Join("\n", h[i].Log.TakeLast(20)));
+            Assert.Equal(ScriptStatus.Quit, runners[i].Status);
+            Assert.Equal(0, runners[i].ExitCode);
+            Assert.True(On(h[i], () => h[i].IsOpen(Constant.UI_BOUNTY_GAME_OVER)));
+        }
+    }
 }
