@@ -28,6 +28,7 @@ public static class ScreenTemplates
         HeroLayouts.Register(catalog);
         ShopLayouts.Register(catalog);
         ProfileLayouts.Register(catalog);
+        MailLayouts.Register(catalog);
         catalog.RegisterTemplate(PopUpTxt.TEMPLATE, PopUpTxt.Build);
         FriendLayouts.Register(catalog);
         catalog.RegisterTemplate(InGameChat.TEMPLATE, InGameChatLayout.Build);
