@@ -29,6 +29,7 @@ public static class ScreenTemplates
         ShopLayouts.Register(catalog);
         ProfileLayouts.Register(catalog);
         MailLayouts.Register(catalog);
+        DailyLayouts.Register(catalog);
         catalog.RegisterTemplate(PopUpTxt.TEMPLATE, PopUpTxt.Build);
         FriendLayouts.Register(catalog);
         catalog.RegisterTemplate(InGameChat.TEMPLATE, InGameChatLayout.Build);

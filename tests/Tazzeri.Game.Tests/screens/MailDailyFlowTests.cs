@@ -93,4 +93,70 @@ public sealed class MailDailyFlowTests : IDisposable
     [InlineData(6 * 24 * 60 + 4 * 60 + 10, "6d 4h 10m")]
     public void A_mails_age_reads_in_minutes_days_or_in_full(int minutes, string expected) =>
         Assert.Equal(expected, MailItem.Age(TimeSpan.FromMinutes(minutes), 5));
+
+    [Fact]
+    public void Todays_daily_reward_is_claimed_once_and_the_day_then_shows_claimed()
+    {
+        _h.RegisterIntoTheLobby("daily");
+        _h.Screen<Lobby>().GoTo(Constant.UI_DAILYREWARD, []);
+        _h.Step();
+        var daily = _h.Screen<DailyRewardsInterface>();
+        Assert.Equal(DailyLayouts.DayGold.Length, daily.dailyRewardsUI.Count);
+        Assert.Equal(DailyRewardState.UNCLAIMED_AVAILABLE, daily.dailyRewardsUI[0].state);
+        Assert.Equal(DailyRewardsInterface.TextClaim, daily.textTimeDue!.Text);
+        var gold = _h.Player.gold;
+
+        daily.dailyRewardsUI[0].buttonClaim!.Click();
+        daily.RewardClaim();
+        Assert.False(daily.dailyRewardsUI[0].buttonClaim!.GameObject.ActiveSelf);
+        Assert.True(_h.RunUntil(() => !daily.Claiming, 5f));
+        Assert.Equal(1, Sent("DAILY_REWARD"));
+        Assert.Equal(gold + DailyLayouts.DayGold[0], _h.Player.gold);
+        Assert.Equal(DailyRewardState.CLAIMED, daily.dailyRewardsUI[0].state);
+        Assert.Equal(DailyRewardsInterface.TextNextDay, daily.textTimeDue.Text);
+        Assert.True(_h.Screen<RewardListUI>().Opened);
+
+        // Shown again, the day stays claimed, and a further press sends nothing.
+        daily.Back();
+        _h.Step();
+        _h.Screen<Lobby>().GoTo(Constant.UI_DAILYREWARD, []);
+        _h.Step();
+        Assert.Equal(DailyRewardState.CLAIMED, daily.dailyRewardsUI[0].state);
+        daily.RewardClaim();
+        _h.Step(5);
+        Assert.Equal(1, Sent("DAILY_REWARD"));
+        Assert.Equal(gold + DailyLayouts.DayGold[0], _h.Player.gold);
+    }
+
+    [Fact]
+    public void A_daily_claim_the_backend_refuses_shows_why_and_pays_nothing()
+    {
+        _h.RegisterIntoTheLobby("dailytwice");
+        var done = false;
+        Managers.Client.GetDailyRequest(0, _ => done = true);
+        Assert.True(_h.RunUntil(() => done, 5f));
+        var gold = _h.Player.gold;
+
+        // A profile that still says day 0 is open, as a stale one would.
+        _h.Player.claimDay = -1;
+        _h.Screen<Lobby>().GoTo(Constant.UI_DAILYREWARD, []);
+        _h.Step();
+        var daily = _h.Screen<DailyRewardsInterface>();
+        daily.RewardClaim();
+        Assert.True(_h.RunUntil(() => _h.Screen<PopUpUI>() is { Opened: true }, 5f));
+        Assert.Equal("Today's reward was already claimed.", _h.Screen<PopUpUI>().info!.Text);
+        Assert.Equal(gold, _h.Player.gold);
+    }
+
+    [Theory]
+    [InlineData(2, 1, new[] { 2, 2, 0, 1, 1 })]
+    [InlineData(2, 2, new[] { 2, 2, 2, 1, 1 })]
+    [InlineData(0, -1, new[] { 0, 1, 1, 1, 1 })]
+    public void Day_states_follow_the_current_and_last_claimed_day(int daysInARow, int claimDay, int[] states)
+    {
+        for (var d = 0; d < states.Length; d++)
+        {
+            Assert.Equal((DailyRewardState)states[d], DailyRewardsInterface.StateOf(d, daysInARow, claimDay));
+        }
+    }
 }
