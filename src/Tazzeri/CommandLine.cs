@@ -38,6 +38,8 @@ public static class CommandLine
         ("--arena-statuses", "diagnostic: --arena with a computer hero beside yours and statuses cycling on both"),
         ("--duel", "diagnostic: the arena with a computer hero in front of yours; both fire at each other\n" +
             "(basic shots, the ultimate when it is full) and heal when low"),
+        ("--duel-heroes LOCAL,RIVAL", "diagnostic: with --duel, your hero fires the attacks of hero LOCAL and the rival is\n" +
+            "hero RIVAL (hero ids 0 to 13)"),
         ("--uncapped", "diagnostic: do not hold the window to 60 frames per second"),
         ("--unfocused", "diagnostic: run as if the window never had the focus"),
         ("-h, --help", "show this text"),
@@ -130,6 +132,9 @@ public static class CommandLine
                 case "--duel":
                     options = options with { Arena = true, Duel = true };
                     break;
+                case "--duel-heroes":
+                    options = options with { Arena = true, Duel = true, DuelHeroes = HeroPair(arg, Value(args, ref i)) };
+                    break;
                 case "--map-view":
                     options = options with { MapView = MapView.Parse(Value(args, ref i)) };
                     break;
@@ -151,6 +156,20 @@ public static class CommandLine
         }
 
         return options;
+    }
+
+    private static (int, int) HeroPair(string arg, string text)
+    {
+        var parts = text.Split(',');
+        if (parts.Length == 2
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var local)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var rival)
+            && local <= 13 && rival <= 13)
+        {
+            return (local, rival);
+        }
+
+        throw new ArgumentException($"{arg} needs two hero ids from 0 to 13 as LOCAL,RIVAL, not '{text}'");
     }
 
     private static string FormatHelp()

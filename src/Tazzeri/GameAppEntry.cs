@@ -32,7 +32,8 @@ public sealed class GameAppEntry : IGameEntry
 
         if (options.Duel)
         {
-            managers.GameObject.AddComponent<DuelDiagnostic>();
+            var duel = managers.GameObject.AddComponent<DuelDiagnostic>();
+            (duel.localHero, duel.rivalHero) = options.DuelHeroes;
         }
 
         if (options.ViewProfile is { } publicId)

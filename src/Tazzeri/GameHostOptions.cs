@@ -65,6 +65,9 @@ public sealed record GameHostOptions
     /// <summary>With the arena, a computer hero in front of the local one; both fire at each other.</summary>
     public bool Duel { get; init; }
 
+    /// <summary>With <see cref="Duel"/>: the hero whose attacks the local hero fires and the rival's hero (-1: the defaults).</summary>
+    public (int Local, int Rival) DuelHeroes { get; init; } = (-1, -1);
+
     /// <summary>Frames per second while the window is unfocused or minimised.</summary>
     public int BackgroundFps { get; init; } = WindowSettings.DefaultBackgroundFps;
 

@@ -2,7 +2,8 @@ namespace Tazzeri.Engine.Driver;
 
 /// <summary>
 /// Runs frames without a window: a fixed frame time, no input but what a script injects, nothing drawn.
-/// Frames follow each other as fast as the machine goes.
+/// Frames follow each other as fast as the machine goes. Since nothing reads it, the widgets' draw list is not
+/// built (<see cref="UiSystem.BuildsDrawList"/>); layouts and widget positions are.
 /// </summary>
 public sealed class HeadlessHost : IFrameHost
 {
@@ -27,6 +28,7 @@ public sealed class HeadlessHost : IFrameHost
     public float BeginFrame(World world)
     {
         InputState.For(world).BeginFrame();
+        UiSystem.For(world).BuildsDrawList = false;
         return FrameSeconds;
     }
 

@@ -5,8 +5,9 @@ namespace Tazzeri.Engine;
 /// <summary>
 /// The widgets of one world: canvases in drawing order, pointer routing, keyboard focus, layouts and the draw
 /// list. Driven by <see cref="World.Step"/>: pointer, wheel and keyboard input are routed in the frame phase
-/// (after the frame hooks); canvases are scaled, pending layouts run and the draw list is rebuilt in the late
-/// phase (after the after-frame hooks). Use on the world's thread.
+/// (after the frame hooks); canvases are scaled, pending layouts run, widgets are placed and the draw list is
+/// rebuilt (unless <see cref="BuildsDrawList"/> is off) in the late phase (after the after-frame hooks). Use on
+/// the world's thread.
 /// </summary>
 public sealed class UiSystem : IWorldSystem
 {
@@ -45,6 +46,13 @@ public sealed class UiSystem : IWorldSystem
 
     /// <summary>This frame's draw commands (see README-widgets.md).</summary>
     public UiDrawList DrawList { get; } = new();
+
+    /// <summary>
+    /// True (the default) to rebuild <see cref="DrawList"/> in the late phase. Where nothing draws (the headless
+    /// host) it is false: layouts still run and every widget's rectangle is still placed, so clicks and layouts
+    /// see the same positions, but no draw commands are made and the list stays empty.
+    /// </summary>
+    public bool BuildsDrawList { get; set; } = true;
 
     /// <summary>The control that has the keyboard focus, or null.</summary>
     public IFocusable? Focused => _focused is Component { Exists: false } ? null : _focused;
@@ -269,6 +277,16 @@ public sealed class UiSystem : IWorldSystem
             {
                 return;
             }
+        }
+
+        if (!BuildsDrawList)
+        {
+            for (var i = 0; i < t.ChildCount; i++)
+            {
+                Walk(t.GetChild(i), root, alpha, screenHeight, clip, hasClip);
+            }
+
+            return;
         }
 
         var graphic = go.GetComponent<Graphic>();

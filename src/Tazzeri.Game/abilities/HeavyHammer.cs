@@ -111,15 +111,7 @@ public sealed class HeavyHammer : TimedAbility
         }
     }
 
-    /// <summary>A hit of this hammer itself: damage and reward once, a stun, and home at once.</summary>
-    public override void SuccessHit(GameObject obj, int dmg)
-    {
-        base.SuccessHit(obj, damage);
-        Stun(obj, stunDuration);
-        ReturnNow();
-    }
-
-    /// <inheritdoc/>
+    /// <summary>A burst of this flight counted a hit (its damage, reward and stun given by the burst): home at once.</summary>
     public override void OnEffectHit(GameObject obj, bool rewarded)
     {
         m_RewardCollected |= rewarded;

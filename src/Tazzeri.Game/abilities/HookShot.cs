@@ -76,14 +76,23 @@ public sealed class HookShot : TimedAbility
     /// <summary>The hook is done: it hides and this cast goes home.</summary>
     public void End()
     {
-        hook?.Park();
+        ParkHook();
         ReturnNow();
+    }
+
+    // The hook lives in the match scene; after the scene has gone it is made anew at the next cast.
+    private void ParkHook()
+    {
+        if (hook is { Exists: true } h)
+        {
+            h.Park();
+        }
     }
 
     /// <inheritdoc/>
     public override void OnIDestroy()
     {
-        hook?.Park();
+        ParkHook();
         shootTransform = null;
         base.OnIDestroy();
     }

@@ -298,7 +298,12 @@ public sealed class AngelFlicker : TimedAbility
             HideButton();
         }
 
-        _marker?.SetActive(false);
+        // The marker lives in the match scene and goes with it.
+        if (_marker is { Exists: true } marker)
+        {
+            marker.SetActive(false);
+        }
+
         trail?.SetActive(false);
         base.OnIDestroy();
     }

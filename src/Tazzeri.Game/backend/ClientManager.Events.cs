@@ -175,6 +175,8 @@ public sealed partial class ClientManager
         BattleLog(rewards);
         var player = ActivePlayer;
         player.backpack.trophy += rewards.trophy;
+        // The backend keeps the best count as it pays; the trophy road reads it before the next profile load.
+        player.max_trophy = Math.Max(player.max_trophy, player.backpack.trophy);
         RewardApplication.Apply(RewardRequest.MatchEnd, player, rewards);
         player.chests = data.Records<GSChest>("chests");
         player.dailyQuestList = data.Records<GSQuestItem>("dailyQuestList");
@@ -235,8 +237,8 @@ public sealed partial class ClientManager
     public void TrophyRoad(Callback? onSuccess) =>
         Send("TROPHY_ROAD", null, data => onSuccess?.Invoke([data.Records<GSTrophyRoad>("trophyRoadCollection")]));
 
-    /// <summary>Claims a trophy-road step; onSuccess gets [rewards].</summary>
-    public void TrophyRoadClaimed(int stepId, Callback? onSuccess) =>
+    /// <summary>Claims a trophy-road step; onSuccess gets [rewards], onFail [error text] on a refusal.</summary>
+    public void TrophyRoadClaimed(int stepId, Callback? onSuccess, Callback? onFail = null) =>
         Send("TROPHY_CLAIMED", r => r.SetEventAttribute("trophy_road", stepId), data =>
         {
             ActivePlayer.trophyRoad = data.Ints("trophyRoad");
@@ -248,7 +250,7 @@ public sealed partial class ClientManager
             }
 
             onSuccess?.Invoke([rewards]);
-        });
+        }, onFail);
 
     // Season pass and quests.
 

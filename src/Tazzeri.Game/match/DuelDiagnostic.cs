@@ -11,8 +11,8 @@ namespace Tazzeri.Game.Match;
 /// Diagnostic ("--duel", with the arena): once the local hero stands in the arena, a computer hero hosted here
 /// comes in 5 units in front of it, and the two fire at each other through the ordinary shots (basic when a charge
 /// is there, the ultimate when full), the local hero showing its aim pointer, so the attacks and their effects can
-/// be watched and pictured. A hero below a
-/// fifth of its health is healed to full, so the duel goes on. Use on the world's thread.
+/// be watched and pictured. A hero below a fifth of its health is healed to full and a rival knocked more than 6.5
+/// units away comes back in front, so the duel goes on. Use on the world's thread.
 /// </summary>
 public sealed class DuelDiagnostic : Behaviour
 {
@@ -20,7 +20,14 @@ public sealed class DuelDiagnostic : Behaviour
     public const byte RivalSeat = 1;
     public const string RivalName = "Duelist";
 
+    /// <summary>The hero whose attacks the local hero fires (-1: its own), so any hero's pair can be watched.</summary>
+    public int localHero = -1;
+
+    /// <summary>The rival's hero id (-1: nine after the local player's own).</summary>
+    public int rivalHero = -1;
+
     private string? _rivalId;
+    private bool _armed;
     private float _nextShot;
     private bool _placed;
 
@@ -34,7 +41,7 @@ public sealed class DuelDiagnostic : Behaviour
 
         if (_rivalId is null)
         {
-            var hero = (local.PlayerData!.SelectedHero + 9) % Math.Max(1, Managers.Table.Heroes.Count);
+            var hero = rivalHero >= 0 ? rivalHero : (local.PlayerData!.SelectedHero + 9) % Math.Max(1, Managers.Table.Heroes.Count);
             _rivalId = AIManager.MakeId(RivalSeat, hero, RivalName, null);
             spawner.SpawnAI(RivalSeat, _rivalId, RivalName, hero);
             return;
@@ -45,7 +52,17 @@ public sealed class DuelDiagnostic : Behaviour
             return;
         }
 
-        if (!_placed)
+        if (!_armed)
+        {
+            _armed = true;
+            if (localHero >= 0)
+            {
+                Content.HeroTemplates.Arm(local, Content.HeroAttacks.For(localHero));
+            }
+        }
+
+        // A knock-back or a leap that parts them does not end the duel: the rival comes back in front.
+        if (!_placed || Vector3.Distance(rival.Transform.Position, local.Transform.Position) > 6.5f)
         {
             _placed = true;
             rival.Transform.Position = local.Transform.Position + local.Transform.Forward * 5f;

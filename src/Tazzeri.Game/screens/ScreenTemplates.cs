@@ -30,6 +30,9 @@ public static class ScreenTemplates
         ProfileLayouts.Register(catalog);
         MailLayouts.Register(catalog);
         DailyLayouts.Register(catalog);
+        ProgressLayouts.Register(catalog);
+        QuestLayouts.Register(catalog);
+        PassLayouts.Register(catalog);
         catalog.RegisterTemplate(PopUpTxt.TEMPLATE, PopUpTxt.Build);
         FriendLayouts.Register(catalog);
         catalog.RegisterTemplate(InGameChat.TEMPLATE, InGameChatLayout.Build);

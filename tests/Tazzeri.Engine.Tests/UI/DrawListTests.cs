@@ -65,4 +65,27 @@ public sealed class DrawListTests
         ui.Frame();
         Assert.Equal([a, b], ui.Ui.DrawList.Commands.ToArray().Select(c => c.Source));
     }
+
+    [Fact]
+    public void Under_the_headless_host_widgets_are_placed_but_no_draw_list_is_built()
+    {
+        using var ui = new UiFixture();
+        var host = new Engine.Driver.HeadlessHost();
+        var screen = Engine.UI.CreateObject("Screen", ui.Root).Rect();
+        screen.StretchToParent();
+        var corner = ui.Add<Image>("Corner", Vector2.Zero, new Vector2(10, 10), screen);
+        corner.Rect().AnchorMin = corner.Rect().AnchorMax = Vector2.One;
+        ui.Frame();
+        Assert.NotEqual(0, ui.Ui.DrawList.Count);
+
+        host.BeginFrame(ui.World);
+        ui.Input.SetScreenSize(2560, 1440);
+        ui.World.Step(host.FrameSeconds);
+        Assert.False(ui.Ui.BuildsDrawList);
+        Assert.Equal(0, ui.Ui.DrawList.Count);
+        Assert.Equal(new Vector3(2560, 1440, 0), corner.Transform.Position);
+
+        ui.Ui.BuildsDrawList = true;
+        Assert.Equal(new UiScreenRect(2550, -10, 20, 20), Only(ui, corner).Rect);
+    }
 }

@@ -45,6 +45,7 @@ public sealed class CommandLineTests
     [InlineData("--background-fps 0", "--background-fps needs a whole number above 0, not '0'")]
     [InlineData("--deploy-time soon", "--deploy-time needs a whole number, not 'soon'")]
     [InlineData("--map-view Level1@x", "--map-view Level1 has seats 0 to")]
+    [InlineData("--duel-heroes 3,14", "--duel-heroes needs two hero ids from 0 to 13 as LOCAL,RIVAL, not '3,14'")]
     public void Bad_options_give_code_1_and_say_what_is_wrong(string args, string message)
     {
         var (code, output) = WindowRun.RunWithoutDisplay(args.Split(' '));

@@ -306,4 +306,32 @@ public sealed class StrikeAbilityTests : IDisposable
         Assert.False(dash.GameObject.ActiveSelf);
         Assert.DoesNotContain(_f.A.Log, l => l.Contains("Exception", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void The_way_back_button_shows_for_the_local_humans_blink_and_not_for_a_computer_hero_hosted_here()
+    {
+        PlayerManager? bot = null;
+        using (_f.A.World.Bind())
+        {
+            var id = Tazzeri.Game.Rooms.AIManager.MakeId(1, 2, "Bot", null);
+            Tazzeri.Game.Match.Gameplay.Current!.Spawner!.SpawnAI(1, id, "Bot", 2);
+            _f.Run(0.3f);
+            bot = Tazzeri.Game.Match.Gameplay.Current.GetPlayerManager(id);
+        }
+
+        Assert.NotNull(bot);
+        Assert.True(bot.IsMine); // hosted here, so owned by this client's network view
+        _f.Cast<AngelFlicker>(Ability.AngelFlicker, Origin, Ahead, 1, bot);
+        Assert.False(Button());
+        _f.Cast<AngelFlicker>(Ability.AngelFlicker, Origin, Ahead, 1, Caster);
+        Assert.True(Button());
+
+        bool Button()
+        {
+            using (_f.A.World.Bind())
+            {
+                return GameObject.FindObjectOfType<UltimateExtraJoyStickUI>()?.extraJoyStick?.ActiveSelf ?? false;
+            }
+        }
+    }
 }

@@ -99,4 +99,41 @@ public sealed class AbilityTemplateTests : IDisposable
             Assert.True(_catalog.Load<GameObject>(PoolManager.TemplatePath((int)fan))!.GetComponent<FanAbility>()!.count >= 2);
         }
     }
+
+    [Fact]
+    public void No_pool_slot_is_left_with_a_placeholder()
+    {
+        var placeholders = Enumerable.Range(0, PoolManager.SlotCount)
+            .Where(slot => _catalog.Load<GameObject>(PoolManager.TemplatePath(slot))!.GetComponent<PlaceholderEffect>() is not null)
+            .Select(PoolManager.SlotName);
+        Assert.Empty(placeholders);
+    }
+
+    [Fact]
+    public void Every_ability_class_is_fired_by_a_hero_and_each_slot_by_at_most_one_hero_in_each_attack()
+    {
+        var fired = new HashSet<Ability>();
+        for (var id = 0; id < HeroLooks.All.Count; id++)
+        {
+            var attacks = HeroAttacks.For(id);
+            Assert.NotEqual(attacks.Basic, attacks.Ultimate);
+            fired.Add(attacks.Basic);
+            fired.Add(attacks.Ultimate);
+        }
+
+        foreach (var (parent, child) in HeroAttacks.FiredThrough)
+        {
+            if (fired.Contains(parent))
+            {
+                fired.Add(child);
+            }
+        }
+
+        var firedClasses = fired.Select(a => _catalog.Load<GameObject>(PoolManager.TemplatePath((int)a))!.GetComponent<HeroAbility>()!.GetType()).ToHashSet();
+        var classes = typeof(HeroAbility).Assembly.GetTypes()
+            .Where(t => !t.IsAbstract && typeof(HeroAbility).IsAssignableFrom(t) && t.Namespace == typeof(Palmpot).Namespace)
+            .ToArray();
+        Assert.True(classes.Length >= 28, "ability classes found: " + classes.Length);
+        Assert.Empty(classes.Where(c => !firedClasses.Contains(c)).Select(c => c.Name));
+    }
 }

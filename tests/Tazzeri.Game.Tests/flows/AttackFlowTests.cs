@@ -182,84 +182,10 @@ public sealed class AttackFlowTests : IDisposable
     }
 
     [Fact]
-    public void Shots_of_every_fan_and_lob_in_steady_play_allocate_nothing_for_their_abilities_and_effects()
-    {
-        Ability[] kinds = [Ability.RapidShoot, Ability.MassiveShoot, Ability.DeathMark, Ability.DeadlyMelody, Ability.Palmpot, Ability.Firestorm];
-        var attack = Shooter.basicAttack!;
-        var start = Shooter.Transform.Position + new Vector3(0f, 1.2f, 0f);
-        var end = start + new Vector3(-5f, -1.2f, 0f); // toward the wall, away from B
-        var pools = new Pool[kinds.Length];
-        using (_m.A.World.Bind())
-        {
-            // A floor, so the pots burst.
-            var ground = new GameObject("Ground") { Tag = Game.Content.MapSceneBuilder.TagGround };
-            ground.Transform.Position = new Vector3(0f, -0.5f, 0f);
-            ground.Transform.LocalScale = new Vector3(24f, 1f, 24f);
-            ground.AddComponent<BoxCollider>().IsStatic = true;
-            for (var k = 0; k < kinds.Length; k++)
-            {
-                pools[k] = Managers.Pool.GetPool((int)kinds[k]);
-            }
-        }
-
-        var fired = 0;
-        bool AnyOut(Pool pool)
-        {
-            for (var i = 0; i < pool.PooledObjects.Count; i++)
-            {
-                if (pool.PooledObjects[i].ActiveSelf)
-                {
-                    return true;
-                }
-            }
-
-            return false;
-        }
-
-        long Measure(bool shoot)
-        {
-            using (_m.A.World.Bind())
-            {
-                var before = GC.GetAllocatedBytesForCurrentThread();
-                for (var i = 0; i < 240; i++)
-                {
-                    var kind = i / 10 % kinds.Length;
-                    if (shoot && i % 10 == 0)
-                    {
-                        attack.m_Ability = kinds[kind];
-                        attack.Spawn(Shooter, start, end, 30, 0);
-                    }
-
-                    _m.A.World.Step(GameClientHarness.FrameTime);
-                    if (shoot && i % 10 == 9)
-                    {
-                        fired += AnyOut(pools[kind]) ? 1 : 0;
-                    }
-                }
-
-                return GC.GetAllocatedBytesForCurrentThread() - before;
-            }
-        }
-
-        for (var warm = 0; warm < 6; warm++)
-        {
-            Measure(shoot: true);
-        }
-
-        // The best of three pairs: a one-off (the runtime compiling a method again) shows in one pair, a cost of
-        // every shot in all of them.
-        var idle = 0L;
-        var shooting = long.MaxValue;
-        for (var pair = 0; pair < 3 && shooting - idle > 0; pair++)
-        {
-            idle = Measure(shoot: false);
-            fired = 0;
-            shooting = Measure(shoot: true);
-            Assert.Equal(24, fired);
-        }
-
-        Assert.True(shooting - idle <= 0, $"24 shots allocated {shooting - idle} bytes more than the same frames without them ({idle} bytes)");
-    }
+    public void Shots_of_every_fan_and_lob_in_steady_play_allocate_nothing_for_their_abilities_and_effects() =>
+        ShotAllocation.AssertNone(_m, Shooter,
+            [Ability.RapidShoot, Ability.MassiveShoot, Ability.DeathMark, Ability.DeadlyMelody, Ability.Palmpot, Ability.Firestorm],
+            new Vector3(-5f, -1.2f, 0f), period: 10); // toward the wall, away from B
 }
 
 /// <summary>The attack stick's dead zone, on the hero of the second seat (whose camera looks the other way).</summary>

@@ -9,6 +9,7 @@ using static Tazzeri.Game.Tests.Match.MatchFixture;
 namespace Tazzeri.Game.Tests.Flows;
 
 /// <summary>A strike, the hammer and the hook between two clients: fired by A's owner, replayed on B, landing once.</summary>
+[Collection(SteadyFrameCollection.Name)]
 public sealed class StrikeFlowTests : IDisposable
 {
     private readonly MatchFixture _m = new();
@@ -128,4 +129,12 @@ public sealed class StrikeFlowTests : IDisposable
             }
         }
     }
+
+    [Fact]
+    public void Strikes_the_hammer_and_the_hook_in_steady_play_allocate_nothing_per_cast() =>
+        ShotAllocation.AssertNone(_m, Shooter,
+            [Ability.AnadaCircle, Ability.KingMelody, Ability.KoeThinGyineStrike, Ability.AnadaStrike, Ability.FinalShoot,
+             Ability.RockWave, Ability.EarthWave, Ability.RockHammerSwing, Ability.WallJump, Ability.AngelFlicker,
+             Ability.SevenRage, Ability.BreatheofAmplify, Ability.HeavyHammer, Ability.HookShot],
+            new Vector3(-5f, -1.2f, 0f), period: 20); // toward the wall, away from B
 }

@@ -34,7 +34,7 @@ public static class StrikeTemplates
     private static readonly Color Rage = Color.Parse("#E0282E");
     private static readonly Color Fire = Color.Parse("#FF7A1A");
     private static readonly Color[] Steel = [Color.Parse("#B9D4E6"), Color.Parse("#FF6A4D")];
-    private static readonly Color Chain = Color.Parse("#C9C2B0");
+    private static readonly Color Chain = Color.Parse("#FFD27A");
 
     /// <summary>Registers every template of the strikes, the hammer and the hook at each path that holds none yet.</summary>
     public static void Register(ResourceCatalog catalog)
@@ -186,7 +186,7 @@ public static class StrikeTemplates
     private static GameObject GuardianTemplate()
     {
         // Turned (90, yaw, 0) like the earth wave: the bash runs along local +Y.
-        var size = new Vector2(2.4f, 3.5f);
+        var size = new Vector2(2.4f, 5f);
         var root = Area<ShieldofGuardian>("ShieldofGuardian", size, AbilityNature.Range);
         Box(root, new Vector3(0f, size.Y / 2f, 0f), new Vector3(size.X, size.Y, 1.5f));
         var lane = Shape(root, "Lane", MeshPrimitive.Cube, new Vector3(size.X, size.Y, 0.03f), Guard.WithAlpha(0.35f));
@@ -368,7 +368,8 @@ public static class StrikeTemplates
         var shot = root.AddComponent<HookShot>();
         shot.type = AbilityNature.Range;
         shot.hookTemplate = catalog.Load<GameObject>(HOOK);
-        shot.m_CastSize = new Vector2(1f, shot.stopDistance + 1f);
+        shot.stopDistance = 5.5f;
+        shot.m_CastSize = new Vector2(1f, shot.stopDistance + 0.5f);
         Burst(root, "Throw", Chain, 10, Vector3.Zero, 2f);
         return root;
     }
@@ -380,15 +381,15 @@ public static class StrikeTemplates
         Trigger(root.AddComponent<SphereCollider>()).Radius = 0.45f;
         var line = root.AddComponent<LineRenderer>();
         line.PositionCount = 2;
-        line.StartWidth = 0.12f;
-        line.EndWidth = 0.08f;
+        line.StartWidth = 0.25f;
+        line.EndWidth = 0.18f;
         line.StartColor = Chain;
         line.EndColor = Chain;
         line.SharedMaterial = new Material("HookChain") { Unlit = true, Color = Chain };
         hook.line = line;
-        var claw = Shape(root, "Claw", MeshPrimitive.Cone, new Vector3(0.5f, 0.6f, 0.5f), Color.Parse("#E8E2D0"));
+        var claw = Shape(root, "Claw", MeshPrimitive.Cone, new Vector3(0.8f, 0.9f, 0.8f), Color.Parse("#FFF1C9"));
         claw.Transform.LocalEulerAngles = new Vector3(90f, 0f, 0f);
-        var eye = Shape(root, "Eye", MeshPrimitive.Ring, new Vector3(0.5f, 0.5f, 0.5f), Chain);
+        var eye = Shape(root, "Eye", MeshPrimitive.Ring, new Vector3(0.8f, 0.8f, 0.8f), Chain);
         eye.Transform.LocalPosition = new Vector3(0f, 0f, -0.35f);
         eye.Transform.LocalEulerAngles = new Vector3(90f, 0f, 0f);
         root.SetActive(false);

@@ -9,20 +9,30 @@ public readonly record struct HeroAttacks(Ability Basic, PointerType BasicPointe
     // In hero id order; written up with the reasons in abilities/README-abilities.md ("Who fires what").
     private static readonly HeroAttacks[] ById =
     [
-        Of(Ability.RapidShoot, Ability.MassiveShoot),        // 0 Mallow, rifle
-        Of(Ability.RockWave, Ability.Firestorm),             // 1 Tagg, gauntlets
-        Of(Ability.DeadlyMelody, Ability.KingMelody),        // 2 Chime, bell staff
-        Of(Ability.KoeThinGyineStrike, Ability.SevenRage),   // 3 Orrin, twin swords
-        Of(Ability.FinalShoot, Ability.Firestorm),           // 4 Vesna, crystal staff
-        Of(Ability.AnadaStrike, Ability.WallJump),           // 5 Brambleback, claws (slot 10 holds the earth wave)
-        Of(Ability.Palmpot, Ability.Firestorm),              // 6 Juniper, leaf staff and satchel
-        Of(Ability.DeathMark, Ability.MassiveShoot),         // 7 Quillfeather, knives
-        Of(Ability.AnadaCircle, Ability.DeathMark),          // 8 Sable, scythe
-        Of(Ability.BreatheofAmplify, Ability.Firestorm),     // 9 Pyra, flask
-        Of(Ability.HeavyHammer, Ability.RockHammerSwing),    // 10 Grommet, wrench and boiler
-        Of(Ability.RapidShoot, Ability.AngelFlicker),        // 11 Nyx, star needle
-        Of(Ability.DeadlyMelody, Ability.Firestorm),         // 12 Tidewalker, water orb
-        Of(Ability.EarthWave, Ability.HookShot),             // 13 Ironroot, anchor (slot 3 holds the guardian's bash)
+        Of(Ability.RapidShoot, Ability.MassiveShoot),         // 0 Mallow, rifle
+        Of(Ability.RockWave, Ability.Unbreakable),            // 1 Tagg, gauntlets
+        Of(Ability.DeadlyMelody, Ability.KingMelody),         // 2 Chime, bell staff
+        Of(Ability.KoeThinGyineStrike, Ability.SevenRage),    // 3 Orrin, twin swords
+        Of(Ability.FinalShoot, Ability.NhatgyitoungStorm),    // 4 Vesna, crystal staff
+        Of(Ability.AnadaStrike, Ability.WallJump),            // 5 Brambleback, claws (slot 10 holds the earth wave)
+        Of(Ability.NaturalShield, Ability.MythicRoot),        // 6 Juniper, leaf staff and satchel
+        Of(Ability.DeathMark, Ability.NagaSeal),              // 7 Quillfeather, knives
+        Of(Ability.AnadaCircle, Ability.DeadlySkull),         // 8 Sable, scythe
+        Of(Ability.BreatheofAmplify, Ability.Firestorm),      // 9 Pyra, flask
+        Of(Ability.RockHammerSwing, Ability.HeavyHammer),     // 10 Grommet, wrench and boiler
+        Of(Ability.Curse, Ability.AngelFlicker),              // 11 Nyx, star needle
+        Of(Ability.YanpeStrike, Ability.YanpeWaterfall),      // 12 Tidewalker, water orb
+        Of(Ability.EarthWave, Ability.HookShot),              // 13 Ironroot, anchor (slot 3 holds the guardian's bash)
+    ];
+
+    /// <summary>What an ability fires on its own, which counts as fired by the same hero: the volley's pots, the
+    /// shields after the stone form and the waterfall, the burn of the fire breath.</summary>
+    public static readonly (Ability Parent, Ability Child)[] FiredThrough =
+    [
+        (Ability.Firestorm, Ability.Palmpot),
+        (Ability.Unbreakable, Ability.Shield),
+        (Ability.YanpeWaterfall, Ability.Shield),
+        (Ability.BreatheofAmplify, Ability.BurningFire),
     ];
 
     /// <summary>The attacks of a hero id; an unknown id gets the rapid fan and the massive fan.</summary>

@@ -56,16 +56,12 @@ public static class HeroTemplates
         basic.attackPoint = stats.AttackPoint;
         basic.attackLength = stats.AttackLength;
         var attacks = HeroAttacks.For(hero.id);
-        basic.m_Ability = attacks.Basic;
-        basic.m_PointerType = attacks.BasicPointer;
-        Moves(basic);
+        SetUp(basic, attacks.Basic, attacks.BasicPointer);
         var ultimate = root.AddComponent<UltimateAttack>();
-        ultimate.m_Ability = attacks.Ultimate;
-        ultimate.m_PointerType = attacks.UltimatePointer;
+        SetUp(ultimate, attacks.Ultimate, attacks.UltimatePointer);
         ultimate.range = stats.UltimateRange;
         ultimate.attackPoint = stats.AttackPoint;
         ultimate.attackLength = stats.AttackLength;
-        Moves(ultimate);
 
         var player = root.AddComponent<PlayerManager>();
         var body = root.Transform.Find("Skin" + skinId.ToString(System.Globalization.CultureInfo.InvariantCulture));
@@ -78,11 +74,28 @@ public static class HeroTemplates
         return root;
     }
 
-    // The leap or dash an attack's ability needs, timed to land as the ability comes.
-    private static void Moves(AttackBehaviour attack)
+    /// <summary>Gives a hero's two attacks another pair (the duel diagnostic shows any hero's pair on the local hero).</summary>
+    public static void Arm(PlayerManager hero, HeroAttacks attacks)
     {
-        attack.m_DoJumpIn = HeroAttacks.JumpsIn(attack.m_Ability);
-        attack.m_thrust = HeroAttacks.Thrusts(attack.m_Ability);
+        ArgumentNullException.ThrowIfNull(hero);
+        if (hero.basicAttack is { } basic)
+        {
+            SetUp(basic, attacks.Basic, attacks.BasicPointer);
+        }
+
+        if (hero.ultimateAttack is { } ultimate)
+        {
+            SetUp(ultimate, attacks.Ultimate, attacks.UltimatePointer);
+        }
+    }
+
+    // The ability, its pointer and the leap or dash it needs, timed to land as the ability comes.
+    private static void SetUp(AttackBehaviour attack, Abilities.Ability ability, PointerType pointer)
+    {
+        attack.m_Ability = ability;
+        attack.m_PointerType = pointer;
+        attack.m_DoJumpIn = HeroAttacks.JumpsIn(ability);
+        attack.m_thrust = HeroAttacks.Thrusts(ability);
         attack.thrustPoint = attack.attackPoint + SevenRageDash;
     }
 

@@ -42,6 +42,11 @@ public static class ContentSprites
         catalog.RegisterSprite(SpritePaths.Jade, () => Icons.Jade("jade"));
         catalog.RegisterSprite(SpritePaths.Trophy, () => Icons.Trophy("trophy"));
         catalog.RegisterSprite(SpritePaths.Lock, () => Icons.Lock("lock"));
+        for (var place = 1; place <= SpritePaths.MedalCount; place++)
+        {
+            var medal = place;
+            catalog.RegisterSprite(SpritePaths.Medal(medal), () => Icons.Medal("medal" + medal, medal));
+        }
         foreach (var shape in UiShapes.All)
         {
             catalog.RegisterSprite(shape, () => UiShapes.Make(shape)!);
@@ -147,4 +152,9 @@ public static class SpritePaths
     public const string Jade = "Sprites/jade";
     public const string Trophy = "Sprites/trophy";
     public const string Lock = "Sprites/lock";
+
+    /// <summary>The leaderboard medals of places 1 to 3.</summary>
+    public const int MedalCount = 3;
+
+    public static string Medal(int place) => "Sprites/medal" + place.ToString(CultureInfo.InvariantCulture);
 }

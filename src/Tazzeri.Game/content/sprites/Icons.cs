@@ -94,6 +94,18 @@ public static class Icons
         r.FillRect(new RectF(0.48f, 0.64f, 0.04f, 0.12f), Ink);
     });
 
+    /// <summary>A leaderboard medal for place 1, 2 or 3 (gold, silver, bronze) with its number on it.</summary>
+    public static Sprite Medal(string name, int place) => Make(name, r =>
+    {
+        var metal = place switch { 1 => Gold, 2 => Color.Parse("#CFD8DC"), _ => Color.Parse("#D08A4E") };
+        r.FillPolygon(Color.Parse("#E53935"), P(0.3f, 0.04f), P(0.46f, 0.04f), P(0.56f, 0.44f), P(0.4f, 0.44f));
+        r.FillPolygon(Color.Parse("#1E88E5"), P(0.54f, 0.04f), P(0.7f, 0.04f), P(0.6f, 0.44f), P(0.44f, 0.44f));
+        var c = P(0.5f, 0.62f);
+        r.FillCircle(c, 0.34f, Darken(metal, 0.35f));
+        r.FillCircle(c, 0.29f, metal);
+        r.Text(place.ToString(System.Globalization.CultureInfo.InvariantCulture), new RectF(0.2f, 0.4f, 0.6f, 0.44f), 0.4f, Ink, bold: true);
+    });
+
     private static void Coin(SpriteRecipe r, float radius)
     {
         var c = P(0.5f, 0.5f);

@@ -25,6 +25,10 @@ public sealed partial class PlayerManager
     private const string DragTimer = "iDrag";
 
     private readonly List<Modifier> _modifierPass = [];
+
+    // The hit pass has a list of its own: a modifier's update may hit its carrier (a burn's tick) in the middle of
+    // the update pass.
+    private readonly List<Modifier> _hitPass = [];
     private StatusKind _running;
     private StatusKind _signOf;
     private byte _slowSign;
@@ -302,7 +306,7 @@ public sealed partial class PlayerManager
     // Every modifier present when the pass begins is updated once, also when another removes itself meanwhile.
     private void UpdateModifiers()
     {
-        if (!TakeModifierPass())
+        if (!TakeModifierPass(_modifierPass))
         {
             return;
         }
@@ -317,12 +321,12 @@ public sealed partial class PlayerManager
 
     private void CheckModifiers(int damage, int critical)
     {
-        if (!TakeModifierPass())
+        if (!TakeModifierPass(_hitPass))
         {
             return;
         }
 
-        foreach (var modifier in _modifierPass)
+        foreach (var modifier in _hitPass)
         {
             if (!modifier.m_removed)
             {
@@ -330,18 +334,18 @@ public sealed partial class PlayerManager
             }
         }
 
-        _modifierPass.Clear();
+        _hitPass.Clear();
     }
 
-    private bool TakeModifierPass()
+    private bool TakeModifierPass(List<Modifier> pass)
     {
         if (m_PlayerGameData is not { Modifiers.Count: > 0 } data)
         {
             return false;
         }
 
-        _modifierPass.Clear();
-        _modifierPass.AddRange(data.Modifiers);
+        pass.Clear();
+        pass.AddRange(data.Modifiers);
         return true;
     }
 
