@@ -112,10 +112,10 @@ public sealed partial class ClientManager
         Send(Constant.REPORT, r => r.SetEventAttribute("id", id ?? "").SetEventAttribute("reason", reason ?? ""),
             _ => onSuccess?.Invoke(Empty), onFail);
 
-    /// <summary>Sends feedback; onSuccess gets an empty array.</summary>
-    public void Feedback(int type, string title, string description, Callback? onSuccess) =>
+    /// <summary>Sends feedback; onSuccess gets an empty array, onFail (when given) [error text].</summary>
+    public void Feedback(int type, string title, string description, Callback? onSuccess, Callback? onFail = null) =>
         Send(Constant.FEEDBACK, r => r.SetEventAttribute("type", type).SetEventAttribute("title", title ?? "")
-            .SetEventAttribute("desc", description ?? ""), _ => onSuccess?.Invoke(Empty));
+            .SetEventAttribute("desc", description ?? ""), _ => onSuccess?.Invoke(Empty), onFail);
 
     /// <summary>The mailbox; onsuccess gets [list of <see cref="mail"/>].</summary>
     public void GetMailList(Callback? onsuccess) =>

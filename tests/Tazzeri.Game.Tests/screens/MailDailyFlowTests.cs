@@ -159,4 +159,42 @@ public sealed class MailDailyFlowTests : IDisposable
             Assert.Equal((DailyRewardState)states[d], DailyRewardsInterface.StateOf(d, daysInARow, claimDay));
         }
     }
+
+    [Fact]
+    public void Feedback_keeps_a_draft_sends_once_and_a_refusal_keeps_the_form()
+    {
+        _h.RegisterIntoTheLobby("critic");
+        _h.Screen<Lobby>().GoTo(Constant.UI_FEEDBACK, []);
+        _h.Step();
+        var form = _h.Screen<FeedbackUI>();
+        Assert.Equal("", form.title!.Text);
+
+        form.title.Text = "Lag ";
+        form.description!.Text = "In the arena";
+        form.Draft();
+        _h.Step();
+        Assert.True(_h.Screen<Lobby>().Opened);
+        _h.Screen<Lobby>().GoTo(Constant.UI_FEEDBACK, []);
+        _h.Step();
+        Assert.Equal("Lag ", form.title.Text);
+        Assert.Equal("In the arena", form.description.Text);
+
+        // An empty title is refused: the form stays as it is.
+        form.title.Text = "  ";
+        form.Submit();
+        Assert.True(_h.RunUntil(() => _h.Screen<PopUpUI>() is { Opened: true }, 5f));
+        Assert.True(form.Opened);
+        Assert.Equal("In the arena", form.description.Text);
+        _h.Screen<PopUpUI>().okButton!.Click();
+
+        form.title.Text = "Lag";
+        form.submit!.Click();
+        form.submit.Click();
+        Assert.True(_h.RunUntil(() => !form.Opened, 5f));
+        Assert.Equal(2, Sent(Constant.FEEDBACK));
+        _h.Screen<Lobby>().GoTo(Constant.UI_FEEDBACK, []);
+        _h.Step();
+        Assert.Equal("", form.title.Text);
+        Assert.Equal("", form.description.Text);
+    }
 }
