@@ -23,16 +23,12 @@ public static class MailLayouts
         var (screen, back) = Menu<MailboxUI>(Constant.UI_MAILBOX, "MAILBOX", "backButton");
         var root = screen.GameObject.Transform;
         screen.backButton = back;
+        // The list's frame stays visible; the masked viewport inside it draws only the rows.
+        var frame = Panel("Frame", root, PanelDark).GameObject;
+        frame.At(Top, new Vector2(0f, -110f), new Vector2(1040f, 580f));
         var viewport = Panel("Viewport", root, PanelDark).GameObject;
         viewport.At(Top, new Vector2(0f, -110f), new Vector2(1040f, 580f));
-        viewport.AddComponent<Mask>().ShowMaskGraphic = true;
-        var column = Column("mainBoxContainer", viewport.Transform, 8f, new Padding(20f, 20f, 12f, 12f));
-        var scroll = viewport.AddComponent<ScrollRect>();
-        scroll.Content = column.Rect();
-        scroll.Viewport = viewport.Rect();
-        scroll.Horizontal = false;
-        scroll.MovementType = ScrollMovement.Clamped;
-        screen.mainBoxContainer = column.Transform;
+        screen.mainBoxContainer = ScrollGrid(viewport, "mainBoxContainer", RowSize, new Vector2(0f, 8f), horizontal: false);
         screen.mailItem = Row();
         return screen.GameObject;
     }
