@@ -214,7 +214,7 @@ internal static class Geometry
 
     /// <summary>True when the shapes overlap or touch.</summary>
     public static bool Overlaps(in WorldShape a, in WorldShape b) =>
-        a.Bounds.Intersects(b.Bounds) && Contact(a, b, out _) >= 0f;
+        a.Bounds.Intersects(b.Bounds) && ((a.AxisAligned && b.AxisAligned) || Contact(a, b, out _) >= 0f);
 
     private static float CoreAgainstBox(in WorldShape core, in WorldShape box, out Vector3 normal)
     {

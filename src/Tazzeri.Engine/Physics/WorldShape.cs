@@ -24,6 +24,7 @@ internal struct WorldShape
     public Vector3 AxisY;
     public Vector3 AxisZ;
     public Vector3 HalfExtents;
+    public bool AxisAligned; // a box turned not at all: its bounds are the box itself
     public Bounds Bounds;
 
     // A sphere is a capsule whose segment is one point.
@@ -60,6 +61,7 @@ internal struct WorldShape
             AxisY = ay,
             AxisZ = az,
             HalfExtents = he,
+            AxisAligned = ax == Vector3.UnitX && ay == Vector3.UnitY && az == Vector3.UnitZ,
             Bounds = new Bounds(center - reach, center + reach),
         };
     }

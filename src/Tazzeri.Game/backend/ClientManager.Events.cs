@@ -237,6 +237,10 @@ public sealed partial class ClientManager
     public void TrophyRoad(Callback? onSuccess) =>
         Send("TROPHY_ROAD", null, data => onSuccess?.Invoke([data.Records<GSTrophyRoad>("trophyRoadCollection")]));
 
+    /// <summary>Records that the player finished the tutorial (the profile's <c>isNewUser</c> turns false for good).</summary>
+    public void TutorialComplete(Callback? onSuccess, Callback? onFail = null) =>
+        Send(Constant.TUTORIAL_COMPLETE, null, _ => onSuccess?.Invoke([]), onFail);
+
     /// <summary>Claims a trophy-road step; onSuccess gets [rewards], onFail [error text] on a refusal.</summary>
     public void TrophyRoadClaimed(int stepId, Callback? onSuccess, Callback? onFail = null) =>
         Send("TROPHY_CLAIMED", r => r.SetEventAttribute("trophy_road", stepId), data =>

@@ -145,6 +145,7 @@ public static class Constant
     public const string UPGRADE = "UPGRADE";
     public const string CHANGE_HERO = "CHANGE_HERO";
     public const string SURVIVAL_GAME_END = "SURVIVAL_GAME_END";
+    public const string TUTORIAL_COMPLETE = "TUTORIAL_COMPLETE";
     public const string BOUNTY_GAME_END = "BOUNTY_GAME_END";
     public const string REWARD_REQUEST = "REWARD_REQUEST";
     public const string CHEAT = "CHEAT";

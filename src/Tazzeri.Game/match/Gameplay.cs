@@ -140,7 +140,13 @@ public abstract class Gameplay : Behaviour, IRoomCallbacks
             return false;
         }
 
+        OnPlayerRegistered(player);
         return true;
+    }
+
+    /// <summary>A hero has just been registered.</summary>
+    protected virtual void OnPlayerRegistered(PlayerManager player)
+    {
     }
 
     /// <summary>Sets the local hero; with a hero, the rune boxes' bars turn to its camera.</summary>

@@ -46,6 +46,38 @@ internal static class MatchScreenLayouts
         UIManager.RegisterTemplate(catalog, Constant.UI_GAME_OVER, GameOver);
         UIManager.RegisterTemplate(catalog, Constant.UI_BOUNTY_GAME_OVER, BountyGameOver);
         UIManager.RegisterTemplate(catalog, Constant.REPORT_UI, Report);
+        UIManager.RegisterTemplate(catalog, Constant.UI_TUTORIAL_READY, TutorialReady);
+        UIManager.RegisterTemplate(catalog, Constant.UI_TUTORIAL_COMPLETE, TutorialComplete);
+        UIManager.RegisterTemplate(catalog, Constant.TUTORIAL_LOADING_UI, TutorialLoading);
+    }
+
+    // ---- Tutorial ----------------------------------------------------------------------------------------------
+
+    /// <summary>"TutorialReadyUI" has no behaviour of its own: the title and the keys the steps will ask for.</summary>
+    public static GameObject TutorialReady()
+    {
+        var screen = ReadyScreen<PlainScreen>(Constant.UI_TUTORIAL_READY);
+        Text("Subtitle", screen.Transform, "Tutorial: learn to move, shoot and use your ultimate", 28f, Alignment.MiddleCenter, TextLight)
+            .GameObject.At(Centre, new Vector2(0f, 40f), new Vector2(1000f, 50f));
+        return screen.GameObject;
+    }
+
+    /// <summary>"TutorialLoadingUI" is never opened; its template exists so the name resolves.</summary>
+    public static GameObject TutorialLoading() => Screen<PlainScreen>(Constant.TUTORIAL_LOADING_UI).GameObject;
+
+    public static GameObject TutorialComplete()
+    {
+        var screen = Screen<TutorialCompleteUI>(Constant.UI_TUTORIAL_COMPLETE);
+        Cover(screen.GameObject);
+        var root = screen.Transform;
+        Panel("Background", root, Ink, sprite: null).GameObject.Stretch(BottomLeft, TopRight);
+        Text("Title", root, "TUTORIAL COMPLETE", 56f, Alignment.MiddleCenter, Accent, bold: true)
+            .GameObject.At(Centre, new Vector2(0f, 90f), new Vector2(900f, 80f));
+        Text("Message", root, "Every map is open to you now.", 28f, Alignment.MiddleCenter, TextLight)
+            .GameObject.At(Centre, new Vector2(0f, 10f), new Vector2(900f, 50f));
+        screen.backButton = Button("backButton", root, "BACK", PanelLight, 26f);
+        screen.backButton.GameObject.At(Bottom, new Vector2(0f, 60f), new Vector2(240f, 72f));
+        return screen.GameObject;
     }
 
     // ---- Ready -------------------------------------------------------------------------------------------------

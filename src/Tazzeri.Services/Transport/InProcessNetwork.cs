@@ -9,7 +9,7 @@ namespace Tazzeri.Services.Transport;
 /// </summary>
 public sealed class InProcessNetwork
 {
-    private readonly object _gate = new();
+    private readonly Lock _gate = new();
     private readonly ServerSide _server;
     private Action? _pumpServer;
     private int _nextConnectionId = 1;

@@ -15,6 +15,10 @@ public sealed class GeometryTests
         "box@0" => WorldShape.Box(Vector3.Zero, Quaternion.Identity, Vector3.One),
         "box@2.3x-turned" => WorldShape.Box(new Vector3(2.3f, 0f, 0f), Yaw45, Vector3.One), // corner reaches 2.3 - 1.414
         "box@3.5x-turned" => WorldShape.Box(new Vector3(3.5f, 0f, 0f), Yaw45, Vector3.One),
+        "box@2.2xz-turned" => WorldShape.Box(new Vector3(2.2f, 0f, 2.2f), Yaw45, Vector3.One), // bounds meet, box apart
+        "box@1.9x" => WorldShape.Box(new Vector3(1.9f, 0f, 0f), Quaternion.Identity, Vector3.One),
+        "box@2x" => WorldShape.Box(new Vector3(2f, 0f, 0f), Quaternion.Identity, Vector3.One),
+        "box@2.1z" => WorldShape.Box(new Vector3(0f, 0f, 2.1f), Quaternion.Identity, Vector3.One),
         "capsule-up@1.4x" => WorldShape.Capsule(new Vector3(1.4f, -2f, 0f), new Vector3(1.4f, 2f, 0f), 0.5f),
         "capsule-up@1.6x" => WorldShape.Capsule(new Vector3(1.6f, -2f, 0f), new Vector3(1.6f, 2f, 0f), 0.5f),
         "capsule-along-z" => WorldShape.Capsule(new Vector3(0f, 0f, -5f), new Vector3(0f, 0f, 5f), 1f),
@@ -30,6 +34,10 @@ public sealed class GeometryTests
     [InlineData("box@0", "sphere@corner", false)]
     [InlineData("box@0", "box@2.3x-turned", true)]
     [InlineData("box@0", "box@3.5x-turned", false)]
+    [InlineData("box@0", "box@2.2xz-turned", false)]
+    [InlineData("box@0", "box@1.9x", true)]
+    [InlineData("box@0", "box@2x", true)]
+    [InlineData("box@0", "box@2.1z", false)]
     [InlineData("box@0", "capsule-up@1.4x", true)]
     [InlineData("box@0", "capsule-up@1.6x", false)]
     [InlineData("capsule-along-z", "capsule-along-x@1.9y", true)]

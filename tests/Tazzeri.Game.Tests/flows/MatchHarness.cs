@@ -142,8 +142,8 @@ public sealed class MatchHarness : IDisposable
 
     public void Run(float seconds) => RunUntil(() => false, seconds);
 
-    /// <summary>Registers every client and waits for every lobby; each player counts as past the tutorial.</summary>
-    public void RegisterAll()
+    /// <summary>Registers every client and waits for every lobby; each player counts as past the tutorial unless told.</summary>
+    public void RegisterAll(bool pastTutorial = true)
     {
         Assert.True(RunUntil(() => Clients.All(c => On(c, () => c.IsOpen(Constant.UI_LOGIN))), 8f));
         for (var i = 0; i < Clients.Length; i++)
@@ -155,7 +155,7 @@ public sealed class MatchHarness : IDisposable
         Assert.True(RunUntil(() => Clients.All(c => On(c, () => c.IsOpen(Constant.UI_LOBBY))), 10f),
             string.Join("\n", Clients[0].Log.TakeLast(30)));
         Assert.True(RunUntil(() => Clients.All(c => On(c, () => Managers.Network.Rooms.IsConnectedAndReady && Managers.Network.Rooms.UserId == Managers.Client.ActivePlayer.userId)), 5f));
-        foreach (var c in Clients)
+        foreach (var c in pastTutorial ? Clients : [])
         {
             On(c, () => c.Client.ActivePlayer.isNewUser = false);
         }

@@ -40,6 +40,7 @@ public sealed class EventContractTests
         ("CHANGE_HERO", [("heroId", 0), ("skinId", 0)], null, []),
         ("BOUNTY_GAME_END", [("result", 0), ("rank", 1), ("kill_count", 3), ("dead_count", 1), ("isInvite", 0), ("room_name", Arena)], null, MatchEndKeys),
         ("SURVIVAL_GAME_END", [("max_players", 10), ("rank", 2), ("kill_count", 4), ("room_name", Arena)], null, MatchEndKeys),
+        ("TUTORIAL_COMPLETE", [], null, ["isNewUser"]),
         ("BATTLE_LOG", [("RANK", 1), ("GAMETYPE", 1), ("SELECTEDHERO", 0), ("LEVEL", 1), ("KILL", 2), ("TROPHY", 8), ("GOLD", 25)],
             p => p.PendingLog = new PendingBattleLog { Rank = 1, Kill = 2 }, ["BattleLog"]),
         ("GET_BATTLELOG_LIST", [("id", "B")], null, ["GSbattleLogLists"]),

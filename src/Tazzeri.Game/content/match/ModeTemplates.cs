@@ -6,7 +6,7 @@ using Tazzeri.Game.Match;
 namespace Tazzeri.Game.Content;
 
 /// <summary>
-/// The modes' templates ("Gameplay/Survival", "Gameplay/SurvivalNoAI", "Gameplay/Training", "Gameplay/Bounty"), the two rune
+/// The modes' templates ("Gameplay/Survival", "Gameplay/SurvivalNoAI", "Gameplay/Training", "Gameplay/Bounty", "Gameplay/Tutorial"), the two rune
 /// templates ("RuneProtection", "RuneDamage": a glowing gem on the "Rune" layer with a trigger), the zone's
 /// networked scale ("ZoneSync"), and the furnishing of a map's runes and zone. Use on the world's thread.
 /// </summary>
@@ -24,6 +24,7 @@ public static class ModeTemplates
         Mode<SurvivalNoAI>(catalog, "SurvivalNoAI");
         Mode<Training>(catalog, "Training");
         Mode<Bounty>(catalog, "Bounty");
+        Mode<Tutorial>(catalog, "Tutorial");
         catalog.RegisterTemplate(Constant.RUNES[(int)RuneType.Protection], () => RuneTemplate("RuneProtection", ProtectionColour));
         catalog.RegisterTemplate(Constant.RUNES[(int)RuneType.Damage], () => RuneTemplate("RuneDamage", DamageColour));
         catalog.RegisterTemplate(Zone.SYNC_TEMPLATE, static () => new GameObject(Zone.SYNC_TEMPLATE).AddComponent<ZoneSync>().GameObject);
@@ -77,6 +78,39 @@ public static class ModeTemplates
         zone.m_updateDuration = settings.BurstDuration;
         zone.m_startDelay = settings.StartDelay;
         ZoneEdge(layout.Zone.Transform);
+        FurnishTutorial(layout);
+    }
+
+    // The tutorial's circle and box, and its steps on "GameSetting" with the objects each step shows.
+    private static void FurnishTutorial(MapLayout layout)
+    {
+        if (layout.Map.Guides.Count == 0)
+        {
+            return;
+        }
+
+        layout.YellowCircle?.GetOrAddComponent<YellowCycle>();
+        if (layout.TutorialRuneBox is { } boxObject)
+        {
+            var box = boxObject.GetOrAddComponent<TutorialRuneBox>();
+            Bar(box.Transform, out var fill);
+            box.healthBar = fill;
+        }
+
+        var guides = layout.GameObject.GetOrAddComponent<Guides>();
+        guides.guides = [.. layout.Map.Guides.Select(g => new GuideData
+        {
+            guideID = g.Id,
+            guideTitle = g.Title,
+            todo = g.Todo,
+            playerCanMove = g.PlayerCanMove,
+            requireObjects = [.. g.RequireObjects.Select(name => name switch
+            {
+                "YellowCycle" => layout.YellowCircle,
+                "TutorialRuneBox" => layout.TutorialRuneBox,
+                _ => null,
+            }).OfType<GameObject>()],
+        })];
     }
 
     // A thin bar over the box; its fill shrinks along x with the box's health.

@@ -230,6 +230,11 @@ public sealed class GamePlayControls : Behaviour
         }
 
         attack.StopAim();
+        if (Gameplay.Current is Tutorial tutorial && Managers.Game.IsTutorial)
+        {
+            tutorial.OnAttackStickReleased(ultimateFired: isActive && type == AttackType.Ultimate);
+        }
+
         isActive = false;
     }
 

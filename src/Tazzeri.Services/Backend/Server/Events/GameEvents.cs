@@ -48,7 +48,15 @@ internal static partial class GameEvents
             ["READMAIL"] = ReadMail,
             ["DELETEMAIL"] = DeleteMail,
             ["UPLOADID"] = UploadId,
+            ["TUTORIAL_COMPLETE"] = TutorialComplete,
         };
+
+    /// <summary>The player finished the tutorial: no longer a new user, so every map is offered from now on.</summary>
+    private static JsonObject TutorialComplete(EventContext c)
+    {
+        c.Player.IsNewUser = false;
+        return new() { ["isNewUser"] = false };
+    }
 
     private static JsonObject CreateShareData(EventContext c) => new() { ["playerId"] = c.Player.Id };
 
