@@ -219,14 +219,19 @@ public sealed partial class ClientManager
             onSuccess?.Invoke([rewards]);
         }, onFail);
 
-    /// <summary>Claims a daily reward; onSuccess gets [rewards].</summary>
-    public void GetDailyRequest(int day, Callback? onSuccess) =>
+    /// <summary>
+    /// Claims a daily reward; onSuccess gets [rewards] after they are applied and the day is marked claimed as the
+    /// backend now holds it, onFail (when given) [error text] for a refusal.
+    /// </summary>
+    public void GetDailyRequest(int day, Callback? onSuccess, Callback? onFail = null) =>
         Send("DAILY_REWARD", r => r.SetEventAttribute("day", day), data =>
         {
             var rewards = data.Record<RewardCollection>("rewards");
             RewardApplication.Apply(RewardRequest.DailyReward, ActivePlayer, rewards);
+            ActivePlayer.daysInARow = day;
+            ActivePlayer.claimDay = day;
             onSuccess?.Invoke([rewards]);
-        });
+        }, onFail);
 
     /// <summary>The trophy-road steps; onSuccess gets [list of <see cref="GSTrophyRoad"/>].</summary>
     public void TrophyRoad(Callback? onSuccess) =>
