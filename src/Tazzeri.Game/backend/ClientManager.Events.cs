@@ -144,14 +144,15 @@ public sealed partial class ClientManager
     // Match end.
 
     /// <summary>
-    /// Reports a bounty result (0 win, 1 lose, 2 draw) for the match of the current room; onSuccess gets [rewards].
+    /// Reports a bounty result (0 win, 1 lose, 2 draw) for the match of the current room; onSuccess gets [rewards], onFail [error text]
+    /// for a refusal and also for a reply it cannot read (the match waits for one or the other).
     /// </summary>
-    public void BountyGameEnd(int result, int rank, int killCount, int deadCount, int isInvite, Callback? onSuccess) =>
+    public void BountyGameEnd(int result, int rank, int killCount, int deadCount, int isInvite, Callback? onSuccess, Callback? onFail = null) =>
         Send(Constant.BOUNTY_GAME_END, r => r
             .SetEventAttribute("result", result).SetEventAttribute("rank", rank).SetEventAttribute("kill_count", killCount)
             .SetEventAttribute("dead_count", deadCount).SetEventAttribute("isInvite", isInvite)
             .SetEventAttribute("room_name", MatchRoomName),
-            data => GameEnd(data, onSuccess));
+            data => GameEnd(data, onSuccess), onFail, failWhenUnreadable: true);
 
     /// <summary>
     /// Reports a survival result for the match of the current room; onSuccess gets [rewards], onFail [error text]
