@@ -5,6 +5,7 @@ using Tazzeri.Game.Core;
 namespace Tazzeri.Game.Tests.Flows;
 
 /// <summary>The shipped game, headless, with the computer players' behaviour at the hero's controls: a whole match of each mode.</summary>
+[Collection(SteadyFrameCollection.Name)]
 public sealed class AutoplayEndToEndTests : IDisposable
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("tazzeri-autoplay-").FullName;

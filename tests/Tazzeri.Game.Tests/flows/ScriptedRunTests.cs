@@ -6,6 +6,7 @@ using static Tazzeri.Game.Tests.Flows.MatchHarness;
 namespace Tazzeri.Game.Tests.Flows;
 
 /// <summary>The repo's scripts as the executable plays them headless, so CI runs them with the tests.</summary>
+[Collection(SteadyFrameCollection.Name)]
 public sealed class ScriptedRunTests : IDisposable
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("tazzeri-scripted-").FullName;

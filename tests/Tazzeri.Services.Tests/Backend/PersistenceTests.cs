@@ -4,6 +4,7 @@ using static Tazzeri.Services.Tests.Backend.BackendFixture;
 
 namespace Tazzeri.Services.Tests.Backend;
 
+[Collection(AloneCollection.Name)]
 public sealed class PersistenceTests
 {
     [Fact]
