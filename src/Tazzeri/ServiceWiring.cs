@@ -32,8 +32,14 @@ public static class ServiceWiring
             DeployTime = deployTime ?? Game.Core.Config.GAME_VERSION,
         }, log);
         var tickets = new BackendTicketValidator(server);
-        // The room server tells the backend who plays each started room, so only those results are paid.
-        var rooms = new EmbeddedRoomServices(tickets, new RoomServerOptions { Log = null, MatchLedger = server.MatchLedger });
+        // The room server tells the backend who plays each started room, so only those results are paid. Its room
+        // clock is the game's own, so a headless run's match times (the bounty's end) pass with its frames.
+        var rooms = new EmbeddedRoomServices(tickets, new RoomServerOptions
+        {
+            Log = null,
+            MatchLedger = server.MatchLedger,
+            Clock = clock,
+        });
         var backend = BackendClient.Embedded(server, settings, dataFolder);
         var roomClient = rooms.CreateRoomClient(clock);
         // Disposed in this order: the clients, the room services, the ticket check, the backend.

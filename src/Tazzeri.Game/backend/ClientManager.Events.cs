@@ -144,14 +144,15 @@ public sealed partial class ClientManager
     // Match end.
 
     /// <summary>
-    /// Reports a bounty result (0 win, 1 lose, 2 draw) for the match of the current room; onSuccess gets [rewards].
+    /// Reports a bounty result (0 win, 1 lose, 2 draw) for the match of the current room; onSuccess gets [rewards], onFail [error text]
+    /// for a refusal and also for a reply it cannot read (the match waits for one or the other).
     /// </summary>
-    public void BountyGameEnd(int result, int rank, int killCount, int deadCount, int isInvite, Callback? onSuccess) =>
+    public void BountyGameEnd(int result, int rank, int killCount, int deadCount, int isInvite, Callback? onSuccess, Callback? onFail = null) =>
         Send(Constant.BOUNTY_GAME_END, r => r
             .SetEventAttribute("result", result).SetEventAttribute("rank", rank).SetEventAttribute("kill_count", killCount)
             .SetEventAttribute("dead_count", deadCount).SetEventAttribute("isInvite", isInvite)
             .SetEventAttribute("room_name", MatchRoomName),
-            data => GameEnd(data, onSuccess));
+            data => GameEnd(data, onSuccess), onFail, failWhenUnreadable: true);
 
     /// <summary>
     /// Reports a survival result for the match of the current room; onSuccess gets [rewards], onFail [error text]
@@ -219,14 +220,19 @@ public sealed partial class ClientManager
             onSuccess?.Invoke([rewards]);
         }, onFail);
 
-    /// <summary>Claims a daily reward; onSuccess gets [rewards].</summary>
-    public void GetDailyRequest(int day, Callback? onSuccess) =>
+    /// <summary>
+    /// Claims a daily reward; onSuccess gets [rewards] after they are applied and the day is marked claimed as the
+    /// backend now holds it, onFail (when given) [error text] for a refusal.
+    /// </summary>
+    public void GetDailyRequest(int day, Callback? onSuccess, Callback? onFail = null) =>
         Send("DAILY_REWARD", r => r.SetEventAttribute("day", day), data =>
         {
             var rewards = data.Record<RewardCollection>("rewards");
             RewardApplication.Apply(RewardRequest.DailyReward, ActivePlayer, rewards);
+            ActivePlayer.daysInARow = day;
+            ActivePlayer.claimDay = day;
             onSuccess?.Invoke([rewards]);
-        });
+        }, onFail);
 
     /// <summary>The trophy-road steps; onSuccess gets [list of <see cref="GSTrophyRoad"/>].</summary>
     public void TrophyRoad(Callback? onSuccess) =>

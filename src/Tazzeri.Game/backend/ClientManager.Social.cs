@@ -112,10 +112,10 @@ public sealed partial class ClientManager
         Send(Constant.REPORT, r => r.SetEventAttribute("id", id ?? "").SetEventAttribute("reason", reason ?? ""),
             _ => onSuccess?.Invoke(Empty), onFail);
 
-    /// <summary>Sends feedback; onSuccess gets an empty array.</summary>
-    public void Feedback(int type, string title, string description, Callback? onSuccess) =>
+    /// <summary>Sends feedback; onSuccess gets an empty array, onFail (when given) [error text].</summary>
+    public void Feedback(int type, string title, string description, Callback? onSuccess, Callback? onFail = null) =>
         Send(Constant.FEEDBACK, r => r.SetEventAttribute("type", type).SetEventAttribute("title", title ?? "")
-            .SetEventAttribute("desc", description ?? ""), _ => onSuccess?.Invoke(Empty));
+            .SetEventAttribute("desc", description ?? ""), _ => onSuccess?.Invoke(Empty), onFail);
 
     /// <summary>The mailbox; onsuccess gets [list of <see cref="mail"/>].</summary>
     public void GetMailList(Callback? onsuccess) =>
@@ -131,8 +131,11 @@ public sealed partial class ClientManager
             onsuccess?.Invoke([list]);
         });
 
-    /// <summary>Claims a mail's rewards on the backend ([mail id]); the reply is only logged.</summary>
-    public void UpdateMailBox(object[] args)
+    /// <summary>
+    /// Claims a mail's rewards on the backend ([mail id]); onSuccess gets [the granted <see cref="RewardCollection"/>]
+    /// after its gold and cards are added to the profile, onFail [error text] for a refusal (already claimed).
+    /// </summary>
+    public void UpdateMailBox(object[] args, Callback? onSuccess = null, Callback? onFail = null)
     {
         if (args is not [int mailId, ..])
         {
@@ -140,7 +143,17 @@ public sealed partial class ClientManager
             return;
         }
 
-        Send(Constant.MAILBOX, r => r.SetEventAttribute("mailId", mailId), data => Debug.Log("MAILBOX: " + data.JSON));
+        Send(Constant.MAILBOX, r => r.SetEventAttribute("mailId", mailId), data =>
+        {
+            var rewards = data.Record<RewardCollection>("rewards");
+            ActivePlayer.gold += rewards.gold;
+            foreach (var card in rewards.cards ?? [])
+            {
+                ActivePlayer.backpack.AddCard(card.heroId, card.count);
+            }
+
+            onSuccess?.Invoke([rewards]);
+        }, onFail);
     }
 
     /// <summary>Marks a mail read.</summary>

@@ -88,7 +88,7 @@ internal static class DialogLayouts
     }
 
     // The row template stays hidden inside the screen; rows are copies of it under the panel.
-    private static RewardIcon RewardRow(Transform parent)
+    internal static RewardIcon RewardRow(Transform parent)
     {
         var background = Panel("RewardIcon", parent, PanelLight);
         var card = background.GameObject;

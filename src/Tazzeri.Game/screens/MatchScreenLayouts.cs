@@ -62,6 +62,27 @@ internal static class MatchScreenLayouts
         return screen.GameObject;
     }
 
+    /// <summary>The guide panel draws over the match controls (5), under the ready and result screens.</summary>
+    public const int GuideOrder = 6;
+
+    /// <summary>
+    /// The tutorial's guide panel in the match scene (it goes with the scene): the step's title over its
+    /// instruction, top centre clear of the mini-map and the sticks, hidden until a step is shown.
+    /// </summary>
+    public static void GuidePanel(Match.Guides guides)
+    {
+        var canvas = UI.CreateCanvas("TutorialGuide", GuideOrder);
+        var frame = Panel("guideFrame", canvas.Transform, PanelDark.WithAlpha(0.88f));
+        frame.RaycastTarget = false;
+        frame.GameObject.At(Top, new Vector2(0f, -24f), new Vector2(720f, 124f));
+        guides.guideTitle = Text("guideTitle", frame.Transform, "", 32f, Alignment.MiddleCenter, Accent, bold: true, literal: true);
+        guides.guideTitle.GameObject.Stretch(Left, TopRight, new Vector4(24f, 0f, 24f, 10f));
+        guides.guideToDo = Text("guideToDo", frame.Transform, "", 24f, Alignment.MiddleCenter, TextLight, literal: true);
+        guides.guideToDo.GameObject.Stretch(BottomLeft, Right, new Vector4(24f, 10f, 24f, 0f));
+        frame.GameObject.SetActive(false);
+        guides.guideFrame = frame.GameObject;
+    }
+
     /// <summary>"TutorialLoadingUI" is never opened; its template exists so the name resolves.</summary>
     public static GameObject TutorialLoading() => Screen<PlainScreen>(Constant.TUTORIAL_LOADING_UI).GameObject;
 

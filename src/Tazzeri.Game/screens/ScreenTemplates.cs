@@ -28,6 +28,9 @@ public static class ScreenTemplates
         HeroLayouts.Register(catalog);
         ShopLayouts.Register(catalog);
         ProfileLayouts.Register(catalog);
+        MailLayouts.Register(catalog);
+        DailyLayouts.Register(catalog);
+        FeedbackLayouts.Register(catalog);
         ProgressLayouts.Register(catalog);
         QuestLayouts.Register(catalog);
         PassLayouts.Register(catalog);

@@ -4,7 +4,7 @@ using Tazzeri.Game.Core;
 
 namespace Tazzeri.Game.Tests.Flows;
 
-/// <summary>The shipped game, headless, with the computer players' behaviour at the hero's controls: a whole Survival match.</summary>
+/// <summary>The shipped game, headless, with the computer players' behaviour at the hero's controls: a whole match of each mode.</summary>
 public sealed class AutoplayEndToEndTests : IDisposable
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("tazzeri-autoplay-").FullName;
@@ -20,8 +20,10 @@ public sealed class AutoplayEndToEndTests : IDisposable
         }
     }
 
-    [Fact]
-    public void The_autoplay_script_signs_up_plays_a_survival_match_with_computer_players_and_reaches_the_result_screen()
+    [Theory]
+    [InlineData("survival-autoplay.txt", Constant.UI_GAME_OVER)]
+    [InlineData("bounty-autoplay.txt", Constant.UI_BOUNTY_GAME_OVER)]
+    public void An_autoplay_script_signs_up_plays_a_match_with_computer_players_and_reaches_its_result_screen(string scriptFile, string resultScreen)
     {
         var world = new World();
         AppServices.Of(world).DataFolder = _folder;
@@ -35,7 +37,7 @@ public sealed class AutoplayEndToEndTests : IDisposable
                 new GameStartOptions { SkipTutorial = true, Autoplay = true });
         }
 
-        var script = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "survival-autoplay.txt"));
+        var script = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, scriptFile));
         var runner = new ScriptRunner(world, ScriptParser.Parse(script), new WorldScriptTarget(world, host));
         var loop = new GameLoop(world, host, new RunLimits { TimeoutSeconds = 900 }, runner);
         using (world.Bind())
@@ -48,7 +50,7 @@ public sealed class AutoplayEndToEndTests : IDisposable
         {
             Assert.Null(runner.Failure);
             Assert.Equal(0, code);
-            Assert.True(Managers.UI.IsOpened(Constant.UI_GAME_OVER));
+            Assert.True(Managers.UI.IsOpened(resultScreen));
             Assert.True(deaths >= 1, "nobody died: the computer players did not fight");
             GameObject.DestroyImmediate(managers.GameObject);
         }

@@ -174,7 +174,7 @@ public sealed class GameClientHarness : IDisposable
 
     private readonly World.BindingScope _scope;
 
-    public GameClientHarness(TestServers servers, string clientFolder, bool roomsReachable = true, bool shippedScreens = false)
+    public GameClientHarness(TestServers servers, string clientFolder, bool roomsReachable = true, bool shippedScreens = false, GameStartOptions? options = null)
     {
         Directory.CreateDirectory(clientFolder);
         World = new World();
@@ -203,7 +203,7 @@ public sealed class GameClientHarness : IDisposable
             }
         }
 
-        Managers = GameEntry.Start(World, services, registerContent: shippedScreens);
+        Managers = GameEntry.Start(World, services, registerContent: shippedScreens, options);
     }
 
     public World World { get; }

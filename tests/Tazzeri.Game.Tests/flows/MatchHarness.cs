@@ -64,10 +64,10 @@ public sealed class MatchHarness : IDisposable
     {
     }
 
-    private MatchHarness(int? maxRooms, string[] names, bool realModes = false)
+    private MatchHarness(int? maxRooms, string[] names, bool realModes = false, GameStartOptions? options = null)
     {
         Servers = new TestServers(roomClock: () => _now, maxRooms: maxRooms);
-        Clients = [.. names.Select(n => new GameClientHarness(Servers, Path.Combine(Servers.Folder, n), shippedScreens: true))];
+        Clients = [.. names.Select(n => new GameClientHarness(Servers, Path.Combine(Servers.Folder, n), shippedScreens: true, options: options))];
         Names = names;
         foreach (var c in realModes ? [] : Clients)
         {
@@ -85,6 +85,9 @@ public sealed class MatchHarness : IDisposable
 
     /// <summary>A harness whose clients play the shipped modes to their ends.</summary>
     public static MatchHarness WithRealModes(params string[] names) => new(null, names, realModes: true);
+
+    /// <summary>A harness whose clients play the shipped modes started as the executable starts them.</summary>
+    public static MatchHarness WithStartOptions(GameStartOptions options, params string[] names) => new(null, names, realModes: true, options);
 
     /// <summary>A harness whose room server holds at most that many rooms.</summary>
     public static MatchHarness WithRoomLimit(int maxRooms, params string[] names) => new(maxRooms, names);

@@ -45,6 +45,27 @@ public sealed class TutorialFlowTests
         h.Run(0.2f);
     }
 
+    private static (bool Shown, string Title, string Todo) Panel(GameClientHarness c) => On(c, () =>
+    {
+        var guides = Mode(c).m_Guides!;
+        return (guides.guideFrame!.ActiveInHierarchy, guides.guideTitle!.Text, guides.guideToDo!.Text);
+    });
+
+    [Fact]
+    public void The_guide_panel_shows_the_shown_steps_title_and_instruction_and_is_hidden_and_empty_between_steps()
+    {
+        var (h, c) = StartTutorial();
+        using var _ = h;
+        Assert.Equal((true, "Move", "Walk into the yellow circle."), Panel(c));
+        Assert.Equal("TutorialGuide", On(c, () => Mode(c).m_Guides!.guideFrame!.Transform.Parent!.GameObject.Name));
+
+        EnterCircle(c);
+        Assert.True(h.RunUntil(() => !Panel(c).Shown, 1f));
+        Assert.Equal((false, "", ""), Panel(c));
+        Assert.True(WaitForStep(h, c, Tutorial.BasicAttack));
+        Assert.Equal((true, "Basic attack", "Tap or drag the attack button twice to shoot."), Panel(c));
+    }
+
     [Fact]
     public void A_new_player_plays_every_step_once_and_in_order_to_the_complete_screen_and_is_then_offered_every_map()
     {

@@ -4,6 +4,7 @@ using Tazzeri.Game.Core;
 using Tazzeri.Game.Match;
 using Tazzeri.Game.Rooms;
 using Tazzeri.Game.Tests.Flows;
+using Tazzeri.Services.Backend;
 using static Tazzeri.Game.Tests.Match.BountyFixture;
 
 namespace Tazzeri.Game.Tests.Match;
@@ -92,6 +93,23 @@ public sealed class BountyFlowTests : IDisposable
         Assert.True(_m.All(() => _m.Clients.All(c => On(c, () => Managers.Game.CurrentState == Managers.Game.LobbyState)), 300));
         Assert.All(_m.Clients, c => Assert.False(MatchOf(c)!.Listening));
         Assert.Equal(1, On(A, () => A.Client.ActivePlayer.battleLogLists.Count));
+    }
+
+    [Theory]
+    [InlineData("{\"errors\":{\"error\":\"NOT_PLAYED\"}}")]
+    [InlineData("{}")]
+    public void A_refused_or_unreadable_report_still_shows_the_result_without_rewards_and_leaves_the_room(string reply)
+    {
+        B.Transport.Fault = r => FaultyTransport.IsEvent(r, Constant.BOUNTY_GAME_END)
+            ? new BackendResponseMessage(200, "application/json", System.Text.Encoding.UTF8.GetBytes(reply))
+            : null;
+        _m.AnnounceEnd(2f);
+
+        Assert.True(_m.All(() => _m.Clients.All(c => GameOver(c) is not null), 600), string.Join("\n", B.Log.TakeLast(25)));
+        Assert.Null(GameOver(B)!.LastArgs[3]);
+        Assert.IsType<RewardCollection>(GameOver(A)!.LastArgs[3]);
+        Assert.True(_m.All(() => On(B, () => Managers.Game.CurrentState == Managers.Game.LobbyState && !Managers.Network.InRoom), 300));
+        Assert.Equal(1, Reports(B));
     }
 
     [Fact]

@@ -243,9 +243,9 @@ public sealed class LobbyTests : IDisposable
     {
         Show();
         _h.Log.Clear();
-        Lobby.OpenMailbox();
+        Lobby.GoTo("NoSuchScreen", []);
         Assert.True(_h.UI.IsOpened(Constant.UI_LOBBY));
-        Assert.Contains("UI not in UIMap :MailBoxUI", _h.Log);
+        Assert.Contains("UI not in UIMap :NoSuchScreen", _h.Log);
     }
 
     [Fact]

@@ -565,7 +565,13 @@ public sealed class Bounty : Gameplay, ITeamMode
         Debug.Log(string.Format(CultureInfo.InvariantCulture, "Bounty over: {0} {1}:{2}, rank {3}, kills {4}, deaths {5}",
             result, friendPoints, enemyPoints, rank, kills, _localDeaths));
         Managers.Client.BountyGameEnd((int)result, rank, kills, _localDeaths, Managers.Client.ActivePlayer.isInvite,
-            reply => StartRoutine(ShowGameOver(result, friends, enemies, reply is [RewardCollection rewards, ..] ? rewards : null, friendPoints, enemyPoints)));
+            reply => StartRoutine(ShowGameOver(result, friends, enemies, reply is [RewardCollection rewards, ..] ? rewards : null, friendPoints, enemyPoints)),
+            // A refused or unreadable report still ends the match: the result without rewards, and the room is left.
+            error =>
+            {
+                Debug.LogWarning("Bounty result not paid: " + (error is [string text, ..] ? text : "no reply"));
+                StartRoutine(ShowGameOver(result, friends, enemies, null, friendPoints, enemyPoints));
+            });
     }
 
     private IEnumerator ShowGameOver(Result result, PlayerGameData[] friends, PlayerGameData[] enemies, RewardCollection? rewards, int friendPoints, int enemyPoints)

@@ -5,14 +5,14 @@ namespace Tazzeri.Game.Match;
 
 /// <summary>
 /// The tutorial's guide steps (on "GameSetting") and its instruction panel: the shown step's title and
-/// instruction, empty while hidden. Use on the world's thread.
+/// instruction, empty while hidden. The panel is built by the tutorial when it has none. Use on the world's thread.
 /// </summary>
 public sealed class Guides : Behaviour
 {
     public List<GuideData> guides = [];
     public GameObject? guideFrame;
-    public string guideTitle = "";
-    public string guideToDo = "";
+    public Label? guideTitle;
+    public Label? guideToDo;
 
     /// <summary>True while the panel shows a step.</summary>
     public bool IsShown { get; private set; }
@@ -26,8 +26,7 @@ public sealed class Guides : Behaviour
         ArgumentNullException.ThrowIfNull(guide);
         IsShown = true;
         guideFrame?.SetActive(true);
-        guideTitle = guide.guideTitle ?? "";
-        guideToDo = guide.todo ?? "";
+        SetTexts(guide.guideTitle ?? "", guide.todo ?? "");
         foreach (var go in guide.requireObjects)
         {
             go.SetActive(true);
@@ -39,6 +38,19 @@ public sealed class Guides : Behaviour
     {
         IsShown = false;
         guideFrame?.SetActive(false);
-        guideTitle = guideToDo = "";
+        SetTexts("", "");
+    }
+
+    private void SetTexts(string title, string todo)
+    {
+        if (guideTitle is not null)
+        {
+            guideTitle.Text = title;
+        }
+
+        if (guideToDo is not null)
+        {
+            guideToDo.Text = todo;
+        }
     }
 }

@@ -55,6 +55,11 @@ public sealed class Tutorial : Gameplay
     {
         base.Init();
         m_Guides = GameObject.Find(GAME_SETTING)?.GetComponent<Guides>();
+        if (m_Guides is { guideFrame: null })
+        {
+            Screens.MatchScreenLayouts.GuidePanel(m_Guides);
+        }
+
         foreach (var id in Steps)
         {
             if (m_Guides?.Find(id) is null)

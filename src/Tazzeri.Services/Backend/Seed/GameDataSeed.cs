@@ -42,7 +42,7 @@ internal static class GameDataSeed
                 "gamePlayPrefab": "Bounty",
                 "sceneName": "Level1",
                 "maxPlayer": 6,
-                "minPlayer": 2,
+                "minPlayer": 1,
                 "matchWaitTime": 30.0,
                 "isComingSoon": false,
                 "destroyOnDisconnect": false,
