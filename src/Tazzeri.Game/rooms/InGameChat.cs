@@ -43,6 +43,9 @@ public sealed class InGameChat : Behaviour, IChatListener
     public Image? gatherSignalBtn;
     public Image? emoteBtn;
     public List<Image> extraEmoteImages = [];
+
+    /// <summary>ATTACK, RETREAT and GATHER, in signal order; bound when the chat starts.</summary>
+    public List<Button> signalButtons = [];
     public AudioSource? attackAudio;
     public AudioSource? retreatAudio;
     public AudioSource? gatherAudio;
@@ -58,6 +61,10 @@ public sealed class InGameChat : Behaviour, IChatListener
 
     /// <summary>An emote shown over a hero (its bar's bubble): the sender's player entity and the emote's name.</summary>
     public event Action<PlayerManager, string>? EmoteReceived;
+
+    // Log lines of a received signal or emote (sender's echo included), so a two-process run can wait for them.
+    public const string SignalShownLog = "Team signal shown: ";
+    public const string EmoteShownLog = "Emote shown: ";
 
     /// <summary>A signal banner shown: the sender's hero id and the banner text.</summary>
     public event Action<int, string>? SignalShown;
@@ -84,6 +91,13 @@ public sealed class InGameChat : Behaviour, IChatListener
         mInGameGlobalName = room;
         signalUI?.SetActive(false);
         messagePanel?.SetActive(false);
+        // Bound here, not in the template: a listener made there would call the template's chat, not this copy.
+        for (var i = 0; i < signalButtons.Count; i++)
+        {
+            var signal = i;
+            signalButtons[i].OnClick.AddListener(() => SendBattleSignal(signal));
+        }
+
         Connect();
     }
 
@@ -261,6 +275,7 @@ public sealed class InGameChat : Behaviour, IChatListener
             {
                 if (player.PlayerData is { } data && data.TeamID == LocalTeam())
                 {
+                    Debug.Log(SignalShownLog + text);
                     ShowBanner(data.SelectedHero, text, audio);
                 }
             }
@@ -268,6 +283,7 @@ public sealed class InGameChat : Behaviour, IChatListener
             {
                 if (message.Params is [{ Length: > 0 and <= MaxEmoteName } emote, ..])
                 {
+                    Debug.Log(EmoteShownLog + emote);
                     HandleBattleEmote(sender, emote);
                 }
             }

@@ -32,11 +32,10 @@ internal static class InGameChatLayout
         var fills = new Image[3];
         for (var i = 0; i < 3; i++)
         {
-            var signal = i;
             var button = Button(names[i] + "SignalBtn", root.Transform, names[i], colors[i], 15f);
             button.GameObject.At(Right, new Vector2(-16f, 210f - i * 58f), new Vector2(110f, 48f));
             fills[i] = Filled(button.GetComponent<Image>()!);
-            button.OnClick.AddListener(() => chat.SendBattleSignal(signal));
+            chat.signalButtons.Add(button);
         }
 
         chat.attackSignalBtn = fills[0];
