@@ -110,30 +110,12 @@ public sealed class BountyFixture : IDisposable
     public void Step()
     {
         _now += GameClientHarness.FrameTime;
-        foreach (var c in Clients)
-        {
-            c.Step();
-            InputState.For(c.World).BeginFrame();
-        }
+        LockStep.Frame(Clients);
     }
 
-    public bool All(Func<bool> condition, int frames = 600)
-    {
-        for (var i = 0; i < frames && !condition(); i++)
-        {
-            Step();
-        }
+    public bool All(Func<bool> condition, int frames = 600) => LockStep.Until(Step, condition, frames);
 
-        return condition();
-    }
-
-    public void Run(float seconds)
-    {
-        for (var i = 0; i < (int)(seconds / GameClientHarness.FrameTime); i++)
-        {
-            Step();
-        }
-    }
+    public void Run(float seconds) => LockStep.For(Step, seconds);
 
     private GameClientHarness Join(string name, bool create, int humans) =>
         SoloFixture.JoinRoom(_servers, name, create, humans, BountyMap, "bounty");

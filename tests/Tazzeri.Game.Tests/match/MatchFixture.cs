@@ -87,25 +87,9 @@ public sealed class MatchFixture : IDisposable
         MatchOf(client)!.GetPlayerManager(IdOf(player))!;
 
     /// <summary>One frame of each client, A first.</summary>
-    public void Step()
-    {
-        // As a host does, presses last one frame (held keys stay held): what a test presses between frames
-        // reaches the next one.
-        A.Step();
-        InputState.For(A.World).BeginFrame();
-        B.Step();
-        InputState.For(B.World).BeginFrame();
-    }
+    public void Step() => LockStep.Frame([A, B]);
 
-    public bool Both(Func<bool> condition, int frames = 600)
-    {
-        for (var i = 0; i < frames && !condition(); i++)
-        {
-            Step();
-        }
-
-        return condition();
-    }
+    public bool Both(Func<bool> condition, int frames = 600) => LockStep.Until(Step, condition, frames);
 
     private GameClientHarness Join(string name, bool create)
     {

@@ -96,32 +96,11 @@ public sealed class SoloFixture : IDisposable
     public static RecordingScreen? GameOver(GameClientHarness c) =>
         On(c, () => Managers.UI.IsOpened(Constant.UI_GAME_OVER) ? c.Screen(Constant.UI_GAME_OVER) : null);
 
-    public void Step()
-    {
-        foreach (var c in Clients)
-        {
-            c.Step();
-            InputState.For(c.World).BeginFrame();
-        }
-    }
+    public void Step() => LockStep.Frame(Clients);
 
-    public bool All(Func<bool> condition, int frames = 600)
-    {
-        for (var i = 0; i < frames && !condition(); i++)
-        {
-            Step();
-        }
+    public bool All(Func<bool> condition, int frames = 600) => LockStep.Until(Step, condition, frames);
 
-        return condition();
-    }
-
-    public void Run(float seconds)
-    {
-        for (var i = 0; i < (int)(seconds / GameClientHarness.FrameTime); i++)
-        {
-            Step();
-        }
-    }
+    public void Run(float seconds) => LockStep.For(Step, seconds);
 
     private GameClientHarness Join(string name, bool create, int humans, int mapId, bool shippedScreens) =>
         JoinRoom(_servers, name, create, humans, mapId, "solo", shippedScreens);
