@@ -104,12 +104,12 @@ public sealed class ThreadedInProcessTransport : IBackendTransport
         }
     }
 
-    /// <summary>Serves what was sent before, then stops the thread.</summary>
+    /// <summary>Serves what was sent before, then stops the thread; a later send is answered with a failure. Idempotent.</summary>
     public void Dispose()
     {
+        // The queue itself is left to the collector: a send after this must still find it and be refused.
         _pending.CompleteAdding();
         _thread.Join();
-        _pending.Dispose();
     }
 
     private void Serve()
