@@ -38,6 +38,8 @@ public sealed class ScriptRunner
     private Vector2 _point;
     private string _lastSeen = "";
     private readonly HashSet<string> _loggedTexts = new(StringComparer.Ordinal);
+    private readonly int _lastLogWait = -1;
+    private Action<LogLevel, string>? _logSink;
 
     /// <summary>Makes a runner; nothing happens until the first <see cref="BeforeStep"/>.</summary>
     public ScriptRunner(World world, IReadOnlyList<ScriptStep> steps, IScriptTarget target, float stepTimeoutSeconds = 10f)
@@ -57,7 +59,12 @@ public sealed class ScriptRunner
         var awaited = steps.Where(s => s.Kind == ScriptStepKind.WaitLog).Select(s => s.Text).Distinct(StringComparer.Ordinal).ToArray();
         if (awaited.Length > 0)
         {
-            world.Log.AddSink((_, line) =>
+            for (var i = steps.Count - 1; _lastLogWait < 0; i--)
+            {
+                _lastLogWait = steps[i].Kind == ScriptStepKind.WaitLog ? i : -1;
+            }
+
+            _logSink = (_, line) =>
             {
                 foreach (var text in awaited)
                 {
@@ -66,7 +73,8 @@ public sealed class ScriptRunner
                         _loggedTexts.Add(text);
                     }
                 }
-            });
+            };
+            world.Log.AddSink(_logSink);
         }
     }
 
@@ -124,6 +132,13 @@ public sealed class ScriptRunner
                 }
 
                 return;
+            }
+
+            if (_index == _lastLogWait && _logSink is not null)
+            {
+                // No step waits for a line any more: stop listening, so lines nobody reads are not even built.
+                _world.Log.RemoveSink(_logSink);
+                _logSink = null;
             }
 
             _index++;

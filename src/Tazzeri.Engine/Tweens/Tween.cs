@@ -16,12 +16,19 @@ public enum LoopType
 /// One running tween and its handle. Made by the tween system's factories (<see cref="Tweens"/>,
 /// <see cref="TweenExtensions"/>), configured by the fluent setters right after, in the same frame. The start
 /// value is read when the delay has passed. A tween whose target object or component was destroyed ends
-/// quietly (no completion callback). Use on the world's thread.
+/// quietly (no completion callback). A handle kept by its maker can be played again from the start with
+/// <see cref="Restart"/>, so a widget that replays the same animation makes no new tween each time. Use on the
+/// world's thread.
 /// </summary>
 public abstract class Tween
 {
     private float _elapsed;
     private bool _started;
+
+    // The system that steps it, and whether its list holds it now (a finished tween leaves at the next step).
+    internal TweenSystem? System { get; set; }
+
+    internal bool Listed { get; set; }
 
     /// <summary>What the tween animates (an object, a component), used by <see cref="Tweens.Kill"/>.</summary>
     public object? Target { get; internal set; }
@@ -106,6 +113,23 @@ public abstract class Tween
 
     /// <summary>Resumes a paused tween.</summary>
     public void Play() => IsPaused = false;
+
+    /// <summary>
+    /// Plays the tween again from its start, whether it runs, finished or was killed, keeping its target, duration,
+    /// delay, ease and loops (a completion callback runs once, so set it again if wanted). The start value is read
+    /// again when the delay has passed. Runs from the next step of its world.
+    /// </summary>
+    public Tween Restart()
+    {
+        _elapsed = 0f;
+        _started = false;
+        IsActive = true;
+        IsComplete = false;
+        IsPaused = false;
+        CompletedLoops = 0;
+        System?.Relist(this);
+        return this;
+    }
 
     /// <summary>Stops the tween where it is; with <paramref name="complete"/> jumps to the end and runs the callback.</summary>
     public void Kill(bool complete = false)
@@ -235,20 +259,48 @@ public abstract class Tween
 }
 
 /// <summary>A tween between two values of one type through a getter and a setter.</summary>
-internal sealed class ValueTween<T>(Func<T> getter, Action<T> setter, T to, Func<T, T, float, T> lerp, bool fromGiven, T from)
-    : Tween
+/// <summary>A tween of one value, whose end can be changed for a <see cref="Tween.Restart"/>.</summary>
+public abstract class Tween<T> : Tween
 {
-    private T _from = from;
+    /// <summary>The value it ends at.</summary>
+    public T EndValue { get; set; } = default!;
+
+    /// <summary>Plays it again from the current value to <paramref name="to"/> (see <see cref="Tween.Restart"/>).</summary>
+    public Tween<T> Restart(T to)
+    {
+        EndValue = to;
+        Restart();
+        return this;
+    }
+}
+
+internal sealed class ValueTween<T> : Tween<T>
+{
+    private readonly Func<T> _getter;
+    private readonly Action<T> _setter;
+    private readonly Func<T, T, float, T> _lerp;
+    private readonly bool _fromGiven;
+    private T _from;
+
+    public ValueTween(Func<T> getter, Action<T> setter, T to, Func<T, T, float, T> lerp, bool fromGiven, T from)
+    {
+        _getter = getter;
+        _setter = setter;
+        _lerp = lerp;
+        _fromGiven = fromGiven;
+        _from = from;
+        EndValue = to;
+    }
 
     protected override void Begin()
     {
-        if (!fromGiven)
+        if (!_fromGiven)
         {
-            _from = getter();
+            _from = _getter();
         }
     }
 
-    protected override void Apply(float t) => setter(lerp(_from, to, t));
+    protected override void Apply(float t) => _setter(_lerp(_from, EndValue, t));
 }
 
 /// <summary>Interpolations the tween factories share.</summary>

@@ -32,8 +32,19 @@ public sealed class TweenSystem : IWorldSystem
     {
         tween.Target = target;
         tween.Duration = float.IsFinite(duration) ? MathF.Max(0f, duration) : 0f;
-        _tweens.Add(tween);
+        tween.System = this;
+        Relist(tween);
         return tween;
+    }
+
+    // A restarted tween that already left the list goes back at its end (it moves from the next step).
+    internal void Relist(Tween tween)
+    {
+        if (!tween.Listed)
+        {
+            tween.Listed = true;
+            _tweens.Add(tween);
+        }
     }
 
     /// <summary>Kills every tween of a target; with <paramref name="complete"/> they jump to their end first. Returns how many.</summary>
@@ -98,11 +109,25 @@ public sealed class TweenSystem : IWorldSystem
         }
 
         // Finished and killed tweens leave in one compaction.
-        _tweens.RemoveAll(static t => !t.IsActive);
+        var kept = 0;
+        for (var i = 0; i < _tweens.Count; i++)
+        {
+            var t = _tweens[i];
+            if (t.IsActive)
+            {
+                _tweens[kept++] = t;
+            }
+            else
+            {
+                t.Listed = false;
+            }
+        }
+
+        _tweens.RemoveRange(kept, _tweens.Count - kept);
     }
 
     /// <summary>A float from its current value to another.</summary>
-    public Tween To(Func<float> getter, Action<float> setter, float to, float duration, object? target = null) =>
+    public Tween<float> To(Func<float> getter, Action<float> setter, float to, float duration, object? target = null) =>
         Add(new ValueTween<float>(getter, setter, to, TweenLerp.Float, false, 0f), target, duration);
 
     /// <summary>A float from one value to another (a counter, a fill).</summary>
@@ -118,15 +143,15 @@ public sealed class TweenSystem : IWorldSystem
         Add(new ValueTween<int>(() => from, setter, to, TweenLerp.Int, true, from), target, duration);
 
     /// <summary>A vector from its current value to another.</summary>
-    public Tween To(Func<Vector3> getter, Action<Vector3> setter, Vector3 to, float duration, object? target) =>
+    public Tween<Vector3> To(Func<Vector3> getter, Action<Vector3> setter, Vector3 to, float duration, object? target) =>
         Add(new ValueTween<Vector3>(getter, setter, to, TweenLerp.Vector3, false, default), target, duration);
 
     /// <summary>A 2D vector from its current value to another.</summary>
-    public Tween To(Func<Vector2> getter, Action<Vector2> setter, Vector2 to, float duration, object? target) =>
+    public Tween<Vector2> To(Func<Vector2> getter, Action<Vector2> setter, Vector2 to, float duration, object? target) =>
         Add(new ValueTween<Vector2>(getter, setter, to, TweenLerp.Vector2, false, default), target, duration);
 
     /// <summary>A colour from its current value to another.</summary>
-    public Tween To(Func<Color> getter, Action<Color> setter, Color to, float duration, object? target) =>
+    public Tween<Color> To(Func<Color> getter, Action<Color> setter, Color to, float duration, object? target) =>
         Add(new ValueTween<Color>(getter, setter, to, TweenLerp.Color, false, default), target, duration);
 }
 
@@ -148,7 +173,7 @@ public static class Tweens
         System.Value(from, to, duration, setter, target);
 
     /// <inheritdoc cref="TweenSystem.To(Func{float}, Action{float}, float, float, object?)"/>
-    public static Tween To(Func<float> getter, Action<float> setter, float to, float duration, object? target = null) =>
+    public static Tween<float> To(Func<float> getter, Action<float> setter, float to, float duration, object? target = null) =>
         System.To(getter, setter, to, duration, target);
 
     /// <inheritdoc cref="TweenSystem.Kill"/>
@@ -167,22 +192,22 @@ public static class TweenExtensions
     private static TweenSystem Of(Component c) => TweenSystem.For(c.World);
 
     /// <summary>Local scale to a value.</summary>
-    public static Tween TweenScale(this Transform t, Vector3 to, float duration) =>
+    public static Tween<Vector3> TweenScale(this Transform t, Vector3 to, float duration) =>
         Of(t).To(() => t.LocalScale, v => t.LocalScale = v, to, duration, t);
 
     /// <summary>Local scale to the same value on every axis.</summary>
-    public static Tween TweenScale(this Transform t, float to, float duration) => t.TweenScale(new Vector3(to), duration);
+    public static Tween<Vector3> TweenScale(this Transform t, float to, float duration) => t.TweenScale(new Vector3(to), duration);
 
     /// <summary>World position to a value.</summary>
-    public static Tween TweenMove(this Transform t, Vector3 to, float duration) =>
+    public static Tween<Vector3> TweenMove(this Transform t, Vector3 to, float duration) =>
         Of(t).To(() => t.Position, v => t.Position = v, to, duration, t);
 
     /// <summary>Local position to a value.</summary>
-    public static Tween TweenLocalMove(this Transform t, Vector3 to, float duration) =>
+    public static Tween<Vector3> TweenLocalMove(this Transform t, Vector3 to, float duration) =>
         Of(t).To(() => t.LocalPosition, v => t.LocalPosition = v, to, duration, t);
 
     /// <summary>Anchored position of a widget to a value.</summary>
-    public static Tween TweenAnchorPos(this RectTransform t, Vector2 to, float duration) =>
+    public static Tween<Vector2> TweenAnchorPos(this RectTransform t, Vector2 to, float duration) =>
         Of(t).To(() => t.AnchoredPosition, v => t.AnchoredPosition = v, to, duration, t);
 
     /// <summary>
@@ -193,19 +218,19 @@ public static class TweenExtensions
         Of(t).To(() => Signed(t.LocalEulerAngles, toEuler), v => t.LocalEulerAngles = v, toEuler, duration, t);
 
     /// <summary>The colour of a widget to a value.</summary>
-    public static Tween TweenColor(this Graphic g, Color to, float duration) =>
+    public static Tween<Color> TweenColor(this Graphic g, Color to, float duration) =>
         Of(g).To(() => g.Color, v => g.Color = v, to, duration, g);
 
     /// <summary>The alpha of a widget to a value.</summary>
-    public static Tween TweenFade(this Graphic g, float to, float duration) =>
+    public static Tween<float> TweenFade(this Graphic g, float to, float duration) =>
         Of(g).To(() => g.Color.A, v => g.Color = g.Color with { A = v }, to, duration, g);
 
     /// <summary>The alpha of a group to a value.</summary>
-    public static Tween TweenFade(this CanvasGroup g, float to, float duration) =>
+    public static Tween<float> TweenFade(this CanvasGroup g, float to, float duration) =>
         Of(g).To(() => g.Alpha, v => g.Alpha = v, to, duration, g);
 
     /// <summary>The fill amount of an image to a value.</summary>
-    public static Tween TweenFillAmount(this Image i, float to, float duration) =>
+    public static Tween<float> TweenFillAmount(this Image i, float to, float duration) =>
         Of(i).To(() => i.FillAmount, v => i.FillAmount = v, to, duration, i);
 
     /// <summary>Kills every tween of this target (see <see cref="TweenSystem.Kill"/>).</summary>

@@ -13,6 +13,9 @@ public sealed class Label : Graphic, ILayoutElement
     private readonly List<TextRun> _runs = [];
     private TextLayout? _layout;
     private string _text = string.Empty;
+    private char[]? _chars;
+    private int _charCount;
+    private bool _charsNewer;
     private float _fontSize = 14f;
     private bool _bold;
     private bool _richText = true;
@@ -29,8 +32,56 @@ public sealed class Label : Graphic, ILayoutElement
     /// <summary>The text (null is stored as empty).</summary>
     public string Text
     {
-        get => _text;
-        set => Set(ref _text, value ?? string.Empty);
+        get
+        {
+            if (_charsNewer)
+            {
+                _charsNewer = false;
+                _text = new string(_chars!, 0, _charCount);
+            }
+
+            return _text;
+        }
+
+        set
+        {
+            var text = value ?? string.Empty;
+            if (_charsNewer)
+            {
+                // The characters set last are what the label shows: compare against those.
+                _charsNewer = false;
+                _text = text;
+                Changed();
+                return;
+            }
+
+            Set(ref _text, text);
+        }
+    }
+
+    /// <summary>
+    /// Sets the text from characters (a number formatted into a span) without a string of the caller's: the label
+    /// copies them and makes its string only when <see cref="Text"/> is read or the label is laid out, so a label
+    /// that changes each frame while nobody draws it (the headless host) allocates nothing once its buffer has grown.
+    /// The same characters again change nothing.
+    /// </summary>
+    public void SetText(ReadOnlySpan<char> text)
+    {
+        var shown = _charsNewer ? _chars.AsSpan(0, _charCount) : _text.AsSpan();
+        if (shown.SequenceEqual(text))
+        {
+            return;
+        }
+
+        if (_chars is null || _chars.Length < text.Length)
+        {
+            _chars = new char[Math.Max(16, text.Length)];
+        }
+
+        text.CopyTo(_chars);
+        _charCount = text.Length;
+        _charsNewer = true;
+        Changed();
     }
 
     /// <summary>Font size in canvas pixels.</summary>
@@ -178,14 +229,15 @@ public sealed class Label : Graphic, ILayoutElement
     public Vector2 CaretPoint(int index)
     {
         EnsureLayout();
+        var text = Text;
         var metrics = FixedAdvanceFontMetrics.For(World);
         var consumed = 0;
         var lastY = float.NaN;
         var at = new Vector2(0f, 0f);
         foreach (var run in _runs)
         {
-            if (!float.IsNaN(lastY) && run.Position.Y != lastY && consumed < _text.Length
-                && (_text[consumed] == '\n' || _text[consumed] == ' '))
+            if (!float.IsNaN(lastY) && run.Position.Y != lastY && consumed < text.Length
+                && (text[consumed] == '\n' || text[consumed] == ' '))
             {
                 consumed++; // the line break or the space dropped at a wrap
             }
@@ -210,11 +262,16 @@ public sealed class Label : Graphic, ILayoutElement
         if (!EqualityComparer<T>.Default.Equals(field, value))
         {
             field = value;
-            _dirty = true;
-            if (GameObject is not null && Exists)
-            {
-                LayoutChanged();
-            }
+            Changed();
+        }
+    }
+
+    private void Changed()
+    {
+        _dirty = true;
+        if (GameObject is not null && Exists)
+        {
+            LayoutChanged();
         }
     }
 
@@ -232,7 +289,7 @@ public sealed class Label : Graphic, ILayoutElement
         _laidOutMetrics = metrics;
         _layout ??= new TextLayout();
         _spans.Clear();
-        Engine.RichText.Parse(_text, _fontSize, Color.White, _bold, !_richText, _spans);
+        Engine.RichText.Parse(Text, _fontSize, Color.White, _bold, !_richText, _spans);
 
         // Preferred width: one line per line break, no wrapping.
         _layout.Layout(_spans, metrics, new TextLayoutSettings(0f, 0f, _alignment, HorizontalOverflow.Overflow,

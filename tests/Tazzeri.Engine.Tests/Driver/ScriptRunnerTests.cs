@@ -144,6 +144,26 @@ public sealed class ScriptRunnerTests : IDisposable
     }
 
     [Fact]
+    public void The_runner_stops_listening_to_the_log_once_no_later_step_waits_for_a_line()
+    {
+        var world = new World();
+        var host = new HeadlessHost();
+        var runner = new ScriptRunner(world, ScriptParser.Parse("wait log ready\nwait log set\nwait frames 3"), new WorldScriptTarget(world, host));
+        Assert.True(world.Log.IsListening);
+        runner.BeforeStep();
+        world.Log.Write(LogLevel.Info, "ready now");
+        world.Step(0.02f);
+        runner.BeforeStep();
+        Assert.True(world.Log.IsListening);
+
+        world.Log.Write(LogLevel.Info, "set, go");
+        world.Step(0.02f);
+        runner.BeforeStep();
+        Assert.False(world.Log.IsListening);
+        Assert.Equal(ScriptStatus.Running, runner.Status);
+    }
+
+    [Fact]
     public void The_run_time_out_fails_a_waiting_step_and_otherwise_gives_code_3()
     {
         var (scripted, message, _) = Run("wait object Canvas/Lobby/Later", timeout: 1);

@@ -32,6 +32,46 @@ public sealed class TweenTests
     }
 
     [Fact]
+    public void A_restarted_tween_plays_again_from_the_current_value_once_whether_it_ran_finished_or_was_killed()
+    {
+        using var w = World();
+        var bar = new GameObject("Bar").Transform;
+        var tween = bar.TweenLocalMove(new Vector3(10, 0, 0), 0.2f);
+        tween.SetEase(Ease.Linear);
+        w.Frames(3);
+        Assert.True(tween.IsComplete);
+        Assert.Equal(10f, bar.LocalPosition.X);
+
+        // Finished and out of the list: back in, to a new end, from where the bar stands.
+        tween.Restart(new Vector3(20, 0, 0));
+        w.Frames(1);
+        Assert.Equal(15f, bar.LocalPosition.X, 3);
+
+        // Killed and restarted in the same frame: still listed once, so it moves one step per frame.
+        bar.KillTweens();
+        tween.Restart(new Vector3(15, 0, 0));
+        tween.Restart(new Vector3(15, 0, 0));
+        w.Frames(1);
+        Assert.Equal(15f, bar.LocalPosition.X, 3);
+        Assert.Equal(1, TweenSystem.For(w.World).Count);
+        w.Frames(2);
+        Assert.True(tween.IsComplete);
+        Assert.Equal(0, TweenSystem.For(w.World).Count);
+
+        // Replaying a kept tween makes nothing new.
+        w.Frames(1);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 5; i++)
+        {
+            tween.Restart(new Vector3(i, 0, 0));
+            w.Frames(3);
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(4f, bar.LocalPosition.X);
+    }
+
+    [Fact]
     public void Kill_of_a_target_stops_only_its_tweens_and_can_complete_them()
     {
         using var w = World();

@@ -63,4 +63,52 @@ public sealed class SteadyFrameTests
         Assert.False(group.Queued);
         Assert.NotNull(stick);
     }
+
+    [Fact]
+    public void A_label_set_from_characters_shows_them_and_makes_its_string_only_when_read_or_drawn()
+    {
+        using var ui = new UiFixture();
+        var health = ui.Add<Label>("Health", new Vector2(640, 360), new Vector2(200, 30));
+        health.Text = "100/100";
+        ui.Frames(2);
+        var drawn = ui.Ui.DrawList.Count;
+        Span<char> buffer = stackalloc char[16];
+
+        // Headless: no draw list, so a label changing every frame makes no string.
+        ui.Ui.BuildsDrawList = false;
+        for (var i = 0; i < 3; i++)
+        {
+            health.SetText(buffer[..Format(buffer, 90 - i)]);
+            ui.Frames(1);
+        }
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 50; i++)
+        {
+            health.SetText(buffer[..Format(buffer, 50 + (i % 30))]);
+            ui.World.Step(1f / 60f);
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal("69/100", health.Text);
+        Assert.Same(health.Text, health.Text);
+
+        // The same characters change nothing; a string set after characters replaces them; drawing shows the last.
+        health.SetText("69/100");
+        Assert.Equal("69/100", health.Text);
+        health.SetText("12/100");
+        health.Text = "13/100";
+        Assert.Equal("13/100", health.Text);
+        health.SetText("14/100");
+        ui.Ui.BuildsDrawList = true;
+        ui.Frames(1);
+        Assert.Equal(drawn, ui.Ui.DrawList.Count);
+        Assert.Equal("14/100", health.Text);
+
+        static int Format(Span<char> into, int value)
+        {
+            Assert.True(into.TryWrite(System.Globalization.CultureInfo.InvariantCulture, $"{value}/100", out var written));
+            return written;
+        }
+    }
 }

@@ -173,13 +173,15 @@ public sealed class GameClientHarness : IDisposable
     public const float FrameTime = 0.02f;
 
     private readonly World.BindingScope _scope;
+    private readonly Action<LogLevel, string> _logSink;
 
     public GameClientHarness(TestServers servers, string clientFolder, bool roomsReachable = true, bool shippedScreens = false, GameStartOptions? options = null)
     {
         Directory.CreateDirectory(clientFolder);
         World = new World();
         _scope = World.Bind();
-        World.Log.AddSink((_, line) => Log.Add(line));
+        _logSink = (_, line) => Log.Add(line);
+        World.Log.AddSink(_logSink);
         AppServices.Of(World).DataFolder = clientFolder;
         Transport = new FaultyTransport(servers.Backend);
         var backend = new BackendClient(Transport, BackendSettings.Build, clientFolder);
@@ -211,6 +213,9 @@ public sealed class GameClientHarness : IDisposable
     private double Clock() => World.Time.RealtimeSinceStartup;
 
     public List<string> Log { get; } = [];
+
+    /// <summary>Stops adding lines to <see cref="Log"/>: with no sink the world builds no line (a steady frame's measure).</summary>
+    public void StopRecordingLog() => World.Log.RemoveSink(_logSink);
 
     public FaultyTransport Transport { get; }
 

@@ -1,3 +1,4 @@
+using Tazzeri.Engine;
 using Tazzeri.Game.Tests.Flows;
 using static Tazzeri.Game.Tests.Match.SoloFixture;
 
@@ -11,17 +12,23 @@ public sealed class SteadyMatchAllocationTests : IDisposable
 
     public void Dispose() => _m.Dispose();
 
-    // Not met yet: a frame with hits still allocates up to about 4 KB (traced to the event handlers, not to the line).
-    [Fact(Skip = "goal not met yet: frames with hits allocate up to about 4 KB")]
+    // Not met yet: after a minute's warm-up most frames allocate nothing, but a few still do (pools growing when more
+    // effects are in flight than before, an ultimate's first cast, 56 to 480 B in trigger and status paths).
+    [Fact(Skip = "goal not met yet: a few frames in ten seconds still allocate 56 B to 30 KB")]
     public void A_steady_frame_of_ten_heroes_fighting_with_abilities_in_flight_allocates_nothing()
     {
         var host = _m.Master;
         Assert.True(_m.All(() => On(host, () => _m.AIIds.All(id => Hero(host, id)!.m_AIController!.IsControlEnabled)), 120));
+        // As the headless host runs it: no draw list. Only the world's step is measured, as match-headless does.
+        var match = MatchOf(host)!;
+        UiSystem.For(host.World).BuildsDrawList = false;
+        host.StopRecordingLog();
+
         // Nobody dies: deaths and the end are not steady frames. A hero found hurt was hit since the last frame.
         var hits = 0;
         void KeepAlive()
         {
-            foreach (var hero in MatchOf(host)!.PlayerList.Values)
+            foreach (var hero in match.m_PlayerManagerMap.Values)
             {
                 hits += hero.PlayerData!.Health < hero.PlayerData.HealthCapacity ? 1 : 0;
                 hero.PlayerData.Health = hero.PlayerData.HealthCapacity;
@@ -37,15 +44,16 @@ public sealed class SteadyMatchAllocationTests : IDisposable
                 {
                     KeepAlive();
                     var before = GC.GetAllocatedBytesForCurrentThread();
-                    _m.Step();
+                    host.World.Step(GameClientHarness.FrameTime);
                     worst = Math.Max(worst, GC.GetAllocatedBytesForCurrentThread() - before);
+                    InputState.For(host.World).BeginFrame();
                 }
             }
 
             return worst;
         }
 
-        Frames(60 * 20); // every ability once, so the pools and buffers have their size
+        Frames(60 * 60); // every ability once, so the pools and buffers have their size
         hits = 0;
         var worstFrame = Frames(60 * 10);
 

@@ -158,10 +158,10 @@ public sealed class Bounty : Gameplay, ITeamMode
             var run = _teamAIs[next..(next + shares[i])];
             next += shares[i];
             players[i].SetProperty<string[]>(Constant.KEY_AI_LIST, run);
-            Debug.Log(players[i].NickName + "holds ai count - " + run.Length.ToString(CultureInfo.InvariantCulture));
+            Debug.Log($"{players[i].NickName}holds ai count - {run.Length}");
             foreach (var id in run)
             {
-                Debug.Log(players[i].NickName + "holds " + id);
+                Debug.Log($"{players[i].NickName}holds {id}");
             }
         }
     }
@@ -207,7 +207,7 @@ public sealed class Bounty : Gameplay, ITeamMode
         var index = TeamTable.SeatIndex(team, seat, m_MemberCountByTeam);
         Spawner.SpawnLocalHero((byte)index, Managers.Client.ActivePlayer.CurrentHero);
         Spawner.SpawnAIs(Extensions.GetProperty<string[]>(local, Constant.KEY_AI_LIST) ?? []);
-        Debug.Log(string.Format(CultureInfo.InvariantCulture, "My hero - Seat {0}, Team {1}, Index {2}", seat, team, index));
+        Debug.Log($"My hero - Seat {seat}, Team {team}, Index {index}");
     }
 
     // ---- End time ------------------------------------------------------------------------------------------
@@ -562,8 +562,7 @@ public sealed class Bounty : Gameplay, ITeamMode
         var local = LocalPlayer?.PlayerData;
         var rank = local is null ? 0 : Math.Max(0, Array.IndexOf(friends, local));
         var kills = local?.GamePoint is GamePoint_Bounty score ? score.deadCount : 0;
-        Debug.Log(string.Format(CultureInfo.InvariantCulture, "Bounty over: {0} {1}:{2}, rank {3}, kills {4}, deaths {5}",
-            result, friendPoints, enemyPoints, rank, kills, _localDeaths));
+        Debug.Log($"Bounty over: {result} {friendPoints}:{enemyPoints}, rank {rank}, kills {kills}, deaths {_localDeaths}");
         Managers.Client.BountyGameEnd((int)result, rank, kills, _localDeaths, Managers.Client.ActivePlayer.isInvite,
             reply => StartRoutine(ShowGameOver(result, friends, enemies, reply is [RewardCollection rewards, ..] ? rewards : null, friendPoints, enemyPoints)),
             // A refused or unreadable report still ends the match: the result without rewards, and the room is left.

@@ -262,7 +262,7 @@ public abstract class SoloMode : Gameplay, ISoloMode
         _ended = true;
         FinalRank = rank;
         var kills = LocalPlayer?.PlayerData?.GamePoint.GetPoint() ?? 0;
-        Debug.Log(string.Format(CultureInfo.InvariantCulture, "Match over: rank {0}, kills {1}", rank, kills));
+        Debug.Log($"Match over: rank {rank}, kills {kills}");
         CloseInGameUI();
         if (ReportsResult)
         {

@@ -63,6 +63,11 @@ public sealed class PlayerUI : Behaviour
     private Action? _hideEmote;
     private Action? _hideCritical;
 
+    // Kept and restarted on every hit, so a hit makes no new tween.
+    private Tween<float>? _damageTween;
+    private Tween<Vector3>? _hitScaleTween;
+    private Tween<Vector3>? _criticalRise;
+
     /// <summary>Set-up by the player entity right after it made the bar.</summary>
     public void Init(PlayerManager target)
     {
@@ -87,7 +92,15 @@ public sealed class PlayerUI : Behaviour
     protected override void OnStart() => StartRoutine(Refresh());
 
     /// <inheritdoc/>
-    protected override void OnCloned(Component source) => _cloneSource = (PlayerUI)source;
+    protected override void OnCloned(Component source)
+    {
+        _cloneSource = (PlayerUI)source;
+
+        // The source's tweens move the source's widgets.
+        _damageTween = null;
+        _hitScaleTween = null;
+        _criticalRise = null;
+    }
 
     // The plain parts hold widgets of the template: point them at this copy's own.
     private void TakeOwnParts(PlayerUI original)
@@ -210,7 +223,7 @@ public sealed class PlayerUI : Behaviour
         _shownRunes[row] = count;
         var status = statusList[row];
         status.parentPanel?.SetActive(count > 0);
-        status.value?.Text = count.ToString(CultureInfo.InvariantCulture);
+        status.value?.SetText(new SpanText(stackalloc char[12]).Append(count).Written);
     }
 
     /// <summary>"Crit N" rises over the bar for a second.</summary>
@@ -224,10 +237,19 @@ public sealed class PlayerUI : Behaviour
         var t = CriticalText.Transform;
         t.KillTweens();
         t.LocalPosition = Vector3.Zero;
-        CriticalText.Text = "Crit " + critical.ToString(CultureInfo.InvariantCulture);
+        CriticalText.SetText(new SpanText(stackalloc char[24]).Append("Crit ").Append(critical).Written);
         CriticalText.GameObject.SetActive(true);
         _hideCritical ??= HideCritical;
-        t.TweenLocalMove(new Vector3(0f, 150f, 0f), 1f).OnComplete(_hideCritical);
+        if (_criticalRise is null)
+        {
+            _criticalRise = t.TweenLocalMove(new Vector3(0f, 150f, 0f), 1f);
+        }
+        else
+        {
+            _criticalRise.Restart();
+        }
+
+        _criticalRise.OnComplete(_hideCritical);
     }
 
     /// <summary>Shows an emote for 2 s; a new one replaces the one shown and gets its full 2 s.</summary>
@@ -304,7 +326,9 @@ public sealed class PlayerUI : Behaviour
             return;
         }
 
-        mHealthText?.Text = string.Format(CultureInfo.InvariantCulture, "{0}/{1}", (int)health, capacity);
+        // "{health}/{capacity}", written without a string of its own.
+        mHealthText?.SetText(new SpanText(stackalloc char[40]).Append((int)health).Append("/").Append(capacity).Written);
+
         var fill = capacity > 0f ? Math.Clamp(health / capacity, 0f, 1f) : 0f;
         healthSlider?.FillAmount = fill;
         if (_healthShown && health < m_Health)
@@ -312,14 +336,30 @@ public sealed class PlayerUI : Behaviour
             if (damageSlider is not null)
             {
                 damageSlider.KillTweens();
-                damageSlider.TweenFillAmount(fill, 1f).SetDelay(0.5f);
+                if (_damageTween is null)
+                {
+                    _damageTween = damageSlider.TweenFillAmount(fill, 1f);
+                    _damageTween.SetDelay(0.5f);
+                }
+                else
+                {
+                    _damageTween.Restart(fill);
+                }
             }
 
             if (healthTransform is not null)
             {
                 healthTransform.KillTweens();
                 healthTransform.LocalScale = Vector3.One;
-                healthTransform.TweenScale(1.2f, 0.2f).SetLoops(2, LoopType.Yoyo);
+                if (_hitScaleTween is null)
+                {
+                    _hitScaleTween = healthTransform.TweenScale(1.2f, 0.2f);
+                    _hitScaleTween.SetLoops(2, LoopType.Yoyo);
+                }
+                else
+                {
+                    _hitScaleTween.Restart();
+                }
             }
         }
         else if (damageSlider is not null)

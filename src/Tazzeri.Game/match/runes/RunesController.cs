@@ -109,12 +109,12 @@ public sealed class RunesController : Behaviour
         var layout = content.Count > 0 && content.TagAt(0) == ValueTag.ByteArray ? content.GetBytes(0) : default;
         if (content.Count == 0 || content.TagAt(0) != ValueTag.ByteArray || layout.Length != m_Boxes.Length || layout.IndexOfAnyExceptInRange((byte)0, (byte)RuneType.Damage) >= 0)
         {
-            Debug.LogWarning("A rune layout that does not fit the " + m_Boxes.Length.ToString(CultureInfo.InvariantCulture) + " boxes was dropped.");
+            Debug.LogWarning($"A rune layout that does not fit the {m_Boxes.Length} boxes was dropped.");
             return;
         }
 
         m_RuneMap = layout.ToArray();
-        Debug.Log("Rune list - " + layout.Length.ToString(CultureInfo.InvariantCulture));
+        Debug.Log($"Rune list - {layout.Length}");
     }
 
     /// <summary>The type of the rune of a box (Damage for an id outside the layout).</summary>
@@ -179,7 +179,7 @@ public sealed class RunesController : Behaviour
         var go = Resources.Instantiate(Constant.RUNES[type]);
         if (go?.GetComponent<Rune>() is not { } rune)
         {
-            Debug.LogError("No rune template '" + Constant.RUNES[type] + "'.");
+            Debug.LogError($"No rune template '{Constant.RUNES[type]}'.");
             return null;
         }
 
@@ -326,7 +326,7 @@ public sealed class RunesController : Behaviour
             return;
         }
 
-        Debug.Log("Collect Runes - " + ids.Length.ToString(CultureInfo.InvariantCulture));
+        Debug.Log($"Collect Runes - {ids.Length}");
         for (var i = 0; i < ids.Length; i++)
         {
             DestroyRune(ids[i]);

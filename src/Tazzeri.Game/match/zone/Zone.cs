@@ -94,22 +94,20 @@ public sealed class Zone : Behaviour
     private IEnumerator StartDelay()
     {
         yield return w_startDelay;
-        StartRoutine(Rest());
+        StartRoutine(RestAndBurst());
         StartRoutine(Damage());
     }
 
-    private IEnumerator Rest()
+    // Rest, then a burst, for good: one routine, so a cycle starts nothing new.
+    private IEnumerator RestAndBurst()
     {
-        yield return w_update;
-        StartRoutine(Burst());
-    }
-
-    private IEnumerator Burst()
-    {
-        m_updatingZone = false;
-        yield return w_updateDuration;
-        m_updatingZone = true;
-        StartRoutine(Rest());
+        while (true)
+        {
+            yield return w_update;
+            m_updatingZone = false;
+            yield return w_updateDuration;
+            m_updatingZone = true;
+        }
     }
 
     private IEnumerator Damage()
