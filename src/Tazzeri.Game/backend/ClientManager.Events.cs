@@ -19,18 +19,66 @@ public sealed partial class ClientManager
     {
         var request = Backend.LogEventRequest(eventKey);
         attributes?.Invoke(request);
-        request.Send(response =>
+        request.Send(response => Handle(eventKey, response, handler, onFail, failWhenUnreadable));
+    }
+
+    /// <summary>
+    /// As <see cref="Send(string, Action{LogEventRequest}?, Action{ScriptData}, Callback?, bool)"/>, with the reply parsed
+    /// and <paramref name="read"/> into records on the backend client's transport thread (a large reply costs the game's
+    /// thread nothing but <paramref name="apply"/>). <paramref name="read"/> must touch no game state; a key it lacks is
+    /// reported on the game's thread as the plain form reports it.
+    /// </summary>
+    internal void Send<T>(string eventKey, Action<LogEventRequest>? attributes, Func<ScriptData, T> read, Action<T> apply,
+        Callback? onFail = null, bool failWhenUnreadable = false)
+    {
+        var request = Backend.LogEventRequest(eventKey);
+        attributes?.Invoke(request);
+        request.Send(response => PreparedReply<T>.Read(response, read),
+            prepared => Handle(eventKey, prepared.Response, _ => apply(prepared.Value), onFail, failWhenUnreadable));
+    }
+
+    private static void Handle(string eventKey, LogEventResponse response, Action<ScriptData> handler, Callback? onFail, bool failWhenUnreadable)
+    {
+        if (response.HasErrors)
         {
-            if (response.HasErrors)
+            LogError($"{eventKey} failed: {response.Errors}");
+            onFail?.Invoke([response.ErrorText ?? ""]);
+            return;
+        }
+
+        ReplyReader.Run(response.ScriptData, eventKey, handler, LogError,
+            failWhenUnreadable && onFail is not null ? line => onFail([line]) : null);
+    }
+
+    // A reply and the records read from it off the game's thread; a missing key is thrown again when applied.
+    private sealed class PreparedReply<T>
+    {
+        private ReplyReader.MissingKeyException? _missing;
+        private T _value = default!;
+
+        private PreparedReply(LogEventResponse response) => Response = response;
+
+        public LogEventResponse Response { get; }
+
+        public T Value => _missing is { } missing ? throw missing : _value;
+
+        public static PreparedReply<T> Read(LogEventResponse response, Func<ScriptData, T> read)
+        {
+            var prepared = new PreparedReply<T>(response);
+            if (!response.HasErrors && response.ScriptData is { } data)
             {
-                LogError($"{eventKey} failed: {response.Errors}");
-                onFail?.Invoke([response.ErrorText ?? ""]);
-                return;
+                try
+                {
+                    prepared._value = read(data);
+                }
+                catch (ReplyReader.MissingKeyException e)
+                {
+                    prepared._missing = e;
+                }
             }
 
-            ReplyReader.Run(response.ScriptData, eventKey, handler, LogError,
-                failWhenUnreadable && onFail is not null ? line => onFail([line]) : null);
-        });
+            return prepared;
+        }
     }
 
     private HeroTable Heroes => Managers.instance is { } ? Managers.Table.Heroes : new HeroTable();
@@ -152,7 +200,7 @@ public sealed partial class ClientManager
             .SetEventAttribute("result", result).SetEventAttribute("rank", rank).SetEventAttribute("kill_count", killCount)
             .SetEventAttribute("dead_count", deadCount).SetEventAttribute("isInvite", isInvite)
             .SetEventAttribute("room_name", MatchRoomName),
-            data => GameEnd(data, onSuccess), onFail, failWhenUnreadable: true);
+            MatchEndReply.Read, reply => GameEnd(reply, onSuccess), onFail, failWhenUnreadable: true);
 
     /// <summary>
     /// Reports a survival result for the match of the current room; onSuccess gets [rewards], onFail [error text]
@@ -164,29 +212,74 @@ public sealed partial class ClientManager
         Send(Constant.SURVIVAL_GAME_END, r => r
             .SetEventAttribute("max_players", maxPlayers).SetEventAttribute("rank", rank).SetEventAttribute("kill_count", killCount)
             .SetEventAttribute("room_name", MatchRoomName),
-            data => GameEnd(data, onSuccess), onFail, failWhenUnreadable: true);
+            MatchEndReply.Read, reply => GameEnd(reply, onSuccess), onFail, failWhenUnreadable: true);
     }
 
     /// <summary>The backend pays a result only for a match the room service saw start in the room it names.</summary>
     private static string MatchRoomName => Managers.instance is not null ? Managers.Network.CurrentRoom?.Name ?? "" : "";
 
-    private void GameEnd(ScriptData data, Callback? onSuccess)
+    // Applied in the reply's order; what follows a missing key is not applied ("handling stops there").
+    private void GameEnd(MatchEndReply reply, Callback? onSuccess)
     {
-        var rewards = data.Record<RewardCollection>("rewards");
+        var rewards = reply.Rewards ?? throw reply.Missing!;
         BattleLog(rewards);
         var player = ActivePlayer;
         player.backpack.trophy += rewards.trophy;
         // The backend keeps the best count as it pays; the trophy road reads it before the next profile load.
         player.max_trophy = Math.Max(player.max_trophy, player.backpack.trophy);
         RewardApplication.Apply(RewardRequest.MatchEnd, player, rewards);
-        player.chests = data.Records<GSChest>("chests");
-        player.dailyQuestList = data.Records<GSQuestItem>("dailyQuestList");
-        player.dailyPlayerToken = data.Int("dailyPlayerToken");
-        player.eventQuestList = data.Records<GSQuestItem>("eventQuestList");
-        player.eventPlayerToken = data.Int("eventPlayerToken");
-        player.questList = data.Records<GSQuestItem>("questList");
-        player.playerToken = data.Record<PlayerToken>("playerToken");
+        player.chests = reply.Chests ?? throw reply.Missing!;
+        player.dailyQuestList = reply.DailyQuests ?? throw reply.Missing!;
+        player.dailyPlayerToken = reply.DailyPlayerToken ?? throw reply.Missing!;
+        player.eventQuestList = reply.EventQuests ?? throw reply.Missing!;
+        player.eventPlayerToken = reply.EventPlayerToken ?? throw reply.Missing!;
+        player.questList = reply.Quests ?? throw reply.Missing!;
+        player.playerToken = reply.PlayerToken ?? throw reply.Missing!;
         onSuccess?.Invoke([rewards]);
+    }
+
+    /// <summary>The records of a match-end reply, read in its order up to the first key it lacks.</summary>
+    private sealed class MatchEndReply
+    {
+        public RewardCollection? Rewards { get; private set; }
+
+        public List<GSChest>? Chests { get; private set; }
+
+        public List<GSQuestItem>? DailyQuests { get; private set; }
+
+        public int? DailyPlayerToken { get; private set; }
+
+        public List<GSQuestItem>? EventQuests { get; private set; }
+
+        public int? EventPlayerToken { get; private set; }
+
+        public List<GSQuestItem>? Quests { get; private set; }
+
+        public PlayerToken? PlayerToken { get; private set; }
+
+        public ReplyReader.MissingKeyException? Missing { get; private set; }
+
+        public static MatchEndReply Read(ScriptData data)
+        {
+            var reply = new MatchEndReply();
+            try
+            {
+                reply.Rewards = data.Record<RewardCollection>("rewards");
+                reply.Chests = data.Records<GSChest>("chests");
+                reply.DailyQuests = data.Records<GSQuestItem>("dailyQuestList");
+                reply.DailyPlayerToken = data.Int("dailyPlayerToken");
+                reply.EventQuests = data.Records<GSQuestItem>("eventQuestList");
+                reply.EventPlayerToken = data.Int("eventPlayerToken");
+                reply.Quests = data.Records<GSQuestItem>("questList");
+                reply.PlayerToken = data.Record<PlayerToken>("playerToken");
+            }
+            catch (ReplyReader.MissingKeyException e)
+            {
+                reply.Missing = e;
+            }
+
+            return reply;
+        }
     }
 
     /// <summary>Records the match in the battle log; its reply replaces the profile's log.</summary>
@@ -200,7 +293,7 @@ public sealed partial class ClientManager
             .SetEventAttribute("LEVEL", player.GetHeroProfile(player.selectedHero).level)
             .SetEventAttribute("KILL", rewards.kill).SetEventAttribute("TROPHY", rewards.trophy)
             .SetEventAttribute("GOLD", rewards.gold),
-            data => ActivePlayer.battleLogLists = data.Record<GSBattleLogList>("BattleLog").list ?? []);
+            static data => data.Record<GSBattleLogList>("BattleLog").list ?? [], list => ActivePlayer.battleLogLists = list);
     }
 
     /// <summary>A player's battle log; onSuccess gets [list of <see cref="GSBattleLog"/>].</summary>

@@ -55,6 +55,7 @@ public sealed class SurvivalFlowTests : IDisposable
     [Theory]
     [InlineData("{\"errors\":{\"error\":\"NOT_PLAYED\"}}", "NOT_PLAYED")]
     [InlineData("{\"scriptData\":{\"chests\":[]}}", "lacks \"rewards\"")]
+    [InlineData("{\"scriptData\":{\"rewards\":{},\"chests\":[]}}", "lacks \"dailyQuestList\"")]
     [InlineData("{}", "no script data")]
     public void A_failed_or_unreadable_report_shows_the_result_screen_with_the_error_and_leaves_the_room(string reply, string error)
     {

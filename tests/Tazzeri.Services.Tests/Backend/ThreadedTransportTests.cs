@@ -46,4 +46,52 @@ public sealed class ThreadedTransportTests
         transport.Send(Ping(f), reply => late = reply);
         Assert.Equal(0, late?.Status);
     }
+
+    [Fact]
+    public void An_event_reply_is_read_on_the_transport_thread_and_delivered_at_the_next_service_and_a_failed_read_throws_there()
+    {
+        using var f = new BackendFixture();
+        using var client = new BackendClient(new ThreadedInProcessTransport(f.Server, frameExact: true), f.Settings, null);
+        var game = Environment.CurrentManagedThreadId;
+        var readOn = 0;
+        (int Thread, bool Errors)? delivered = null;
+        client.LogEventRequest("NO_SUCH_EVENT").SetEventAttribute("n", 1).Send(
+            r =>
+            {
+                readOn = Environment.CurrentManagedThreadId;
+                return r.HasErrors;
+            },
+            errors => delivered = (Environment.CurrentManagedThreadId, errors));
+        Assert.Null(delivered);
+
+        client.Service();
+        Assert.NotEqual(game, readOn);
+        Assert.Equal((game, true), delivered);
+
+        client.LogEventRequest("NO_SUCH_EVENT").Send<int>(_ => throw new FormatException("unreadable"), _ => { });
+        Assert.Equal("unreadable", Assert.Throws<FormatException>(client.Service).Message);
+    }
+
+    [Fact]
+    public void A_deferred_request_body_is_written_once_by_whoever_reads_it_first()
+    {
+        using var f = new BackendFixture();
+        var writes = new List<int>();
+        var request = TransportRequest.Deferred("POST", "/api", "application/json", () =>
+        {
+            lock (writes) writes.Add(Environment.CurrentManagedThreadId);
+            return Ping(f).Body;
+        });
+        using var transport = new ThreadedInProcessTransport(f.Server, frameExact: true);
+        var status = 0;
+        transport.Send(request, reply => status = reply.Status);
+        transport.Pump();
+
+        Assert.Equal(200, status);
+        Assert.Equal(Ping(f).Body, request.Body);
+        lock (writes)
+        {
+            Assert.NotEqual(Environment.CurrentManagedThreadId, Assert.Single(writes));
+        }
+    }
 }

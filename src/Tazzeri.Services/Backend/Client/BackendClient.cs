@@ -1,3 +1,4 @@
+using System.Runtime.ExceptionServices;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
@@ -211,9 +212,9 @@ public sealed class BackendClient : IDisposable
 
     public void Dispose() => _transport.Dispose();
 
-    internal void SendEvent(string eventKey, JsonObject attributes, Action<LogEventResponse> onResponse) =>
+    internal void SendEvent<T>(string eventKey, JsonObject attributes, Func<LogEventResponse, T> prepare, Action<T> onPrepared) =>
         Api(new JsonObject { ["kind"] = "LogEvent", ["eventKey"] = eventKey, ["attributes"] = attributes.DeepClone() },
-            r => onResponse(new LogEventResponse(r)));
+            r => prepare(new LogEventResponse(r)), onPrepared);
 
     private void Ready()
     {
@@ -240,12 +241,31 @@ public sealed class BackendClient : IDisposable
         _session.Clear();
     }
 
-    private void Api(JsonObject request, Action<BackendResponseMessage> onReply)
+    private void Api(JsonObject request, Action<BackendResponseMessage> onReply) => Api(request, static reply => reply, onReply);
+
+    // The request is serialised, and the reply prepared, where the transport works: on its own thread for one that
+    // has one, so the caller's thread gets the finished result. The request object is the transport's from here on.
+    private void Api<T>(JsonObject request, Func<BackendResponseMessage, T> prepare, Action<T> deliver)
     {
         request["apiKey"] = Settings.ApiKey;
         if (_token != null && !request.ContainsKey("authToken")) request["authToken"] = _token;
-        var body = JsonSerializer.SerializeToUtf8Bytes(request);
-        _transport.Send(new TransportRequest("POST", "/api", "application/json", body), reply => Queue(() => onReply(reply)));
+        _transport.Send(TransportRequest.Deferred("POST", "/api", "application/json", () => JsonSerializer.SerializeToUtf8Bytes(request)), reply =>
+        {
+            T prepared;
+            try
+            {
+                prepared = prepare(reply);
+            }
+            catch (Exception e)
+            {
+                // Thrown where a handler's own failure would be: on the client's thread, during Service.
+                var failure = ExceptionDispatchInfo.Capture(e);
+                Queue(failure.Throw);
+                return;
+            }
+
+            Queue(() => deliver(prepared));
+        });
     }
 
     private void Raw(string method, string url, string? contentType, byte[] body, Action<HttpResult> onResponse)
@@ -301,7 +321,15 @@ public sealed class LogEventRequest
         return this;
     }
 
-    public void Send(Action<LogEventResponse> onResponse) => _client.SendEvent(_eventKey, _attributes, onResponse);
+    public void Send(Action<LogEventResponse> onResponse) => _client.SendEvent(_eventKey, _attributes, static r => r, onResponse);
+
+    /// <summary>
+    /// Sends the event; <paramref name="prepare"/> reads the reply where it arrives (the transport's thread, for a
+    /// transport that has one), and <paramref name="onPrepared"/> gets its result on the client's thread in
+    /// <see cref="BackendClient.Service"/>, as a plain reply would. <paramref name="prepare"/> must touch no state of
+    /// the caller's thread; what it throws is thrown again in <see cref="BackendClient.Service"/>.
+    /// </summary>
+    public void Send<T>(Func<LogEventResponse, T> prepare, Action<T> onPrepared) => _client.SendEvent(_eventKey, _attributes, prepare, onPrepared);
 }
 
 /// <summary>The stored session: "backend-session.json" in the data folder, owner-only; nothing when no folder is given.</summary>

@@ -4,8 +4,36 @@ using Tazzeri.Services.Backend.Server;
 
 namespace Tazzeri.Services.Backend;
 
-/// <summary>One request to the backend: method, path below the endpoint, content type and body bytes.</summary>
-public sealed record TransportRequest(string Method, string Path, string? ContentType, byte[] Body);
+/// <summary>
+/// One request to the backend: method, path below the endpoint, content type and body bytes. A body given by
+/// <see cref="Deferred"/> is written when a transport first reads it: on the transport's own thread for one that has
+/// one, so the sender's thread does not serialise it.
+/// </summary>
+public sealed record TransportRequest(string Method, string Path, string? ContentType, byte[] Body)
+{
+    private Func<byte[]>? _write;
+
+    /// <summary>The body bytes (written on first read for a deferred request; read from one thread).</summary>
+    public byte[] Body
+    {
+        get
+        {
+            if (_write is { } write)
+            {
+                _write = null;
+                field = write();
+            }
+
+            return field;
+        }
+
+        init;
+    } = Body;
+
+    /// <summary>A request whose body <paramref name="write"/> makes on first read; it must not touch the sender's state.</summary>
+    public static TransportRequest Deferred(string method, string path, string? contentType, Func<byte[]> write) =>
+        new(method, path, contentType, []) { _write = write };
+}
 
 /// <summary>
 /// How a <see cref="BackendClient"/> reaches its backend. Replies go to the callback either during
