@@ -1,4 +1,3 @@
-using System.Globalization;
 using Tazzeri.Engine;
 using Tazzeri.Game.Core;
 
@@ -18,7 +17,7 @@ public sealed class PingStatus : Behaviour
     {
         if (m_LblPingStatus is not null)
         {
-            m_LblPingStatus.Text = Managers.Network.RoundTripTime.ToString(CultureInfo.InvariantCulture) + "ms";
+            m_LblPingStatus.SetText(new SpanText(stackalloc char[16]).Append(Managers.Network.RoundTripTime).Append("ms").Written);
         }
     }
 }
