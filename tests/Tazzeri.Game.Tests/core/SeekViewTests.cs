@@ -113,6 +113,25 @@ public sealed class SeekViewTests : IDisposable
     }
 
     [Fact]
+    public void A_copy_of_a_seeker_starts_with_nothing_in_range_and_its_own_event_objects()
+    {
+        var seeker = Seeker("Seeker", 0f);
+        Collider("Target", 1f);
+        Step(1);
+        var copy = GameObject.Instantiate(seeker.GameObject).GetComponent<SeekView>()!;
+        Assert.Empty(copy.HitList);
+
+        var events = new Dictionary<object, object>();
+        seeker.OnListUpdate += (sender, e) => events[sender!] = e;
+        copy.OnListUpdate += (sender, e) => events[sender!] = e;
+        Step(2);
+        Assert.Equal(2, events.Count);
+        Assert.NotSame(events[seeker], events[copy]);
+        Assert.Contains(seeker.GameObject, copy.HitList);
+        Assert.DoesNotContain(seeker.GameObject, seeker.HitList);
+    }
+
+    [Fact]
     public void Notifications_reuse_their_event_objects_and_allocate_nothing()
     {
         var seeker = Seeker("Seeker", 0f);
