@@ -353,7 +353,9 @@ public sealed class HeroShopFlowTests : IDisposable
             ? new BackendResponseMessage(200, "application/json", Encoding.UTF8.GetBytes(
                 "{\"scriptData\":{\"skins\":{\"list\":[{\"heroId\":0,\"skinName\":\"Autumn Mallow\",\"rubyPrice\":999}]}}}"))
             : null;
-        preview.SkinCards.Single(c => c.skinId == 1).BuySkin();
+        Centre(preview, 1);
+        Assert.True(preview.buySkinPanel!.ActiveSelf);
+        preview.buySkinButton!.Click();
         _h.Step();
         _h.Screen<BuySkinUI>().buyButton!.Click();
         Assert.True(_h.RunUntil(() => _h.UI.IsOpened(Constant.UI_POP_UP), 5f));
@@ -366,10 +368,78 @@ public sealed class HeroShopFlowTests : IDisposable
         _h.Step();
         Assert.False(_h.UI.IsOpened(Constant.UI_SKINBUY_POP_UP));
 
-        preview.OnSkinScrollSelectionChange(preview.SkinCards.Single(c => c.skinId == 1));
+        // The rebuilt strip stays on the skin just bought and offers to wear it, not to buy it again.
+        Assert.Equal(1, preview.m_skinId);
+        Assert.Equal(IndexOf(preview, 1), preview.skinScrollView!.SelectedIndex);
         Assert.True(preview.usePanel!.ActiveSelf);
+        Assert.False(preview.buySkinPanel!.ActiveSelf);
         preview.useButton!.Click();
         Assert.Equal(1, _h.Player.selectedSkin);
         Assert.True(_h.UI.IsOpened(Constant.UI_LOBBY));
+    }
+
+    private static int IndexOf(HeroPreview preview, int skinId) => preview.SkinCards.ToList().FindIndex(c => c.skinId == skinId);
+
+    // A click on the card, then frames until the strip has glided it to the centre.
+    private void Centre(HeroPreview preview, int skinId)
+    {
+        preview.SkinCards.Single(c => c.skinId == skinId).select!.Click();
+        Assert.True(_h.RunUntil(() => preview.m_skinId == skinId, 2f));
+    }
+
+    [Fact]
+    public void The_skin_strip_wears_the_centred_card_from_the_first_to_the_last()
+    {
+        _h.RegisterIntoTheLobby("browser");
+        var preview = OpenPreview(0);
+        var strip = preview.skinScrollView!;
+        var last = preview.SkinCards.Count() - 1;
+        Assert.Equal(0, strip.SelectedIndex);
+        Assert.True(preview.usePanel!.ActiveSelf);
+
+        // A click chooses the card and glides it to the centre.
+        Centre(preview, 1);
+        _h.Step(30);
+        Assert.Equal(1, strip.NearestToCentre());
+        Assert.True(preview.buySkinPanel!.ActiveSelf);
+
+        // Both ends can be centred (what a drag past them springs back to), and the actions follow each card.
+        strip.SnapTo(last);
+        var lastCard = preview.SkinCards.Last();
+        Assert.True(_h.RunUntil(() => preview.m_skinId == lastCard.skinId, 2f));
+        _h.Step(30);
+        Assert.Equal(last, strip.NearestToCentre());
+        Assert.False(preview.buySkinPanel.ActiveSelf);
+        strip.SnapTo(0);
+        Assert.True(_h.RunUntil(() => preview.m_skinId == 0, 2f));
+        _h.Step(30);
+        Assert.Equal(0, strip.NearestToCentre());
+        Assert.True(preview.usePanel.ActiveSelf);
+
+        // The next hero's strip starts on its first card.
+        preview.showNext!.Click();
+        Assert.True(_h.RunUntil(() => preview.SkinCards.Any() && preview.m_heroId == 1, 5f));
+        _h.Step();
+        Assert.Equal(0, strip.SelectedIndex);
+        Assert.Equal(0, preview.m_skinId);
+    }
+
+    [Fact]
+    public void A_hero_not_owned_offers_the_trophy_road_at_the_step_that_unlocks_it()
+    {
+        _h.RegisterIntoTheLobby("claimer");
+        var owned = OpenPreview(0);
+        Assert.False(owned.claimButton!.GameObject.ActiveInHierarchy);
+
+        owned.Back();
+        _h.Step();
+        _h.Screen<HeroSelection>().ShowHero(3);
+        var preview = _h.Screen<HeroPreview>();
+        Assert.True(_h.RunUntil(() => preview.SkinCards.Any(), 5f));
+        Assert.True(preview.claimButton!.GameObject.ActiveInHierarchy);
+        preview.claimButton.Click();
+        _h.Step();
+        Assert.False(preview.Opened);
+        Assert.True(_h.UI.IsOpened(Constant.UI_TROPHYROAD));
     }
 }

@@ -31,6 +31,7 @@ public sealed class HeroPreview : UIBase
     public GameObject? buySkinPanel;
     public Button? buyButton;
     public Button? buySkinButton;
+    public Button? claimButton;
     public Label? priceText;
     public Label? skinPriceText;
     public Transform? content;
@@ -55,6 +56,7 @@ public sealed class HeroPreview : UIBase
     public Button? upgradeButton;
     public Label? upgradeCostText;
     public GameObject? updateEffect;
+    public SnapCarousel? skinScrollView;
     public HeroData m_SelectedHero;
     public StoryData m_Story;
     public GameObject? displayHero;
@@ -68,7 +70,7 @@ public sealed class HeroPreview : UIBase
     private bool m_BuyPending;
     private int m_SkinRequest;
 
-    /// <summary>The skin cards on display.</summary>
+    /// <summary>The skin cards on display, in strip order (the carousel's indices).</summary>
     public IEnumerable<SkinItem> SkinCards
     {
         get
@@ -91,6 +93,8 @@ public sealed class HeroPreview : UIBase
         useFreeButton?.OnClick.AddListener(UseHero);
         buyButton?.OnClick.AddListener(BuyHero);
         buySkinButton?.OnClick.AddListener(() => m_SkinToBuy?.BuySkin());
+        claimButton?.OnClick.AddListener(ClaimHero);
+        skinScrollView?.OnSelectionChanged.AddListener(OnCarouselCentred);
         showNext?.OnClick.AddListener(() => Step(+1));
         showPrevious?.OnClick.AddListener(() => Step(-1));
         normalAttackDetial?.OnClick.AddListener(() =>
@@ -243,13 +247,19 @@ public sealed class HeroPreview : UIBase
         m_SkinToBuy = card;
     }
 
-    /// <summary>A card became the chosen one: wear its skin and offer what fits it.</summary>
+    /// <summary>A card became the centred one: wear its skin and offer what fits it.</summary>
     public void OnSkinScrollSelectionChange(SkinItem card)
     {
         ArgumentNullException.ThrowIfNull(card);
         Debug.Log("Selected Skin" + card.skinId.ToString(CultureInfo.InvariantCulture));
         if (card.skinId == m_skinId) return;
         ShowSkin(card.skinId);
+        ShowSkinActions(card);
+    }
+
+    /// <summary>Marks the card and shows the one action that fits its skin: use it, buy the hero, or buy the skin.</summary>
+    private void ShowSkinActions(SkinItem card)
+    {
         foreach (var other in SkinCards) other.SetSelected(other == card);
         if (card.isOwned && card.isOwnedHero)
         {
@@ -301,10 +311,58 @@ public sealed class HeroPreview : UIBase
                 card.sName = skin.skinName ?? "";
                 card.ShowUI(skin);
                 card.SetSelected(skin.id == m_skinId);
-                card.select?.OnClick.AddListener(() => OnSkinScrollSelectionChange(card));
+                card.select?.OnClick.AddListener(() => CentreCard(card));
             }
+
+            CentreWornCard();
         });
     }
+
+    /// <summary>A click on a card glides the strip to it; the carousel then reports it as centred.</summary>
+    public void CentreCard(SkinItem card)
+    {
+        ArgumentNullException.ThrowIfNull(card);
+        var index = IndexOf(card);
+        if (skinScrollView is null || index < 0) OnSkinScrollSelectionChange(card);
+        else skinScrollView.SnapTo(index);
+    }
+
+    private void OnCarouselCentred(int index)
+    {
+        if (CardAt(index) is { } card) OnSkinScrollSelectionChange(card);
+    }
+
+    // A rebuilt strip (another hero, a skin bought) starts on the skin worn, whose actions follow its new state.
+    private void CentreWornCard()
+    {
+        var index = 0;
+        foreach (var card in SkinCards)
+        {
+            if (card.skinId == m_skinId)
+            {
+                skinScrollView?.ResetSelection();
+                skinScrollView?.SnapTo(index, immediate: true);
+                ShowSkinActions(card);
+                return;
+            }
+
+            index++;
+        }
+    }
+
+    private int IndexOf(SkinItem card)
+    {
+        var index = 0;
+        foreach (var other in SkinCards)
+        {
+            if (other == card) return index;
+            index++;
+        }
+
+        return -1;
+    }
+
+    private SkinItem? CardAt(int index) => index >= 0 ? SkinCards.ElementAtOrDefault(index) : null;
 
     /// <summary>Removes every skin card at once (destroyed objects only leave at the frame's end).</summary>
     public void CloseSkinData()
