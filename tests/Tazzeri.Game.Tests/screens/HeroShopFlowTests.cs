@@ -1,4 +1,5 @@
 using System.Text;
+using Tazzeri.Engine;
 using Tazzeri.Game.Backend;
 using Tazzeri.Game.Core;
 using Tazzeri.Game.Screens;
@@ -442,4 +443,60 @@ public sealed class HeroShopFlowTests : IDisposable
         Assert.False(preview.Opened);
         Assert.True(_h.UI.IsOpened(Constant.UI_TROPHYROAD));
     }
+
+    [Fact]
+    public void The_featured_tab_offers_the_dearest_chest_of_the_catalogue_bought_like_the_chest_tabs()
+    {
+        _h.RegisterIntoTheLobby("featured");
+        _h.Screen<Lobby>().GoTo(Constant.UI_SHOP, []);
+        var shop = _h.Screen<ShopUI>();
+        Assert.True(_h.RunUntil(() => shop.featuredItem is not null, 5f));
+        Assert.True(shop.recommendPanel!.ActiveSelf);
+        Assert.False(shop.featuredEmpty!.ActiveSelf);
+        var featured = shop.featuredItem!;
+        Assert.Equal("jade_chest", featured.data.shortCode);
+        Assert.Equal("Jade Chest", shop.featuredName!.Text);
+        Assert.Equal(featured.data.description, shop.featuredText!.Text);
+        Assert.DoesNotContain(featured, shop.displayItems);
+
+        // One purchase at a time across both tabs; a new player's 50 ruby do not cover it.
+        _h.Transport.Hold = r => IsApi(r, "BuyVirtualGoods");
+        featured.buyWithRuby!.Click();
+        featured.buyWithRuby.Click();
+        Assert.False(shop.displayItems[0].buyWithRuby!.Interactable);
+        _h.Transport.Hold = null;
+        _h.Transport.Release();
+        Assert.True(_h.RunUntil(() => _h.UI.IsOpened(Constant.UI_POP_UP), 5f));
+        Assert.Equal(1, SentCount(b => b.Contains("\"kind\":\"BuyVirtualGoods\"", StringComparison.Ordinal)));
+        Assert.Equal(("INSUFFICIENT FUNDS", "Not Enought Ruby"), (Message.title!.Text, Message.info!.Text));
+        Assert.Equal(50, _h.Player.ruby);
+        Assert.True(featured.buyWithRuby.Interactable);
+    }
+
+    [Fact]
+    public void An_empty_catalogue_says_so_on_the_featured_tab_and_the_emote_and_currency_tabs_sell_nothing()
+    {
+        _h.RegisterIntoTheLobby("emptyshop");
+        _h.Transport.Fault = r => IsApi(r, "ListVirtualGoods")
+            ? new BackendResponseMessage(200, "application/json", Encoding.UTF8.GetBytes("{\"virtualGoods\":[]}"))
+            : null;
+        _h.Screen<Lobby>().GoTo(Constant.UI_SHOP, []);
+        var shop = _h.Screen<ShopUI>();
+        Assert.True(_h.RunUntil(() => shop.goodData is not null, 5f));
+        Assert.True(shop.featuredEmpty!.ActiveSelf);
+        Assert.Null(shop.featuredItem);
+        Assert.Empty(shop.displayItems);
+
+        shop.emoteBtn!.OnClick();
+        Assert.True(shop.emotePanel!.ActiveSelf);
+        Assert.Contains("No emotes on sale", Texts(shop.emoteContent!));
+        Assert.Equal(4, shop.emoteContent!.Find("Emotes")!.ChildCount);
+        shop.currencyBtn!.OnClick();
+        Assert.True(shop.currencyPanel!.ActiveSelf);
+        Assert.False(shop.emotePanel.ActiveSelf);
+        Assert.Contains("No currency packs on sale.", Texts(shop.currencyContent!));
+    }
+
+    private static string Texts(Transform root) =>
+        string.Join("\n", root.GameObject.GetComponentsInChildren<Label>(true).Select(l => l.Text));
 }
