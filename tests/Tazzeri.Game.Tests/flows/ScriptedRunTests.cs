@@ -25,6 +25,17 @@ public sealed class ScriptedRunTests : IDisposable
         }
     }
 
+    /// <summary>The game on embedded services with its data in a folder, as the executable starts it headless.</summary>
+    internal static Managers StartEmbedded(World world, string folder)
+    {
+        AppServices.Of(world).DataFolder = folder;
+        using (world.Bind())
+        {
+            var time = world.Time;
+            return GameEntry.Start(world, ServiceWiring.Embedded(folder, () => time.RealtimeSinceStartup), registerContent: true);
+        }
+    }
+
     private static IReadOnlyList<ScriptStep> Script(string file) =>
         ScriptParser.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, file)));
 
@@ -32,9 +43,7 @@ public sealed class ScriptedRunTests : IDisposable
     public void The_tutorial_script_takes_a_new_player_through_every_step_to_the_completion_screen()
     {
         var world = new World();
-        AppServices.Of(world).DataFolder = _folder;
         var host = new HeadlessHost();
-        Managers managers;
         var steps = new List<string>();
         world.Log.AddSink((_, line) =>
         {
@@ -43,12 +52,7 @@ public sealed class ScriptedRunTests : IDisposable
                 steps.Add(line[(line.IndexOf("Tutorial step: ", StringComparison.Ordinal) + 15)..]);
             }
         });
-        using (world.Bind())
-        {
-            var time = world.Time;
-            managers = GameEntry.Start(world, ServiceWiring.Embedded(_folder, () => time.RealtimeSinceStartup), registerContent: true);
-        }
-
+        var managers = StartEmbedded(world, _folder);
         var runner = new ScriptRunner(world, Script("tutorial.txt"), new WorldScriptTarget(world, host));
         var code = new GameLoop(world, host, new RunLimits { TimeoutSeconds = 600 }, runner).Run();
         using (world.Bind())
@@ -97,14 +101,8 @@ public sealed class ScriptedRunTests : IDisposable
     public void The_lobby_tour_keeps_the_lobby_header_equal_to_the_backend_every_time_it_returns_to_the_lobby()
     {
         var world = new World();
-        AppServices.Of(world).DataFolder = _folder;
         var host = new HeadlessHost();
-        Managers managers;
-        using (world.Bind())
-        {
-            var time = world.Time;
-            managers = GameEntry.Start(world, ServiceWiring.Embedded(_folder, () => time.RealtimeSinceStartup), registerContent: true);
-        }
+        var managers = StartEmbedded(world, _folder);
 
         var unknownScreens = new List<string>();
         world.Log.AddSink((_, line) =>
