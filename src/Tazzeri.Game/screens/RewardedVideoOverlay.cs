@@ -56,12 +56,10 @@ public sealed class RewardedVideoOverlay : Behaviour
     public RewardedVideo? Showing => _service?.Showing;
 
     /// <inheritdoc/>
-    protected override void OnCreated()
-    {
-        World.SetService(this);
-        skipButton?.OnClick.AddListener(Skip);
-        window?.SetActive(false);
-    }
+    protected override void OnCreated() => World.SetService(this);
+
+    /// <inheritdoc/>
+    protected override void OnStart() => skipButton?.OnClick.AddListener(Skip);
 
     /// <summary>Shows the service's playing video; nothing when none plays.</summary>
     public void Play(RewardedVideoService service)
@@ -152,6 +150,7 @@ public sealed class RewardedVideoOverlay : Behaviour
         overlay.remainingText.GameObject.At(Centre, new Vector2(-270f, -240f), new Vector2(300f, 48f));
         overlay.skipButton = Button("skipButton", window.Transform, "SKIP", Negative, 22f);
         overlay.skipButton.GameObject.At(Centre, new Vector2(310f, -240f), new Vector2(140f, 52f));
+        window.SetActive(false);
         return root;
     }
 }

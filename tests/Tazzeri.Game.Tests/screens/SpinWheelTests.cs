@@ -34,6 +34,8 @@ public sealed class SpinWheelTests : IDisposable
     {
         OpenWheel();
         var gold = _h.Player.gold;
+        Assert.False(Overlay.window!.ActiveSelf);
+        Assert.Equal("UIRoot/RewardedVideo", Path(Overlay.GameObject));
 
         Wheel.spinButton!.Click();
         _h.Step(5);
@@ -144,6 +146,9 @@ public sealed class SpinWheelTests : IDisposable
         Assert.True(_h.RunUntil(() => PopUp.Opened, 2f));
         Assert.Equal("You gained " + Wheel.adsRewardsArrays[stop], PopUp.info!.Text);
     }
+
+    private static string Path(GameObject go) =>
+        go.Transform.Parent is { } parent ? Path(parent.GameObject) + "/" + go.Name : go.Name;
 
     private static float SegmentAngle(int index) => index * 360f / 7f;
 

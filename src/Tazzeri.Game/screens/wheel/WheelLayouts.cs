@@ -53,15 +53,21 @@ public static class WheelLayouts
             var rt = segment.At(Centre, Vector2.Zero, new Vector2(10f, 10f));
             rt.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -i * 2f * MathF.PI / count);
             screen.SkillSprite[i] = Resources.Load<Sprite>(SegmentSprites[i]);
+            // A pale disc under each picture keeps it clear of its segment's colour (the ruby on red).
+            Icon("slotBack", segment.Transform, UiShapes.Circle, TextLight.WithAlpha(0.9f))
+                .GameObject.At(Centre, new Vector2(0f, 166f), new Vector2(70f, 70f)).Pivot = Centre;
             var icon = Icon("DisplayItemSlot", segment.Transform, null);
-            icon.GameObject.At(Centre, new Vector2(0f, 160f), new Vector2(64f, 64f)).Pivot = Centre;
+            icon.GameObject.At(Centre, new Vector2(0f, 166f), new Vector2(60f, 60f)).Pivot = Centre;
             screen.DisplayItemSlot[i] = icon;
-            var label = Text("label", segment.Transform, "", 20f, Alignment.MiddleCenter, Ink, bold: true);
-            label.GameObject.At(Centre, new Vector2(0f, 98f), new Vector2(120f, 28f)).Pivot = Centre;
+            // Labels stay upright as the plate turns, so they sit near the hub where a segment is widest for them;
+            // dark text on the light segments, white on the dark ones.
+            var light = WheelArt.SegmentColours[i].R * 0.3f + WheelArt.SegmentColours[i].G * 0.59f + WheelArt.SegmentColours[i].B * 0.11f > 0.55f;
+            var label = Text("label", segment.Transform, "", 18f, Alignment.MiddleCenter, light ? Ink : TextLight, bold: true);
+            label.GameObject.At(Centre, new Vector2(0f, 86f), new Vector2(110f, 26f)).Pivot = Centre;
             screen.SegmentLabels[i] = label;
         }
 
-        Icon("hub", stand.Transform, WheelArt.HubPath).GameObject.At(Centre, Vector2.Zero, new Vector2(84f, 84f));
+        Icon("hub", stand.Transform, WheelArt.HubPath).GameObject.At(Centre, Vector2.Zero, new Vector2(72f, 72f));
         Icon("pointer", stand.Transform, WheelArt.PointerPath).GameObject.At(Top, new Vector2(0f, 26f), new Vector2(56f, 56f));
 
         screen.spinButton = Button("spinButton", root, "WATCH & SPIN", Play, 24f);
