@@ -32,8 +32,8 @@ public static class WheelLayouts
         screen.noButton = back;
         screen.ads = screen.GameObject.AddComponent<Ads>();
 
-        screen.goldText = Balance(root, "Gold", SpritePaths.Gold, new Vector2(-24f, -24f));
-        screen.rubyText = Balance(root, "Ruby", SpritePaths.Ruby, new Vector2(-24f, -88f));
+        screen.goldText = Counter("Gold", root, SpritePaths.Gold, TopRight, new Vector2(-24f, -30f));
+        screen.rubyText = Counter("Ruby", root, SpritePaths.Ruby, TopRight, new Vector2(-24f, -84f));
 
         var stand = Group("Wheel", root);
         stand.At(Centre, new Vector2(0f, 10f), new Vector2(PlateSize, PlateSize));
@@ -73,15 +73,5 @@ public static class WheelLayouts
         screen.spinButton = Button("spinButton", root, "WATCH & SPIN", Play, 24f);
         screen.spinButton.GameObject.At(Bottom, new Vector2(0f, 18f), new Vector2(300f, 64f));
         return screen.GameObject;
-    }
-
-    private static Label Balance(Transform root, string name, string icon, Vector2 position)
-    {
-        var pill = Panel(name, root, PanelDark).GameObject;
-        pill.At(TopRight, position, new Vector2(200f, 56f));
-        Icon("icon", pill.Transform, icon).GameObject.At(Left, new Vector2(10f, 0f), new Vector2(40f, 40f));
-        var count = Text("count", pill.Transform, "0", 26f, Alignment.MiddleRight, Accent, bold: true);
-        count.GameObject.Stretch(BottomLeft, TopRight, new Vector4(56f, 4f, 14f, 4f));
-        return count;
     }
 }
