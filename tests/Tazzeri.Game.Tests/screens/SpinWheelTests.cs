@@ -118,6 +118,19 @@ public sealed class SpinWheelTests : IDisposable
         Assert.Equal(11, Sent(Constant.ADS));
     }
 
+    [Fact]
+    public void A_segment_that_arrives_after_the_wheel_closed_rests_the_plate_on_it_and_spins_nothing()
+    {
+        OpenWheel();
+        _h.UI.CloseAllUI();
+
+        Wheel.OnSpinGranted([2, new RewardCollection()]);
+
+        Assert.False(Wheel.m_IsSpinning);
+        Assert.InRange(AngleOff(SegmentAngle(2), Wheel.PlateAngle), -0.05f, 0.05f);
+        Assert.False(Wheel.spinButton!.Interactable);
+    }
+
     [Theory]
     [InlineData(-1, 3)]
     [InlineData(0, 3)]

@@ -161,6 +161,15 @@ public sealed class SpinWheel : UIBase
             return;
         }
 
+        if (!Opened)
+        {
+            // Closed before the answer (every screen was closed): the prize is paid, the plate rests on it.
+            SetAngle(index * 360f / ItemCnt);
+            _spun = true;
+            UpdateButtons();
+            return;
+        }
+
         GoRoulette(index);
     }
 
