@@ -20,9 +20,12 @@ public static class ServiceWiring
     /// A backend opened on the data folder, and room and chat servers that admit its signed-in players by their
     /// room tickets. The room client's send pacing follows <paramref name="clock"/> (seconds): give it the
     /// world's real-time clock so a headless run paces by its own frames. <paramref name="deployTime"/> is the
-    /// build number the backend reports as deployed (default: this build's).
+    /// build number the backend reports as deployed (default: this build's). The backend serves on a thread of its own;
+    /// <paramref name="frameExact"/> (headless runs, tests) makes each reply arrive in the frame after its request, as
+    /// a frame then waits for it; the window passes false, so a frame never waits for the backend.
     /// </summary>
-    public static GameServices Embedded(string dataFolder, Func<double>? clock = null, int? deployTime = null, Action<string>? log = null)
+    public static GameServices Embedded(string dataFolder, Func<double>? clock = null, int? deployTime = null, Action<string>? log = null,
+        bool frameExact = true)
     {
         // One read of the settings file serves the backend and its client.
         var settings = BackendSettings.LoadOrCreate(dataFolder);
@@ -41,7 +44,9 @@ public static class ServiceWiring
             MatchLedger = server.MatchLedger,
             Clock = clock,
         });
-        var backend = BackendClient.Embedded(server, settings, dataFolder);
+        // The backend serves on its own thread, as a separate host would: a request's database and JSON work (the
+        // match-end report, a chest) is never done on the game's thread.
+        var backend = BackendClient.EmbeddedOnOwnThread(server, settings, dataFolder, frameExact);
         var roomClient = rooms.CreateRoomClient(clock);
         // Disposed in this order: the clients, the room services, the ticket check, the backend.
         return new GameServices(backend, roomClient, rooms.CreateChatClient, new LocalSocialSignIn(dataFolder),

@@ -28,9 +28,17 @@ public sealed class BackendClient : IDisposable
         (_token, UserId) = _session.Load();
     }
 
-    /// <summary>A client of a backend embedded in this process.</summary>
+    /// <summary>A client of a backend embedded in this process, served inside <see cref="Service"/> on the caller's thread.</summary>
     public static BackendClient Embedded(BackendServer server, BackendSettings settings, string? dataFolder) =>
         new(new InProcessTransport(server), settings, dataFolder);
+
+    /// <summary>
+    /// A client of a backend embedded in this process that serves on a thread of its own
+    /// (<see cref="ThreadedInProcessTransport"/>): no request's work is done on the game's thread. Frame-exact, each
+    /// reply is handled in the frame after its request (a frame waits for it); otherwise whenever it arrives.
+    /// </summary>
+    public static BackendClient EmbeddedOnOwnThread(BackendServer server, BackendSettings settings, string? dataFolder, bool frameExact) =>
+        new(new ThreadedInProcessTransport(server, frameExact), settings, dataFolder);
 
     /// <summary>A client of a backend served over HTTP at the endpoint (for example http://127.0.0.1:5080).</summary>
     public static BackendClient OverHttp(Uri endpoint, BackendSettings settings, string? dataFolder) =>
