@@ -49,6 +49,11 @@ internal static class ShopLayouts
         Emotes(screen.emoteContent);
         screen.currencyPanel = TabPanel(root, "currencyPanel", out screen.currencyContent);
         Currencies(screen.currencyContent);
+        // Ruby is not sold yet: the button tells so and counts the interest.
+        var buyRuby = PriceButton(screen.currencyPanel.Transform, "buyRubyButton", "BUY RUBY", SpritePaths.Ruby, out var rubyPrice);
+        rubyPrice.Text = "Soon";
+        buyRuby.GameObject.At(Bottom, new Vector2(0f, 40f), new Vector2(220f, 84f));
+        buyRuby.GameObject.AddComponent<ComingSoon>().comingSoonType = ComingSoonType.Ruby;
         return screen.GameObject;
     }
 
