@@ -11,8 +11,9 @@ namespace Tazzeri.Game.Screens;
 /// <summary>
 /// "HeroPreview", opened with {hero id}: the hero's model (borrowed from the lobby scene's "HeroShowcase" and put
 /// back on close) in the chosen skin, its role, stats and abilities, buying, the two-press upgrade, the skin
-/// cards, using the hero, and stepping to the next or previous hero. Each request's button waits for its reply;
-/// skin cards that arrive for a hero no longer shown are dropped. Use on the world's thread.
+/// carousel (the centred card is the skin shown), using the hero, the way to the trophy road for a hero not owned,
+/// and stepping to the next or previous hero. Each request's button waits for its reply; skin cards that arrive
+/// for a hero no longer shown are dropped. Use on the world's thread.
 /// </summary>
 public sealed class HeroPreview : UIBase
 {
