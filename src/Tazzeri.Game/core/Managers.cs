@@ -123,6 +123,7 @@ public sealed class Managers : Behaviour
         m_NetworkManager.Init();
         m_SoundManager.Init();
         m_CullingManager.Init();
+        AnalyticsEvents.Initialize();
         Stats?.SetActive(false);
     }
 }
