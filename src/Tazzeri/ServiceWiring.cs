@@ -1,4 +1,5 @@
 using Tazzeri.Game;
+using Tazzeri.Services.Analytics;
 using Tazzeri.Services.Backend;
 using Tazzeri.Services.Backend.Server;
 using Tazzeri.Services.Chat;
@@ -49,7 +50,10 @@ public static class ServiceWiring
         var roomClient = rooms.CreateRoomClient(clock);
         // Disposed in this order: the clients, the room services, the ticket check, the backend.
         return new GameServices(backend, roomClient, rooms.CreateChatClient, new LocalSocialSignIn(dataFolder),
-            backend, roomClient, rooms, tickets, server);
+            backend, roomClient, rooms, tickets, server)
+        {
+            Analytics = new AnalyticsLog(dataFolder),
+        };
     }
 
     /// <summary>
@@ -63,6 +67,9 @@ public static class ServiceWiring
         var rooms = new RoomClient(new UdpClientTransport(address.Host, address.RoomPort, ServiceAddress.RoomConnectionKey), clock);
         return new GameServices(backend, rooms,
             listener => new ChatClient(new UdpClientTransport(address.Host, address.ChatPort, ServiceAddress.ChatConnectionKey), listener),
-            new LocalSocialSignIn(dataFolder), backend, rooms);
+            new LocalSocialSignIn(dataFolder), backend, rooms)
+        {
+            Analytics = new AnalyticsLog(dataFolder),
+        };
     }
 }
