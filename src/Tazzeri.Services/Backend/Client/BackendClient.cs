@@ -405,7 +405,7 @@ public sealed class CatalogueEventRequest
             if (_values.TryGetValue(a.Name, out var value)) attributes[a.Name] = value.DeepClone();
         }
 
-        if (ChallengeInstanceId is null) _client.SendEvent(Event.Key, attributes, onResponse);
+        if (ChallengeInstanceId is null) _client.SendEvent(Event.Key, attributes, static r => r, onResponse);
         else _client.SendChallengeEvent(Event.Key, ChallengeInstanceId, attributes, onResponse);
     }
 
