@@ -135,6 +135,54 @@ public sealed class RuneAndZoneFlowTests : IDisposable
     }
 
     [Fact]
+    public void Runes_taken_off_the_ground_come_back_for_the_next_spawn_without_allocating_and_start_afresh()
+    {
+        HashSet<Rune> first = [];
+        On(A, () =>
+        {
+            var runes = Runes(A);
+            runes.SpawnRunes([3, 4, 5], new Vector3(2f, 0f, 1f));
+            first = runes.m_RuneInLevel.Values.ToHashSet();
+            Assert.Equal(3, first.Count);
+            foreach (byte id in (byte[])[3, 4, 5])
+            {
+                runes.DestroyRune(id);
+            }
+
+            Assert.All(first, r => Assert.False(r.GameObject.ActiveSelf));
+            Assert.Empty(runes.m_RuneInLevel);
+
+            // A death's runes again: the same objects, active, where the new ones lie, searching from scratch.
+            runes.SpawnRunes([3, 4, 5], new Vector3(-4f, 0f, 1f));
+            runes.DestroyRune(3);
+            runes.DestroyRune(4);
+            runes.DestroyRune(5);
+        });
+
+        // The cancelled searches leave the scheduler's queue once due; it keeps the room.
+        _m.Run(1.2f);
+        On(A, () =>
+        {
+            var runes = Runes(A);
+            Span<byte> ids = [3, 4, 5];
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            runes.SpawnRunes(ids, new Vector3(-4f, 0f, 1f));
+            runes.DestroyRune(3);
+            runes.DestroyRune(4);
+            runes.DestroyRune(5);
+            runes.SpawnRunes(ids, new Vector3(-4f, 0f, 1f));
+            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+            Assert.True(runes.m_RuneInLevel.Values.ToHashSet().SetEquals(first));
+            var rune = runes.m_RuneInLevel[3];
+            Assert.True(rune.GameObject.ActiveSelf);
+            Assert.Equal(new Vector3(-4f, 0f, 1f), rune.Transform.Position);
+            Assert.False(rune.m_SendRune);
+            Assert.Null(rune.m_Target);
+        });
+    }
+
+    [Fact]
     public void A_dead_heros_runes_lie_in_a_grid_and_a_rune_whose_target_goes_searches_again()
     {
         On(A, () =>

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Tazzeri.Engine;
 using Tazzeri.Game.Core;
@@ -30,18 +29,48 @@ public sealed class Rune : Behaviour
     public float m_InitTime;
     public Collider[] results = new Collider[10];
 
+    private const string SearchCall = "Search";
+    private const string GiveCall = "Give";
+
     private PlayerManager? _targetHero;
-    private Routine? _routine;
+    private Action? _search;
+    private Action? _give;
 
     /// <summary>The hero it flies to, when it has one.</summary>
     public PlayerManager? TargetHero => _targetHero is { Exists: true } hero ? hero : null;
 
+    // The type of rune it shows, so a rune taken off the ground goes back to the right idle list.
+    internal byte Type { get; set; }
+
     /// <inheritdoc/>
-    protected override void OnStart()
+    protected override void OnStart() => Land();
+
+    // As a rune starts on the ground: facing forward, not collected, its delay before flying from now.
+    private void Land()
     {
         Transform.Rotation = Quaternion.Identity;
         m_SendRune = false;
         m_InitTime = World.Time.Time;
+    }
+
+    /// <summary>Put back on the ground after it was put away (see <see cref="PutAway"/>).</summary>
+    internal void Reuse()
+    {
+        GameObject.SetActive(true);
+        Land();
+    }
+
+    /// <summary>Taken off the ground to wait, inactive, for a later spawn: no search or hand-over is left pending.</summary>
+    internal void PutAway()
+    {
+        CancelScheduled(SearchCall);
+        CancelScheduled(GiveCall);
+        _targetHero = null;
+        m_Target = null;
+        m_SetTarget = false;
+        m_IsMoving = false;
+        m_IsSearching = false;
+        GameObject.SetActive(false);
     }
 
     /// <summary>The first living hero in reach, or none.</summary>
@@ -60,70 +89,62 @@ public sealed class Rune : Behaviour
         return null;
     }
 
-    /// <summary>Starts the search for a hero (every second until one is in reach).</summary>
+    /// <summary>Starts the search for a hero: now, then every second until one is in reach.</summary>
     public void StartMagnet()
     {
-        StopRoutine(_routine);
+        CancelScheduled(GiveCall);
+        CancelScheduled(SearchCall);
         _targetHero = null;
         m_Target = null;
         m_SetTarget = false;
         m_IsMoving = false;
-        _routine = StartRoutine(MagnetField());
+        m_IsSearching = true;
+        Search();
     }
 
     /// <summary>Takes the hero as its target; after the delay the master gives the rune to it.</summary>
     public void GiveTo(PlayerManager hero, float delay)
     {
         ArgumentNullException.ThrowIfNull(hero);
-        StopRoutine(_routine);
+        CancelScheduled(SearchCall);
+        CancelScheduled(GiveCall);
         m_IsSearching = false;
         _targetHero = hero;
         m_Target = hero.Transform;
         m_SetTarget = true;
-        _routine = StartRoutine(DelayAddReward(hero, delay));
+        Schedule(GiveCall, _give ??= Give, delay);
     }
 
-    /// <summary>The search: a qualifying hero becomes the target.</summary>
-    public IEnumerator MagnetField()
+    // The search (scheduled calls, not routines, so a rune's life allocates nothing): a qualifying hero becomes the target.
+    private void Search()
     {
-        m_IsSearching = true;
-        var tick = Wait.Seconds(1f);
-        while (true)
+        if (FindHero() is { } hero)
         {
-            if (FindHero() is { } hero)
-            {
-                m_IsSearching = false;
-                GiveTo(hero, GIVE_DELAY);
-                yield break;
-            }
-
-            yield return tick;
+            m_IsSearching = false;
+            GiveTo(hero, GIVE_DELAY);
+            return;
         }
+
+        Schedule(SearchCall, _search ??= Search, 1f);
     }
 
-    /// <summary>Waits, then the master gives the rune; a target that is gone or dead by then sends it searching.</summary>
-    public IEnumerator DelayAddReward(PlayerManager owner, float delay)
+    // The master gives the rune; a target that is gone or dead by then sends it searching. Not the master: the
+    // master's announcement takes the rune; should this client become the master meanwhile, it decides a second later.
+    private void Give()
     {
-        yield return Wait.Seconds(delay);
-        var tick = Wait.Seconds(1f);
-        while (true)
+        if (_targetHero is not { Exists: true } owner || owner.PlayerData is not { IsAlive: true })
         {
-            if (!owner.Exists || owner.PlayerData is not { IsAlive: true })
-            {
-                StartMagnet();
-                yield break;
-            }
-
-            if (Managers.Network.IsMasterClient && Gameplay.Current?.RunesCtlr is { } controller)
-            {
-                controller.GiveRune(this, owner);
-                yield break;
-            }
-
-            // Not the master: the master's announcement takes the rune; should this client become the master
-            // meanwhile, it decides here.
-            yield return tick;
+            StartMagnet();
+            return;
         }
+
+        if (Managers.Network.IsMasterClient && Gameplay.Current?.RunesCtlr is { } controller)
+        {
+            controller.GiveRune(this, owner);
+            return;
+        }
+
+        Schedule(GiveCall, _give ??= Give, 1f);
     }
 
     /// <inheritdoc/>

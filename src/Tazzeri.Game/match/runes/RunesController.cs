@@ -42,6 +42,8 @@ public sealed class RunesController : Behaviour
     public const float SPAWN_WAIT_TIME = 0.5f;
 
     private const string SendSpawnCall = "SendSpawnRuneMessage";
+
+    private Stack<Rune>[]? _idle;
     private const string SendCollectCall = "SendCollectRuneMessage";
 
     private Random Random => World.GetService<Random>() ?? Random.Shared;
@@ -147,7 +149,7 @@ public sealed class RunesController : Behaviour
         }
 
         var p = box.Transform.Position;
-        var rune = SpawnRune(new RuneData { id = (byte)boxId, pos_x = p.X, pos_z = p.Z });
+        var rune = SpawnRune((byte)boxId, p.X, p.Z);
         var target = rune?.FindHero();
         if (rune is not null && target?.PlayerData is { } data)
         {
@@ -165,28 +167,72 @@ public sealed class RunesController : Behaviour
     public Rune? SpawnRune(RuneData record)
     {
         ArgumentNullException.ThrowIfNull(record);
-        if (record.id < m_Boxes.Length && m_Boxes[record.id] is { } box)
+        return SpawnRune(record.id, record.pos_x, record.pos_z);
+    }
+
+    /// <summary>Makes rune <paramref name="id"/> on the ground at (x, z) (its box goes; a rune with the same id is replaced).</summary>
+    public Rune? SpawnRune(byte id, float x, float z)
+    {
+        if (id < m_Boxes.Length && m_Boxes[id] is { } box)
         {
-            m_Boxes[record.id] = null;
+            m_Boxes[id] = null;
             if (box.Exists)
             {
                 GameObject.Destroy(box.GameObject);
             }
         }
 
-        DestroyRune(record.id);
-        var type = GetRuneType(record.id);
-        var go = Resources.Instantiate(Constant.RUNES[type]);
-        if (go?.GetComponent<Rune>() is not { } rune)
+        DestroyRune(id);
+        var type = GetRuneType(id);
+        var rune = TakeIdle(type);
+        var reused = false;
+        if (rune is null)
         {
-            Debug.LogError($"No rune template '{Constant.RUNES[type]}'.");
-            return null;
+            if (Resources.Instantiate(Constant.RUNES[type])?.GetComponent<Rune>() is not { } made)
+            {
+                Debug.LogError($"No rune template '{Constant.RUNES[type]}'.");
+                return null;
+            }
+
+            rune = made;
+            rune.Type = type;
         }
 
-        go.Transform.Position = new Vector3(record.pos_x, 0f, record.pos_z);
-        rune.id = record.id;
-        m_RuneInLevel[record.id] = rune;
+        else
+        {
+            reused = true;
+        }
+
+        rune.Transform.Position = new Vector3(x, 0f, z);
+        rune.id = id;
+        if (reused)
+        {
+            rune.Reuse();
+        }
+
+        m_RuneInLevel[id] = rune;
         return rune;
+    }
+
+    // Runes taken off the ground wait, inactive, for the next spawn of their type: a death's runes make nothing new.
+    private Rune? TakeIdle(byte type)
+    {
+        var idle = IdleOf(type);
+        while (idle.TryPop(out var rune))
+        {
+            if (rune.Exists)
+            {
+                return rune;
+            }
+        }
+
+        return null;
+    }
+
+    private Stack<Rune> IdleOf(byte type)
+    {
+        _idle ??= new Stack<Rune>[Constant.RUNES.Count];
+        return _idle[type] ??= new Stack<Rune>();
     }
 
     /// <summary>Queues a spawn for the next batch.</summary>
@@ -267,7 +313,7 @@ public sealed class RunesController : Behaviour
             }
 
             var (column, row) = (k % columns, k / columns);
-            var rune = SpawnRune(new RuneData { id = runes[k], pos_x = position.X + 0.5f * column, pos_z = position.Z + 0.5f * row });
+            var rune = SpawnRune(runes[k], position.X + 0.5f * column, position.Z + 0.5f * row);
             rune?.StartMagnet();
         }
     }
@@ -339,7 +385,8 @@ public sealed class RunesController : Behaviour
     {
         if (m_RuneInLevel.Remove(id, out var rune) && rune.Exists)
         {
-            GameObject.Destroy(rune.GameObject);
+            rune.PutAway();
+            IdleOf(rune.Type).Push(rune);
         }
     }
 }
