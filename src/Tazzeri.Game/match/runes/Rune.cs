@@ -63,14 +63,20 @@ public sealed class Rune : Behaviour
     /// <summary>Taken off the ground to wait, inactive, for a later spawn: no search or hand-over is left pending.</summary>
     internal void PutAway()
     {
+        Forget();
+        m_IsSearching = false;
+        GameObject.SetActive(false);
+    }
+
+    // No target, and no search or hand-over pending.
+    private void Forget()
+    {
         CancelScheduled(SearchCall);
         CancelScheduled(GiveCall);
         _targetHero = null;
         m_Target = null;
         m_SetTarget = false;
         m_IsMoving = false;
-        m_IsSearching = false;
-        GameObject.SetActive(false);
     }
 
     /// <summary>The first living hero in reach, or none.</summary>
@@ -92,12 +98,7 @@ public sealed class Rune : Behaviour
     /// <summary>Starts the search for a hero: now, then every second until one is in reach.</summary>
     public void StartMagnet()
     {
-        CancelScheduled(GiveCall);
-        CancelScheduled(SearchCall);
-        _targetHero = null;
-        m_Target = null;
-        m_SetTarget = false;
-        m_IsMoving = false;
+        Forget();
         m_IsSearching = true;
         Search();
     }
