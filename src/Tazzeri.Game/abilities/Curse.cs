@@ -52,8 +52,8 @@ public sealed class Curse : HeroAbility
         ColliderOff();
         if (Managers.Pool.Container is { } container)
         {
-            m_dpsVfxPool = dpsVfx is null ? null : new Pool(dpsVfx, 1, container);
-            m_burstVfxPool = burstVfx is null ? null : new Pool(burstVfx, 1, container);
+            m_dpsVfxPool = dpsVfx is null ? null : new Pool(dpsVfx, Pool.HitEffectCopies, container);
+            m_burstVfxPool = burstVfx is null ? null : new Pool(burstVfx, Pool.HitEffectCopies, container);
         }
     }
 

@@ -44,7 +44,7 @@ public sealed class HeavyHammer : TimedAbility
         base.OnCreated();
         if (burstTemplate is not null && Managers.Pool.Container is { } container)
         {
-            m_BurstPool = new Pool(burstTemplate, 1, container);
+            m_BurstPool = new Pool(burstTemplate, Pool.HitEffectCopies, container);
         }
     }
 

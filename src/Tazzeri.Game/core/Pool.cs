@@ -14,6 +14,12 @@ public sealed class Pool
     private readonly GameObject m_Prefab;
     private readonly Transform m_Container;
 
+    /// <summary>
+    /// Copies a projectile's or an area's own pool of hit effects starts with: a second hit comes while the first
+    /// effect still shows (seen in every 10-hero match), a third did not, and a copy made in play costs 15 to 18 KB.
+    /// </summary>
+    public const int HitEffectCopies = 2;
+
     /// <summary>Keeps the template and the container, then makes <paramref name="size"/> idle instances.</summary>
     public Pool(GameObject template, int size, Transform container)
     {

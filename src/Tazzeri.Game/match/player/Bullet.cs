@@ -38,7 +38,7 @@ public abstract class PooledProjectile : Behaviour, IPoolable
     {
         if (HitVFX_Prefab is not null && Managers.Pool.Container is { } container)
         {
-            m_hitVfxPool = new Pool(HitVFX_Prefab, 1, container);
+            m_hitVfxPool = new Pool(HitVFX_Prefab, Pool.HitEffectCopies, container);
         }
 
         m_colorEffect ??= GetComponent<MultiColorEffect>();
