@@ -27,6 +27,9 @@ public abstract class FanAbility : HeroAbility
     /// <inheritdoc/>
     public override Vector2 EffectArea() => m_CastSize;
 
+    /// <inheritdoc/>
+    public override (int Slot, int Count) CopiesOut => ((int)ProjectileSlot, count * PoolManager.CopiesPerCaster);
+
     /// <summary>The yaw offset of projectile <paramref name="i"/> of <paramref name="n"/> for a half-angle in degrees.</summary>
     public static float SpreadYaw(float halfAngle, int i, int n) => n <= 1 ? 0f : halfAngle - 2f * halfAngle / (n - 1) * i;
 

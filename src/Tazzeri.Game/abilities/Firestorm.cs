@@ -17,6 +17,9 @@ public sealed class Firestorm : HeroAbility
     public const float POT_INTERVAL = 0.1f;
 
     public int count = 5;
+
+    /// <inheritdoc/>
+    public override (int Slot, int Count) CopiesOut => ((int)Ability.Palmpot, count);
     public float lifeTime = 1.5f;
     public float m_CastSize = 2f;
     public Vector3 defaultRotation = new(90f, 0f, 0f);

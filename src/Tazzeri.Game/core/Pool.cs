@@ -40,6 +40,15 @@ public sealed class Pool
     public GameObject Prefab => m_Prefab;
 
     /// <summary>Makes an idle instance under the container and appends it.</summary>
+    /// <summary>Makes idle instances until the pool holds at least <paramref name="count"/>.</summary>
+    public void Reserve(int count)
+    {
+        while (_tags.Count < count)
+        {
+            Add();
+        }
+    }
+
     public GameObject Add()
     {
         var go = GameObject.Instantiate(m_Prefab, m_Container);

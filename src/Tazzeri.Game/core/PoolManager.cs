@@ -1,5 +1,6 @@
 using Tazzeri.Engine;
 using Tazzeri.Game.Abilities;
+using Tazzeri.Game.Match.Player;
 
 namespace Tazzeri.Game.Core;
 
@@ -84,6 +85,58 @@ public sealed class PoolManager : Behaviour
 
     /// <summary>The pool of a slot.</summary>
     public Pool GetPool(int index) => Pools[CheckSlot(index)];
+
+    /// <summary>Makes idle copies until slot <paramref name="index"/> holds at least <paramref name="count"/>.</summary>
+    public void Reserve(int index, int count) => Pools[CheckSlot(index)].Reserve(count);
+
+    /// <summary>
+    /// Copies of an ability slot made ready for every hero that casts it: in 10-hero matches one caster had up to
+    /// four of its casts out at once.
+    /// </summary>
+    public const int CopiesPerCaster = 4;
+
+    /// <summary>
+    /// Sizes the pools for the heroes given: <see cref="CopiesPerCaster"/> copies of each ability slot for every hero
+    /// that casts it, and the copies of other slots its ability has out at once (<see cref="HeroAbility.CopiesOut"/>).
+    /// A copy made in play is tens of KB in one frame; sizes only grow, so calling again for the same heroes makes nothing.
+    /// </summary>
+    public void ReserveFor(Dictionary<string, PlayerManager>.ValueCollection heroes)
+    {
+        if (m_Pools.Length != SlotCount)
+        {
+            return;
+        }
+
+        Span<int> demand = stackalloc int[SlotCount];
+        foreach (var hero in heroes)
+        {
+            Count(demand, hero.basicAttack ?? hero.GetComponent<BasicAttack>());
+            Count(demand, hero.ultimateAttack ?? hero.GetComponent<UltimateAttack>());
+        }
+
+        for (var slot = 0; slot < SlotCount; slot++)
+        {
+            if (demand[slot] > 0)
+            {
+                m_Pools[slot].Reserve(demand[slot]);
+            }
+        }
+    }
+
+    private void Count(Span<int> demand, AttackBehaviour? attack)
+    {
+        if (attack is null || (uint)attack.m_Ability >= SlotCount)
+        {
+            return;
+        }
+
+        var slot = (int)attack.m_Ability;
+        demand[slot] += CopiesPerCaster;
+        if (m_Prefabs[slot].GetComponent<HeroAbility>() is { CopiesOut: { Slot: >= 0 and < SlotCount } copies })
+        {
+            demand[copies.Slot] += copies.Count;
+        }
+    }
 
     /// <summary>
     /// An instance of a slot's template: inactive, detached from "Pool", busy until returned; registered for culling

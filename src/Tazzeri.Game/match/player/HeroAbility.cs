@@ -83,6 +83,12 @@ public abstract class HeroAbility : Behaviour, IPoolable
     public abstract Vector2 EffectArea();
 
     /// <summary>
+    /// The pool slot of the copies a caster of this ability can have out at once besides the ability's own (a fan's
+    /// projectiles, a storm's pots), and how many; none by default. The pools are sized by it as heroes come in.
+    /// </summary>
+    public virtual (int Slot, int Count) CopiesOut => (-1, 0);
+
+    /// <summary>
     /// Takes an instance of a pool slot and resets it for a new cast: no owner, damage and critical 0, the
     /// template's reward, no pending named call, no counted target. The caller sets the cast's values and calls
     /// <see cref="Init"/>. Null when the slot's template is not an ability.
