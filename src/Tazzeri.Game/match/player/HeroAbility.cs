@@ -192,9 +192,14 @@ public abstract class HeroAbility : Behaviour, IPoolable
         }
     }
 
-    /// <summary>The line of a contact that does not count; made once per caster's name, not per contact.</summary>
+    /// <summary>The line of a contact that does not count; made once per caster's name, not per contact, and only while the log has a sink.</summary>
     protected void LogRejected()
     {
+        if (!World.Log.IsListening)
+        {
+            return; // a pooled ability serves many casters: with nobody listening, build no line for the next one
+        }
+
         var nick = Owner?.PlayerData?.NickName ?? "";
         if (!ReferenceEquals(nick, _rejectedFor))
         {
