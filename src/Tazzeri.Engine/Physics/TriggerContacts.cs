@@ -157,16 +157,23 @@ internal sealed class TriggerContacts
 
     private void Send(TriggerEventKind kind, Collider receiver, Collider other)
     {
-        if (receiver.GameObject.IsDestroyed)
+        var go = receiver.GameObject;
+        var hook = kind switch
         {
-            return;
+            TriggerEventKind.Enter => HookFlags.TriggerEnter,
+            TriggerEventKind.Stay => HookFlags.TriggerStay,
+            _ => HookFlags.TriggerExit,
+        };
+        if (go.IsDestroyed || (go.HookSummary & hook) == 0)
+        {
+            return; // most pairs (a zone over the walls, a hero in a bush) have a hook on one side for some kinds only
         }
 
-        var components = receiver.GameObject.ComponentList;
+        var components = go.ComponentList;
         _receivers.Clear();
         for (var i = 0; i < components.Count; i++)
         {
-            if (components[i] is Behaviour { IsLive: true } b && (b.Hooks & HookFlags.Trigger) != 0)
+            if (components[i] is Behaviour { IsLive: true } b && (b.Hooks & hook) != 0)
             {
                 _receivers.Add(b);
             }

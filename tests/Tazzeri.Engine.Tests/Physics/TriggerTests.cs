@@ -32,6 +32,20 @@ public sealed class TriggerTests
         return (go, c);
     }
 
+    private sealed class StayCounter : Behaviour
+    {
+        public int Stays { get; private set; }
+
+        protected internal override void OnTriggerStay(Collider other) => Stays++;
+    }
+
+    private sealed class ExitOnly : Behaviour
+    {
+        public List<string> Exits { get; } = [];
+
+        protected internal override void OnTriggerExit(Collider other) => Exits.Add(other.Name);
+    }
+
     // One fixed step per frame: 50 Hz steps, frames of 0.02 s.
     private static TestWorld Stepped() => new(0.02f);
 
@@ -56,6 +70,34 @@ public sealed class TriggerTests
 
         Assert.Equal(["enter hero", "stay hero", "exit hero", "enter hero"], zoneLog.Calls);
         Assert.Equal(["enter zone", "stay zone", "exit zone", "enter zone"], heroLog.Calls);
+    }
+
+    [Fact]
+    public void Each_kind_reaches_the_behaviours_that_hook_it_also_when_added_or_removed_during_a_contact()
+    {
+        using var t = Stepped();
+        var (zone, _) = Make<SphereCollider>("zone", Vector3.Zero, trigger: true);
+        var exits = zone.AddComponent<ExitOnly>();
+        var (hero, _) = Make<CapsuleCollider>("hero", Vector3.Zero);
+        t.Frames(2);
+
+        // Added while the pair overlaps: the stays from the next step on.
+        var stays = zone.AddComponent<StayCounter>();
+        var heroStays = hero.AddComponent<StayCounter>();
+        t.Frames(3);
+        Assert.Equal(3, stays.Stays);
+        Assert.Equal(3, heroStays.Stays);
+
+        GameObject.Destroy(stays); // gone at the end of the next frame
+        t.Frames(1);
+        var counted = stays.Stays;
+        t.Frames(2);
+        Assert.Equal(counted, stays.Stays);
+        Assert.Equal(6, heroStays.Stays);
+
+        hero.Transform.Position = new Vector3(5f, 0f, 0f);
+        t.Frames(1);
+        Assert.Equal(["hero"], exits.Exits);
     }
 
     [Fact]
