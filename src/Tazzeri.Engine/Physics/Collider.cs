@@ -17,6 +17,8 @@ public abstract class Collider : Behaviour
 
     internal WorldShape Shape;
     internal bool ShapeDirty = true;
+    internal bool Unplaced; // the shape changed since the broad phase last placed it
+    internal bool Queued; // waits in the physics world's list of colliders to bring in line
     internal int Id; // unique within the world, given on first registration; the stable order of queries
     internal int Generation; // counts registrations, so a contact of a switched-off-and-on collider is a new one
     internal int Slot = -1;
@@ -129,6 +131,7 @@ public abstract class Collider : Behaviour
         Shape = ComputeShape(_transform);
         _transformVersion = version;
         ShapeDirty = false;
+        Unplaced = true;
         return true;
     }
 
@@ -144,6 +147,8 @@ public abstract class Collider : Behaviour
         _transform = null;
         _transformVersion = -1;
         ShapeDirty = true;
+        Unplaced = false;
+        Queued = false;
         Id = 0;
         Generation = 0;
         Slot = -1;

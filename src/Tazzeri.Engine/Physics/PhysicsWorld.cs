@@ -17,6 +17,7 @@ public sealed class PhysicsWorld
     private readonly List<Collider> _candidates = [];
     private readonly List<Collider> _hits = [];
     private readonly List<RaycastHit> _rayHits = [];
+    private readonly List<Collider> _moved = []; // registered colliders whose transform or shape changed since the last sync
     private int _nextColliderId;
 
     internal PhysicsWorld(World world)
@@ -70,8 +71,10 @@ public sealed class PhysicsWorld
             _triggers.Add(c);
         }
 
+        c.Transform.RegisteredColliders++;
         c.ShapeDirty = true;
         c.Sync();
+        c.Unplaced = false;
         _grid.Place(c);
         if (c.IsStatic && !c.IsTrigger)
         {
@@ -94,6 +97,7 @@ public sealed class PhysicsWorld
             c.TriggerSlot = -1;
         }
 
+        c.Transform.RegisteredColliders--;
         _grid.Remove(c);
         if (c.IsStatic && !c.IsTrigger)
         {
@@ -111,9 +115,32 @@ public sealed class PhysicsWorld
 
     internal void OnColliderShapeEdited(Collider c)
     {
+        Enqueue(c);
         if (c.IsStatic && !c.IsTrigger)
         {
             StaticVersion++;
+        }
+    }
+
+    /// <summary>Notes that an object with registered colliders moved (or a parent of it did).</summary>
+    internal void OnTransformMoved(GameObject go)
+    {
+        var components = go.ComponentList;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is Collider c)
+            {
+                Enqueue(c);
+            }
+        }
+    }
+
+    private void Enqueue(Collider c)
+    {
+        if (!c.Queued && c.Slot >= 0)
+        {
+            c.Queued = true;
+            _moved.Add(c);
         }
     }
 
@@ -135,14 +162,37 @@ public sealed class PhysicsWorld
         }
     }
 
-    /// <summary>Brings every collider's world shape and grid cells in line with its transform.</summary>
+    /// <summary>
+    /// Brings the world shape and grid cells of every collider that moved or changed shape since the last call in
+    /// line with its transform, in registration order. Colliders that did not move cost nothing.
+    /// </summary>
     internal void SyncColliders()
     {
-        for (var i = 0; i < _colliders.Count; i++)
+        if (_moved.Count == 0)
         {
-            var c = _colliders[i];
-            if (c.Sync())
+            return;
+        }
+
+        if (_moved.Count > 1)
+        {
+            _moved.Sort(static (a, b) => a.Slot.CompareTo(b.Slot));
+        }
+
+        for (var i = 0; i < _moved.Count; i++)
+        {
+            var c = _moved[i];
+            c.Queued = false;
+            if (c.Slot < 0)
             {
+                continue;
+            }
+
+            // Also a shape that someone already brought up to date (a body's own sweep, a read of its bounds)
+            // still needs its cells.
+            c.Sync();
+            if (c.Unplaced)
+            {
+                c.Unplaced = false;
                 _grid.Place(c);
                 if (c.IsStatic && !c.IsTrigger)
                 {
@@ -150,6 +200,8 @@ public sealed class PhysicsWorld
                 }
             }
         }
+
+        _moved.Clear();
     }
 
     /// <summary>Advances bodies by one fixed step and delivers trigger hooks.</summary>
