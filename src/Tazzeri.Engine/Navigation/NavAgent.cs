@@ -16,6 +16,7 @@ public sealed class NavAgent : Behaviour
     private float _speed = 3.5f;
     private float _stoppingDistance;
     private CharacterController? _controller;
+    private Navigation? _navigation;
     private NavigationGrid? _plannedOn;
     private int _plannedVersion;
 
@@ -95,7 +96,7 @@ public sealed class NavAgent : Behaviour
             return false;
         }
 
-        var grid = Navigation.Of(World).Grid;
+        var grid = Grid;
         if (!grid.FindPath(Transform.Position, target, _corners))
         {
             Velocity = Vector3.Zero;
@@ -118,7 +119,7 @@ public sealed class NavAgent : Behaviour
             return false;
         }
 
-        var grid = Navigation.Of(World).Grid;
+        var grid = Grid;
         if (!IsPlannedOn(grid) || !grid.SameCell(target, _corners[^1]) || !grid.IsWalkable(target))
         {
             return false;
@@ -156,7 +157,7 @@ public sealed class NavAgent : Behaviour
     public bool Warp(Vector3 position)
     {
         Collider.RequireFinite(position, nameof(position));
-        if (!Navigation.Of(World).Grid.IsWalkable(position))
+        if (!Grid.IsWalkable(position))
         {
             return false;
         }
@@ -184,7 +185,7 @@ public sealed class NavAgent : Behaviour
             return;
         }
 
-        if (!IsPlannedOn(Navigation.Of(World).Grid) && !SetDestination(Destination))
+        if (!IsPlannedOn(Grid) && !SetDestination(Destination))
         {
             return; // the walls changed and the goal is now out of reach
         }
@@ -240,6 +241,8 @@ public sealed class NavAgent : Behaviour
         }
     }
 
+    private NavigationGrid Grid => (_navigation ??= Navigation.Of(World)).Grid;
+
     // The path was planned on this grid as it stands (not before a rebuild).
     private bool IsPlannedOn(NavigationGrid grid) => grid == _plannedOn && grid.Version == _plannedVersion;
 
@@ -247,6 +250,7 @@ public sealed class NavAgent : Behaviour
     protected internal override void OnCloned(Component source)
     {
         _controller = null;
+        _navigation = null;
         _plannedOn = null;
         _next = 0;
     }
