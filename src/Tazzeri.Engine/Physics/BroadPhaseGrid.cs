@@ -9,37 +9,60 @@ internal struct GridSpan
     public int MaxZ;
     public bool Placed;
     public bool Oversize;
+    public int Listed; // the collider's index in its grid's list of placed colliders
 
     public readonly bool SameCells(in GridSpan other) =>
         MinX == other.MinX && MinZ == other.MinZ && MaxX == other.MaxX && MaxZ == other.MaxZ && Oversize == other.Oversize;
+
+    public readonly bool Touches(in GridSpan other) =>
+        MinX <= other.MaxX && other.MinX <= MaxX && MinZ <= other.MaxZ && other.MinZ <= MaxZ;
+}
+
+/// <summary>The query stamps that grids of one world share, so a collider in two grids is never taken as already seen.</summary>
+internal sealed class QueryStamps
+{
+    public int Last;
 }
 
 /// <summary>
 /// A uniform hash grid over the ground plane (x, z). A collider sits in every cell its box touches; one that would
-/// cover too many cells (a floor, a big zone) sits in a short list that every query walks. Cell lists keep their
-/// storage, so steady play does not allocate. Queries report each collider once through a stamp on the collider.
+/// cover too many cells (a floor, a big zone) sits in a short list that every query walks, and a query that would
+/// cover too many cells walks the list of placed colliders instead. Cell lists keep their storage, so steady play
+/// does not allocate. Queries report each collider once through a stamp on the collider. Where a collider sits is
+/// kept on the collider, in <see cref="Collider.Cells"/> for the world's grid of all colliders and in
+/// <see cref="Collider.MovingCells"/> for its grid of those that are not static.
 /// </summary>
 internal sealed class BroadPhaseGrid
 {
     private const int MaxCellsPerCollider = 64;
     private readonly Dictionary<long, List<Collider>> _cells = [];
     private readonly List<Collider> _oversize = [];
+    private readonly List<Collider> _placed = [];
     private readonly float _inverseCellSize;
-    private int _stamp;
+    private readonly QueryStamps _stamps;
+    private readonly bool _moving;
 
-    public BroadPhaseGrid(float cellSize) => _inverseCellSize = 1f / cellSize;
+    public BroadPhaseGrid(float cellSize, QueryStamps stamps, bool moving)
+    {
+        _inverseCellSize = 1f / cellSize;
+        _stamps = stamps;
+        _moving = moving;
+    }
 
     public void Place(Collider c)
     {
+        ref var cells = ref CellsOf(c);
         var span = SpanOf(c.Shape.Bounds);
-        if (c.Cells.Placed && c.Cells.SameCells(span))
+        if (cells.Placed && cells.SameCells(span))
         {
             return;
         }
 
         Remove(c);
         span.Placed = true;
-        c.Cells = span;
+        span.Listed = _placed.Count;
+        _placed.Add(c);
+        cells = span;
         if (span.Oversize)
         {
             _oversize.Add(c);
@@ -64,13 +87,23 @@ internal sealed class BroadPhaseGrid
 
     public void Remove(Collider c)
     {
-        var span = c.Cells;
+        ref var cells = ref CellsOf(c);
+        var span = cells;
         if (!span.Placed)
         {
             return;
         }
 
-        c.Cells = default;
+        cells = default;
+        var last = _placed.Count - 1;
+        if (span.Listed != last)
+        {
+            var moved = _placed[last];
+            _placed[span.Listed] = moved;
+            CellsOf(moved).Listed = span.Listed;
+        }
+
+        _placed.RemoveAt(last);
         if (span.Oversize)
         {
             SwapRemove(_oversize, c);
@@ -92,7 +125,7 @@ internal sealed class BroadPhaseGrid
     /// <summary>Appends every collider whose cells touch the box, each once, in no set order.</summary>
     public void Query(in Bounds box, List<Collider> results)
     {
-        var stamp = ++_stamp;
+        var stamp = ++_stamps.Last;
         for (var i = 0; i < _oversize.Count; i++)
         {
             var c = _oversize[i];
@@ -103,14 +136,14 @@ internal sealed class BroadPhaseGrid
         var span = SpanOf(box);
         if (span.Oversize)
         {
-            // A huge query walks the cells that exist rather than every cell it covers.
-            foreach (var pair in _cells)
+            // A huge query (a zone over the arena) asks each placed collider rather than every cell it covers.
+            for (var i = 0; i < _placed.Count; i++)
             {
-                var x = (int)(pair.Key >> 32);
-                var z = (int)pair.Key;
-                if (x >= span.MinX && x <= span.MaxX && z >= span.MinZ && z <= span.MaxZ)
+                var c = _placed[i];
+                if (c.QueryStamp != stamp && CellsOf(c).Touches(span))
                 {
-                    Collect(pair.Value, stamp, results);
+                    c.QueryStamp = stamp;
+                    results.Add(c);
                 }
             }
 
@@ -161,6 +194,8 @@ internal sealed class BroadPhaseGrid
         var c = MathF.Floor(v * _inverseCellSize);
         return c < -1e9f ? -1_000_000_000 : c > 1e9f ? 1_000_000_000 : (int)c;
     }
+
+    private ref GridSpan CellsOf(Collider c) => ref _moving ? ref c.MovingCells : ref c.Cells;
 
     private static long Key(int x, int z) => ((long)x << 32) | (uint)z;
 

@@ -24,7 +24,8 @@ public abstract class Collider : Behaviour
     internal int Slot = -1;
     internal int TriggerSlot = -1;
     internal int QueryStamp;
-    internal GridSpan Cells;
+    internal GridSpan Cells; // where it sits in the world's grid of all colliders
+    internal GridSpan MovingCells; // where it sits in the grid of colliders that are not static
 
     /// <summary>Whether the collider only reports contacts and blocks nothing.</summary>
     public bool IsTrigger
@@ -155,6 +156,7 @@ public abstract class Collider : Behaviour
         TriggerSlot = -1;
         QueryStamp = 0;
         Cells = default;
+        MovingCells = default;
     }
 
     internal static float RequireSize(float value, string name) =>

@@ -12,7 +12,8 @@ public sealed class PhysicsWorld
     private readonly List<Collider> _colliders = [];
     private readonly List<Collider> _triggers = [];
     private readonly List<Rigidbody> _bodies = [];
-    private readonly BroadPhaseGrid _grid = new(4f);
+    private readonly BroadPhaseGrid _grid;
+    private readonly BroadPhaseGrid _moving; // only the colliders that are not static: what a static trigger can meet
     private readonly TriggerContacts _contacts;
     private readonly List<Collider> _candidates = [];
     private readonly List<Collider> _hits = [];
@@ -23,6 +24,9 @@ public sealed class PhysicsWorld
     internal PhysicsWorld(World world)
     {
         World = world;
+        var stamps = new QueryStamps();
+        _grid = new BroadPhaseGrid(4f, stamps, moving: false);
+        _moving = new BroadPhaseGrid(4f, stamps, moving: true);
         _contacts = new TriggerContacts(this);
     }
 
@@ -75,10 +79,19 @@ public sealed class PhysicsWorld
         c.ShapeDirty = true;
         c.Sync();
         c.Unplaced = false;
-        _grid.Place(c);
+        Place(c);
         if (c.IsStatic && !c.IsTrigger)
         {
             StaticVersion++;
+        }
+    }
+
+    private void Place(Collider c)
+    {
+        _grid.Place(c);
+        if (!c.IsStatic)
+        {
+            _moving.Place(c);
         }
     }
 
@@ -99,6 +112,7 @@ public sealed class PhysicsWorld
 
         c.Transform.RegisteredColliders--;
         _grid.Remove(c);
+        _moving.Remove(c);
         if (c.IsStatic && !c.IsTrigger)
         {
             StaticVersion++;
@@ -193,7 +207,7 @@ public sealed class PhysicsWorld
             if (c.Unplaced)
             {
                 c.Unplaced = false;
-                _grid.Place(c);
+                Place(c);
                 if (c.IsStatic && !c.IsTrigger)
                 {
                     StaticVersion++;
@@ -220,6 +234,9 @@ public sealed class PhysicsWorld
 
     /// <summary>Appends the live colliders whose grid cells touch the box (each once); no narrow test.</summary>
     internal void Candidates(in Bounds box, List<Collider> results) => _grid.Query(box, results);
+
+    /// <summary>As <see cref="Candidates"/>, only the colliders that are not static.</summary>
+    internal void MovingCandidates(in Bounds box, List<Collider> results) => _moving.Query(box, results);
 
     internal static bool Passes(Collider c, int layerMask, TriggerQuery triggers) =>
         (layerMask & (1 << c.GameObject.Layer)) != 0 && (triggers == TriggerQuery.Include || !c.IsTrigger);

@@ -31,7 +31,15 @@ internal sealed class TriggerContacts
         {
             var trigger = triggers[t];
             _candidates.Clear();
-            _physics.Candidates(trigger.Shape.Bounds, _candidates);
+            if (trigger.IsStatic)
+            {
+                _physics.MovingCandidates(trigger.Shape.Bounds, _candidates); // a bush meets only what moves
+            }
+            else
+            {
+                _physics.Candidates(trigger.Shape.Bounds, _candidates);
+            }
+
             for (var i = 0; i < _candidates.Count; i++)
             {
                 var other = _candidates[i];

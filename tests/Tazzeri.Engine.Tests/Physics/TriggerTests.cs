@@ -161,6 +161,33 @@ public sealed class TriggerTests
     }
 
     [Fact]
+    public void A_zone_over_the_whole_arena_and_a_static_bush_meet_what_they_should()
+    {
+        using var t = Stepped();
+        var (zone, zoneBox) = Make<BoxCollider>("zone", Vector3.Zero, trigger: true);
+        zoneBox.Size = new Vector3(100f, 4f, 100f); // far more cells than a grid query walks one by one
+        var zoneLog = zone.AddComponent<Recorder>();
+        var (bush, _) = Make<BoxCollider>("bush", new Vector3(30f, 0f, 30f), trigger: true, isStatic: true);
+        var bushLog = bush.AddComponent<Recorder>();
+        Make<BoxCollider>("wall", new Vector3(30f, 0f, 30.5f), isStatic: true);
+        var (hero, _) = Make<CapsuleCollider>("hero", new Vector3(-40f, 0f, -40f));
+        var (_, crateBox) = Make<BoxCollider>("crate", new Vector3(30f, 0f, 29.5f), isStatic: true);
+        t.Frames(1);
+        Assert.Equal(["enter bush", "enter crate", "enter hero", "enter wall"], zoneLog.Calls.Order());
+        Assert.Equal(["enter zone"], bushLog.Calls); // the wall and the crate are static, as the bush is
+
+        hero.Transform.Position = new Vector3(30f, 0f, 30f);
+        crateBox.IsStatic = false;
+        t.Frames(1);
+        Assert.Equal(["enter crate", "enter hero", "enter zone"], bushLog.Calls.Where(c => c.StartsWith("enter", StringComparison.Ordinal)).Order());
+
+        hero.Transform.Position = new Vector3(80f, 0f, 0f);
+        t.Frames(1);
+        Assert.Contains("exit hero", zoneLog.Calls);
+        Assert.Contains("exit hero", bushLog.Calls);
+    }
+
+    [Fact]
     public void Two_triggers_meet_once_per_step()
     {
         using var t = Stepped();
