@@ -189,6 +189,11 @@ internal enum HookFlags
     TriggerStay = 16,
     TriggerExit = 32,
     Trigger = TriggerEnter | TriggerStay | TriggerExit,
+
+    // Not hooks: the kinds of behaviour that the widget walks look for on every object they pass.
+    IsCanvas = 64,
+    IsCanvasGroup = 128,
+    IsMask = 256,
 }
 
 internal static class HookInspector
@@ -212,6 +217,9 @@ internal static class HookInspector
             if (Overrides(type, nameof(Behaviour.OnTriggerEnter))) flags |= HookFlags.TriggerEnter;
             if (Overrides(type, nameof(Behaviour.OnTriggerStay))) flags |= HookFlags.TriggerStay;
             if (Overrides(type, nameof(Behaviour.OnTriggerExit))) flags |= HookFlags.TriggerExit;
+            if (typeof(Canvas).IsAssignableFrom(type)) flags |= HookFlags.IsCanvas;
+            if (typeof(CanvasGroup).IsAssignableFrom(type)) flags |= HookFlags.IsCanvasGroup;
+            if (typeof(Mask).IsAssignableFrom(type)) flags |= HookFlags.IsMask;
 
             Cache[type] = flags;
             return flags;

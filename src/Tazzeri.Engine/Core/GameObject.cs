@@ -88,7 +88,8 @@ public sealed class GameObject
 
     internal bool DestroyQueued;
 
-    // The hooks that any behaviour on this object overrides, so trigger delivery can pass over objects without them.
+    // The hooks that any behaviour on this object overrides and the widget kinds on it, so trigger delivery and the
+    // widget walks can pass over objects without them.
     internal HookFlags HookSummary;
 
     internal List<Component> ComponentList => _components;

@@ -264,12 +264,14 @@ public sealed class UiSystem : IWorldSystem
         }
 
         rt.EnsureUpdated();
-        if (t != root && go.GetComponent<Canvas>() is { OverrideSorting: true, IsActiveAndEnabled: true })
+        var kinds = go.HookSummary;
+        if (t != root && (kinds & HookFlags.IsCanvas) != 0
+            && go.GetComponent<Canvas>() is { OverrideSorting: true, IsActiveAndEnabled: true })
         {
             return;
         }
 
-        var group = go.GetComponent<CanvasGroup>();
+        var group = (kinds & HookFlags.IsCanvasGroup) != 0 ? go.GetComponent<CanvasGroup>() : null;
         if (group is { IsActiveAndEnabled: true })
         {
             alpha *= group.Alpha;
@@ -295,7 +297,7 @@ public sealed class UiSystem : IWorldSystem
             graphic.Populate(DrawList, alpha, screenHeight);
         }
 
-        var mask = go.GetComponent<Mask>();
+        var mask = (kinds & HookFlags.IsMask) != 0 ? go.GetComponent<Mask>() : null;
         var masked = mask is { IsActiveAndEnabled: true };
         var outer = clip;
         var outerHas = hasClip;
