@@ -11,6 +11,7 @@ namespace Tazzeri.Engine;
 public sealed class NavAgent : Behaviour
 {
     private const float ArriveEpsilon = 0.01f;
+    private const float SlideCells = 2f; // how far, in cells, a goal may slide from where the path was planned to
     private readonly List<Vector3> _corners = new(32); // a smoothed path rarely has more corners, so it seldom grows
     private int _next;
     private float _speed = 3.5f;
@@ -19,6 +20,7 @@ public sealed class NavAgent : Behaviour
     private Navigation? _navigation;
     private NavigationGrid? _plannedOn;
     private int _plannedVersion;
+    private Vector3 _plannedGoal; // where the last search ended
 
     /// <summary>Walking speed in units per second.</summary>
     public float Speed
@@ -105,13 +107,15 @@ public sealed class NavAgent : Behaviour
 
         _plannedOn = grid;
         _plannedVersion = grid.Version;
+        _plannedGoal = _corners[^1];
         Destination = _corners[^1] with { Y = target.Y };
         IsStopped = false;
         return true;
     }
 
-    // A target that moved within the same cell as the current goal (a chased hero) keeps the path and moves its end,
-    // as long as the last leg stays in the open.
+    // A target that moved at most two cells from where the path was planned to (a chased hero) keeps the path and
+    // moves its end, as long as the last leg stays in the open: a chase searches again every few steps of the target,
+    // not at each cell it crosses.
     private bool TryMoveGoal(Vector3 target)
     {
         if (!HasPath || !IsActiveAndEnabled)
@@ -120,7 +124,8 @@ public sealed class NavAgent : Behaviour
         }
 
         var grid = Grid;
-        if (!IsPlannedOn(grid) || !grid.SameCell(target, _corners[^1]) || !grid.IsWalkable(target))
+        var slide = SlideCells * grid.Settings.CellSize;
+        if (!IsPlannedOn(grid) || Flat(target - _plannedGoal).LengthSquared() > slide * slide || !grid.IsWalkable(target))
         {
             return false;
         }

@@ -67,6 +67,9 @@ public sealed class NavigationGrid
 
     private float CellSize => Settings.CellSize;
 
+    /// <summary>Counts the path searches that went past a straight line (diagnostics and tests).</summary>
+    public int Searches { get; private set; }
+
     /// <summary>Counts the times the grid was built again in place (<see cref="TryRebuild"/>); 0 for a new grid.</summary>
     public int Version { get; private set; }
 
@@ -415,6 +418,7 @@ public sealed class NavigationGrid
 
     private bool Search(int startCell, int goalCell)
     {
+        Searches++;
         _cellPath.Clear();
         var stamp = ++_search;
         _heapCount = 0;

@@ -192,4 +192,31 @@ public sealed class NavAgentTests
         Assert.Equal(corners[..^1], agent.Corners.ToArray()[..^1]);
         Assert.Equal(new Vector3(3.2f, 0f, 0.2f), agent.Corners[^1]);
     }
+
+    [Fact]
+    public void A_chased_goal_slides_without_a_search_until_it_leaves_two_cells_or_the_open()
+    {
+        using var t = Arena();
+        Wall(new Vector3(0f, 1f, 0f), new Vector3(1f, 2f, 10f));
+        var agent = Agent(new Vector3(-3f, 0f, 0f), withController: false);
+        var grid = Engine.Navigation.Of(t.World).Grid;
+        Assert.True(agent.SetDestination(new Vector3(3f, 0f, 0f)));
+        var searches = grid.Searches;
+        var corners = agent.Corners.ToArray();
+
+        // Across cell borders, but within two cells (1 unit) of where the search ended.
+        foreach (var goal in new[] { new Vector3(3.4f, 0f, 0.3f), new Vector3(3.7f, 0f, -0.6f), new Vector3(2.6f, 0f, 0.5f) })
+        {
+            Assert.True(agent.SetDestination(goal));
+            Assert.Equal(goal, agent.Corners[^1]);
+            Assert.Equal(corners[..^1], agent.Corners.ToArray()[..^1]);
+        }
+
+        Assert.Equal(searches, grid.Searches);
+
+        // Farther: a new search, which ends where the goal now is.
+        Assert.True(agent.SetDestination(new Vector3(4.5f, 0f, 1.5f)));
+        Assert.Equal(searches + 1, grid.Searches);
+        Assert.Equal(new Vector3(4.5f, 0f, 1.5f), agent.Corners[^1]);
+    }
 }
