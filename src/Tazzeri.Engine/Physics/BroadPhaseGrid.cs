@@ -18,6 +18,13 @@ internal struct GridSpan
         MinX <= other.MaxX && other.MinX <= MaxX && MinZ <= other.MaxZ && other.MinZ <= MaxZ;
 }
 
+/// <summary>The cell lists of one grid that a collider's box covered when it last asked (see <see cref="BroadPhaseGrid.QueryWatched"/>).</summary>
+internal struct CellWatch
+{
+    public GridSpan Span;
+    public List<Collider>[]? Lists;
+}
+
 /// <summary>The query stamps that grids of one world share, so a collider in two grids is never taken as already seen.</summary>
 internal sealed class QueryStamps
 {
@@ -73,14 +80,7 @@ internal sealed class BroadPhaseGrid
         {
             for (var z = span.MinZ; z <= span.MaxZ; z++)
             {
-                var key = Key(x, z);
-                if (!_cells.TryGetValue(key, out var list))
-                {
-                    list = new List<Collider>(4);
-                    _cells[key] = list;
-                }
-
-                list.Add(c);
+                CellList(x, z).Add(c);
             }
         }
     }
@@ -160,6 +160,61 @@ internal sealed class BroadPhaseGrid
                 }
             }
         }
+    }
+
+    /// <summary>
+    /// As <see cref="Query"/> for the box of a collider that rarely moves (a static trigger): the cell lists its box
+    /// covers are looked up once and kept in <paramref name="watch"/> until the box covers other cells.
+    /// </summary>
+    public void QueryWatched(in Bounds box, ref CellWatch watch, List<Collider> results)
+    {
+        var span = SpanOf(box);
+        if (span.Oversize)
+        {
+            Query(box, results);
+            return;
+        }
+
+        if (watch.Lists is null || !watch.Span.SameCells(span))
+        {
+            var lists = new List<Collider>[(span.MaxX - span.MinX + 1) * (span.MaxZ - span.MinZ + 1)];
+            var k = 0;
+            for (var x = span.MinX; x <= span.MaxX; x++)
+            {
+                for (var z = span.MinZ; z <= span.MaxZ; z++)
+                {
+                    lists[k++] = CellList(x, z);
+                }
+            }
+
+            watch = new CellWatch { Span = span, Lists = lists };
+        }
+
+        var stamp = ++_stamps.Last;
+        for (var i = 0; i < _oversize.Count; i++)
+        {
+            var c = _oversize[i];
+            c.QueryStamp = stamp;
+            results.Add(c);
+        }
+
+        var watched = watch.Lists;
+        for (var i = 0; i < watched.Length; i++)
+        {
+            Collect(watched[i], stamp, results);
+        }
+    }
+
+    private List<Collider> CellList(int x, int z)
+    {
+        var key = Key(x, z);
+        if (!_cells.TryGetValue(key, out var list))
+        {
+            list = new List<Collider>(4);
+            _cells[key] = list;
+        }
+
+        return list;
     }
 
     private static void Collect(List<Collider> list, int stamp, List<Collider> results)

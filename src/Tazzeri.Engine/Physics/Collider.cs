@@ -26,6 +26,7 @@ public abstract class Collider : Behaviour
     internal int QueryStamp;
     internal GridSpan Cells; // where it sits in the world's grid of all colliders
     internal GridSpan MovingCells; // where it sits in the grid of colliders that are not static
+    internal CellWatch MovingWatch; // a static trigger's cells in that grid
 
     /// <summary>Whether the collider only reports contacts and blocks nothing.</summary>
     public bool IsTrigger
@@ -157,6 +158,7 @@ public abstract class Collider : Behaviour
         QueryStamp = 0;
         Cells = default;
         MovingCells = default;
+        MovingWatch = default;
     }
 
     internal static float RequireSize(float value, string name) =>

@@ -235,8 +235,9 @@ public sealed class PhysicsWorld
     /// <summary>Appends the live colliders whose grid cells touch the box (each once); no narrow test.</summary>
     internal void Candidates(in Bounds box, List<Collider> results) => _grid.Query(box, results);
 
-    /// <summary>As <see cref="Candidates"/>, only the colliders that are not static.</summary>
-    internal void MovingCandidates(in Bounds box, List<Collider> results) => _moving.Query(box, results);
+    /// <summary>As <see cref="Candidates"/> for a static trigger's box: only the colliders that are not static.</summary>
+    internal void MovingCandidates(Collider trigger, List<Collider> results) =>
+        _moving.QueryWatched(trigger.Shape.Bounds, ref trigger.MovingWatch, results);
 
     internal static bool Passes(Collider c, int layerMask, TriggerQuery triggers) =>
         (layerMask & (1 << c.GameObject.Layer)) != 0 && (triggers == TriggerQuery.Include || !c.IsTrigger);

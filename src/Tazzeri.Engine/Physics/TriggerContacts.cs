@@ -33,7 +33,7 @@ internal sealed class TriggerContacts
             _candidates.Clear();
             if (trigger.IsStatic)
             {
-                _physics.MovingCandidates(trigger.Shape.Bounds, _candidates); // a bush meets only what moves
+                _physics.MovingCandidates(trigger, _candidates); // a bush meets only what moves
             }
             else
             {

@@ -185,6 +185,12 @@ public sealed class TriggerTests
         t.Frames(1);
         Assert.Contains("exit hero", zoneLog.Calls);
         Assert.Contains("exit hero", bushLog.Calls);
+
+        // A static trigger set somewhere else looks there from then on.
+        bushLog.Calls.Clear();
+        bush.Transform.Position = new Vector3(80f, 0f, 0.5f);
+        t.Frames(1);
+        Assert.Contains("enter hero", bushLog.Calls);
     }
 
     [Fact]
