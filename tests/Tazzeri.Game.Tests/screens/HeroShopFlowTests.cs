@@ -371,5 +371,9 @@ public sealed class HeroShopFlowTests : IDisposable
         preview.useButton!.Click();
         Assert.Equal(1, _h.Player.selectedSkin);
         Assert.True(_h.UI.IsOpened(Constant.UI_LOBBY));
+        var heroName = Managers.Table.Heroes.Get(0).name!.Replace(' ', '_');
+        Assert.Contains("Posted Used Hero Event to analytical, Hero Name " + heroName, _h.Log);
+        var design = ScriptData.Parse(File.ReadLines(_h.World.GetService<GameServices>()!.Analytics!.FilePath).Last())!;
+        Assert.Equal("Hero:Selection:" + heroName, design.GetString("id"));
     }
 }

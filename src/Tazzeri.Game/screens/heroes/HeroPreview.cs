@@ -418,6 +418,7 @@ public sealed class HeroPreview : UIBase
 
         Managers.UI.CloseUI(Constant.UI_HERO_PREVIEW);
         Managers.UI.ShowUI(Constant.UI_LOBBY, []);
+        AnalyticsEvents.PostUsedHeroEvent(player.selectedHero);
     }
 
     public void ClaimHero()

@@ -49,6 +49,11 @@ internal static class ShopLayouts
         Notice(screen.emotePanel.Transform, "Emotes", "Emotes come from chests, quests and the season pass.");
         screen.currencyPanel = TabPanel(root, "currencyPanel", out screen.currencyContent);
         Notice(screen.currencyPanel.Transform, "Currency", "Gold and ruby are won in matches, chests, quests and the season pass.");
+        // Ruby is not sold yet: the button tells so and counts the interest.
+        var buyRuby = PriceButton(screen.currencyPanel.Transform, "buyRubyButton", "BUY RUBY", SpritePaths.Ruby, out var rubyPrice);
+        rubyPrice.Text = "Soon";
+        buyRuby.GameObject.At(Centre, new Vector2(0f, -110f), new Vector2(220f, 84f));
+        buyRuby.GameObject.AddComponent<ComingSoon>().comingSoonType = ComingSoonType.Ruby;
         return screen.GameObject;
     }
 
