@@ -258,9 +258,9 @@ public sealed class UiSystem : IWorldSystem
     private void Walk(Transform t, Transform root, float alpha, float screenHeight, UiScreenRect clip, bool hasClip)
     {
         var go = t.GameObject;
-        if (!go.ActiveInHierarchy || t is not RectTransform rt)
+        if (!go.ActiveInHierarchy || t is not RectTransform rt || (!BuildsDrawList && !rt.SubtreeDirty))
         {
-            return;
+            return; // without a draw list a walk only brings rectangles up to date, and none below here waits
         }
 
         rt.EnsureUpdated();
@@ -283,11 +283,15 @@ public sealed class UiSystem : IWorldSystem
 
         if (!BuildsDrawList)
         {
+            var dirtyBelow = false;
             for (var i = 0; i < t.ChildCount; i++)
             {
-                Walk(t.GetChild(i), root, alpha, screenHeight, clip, hasClip);
+                var child = t.GetChild(i);
+                Walk(child, root, alpha, screenHeight, clip, hasClip);
+                dirtyBelow |= child is RectTransform { SubtreeDirty: true }; // one this walk left (inactive, hidden)
             }
 
+            rt.SubtreeDirty = dirtyBelow || rt.IsRectDirty;
             return;
         }
 
