@@ -150,12 +150,15 @@ public sealed class NavigationGrid
 
     private void MarkSteps()
     {
+        var w = Width;
+        var open = _walkable;
         for (var z = 0; z < Depth; z++)
         {
-            for (var x = 0; x < Width; x++)
+            for (var x = 0; x < w; x++)
             {
+                var i = z * w + x;
                 var mask = 0;
-                if (_walkable[z * Width + x])
+                if (open[i] && (x == 0 || z == 0 || x == w - 1 || z == Depth - 1))
                 {
                     for (var k = 0; k < 8; k++)
                     {
@@ -165,8 +168,22 @@ public sealed class NavigationGrid
                         }
                     }
                 }
+                else if (open[i])
+                {
+                    // Inside the border every neighbour exists: a straight step needs its cell open, a diagonal one
+                    // also both cells beside it (no cutting of blocked corners).
+                    bool down = open[i - w], up = open[i + w], left = open[i - 1], right = open[i + 1];
+                    mask = (open[i - w - 1] && down && left ? 1 : 0)
+                        | (down ? 2 : 0)
+                        | (open[i - w + 1] && down && right ? 4 : 0)
+                        | (left ? 8 : 0)
+                        | (right ? 16 : 0)
+                        | (open[i + w - 1] && up && left ? 32 : 0)
+                        | (up ? 64 : 0)
+                        | (open[i + w + 1] && up && right ? 128 : 0);
+                }
 
-                _steps[z * Width + x] = (byte)mask;
+                _steps[i] = (byte)mask;
             }
         }
     }

@@ -273,15 +273,11 @@ public sealed class PhysicsWorld
 
     /// <summary>True when any collider overlaps the sphere.</summary>
     public bool CheckSphere(Vector3 center, float radius, int layerMask = LayerMask.AllLayers,
-        TriggerQuery triggers = TriggerQuery.Include)
-    {
-        CollectSphere(center, radius, layerMask, triggers);
-        var any = _hits.Count > 0;
-        _hits.Clear();
-        return any;
-    }
+        TriggerQuery triggers = TriggerQuery.Include) =>
+        CollectSphere(center, radius, layerMask, triggers, firstOnly: true);
 
-    private void CollectSphere(Vector3 center, float radius, int layerMask, TriggerQuery triggers)
+    // Fills the hits, sorted; or, for a yes-or-no question, stops at the first and leaves them empty.
+    private bool CollectSphere(Vector3 center, float radius, int layerMask, TriggerQuery triggers, bool firstOnly = false)
     {
         if (!float.IsFinite(radius) || radius < 0f)
         {
@@ -293,17 +289,25 @@ public sealed class PhysicsWorld
         _hits.Clear();
         _candidates.Clear();
         _grid.Query(probe.Bounds, _candidates);
+        var any = false;
         for (var i = 0; i < _candidates.Count; i++)
         {
             var c = _candidates[i];
             if (Passes(c, layerMask, triggers) && Geometry.Overlaps(probe, c.Shape))
             {
+                any = true;
+                if (firstOnly)
+                {
+                    break;
+                }
+
                 _hits.Add(c);
             }
         }
 
         _candidates.Clear();
         SortById(_hits);
+        return any;
     }
 
     /// <summary>The nearest hit of a ray within <paramref name="maxDistance"/>; colliders that hold the origin are not hit.</summary>
