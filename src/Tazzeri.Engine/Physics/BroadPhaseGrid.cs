@@ -22,7 +22,9 @@ internal struct GridSpan
 internal struct CellWatch
 {
     public GridSpan Span;
-    public List<Collider>[]? Lists;
+    public List<Collider>?[]? Lists; // null where the grid had no cell yet
+    public int Count;
+    public int CellsMade;
 }
 
 /// <summary>The query stamps that grids of one world share, so a collider in two grids is never taken as already seen.</summary>
@@ -42,12 +44,14 @@ internal sealed class QueryStamps
 internal sealed class BroadPhaseGrid
 {
     private const int MaxCellsPerCollider = 64;
+    private const int MaxReservedCells = 16_384;
     private readonly Dictionary<long, List<Collider>> _cells = [];
     private readonly List<Collider> _oversize = [];
     private readonly List<Collider> _placed = [];
     private readonly float _inverseCellSize;
     private readonly QueryStamps _stamps;
     private readonly bool _moving;
+    private int _cellsMade; // counts cell lists made, so kept lookups know when to look again
 
     public BroadPhaseGrid(float cellSize, QueryStamps stamps, bool moving)
     {
@@ -164,7 +168,8 @@ internal sealed class BroadPhaseGrid
 
     /// <summary>
     /// As <see cref="Query"/> for the box of a collider that rarely moves (a static trigger): the cell lists its box
-    /// covers are looked up once and kept in <paramref name="watch"/> until the box covers other cells.
+    /// covers are looked up once and kept in <paramref name="watch"/> until the box covers other cells or the grid
+    /// made new cells. Allocates only when a box covers more cells than this watch ever held.
     /// </summary>
     public void QueryWatched(in Bounds box, ref CellWatch watch, List<Collider> results)
     {
@@ -175,19 +180,26 @@ internal sealed class BroadPhaseGrid
             return;
         }
 
-        if (watch.Lists is null || !watch.Span.SameCells(span))
+        if (watch.Lists is null || !watch.Span.SameCells(span) || watch.CellsMade != _cellsMade)
         {
-            var lists = new List<Collider>[(span.MaxX - span.MinX + 1) * (span.MaxZ - span.MinZ + 1)];
+            var count = (span.MaxX - span.MinX + 1) * (span.MaxZ - span.MinZ + 1);
+            if (watch.Lists is null || watch.Lists.Length < count)
+            {
+                watch.Lists = new List<Collider>?[count];
+            }
+
             var k = 0;
             for (var x = span.MinX; x <= span.MaxX; x++)
             {
                 for (var z = span.MinZ; z <= span.MaxZ; z++)
                 {
-                    lists[k++] = CellList(x, z);
+                    watch.Lists[k++] = _cells.GetValueOrDefault(Key(x, z));
                 }
             }
 
-            watch = new CellWatch { Span = span, Lists = lists };
+            watch.Span = span;
+            watch.Count = count;
+            watch.CellsMade = _cellsMade;
         }
 
         var stamp = ++_stamps.Last;
@@ -199,9 +211,33 @@ internal sealed class BroadPhaseGrid
         }
 
         var watched = watch.Lists;
-        for (var i = 0; i < watched.Length; i++)
+        for (var i = 0; i < watch.Count; i++)
         {
-            Collect(watched[i], stamp, results);
+            if (watched[i] is { } list)
+            {
+                Collect(list, stamp, results);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Makes the cell lists a box covers ahead of use (up to a limit, also for a box too big to sit in cells), so
+    /// colliders that come there later allocate nothing.
+    /// </summary>
+    public void Reserve(in Bounds box)
+    {
+        var span = SpanOf(box);
+        if (((long)span.MaxX - span.MinX + 1) * ((long)span.MaxZ - span.MinZ + 1) > MaxReservedCells)
+        {
+            return; // a plane without end: cells come as colliders do
+        }
+
+        for (var x = span.MinX; x <= span.MaxX; x++)
+        {
+            for (var z = span.MinZ; z <= span.MaxZ; z++)
+            {
+                CellList(x, z);
+            }
         }
     }
 
@@ -210,8 +246,10 @@ internal sealed class BroadPhaseGrid
         var key = Key(x, z);
         if (!_cells.TryGetValue(key, out var list))
         {
-            list = new List<Collider>(4);
+            // Movers crowd into a cell (a burst of shots) more than walls do: room for that up front.
+            list = new List<Collider>(_moving ? 16 : 4);
             _cells[key] = list;
+            _cellsMade++;
         }
 
         return list;

@@ -24,6 +24,7 @@ public abstract class Collider : Behaviour
     internal int Slot = -1;
     internal int TriggerSlot = -1;
     internal int QueryStamp;
+    internal int ContactHint = -1; // where a trigger contact of this collider was last found
     internal GridSpan Cells; // where it sits in the world's grid of all colliders
     internal GridSpan MovingCells; // where it sits in the grid of colliders that are not static
     internal CellWatch MovingWatch; // a static trigger's cells in that grid
@@ -156,6 +157,7 @@ public abstract class Collider : Behaviour
         Slot = -1;
         TriggerSlot = -1;
         QueryStamp = 0;
+        ContactHint = -1;
         Cells = default;
         MovingCells = default;
         MovingWatch = default;

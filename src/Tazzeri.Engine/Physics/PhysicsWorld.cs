@@ -18,7 +18,7 @@ public sealed class PhysicsWorld
     private readonly List<Collider> _candidates = [];
     private readonly List<Collider> _hits = [];
     private readonly List<RaycastHit> _rayHits = [];
-    private readonly List<Collider> _moved = []; // registered colliders whose transform or shape changed since the last sync
+    private readonly List<Collider> _moved = new(64); // registered colliders whose transform or shape changed since the last sync
     private int _nextColliderId;
 
     internal PhysicsWorld(World world)
@@ -92,7 +92,13 @@ public sealed class PhysicsWorld
         if (!c.IsStatic)
         {
             _moving.Place(c);
+            return;
         }
+
+        // The scenery's cells are made up front in both grids, a floor's too: a shot or a hero that first comes to
+        // a cell of the arena then finds its list there and allocates nothing.
+        _grid.Reserve(c.Shape.Bounds);
+        _moving.Reserve(c.Shape.Bounds);
     }
 
     internal void Unregister(Collider c)

@@ -86,8 +86,9 @@ internal sealed class TriggerContacts
     {
         var (a, b) = x.Id < y.Id ? (x, y) : (y, x);
         var key = ((long)a.Id << 32) | (uint)b.Id;
-        if (_index.TryGetValue(key, out var at))
+        if (Hinted(a, b, out var at) || _index.TryGetValue(key, out at))
         {
+            a.ContactHint = b.ContactHint = at;
             var contact = _contacts[at];
             if (contact.Stamp == _stamp)
             {
@@ -111,8 +112,23 @@ internal sealed class TriggerContacts
         }
 
         _index[key] = _contacts.Count;
+        a.ContactHint = b.ContactHint = _contacts.Count;
         _contacts.Add(new Contact(a, b, a.Generation, b.Generation, _stamp));
         _events.Add(new TriggerEvent(TriggerEventKind.Enter, a, b));
+    }
+
+    // Where the pair's contact was last seen, kept on both colliders: most colliders touch one trigger at a time (a
+    // wall under the zone), so this spares the lookup. Checked, since contacts move when others are removed.
+    private bool Hinted(Collider a, Collider b, out int at)
+    {
+        at = a.ContactHint;
+        if ((uint)at < (uint)_contacts.Count && _contacts[at].A == a && _contacts[at].B == b)
+        {
+            return true;
+        }
+
+        at = b.ContactHint;
+        return (uint)at < (uint)_contacts.Count && _contacts[at].A == a && _contacts[at].B == b;
     }
 
     private void RemoveAt(int i)
