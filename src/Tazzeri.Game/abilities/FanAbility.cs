@@ -105,7 +105,8 @@ public sealed class DeathMark : FanAbility
 {
     public float markDuration = 3f;
     public float slowDuration = 2f;
-    public float slowPercent = 30f;
+    // A fraction, as the slow event carries it (0.3 is 30 %).
+    public float slowPercent = 0.3f;
 
     /// <inheritdoc/>
     protected override Projectile ProjectileSlot => Projectile.Sword;

@@ -9,7 +9,7 @@ namespace Tazzeri.Game.Match;
 
 /// <summary>
 /// Diagnostic ("--duel", with the arena): once the local hero stands in the arena, a computer hero hosted here
-/// comes in 5 units in front of it, and the two fire at each other through the ordinary shots (basic when a charge
+/// comes in front of it (5 units, or nearer where the local hero's basic attack reaches less far), and the two fire at each other through the ordinary shots (basic when a charge
 /// is there, the ultimate when full), the local hero showing its aim pointer, so the attacks and their effects can
 /// be watched and pictured. A hero below a fifth of its health is healed to full and a rival knocked more than 6.5
 /// units away comes back in front, so the duel goes on. Use on the world's thread.
@@ -19,6 +19,9 @@ public sealed class DuelDiagnostic : Behaviour
     /// <summary>The computer hero's seat and nickname.</summary>
     public const byte RivalSeat = 1;
     public const string RivalName = "Duelist";
+
+    /// <summary>The start of the log line written when the local hero fires its ultimate (the ability follows).</summary>
+    public const string UltimateFiredLog = "Duel: local ultimate ";
 
     /// <summary>The hero whose attacks the local hero fires (-1: its own), so any hero's pair can be watched.</summary>
     public int localHero = -1;
@@ -30,6 +33,7 @@ public sealed class DuelDiagnostic : Behaviour
     private bool _armed;
     private float _nextShot;
     private bool _placed;
+    private float _distance = 5f;
 
     /// <inheritdoc/>
     protected override void OnFrame()
@@ -59,13 +63,15 @@ public sealed class DuelDiagnostic : Behaviour
             {
                 Content.HeroTemplates.Arm(local, Content.HeroAttacks.For(localHero));
             }
+
+            _distance = RivalDistance(local);
         }
 
         // A knock-back or a leap that parts them does not end the duel: the rival comes back in front.
         if (!_placed || Vector3.Distance(rival.Transform.Position, local.Transform.Position) > 6.5f)
         {
             _placed = true;
-            rival.Transform.Position = local.Transform.Position + local.Transform.Forward * 5f;
+            rival.Transform.Position = local.Transform.Position + local.Transform.Forward * _distance;
             rival.Transform.Rotation = EulerMath.LookRotation(-local.Transform.Forward, Vector3.UnitY);
         }
 
@@ -82,11 +88,32 @@ public sealed class DuelDiagnostic : Behaviour
         Fire(rival, local);
     }
 
+    // The rival stands where the local hero's basic attack reaches it (a ring about the hero, a short slash), at
+    // most 5 units ahead, so the basic hits charge the ultimate.
+    private static float RivalDistance(PlayerManager local)
+    {
+        if (local.basicAttack is not { } basic)
+        {
+            return 5f;
+        }
+
+        var go = Managers.Pool.Get((int)basic.m_Ability);
+        var reach = go.GetComponent<Abilities.RingStrike>() is { } ring ? ring.radius
+            : basic.m_PointerType == PointerType.Circle ? basic.range
+            : go.GetComponent<HeroAbility>()?.EffectArea().Y ?? 5f;
+        Managers.Pool.DestroyEffect(go);
+        return Math.Clamp(reach * 0.8f, 1.2f, 5f);
+    }
+
     private static void Fire(PlayerManager shooter, PlayerManager target)
     {
         if (shooter.ultimateAttack is { } ultimate && ultimate.HasEnoughEnergy())
         {
-            shooter.TriggerUltimateShoot(target.Transform.Position);
+            // Scripts wait for this line to picture an ultimate at its best moment.
+            if (shooter.TriggerUltimateShoot(target.Transform.Position) && shooter.IsLocal())
+            {
+                Debug.Log(UltimateFiredLog + ultimate.m_Ability);
+            }
         }
         else
         {

@@ -1,0 +1,36 @@
+#!/usr/bin/env bash
+# Pictures every hero's ultimate in the duel diagnostic: one window run of scripts/ultimate.txt per hero (in its own
+# folder under OUT, with a fresh data folder), then the picture of the moment the ultimate reads best copied to
+# OUT/NN-Name.png. Needs xvfb-run and a Release build of src/Tazzeri.
+#   scripts/ultimates.sh OUT [HERO...]
+set -euo pipefail
+out=${1:?usage: scripts/ultimates.sh OUT [HERO...]}
+shift
+repo=$(cd "$(dirname "$0")/.." && pwd)
+game="$repo/src/Tazzeri/bin/Release/net10.0/Tazzeri.dll"
+script="$repo/scripts/ultimate.txt"
+# Hero id, name, the rival, and which of the script's pictures (1: 0.25 s, 2: 0.5 s, 3: 1 s, 4: 2.4 s) shows it best.
+table="0 Mallow 1 1
+1 Tagg 0 2
+2 Chime 1 1
+3 Orrin 1 1
+4 Vesna 1 3
+5 Brambleback 1 1
+6 Juniper 1 3
+7 Quillfeather 1 3
+8 Sable 1 4
+9 Pyra 1 2
+10 Grommet 1 2
+11 Nyx 1 2
+12 Tidewalker 1 4
+13 Ironroot 1 1"
+mkdir -p "$out"
+while read -r id name rival pick; do
+  if [ $# -gt 0 ] && [[ " $* " != *" $id "* ]]; then continue; fi
+  dir="$out/$(printf %02d "$id")-$name"
+  rm -rf "$dir" && mkdir -p "$dir"
+  (cd "$dir" && xvfb-run -a -s "-screen 0 1280x720x24" dotnet "$game" --duel-heroes "$id,$rival" \
+      --data-dir "$dir/data" --script "$script" --timeout 60 > run.log 2>&1) || echo "hero $id: run failed (see $dir/run.log)"
+  [ -f "$dir/ultimate-$pick.png" ] && cp "$dir/ultimate-$pick.png" "$out/$(printf %02d "$id")-$name.png"
+done <<< "$table"
+ls "$out"
