@@ -9,21 +9,23 @@ shift
 repo=$(cd "$(dirname "$0")/.." && pwd)
 game="$repo/src/Tazzeri/bin/Release/net10.0/Tazzeri.dll"
 script="$repo/scripts/ultimate.txt"
-# Hero id, name, the rival, and which of the script's pictures (1: 0.25 s, 2: 0.5 s, 3: 1 s, 4: 2.4 s) shows it best.
-table="0 Mallow 1 1
-1 Tagg 0 2
-2 Chime 1 1
-3 Orrin 1 1
-4 Vesna 1 3
-5 Brambleback 1 1
-6 Juniper 1 3
-7 Quillfeather 1 3
-8 Sable 1 4
-9 Pyra 1 2
-10 Grommet 1 2
-11 Nyx 1 2
-12 Tidewalker 1 4
-13 Ironroot 1 1"
+# Hero id, name, the rival (one that neither shields nor turns immune, so the basic hits charge the ultimate, and
+# whose own shots stay out of the way: the swordsman, who cannot reach from where it stands, else the rifle),
+# and which of the script's pictures (1: 0.35 s, 2: 0.6 s, 3: 1 s, 4: 2.4 s after the shot) shows it best.
+table="0 Mallow 3 1
+1 Tagg 3 2
+2 Chime 3 1
+3 Orrin 0 1
+4 Vesna 3 3
+5 Brambleback 3 1
+6 Juniper 3 3
+7 Quillfeather 3 3
+8 Sable 3 4
+9 Pyra 3 2
+10 Grommet 3 2
+11 Nyx 3 2
+12 Tidewalker 0 4
+13 Ironroot 3 1"
 mkdir -p "$out"
 while read -r id name rival pick; do
   if [ $# -gt 0 ] && [[ " $* " != *" $id "* ]]; then continue; fi

@@ -18,6 +18,10 @@ public abstract class FanAbility : HeroAbility
     public float speed = 12f;
     public float m_Lifetime;
 
+    /// <summary>The side tones its projectiles take (friendly, enemy), or null for the projectile template's own;
+    /// fans that share a projectile slot each name theirs.</summary>
+    public Color[]? projectileTones;
+
     /// <summary>The pool slot of the projectiles.</summary>
     protected abstract Projectile ProjectileSlot { get; }
 
@@ -55,6 +59,11 @@ public abstract class FanAbility : HeroAbility
             {
                 Managers.Pool.DestroyEffect(go);
                 continue;
+            }
+
+            if (projectileTones is { } tones)
+            {
+                go.GetComponent<MultiColorEffect>()?.SetTones(tones);
             }
 
             go.Transform.Position = m_ShootPoint;

@@ -9,10 +9,12 @@ namespace Tazzeri.Game.Match;
 
 /// <summary>
 /// Diagnostic ("--duel", with the arena): once the local hero stands in the arena, a computer hero hosted here
-/// comes in front of it (5 units, or nearer where the local hero's basic attack reaches less far), and the two fire at each other through the ordinary shots (basic when a charge
-/// is there, the ultimate when full), the local hero showing its aim pointer, so the attacks and their effects can
-/// be watched and pictured. A hero below a fifth of its health is healed to full and a rival knocked more than 6.5
-/// units away comes back in front, so the duel goes on. Use on the world's thread.
+/// comes in on an open side of it (5 units away, or nearer where the local hero's basic attack reaches less far),
+/// and the two fire at each other through the ordinary shots (basic when a charge is there, the ultimate when
+/// full; the rival stands, its own behaviour off, and the local hero holds fire for a moment after its ultimate),
+/// the local hero showing its aim pointer, so the attacks and their effects can be watched and pictured. A
+/// hero below half its health is healed to full and a rival knocked more than 6.5 units away comes back, so
+/// the duel goes on. Use on the world's thread.
 /// </summary>
 public sealed class DuelDiagnostic : Behaviour
 {
@@ -23,6 +25,9 @@ public sealed class DuelDiagnostic : Behaviour
     /// <summary>The start of the log line written when the local hero fires its ultimate (the ability follows).</summary>
     public const string UltimateFiredLog = "Duel: local ultimate ";
 
+    /// <summary>Seconds the local hero holds fire after its ultimate.</summary>
+    public const float UltimateShowSeconds = 2.5f;
+
     /// <summary>The hero whose attacks the local hero fires (-1: its own), so any hero's pair can be watched.</summary>
     public int localHero = -1;
 
@@ -32,8 +37,11 @@ public sealed class DuelDiagnostic : Behaviour
     private string? _rivalId;
     private bool _armed;
     private float _nextShot;
+    private float _localHeldUntil;
     private bool _placed;
     private float _distance = 5f;
+    private Vector3 _side;
+    private readonly Collider[] _near = new Collider[32];
 
     /// <inheritdoc/>
     protected override void OnFrame()
@@ -65,14 +73,17 @@ public sealed class DuelDiagnostic : Behaviour
             }
 
             _distance = RivalDistance(local);
+            _side = OpenSide(local);
+            // The duel fires the rival's shots itself; its own behaviour would walk it into the local hero.
+            rival.m_AIController?.EnableAIControl(false);
         }
 
         // A knock-back or a leap that parts them does not end the duel: the rival comes back in front.
         if (!_placed || Vector3.Distance(rival.Transform.Position, local.Transform.Position) > 6.5f)
         {
             _placed = true;
-            rival.Transform.Position = local.Transform.Position + local.Transform.Forward * _distance;
-            rival.Transform.Rotation = EulerMath.LookRotation(-local.Transform.Forward, Vector3.UnitY);
+            rival.Transform.Position = local.Transform.Position + _side * _distance;
+            rival.Transform.Rotation = EulerMath.LookRotation(-_side, Vector3.UnitY);
         }
 
         Heal(local.PlayerData!);
@@ -84,8 +95,47 @@ public sealed class DuelDiagnostic : Behaviour
         }
 
         _nextShot = World.Time.Time + 0.6f;
-        Fire(local, rival);
+        if (World.Time.Time >= _localHeldUntil && Fire(local, rival))
+        {
+            // After its ultimate the local hero holds fire a while, so the ultimate is seen alone.
+            _localHeldUntil = World.Time.Time + UltimateShowSeconds;
+        }
+
         Fire(rival, local);
+    }
+
+    // The rival comes in on an open side (the facing first, then turning both ways): no wall or bush on the way or
+    // where it stands, so it is seen and the effects between the two read clearly.
+    private Vector3 OpenSide(PlayerManager local)
+    {
+        var forward = local.Transform.Forward with { Y = 0f };
+        forward = forward.LengthSquared() > 1e-6f ? Vector3.Normalize(forward) : Vector3.UnitZ;
+        for (var i = 0; i < 8; i++)
+        {
+            var yaw = (i + 1) / 2 * 45f * (i % 2 == 0 ? 1f : -1f);
+            var side = Vector3.Transform(forward, Quaternion.CreateFromAxisAngle(Vector3.UnitY, float.DegreesToRadians(yaw)));
+            var from = local.Transform.Position;
+            if (IsOpen(from + side * (_distance * 0.5f)) && IsOpen(from + side * _distance))
+            {
+                return side;
+            }
+        }
+
+        return forward;
+    }
+
+    private bool IsOpen(Vector3 ground)
+    {
+        var count = Physics.OverlapSphere(ground + Vector3.UnitY, 1.3f, _near);
+        for (var i = 0; i < count; i++)
+        {
+            if (_near[i].GameObject.Tag == Content.MatchScene.WALL_TAG || _near[i].GetComponent<GrassBush>() is not null)
+            {
+                return false;
+            }
+        }
+
+        return true;
     }
 
     // The rival stands where the local hero's basic attack reaches it (a ring about the hero, a short slash), at
@@ -105,20 +155,27 @@ public sealed class DuelDiagnostic : Behaviour
         return Math.Clamp(reach * 0.8f, 1.2f, 5f);
     }
 
-    private static void Fire(PlayerManager shooter, PlayerManager target)
+    // Basic when a charge is there, the ultimate when full; true when the ultimate left.
+    private static bool Fire(PlayerManager shooter, PlayerManager target)
     {
-        if (shooter.ultimateAttack is { } ultimate && ultimate.HasEnoughEnergy())
-        {
-            // Scripts wait for this line to picture an ultimate at its best moment.
-            if (shooter.TriggerUltimateShoot(target.Transform.Position) && shooter.IsLocal())
-            {
-                Debug.Log(UltimateFiredLog + ultimate.m_Ability);
-            }
-        }
-        else
+        if (shooter.ultimateAttack is not { } ultimate || !ultimate.HasEnoughEnergy())
         {
             shooter.TriggerBasicShoot(target.Transform.Position);
+            return false;
         }
+
+        if (!shooter.TriggerUltimateShoot(target.Transform.Position))
+        {
+            return false;
+        }
+
+        // Scripts wait for this line to picture an ultimate at its best moment.
+        if (shooter.IsLocal())
+        {
+            Debug.Log(UltimateFiredLog + ultimate.m_Ability);
+        }
+
+        return true;
     }
 
     // The local hero keeps aiming its next shot at the rival, as a player holding the stick would.
@@ -140,7 +197,7 @@ public sealed class DuelDiagnostic : Behaviour
 
     private static void Heal(PlayerGameData data)
     {
-        if (data.IsAlive && data.Health < data.HealthCapacity * 0.2f)
+        if (data.IsAlive && data.Health < data.HealthCapacity * 0.5f)
         {
             data.Health = data.HealthCapacity;
         }

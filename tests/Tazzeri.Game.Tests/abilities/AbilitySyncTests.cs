@@ -124,11 +124,38 @@ public sealed class AbilitySyncTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Slots))]
-    public void An_attack_shows_the_same_on_the_other_client_and_lands_once(int hero, AttackType kind)
+    public void An_attack_shows_the_same_on_the_other_client_and_lands_once(int hero, AttackType kind) =>
+        FireAndCompare(hero, kind, (HeroOn(_m.A, _m.A), HeroOn(_m.B, _m.A)));
+
+    // A computer hero is moved by its navigation agent on its host; what it leaps or dashes with must not differ.
+    [Theory]
+    [InlineData(3, AttackType.Ultimate)]
+    [InlineData(5, AttackType.Ultimate)]
+    [InlineData(11, AttackType.Ultimate)]
+    public void A_computer_heros_leap_and_dash_show_the_same_on_the_other_client(int hero, AttackType kind)
+    {
+        var id = Tazzeri.Game.Rooms.AIManager.MakeId(1, hero, "Bot", null);
+        using (_m.A.World.Bind())
+        {
+            MatchOf(_m.A)!.Spawner!.SpawnAI(1, id, "Bot", hero);
+        }
+
+        Assert.True(_m.Both(() => MatchOf(_m.A)!.GetPlayerManager(id) is not null && MatchOf(_m.B)!.GetPlayerManager(id) is not null));
+        var own = MatchOf(_m.A)!.GetPlayerManager(id)!;
+        using (_m.A.World.Bind())
+        {
+            own.m_AIController?.EnableAIControl(false);
+        }
+
+        // The other human's hero stands aside, out of every area.
+        Place(_m.A, HeroOn(_m.A, _m.A), new Vector3(8f, 0f, -8f), 0f);
+        FireAndCompare(hero, kind, (own, MatchOf(_m.B)!.GetPlayerManager(id)!));
+    }
+
+    private void FireAndCompare(int hero, AttackType kind, (PlayerManager Own, PlayerManager Copy) caster)
     {
         var attacks = HeroAttacks.For(hero);
         var slot = kind == AttackType.Basic ? attacks.Basic : attacks.Ultimate;
-        var caster = (Own: HeroOn(_m.A, _m.A), Copy: HeroOn(_m.B, _m.A));
         var target = (Own: HeroOn(_m.B, _m.B), Copy: HeroOn(_m.A, _m.B));
         foreach (var (client, h) in new[] { (_m.A, caster.Own), (_m.B, caster.Copy) })
         {
