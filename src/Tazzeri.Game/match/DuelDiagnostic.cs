@@ -11,10 +11,10 @@ namespace Tazzeri.Game.Match;
 /// Diagnostic ("--duel", with the arena): once the local hero stands in the arena, a computer hero hosted here
 /// comes in on an open side of it (5 units away, or nearer where the local hero's basic attack reaches less far),
 /// and the two fire at each other through the ordinary shots (basic when a charge is there, the ultimate when
-/// full; the rival stands, its own behaviour off, and the local hero holds fire for a moment after its ultimate),
-/// the local hero showing its aim pointer, so the attacks and their effects can be watched and pictured. A
-/// hero below half its health is healed to full and a rival knocked more than 6.5 units away comes back, so
-/// the duel goes on. Use on the world's thread.
+/// full; the rival stands, its own behaviour off, and the local hero holds fire for a moment before and after its
+/// ultimate), the local hero showing its aim pointer, so the attacks and their effects can be watched and
+/// pictured. A hero below half its health is healed to full and a rival knocked more than 6.5 units away comes
+/// back, so the duel goes on. Use on the world's thread.
 /// </summary>
 public sealed class DuelDiagnostic : Behaviour
 {
@@ -25,8 +25,15 @@ public sealed class DuelDiagnostic : Behaviour
     /// <summary>The start of the log line written when the local hero fires its ultimate (the ability follows).</summary>
     public const string UltimateFiredLog = "Duel: local ultimate ";
 
+    /// <summary>Seconds the local hero holds fire once its ultimate is charged: the longest-lived basic effect (the
+    /// curse, 4.4 s) is gone by then.</summary>
+    public const float ClearSeconds = 4.5f;
+
     /// <summary>Seconds the local hero holds fire after its ultimate.</summary>
     public const float UltimateShowSeconds = 2.5f;
+
+    /// <summary>The log line written once the rival stands in its place (scripts wait for it first).</summary>
+    public const string RivalPlacedLog = "Duel: rival in place";
 
     /// <summary>The hero whose attacks the local hero fires (-1: its own), so any hero's pair can be watched.</summary>
     public int localHero = -1;
@@ -38,6 +45,7 @@ public sealed class DuelDiagnostic : Behaviour
     private bool _armed;
     private float _nextShot;
     private float _localHeldUntil;
+    private float _chargedAt = -1f;
     private bool _placed;
     private float _distance = 5f;
     private Vector3 _side;
@@ -81,6 +89,11 @@ public sealed class DuelDiagnostic : Behaviour
         // A knock-back or a leap that parts them does not end the duel: the rival comes back in front.
         if (!_placed || Vector3.Distance(rival.Transform.Position, local.Transform.Position) > 6.5f)
         {
+            if (!_placed)
+            {
+                Debug.Log(RivalPlacedLog);
+            }
+
             _placed = true;
             rival.Transform.Position = local.Transform.Position + _side * _distance;
             rival.Transform.Rotation = EulerMath.LookRotation(-_side, Vector3.UnitY);
@@ -95,33 +108,58 @@ public sealed class DuelDiagnostic : Behaviour
         }
 
         _nextShot = World.Time.Time + 0.6f;
-        if (World.Time.Time >= _localHeldUntil && Fire(local, rival))
-        {
-            // After its ultimate the local hero holds fire a while, so the ultimate is seen alone.
-            _localHeldUntil = World.Time.Time + UltimateShowSeconds;
-        }
-
+        FireLocal(local, rival);
         Fire(rival, local);
     }
 
-    // The rival comes in on an open side (the facing first, then turning both ways): no wall or bush on the way or
-    // where it stands, so it is seen and the effects between the two read clearly.
+    // Once its ultimate is charged the local hero holds fire until its basic shots' effects are gone, fires the
+    // ultimate, and holds again while it plays, so the ultimate is seen alone.
+    private void FireLocal(PlayerManager local, PlayerManager rival)
+    {
+        var now = World.Time.Time;
+        if (now < _localHeldUntil)
+        {
+            return;
+        }
+
+        if (local.ultimateAttack is { } ultimate && ultimate.HasEnoughEnergy() && _chargedAt < 0f)
+        {
+            _chargedAt = now;
+        }
+
+        if (_chargedAt >= 0f && now - _chargedAt < ClearSeconds)
+        {
+            return;
+        }
+
+        if (Fire(local, rival))
+        {
+            _chargedAt = -1f;
+            _localHeldUntil = now + UltimateShowSeconds;
+        }
+    }
+
+    // The rival comes in on an open side: across the screen first (the match camera looks along +Z, so two heroes
+    // side by side do not overlap), then the diagonals, then ahead and behind; no wall or bush on the way or where
+    // it stands, so it is seen and the effects between the two read clearly.
+    private static readonly Vector3[] Sides =
+    [
+        Vector3.UnitX, -Vector3.UnitX, Vector3.Normalize(new Vector3(1f, 0f, 1f)), Vector3.Normalize(new Vector3(-1f, 0f, 1f)),
+        Vector3.Normalize(new Vector3(1f, 0f, -1f)), Vector3.Normalize(new Vector3(-1f, 0f, -1f)), Vector3.UnitZ, -Vector3.UnitZ,
+    ];
+
     private Vector3 OpenSide(PlayerManager local)
     {
-        var forward = local.Transform.Forward with { Y = 0f };
-        forward = forward.LengthSquared() > 1e-6f ? Vector3.Normalize(forward) : Vector3.UnitZ;
-        for (var i = 0; i < 8; i++)
+        var from = local.Transform.Position;
+        foreach (var side in Sides)
         {
-            var yaw = (i + 1) / 2 * 45f * (i % 2 == 0 ? 1f : -1f);
-            var side = Vector3.Transform(forward, Quaternion.CreateFromAxisAngle(Vector3.UnitY, float.DegreesToRadians(yaw)));
-            var from = local.Transform.Position;
             if (IsOpen(from + side * (_distance * 0.5f)) && IsOpen(from + side * _distance))
             {
                 return side;
             }
         }
 
-        return forward;
+        return Vector3.UnitX;
     }
 
     private bool IsOpen(Vector3 ground)
@@ -139,7 +177,7 @@ public sealed class DuelDiagnostic : Behaviour
     }
 
     // The rival stands where the local hero's basic attack reaches it (a ring about the hero, a short slash), at
-    // most 5 units ahead, so the basic hits charge the ultimate.
+    // most 5 units ahead (the water ball: where it bursts), so the basic hits charge the ultimate.
     private static float RivalDistance(PlayerManager local)
     {
         if (local.basicAttack is not { } basic)
@@ -148,11 +186,13 @@ public sealed class DuelDiagnostic : Behaviour
         }
 
         var go = Managers.Pool.Get((int)basic.m_Ability);
+        // The water ball hurts only where it bursts, 0.2 s short of its flight's end: the rival stands there.
+        var ball = go.GetComponent<Abilities.YanpeStrike>();
         var reach = go.GetComponent<Abilities.RingStrike>() is { } ring ? ring.radius
             : basic.m_PointerType == PointerType.Circle ? basic.range
             : go.GetComponent<HeroAbility>()?.EffectArea().Y ?? 5f;
         Managers.Pool.DestroyEffect(go);
-        return Math.Clamp(reach * 0.8f, 1.2f, 5f);
+        return ball is not null ? ball.m_castSize0.Y - 0.2f * ball.m_speed + 0.6f : Math.Clamp(reach * 0.8f, 1.2f, 5f);
     }
 
     // Basic when a charge is there, the ultimate when full; true when the ultimate left.

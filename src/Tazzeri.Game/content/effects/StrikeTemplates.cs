@@ -288,15 +288,16 @@ public static class StrikeTemplates
         var root = Area<SevenRage>("SevenRage", size, AbilityNature.Range);
         root.GetComponent<SevenRage>()!.m_stunDuration = 0.8f;
         Box(root, new Vector3(0f, 1f, 0.8f), new Vector3(size.X, 2f, 1.6f));
+        // Three wide claws at chest height reaching past the hero, so they show over the two heroes the dash joins.
         for (var i = -1; i <= 1; i++)
         {
-            var claw = Shape(root, "Claw" + (i + 1), MeshPrimitive.Cube, new Vector3(0.12f, 0.05f, 1.6f), Rage);
-            claw.Transform.LocalPosition = new Vector3(i * 0.45f, 0.1f, 0.8f);
+            var claw = Shape(root, "Claw" + (i + 1), MeshPrimitive.Cube, new Vector3(0.3f, 0.08f, 2.2f), Rage);
+            claw.Transform.LocalPosition = new Vector3(i * 0.55f, 0.9f, 1.1f);
             claw.Transform.LocalEulerAngles = new Vector3(0f, i * 12f, 0f);
         }
 
-        var sparks = Particles(root, "Fury", [Rage, Rage], rate: 90f, life: 0.35f, speed: 2f, size: 0.3f, shape: ParticleShape.Sphere);
-        sparks.ShapeRadius = 0.6f;
+        var sparks = Particles(root, "Fury", [Rage, Rage], rate: 140f, life: 0.35f, speed: 2.5f, size: 0.45f, shape: ParticleShape.Sphere);
+        sparks.ShapeRadius = 0.8f;
         sparks.SimulationSpace = ParticleSpace.World;
         return root;
     }
