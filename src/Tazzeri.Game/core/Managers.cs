@@ -117,6 +117,7 @@ public sealed class Managers : Behaviour
         m_GameManager.Init();
         m_NetworkManager.Init();
         m_SoundManager.Init();
+        AnalyticsEvents.Initialize();
         Stats?.SetActive(false);
     }
 }

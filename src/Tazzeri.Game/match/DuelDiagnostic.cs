@@ -82,8 +82,13 @@ public sealed class DuelDiagnostic : Behaviour
 
             _distance = RivalDistance(local);
             _side = OpenSide(local);
-            // The duel fires the rival's shots itself; its own behaviour would walk it into the local hero.
-            rival.m_AIController?.EnableAIControl(false);
+        }
+
+        // The duel fires the rival's shots itself; its own behaviour, which the mode starts with the other computer
+        // players, would walk it off (into the local hero, into a bush).
+        if (rival.m_AIController is { IsControlEnabled: true } behaviour)
+        {
+            behaviour.EnableAIControl(false);
         }
 
         // A knock-back or a leap that parts them does not end the duel: the rival comes back in front.

@@ -13,8 +13,10 @@ namespace Tazzeri.Game.Tests.Abilities;
 /// <summary>
 /// Every attack of the hero-to-ability table fired on one client (A) at the other client's hero (B), standing 3
 /// units ahead: B shows the ability where and when A does, B's hero takes each of its hits once and each status
-/// once, and the ability goes home on both.
+/// once, and the ability goes home on both. The delay bound counts frames of delivery through the embedded room
+/// server's thread, so these run alone.
 /// </summary>
+[Collection(SteadyFrameCollection.Name)]
 public sealed class AbilitySyncTests : IDisposable
 {
     /// <summary>How far apart the two clients may place an ability when it appears.</summary>
@@ -169,9 +171,9 @@ public sealed class AbilitySyncTests : IDisposable
             }
         }
 
-        var TargetAt = CasterAt + new Vector3(0f, 0f, DistanceOf(slot));
+        var targetAt = CasterAt + new Vector3(0f, 0f, DistanceOf(slot));
         Place(_m.A, caster.Own, CasterAt, 0f);
-        Place(_m.B, target.Own, TargetAt, 180f);
+        Place(_m.B, target.Own, targetAt, 180f);
         foreach (var h in new[] { target.Own, target.Copy })
         {
             h.PlayerData!.HealthCapacity = Capacity;
@@ -179,7 +181,7 @@ public sealed class AbilitySyncTests : IDisposable
         }
 
         Assert.True(_m.Both(() => Vector3.Distance(caster.Copy.Transform.Position, CasterAt) < 0.01f
-            && Vector3.Distance(target.Copy.Transform.Position, TargetAt) < 0.01f, frames: 200), "the copies did not come to their places");
+            && Vector3.Distance(target.Copy.Transform.Position, targetAt) < 0.01f, frames: 200), "the copies did not come to their places");
         HitRecorder recorder;
         using (_m.B.World.Bind())
         {
@@ -194,7 +196,7 @@ public sealed class AbilitySyncTests : IDisposable
             var row = Managers.Table.Heroes.Get(caster.Own.PlayerData!.SelectedHero, caster.Own.PlayerData.HeroLevel);
             damage = kind == AttackType.Basic ? row.damage1 : row.damage2;
             caster.Own.ultimateAttack!.Refill(10f);
-            var fired = kind == AttackType.Basic ? caster.Own.TriggerBasicShoot(TargetAt) : caster.Own.TriggerUltimateShoot(TargetAt);
+            var fired = kind == AttackType.Basic ? caster.Own.TriggerBasicShoot(targetAt) : caster.Own.TriggerUltimateShoot(targetAt);
             Assert.True(fired, "the shot did not leave");
         }
 
