@@ -128,6 +128,8 @@ public sealed class Lobby : UIBase
         FindSceneObjects();
         UpdatePlayerInfo();
         Managers.Sound.PlayEnvironmentAudio(lobbyThemeSound, 1f);
+        // Whatever the last match registered for culling is gone or back in its pool.
+        Managers.Culling.Clear();
         var player = Managers.Client.ActivePlayer;
         if (!player.isNewUser)
         {

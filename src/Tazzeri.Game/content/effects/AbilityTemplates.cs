@@ -35,14 +35,14 @@ public static class AbilityTemplates
     public static void Register(ResourceCatalog catalog)
     {
         ArgumentNullException.ThrowIfNull(catalog);
-        Add(catalog, HIT_SPARK, () => HitEffect("HitSpark", Pellet, 0.25f, 0.9f, 0.35f, ring: false));
-        Add(catalog, HIT_SWORD, () => HitEffect("HitSword", Blade, 0.3f, 1.3f, 0.4f, ring: true));
-        Add(catalog, HIT_WAVE, () => HitEffect("HitWave", Wave, 0.4f, 1.6f, 0.4f, ring: true));
-        Add(catalog, POT_BURST, () => PotBurst(catalog));
+        Add(catalog, HIT_SPARK, () => Cullable(HitEffect("HitSpark", Pellet, 0.25f, 0.9f, 0.35f, ring: false)));
+        Add(catalog, HIT_SWORD, () => Cullable(HitEffect("HitSword", Blade, 0.3f, 1.3f, 0.4f, ring: true)));
+        Add(catalog, HIT_WAVE, () => Cullable(HitEffect("HitWave", Wave, 0.4f, 1.6f, 0.4f, ring: true)));
+        Add(catalog, POT_BURST, () => Cullable(PotBurst(catalog)));
 
-        Add(catalog, Path(Projectile.ScatterBullet), () => BulletTemplate(catalog));
-        Add(catalog, Path(Projectile.MelodyWave), () => WaveTemplate(catalog));
-        Add(catalog, Path(Projectile.Sword), () => SwordTemplate(catalog));
+        Add(catalog, Path(Projectile.ScatterBullet), () => Cullable(BulletTemplate(catalog)));
+        Add(catalog, Path(Projectile.MelodyWave), () => Cullable(WaveTemplate(catalog)));
+        Add(catalog, Path(Projectile.Sword), () => Cullable(SwordTemplate(catalog)));
 
         // Both fans fire the shared pellets of slot 31, each in its own tones: mint for the rapid fan, gold for the massive one.
         Add(catalog, Path(Ability.RapidShoot), () => Fan<ScatterBulletAbility>("RapidShoot", new Vector2(1.6f, 7f), 3, 14f, Pellet, Pellet));

@@ -41,7 +41,7 @@ public static class StrikeTemplates
     public static void Register(ResourceCatalog catalog)
     {
         ArgumentNullException.ThrowIfNull(catalog);
-        Add(catalog, HAMMER_BURST, HammerBurst);
+        Add(catalog, HAMMER_BURST, () => Cullable(HammerBurst()));
         Add(catalog, HOOK, HookTemplate);
         Add(catalog, FLICKER_MARKER, FlickerMarker);
 

@@ -40,9 +40,9 @@ public static class ZoneShieldTemplates
     public static void Register(ResourceCatalog catalog)
     {
         ArgumentNullException.ThrowIfNull(catalog);
-        Add(catalog, HIT_CURSE, () => HitEffect("HitCurse", Hex, 0.3f, 1.1f, 0.35f, ring: true));
-        Add(catalog, HIT_CURSE_BURST, () => HitEffect("HitCurseBurst", Hex, 0.6f, 2.2f, 0.5f, ring: true));
-        Add(catalog, Path(Projectile.SkullProjectile), () => SkullBullet(catalog));
+        Add(catalog, HIT_CURSE, () => Cullable(HitEffect("HitCurse", Hex, 0.3f, 1.1f, 0.35f, ring: true)));
+        Add(catalog, HIT_CURSE_BURST, () => Cullable(HitEffect("HitCurseBurst", Hex, 0.6f, 2.2f, 0.5f, ring: true)));
+        Add(catalog, Path(Projectile.SkullProjectile), () => Cullable(SkullBullet(catalog)));
 
         Add(catalog, Path(Ability.Curse), () => CurseTemplate(catalog));
         Add(catalog, Path(Ability.MythicRoot), RootTemplate);

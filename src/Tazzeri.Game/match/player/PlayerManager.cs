@@ -111,6 +111,10 @@ public sealed partial class PlayerManager : Behaviour, IHit, INetworkInstantiate
         (body ?? GameObject).GetComponentsInChildren(found, includeInactive: true);
         baseRenders = [.. found];
         initialYRotaion = WholeYaw(Transform.EulerAngles.Y);
+        if (CullingManager.MapUsesViewCulling)
+        {
+            GameObject.GetOrAddComponent<CullingView>();
+        }
     }
 
     /// <summary>The creation step: reads and checks the seven items, builds the record and registers the hero.</summary>
@@ -195,6 +199,12 @@ public sealed partial class PlayerManager : Behaviour, IHit, INetworkInstantiate
         }
 
         InitUI();
+        if (GetComponent<CullingView>() is { } view)
+        {
+            view.root = body;
+            view.Register();
+        }
+
         TogglePlayerVisible(true);
     }
 
@@ -233,6 +243,7 @@ public sealed partial class PlayerManager : Behaviour, IHit, INetworkInstantiate
         playerUI = null;
         RemoveSign();
         DestroySummonUnit();
+        GetComponent<CullingView>()?.Remove();
         if (locator is not null)
         {
             GameObject.Destroy(locator);
