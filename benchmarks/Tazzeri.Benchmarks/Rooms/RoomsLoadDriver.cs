@@ -439,7 +439,7 @@ internal static class RoomsLoadDriver
             _creator = creator;
             _eventRate = (int)s.EventRate;
             _clientsPerRoom = s.ClientsPerRoom;
-            _transport = new UdpClientTransport("127.0.0.1", port, ServiceAddress.RoomConnectionKey, manualMode: true);
+            _transport = new UdpClientTransport("127.0.0.1", port, ServiceAddress.RoomConnectionKey);
             Client = new RoomClient(_transport)
             {
                 SendRate = _eventRate,
@@ -494,7 +494,7 @@ internal static class RoomsLoadDriver
             }
             _health = 50 + (float)Math.Sin(now) * 50;
             Client.Service();
-            NextDue = now + (_transport.AckDueIn is { } ackDue ? Math.Min(KeepAliveSeconds, Math.Max(0, ackDue.TotalSeconds)) : KeepAliveSeconds);
+            NextDue = now + KeepAliveSeconds;
             if (Client.InRoom && _eventRate > 0)
             {
                 var serverTime = Client.ServerTime;
