@@ -88,8 +88,10 @@ internal sealed unsafe class DatagramSocket : IDisposable
     /// <summary>Whether batches move in one system call.</summary>
     public bool Batched => _native is not null;
 
-    /// <summary>Datagrams the system refused to send (the socket's buffer full, or an error).</summary>
-    public long SendFailures { get; private set; }
+    /// <summary>What went through the socket so far.</summary>
+    public SocketCounters Counters => _counters;
+
+    private SocketCounters _counters;
 
     /// <summary>
     /// Reads the datagrams waiting, at most a batch, without blocking. Returns how many; read each with
@@ -97,8 +99,13 @@ internal sealed unsafe class DatagramSocket : IDisposable
     /// </summary>
     public int Receive()
     {
+        _counters.ReceiveCalls++;
         if (_native is { } native)
-            return native.Receive(_receiveLengths, _receiveFrom);
+        {
+            var received = native.Receive(_receiveLengths, _receiveFrom);
+            _counters.Received += received;
+            return received;
+        }
         var count = 0;
         while (count < _receiveSlots)
         {
@@ -110,6 +117,8 @@ internal sealed unsafe class DatagramSocket : IDisposable
                 _receiveLengths[count] = length;
                 _receiveFrom[count] = PeerAddress.FromRaw(_portableAddress.Buffer.Span[.._portableAddress.Size]);
                 count++;
+                _counters.Received++;
+                _counters.ReceiveCalls++;
             }
             catch (SocketException)
             {
@@ -152,7 +161,10 @@ internal sealed unsafe class DatagramSocket : IDisposable
     {
         if (_queued == 0)
             return;
-        SendFailures += _native!.Send(_sendLengths, _sendTo, _queued);
+        var calls = 0;
+        _counters.SendFailures += _native!.Send(_sendLengths, _sendTo, _queued, ref calls);
+        _counters.Sent += _queued;
+        _counters.SendCalls += calls;
         _queued = 0;
     }
 
@@ -161,13 +173,15 @@ internal sealed unsafe class DatagramSocket : IDisposable
         var raw = to.Span;
         raw.CopyTo(_portableAddress.Buffer.Span);
         _portableAddress.Size = raw.Length;
+        _counters.Sent++;
+        _counters.SendCalls++;
         try
         {
             _socket.SendTo(datagram, SocketFlags.None, _portableAddress);
         }
         catch (SocketException)
         {
-            SendFailures++;
+            _counters.SendFailures++;
         }
     }
 
@@ -185,4 +199,16 @@ internal sealed unsafe class DatagramSocket : IDisposable
         _native?.Dispose();
         NativeMemory.Free(_memory);
     }
+}
+
+/// <summary>Datagrams and system calls of a socket, counted from its start.</summary>
+public struct SocketCounters
+{
+    public long Received;
+    public long ReceiveCalls;
+    public long Sent;
+    public long SendCalls;
+
+    /// <summary>Datagrams the system refused to send (the socket's buffer full, or an error).</summary>
+    public long SendFailures;
 }

@@ -101,7 +101,7 @@ internal sealed unsafe class LinuxDatagrams : IDisposable
     }
 
     /// <summary>Sends the first <paramref name="count"/> queued datagrams; returns how many the system refused.</summary>
-    public int Send(int[] lengths, PeerAddress[] receivers, int count)
+    public int Send(int[] lengths, PeerAddress[] receivers, int count, ref int calls)
     {
         for (var i = 0; i < count; i++)
         {
@@ -114,6 +114,7 @@ internal sealed unsafe class LinuxDatagrams : IDisposable
         var sent = 0;
         while (sent < count)
         {
+            calls++;
             var result = SendMmsg(_fd, _send + sent, (uint)(count - sent), 0);
             if (result > 0)
             {

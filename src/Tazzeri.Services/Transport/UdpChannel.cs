@@ -56,8 +56,11 @@ internal sealed class UdpChannel
     private long _rttVariance;
     private long _resendTicks = InitialResendTicks;
 
-    public UdpChannel(uint session, long now)
+    private readonly PieceBuffers _buffers;
+
+    public UdpChannel(uint session, long now, PieceBuffers buffers)
     {
+        _buffers = buffers;
         Session = session;
         LastReceived = now;
         LastSent = now;
@@ -91,7 +94,7 @@ internal sealed class UdpChannel
             for (var offset = 0; offset < frame.Length; offset += UdpWire.MaxChunkPayload)
             {
                 var piece = frame.Slice(offset, Math.Min(UdpWire.MaxChunkPayload, frame.Length - offset));
-                var buffer = ArrayPool<byte>.Shared.Rent(piece.Length);
+                var buffer = _buffers.Rent();
                 piece.CopyTo(buffer);
                 Add(new Piece { Buffer = buffer, Length = (ushort)piece.Length, Last = offset + piece.Length == frame.Length });
             }
@@ -130,6 +133,21 @@ internal sealed class UdpChannel
     private ref Piece PieceAt(int index) => ref _pieces[(_head + index) & (_pieces.Length - 1)];
 
     private long ResendAfter(int sends) => Math.Min(MaxResendTicks, _resendTicks << Math.Min(sends - 1, 8));
+
+    /// <summary>When the peer is owed a datagram at the latest (a stopwatch timestamp): now, when it is owed one already.</summary>
+    public long NextDue(long now)
+    {
+        if (_ackPending || _unreliableRead < _unreliableLength || (_unsent < _count && _unsent < Window))
+            return now;
+        var due = LastSent + KeepAliveTicks;
+        for (var i = 0; i < _unsent; i++)
+        {
+            ref var piece = ref PieceAt(i);
+            if (!piece.Acked)
+                due = Math.Min(due, piece.SentAt + ResendAfter(piece.Sends));
+        }
+        return due;
+    }
 
     /// <summary>Whether the peer is owed a datagram now: new data, an acknowledgement, a resend or a keep-alive.</summary>
     public bool HasOutput(long now)
@@ -264,9 +282,9 @@ internal sealed class UdpChannel
             var sequence = header == 5 ? UdpWire.ReadUInt16(rest[1..]) : (ushort)0;
             var payload = rest.Slice(header, UdpWire.ReadUInt16(rest[(header - 2)..]));
             rest = rest[(header + payload.Length)..];
-            if (payload.IsEmpty)
+            if (payload.IsEmpty || payload.Length > UdpWire.MaxChunkPayload)
             {
-                fault = "Empty chunk.";
+                fault = payload.IsEmpty ? "Empty chunk." : "Oversized chunk.";
                 return false;
             }
             var open = true;
@@ -305,7 +323,7 @@ internal sealed class UdpChannel
             ref var piece = ref PieceAt(0);
             if (!piece.Acked && piece.Sends == 1)
                 sample = now - piece.SentAt;
-            ArrayPool<byte>.Shared.Return(piece.Buffer);
+            _buffers.Return(piece.Buffer);
             piece = default;
             _head = (_head + 1) & (_pieces.Length - 1);
             _count--;
@@ -360,7 +378,7 @@ internal sealed class UdpChannel
             ref var slot = ref _early[sequence & (Window - 1)];
             if (slot.Buffer is null)
             {
-                slot.Buffer = ArrayPool<byte>.Shared.Rent(payload.Length);
+                slot.Buffer = _buffers.Rent();
                 payload.CopyTo(slot.Buffer);
                 slot.Length = payload.Length;
                 slot.Last = last;
@@ -373,7 +391,7 @@ internal sealed class UdpChannel
         {
             _early[_expected & (Window - 1)] = default;
             var delivered = Deliver(buffer.AsSpan(0, stored.Length), stored.Last, receiver, out open, out fault);
-            ArrayPool<byte>.Shared.Return(buffer);
+            _buffers.Return(buffer);
             if (!delivered)
                 return false;
         }
@@ -414,14 +432,14 @@ internal sealed class UdpChannel
     public void Release()
     {
         for (var i = 0; i < _count; i++)
-            ArrayPool<byte>.Shared.Return(PieceAt(i).Buffer);
+            _buffers.Return(PieceAt(i).Buffer);
         _count = _unsent = 0;
         if (_early is not null)
         {
             foreach (var stored in _early)
             {
                 if (stored.Buffer is not null)
-                    ArrayPool<byte>.Shared.Return(stored.Buffer);
+                    _buffers.Return(stored.Buffer);
             }
             _early = null;
         }

@@ -29,6 +29,7 @@ public sealed class UdpClientTransport : IClientTransport, IChannelReceiver
     private readonly byte[] _connectionKey;
     private readonly bool _portable;
     private readonly byte[] _cookie = new byte[UdpWire.CookieBytes];
+    private readonly PieceBuffers _buffers = new();
     private DatagramSocket? _socket;
     private PeerAddress _server;
     private State _state;
@@ -65,6 +66,25 @@ public sealed class UdpClientTransport : IClientTransport, IChannelReceiver
     /// of polling each (null before <see cref="Connect"/>).
     /// </summary>
     internal Socket? ReadinessSocket => _socket?.Socket;
+
+    /// <summary>
+    /// How long until the transport's own timers need a poll (a resend, a keep-alive, a handshake step or the
+    /// time-out), so a driver of many clients polls each only when it must. Zero when something waits to go.
+    /// </summary>
+    internal TimeSpan TimerDueIn
+    {
+        get
+        {
+            var now = Stopwatch.GetTimestamp();
+            var due = _state switch
+            {
+                State.Hello or State.Connecting => _lastHandshake + (long)(HandshakeRetry.TotalSeconds * Stopwatch.Frequency),
+                State.Connected => Math.Min(_channel!.NextDue(now), _channel.LastReceived + (long)(DisconnectTimeout.TotalSeconds * Stopwatch.Frequency)),
+                _ => now + Stopwatch.Frequency,
+            };
+            return due <= now ? TimeSpan.Zero : Stopwatch.GetElapsedTime(now, due);
+        }
+    }
 
     public void Connect()
     {
@@ -193,7 +213,7 @@ public sealed class UdpClientTransport : IClientTransport, IChannelReceiver
 
     private void Dispatch(ReadOnlySpan<byte> datagram, long now)
     {
-        if (datagram.IsEmpty)
+        if (datagram.IsEmpty || datagram.Length > UdpWire.DatagramBytes)
             return;
         switch (datagram[0])
         {
@@ -204,7 +224,7 @@ public sealed class UdpClientTransport : IClientTransport, IChannelReceiver
                 SendHandshake(now);
                 break;
             case UdpWire.Accept when _state == State.Connecting && datagram.Length == UdpWire.AcceptBytes && IsOurs(datagram):
-                _channel = new UdpChannel(BinaryPrimitives.ReadUInt32LittleEndian(datagram[9..]), now);
+                _channel = new UdpChannel(BinaryPrimitives.ReadUInt32LittleEndian(datagram[9..]), now, _buffers);
                 _state = State.Connected;
                 _handler?.OnConnected();
                 break;

@@ -22,8 +22,17 @@ public sealed class UdpServerTransport : IFlushingServerTransport
     /// <summary>How long a silent peer keeps its connection (<see cref="DefaultDisconnectTimeout"/>).</summary>
     public TimeSpan DisconnectTimeout { get; init; } = DefaultDisconnectTimeout;
 
+    /// <summary>
+    /// How long output for a peer may wait for more. The clients of a room send on the same beat, but their
+    /// datagrams reach the server over several pumps; relaying each pump's share at once sent a receiver two
+    /// or three datagrams a beat (and brought as many acknowledgements back), where holding it a millisecond
+    /// sends one. Every datagram costs the system the same whatever it carries, and that cost was most of
+    /// the server's time.
+    /// </summary>
+    public static readonly TimeSpan DefaultSendHold = TimeSpan.FromMilliseconds(1);
+
     /// <summary>How often the connections' timers (resends, keep-alives, time-outs) are looked at.</summary>
-    private static readonly long TimerTicks = Stopwatch.Frequency / 200;
+    private static readonly long TimerTicks = Stopwatch.Frequency / 100;
 
     /// <summary>Most datagrams one poll reads, so a flood cannot hold the pump forever.</summary>
     private const int MaxDatagramsPerPoll = 16_384;
@@ -32,9 +41,12 @@ public sealed class UdpServerTransport : IFlushingServerTransport
     private readonly byte[] _connectionKey;
     private readonly int _maxConnections;
     private readonly HandshakeCookie _cookies = new();
+    private readonly PieceBuffers _buffers = new();
     private readonly Dictionary<PeerAddress, Connection> _byAddress = [];
     private readonly Dictionary<int, Connection> _byId = [];
-    private readonly List<Connection> _dirty = [];
+    private List<Connection> _dirty = [];
+    private List<Connection> _held = [];
+    private readonly long _holdTicks;
     private readonly List<Connection> _expired = [];
     private IServerTransportHandler? _handler;
     private long _lastTimers;
@@ -47,7 +59,17 @@ public sealed class UdpServerTransport : IFlushingServerTransport
     /// <paramref name="portableSockets"/> makes one system call per datagram even where batches are available (tests).
     /// </summary>
     public UdpServerTransport(IPAddress address, int port, string connectionKey, int maxConnections = 4096, bool portableSockets = false)
+        : this(address, port, connectionKey, DefaultSendHold, maxConnections, portableSockets)
     {
+    }
+
+    /// <summary>
+    /// As the other constructor, holding what is queued for a peer up to <paramref name="sendHold"/> so that
+    /// what arrives for it in that time shares its datagram (zero: every flush sends).
+    /// </summary>
+    public UdpServerTransport(IPAddress address, int port, string connectionKey, TimeSpan sendHold, int maxConnections = 4096, bool portableSockets = false)
+    {
+        _holdTicks = (long)(sendHold.TotalSeconds * Stopwatch.Frequency);
         _connectionKey = Encoding.UTF8.GetBytes(connectionKey);
         _maxConnections = maxConnections;
         try
@@ -69,6 +91,9 @@ public sealed class UdpServerTransport : IFlushingServerTransport
     /// <summary>Whether the socket moves datagrams in batches (one system call each way per batch).</summary>
     public bool Batched => _socket.Batched;
 
+    /// <summary>What went through the socket: datagrams and system calls each way.</summary>
+    public SocketCounters Counters => _socket.Counters;
+
     /// <summary>Datagrams dropped because they fit no connection or handshake.</summary>
     public long BadDatagrams { get; private set; }
 
@@ -82,7 +107,7 @@ public sealed class UdpServerTransport : IFlushingServerTransport
     public void Poll(IServerTransportHandler handler)
     {
         _handler = handler;
-        if (!_flushed)
+        if (!_flushed || _dirty.Count > 0)
             SendAll();
         _flushed = false;
         var read = 0;
@@ -141,6 +166,7 @@ public sealed class UdpServerTransport : IFlushingServerTransport
         if (connection.Dirty)
             return;
         connection.Dirty = true;
+        connection.DirtySince = Stopwatch.GetTimestamp();
         _dirty.Add(connection);
     }
 
@@ -154,11 +180,22 @@ public sealed class UdpServerTransport : IFlushingServerTransport
         }
         foreach (var connection in _dirty)
         {
-            connection.Dirty = false;
-            if (!connection.Closed)
+            if (connection.Closed)
+            {
+                connection.Dirty = false;
+            }
+            else if (now - connection.DirtySince < _holdTicks)
+            {
+                _held.Add(connection);
+            }
+            else
+            {
+                connection.Dirty = false;
                 WriteDatagrams(connection, now);
+            }
         }
         _dirty.Clear();
+        (_dirty, _held) = (_held, _dirty);
         _socket.FlushSends();
     }
 
@@ -299,7 +336,7 @@ public sealed class UdpServerTransport : IFlushingServerTransport
             RandomNumberGenerator.Fill(session);
             number = BinaryPrimitives.ReadUInt32LittleEndian(session);
         } while (number == 0);
-        var connection = new Connection(this, ++_nextId, from, nonce, new UdpChannel(number, now));
+        var connection = new Connection(this, ++_nextId, from, nonce, new UdpChannel(number, now, _buffers));
         _byAddress.Add(from, connection);
         _byId.Add(connection.Id, connection);
         SendAccept(connection);
@@ -364,6 +401,7 @@ public sealed class UdpServerTransport : IFlushingServerTransport
         public readonly UdpChannel Channel = channel;
         public bool Closed;
         public bool Dirty;
+        public long DirtySince;
 
         public bool OnFrame(ReadOnlySpan<byte> frame, Delivery delivery)
         {

@@ -26,8 +26,8 @@ public sealed class UdpChannelTests
     /// </summary>
     private sealed class Link
     {
-        public readonly UdpChannel A = new(7, 0);
-        public readonly UdpChannel B = new(7, 0);
+        public readonly UdpChannel A = new(7, 0, new PieceBuffers());
+        public readonly UdpChannel B = new(7, 0, new PieceBuffers());
         public readonly Inbox AtA = new();
         public readonly Inbox AtB = new();
         public long Now;
@@ -211,7 +211,7 @@ public sealed class UdpChannelTests
     [MemberData(nameof(MalformedBodies))]
     public void A_datagram_that_breaks_the_format_is_refused_with_its_reason(byte[] body, string reason)
     {
-        var channel = new UdpChannel(7, 0);
+        var channel = new UdpChannel(7, 0, new PieceBuffers());
         Assert.False(channel.Read(body, 0, new Inbox(), out var fault));
         Assert.Equal(reason, fault);
     }
@@ -219,7 +219,7 @@ public sealed class UdpChannelTests
     [Fact]
     public void A_reliable_frame_put_together_past_the_frame_cap_is_refused()
     {
-        var channel = new UdpChannel(7, 0);
+        var channel = new UdpChannel(7, 0, new PieceBuffers());
         var piece = new byte[UdpWire.MaxChunkPayload];
         string fault = "";
         var ok = true;
@@ -238,7 +238,7 @@ public sealed class UdpChannelTests
     [Fact]
     public void Frames_that_cannot_travel_are_refused_before_anything_is_queued()
     {
-        var channel = new UdpChannel(7, 0);
+        var channel = new UdpChannel(7, 0, new PieceBuffers());
         Assert.Throws<ArgumentException>(() => channel.Queue([], Delivery.ReliableOrdered));
         Assert.Throws<ArgumentException>(() => channel.Queue(new byte[UdpWire.MaxFrameBytes + 1], Delivery.ReliableOrdered));
         var error = Assert.Throws<ArgumentException>(() => channel.Queue(new byte[UdpWire.MaxChunkPayload + 1], Delivery.UnreliableSequenced));
