@@ -64,16 +64,18 @@ internal static class RoomsLoadDriver
     private const string DriverMarker = "TAZZERI_ROOMS_LOAD_DRIVER";
 
     /// <summary>
-    /// Runs the driver in a child process with a large young generation collected by a few parallel threads:
-    /// 2000 simulated clients decode about 400 000 messages a second, and the driver's own collections stall
-    /// every client at once and show up as relay latency (with the workstation collector alone about 70 ms
-    /// of pauses a second). The server process keeps the default settings.
+    /// Runs the driver in a child process with a 32 MB young generation per heap collected by a few parallel
+    /// threads: 2000 simulated clients decode about 400 000 messages a second (85 MB/s), and the driver's own
+    /// collections stall every client at once and show up as relay latency (with the workstation collector
+    /// alone about 70 ms of pauses a second). The pause grew with the young generation: at 256 MB one or two
+    /// collections in 20 s paused 40 to 120 ms each, at 32 MB about a dozen pause 4 to 5 ms each.
+    /// The server process keeps the default settings.
     /// </summary>
     private static int RunDriverProcess(string[] args)
     {
         var info = SelfStartInfo();
         info.Environment[DriverMarker] = "1";
-        info.Environment["DOTNET_GCgen0size"] = "0x10000000";
+        info.Environment["DOTNET_GCgen0size"] = "0x2000000";
         info.Environment["DOTNET_gcServer"] = "1";
         info.Environment["DOTNET_GCHeapCount"] = "4";
         // The collector's threads start with the process and keep the cores they start on (a server collector
@@ -509,7 +511,10 @@ internal static class RoomsLoadDriver
             {
                 // One event per send beat, raised just before the client sends (the room's phase shifts
                 // the beat; any phase works for counting beats, so the driver uses the client's own rule).
-                var beat = Math.Floor(Client.ServerTime * _eventRate + _phase);
+                // The client reads its clock again inside Service: when the beat turned between the two
+                // reads, the client sent that beat without the event and the event waited a whole beat
+                // (the 83 ms of the p99.9). Looking a little ahead raises it in time for the client's beat.
+                var beat = Math.Floor((Client.ServerTime + BeatLeadSeconds) * _eventRate + _phase);
                 if (beat != _lastBeat)
                 {
                     if (!double.IsNaN(_lastBeat))
@@ -531,6 +536,9 @@ internal static class RoomsLoadDriver
                 NextDue = Math.Min(NextDue, now + nextBeat - serverTime);
             }
         }
+
+        /// <summary>How far ahead of the client's clock the driver looks for the next beat.</summary>
+        private const double BeatLeadSeconds = 0.00025;
 
         /// <summary>The longest a client goes unpolled (the transport's timers ask for sooner when they need it).</summary>
         private const double KeepAliveSeconds = 0.25;
