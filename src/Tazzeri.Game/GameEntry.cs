@@ -16,6 +16,9 @@ public sealed record GameStartOptions
 
     /// <summary>Diagnostic: the computer players' behaviour plays the local hero in every match.</summary>
     public bool Autoplay { get; init; }
+
+    /// <summary>Diagnostic: every ability an attack spawns, the replays included, is logged with its place and room time.</summary>
+    public bool AbilityLog { get; init; }
 }
 
 /// <summary>

@@ -33,6 +33,8 @@ public static class CommandLine
         ("--arena", "diagnostic: from the lobby straight into a one-player match on \"Level1\""),
         ("--autoplay", "diagnostic: the computer players' behaviour plays your hero in every match (it finds,\n" +
             "chases, flees and shoots by itself)"),
+        ("--ability-log", "diagnostic: log every ability an attack starts, the other players' included, with its\n" +
+            "place and the room time (to lay two clients' logs side by side)"),
         ("--view-profile ID", "diagnostic: once the lobby is open, the profile of the player with public id ID\n" +
             "(the number after \"ID: P\" on that player's profile)"),
         ("--arena-statuses", "diagnostic: --arena with a computer hero beside yours and statuses cycling on both"),
@@ -128,6 +130,9 @@ public static class CommandLine
                     break;
                 case "--autoplay":
                     options = options with { Autoplay = true };
+                    break;
+                case "--ability-log":
+                    options = options with { AbilityLog = true };
                     break;
                 case "--duel":
                     options = options with { Arena = true, Duel = true };

@@ -19,8 +19,9 @@ public sealed class GameAppEntry : IGameEntry
         Func<double> clock = () => time.RealtimeSinceStartup;
         var services = options.Services is { } address
             ? ServiceWiring.Remote(address, dataFolder, clock)
-            : ServiceWiring.Embedded(dataFolder, clock, options.DeployTime, line => world.Log.Write(LogLevel.Info, "backend: " + line));
-        var managers = GameEntry.Start(world, services, registerContent: true, new GameStartOptions { SkipTutorial = options.SkipTutorial, Autoplay = options.Autoplay });
+            : ServiceWiring.Embedded(dataFolder, clock, options.DeployTime, line => world.Log.Write(LogLevel.Info, "backend: " + line),
+                frameExact: options.Headless);
+        var managers = GameEntry.Start(world, services, registerContent: true, new GameStartOptions { SkipTutorial = options.SkipTutorial, Autoplay = options.Autoplay, AbilityLog = options.AbilityLog });
         if (options.Arena)
         {
             managers.GameObject.AddComponent<ArenaDiagnostic>();

@@ -54,6 +54,9 @@ public sealed record GameHostOptions
     /// <summary>The computer players' behaviour plays the local hero in every match.</summary>
     public bool Autoplay { get; init; }
 
+    /// <summary>Every ability an attack starts is logged with its place and the room time.</summary>
+    public bool AbilityLog { get; init; }
+
     /// <summary>Go from the lobby straight into a one-player match on "Level1".</summary>
     public bool Arena { get; init; }
 

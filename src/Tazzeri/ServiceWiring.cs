@@ -1,4 +1,5 @@
 using Tazzeri.Game;
+using Tazzeri.Services.Analytics;
 using Tazzeri.Services.Backend;
 using Tazzeri.Services.Backend.Server;
 using Tazzeri.Services.Chat;
@@ -19,9 +20,12 @@ public static class ServiceWiring
     /// A backend opened on the data folder, and room and chat servers that admit its signed-in players by their
     /// room tickets. The room client's send pacing follows <paramref name="clock"/> (seconds): give it the
     /// world's real-time clock so a headless run paces by its own frames. <paramref name="deployTime"/> is the
-    /// build number the backend reports as deployed (default: this build's).
+    /// build number the backend reports as deployed (default: this build's). The backend serves on a thread of its own;
+    /// <paramref name="frameExact"/> (headless runs, tests) makes each reply arrive in the frame after its request, as
+    /// a frame then waits for it; the window passes false, so a frame never waits for the backend.
     /// </summary>
-    public static GameServices Embedded(string dataFolder, Func<double>? clock = null, int? deployTime = null, Action<string>? log = null)
+    public static GameServices Embedded(string dataFolder, Func<double>? clock = null, int? deployTime = null, Action<string>? log = null,
+        bool frameExact = true)
     {
         // One read of the settings file serves the backend and its client.
         var settings = BackendSettings.LoadOrCreate(dataFolder);
@@ -40,11 +44,16 @@ public static class ServiceWiring
             MatchLedger = server.MatchLedger,
             Clock = clock,
         });
-        var backend = BackendClient.Embedded(server, settings, dataFolder);
+        // The backend serves on its own thread, as a separate host would: a request's database and JSON work (the
+        // match-end report, a chest) is never done on the game's thread.
+        var backend = BackendClient.EmbeddedOnOwnThread(server, settings, dataFolder, frameExact);
         var roomClient = rooms.CreateRoomClient(clock);
         // Disposed in this order: the clients, the room services, the ticket check, the backend.
         return new GameServices(backend, roomClient, rooms.CreateChatClient, new LocalSocialSignIn(dataFolder),
-            backend, roomClient, rooms, tickets, server);
+            backend, roomClient, rooms, tickets, server)
+        {
+            Analytics = new AnalyticsLog(dataFolder),
+        };
     }
 
     /// <summary>
@@ -58,6 +67,9 @@ public static class ServiceWiring
         var rooms = new RoomClient(new UdpClientTransport(address.Host, address.RoomPort, ServiceAddress.RoomConnectionKey), clock);
         return new GameServices(backend, rooms,
             listener => new ChatClient(new UdpClientTransport(address.Host, address.ChatPort, ServiceAddress.ChatConnectionKey), listener),
-            new LocalSocialSignIn(dataFolder), backend, rooms);
+            new LocalSocialSignIn(dataFolder), backend, rooms)
+        {
+            Analytics = new AnalyticsLog(dataFolder),
+        };
     }
 }

@@ -219,6 +219,7 @@ public static class MatchHeadless
             $"{WallSeconds:F1} s wall in all\n" +
             $"  steady frames (after the first {WarmUpFrames}): {_steady}, {_timesRealTime:F0}x real time, mean {_meanMicros:F0} us, p99 {_p99Micros:F0} us\n" +
             $"  bytes allocated per steady frame: median {_medianBytes}, mean {_meanBytes:F1}, max {_maxBytes}; frames with none: {_zeroFrames} of {_steady}\n" +
+            $"  goal 0 B per steady frame (median, mean and max): {(_steady == 0 ? "no steady frames" : _maxBytes == 0 ? "met" : "not met")}\n" +
             $"  allocating frames by size: {_buckets}") +
             string.Concat(Allocators.Select(a => "\n    " + a));
     }

@@ -317,7 +317,7 @@ public class ScrollRect : Behaviour, IDragHandler, IScrollHandler
     }
 
     /// <summary>How far the content would have to move back to be inside the edges after moving by a delta.</summary>
-    protected Vector2 EdgeOffset(Vector2 delta)
+    protected virtual Vector2 EdgeOffset(Vector2 delta)
     {
         if (Content is null)
         {

@@ -5,8 +5,9 @@ namespace Tazzeri.Engine;
 /// <summary>
 /// A scroll view whose content's active children are items of a strip: after a drag (once coasting has slowed)
 /// or a wheel notch it glides to the item nearest the centre of the view and reports that item's index through
-/// <see cref="OnSelectionChanged"/> (once per change). Horizontal unless <see cref="ScrollRect.Vertical"/> is
-/// chosen instead. Use on the world's thread.
+/// <see cref="OnSelectionChanged"/> (once per change). Its edges reach to the first and the last item centred, so
+/// every item, the end ones included, can be centred whatever the content's padding. Horizontal unless
+/// <see cref="ScrollRect.Vertical"/> is chosen instead. Use on the world's thread.
 /// </summary>
 public sealed class SnapCarousel : ScrollRect
 {
@@ -59,7 +60,10 @@ public sealed class SnapCarousel : ScrollRect
         }
     }
 
-    /// <summary>Glides (or jumps) to an item and reports it.</summary>
+    /// <summary>
+    /// Glides (or jumps) to an item and reports it. A jump first runs the pending layouts, so items added this
+    /// frame are centred where they will stand.
+    /// </summary>
     public void SnapTo(int index, bool immediate = false)
     {
         if (ItemAt(index) is null)
@@ -70,12 +74,14 @@ public sealed class SnapCarousel : ScrollRect
         StopMovement();
         _target = index;
         _gliding = true;
-        Select(index);
         if (immediate)
         {
+            UiSystem.For(World).UpdateLayouts();
             MoveContent(OffsetToCentre(index));
             _gliding = false;
         }
+
+        Select(index);
     }
 
     /// <summary>Forgets the selection (the content was rebuilt); the next settle reports again.</summary>
@@ -156,6 +162,38 @@ public sealed class SnapCarousel : ScrollRect
         }
 
         return best;
+    }
+
+    /// <inheritdoc/>
+    protected override Vector2 EdgeOffset(Vector2 delta)
+    {
+        var count = ItemCount;
+        if (count == 0)
+        {
+            return base.EdgeOffset(delta);
+        }
+
+        // Allowed: the view's centre between the first item's centre and the last one's, or the content inside
+        // the view's edges as any scroll view allows (so items not laid out yet never spring the content away).
+        var first = OffsetToCentre(0) - delta;
+        var last = OffsetToCentre(count - 1) - delta;
+        var edges = base.EdgeOffset(delta);
+        return new Vector2(Horizontal ? Either(Nearer(first.X, last.X), edges.X) : 0f,
+            Vertical ? Either(Nearer(first.Y, last.Y), edges.Y) : 0f);
+    }
+
+    // The move back into the nearer of two allowed ranges: none when inside either.
+    private static float Either(float a, float b) => a == 0f || b == 0f ? 0f : MathF.Abs(a) < MathF.Abs(b) ? a : b;
+
+    // The move back into the range whose ends need moves a and b: none when they lie on either side of 0.
+    private static float Nearer(float a, float b)
+    {
+        if (a > 0f && b > 0f)
+        {
+            return MathF.Min(a, b);
+        }
+
+        return a < 0f && b < 0f ? MathF.Max(a, b) : 0f;
     }
 
     private void Select(int index)

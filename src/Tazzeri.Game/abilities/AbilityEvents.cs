@@ -3,6 +3,8 @@ using Tazzeri.Engine;
 using Tazzeri.Game.Core;
 using Tazzeri.Game.Match;
 using Tazzeri.Game.Match.Player;
+using Tazzeri.Services.Codec;
+using Tazzeri.Services.Rooms;
 
 namespace Tazzeri.Game.Abilities;
 
@@ -22,7 +24,8 @@ public static class AbilityEvents
     {
         if (caster.PlayerData is { } data)
         {
-            Managers.Network.SendEvent(Constant.EVT_SKULL_SHOT, [data.ID, skull, aim]);
+            var network = Managers.Network;
+            network.SendEvent(Constant.EVT_SKULL_SHOT, network.NewEvent().Add(data.ID).Add(skull).Add(aim));
         }
     }
 
@@ -31,24 +34,26 @@ public static class AbilityEvents
     {
         if (carrier.PlayerData is { } data)
         {
-            Managers.Network.SendEvent(Constant.EVT_ORB_BURST, [data.ID]);
+            var network = Managers.Network;
+            network.SendEvent(Constant.EVT_ORB_BURST, network.NewEvent().Add(data.ID));
         }
     }
 
     /// <summary>Applies an admitted ability event to this client's copies.</summary>
-    public static void Apply(Gameplay match, byte code, object?[]? content)
+    public static void Apply(Gameplay match, byte code, EventContent content)
     {
         switch (code)
         {
-            case Constant.EVT_SKULL_SHOT when content is [string id, Vector3 skull, Vector3 aim] && Sane(skull) && (Sane(aim) || aim == DeadlySkull.noTarget):
-                if (match.GetPlayerManager(id) is { } caster && DeadlySkull.NearestOf(caster, skull) is { } shooter)
+            case Constant.EVT_SKULL_SHOT when content.Is(ValueTag.String, ValueTag.Vector3, ValueTag.Vector3)
+                                              && Sane(content.GetVector3(1)) && (Sane(content.GetVector3(2)) || content.GetVector3(2) == DeadlySkull.noTarget):
+                if (match.GetPlayerManager(content.GetString(0)) is { } caster && DeadlySkull.NearestOf(caster, content.GetVector3(1)) is { } shooter)
                 {
-                    shooter.OnShot(aim);
+                    shooter.OnShot(content.GetVector3(2));
                 }
 
                 break;
-            case Constant.EVT_ORB_BURST when content is [string id]:
-                if (match.GetPlayerManager(id) is { PlayerData: { } data })
+            case Constant.EVT_ORB_BURST when content.Is(ValueTag.String):
+                if (match.GetPlayerManager(content.GetString(0)) is { PlayerData: { } data })
                 {
                     BurstOrbs(data.Modifiers);
                 }

@@ -18,6 +18,10 @@ public abstract class FanAbility : HeroAbility
     public float speed = 12f;
     public float m_Lifetime;
 
+    /// <summary>The side tones its projectiles take (friendly, enemy), or null for the projectile template's own;
+    /// fans that share a projectile slot each name theirs.</summary>
+    public Color[]? projectileTones;
+
     /// <summary>The pool slot of the projectiles.</summary>
     protected abstract Projectile ProjectileSlot { get; }
 
@@ -55,6 +59,11 @@ public abstract class FanAbility : HeroAbility
             {
                 Managers.Pool.DestroyEffect(go);
                 continue;
+            }
+
+            if (projectileTones is { } tones)
+            {
+                go.GetComponent<MultiColorEffect>()?.SetTones(tones);
             }
 
             go.Transform.Position = m_ShootPoint;
@@ -105,7 +114,8 @@ public sealed class DeathMark : FanAbility
 {
     public float markDuration = 3f;
     public float slowDuration = 2f;
-    public float slowPercent = 30f;
+    // A fraction, as the slow event carries it (0.3 is 30 %).
+    public float slowPercent = 0.3f;
 
     /// <inheritdoc/>
     protected override Projectile ProjectileSlot => Projectile.Sword;

@@ -234,6 +234,20 @@ public sealed partial class ClientManager
             onSuccess?.Invoke([rewards]);
         }, onFail);
 
+    /// <summary>
+    /// The spin wheel's segment ("ADS", no attributes). The backend draws the segment and pays it at once, so the
+    /// reply's "rewards" reach the profile before onSuccess gets [index, rewards]; a refusal, or a reply that cannot
+    /// be read, reaches onFail with [error text].
+    /// </summary>
+    public void SpinRandomNumber(Callback? onSuccess, Callback? onFail = null) =>
+        Send(Constant.ADS, null, data =>
+        {
+            var index = data.Int("index");
+            var rewards = data.Record<RewardCollection>("rewards");
+            RewardApplication.Apply(RewardRequest.Wheel, ActivePlayer, rewards);
+            onSuccess?.Invoke([index, rewards]);
+        }, onFail, failWhenUnreadable: true);
+
     /// <summary>The trophy-road steps; onSuccess gets [list of <see cref="GSTrophyRoad"/>].</summary>
     public void TrophyRoad(Callback? onSuccess) =>
         Send("TROPHY_ROAD", null, data => onSuccess?.Invoke([data.Records<GSTrophyRoad>("trophyRoadCollection")]));

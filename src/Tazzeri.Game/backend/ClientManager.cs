@@ -107,6 +107,7 @@ public sealed partial class ClientManager : Behaviour
         }
 
         Services.Social.Service();
+        Services.Ads.Service();
         Backend.Service();
     }
 

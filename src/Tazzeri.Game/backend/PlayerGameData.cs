@@ -53,6 +53,9 @@ public sealed class PlayerGameData : IComparable
     /// <summary>Collected rune ids in order of collection.</summary>
     public IReadOnlyList<byte> Runes => m_Runes;
 
+    /// <summary>The runes held, as a view valid until the next change (sent with a death without a copy).</summary>
+    public ReadOnlySpan<byte> RuneIds => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(m_Runes);
+
     public byte Index { get; }
 
     public string ID { get; }

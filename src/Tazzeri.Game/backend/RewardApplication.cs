@@ -20,6 +20,9 @@ public enum RewardRequest
 
     /// <summary>A match result.</summary>
     MatchEnd,
+
+    /// <summary>"ADS": the spin wheel's segment, paid by the backend at once.</summary>
+    Wheel,
 }
 
 /// <summary>
@@ -31,11 +34,12 @@ public static class RewardApplication
 {
     /// <summary>Adds gold even when negative (a chest, the daily reward, a match end).</summary>
     public static bool AddsAnyGold(RewardRequest request) =>
-        request is RewardRequest.Chest or RewardRequest.DailyReward or RewardRequest.MatchEnd;
+        request is RewardRequest.Chest or RewardRequest.DailyReward or RewardRequest.MatchEnd or RewardRequest.Wheel;
 
     /// <summary>Adds the reward's hero cards to the backpack.</summary>
     public static bool AddsCards(RewardRequest request) =>
-        request is RewardRequest.Chest or RewardRequest.DailyReward or RewardRequest.TrophyRoad or RewardRequest.BattlePass;
+        request is RewardRequest.Chest or RewardRequest.DailyReward or RewardRequest.TrophyRoad or RewardRequest.BattlePass
+            or RewardRequest.Wheel;
 
     /// <summary>Applies the gold, ruby, jade dinger and cards of a reward to a profile as the request's kind says.</summary>
     public static void Apply(RewardRequest request, PlayerProfile player, RewardCollection rewards)

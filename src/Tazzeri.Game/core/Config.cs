@@ -24,7 +24,7 @@ public sealed class Config
 
     /// <summary>Setting names, equal to the property names, as read from a settings source.</summary>
     public static readonly IReadOnlyList<string> SettingNames =
-        Array.AsReadOnly([nameof(URI_REQUEST), nameof(CREDENTIAL_1), nameof(SECRET_1), nameof(FAKEPLAYER), nameof(SOCIAL_PAGE_URL), nameof(STORE_PAGE_URL)]);
+        Array.AsReadOnly([nameof(URI_REQUEST), nameof(CREDENTIAL_1), nameof(SECRET_1), nameof(FAKEPLAYER), nameof(SOCIAL_PAGE_URL), nameof(STORE_PAGE_URL), nameof(ADS_GAME_ID)]);
 
     /// <summary>The build's own values.</summary>
     public static Config Default { get; } = new();
@@ -49,6 +49,9 @@ public sealed class Config
     /// <summary>The game's store page, which the force-update message opens (a web page on the desktop).</summary>
     public string STORE_PAGE_URL { get; init; } = "https://tazzeri.local/store/" + APP_ID;
 
+    /// <summary>The rewarded-video service's game id (7 digits), a deployment setting.</summary>
+    public string ADS_GAME_ID { get; init; } = "3917402";
+
     /// <summary>
     /// The build's values with every setting that <paramref name="source"/> knows replaced. The source is asked
     /// once per name of <see cref="SettingNames"/>; null or empty answers keep the build's value.
@@ -65,6 +68,7 @@ public sealed class Config
             FAKEPLAYER = Pick(source, nameof(FAKEPLAYER), d.FAKEPLAYER),
             SOCIAL_PAGE_URL = Pick(source, nameof(SOCIAL_PAGE_URL), d.SOCIAL_PAGE_URL),
             STORE_PAGE_URL = Pick(source, nameof(STORE_PAGE_URL), d.STORE_PAGE_URL),
+            ADS_GAME_ID = Pick(source, nameof(ADS_GAME_ID), d.ADS_GAME_ID),
         };
     }
 
@@ -77,7 +81,7 @@ public sealed class Config
     /// <summary>The settings without the secret.</summary>
     public override string ToString() =>
         $"Config {{ {nameof(URI_REQUEST)} = {URI_REQUEST}, {nameof(CREDENTIAL_1)} = {CREDENTIAL_1}, " +
-        $"{nameof(SECRET_1)} = (hidden), {nameof(FAKEPLAYER)} = {FAKEPLAYER}, {nameof(SOCIAL_PAGE_URL)} = {SOCIAL_PAGE_URL}, {nameof(STORE_PAGE_URL)} = {STORE_PAGE_URL} }}";
+        $"{nameof(SECRET_1)} = (hidden), {nameof(FAKEPLAYER)} = {FAKEPLAYER}, {nameof(SOCIAL_PAGE_URL)} = {SOCIAL_PAGE_URL}, {nameof(STORE_PAGE_URL)} = {STORE_PAGE_URL}, {nameof(ADS_GAME_ID)} = {ADS_GAME_ID} }}";
 
     private static string Pick(Func<string, string?> source, string name, string fallback)
     {

@@ -24,6 +24,7 @@ public sealed class Managers : Behaviour
     private AIManager? m_AiManager;
     private GameManager? m_GameManager;
     private SoundManager? m_SoundManager;
+    private CullingManager? m_CullingManager;
 
     /// <summary>The live instance of the current world, or null before start-up.</summary>
     public static Managers? instance
@@ -61,6 +62,9 @@ public sealed class Managers : Behaviour
 
     /// <summary>The sound player.</summary>
     public static SoundManager Sound => Live.m_SoundManager!;
+
+    /// <summary>The view culling around the local player.</summary>
+    public static CullingManager Culling => Live.m_CullingManager!;
 
     /// <summary>The screen registry, or null when no managers run in the current world.</summary>
     internal static UIManager? UIOrNull => instance?.m_UiManager;
@@ -106,6 +110,7 @@ public sealed class Managers : Behaviour
         m_GameManager = GameObject.GetOrAddComponent<GameManager>();
         m_NetworkManager = GameObject.GetOrAddComponent<NetworkManager>();
         m_SoundManager = GameObject.GetOrAddComponent<SoundManager>();
+        m_CullingManager = GameObject.GetOrAddComponent<CullingManager>();
 
         m_UiManager.Init();
         m_ClientManager.Init();
@@ -117,6 +122,8 @@ public sealed class Managers : Behaviour
         m_GameManager.Init();
         m_NetworkManager.Init();
         m_SoundManager.Init();
+        m_CullingManager.Init();
+        AnalyticsEvents.Initialize();
         Stats?.SetActive(false);
     }
 }

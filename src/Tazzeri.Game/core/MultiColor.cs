@@ -125,19 +125,40 @@ public sealed class MultiColorEffect : Behaviour
 
     public void ChangeColor(int colorId)
     {
-        if (!_collected)
-        {
-            _collected = true;
-            colorEffects = GameObject.GetComponentsInChildren<IMultiColor>(includeInactive: true);
-            foreach (var part in colorEffects)
-            {
-                part.Init();
-            }
-        }
-
+        Collect();
         foreach (var part in colorEffects)
         {
             part.Change(colorId);
+        }
+    }
+
+    /// <summary>Gives every single-colour part other side tones (a pooled projectile that fans of different
+    /// looks share); the next <see cref="ChangeColor"/> applies them.</summary>
+    public void SetTones(Color[] tones)
+    {
+        Collect();
+        foreach (var part in colorEffects)
+        {
+            if (part is MultiColorBase<Color> coloured && coloured.color != tones)
+            {
+                coloured.color = tones;
+                coloured.currentColor = -1;
+            }
+        }
+    }
+
+    private void Collect()
+    {
+        if (_collected)
+        {
+            return;
+        }
+
+        _collected = true;
+        colorEffects = GameObject.GetComponentsInChildren<IMultiColor>(includeInactive: true);
+        foreach (var part in colorEffects)
+        {
+            part.Init();
         }
     }
 }

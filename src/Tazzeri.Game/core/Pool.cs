@@ -41,6 +41,7 @@ public sealed class Pool
         go.SetActive(false);
         var tag = go.GetComponent<PooledObject>() ?? go.AddComponent<PooledObject>();
         tag.Attach(this);
+        tag.View = go.GetComponent<CullingView>();
         m_PooledObjects.Add(go);
         _tags.Add(tag);
         return go;
@@ -75,7 +76,8 @@ public sealed class Pool
 
     /// <summary>
     /// Takes a busy instance of this pool back: its <see cref="IPoolable"/> is told, then it is deactivated, parked
-    /// under the container and idle again. False, and nothing done, for an idle, destroyed or foreign object.
+    /// under the container, removed from the culling (its visible part on again) and idle again. False, and nothing
+    /// done, for an idle, destroyed or foreign object.
     /// </summary>
     public bool Return(GameObject go)
     {
@@ -94,6 +96,8 @@ public sealed class Pool
             go.Transform.SetParent(m_Container);
         }
 
+        // After the deactivation, so switching the culled part back on wakes nothing under it.
+        tag.View?.Remove();
         return true;
     }
 
@@ -120,6 +124,9 @@ public sealed class PooledObject : Component
     /// <summary>Changes at every hand-out and return.</summary>
     public int Generation { get; internal set; }
 
+    /// <summary>The instance's culling view, when its template has one.</summary>
+    public CullingView? View { get; internal set; }
+
     internal void Attach(Pool owner)
     {
         Owner = owner;
@@ -132,5 +139,6 @@ public sealed class PooledObject : Component
         // A copy of an instance belongs to no pool.
         Owner = null;
         IsBusy = false;
+        View = null;
     }
 }

@@ -85,11 +85,19 @@ public sealed class PoolManager : Behaviour
     /// <summary>The pool of a slot.</summary>
     public Pool GetPool(int index) => Pools[CheckSlot(index)];
 
-    /// <summary>An instance of a slot's template: inactive, detached from "Pool", busy until returned.</summary>
+    /// <summary>
+    /// An instance of a slot's template: inactive, detached from "Pool", busy until returned; registered for culling
+    /// when it has a <see cref="CullingView"/> and the chosen map culls views.
+    /// </summary>
     /// <exception cref="ArgumentOutOfRangeException">The slot is not 0 to 34.</exception>
     public GameObject Get(int index)
     {
         var go = Pools[CheckSlot(index)].Get();
+        if (go.GetComponent<PooledObject>()?.View is { } view && CullingManager.MapUsesViewCulling)
+        {
+            view.Register();
+        }
+
         go.Transform.SetParent(null);
         return go;
     }
@@ -194,6 +202,8 @@ public sealed class PoolManager : Behaviour
         {
             go.Transform.SetParent(container);
         }
+
+        go.GetComponent<CullingView>()?.Remove();
     }
 
     /// <summary>

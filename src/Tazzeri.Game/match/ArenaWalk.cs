@@ -30,7 +30,7 @@ public sealed class ArenaWalkMode : Gameplay
     }
 
     /// <inheritdoc/>
-    public override void PlayerDie(string victimId, string attackerId, float posX, float posZ, byte[]? runes)
+    public override void PlayerDie(string victimId, string attackerId, float posX, float posZ, ReadOnlySpan<byte> runes)
     {
     }
 

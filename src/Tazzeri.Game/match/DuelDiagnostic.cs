@@ -9,16 +9,31 @@ namespace Tazzeri.Game.Match;
 
 /// <summary>
 /// Diagnostic ("--duel", with the arena): once the local hero stands in the arena, a computer hero hosted here
-/// comes in 5 units in front of it, and the two fire at each other through the ordinary shots (basic when a charge
-/// is there, the ultimate when full), the local hero showing its aim pointer, so the attacks and their effects can
-/// be watched and pictured. A hero below a fifth of its health is healed to full and a rival knocked more than 6.5
-/// units away comes back in front, so the duel goes on. Use on the world's thread.
+/// comes in on an open side of it (5 units away, or nearer where the local hero's basic attack reaches less far),
+/// and the two fire at each other through the ordinary shots (basic when a charge is there, the ultimate when
+/// full; the rival stands, its own behaviour off, and the local hero holds fire for a moment before and after its
+/// ultimate), the local hero showing its aim pointer, so the attacks and their effects can be watched and
+/// pictured. A hero below half its health is healed to full and a rival knocked more than 6.5 units away comes
+/// back, so the duel goes on. Use on the world's thread.
 /// </summary>
 public sealed class DuelDiagnostic : Behaviour
 {
     /// <summary>The computer hero's seat and nickname.</summary>
     public const byte RivalSeat = 1;
     public const string RivalName = "Duelist";
+
+    /// <summary>The start of the log line written when the local hero fires its ultimate (the ability follows).</summary>
+    public const string UltimateFiredLog = "Duel: local ultimate ";
+
+    /// <summary>Seconds the local hero holds fire once its ultimate is charged: the longest-lived basic effect (the
+    /// curse, 4.4 s) is gone by then.</summary>
+    public const float ClearSeconds = 4.5f;
+
+    /// <summary>Seconds the local hero holds fire after its ultimate.</summary>
+    public const float UltimateShowSeconds = 2.5f;
+
+    /// <summary>The log line written once the rival stands in its place (scripts wait for it first).</summary>
+    public const string RivalPlacedLog = "Duel: rival in place";
 
     /// <summary>The hero whose attacks the local hero fires (-1: its own), so any hero's pair can be watched.</summary>
     public int localHero = -1;
@@ -29,7 +44,12 @@ public sealed class DuelDiagnostic : Behaviour
     private string? _rivalId;
     private bool _armed;
     private float _nextShot;
+    private float _localHeldUntil;
+    private float _chargedAt = -1f;
     private bool _placed;
+    private float _distance = 5f;
+    private Vector3 _side;
+    private readonly Collider[] _near = new Collider[32];
 
     /// <inheritdoc/>
     protected override void OnFrame()
@@ -59,14 +79,29 @@ public sealed class DuelDiagnostic : Behaviour
             {
                 Content.HeroTemplates.Arm(local, Content.HeroAttacks.For(localHero));
             }
+
+            _distance = RivalDistance(local);
+            _side = OpenSide(local);
+        }
+
+        // The duel fires the rival's shots itself; its own behaviour, which the mode starts with the other computer
+        // players, would walk it off (into the local hero, into a bush).
+        if (rival.m_AIController is { IsControlEnabled: true } behaviour)
+        {
+            behaviour.EnableAIControl(false);
         }
 
         // A knock-back or a leap that parts them does not end the duel: the rival comes back in front.
         if (!_placed || Vector3.Distance(rival.Transform.Position, local.Transform.Position) > 6.5f)
         {
+            if (!_placed)
+            {
+                Debug.Log(RivalPlacedLog);
+            }
+
             _placed = true;
-            rival.Transform.Position = local.Transform.Position + local.Transform.Forward * 5f;
-            rival.Transform.Rotation = EulerMath.LookRotation(-local.Transform.Forward, Vector3.UnitY);
+            rival.Transform.Position = local.Transform.Position + _side * _distance;
+            rival.Transform.Rotation = EulerMath.LookRotation(-_side, Vector3.UnitY);
         }
 
         Heal(local.PlayerData!);
@@ -78,20 +113,114 @@ public sealed class DuelDiagnostic : Behaviour
         }
 
         _nextShot = World.Time.Time + 0.6f;
-        Fire(local, rival);
+        FireLocal(local, rival);
         Fire(rival, local);
     }
 
-    private static void Fire(PlayerManager shooter, PlayerManager target)
+    // Once its ultimate is charged the local hero holds fire until its basic shots' effects are gone, fires the
+    // ultimate, and holds again while it plays, so the ultimate is seen alone.
+    private void FireLocal(PlayerManager local, PlayerManager rival)
     {
-        if (shooter.ultimateAttack is { } ultimate && ultimate.HasEnoughEnergy())
+        var now = World.Time.Time;
+        if (now < _localHeldUntil)
         {
-            shooter.TriggerUltimateShoot(target.Transform.Position);
+            return;
         }
-        else
+
+        if (local.ultimateAttack is { } ultimate && ultimate.HasEnoughEnergy() && _chargedAt < 0f)
+        {
+            _chargedAt = now;
+        }
+
+        if (_chargedAt >= 0f && now - _chargedAt < ClearSeconds)
+        {
+            return;
+        }
+
+        if (Fire(local, rival))
+        {
+            _chargedAt = -1f;
+            _localHeldUntil = now + UltimateShowSeconds;
+        }
+    }
+
+    // The rival comes in on an open side: across the screen first (the match camera looks along +Z, so two heroes
+    // side by side do not overlap), then the diagonals, then ahead and behind; no wall or bush on the way or where
+    // it stands, so it is seen and the effects between the two read clearly.
+    private static readonly Vector3[] Sides =
+    [
+        Vector3.UnitX, -Vector3.UnitX, Vector3.Normalize(new Vector3(1f, 0f, 1f)), Vector3.Normalize(new Vector3(-1f, 0f, 1f)),
+        Vector3.Normalize(new Vector3(1f, 0f, -1f)), Vector3.Normalize(new Vector3(-1f, 0f, -1f)), Vector3.UnitZ, -Vector3.UnitZ,
+    ];
+
+    private Vector3 OpenSide(PlayerManager local)
+    {
+        var from = local.Transform.Position;
+        foreach (var side in Sides)
+        {
+            if (IsOpen(from + side * (_distance * 0.5f)) && IsOpen(from + side * _distance))
+            {
+                return side;
+            }
+        }
+
+        return Vector3.UnitX;
+    }
+
+    private bool IsOpen(Vector3 ground)
+    {
+        var count = Physics.OverlapSphere(ground + Vector3.UnitY, 1.3f, _near);
+        for (var i = 0; i < count; i++)
+        {
+            if (_near[i].GameObject.Tag == Content.MatchScene.WALL_TAG || _near[i].GetComponent<GrassBush>() is not null)
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    // The rival stands where the local hero's basic attack reaches it (a ring about the hero, a short slash), at
+    // most 5 units ahead (the water ball: where it bursts), so the basic hits charge the ultimate.
+    private static float RivalDistance(PlayerManager local)
+    {
+        if (local.basicAttack is not { } basic)
+        {
+            return 5f;
+        }
+
+        var go = Managers.Pool.Get((int)basic.m_Ability);
+        // The water ball hurts only where it bursts, 0.2 s short of its flight's end: the rival stands there.
+        var ball = go.GetComponent<Abilities.YanpeStrike>();
+        var reach = go.GetComponent<Abilities.RingStrike>() is { } ring ? ring.radius
+            : basic.m_PointerType == PointerType.Circle ? basic.range
+            : go.GetComponent<HeroAbility>()?.EffectArea().Y ?? 5f;
+        Managers.Pool.DestroyEffect(go);
+        return ball is not null ? ball.m_castSize0.Y - 0.2f * ball.m_speed + 0.6f : Math.Clamp(reach * 0.8f, 1.2f, 5f);
+    }
+
+    // Basic when a charge is there, the ultimate when full; true when the ultimate left.
+    private static bool Fire(PlayerManager shooter, PlayerManager target)
+    {
+        if (shooter.ultimateAttack is not { } ultimate || !ultimate.HasEnoughEnergy())
         {
             shooter.TriggerBasicShoot(target.Transform.Position);
+            return false;
         }
+
+        if (!shooter.TriggerUltimateShoot(target.Transform.Position))
+        {
+            return false;
+        }
+
+        // Scripts wait for this line to picture an ultimate at its best moment.
+        if (shooter.IsLocal())
+        {
+            Debug.Log(UltimateFiredLog + ultimate.m_Ability);
+        }
+
+        return true;
     }
 
     // The local hero keeps aiming its next shot at the rival, as a player holding the stick would.
@@ -113,7 +242,7 @@ public sealed class DuelDiagnostic : Behaviour
 
     private static void Heal(PlayerGameData data)
     {
-        if (data.IsAlive && data.Health < data.HealthCapacity * 0.2f)
+        if (data.IsAlive && data.Health < data.HealthCapacity * 0.5f)
         {
             data.Health = data.HealthCapacity;
         }

@@ -4,6 +4,7 @@ using Tazzeri.Engine;
 using Tazzeri.Game.Core;
 using Tazzeri.Game.Match.Player;
 using Tazzeri.Game.Rooms;
+using Tazzeri.Services.Codec;
 using Tazzeri.Services.Rooms;
 
 namespace Tazzeri.Game.Match;
@@ -82,8 +83,8 @@ public abstract class Gameplay : Behaviour, IRoomCallbacks
     /// <summary>Creates the local hero and the computer players this client hosts.</summary>
     public abstract void InitHero();
 
-    /// <summary>The mode's death handling (every client, from event 8).</summary>
-    public abstract void PlayerDie(string victimId, string attackerId, float posX, float posZ, byte[]? runes);
+    /// <summary>The mode's death handling (every client, from event 8); the runes are valid during the call only.</summary>
+    public abstract void PlayerDie(string victimId, string attackerId, float posX, float posZ, ReadOnlySpan<byte> runes);
 
     /// <summary>Opens the mode's ready screen.</summary>
     public abstract void ShowLoading();
@@ -378,15 +379,19 @@ public abstract class Gameplay : Behaviour, IRoomCallbacks
     }
 
     // Events come here from the room-event entry point after the gate has admitted them.
+    // The frequent ones (deaths, abilities, runes, statuses) are read typed; the rare ones as object arrays.
     private void OnRoomEvent(RoomEvent roomEvent)
     {
-        var content = roomEvent.Content;
+        var values = roomEvent.Values;
         switch (roomEvent.Code)
         {
             case Constant.EVT_PLAYER_DIE:
-                if (content is [string victim, string attacker, float x, float z, ..] && (content.Length < 5 || content[4] is null or byte[]))
+                if (values.Count >= 4 && values.TagAt(0) == ValueTag.String && values.TagAt(1) == ValueTag.String
+                    && values.TagAt(2) == ValueTag.Float && values.TagAt(3) == ValueTag.Float
+                    && (values.Count < 5 || values.TagAt(4) is ValueTag.Null or ValueTag.ByteArray))
                 {
-                    PlayerDie(victim, attacker, x, z, content.Length > 4 ? content[4] as byte[] : null);
+                    PlayerDie(values.GetString(0), values.GetString(1), values.GetSingle(2), values.GetSingle(3),
+                        values.Count > 4 && values.TagAt(4) == ValueTag.ByteArray ? values.GetBytes(4) : default);
                 }
                 else
                 {
@@ -395,29 +400,29 @@ public abstract class Gameplay : Behaviour, IRoomCallbacks
 
                 break;
             case Constant.EVT_GAME_END:
-                OnGetGameEnd(content);
+                OnGetGameEnd(roomEvent.Content);
                 break;
             case Constant.EVT_TEAM_DATA:
-                OnTeamData(content);
+                OnTeamData(roomEvent.Content);
                 break;
             case Constant.EVT_HERO_RESPAWN:
-                OnHeroRespawn(content);
+                OnHeroRespawn(roomEvent.Content);
                 break;
             case Constant.EVT_SKULL_SHOT or Constant.EVT_ORB_BURST:
-                Abilities.AbilityEvents.Apply(this, roomEvent.Code, content);
+                Abilities.AbilityEvents.Apply(this, roomEvent.Code, values);
                 break;
             case Constant.EVT_RUNE_LIST:
-                RunesCtlr?.HandleRuneList(content);
+                RunesCtlr?.HandleRuneList(values);
                 break;
             case Constant.EVT_SPAWN_RUNE:
-                RunesCtlr?.HandleSpawnRune(content);
+                RunesCtlr?.HandleSpawnRune(values);
                 break;
             case Constant.EVT_COLLECT_RUNE:
-                RunesCtlr?.HandleCollectRune(content);
+                RunesCtlr?.HandleCollectRune(values);
                 break;
             case var code when StatusEvents.IsStatus(code):
-                if (content is [string id, ..] && GetPlayerManager(id) is { } player && player.GameObject.ActiveInHierarchy
-                    && StatusEvents.Apply(this, player, code, content))
+                if (values.Count > 0 && values.TagAt(0) == ValueTag.String && GetPlayerManager(values.GetString(0)) is { } player
+                    && player.GameObject.ActiveInHierarchy && StatusEvents.Apply(this, player, code, values))
                 {
                     StatusReceived?.Invoke(player, roomEvent);
                 }

@@ -1,5 +1,6 @@
 using Tazzeri.Engine;
 using Tazzeri.Game.Core;
+using Tazzeri.Services.Codec;
 using Tazzeri.Services.Rooms;
 
 namespace Tazzeri.Game.Match;
@@ -61,10 +62,13 @@ public sealed class MatchEventGate(Gameplay match)
                 return IsCurrentMaster(roomEvent.Sender) ? null : "only the master client sends it";
             case EventAuthority.HeroOwner:
                 var item = HeroItemOf(roomEvent.Code);
-                if (roomEvent.Content is not { } content || content.Length <= item || content[item] is not string heroId)
+                var content = roomEvent.Values;
+                if (content.Count <= item || content.TagAt(item) != ValueTag.String)
                 {
                     return "it names no hero";
                 }
+
+                var heroId = content.GetString(item);
 
                 if (match.GetPlayerManager(heroId) is not { } hero)
                 {

@@ -2,6 +2,8 @@ using System.Numerics;
 using Tazzeri.Engine;
 using Tazzeri.Game.Core;
 using Tazzeri.Game.Match.Player;
+using Tazzeri.Services.Codec;
+using Tazzeri.Services.Rooms;
 
 namespace Tazzeri.Game.Match;
 
@@ -25,7 +27,7 @@ public static class StatusEvents
         and not (Constant.EVT_TEAM_DATA or Constant.EVT_GAME_END or Constant.EVT_OPEN_ROOM or Constant.EVT_CLOSE_FRIEND_INVITE);
 
     /// <summary>Checks the event and applies it to the hero; false (logged) when it was dropped.</summary>
-    public static bool Apply(Gameplay match, PlayerManager hero, byte code, object?[] content)
+    public static bool Apply(Gameplay match, PlayerManager hero, byte code, EventContent content)
     {
         ArgumentNullException.ThrowIfNull(match);
         ArgumentNullException.ThrowIfNull(hero);
@@ -40,18 +42,19 @@ public static class StatusEvents
         return false;
     }
 
-    private static string? Dispatch(Gameplay match, PlayerManager hero, byte code, object?[] c)
+    private static string? Dispatch(Gameplay match, PlayerManager hero, byte code, EventContent c)
     {
-        float duration;
+        // Each shape is checked before its items are read; the assignments run only once it matches.
+        float duration = 0f, percent = 0f, x = 0f, z = 0f, force = 0f;
+        var direction = Vector3.Zero;
         switch (code)
         {
             case Constant.EVT_STUN or Constant.EVT_SILENCE or Constant.EVT_MARK or Constant.EVT_SHIELD or Constant.EVT_WATERBALL_SHIELD:
-                if (c is not [string, float d] || !IsDuration(d))
+                if (!c.Is(ValueTag.String, ValueTag.Float) || !IsDuration(duration = c.GetSingle(1)))
                 {
                     return "expected [victim id, duration]";
                 }
 
-                duration = d;
                 switch (code)
                 {
                     case Constant.EVT_STUN: hero.TriggerStun(duration); break;
@@ -63,45 +66,48 @@ public static class StatusEvents
 
                 return null;
             case Constant.EVT_SLOW:
-                if (c is not [string, float slowDuration, float percent] || !IsDuration(slowDuration) || !(percent >= -1f && percent <= 1f))
+                if (!c.Is(ValueTag.String, ValueTag.Float, ValueTag.Float) || !IsDuration(duration = c.GetSingle(1))
+                    || !((percent = c.GetSingle(2)) >= -1f && percent <= 1f))
                 {
                     return "expected [victim id, duration, percent in -1..1]";
                 }
 
-                hero.TriggerSpeed(slowDuration, -percent, Constant.SIGN_SLOW);
+                hero.TriggerSpeed(duration, -percent, Constant.SIGN_SLOW);
                 return null;
             case Constant.EVT_ROCK_MARK or Constant.EVT_TAUNT:
-                if (c is not [string, string otherId, float pairDuration] || !IsDuration(pairDuration))
+                if (!c.Is(ValueTag.String, ValueTag.String, ValueTag.Float) || !IsDuration(duration = c.GetSingle(2)))
                 {
                     return "expected [victim id, hero id, duration]";
                 }
 
                 // Without its second hero (the caster has gone) the event means nothing.
-                if (match.GetPlayerManager(otherId) is not { } other)
+                if (match.GetPlayerManager(c.GetString(1)) is not { } other)
                 {
-                    return "no hero '" + otherId + "' in this match";
+                    return "no hero '" + c.GetString(1) + "' in this match";
                 }
 
                 if (code == Constant.EVT_TAUNT)
                 {
-                    hero.TriggerTaunt(pairDuration, other);
+                    hero.TriggerTaunt(duration, other);
                 }
                 else
                 {
-                    hero.TriggerRockMark(pairDuration, other);
+                    hero.TriggerRockMark(duration, other);
                 }
 
                 return null;
             case Constant.EVT_DRAG:
-                if (c is not [string, float dragDuration, float x, float z] || !IsDuration(dragDuration) || !IsCoordinate(x) || !IsCoordinate(z))
+                if (!c.Is(ValueTag.String, ValueTag.Float, ValueTag.Float, ValueTag.Float) || !IsDuration(duration = c.GetSingle(1))
+                    || !IsCoordinate(x = c.GetSingle(2)) || !IsCoordinate(z = c.GetSingle(3)))
                 {
                     return "expected [victim id, duration, x, z]";
                 }
 
-                hero.TriggerDrag(dragDuration, new Vector3(x, 0f, z));
+                hero.TriggerDrag(duration, new Vector3(x, 0f, z));
                 return null;
             case Constant.EVT_KNOCK:
-                if (c is not [string, Vector3 direction, float force] || !IsDirection(direction) || !(force >= 0f && force <= MaxCoordinate))
+                if (!c.Is(ValueTag.String, ValueTag.Vector3, ValueTag.Float) || !IsDirection(direction = c.GetVector3(1))
+                    || !((force = c.GetSingle(2)) >= 0f && force <= MaxCoordinate))
                 {
                     return "expected [victim id, direction of length 1 at most, force]";
                 }

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using Tazzeri.Engine;
 using Tazzeri.Game.Core;
+using Tazzeri.Services.Codec;
 using Tazzeri.Services.Rooms;
 
 namespace Tazzeri.Game.Rooms;
@@ -358,7 +359,8 @@ public sealed partial class NetworkManager
                 StartPlay();
                 break;
             case Constant.EVT_PLAYER_READY:
-                if (roomEvent.Content is [byte seat, ..] && MayReportSeat(roomEvent.Sender, seat))
+                if (roomEvent.Values is { Count: > 0 } items && items.TagAt(0) == ValueTag.Byte && items.GetByte(0) is var seat
+                    && MayReportSeat(roomEvent.Sender, seat))
                 {
                     PlayerReadyReceived?.Invoke(seat);
                 }

@@ -52,6 +52,7 @@ public sealed partial class NetworkManager : Behaviour, IRoomCallbacks
     private ClientManager? _client;
     private IdentitySwitch _switch;
     private NetworkObjects? _objects;
+    private readonly EventContent _outgoing = new();
 
     private enum IdentitySwitch
     {
@@ -250,6 +251,19 @@ public sealed partial class NetworkManager : Behaviour, IRoomCallbacks
     /// <summary>Raises an event to every other player.</summary>
     public void SendEventToOther(byte code, object?[] content) => Rooms.RaiseEvent(code, content, RaiseEventOptions.ToOthers);
 
+    /// <summary>
+    /// The typed content for the next send, emptied: add the items and send it at once with
+    /// <see cref="SendEvent(byte, EventContent)"/> or <see cref="SendEventToOther(byte, EventContent)"/>, which copy it,
+    /// so the match's frequent events allocate nothing.
+    /// </summary>
+    public EventContent NewEvent() => _outgoing.Clear();
+
+    /// <summary>Raises an event of typed content to every player of the room, the sender included.</summary>
+    public void SendEvent(byte code, EventContent content) => Rooms.RaiseEvent(code, content, RaiseEventOptions.ToAll);
+
+    /// <summary>Raises an event of typed content to every other player.</summary>
+    public void SendEventToOther(byte code, EventContent content) => Rooms.RaiseEvent(code, content, RaiseEventOptions.ToOthers);
+
     /// <summary>Raises an event to the listed players.</summary>
     public void SendEventTargetPlayers(byte code, int[] actors, object?[] content) =>
         Rooms.RaiseEvent(code, content, new RaiseEventOptions { Receivers = ReceiverGroup.All, TargetActors = actors });
@@ -266,7 +280,7 @@ public sealed partial class NetworkManager : Behaviour, IRoomCallbacks
     /// <summary>Checks a remote attack's shape and hands it to the match.</summary>
     public void HandleAttackRaiseEvent(RoomEvent roomEvent, bool isUltimate)
     {
-        if (roomEvent.Content is not { Length: >= 4 })
+        if (roomEvent.Values.Count < 4)
         {
             Debug.LogError(BAD_ATTACK_TEXT);
             return;

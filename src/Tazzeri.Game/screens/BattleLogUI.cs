@@ -16,6 +16,9 @@ public sealed class BattleLogUI : UIBase
     /// <summary>The rows of the template; the screen creates none.</summary>
     public BattleLog[] battleLogs = [];
 
+    /// <summary>Shown when the answer holds no games.</summary>
+    public GameObject? emptyText;
+
     private int _request;
 
     /// <inheritdoc/>
@@ -51,11 +54,8 @@ public sealed class BattleLogUI : UIBase
     public void Fill(List<GSBattleLog> logs)
     {
         ArgumentNullException.ThrowIfNull(logs);
-        for (var i = 0; i < battleLogs.Length; i++)
-        {
-            if (i < logs.Count) battleLogs[i].Show(logs[i]);
-            else battleLogs[i].GameObject.SetActive(false);
-        }
+        TemplateRows.Fill(battleLogs, logs, static (row, log) => row.Show(log));
+        emptyText?.SetActive(logs.Count == 0);
     }
 
     /// <summary>Closes the log and goes back to the profile, which is still open.</summary>

@@ -2,20 +2,13 @@ using System.Globalization;
 using Tazzeri.Engine;
 using Tazzeri.Game.Backend;
 using Tazzeri.Game.Core;
+using Tazzeri.Game.Match;
 
 namespace Tazzeri.Game.Screens;
 
-/// <summary>Results of the two-team mode.</summary>
-public enum BountyResult
-{
-    Win = 0,
-    Lose = 1,
-    Draw = 2,
-}
-
 /// <summary>
 /// "BountyGameOverUI", the team result: victory (also for a draw) or defeat, what the backend paid, a card per
-/// player of each team and the two teams' points. Arguments: {<see cref="BountyResult"/>, own team's
+/// player of each team and the two teams' points. Arguments: {<see cref="Bounty.Result"/>, own team's
 /// <see cref="PlayerGameData"/> array or null (position 0 is the MVP), the other team's or null, rewards or null,
 /// own points, other points}. Use on the world's thread.
 /// </summary>
@@ -41,7 +34,7 @@ public sealed class BountyGameOverUI : ResultScreen
     public override void OnShow(object[] Objects)
     {
         base.OnShow(Objects);
-        var result = Objects.Length > 0 ? ReadResult(Objects[0]) : BountyResult.Lose;
+        var result = Objects.Length > 0 ? ReadResult(Objects[0]) : Bounty.Result.Lose;
         var friends = Objects.Length > 1 ? Objects[1] as PlayerGameData[] : null;
         var enemies = Objects.Length > 2 ? Objects[2] as PlayerGameData[] : null;
         m_Rewards = null;
@@ -51,7 +44,7 @@ public sealed class BountyGameOverUI : ResultScreen
             ShowRewards();
         }
 
-        ShowVictoryFrame(result != BountyResult.Lose);
+        ShowVictoryFrame(result != Bounty.Result.Lose);
         ShowPlayerIcons(friends, friendIcons);
         ShowPlayerIcons(enemies, enemyIcons);
         if (friendTotalPointText is not null) friendTotalPointText.Text = PointText(Objects, 4);
@@ -100,11 +93,11 @@ public sealed class BountyGameOverUI : ResultScreen
         }
     }
 
-    private static BountyResult ReadResult(object item) => item switch
+    private static Bounty.Result ReadResult(object item) => item switch
     {
-        BountyResult result => result,
-        int value when Enum.IsDefined(typeof(BountyResult), value) => (BountyResult)value,
-        _ => BountyResult.Lose,
+        Bounty.Result result => result,
+        int value when Enum.IsDefined(typeof(Bounty.Result), value) => (Bounty.Result)value,
+        _ => Bounty.Result.Lose,
     };
 
     private static string PointText(object[] items, int index) =>

@@ -1,20 +1,8 @@
 using Tazzeri.Engine;
+using Tazzeri.Game.Backend;
 using Tazzeri.Game.Core;
 
 namespace Tazzeri.Game.Screens;
-
-/// <summary>
-/// The analytics posts the coming-soon buttons make, found as a world service; without one nothing is posted.
-/// Use on the world's thread.
-/// </summary>
-public interface IComingSoonAnalytics
-{
-    /// <summary>The ruby purchase was tapped.</summary>
-    void PostBuyRubyEvent();
-
-    /// <summary>The shop was entered.</summary>
-    void PostEnterShopEvent();
-}
 
 /// <summary>What a coming-soon button stands for.</summary>
 public enum ComingSoonType
@@ -52,9 +40,8 @@ public class ComingSoon : Behaviour
     /// <summary>Posts the kind's analytics event, then opens the coming-soon message.</summary>
     public void ShowComingSoon()
     {
-        var analytics = World.GetService<IComingSoonAnalytics>();
-        if (comingSoonType == ComingSoonType.Ruby) analytics?.PostBuyRubyEvent();
-        else if (comingSoonType == ComingSoonType.Shop) analytics?.PostEnterShopEvent();
+        if (comingSoonType == ComingSoonType.Ruby) AnalyticsEvents.PostBuyRubyEvent();
+        else if (comingSoonType == ComingSoonType.Shop) AnalyticsEvents.PostEnterShopEvent();
         Managers.UI.ShowUI(Constant.UI_POP_UP, [Title, Message, null!, null!]);
     }
 }

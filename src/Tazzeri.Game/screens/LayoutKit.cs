@@ -294,7 +294,12 @@ internal static class LayoutKit
     /// A masked viewport filling <paramref name="viewport"/> with a grid of cells that scrolls (wheel or drag) along
     /// one axis; the grid's object is returned, for the rows to go under.
     /// </summary>
-    public static Transform ScrollGrid(GameObject viewport, string contentName, Vector2 cell, Vector2 spacing, bool horizontal)
+    public static Transform ScrollGrid(GameObject viewport, string contentName, Vector2 cell, Vector2 spacing, bool horizontal) =>
+        ScrollGrid<ScrollRect>(viewport, contentName, cell, spacing, horizontal).Content;
+
+    /// <summary>The scrolling grid with a scroll view of a chosen kind (a <see cref="SnapCarousel"/> for a strip of cards).</summary>
+    public static (Transform Content, T Scroll) ScrollGrid<T>(GameObject viewport, string contentName, Vector2 cell, Vector2 spacing, bool horizontal)
+        where T : ScrollRect, new()
     {
         viewport.AddComponent<Mask>().ShowMaskGraphic = false;
         var panel = Group(contentName, viewport.Transform);
@@ -318,13 +323,13 @@ internal static class LayoutKit
         var fitter = panel.AddComponent<ContentSizeFitter>();
         if (horizontal) fitter.HorizontalFit = FitMode.PreferredSize;
         else fitter.VerticalFit = FitMode.PreferredSize;
-        var scroll = viewport.AddComponent<ScrollRect>();
+        var scroll = viewport.AddComponent<T>();
         scroll.Content = content;
         scroll.Viewport = viewport.Rect();
         scroll.Horizontal = horizontal;
         scroll.Vertical = !horizontal;
         scroll.MovementType = ScrollMovement.Clamped;
-        return panel.Transform;
+        return (panel.Transform, scroll);
     }
 
     /// <summary>A currency counter: its icon and a label for the amount.</summary>

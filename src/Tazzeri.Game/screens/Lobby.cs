@@ -57,6 +57,9 @@ public sealed class Lobby : UIBase
     public Button? promoteButton;
     public Button? questButton;
 
+    /// <summary>Opens the spin wheel.</summary>
+    public Button? spinWheelButton;
+
     /// <summary>The league progress bar, drawn as a fill.</summary>
     public Image? img_league_progress;
 
@@ -107,6 +110,7 @@ public sealed class Lobby : UIBase
         });
         Bind(mailButton, OpenMailbox);
         Bind(questButton, () => GoTo(Constant.UI_QUEST_UI, [Constant.UI_LOBBY]));
+        Bind(spinWheelButton, () => GoTo(Constant.UI_SPIN_WHEEL, []));
         if (mGlobalChat is { } chat)
         {
             Bind(sendMessageButton, chat.SendMessage);
@@ -124,6 +128,8 @@ public sealed class Lobby : UIBase
         FindSceneObjects();
         UpdatePlayerInfo();
         Managers.Sound.PlayEnvironmentAudio(lobbyThemeSound, 1f);
+        // Whatever the last match registered for culling is gone or back in its pool.
+        Managers.Culling.Clear();
         var player = Managers.Client.ActivePlayer;
         if (!player.isNewUser)
         {

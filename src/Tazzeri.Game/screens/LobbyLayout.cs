@@ -116,6 +116,7 @@ internal static class LobbyLayout
         lobby.mailButton = Next("mailButton", "MAIL", PanelLight);
         lobby.noti = Mark("noti", lobby.mailButton.Transform);
         lobby.noti.SetActive(false);
+        lobby.spinWheelButton = Next("spinWheelButton", "SPIN WHEEL", Play);
     }
 
     private static void RightMenu(Lobby lobby, Transform root)

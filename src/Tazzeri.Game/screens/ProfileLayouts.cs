@@ -147,6 +147,10 @@ internal static class ProfileLayouts
         }
 
         screen.battleLogs = rows;
+        var empty = Text("emptyText", root, "No battles played yet.", 28f, Alignment.MiddleCenter, TextMuted);
+        empty.GameObject.At(Centre, Vector2.Zero, new Vector2(800f, 60f));
+        empty.GameObject.SetActive(false);
+        screen.emptyText = empty.GameObject;
         return screen.GameObject;
     }
 

@@ -30,6 +30,7 @@ public static class ScreenTemplates
         ProfileLayouts.Register(catalog);
         MailLayouts.Register(catalog);
         DailyLayouts.Register(catalog);
+        WheelLayouts.Register(catalog);
         FeedbackLayouts.Register(catalog);
         ProgressLayouts.Register(catalog);
         QuestLayouts.Register(catalog);

@@ -5,7 +5,9 @@ namespace Tazzeri.Services.Analytics;
 
 /// <summary>
 /// The analytics stand-in: named events with parameters and design events (colon-separated ids) appended
-/// as one JSON object per line to "analytics.jsonl" in the data folder. Thread-safe.
+/// as one JSON object per line to "analytics.jsonl" in the data folder. Names and values are written as JSON
+/// texts, so no outside text can end a line or add a field. Design events go to a second service that has to be
+/// started first (<see cref="Initialize"/>), which records the start of the session. Thread-safe.
 /// </summary>
 public sealed class AnalyticsLog
 {
@@ -23,6 +25,21 @@ public sealed class AnalyticsLog
     }
 
     public string FilePath { get; }
+
+    /// <summary>Whether the design-event service has been started.</summary>
+    public bool IsInitialized { get; private set; }
+
+    /// <summary>Starts the design-event service and records the session's start; a second call changes nothing.</summary>
+    public void Initialize()
+    {
+        lock (_gate)
+        {
+            if (IsInitialized) return;
+            IsInitialized = true;
+        }
+
+        Append(new JsonObject { ["type"] = "session_start" });
+    }
 
     /// <summary>A named event; parameter values are texts, numbers or flags (anything else is written as text).</summary>
     public void CustomEvent(string name, IReadOnlyDictionary<string, object?>? parameters = null)
@@ -44,10 +61,14 @@ public sealed class AnalyticsLog
         Append(new JsonObject { ["type"] = "custom", ["name"] = name, ["parameters"] = values });
     }
 
-    /// <summary>A design event such as "Hero:Selection:Mallow", with an optional value.</summary>
+    /// <summary>
+    /// A design event such as "Hero:Selection:Mallow", with an optional value. Throws
+    /// <see cref="InvalidOperationException"/> before <see cref="Initialize"/>.
+    /// </summary>
     public void DesignEvent(string eventId, float? value = null)
     {
         CheckName(eventId);
+        if (!IsInitialized) throw new InvalidOperationException("The design-event service has not been started.");
         var entry = new JsonObject { ["type"] = "design", ["id"] = eventId };
         if (value is { } v && float.IsFinite(v)) entry["value"] = v;
         Append(entry);

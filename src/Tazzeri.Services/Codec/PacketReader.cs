@@ -100,6 +100,15 @@ public ref struct PacketReader
 
     private static readonly UTF8Encoding StrictUtf8 = new(false, true);
 
+    /// <summary>A string's UTF-8 bytes, not decoded (nor checked: the caller decodes them strictly), as a view of the frame.</summary>
+    public ReadOnlySpan<byte> ReadUtf8(int maxBytes = CodecLimits.MaxStringBytes) => Take(ReadCount(maxBytes));
+
+    /// <summary>A byte array's bytes (count and bytes) as a view of the frame.</summary>
+    public ReadOnlySpan<byte> ReadByteSpan() => Take(ReadCount());
+
+    /// <summary>A type tag, checked to be one the codec knows.</summary>
+    public ValueTag ReadValueTag() => ReadTag();
+
     public Vector3 ReadVector3()
     {
         var v = new Vector3(ReadSingle(), ReadSingle(), ReadSingle());

@@ -27,7 +27,8 @@ public sealed class RoomClient : IClientTransportHandler, IDisposable
 {
     private readonly IClientTransport _transport;
     private readonly Func<double> _clock;
-    private readonly List<IRoomCallbacks> _targets = [];
+    // Replaced, never changed, on every add and remove: a callback may add or remove targets while they are called.
+    private IRoomCallbacks[] _targets = [];
     private readonly Queue<Inbound> _inbox = new();
     private readonly List<(byte[] Buffer, int Length, Delivery Delivery)> _outbox = [];
     private readonly PacketWriter _writer = new(512);
@@ -35,6 +36,8 @@ public sealed class RoomClient : IClientTransportHandler, IDisposable
     private readonly BatchBuilder _batch = new(FrameBatch.MaxReliableBytes);
     private readonly int[] _stateCount = new int[1];
     private readonly Dictionary<int, NetworkObject> _objects = [];
+    private readonly Stack<EventContent> _freeContents = new();
+    private readonly Utf8StringCache _strings = new();
     private string _token = "";
     private double _lastSendTick = double.NaN;
     private double _lastSerializeTick = double.NaN;
@@ -125,11 +128,15 @@ public sealed class RoomClient : IClientTransportHandler, IDisposable
 
     public void AddCallbackTarget(IRoomCallbacks target)
     {
-        if (!_targets.Contains(target))
-            _targets.Add(target);
+        if (Array.IndexOf(_targets, target) < 0)
+            _targets = [.. _targets, target];
     }
 
-    public void RemoveCallbackTarget(IRoomCallbacks target) => _targets.Remove(target);
+    public void RemoveCallbackTarget(IRoomCallbacks target)
+    {
+        if (Array.IndexOf(_targets, target) >= 0)
+            _targets = [.. _targets.Where(t => !ReferenceEquals(t, target))];
+    }
 
     /// <summary>
     /// Starts connecting and signing in with a session token from the backend (empty user id and token sign in
@@ -211,6 +218,20 @@ public sealed class RoomClient : IClientTransportHandler, IDisposable
             return false;
         options ??= RaiseEventOptions.ToOthers;
         Enqueue(new RaiseEventMessage(code, options.Receivers, options.TargetActors ?? [], content ?? []));
+        return true;
+    }
+
+    /// <summary>
+    /// Raises an event of typed content, always reliably; false when not in a room. The content is copied at once
+    /// (the same bytes as the object-array form), so the caller may clear and reuse it; nothing is allocated.
+    /// </summary>
+    public bool RaiseEvent(byte code, EventContent content, RaiseEventOptions? options = null)
+    {
+        ArgumentNullException.ThrowIfNull(content);
+        if (State != RoomClientState.InRoom)
+            return false;
+        options ??= RaiseEventOptions.ToOthers;
+        Enqueue(new RaiseTypedEventMessage(code, options.Receivers, options.TargetActors ?? [], content));
         return true;
     }
 
@@ -440,9 +461,13 @@ public sealed class RoomClient : IClientTransportHandler, IDisposable
     // ---- Receiving --------------------------------------------------------------------------------------
 
     // A pong travels by value in the queue entry: it comes once a second and is not worth a boxed message.
-    private readonly record struct Inbound(IRoomMessage? Message, bool Connected, DisconnectCode Code, string Reason, PongMessage? Pong = null)
+    // An event travels as its pooled content, read straight from the frame.
+    private readonly record struct Inbound(IRoomMessage? Message, bool Connected, DisconnectCode Code, string Reason, PongMessage? Pong = null,
+        EventContent? Event = null, byte EventCode = 0, int EventSender = 0)
     {
         public static Inbound Of(IRoomMessage message) => new(message, false, DisconnectCode.None, "");
+
+        public static Inbound Of(int sender, byte code, EventContent content) => new(null, false, DisconnectCode.None, "", null, content, code, sender);
 
         public static Inbound Of(PongMessage pong) => new(null, false, DisconnectCode.None, "", pong);
 
@@ -480,12 +505,54 @@ public sealed class RoomClient : IClientTransportHandler, IDisposable
         }
         try
         {
-            _inbox.Enqueue(frame[0] == RoomMessageId.Pong ? Inbound.Of(ReadPong(frame)) : Inbound.Of(RoomWire.Decode(frame)));
+            _inbox.Enqueue(frame[0] switch
+            {
+                RoomMessageId.Pong => Inbound.Of(ReadPong(frame)),
+                RoomMessageId.Event => ReadEvent(frame),
+                _ => Inbound.Of(RoomWire.Decode(frame)),
+            });
         }
         catch (CodecException e)
         {
             _transport.Disconnect();
             _inbox.Enqueue(Inbound.Disconnect(DisconnectCode.ProtocolError, $"Malformed message from the server: {e.Message}"));
+        }
+    }
+
+    private Inbound ReadEvent(ReadOnlySpan<byte> frame)
+    {
+        var r = new PacketReader(frame);
+        r.ReadByte();
+        var sender = r.ReadInt32();
+        var code = r.ReadByte();
+        var content = _freeContents.TryPop(out var free) ? free : new EventContent();
+        try
+        {
+            content.Read(ref r, _strings);
+            r.ExpectEnd();
+        }
+        catch (CodecException)
+        {
+            _freeContents.Push(content.Clear());
+            throw;
+        }
+        return Inbound.Of(sender, code, content);
+    }
+
+    private void DispatchEvent(in Inbound item)
+    {
+        var content = item.Event!;
+        try
+        {
+            if (State == RoomClientState.InRoom && CurrentRoom is not null)
+            {
+                var roomEvent = new RoomEvent(item.EventCode, content, item.EventSender);
+                foreach (var t in Targets()) t.OnEvent(roomEvent);
+            }
+        }
+        finally
+        {
+            _freeContents.Push(content.Clear());
         }
     }
 
@@ -539,6 +606,11 @@ public sealed class RoomClient : IClientTransportHandler, IDisposable
         {
             Enqueue(new AuthenticateMessage(AppVersion, UserId, _token, _nickName));
             Flush();
+            return;
+        }
+        if (item.Event is not null)
+        {
+            DispatchEvent(item);
             return;
         }
         if (item.Pong is { } pong)
@@ -667,10 +739,6 @@ public sealed class RoomClient : IClientTransportHandler, IDisposable
             case NickNameChangedMessage m:
                 if (room.GetPlayer(m.ActorNumber) is { } renamed)
                     renamed.NickNameValue = m.NickName;
-                break;
-            case EventMessage m:
-                var roomEvent = new RoomEvent(m.Code, m.Content, m.Sender);
-                foreach (var t in Targets()) t.OnEvent(roomEvent);
                 break;
             case ObjectCreatedMessage m:
                 if (!_objects.TryGetValue(m.Object.ViewId, out var created))
@@ -805,6 +873,5 @@ public sealed class RoomClient : IClientTransportHandler, IDisposable
         CountOfPlayers = players;
     }
 
-    // A copy, so a callback may add or remove targets.
-    private IRoomCallbacks[] Targets() => _targets.Count == 0 ? [] : [.. _targets];
+    private IRoomCallbacks[] Targets() => _targets;
 }

@@ -387,6 +387,21 @@ internal sealed record RaiseEventMessage(byte Code, ReceiverGroup Receivers, int
     }
 }
 
+/// <summary>Client to server: <see cref="RaiseEventMessage"/>'s bytes, written from typed content without allocating.</summary>
+internal readonly struct RaiseTypedEventMessage(byte code, ReceiverGroup receivers, int[] targetActors, EventContent content) : IRoomMessage
+{
+    public byte Id => RoomMessageId.RaiseEvent;
+
+    public void Write(PacketWriter w)
+    {
+        w.WriteByte(Id);
+        w.WriteByte(code);
+        w.WriteByte((byte)receivers);
+        w.WriteIntArray(targetActors);
+        content.Write(w);
+    }
+}
+
 internal sealed record InstantiateMessage(NetObjectInfo Object) : IRoomMessage
 {
     public byte Id => RoomMessageId.Instantiate;

@@ -260,5 +260,45 @@ public sealed class NetworkObject
     public bool IsAlive { get; internal set; } = true;
 }
 
-/// <summary>A received room event; <see cref="Sender"/> is the actor number the server stamped, never one the sender claimed.</summary>
-public readonly record struct RoomEvent(byte Code, object?[] Content, int Sender);
+/// <summary>
+/// A received room event; <see cref="Sender"/> is the actor number the server stamped, never one the sender claimed.
+/// Read its items through <see cref="Values"/> (typed, no allocation); <see cref="Content"/> gives them as an object
+/// array, made on first use. A received event's values are valid only during the callback that gets it (the client
+/// reuses them afterwards, and reading them later throws); keep <see cref="Detached"/> to hold one longer.
+/// </summary>
+public readonly struct RoomEvent
+{
+    private readonly EventContent _values;
+    private readonly int _version;
+
+    /// <summary>An event of these items (tests and callers that hold an object array).</summary>
+    public RoomEvent(byte code, object?[] content, int sender)
+        : this(code, EventContent.Of(content), sender)
+    {
+    }
+
+    /// <summary>An event over typed content, which the event holds (not copies).</summary>
+    public RoomEvent(byte code, EventContent values, int sender)
+    {
+        ArgumentNullException.ThrowIfNull(values);
+        Code = code;
+        _values = values;
+        _version = values.Version;
+        Sender = sender;
+    }
+
+    public byte Code { get; }
+
+    /// <summary>The items, typed. Throws once the content has been reused (read after the event's callback).</summary>
+    public EventContent Values => _values.Version == _version
+        ? _values
+        : throw new InvalidOperationException("A received room event is valid only during its callback; keep Detached() to hold it.");
+
+    /// <summary>The items as objects (numbers boxed): allocates once per event, for code that needs <c>object?[]</c>.</summary>
+    public object?[] Content => Values.ToArray();
+
+    public int Sender { get; }
+
+    /// <summary>The same event over its own copy of the items (allocates), valid for as long as it is kept.</summary>
+    public RoomEvent Detached() => new(Code, EventContent.Of(Content), Sender);
+}

@@ -45,7 +45,7 @@ public enum ReceiverGroup : byte
     MasterClient = 2,
 }
 
-/// <summary>Options of <see cref="RoomClient.RaiseEvent"/>. <see cref="TargetActors"/>, when set, overrides <see cref="Receivers"/>.</summary>
+/// <summary>Options of <see cref="RoomClient.RaiseEvent(byte, EventContent, RaiseEventOptions?)"/>. <see cref="TargetActors"/>, when set, overrides <see cref="Receivers"/>.</summary>
 public sealed class RaiseEventOptions
 {
     public ReceiverGroup Receivers { get; init; } = ReceiverGroup.Others;

@@ -25,6 +25,18 @@ internal sealed class PngReader
         return (Rgba[i], Rgba[i + 1], Rgba[i + 2]);
     }
 
+    /// <summary>How many colours a sample of every 97th pixel holds: a blank picture has one.</summary>
+    public int DistinctColours()
+    {
+        var seen = new HashSet<int>();
+        for (var i = 0; i < Rgba.Length; i += 4 * 97)
+        {
+            seen.Add(Rgba[i] << 16 | Rgba[i + 1] << 8 | Rgba[i + 2]);
+        }
+
+        return seen.Count;
+    }
+
     public static PngReader Read(string file)
     {
         var bytes = File.ReadAllBytes(file);

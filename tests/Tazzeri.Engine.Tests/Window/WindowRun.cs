@@ -18,10 +18,13 @@ internal static class WindowRun
         var output = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
         var tfm = output.Name;
         var configuration = output.Parent!.Name;
-        var root = output.Parent!.Parent!.Parent!.Parent!.Parent!.FullName;
-        var dll = Path.Combine(root, "src", "Tazzeri", "bin", configuration, tfm, "Tazzeri.dll");
+        var dll = Path.Combine(RepoRoot(), "src", "Tazzeri", "bin", configuration, tfm, "Tazzeri.dll");
         return File.Exists(dll) ? dll : throw new FileNotFoundException($"the game is not built at {dll}");
     }
+
+    /// <summary>The repository's root folder, five levels above this test project's output.</summary>
+    public static string RepoRoot() =>
+        new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar)).Parent!.Parent!.Parent!.Parent!.Parent!.FullName;
 
     /// <summary>Runs the game in a window: under xvfb-run when it is installed, else on the display.</summary>
     public static (int ExitCode, string Output) Run(params string[] gameArgs) => RunOnDisplay(null, gameArgs);
@@ -30,24 +33,38 @@ internal static class WindowRun
     public static (int ExitCode, string Output) RunWithoutDisplay(params string[] gameArgs) => RunOnDisplay("", gameArgs);
 
     /// <summary>Runs the game with DISPLAY set to <paramref name="display"/> (null: the real one, or xvfb-run).</summary>
-    public static (int ExitCode, string Output) RunOnDisplay(string? display, params string[] gameArgs)
+    public static (int ExitCode, string Output) RunOnDisplay(string? display, params string[] gameArgs) =>
+        RunOnDisplay(display, null, DefaultTimeout, gameArgs);
+
+    /// <summary>Runs the game in a window with its working folder set, allowing it <paramref name="timeout"/>.</summary>
+    public static (int ExitCode, string Output) RunIn(string workingFolder, TimeSpan timeout, params string[] gameArgs) =>
+        RunOnDisplay(null, workingFolder, timeout, gameArgs);
+
+    private static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(60);
+
+    private static (int ExitCode, string Output) RunOnDisplay(string? display, string? workingFolder, TimeSpan timeout, string[] gameArgs)
     {
-        var result = RunOnce(display, gameArgs);
+        var result = RunOnce(display, workingFolder, timeout, gameArgs);
         // An X server started by xvfb-run can lose a race for its display number with another one starting at the
         // same moment; the game then reports no display. One more try on another number tells that apart.
         if (display is null && XvfbRun is not null && result.ExitCode == Tazzeri.Engine.Driver.ExitCodes.NoDisplay)
         {
-            result = RunOnce(display, gameArgs);
+            result = RunOnce(display, workingFolder, timeout, gameArgs);
         }
 
         return result;
     }
 
-    private static (int ExitCode, string Output) RunOnce(string? display, string[] gameArgs)
+    private static (int ExitCode, string Output) RunOnce(string? display, string? workingFolder, TimeSpan timeout, string[] gameArgs)
     {
         var withDisplay = display is null;
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
         var start = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (workingFolder is not null)
+        {
+            start.WorkingDirectory = workingFolder;
+        }
+
         if (!withDisplay)
         {
             start.FileName = dotnet;
@@ -79,10 +96,10 @@ internal static class WindowRun
         using var process = Process.Start(start)!;
         var stdout = process.StandardOutput.ReadToEndAsync();
         var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(60_000))
+        if (!process.WaitForExit(timeout))
         {
             process.Kill(entireProcessTree: true);
-            throw new TimeoutException("the game did not stop within 60 s");
+            throw new TimeoutException($"the game did not stop within {timeout.TotalSeconds:0} s");
         }
 
         return (process.ExitCode, stdout.GetAwaiter().GetResult() + stderr.GetAwaiter().GetResult());

@@ -32,7 +32,7 @@ public sealed class WindowTests : IDisposable
         var first = PngReader.Read(before);
         var second = PngReader.Read(after);
         Assert.Equal((1280, 720), (first.Width, first.Height));
-        Assert.True(DistinctColours(first) > 50, "the first screenshot is nearly blank");
+        Assert.True(first.DistinctColours() > 50, "the first screenshot is nearly blank");
         // The button spans (50, 208)-(310, 272) in the 1280×720 layout; sample its corner, away from the caption: blue before the click, green after.
         var (r0, g0, b0) = first.Pixel(60, 215);
         var (r1, g1, b1) = second.Pixel(60, 215);
@@ -110,16 +110,5 @@ public sealed class WindowTests : IDisposable
         var (code, output) = WindowRun.RunWithoutDisplay("--demo", "--headless", "--script", script, "--data-dir", Path.Combine(_dir, "data"));
 
         Assert.True(code == 5, $"exit code {code}:\n{output}");
-    }
-
-    private static int DistinctColours(PngReader png)
-    {
-        var seen = new HashSet<int>();
-        for (var i = 0; i < png.Rgba.Length; i += 4 * 97)
-        {
-            seen.Add(png.Rgba[i] << 16 | png.Rgba[i + 1] << 8 | png.Rgba[i + 2]);
-        }
-
-        return seen.Count;
     }
 }

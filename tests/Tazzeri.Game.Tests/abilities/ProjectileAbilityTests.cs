@@ -24,6 +24,23 @@ public sealed class ProjectileAbilityTests : IDisposable
     }
 
     [Fact]
+    public void The_two_fans_share_pellets_and_each_shows_them_in_its_own_tones()
+    {
+        foreach (var slot in new[] { Ability.MassiveShoot, Ability.RapidShoot })
+        {
+            var fan = _f.Cast<ScatterBulletAbility>(slot, Shooter, new Vector3(0f, 0f, 0f), 100);
+            using (_f.A.World.Bind())
+            {
+                var pellet = fan.Transform.GetChild(fan.Transform.ChildCount - 1).GameObject.GetComponentInChildren<MultiColorMaterial>()!;
+                Assert.Same(fan.projectileTones, pellet.color);
+                Assert.Equal(fan.projectileTones![fan.SideColor()], pellet.m_Material!.Color);
+            }
+
+            _f.Run(1f);
+        }
+    }
+
+    [Fact]
     public void Waves_deal_their_falling_shares_and_pass_through_hurting_each_target_once()
     {
         var near = _f.DummyAt(new Vector3(0f, 0f, -6f));

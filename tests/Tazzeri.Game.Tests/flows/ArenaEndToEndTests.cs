@@ -27,13 +27,10 @@ public sealed class ArenaEndToEndTests : IDisposable
     public void From_the_lobby_the_local_hero_spawns_at_seat_0_of_level1_and_walks_while_a_key_is_held()
     {
         var world = new World();
-        AppServices.Of(world).DataFolder = _folder;
         var host = new HeadlessHost();
-        Managers managers;
+        var managers = ScriptedRunTests.StartEmbedded(world, _folder);
         using (world.Bind())
         {
-            var time = world.Time;
-            managers = GameEntry.Start(world, ServiceWiring.Embedded(_folder, () => time.RealtimeSinceStartup), registerContent: true);
             managers.GameObject.AddComponent<ArenaDiagnostic>();
         }
 

@@ -1,6 +1,7 @@
 using Tazzeri.Engine;
 using Tazzeri.Engine.Driver;
 using Tazzeri.Game.Core;
+using Tazzeri.Game.Match.Player;
 
 namespace Tazzeri.Game.Tests.Flows;
 
@@ -38,6 +39,14 @@ public sealed class AutoplayEndToEndTests : IDisposable
                 new GameStartOptions { SkipTutorial = true, Autoplay = true });
         }
 
+        CullingProbe probe;
+        using (world.Bind())
+        {
+            var go = new GameObject("CullingProbe");
+            go.DontDestroyOnLoad();
+            probe = go.AddComponent<CullingProbe>();
+        }
+
         var script = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, scriptFile));
         var runner = new ScriptRunner(world, ScriptParser.Parse(script), new WorldScriptTarget(world, host));
         var loop = new GameLoop(world, host, new RunLimits { TimeoutSeconds = 900 }, runner);
@@ -53,7 +62,75 @@ public sealed class AutoplayEndToEndTests : IDisposable
             Assert.Equal(0, code);
             Assert.True(Managers.UI.IsOpened(resultScreen));
             Assert.True(deaths >= 1, "nobody died: the computer players did not fight");
+            // Both maps cull: far heroes and effects vanish, only ever off screen, and come back as they near.
+            Assert.True(probe.HeroesSeen >= 2, $"{probe.HeroesSeen} heroes registered for culling");
+            Assert.True(probe.Hidings > 0 && probe.Reappearances > 0, $"{probe.Hidings} hidden, {probe.Reappearances} shown again");
+            Assert.True(probe.OnScreenButHidden.Count == 0, string.Join("\n", probe.OnScreenButHidden));
             GameObject.DestroyImmediate(managers.GameObject);
+        }
+    }
+}
+
+/// <summary>
+/// Watches the culling each frame: what it hides must lie outside the match camera's view. A view is judged where
+/// it stood at its previous test, so one that jumps into view (a respawn) may stay hidden for up to two frames.
+/// </summary>
+internal sealed class CullingProbe : Behaviour
+{
+    private const int LagFrames = 2;
+    private readonly Dictionary<CullingView, bool> _shown = [];
+    private readonly Dictionary<CullingView, int> _hiddenOnScreen = [];
+    private readonly HashSet<CullingView> _heroes = [];
+
+    public int Hidings { get; private set; }
+
+    public int Reappearances { get; private set; }
+
+    public int HeroesSeen => _heroes.Count;
+
+    public List<string> OnScreenButHidden { get; } = [];
+
+    protected override void OnLateFrame()
+    {
+        if (Managers.instance is null || Camera.Main is not { } camera)
+        {
+            return;
+        }
+
+        foreach (var view in Managers.Culling.Views)
+        {
+            if (view.root is null || view.IsDestroyed)
+            {
+                continue;
+            }
+
+            if (view.GetComponent<PlayerManager>() is not null)
+            {
+                _heroes.Add(view);
+            }
+
+            var shown = view.root.ActiveSelf;
+            if (_shown.TryGetValue(view, out var was) && was != shown)
+            {
+                if (shown)
+                {
+                    Reappearances++;
+                }
+                else
+                {
+                    Hidings++;
+                }
+            }
+
+            _shown[view] = shown;
+            var p = camera.WorldToViewportPoint(view.Transform.Position);
+            var onScreen = p.Z > 0f && p.X is > 0f and < 1f && p.Y is > 0f and < 1f;
+            var frames = !shown && onScreen ? _hiddenOnScreen.GetValueOrDefault(view) + 1 : 0;
+            _hiddenOnScreen[view] = frames;
+            if (frames > LagFrames && OnScreenButHidden.Count < 5)
+            {
+                OnScreenButHidden.Add($"{view.Name} at {view.Transform.Position} (viewport {p.X:F2}, {p.Y:F2}), hidden on screen for {frames} frames");
+            }
         }
     }
 }

@@ -54,7 +54,7 @@ public sealed class EndToEndTests : IDisposable
         using (world.Bind())
         {
             // The executable's own wiring: the servers inside the process, made by the entry.
-            new GameAppEntry().Start(world, new GameHostOptions { DataDirectory = _folder });
+            new GameAppEntry().Start(world, new GameHostOptions { DataDirectory = _folder, Headless = true });
             managers = world.GetService<Managers>()!;
         }
 

@@ -188,7 +188,10 @@ public sealed class GameClientHarness : IDisposable
             ? servers.Rooms.CreateRoomClient(Clock)
             : new RoomClient(new UdpClientTransport("127.0.0.1", 9, ServiceAddress.RoomConnectionKey), Clock);
         var services = new GameServices(backend, rooms, servers.Rooms.CreateChatClient, new LocalSocialSignIn(clientFolder),
-            backend, rooms);
+            backend, rooms)
+        {
+            Analytics = new Tazzeri.Services.Analytics.AnalyticsLog(clientFolder),
+        };
         var catalog = ResourceCatalog.Of(World);
         foreach (var name in shippedScreens ? [] : new[] { Constant.UI_SPLASH, Constant.UI_LOADING, Constant.UI_POP_UP, Constant.UI_LOBBY, Constant.UI_READY, Constant.UI_GAME_OVER, Constant.UI_TEAM_FIGHT, Constant.UI_BOUNTY_GAME_OVER })
         {

@@ -24,7 +24,7 @@ public sealed class StartOnlyMatch : Gameplay
     {
     }
 
-    public override void PlayerDie(string victimId, string attackerId, float posX, float posZ, byte[]? runes)
+    public override void PlayerDie(string victimId, string attackerId, float posX, float posZ, ReadOnlySpan<byte> runes)
     {
     }
 

@@ -202,7 +202,7 @@ public sealed class MatchWalkTests : IDisposable
             {
                 if (e.Code == Constant.EVT_PLAYER_DIE)
                 {
-                    seen.Add(e);
+                    seen.Add(e.Detached());
                 }
             };
         }

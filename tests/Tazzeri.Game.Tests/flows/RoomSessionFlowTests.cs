@@ -226,7 +226,7 @@ public sealed class RoomSessionFlowTests : IDisposable
         Assert.Equal(idB, seen?.UserId);
 
         var heard = new List<RoomEvent>();
-        networkA.EventReceived += heard.Add;
+        networkA.EventReceived += e => heard.Add(e.Detached());
         networkB.SendEventToOther(100, ["hello"]);
         Assert.True(Both(() => heard.Count > 0));
         Assert.Equal((byte)100, heard[0].Code);

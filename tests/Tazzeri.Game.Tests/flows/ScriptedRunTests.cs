@@ -1,6 +1,9 @@
+using System.Text.Json;
 using Tazzeri.Engine;
 using Tazzeri.Engine.Driver;
+using Tazzeri.Game.Backend;
 using Tazzeri.Game.Core;
+using Tazzeri.Game.Screens;
 using static Tazzeri.Game.Tests.Flows.MatchHarness;
 
 namespace Tazzeri.Game.Tests.Flows;
@@ -22,6 +25,17 @@ public sealed class ScriptedRunTests : IDisposable
         }
     }
 
+    /// <summary>The game on embedded services with its data in a folder, as the executable starts it headless.</summary>
+    internal static Managers StartEmbedded(World world, string folder)
+    {
+        AppServices.Of(world).DataFolder = folder;
+        using (world.Bind())
+        {
+            var time = world.Time;
+            return GameEntry.Start(world, ServiceWiring.Embedded(folder, () => time.RealtimeSinceStartup), registerContent: true);
+        }
+    }
+
     private static IReadOnlyList<ScriptStep> Script(string file) =>
         ScriptParser.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, file)));
 
@@ -29,9 +43,7 @@ public sealed class ScriptedRunTests : IDisposable
     public void The_tutorial_script_takes_a_new_player_through_every_step_to_the_completion_screen()
     {
         var world = new World();
-        AppServices.Of(world).DataFolder = _folder;
         var host = new HeadlessHost();
-        Managers managers;
         var steps = new List<string>();
         world.Log.AddSink((_, line) =>
         {
@@ -40,12 +52,7 @@ public sealed class ScriptedRunTests : IDisposable
                 steps.Add(line[(line.IndexOf("Tutorial step: ", StringComparison.Ordinal) + 15)..]);
             }
         });
-        using (world.Bind())
-        {
-            var time = world.Time;
-            managers = GameEntry.Start(world, ServiceWiring.Embedded(_folder, () => time.RealtimeSinceStartup), registerContent: true);
-        }
-
+        var managers = StartEmbedded(world, _folder);
         var runner = new ScriptRunner(world, Script("tutorial.txt"), new WorldScriptTarget(world, host));
         var code = new GameLoop(world, host, new RunLimits { TimeoutSeconds = 600 }, runner).Run();
         using (world.Bind())
@@ -87,6 +94,61 @@ public sealed class ScriptedRunTests : IDisposable
             Assert.Equal(ScriptStatus.Quit, runners[i].Status);
             Assert.Equal(0, runners[i].ExitCode);
             Assert.True(On(h[i], () => h[i].IsOpen(Constant.UI_BOUNTY_GAME_OVER)));
+        }
+    }
+
+    [Fact]
+    public void The_lobby_tour_keeps_the_lobby_header_equal_to_the_backend_every_time_it_returns_to_the_lobby()
+    {
+        var world = new World();
+        var host = new HeadlessHost();
+        var managers = StartEmbedded(world, _folder);
+
+        var unknownScreens = new List<string>();
+        world.Log.AddSink((_, line) =>
+        {
+            if (line.Contains("UI not in UIMap", StringComparison.Ordinal)) unknownScreens.Add(line);
+        });
+        var runner = new ScriptRunner(world, Script("lobby-tour.txt"), new WorldScriptTarget(world, host));
+        var checks = new List<(string Shown, string Stored)>();
+        var lobbyShown = false;
+        for (var frame = 0; frame < 300 * 60 && runner.Status == ScriptStatus.Running; frame++)
+        {
+            var dt = host.BeginFrame(world);
+            runner.BeforeStep();
+            world.Step(dt);
+            using (world.Bind())
+            {
+                var shown = Managers.UI.IsOpened(Constant.UI_LOBBY) && Managers.Client.ActivePlayer.userId is not null;
+                if (shown && !lobbyShown)
+                {
+                    // Back in the lobby: what the header shows against what the backend holds when it answers.
+                    Managers.Client.Client.LogEventRequest(Constant.LOAD_PLAYER_PROFILE).Send(reply =>
+                    {
+                        var player = reply.ScriptData!.Element("player", JsonValueKind.Object);
+                        var lobby = Managers.UI.GetScreen<Lobby>()!;
+                        checks.Add(($"{lobby.m_GoldCount!.Text}/{lobby.m_RubyCount!.Text}",
+                            $"{player.GetProperty("gold").GetInt32()}/{player.GetProperty("ruby").GetInt32()}"));
+                    });
+                }
+
+                lobbyShown = shown;
+            }
+        }
+
+        using (world.Bind())
+        {
+            Assert.True(runner.Failure is null, runner.Failure);
+            Assert.Equal(ScriptStatus.Quit, runner.Status);
+            Assert.Equal(0, runner.ExitCode);
+            Assert.Empty(unknownScreens);
+            // The first entry, every return from a screen, and the last.
+            Assert.True(checks.Count >= 15, $"{checks.Count} returns to the lobby");
+            Assert.All(checks, c => Assert.Equal(c.Stored, c.Shown));
+            var player = Managers.Client.ActivePlayer;
+            Assert.Equal(35, player.ruby);
+            Assert.Equal(2, player.GetHeroProfile(0).level);
+            GameObject.DestroyImmediate(managers.GameObject);
         }
     }
 }

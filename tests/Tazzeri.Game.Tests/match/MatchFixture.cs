@@ -50,8 +50,8 @@ public sealed class MatchFixture : IDisposable
         }
 
         Assert.True(Both(() => MatchOf(A)!.PlayerList.Count == 2 && MatchOf(B)!.PlayerList.Count == 2), "the heroes did not spawn");
-        MatchOf(A)!.StatusReceived += (player, e) => StatusesA.Add((player, e));
-        MatchOf(B)!.StatusReceived += (player, e) => StatusesB.Add((player, e));
+        MatchOf(A)!.StatusReceived += (player, e) => StatusesA.Add((player, e.Detached()));
+        MatchOf(B)!.StatusReceived += (player, e) => StatusesB.Add((player, e.Detached()));
     }
 
     public GameClientHarness A { get; }

@@ -312,7 +312,7 @@ public sealed class MatchPartsTests : IDisposable
         {
         }
 
-        public override void PlayerDie(string victimId, string attackerId, float posX, float posZ, byte[]? runes)
+        public override void PlayerDie(string victimId, string attackerId, float posX, float posZ, ReadOnlySpan<byte> runes)
         {
         }
 

@@ -3,6 +3,7 @@ using Tazzeri.Engine;
 using Tazzeri.Game.Core;
 using Tazzeri.Game.Match;
 using Tazzeri.Game.Tests.Flows;
+using Tazzeri.Services.Rooms;
 using static Tazzeri.Game.Tests.Match.SoloFixture;
 
 namespace Tazzeri.Game.Tests.Match;
@@ -118,15 +119,15 @@ public sealed class RuneAndZoneFlowTests : IDisposable
         {
             var runes = Runes(B);
             var layout = runes.m_RuneMap.ToArray();
-            runes.HandleRuneList([new byte[3]]);
-            runes.HandleRuneList([Enumerable.Repeat((byte)7, runes.BoxCount).ToArray()]);
+            runes.HandleRuneList(EventContent.Of([new byte[3]]));
+            runes.HandleRuneList(EventContent.Of([Enumerable.Repeat((byte)7, runes.BoxCount).ToArray()]));
             Assert.Equal(layout, runes.m_RuneMap);
-            runes.HandleSpawnRune([new byte[] { 1, 2 }, new[] { "gone" }]);
-            runes.HandleCollectRune([new[] { a }, new byte[] { 200 }]);
+            runes.HandleSpawnRune(EventContent.Of([new byte[] { 1, 2 }, new[] { "gone" }]));
+            runes.HandleCollectRune(EventContent.Of([new[] { a }, new byte[] { 200 }]));
             Assert.Empty(runes.m_RuneInLevel);
 
             // An unknown target is skipped and the batch goes on.
-            runes.HandleSpawnRune([new byte[] { 1, 200, 2 }, new[] { "gone", a, a }]);
+            runes.HandleSpawnRune(EventContent.Of([new byte[] { 1, 200, 2 }, new[] { "gone", a, a }]));
             Assert.Equal(new byte[] { 1, 2 }, runes.m_RuneInLevel.Keys.Order());
             Assert.True(runes.m_RuneInLevel[1].m_IsSearching);
             Assert.Same(Hero(B, a), runes.m_RuneInLevel[2].TargetHero);

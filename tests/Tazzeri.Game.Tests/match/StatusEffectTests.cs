@@ -366,7 +366,7 @@ public sealed class StatusEffectTests : IDisposable
             {
                 if (!ultimate)
                 {
-                    shots.Add(e);
+                    shots.Add(e.Detached());
                 }
             };
         }

@@ -211,26 +211,22 @@ public sealed class DialogTests : IDisposable
     [Fact]
     public void Coming_soon_posts_the_kinds_event_and_opens_the_message()
     {
-        var posts = new List<string>();
-        _h.World.SetService<IComingSoonAnalytics>(new RecordingAnalytics(posts));
+        var log = _h.World.GetService<GameServices>()!.Analytics!;
+        string[] Posted() => File.ReadAllLines(log.FilePath)
+            .Select(l => Tazzeri.Services.Backend.ScriptData.Parse(l)!).Where(e => e.GetString("type") == "custom")
+            .Select(e => e.GetString("name")!).ToArray();
         var shop = Tazzeri.Engine.UI.Create<Image>("shop", _h.UI.m_UIRoot).GameObject.AddComponent<ComingSoon>();
         shop.comingSoonType = ComingSoonType.Shop;
         var daily = Tazzeri.Engine.UI.Create<Image>("daily", _h.UI.m_UIRoot).GameObject.AddComponent<ComingSoon1>();
         daily.comingSoonType = ComingSoonType.DailyReward;
 
         daily.button!.Click();
-        Assert.Empty(posts);
+        Assert.Empty(Posted());
         Assert.Equal("Coming Soon", PopUp.title!.Text);
         Assert.Equal("Thank you for taking interest in us. This feature is under development.", PopUp.info!.Text);
         PopUp.Exit();
         shop.button!.Click();
-        Assert.Equal(["shop"], posts);
-    }
-
-    private sealed class RecordingAnalytics(List<string> posts) : IComingSoonAnalytics
-    {
-        public void PostBuyRubyEvent() => posts.Add("ruby");
-
-        public void PostEnterShopEvent() => posts.Add("shop");
+        Assert.Equal(["Tazzeri_Event_EnterShop"], Posted());
+        Assert.Contains("Posted Enter Shop Event to analytical", _h.Log);
     }
 }

@@ -1,4 +1,5 @@
 using System.Text;
+using Tazzeri.Engine;
 using Tazzeri.Game.Backend;
 using Tazzeri.Game.Core;
 using Tazzeri.Game.Screens;
@@ -353,7 +354,9 @@ public sealed class HeroShopFlowTests : IDisposable
             ? new BackendResponseMessage(200, "application/json", Encoding.UTF8.GetBytes(
                 "{\"scriptData\":{\"skins\":{\"list\":[{\"heroId\":0,\"skinName\":\"Autumn Mallow\",\"rubyPrice\":999}]}}}"))
             : null;
-        preview.SkinCards.Single(c => c.skinId == 1).BuySkin();
+        Centre(preview, 1);
+        Assert.True(preview.buySkinPanel!.ActiveSelf);
+        preview.buySkinButton!.Click();
         _h.Step();
         _h.Screen<BuySkinUI>().buyButton!.Click();
         Assert.True(_h.RunUntil(() => _h.UI.IsOpened(Constant.UI_POP_UP), 5f));
@@ -366,10 +369,138 @@ public sealed class HeroShopFlowTests : IDisposable
         _h.Step();
         Assert.False(_h.UI.IsOpened(Constant.UI_SKINBUY_POP_UP));
 
-        preview.OnSkinScrollSelectionChange(preview.SkinCards.Single(c => c.skinId == 1));
+        // The rebuilt strip stays on the skin just bought and offers to wear it, not to buy it again.
+        Assert.Equal(1, preview.m_skinId);
+        Assert.Equal(IndexOf(preview, 1), preview.skinScrollView!.SelectedIndex);
         Assert.True(preview.usePanel!.ActiveSelf);
+        Assert.False(preview.buySkinPanel!.ActiveSelf);
         preview.useButton!.Click();
         Assert.Equal(1, _h.Player.selectedSkin);
         Assert.True(_h.UI.IsOpened(Constant.UI_LOBBY));
+        var heroName = Managers.Table.Heroes.Get(0).name!.Replace(' ', '_');
+        Assert.Contains("Posted Used Hero Event to analytical, Hero Name " + heroName, _h.Log);
+        var design = ScriptData.Parse(File.ReadLines(_h.World.GetService<GameServices>()!.Analytics!.FilePath).Last())!;
+        Assert.Equal("Hero:Selection:" + heroName, design.GetString("id"));
     }
+
+    private static int IndexOf(HeroPreview preview, int skinId) => preview.SkinCards.ToList().FindIndex(c => c.skinId == skinId);
+
+    // A click on the card, then frames until the strip has glided it to the centre.
+    private void Centre(HeroPreview preview, int skinId)
+    {
+        preview.SkinCards.Single(c => c.skinId == skinId).select!.Click();
+        Assert.True(_h.RunUntil(() => preview.m_skinId == skinId, 2f));
+    }
+
+    [Fact]
+    public void The_skin_strip_wears_the_centred_card_from_the_first_to_the_last()
+    {
+        _h.RegisterIntoTheLobby("browser");
+        var preview = OpenPreview(0);
+        var strip = preview.skinScrollView!;
+        var last = preview.SkinCards.Count() - 1;
+        Assert.Equal(0, strip.SelectedIndex);
+        Assert.True(preview.usePanel!.ActiveSelf);
+
+        // A click chooses the card and glides it to the centre.
+        Centre(preview, 1);
+        _h.Step(30);
+        Assert.Equal(1, strip.NearestToCentre());
+        Assert.True(preview.buySkinPanel!.ActiveSelf);
+
+        // Both ends can be centred (what a drag past them springs back to), and the actions follow each card.
+        strip.SnapTo(last);
+        var lastCard = preview.SkinCards.Last();
+        Assert.True(_h.RunUntil(() => preview.m_skinId == lastCard.skinId, 2f));
+        _h.Step(30);
+        Assert.Equal(last, strip.NearestToCentre());
+        Assert.False(preview.buySkinPanel.ActiveSelf);
+        strip.SnapTo(0);
+        Assert.True(_h.RunUntil(() => preview.m_skinId == 0, 2f));
+        _h.Step(30);
+        Assert.Equal(0, strip.NearestToCentre());
+        Assert.True(preview.usePanel.ActiveSelf);
+
+        // The next hero's strip starts on its first card.
+        preview.showNext!.Click();
+        Assert.True(_h.RunUntil(() => preview.SkinCards.Any() && preview.m_heroId == 1, 5f));
+        _h.Step();
+        Assert.Equal(0, strip.SelectedIndex);
+        Assert.Equal(0, preview.m_skinId);
+    }
+
+    [Fact]
+    public void A_hero_not_owned_offers_the_trophy_road_at_the_step_that_unlocks_it()
+    {
+        _h.RegisterIntoTheLobby("claimer");
+        var owned = OpenPreview(0);
+        Assert.False(owned.claimButton!.GameObject.ActiveInHierarchy);
+
+        owned.Back();
+        _h.Step();
+        _h.Screen<HeroSelection>().ShowHero(3);
+        var preview = _h.Screen<HeroPreview>();
+        Assert.True(_h.RunUntil(() => preview.SkinCards.Any(), 5f));
+        Assert.True(preview.claimButton!.GameObject.ActiveInHierarchy);
+        preview.claimButton.Click();
+        _h.Step();
+        Assert.False(preview.Opened);
+        Assert.True(_h.UI.IsOpened(Constant.UI_TROPHYROAD));
+    }
+
+    [Fact]
+    public void The_featured_tab_offers_the_dearest_chest_of_the_catalogue_bought_like_the_chest_tabs()
+    {
+        _h.RegisterIntoTheLobby("featured");
+        _h.Screen<Lobby>().GoTo(Constant.UI_SHOP, []);
+        var shop = _h.Screen<ShopUI>();
+        Assert.True(_h.RunUntil(() => shop.featuredItem is not null, 5f));
+        Assert.True(shop.recommendPanel!.ActiveSelf);
+        Assert.False(shop.featuredEmpty!.ActiveSelf);
+        var featured = shop.featuredItem!;
+        Assert.Equal("jade_chest", featured.data.shortCode);
+        Assert.Equal("Jade Chest", shop.featuredName!.Text);
+        Assert.Equal(featured.data.description, shop.featuredText!.Text);
+        Assert.DoesNotContain(featured, shop.displayItems);
+
+        // One purchase at a time across both tabs; a new player's 50 ruby do not cover it.
+        _h.Transport.Hold = r => IsApi(r, "BuyVirtualGoods");
+        featured.buyWithRuby!.Click();
+        featured.buyWithRuby.Click();
+        Assert.False(shop.displayItems[0].buyWithRuby!.Interactable);
+        _h.Transport.Hold = null;
+        _h.Transport.Release();
+        Assert.True(_h.RunUntil(() => _h.UI.IsOpened(Constant.UI_POP_UP), 5f));
+        Assert.Equal(1, SentCount(b => b.Contains("\"kind\":\"BuyVirtualGoods\"", StringComparison.Ordinal)));
+        Assert.Equal(("INSUFFICIENT FUNDS", "Not Enought Ruby"), (Message.title!.Text, Message.info!.Text));
+        Assert.Equal(50, _h.Player.ruby);
+        Assert.True(featured.buyWithRuby.Interactable);
+    }
+
+    [Fact]
+    public void An_empty_catalogue_says_so_on_the_featured_tab_and_the_emote_and_currency_tabs_sell_nothing()
+    {
+        _h.RegisterIntoTheLobby("emptyshop");
+        _h.Transport.Fault = r => IsApi(r, "ListVirtualGoods")
+            ? new BackendResponseMessage(200, "application/json", Encoding.UTF8.GetBytes("{\"virtualGoods\":[]}"))
+            : null;
+        _h.Screen<Lobby>().GoTo(Constant.UI_SHOP, []);
+        var shop = _h.Screen<ShopUI>();
+        Assert.True(_h.RunUntil(() => shop.goodData is not null, 5f));
+        Assert.True(shop.featuredEmpty!.ActiveSelf);
+        Assert.Null(shop.featuredItem);
+        Assert.Empty(shop.displayItems);
+
+        shop.emoteBtn!.OnClick();
+        Assert.True(shop.emotePanel!.ActiveSelf);
+        Assert.Contains("No emotes on sale", Texts(shop.emoteContent!));
+        Assert.Equal(4, shop.emoteContent!.Find("Emotes")!.ChildCount);
+        shop.currencyBtn!.OnClick();
+        Assert.True(shop.currencyPanel!.ActiveSelf);
+        Assert.False(shop.emotePanel.ActiveSelf);
+        Assert.Contains("No currency packs on sale.", Texts(shop.currencyContent!));
+    }
+
+    private static string Texts(Transform root) =>
+        string.Join("\n", root.GameObject.GetComponentsInChildren<Label>(true).Select(l => l.Text));
 }

@@ -1,3 +1,5 @@
+using System.Numerics;
+using Tazzeri.Engine;
 using Tazzeri.Game.Backend;
 using Tazzeri.Game.Core;
 using Tazzeri.Game.Screens;
@@ -47,6 +49,26 @@ public sealed class LobbyFlowTests : IDisposable
         Assert.NotNull(_h.Screen<Lobby>().displayHero);
         Assert.Equal("1Hrs 30Mins", _h.Screen<Lobby>().silverBox!.timeLimit!.txt!.Text);
         Assert.Equal(0, allocated);
+    }
+
+    [Fact]
+    public void Showing_the_lobby_forgets_what_the_last_match_registered_for_culling_and_shows_it_again()
+    {
+        RegisterIntoTheLobby("culler");
+        var far = new GameObject("Far hero");
+        far.Transform.Position = new Vector3(40f, 0f, 0f);
+        var body = new GameObject("Body");
+        body.Transform.SetParent(far.Transform, worldPositionStays: false);
+        var view = far.AddComponent<CullingView>();
+        view.root = body;
+        view.Register();
+        Managers.Culling.CullAround(Vector3.Zero);
+        Assert.False(body.ActiveSelf);
+
+        _h.UI.CloseUI(Constant.UI_LOBBY);
+        _h.UI.ShowUI(Constant.UI_LOBBY, []);
+        Assert.Empty(Managers.Culling.Views);
+        Assert.True(body.ActiveSelf);
     }
 
     [Fact]

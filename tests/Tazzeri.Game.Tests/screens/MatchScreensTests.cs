@@ -280,7 +280,7 @@ public sealed class ResultCardTests : IDisposable
         new(gsUserId, name, 0, false, 1, 3, gsUserId, new GamePoint_Solo(), 0);
 
     private void ShowTeams(params PlayerGameData[] friends) =>
-        _h.UI.ShowUI(Constant.UI_BOUNTY_GAME_OVER, [BountyResult.Win, friends, null!, null!, 2, 1]);
+        _h.UI.ShowUI(Constant.UI_BOUNTY_GAME_OVER, [Bounty.Result.Win, friends, null!, null!, 2, 1]);
 
     private void RunUntil(Func<bool> condition)
     {

@@ -332,10 +332,12 @@ public sealed class ProfileScreensTests : IDisposable
 
         // More entries than rows: as many as there are rows.
         var many = Enumerable.Range(0, log.battleLogs.Length + 3).Select(i => new GSBattleLog { rank = i }).ToList();
+        Assert.False(log.emptyText!.ActiveSelf);
         log.Fill(many);
         Assert.All(log.battleLogs, row => Assert.True(row.GameObject.ActiveSelf));
         log.Fill([]);
         Assert.All(log.battleLogs, row => Assert.False(row.GameObject.ActiveSelf));
+        Assert.True(log.emptyText.ActiveSelf);
 
         log.back_btn!.Click();
         Assert.True(_h.UI.IsOpened(Constant.UI_PROFILE));

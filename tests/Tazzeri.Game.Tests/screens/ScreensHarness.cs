@@ -45,7 +45,10 @@ public sealed class ScreensHarness : IDisposable
         var time = World.Time;
         var rooms = _servers.Rooms.CreateRoomClient(() => time.RealtimeSinceStartup);
         var services = new GameServices(backend, rooms, _servers.Rooms.CreateChatClient, new LocalSocialSignIn(folder),
-            backend, rooms);
+            backend, rooms)
+        {
+            Analytics = new Tazzeri.Services.Analytics.AnalyticsLog(folder),
+        };
         foreach (var name in recordingScreens)
         {
             UIManager.RegisterTemplate(ResourceCatalog.Of(World), name,

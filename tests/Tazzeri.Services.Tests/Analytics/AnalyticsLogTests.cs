@@ -16,14 +16,17 @@ public sealed class AnalyticsLogTests
             {
                 ["Hero Name "] = "Mallow", ["Hero Level "] = 3, ["Hero ID "] = 0, ["Hero Health "] = 1015.1f,
             });
+            Assert.Throws<InvalidOperationException>(() => log.DesignEvent("Hero:Selection:Mallow"));
+            log.Initialize();
             log.DesignEvent("Hero:Selection:Mallow");
             var lines = File.ReadAllLines(log.FilePath);
-            Assert.Equal(2, lines.Length);
+            Assert.Equal(3, lines.Length);
+            Assert.Equal("session_start", ScriptData.Parse(lines[1])!.GetString("type"));
             var custom = ScriptData.Parse(lines[0])!;
             Assert.Equal("Tazzeri_Event_UsedHero", custom.GetString("name"));
             Assert.Equal(3, custom.GetObject("parameters")!.GetInt("Hero Level "));
             Assert.Equal("Mallow", custom.GetObject("parameters")!.GetString("Hero Name "));
-            Assert.Equal("Hero:Selection:Mallow", ScriptData.Parse(lines[1])!.GetString("id"));
+            Assert.Equal("Hero:Selection:Mallow", ScriptData.Parse(lines[2])!.GetString("id"));
             Assert.Throws<ArgumentException>(() => log.CustomEvent(""));
         }
         finally

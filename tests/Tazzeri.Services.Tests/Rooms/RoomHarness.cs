@@ -154,7 +154,7 @@ internal sealed class TestClient : IRoomCallbacks
 
     public void OnPlayerPropertiesUpdate(RoomPlayer target, PropertyTable changed) => Log.Add($"player props {target.ActorNumber} {string.Join(",", changed.Keys)}");
 
-    public void OnEvent(RoomEvent roomEvent) => Events.Add(roomEvent);
+    public void OnEvent(RoomEvent roomEvent) => Events.Add(roomEvent.Detached());
 
     public void OnNetworkObjectCreated(NetworkObject networkObject) => Created.Add(networkObject);
 

@@ -35,18 +35,19 @@ public static class AbilityTemplates
     public static void Register(ResourceCatalog catalog)
     {
         ArgumentNullException.ThrowIfNull(catalog);
-        Add(catalog, HIT_SPARK, () => HitEffect("HitSpark", Pellet, 0.25f, 0.9f, 0.35f, ring: false));
-        Add(catalog, HIT_SWORD, () => HitEffect("HitSword", Blade, 0.3f, 1.3f, 0.4f, ring: true));
-        Add(catalog, HIT_WAVE, () => HitEffect("HitWave", Wave, 0.4f, 1.6f, 0.4f, ring: true));
-        Add(catalog, POT_BURST, () => PotBurst(catalog));
+        Add(catalog, HIT_SPARK, () => Cullable(HitEffect("HitSpark", Pellet, 0.25f, 0.9f, 0.35f, ring: false)));
+        Add(catalog, HIT_SWORD, () => Cullable(HitEffect("HitSword", Blade, 0.3f, 1.3f, 0.4f, ring: true)));
+        Add(catalog, HIT_WAVE, () => Cullable(HitEffect("HitWave", Wave, 0.4f, 1.6f, 0.4f, ring: true)));
+        Add(catalog, POT_BURST, () => Cullable(PotBurst(catalog)));
 
-        Add(catalog, Path(Projectile.ScatterBullet), () => BulletTemplate(catalog));
-        Add(catalog, Path(Projectile.MelodyWave), () => WaveTemplate(catalog));
-        Add(catalog, Path(Projectile.Sword), () => SwordTemplate(catalog));
+        Add(catalog, Path(Projectile.ScatterBullet), () => Cullable(BulletTemplate(catalog)));
+        Add(catalog, Path(Projectile.MelodyWave), () => Cullable(WaveTemplate(catalog)));
+        Add(catalog, Path(Projectile.Sword), () => Cullable(SwordTemplate(catalog)));
 
-        Add(catalog, Path(Ability.RapidShoot), () => Fan<ScatterBulletAbility>("RapidShoot", new Vector2(1.6f, 7f), 3, 14f, Pellet));
-        Add(catalog, Path(Ability.MassiveShoot), () => Fan<ScatterBulletAbility>("MassiveShoot", new Vector2(4f, 8f), 7, 13f, Slug));
-        Add(catalog, Path(Ability.DeathMark), () => Fan<DeathMark>("DeathMark", new Vector2(3f, 8f), 3, 12f, Blade));
+        // Both fans fire the shared pellets of slot 31, each in its own tones: mint for the rapid fan, gold for the massive one.
+        Add(catalog, Path(Ability.RapidShoot), () => Fan<ScatterBulletAbility>("RapidShoot", new Vector2(1.6f, 7f), 3, 14f, Pellet, Pellet));
+        Add(catalog, Path(Ability.MassiveShoot), () => Fan<ScatterBulletAbility>("MassiveShoot", new Vector2(4f, 8f), 7, 13f, Slug, Slug));
+        Add(catalog, Path(Ability.DeathMark), () => Fan<DeathMark>("DeathMark", new Vector2(3f, 8f), 3, 12f, Blade, null));
         Add(catalog, Path(Ability.DeadlyMelody), () => Melody());
         Add(catalog, Path(Ability.Palmpot), () => Pot(catalog));
         Add(catalog, Path(Ability.Firestorm), () => Storm());
@@ -66,7 +67,7 @@ public static class AbilityTemplates
 
     // ---- Abilities -----------------------------------------------------------------------------------------
 
-    private static GameObject Fan<T>(string name, Vector2 area, int count, float speed, Color[] tones) where T : FanAbility, new()
+    private static GameObject Fan<T>(string name, Vector2 area, int count, float speed, Color[] tones, Color[]? projectileTones) where T : FanAbility, new()
     {
         var root = new GameObject(name);
         var fan = root.AddComponent<T>();
@@ -74,6 +75,7 @@ public static class AbilityTemplates
         fan.m_CastSize = area;
         fan.count = count;
         fan.speed = speed;
+        fan.projectileTones = projectileTones;
         root.AddComponent<MultiColorEffect>();
         // A short muzzle flash where the fan leaves the hand.
         Flash(root, tones, 10, 0.25f, 0.35f);

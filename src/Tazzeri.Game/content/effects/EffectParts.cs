@@ -68,6 +68,33 @@ public static class EffectParts
         flash.SimulationSpace = ParticleSpace.World;
     }
 
+    /// <summary>
+    /// Makes an effect cullable: its parts move under one child "View", the root of a new <see cref="CullingView"/>.
+    /// Parts that hold a collider stay where they are, so culling never changes what the effect hits.
+    /// </summary>
+    public static GameObject Cullable(GameObject root)
+    {
+        var parts = new List<Transform>();
+        for (var i = 0; i < root.Transform.ChildCount; i++)
+        {
+            var part = root.Transform.GetChild(i);
+            if (part.GameObject.GetComponentInChildren<Collider>(includeInactive: true) is null)
+            {
+                parts.Add(part);
+            }
+        }
+
+        var view = new GameObject(root.World, "View");
+        view.Transform.SetParent(root.Transform, worldPositionStays: false);
+        foreach (var part in parts)
+        {
+            part.SetParent(view.Transform, worldPositionStays: false);
+        }
+
+        root.AddComponent<CullingView>().root = view;
+        return root;
+    }
+
     public static void Grow(GameObject go, float from, float to, float seconds)
     {
         var grow = go.AddComponent<GrowOverLife>();

@@ -29,7 +29,8 @@ public static class StrikeTemplates
     private static readonly Color Rock = Color.Parse("#8C8278");
     private static readonly Color Guard = Color.Parse("#5AB4FF");
     private static readonly Color Swing = Color.Parse("#D9A441");
-    private static readonly Color[] Dust = [Color.Parse("#9FE870"), Color.Parse("#FF8A5C")];
+    // Teal and orange: both stand out on the green arena (a green tone did not).
+    private static readonly Color[] Dust = [Color.Parse("#22D3C5"), Color.Parse("#FF7A2E")];
     private static readonly Color Angel = Color.Parse("#FFF3B0");
     private static readonly Color Rage = Color.Parse("#E0282E");
     private static readonly Color Fire = Color.Parse("#FF7A1A");
@@ -40,7 +41,7 @@ public static class StrikeTemplates
     public static void Register(ResourceCatalog catalog)
     {
         ArgumentNullException.ThrowIfNull(catalog);
-        Add(catalog, HAMMER_BURST, HammerBurst);
+        Add(catalog, HAMMER_BURST, () => Cullable(HammerBurst()));
         Add(catalog, HOOK, HookTemplate);
         Add(catalog, FLICKER_MARKER, FlickerMarker);
 
@@ -228,16 +229,17 @@ public static class StrikeTemplates
         var root = Area<WallJump>("WallJump", size, AbilityNature.Range);
         root.AddComponent<MultiColorEffect>();
         Box(root, new Vector3(0f, 1f, WallJump.BEHIND / 2f + 0.5f), new Vector3(size.X, 2f, WallJump.BEHIND + 1f));
-        var path = Shape(root, "Path", MeshPrimitive.Cube, new Vector3(size.X * 0.6f, 0.02f, WallJump.BEHIND), Dust[0].WithAlpha(0.5f));
+        var path = Shape(root, "Path", MeshPrimitive.Cube, new Vector3(size.X * 0.6f, 0.02f, WallJump.BEHIND), Dust[0].WithAlpha(0.7f));
         path.Transform.LocalPosition = new Vector3(0f, 0.05f, WallJump.BEHIND / 2f);
         Transparent(path);
-        Tones(path, [Dust[0].WithAlpha(0.5f), Dust[1].WithAlpha(0.5f)]);
+        Tones(path, [Dust[0].WithAlpha(0.7f), Dust[1].WithAlpha(0.7f)]);
         Fade(path, 0.5f);
-        var landing = Shape(root, "Landing", MeshPrimitive.Ring, new Vector3(size.X, 0.3f, size.X), Dust[0]);
-        landing.Transform.LocalPosition = new Vector3(0f, 0.05f, WallJump.BEHIND);
+        // The ring swells from under the hero to past the area's edge; the pivot grows, so the ring keeps its flat shape.
+        var swell = Grown(root, "LandingSwell", 0f, 0.6f, 1.3f, 0.3f);
+        swell.Transform.LocalPosition = new Vector3(0f, 0.05f, WallJump.BEHIND);
+        var landing = Shape(swell, "Landing", MeshPrimitive.Ring, new Vector3(size.X, 0.3f, size.X), Dust[0]);
         Tones(landing, Dust);
-        Grow(landing, 0.6f, 1.3f, 0.3f);
-        Fade(landing, 0.6f);
+        Fade(swell, 0.6f);
         var dust = Particles(root, "Dust", Dust, rate: 0f, life: 0.6f, speed: 3f, size: 0.4f, shape: ParticleShape.Sphere);
         dust.Transform.LocalPosition = new Vector3(0f, 0.3f, WallJump.BEHIND);
         dust.Bursts = [new ParticleBurst(0f, 30)];
@@ -286,15 +288,16 @@ public static class StrikeTemplates
         var root = Area<SevenRage>("SevenRage", size, AbilityNature.Range);
         root.GetComponent<SevenRage>()!.m_stunDuration = 0.8f;
         Box(root, new Vector3(0f, 1f, 0.8f), new Vector3(size.X, 2f, 1.6f));
+        // Three wide claws at chest height reaching past the hero, so they show over the two heroes the dash joins.
         for (var i = -1; i <= 1; i++)
         {
-            var claw = Shape(root, "Claw" + (i + 1), MeshPrimitive.Cube, new Vector3(0.12f, 0.05f, 1.6f), Rage);
-            claw.Transform.LocalPosition = new Vector3(i * 0.45f, 0.1f, 0.8f);
+            var claw = Shape(root, "Claw" + (i + 1), MeshPrimitive.Cube, new Vector3(0.3f, 0.08f, 2.2f), Rage);
+            claw.Transform.LocalPosition = new Vector3(i * 0.55f, 0.9f, 1.1f);
             claw.Transform.LocalEulerAngles = new Vector3(0f, i * 12f, 0f);
         }
 
-        var sparks = Particles(root, "Fury", [Rage, Rage], rate: 90f, life: 0.35f, speed: 2f, size: 0.3f, shape: ParticleShape.Sphere);
-        sparks.ShapeRadius = 0.6f;
+        var sparks = Particles(root, "Fury", [Rage, Rage], rate: 140f, life: 0.35f, speed: 2.5f, size: 0.45f, shape: ParticleShape.Sphere);
+        sparks.ShapeRadius = 0.8f;
         sparks.SimulationSpace = ParticleSpace.World;
         return root;
     }

@@ -40,9 +40,9 @@ public static class ZoneShieldTemplates
     public static void Register(ResourceCatalog catalog)
     {
         ArgumentNullException.ThrowIfNull(catalog);
-        Add(catalog, HIT_CURSE, () => HitEffect("HitCurse", Hex, 0.3f, 1.1f, 0.35f, ring: true));
-        Add(catalog, HIT_CURSE_BURST, () => HitEffect("HitCurseBurst", Hex, 0.6f, 2.2f, 0.5f, ring: true));
-        Add(catalog, Path(Projectile.SkullProjectile), () => SkullBullet(catalog));
+        Add(catalog, HIT_CURSE, () => Cullable(HitEffect("HitCurse", Hex, 0.3f, 1.1f, 0.35f, ring: true)));
+        Add(catalog, HIT_CURSE_BURST, () => Cullable(HitEffect("HitCurseBurst", Hex, 0.6f, 2.2f, 0.5f, ring: true)));
+        Add(catalog, Path(Projectile.SkullProjectile), () => Cullable(SkullBullet(catalog)));
 
         Add(catalog, Path(Ability.Curse), () => CurseTemplate(catalog));
         Add(catalog, Path(Ability.MythicRoot), RootTemplate);
@@ -145,18 +145,23 @@ public static class ZoneShieldTemplates
         skull.attackDelay = 0.8f;
         skull.startDelay = 0.5f;
         skull.projectileSpeed = 12f;
-        var head = Shape(root, "Head", MeshPrimitive.Sphere, new Vector3(0.7f, 0.65f, 0.75f), Bone[0]);
-        head.Transform.LocalPosition = new Vector3(0f, 1.6f, 0f);
+        // Over the heroes' heads, as big as a head, with a ring of its side's tone on the ground under it: the pale
+        // bone alone was lost against the light arena from the match camera.
+        var head = Shape(root, "Head", MeshPrimitive.Sphere, new Vector3(0.95f, 0.85f, 1f), Bone[0]);
+        head.Transform.LocalPosition = new Vector3(0f, 2.3f, 0f);
         Tones(head, Bone);
-        foreach (var x in new[] { -0.15f, 0.15f })
+        foreach (var x in new[] { -0.2f, 0.2f })
         {
-            var eye = Shape(root, "Eye", MeshPrimitive.Cube, new Vector3(0.14f, 0.14f, 0.05f), Color.Parse("#1A0F24"));
-            eye.Transform.LocalPosition = new Vector3(x, 1.68f, 0.36f);
+            var eye = Shape(root, "Eye", MeshPrimitive.Cube, new Vector3(0.2f, 0.2f, 0.05f), Color.Parse("#1A0F24"));
+            eye.Transform.LocalPosition = new Vector3(x, 2.4f, 0.48f);
         }
 
-        var aura = Particles(root, "Aura", Soul, rate: 20f, life: 0.6f, speed: 0.4f, size: 0.2f, shape: ParticleShape.Sphere);
-        aura.Transform.LocalPosition = new Vector3(0f, 1.6f, 0f);
-        aura.ShapeRadius = 0.35f;
+        var halo = Shape(root, "Halo", MeshPrimitive.Ring, new Vector3(1.3f, 1f, 1.3f), Soul[0]);
+        halo.Transform.LocalPosition = new Vector3(0f, 0.05f, 0f);
+        Tones(halo, Soul);
+        var aura = Particles(root, "Aura", Soul, rate: 30f, life: 0.6f, speed: 0.5f, size: 0.3f, shape: ParticleShape.Sphere);
+        aura.Transform.LocalPosition = new Vector3(0f, 2.3f, 0f);
+        aura.ShapeRadius = 0.5f;
         aura.SimulationSpace = ParticleSpace.World;
         var sign = Shape(root, "StunSign", MeshPrimitive.Ring, new Vector3(0.6f, 1f, 0.6f), Color.Parse("#FFE94D"));
         sign.AddComponent<SpinOverLife>().degreesPerSecond = 270f;

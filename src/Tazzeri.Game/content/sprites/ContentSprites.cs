@@ -10,8 +10,8 @@ namespace Tazzeri.Game.Content;
 /// <item>hero portraits "Sprites/{file}_Preview_small" and "Sprites/{file}_Preview_large";</item>
 /// <item>skin portraits "UI/Skin/{file}_Skin/{file}_Preview_small_{skin}" and "Sprites/{file}_Preview_small_{skin}";</item>
 /// <item>league badges "Sprites/League/{n}", chests "Sprites/Chest/{name}", emotes "Sprites/Emote/{name}";</item>
-/// <item>the fixed icons (<see cref="Constant.ICON_TAZZERI"/> and the rest, plus <see cref="SpritePaths"/>) and the
-/// widget shapes of <see cref="UiShapes"/>.</item>
+/// <item>the fixed icons (<see cref="Constant.ICON_TAZZERI"/> and the rest, plus <see cref="SpritePaths"/>), the spin
+/// wheel's pictures (<see cref="WheelArt"/>) and the widget shapes of <see cref="UiShapes"/>.</item>
 /// </list>
 /// Within a family an unknown name gets the family's stand-in (a grey lettered portrait, a question-mark badge, a
 /// wooden chest, a smile); a path in no family stays unknown, so the catalogue answers null. Game thread only.
@@ -47,6 +47,7 @@ public static class ContentSprites
             var medal = place;
             catalog.RegisterSprite(SpritePaths.Medal(medal), () => Icons.Medal("medal" + medal, medal));
         }
+        WheelArt.Register(catalog);
         foreach (var shape in UiShapes.All)
         {
             catalog.RegisterSprite(shape, () => UiShapes.Make(shape)!);

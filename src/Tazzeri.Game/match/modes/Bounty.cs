@@ -250,7 +250,7 @@ public sealed class Bounty : Gameplay, ITeamMode
     // ---- Deaths and respawns -------------------------------------------------------------------------------
 
     /// <inheritdoc/>
-    public override void PlayerDie(string victimId, string attackerId, float posX, float posZ, byte[]? runes)
+    public override void PlayerDie(string victimId, string attackerId, float posX, float posZ, ReadOnlySpan<byte> runes)
     {
         // Deaths after the end change nothing: the scores are final. A death announced twice counts once.
         if (!playing || _ended || GetPlayerManager(victimId) is not { PlayerData: { } victimData } victim || _deadSince.ContainsKey(victimId))

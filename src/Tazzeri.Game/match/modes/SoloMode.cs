@@ -157,7 +157,7 @@ public abstract class SoloMode : Gameplay, ISoloMode
     // ---- Deaths --------------------------------------------------------------------------------------------
 
     /// <inheritdoc/>
-    public override void PlayerDie(string victimId, string attackerId, float posX, float posZ, byte[]? runes)
+    public override void PlayerDie(string victimId, string attackerId, float posX, float posZ, ReadOnlySpan<byte> runes)
     {
         // A player dies once: a repeated announcement would drop its runes and count its kill again.
         if (_standings.RankOf(victimId) > 0)
@@ -168,7 +168,7 @@ public abstract class SoloMode : Gameplay, ISoloMode
         var position = new Vector3(posX, 0f, posZ);
         Display?.ShowKillInfo(attackerId, victimId);
         Globals.InstantiateDeadEffect(position);
-        if (runes is { Length: > 0 })
+        if (runes.Length > 0)
         {
             Runes?.SpawnRunes(runes, position);
         }

@@ -265,7 +265,7 @@ public sealed class Tutorial : Gameplay
     // ---- Deaths --------------------------------------------------------------------------------------------
 
     /// <inheritdoc/>
-    public override void PlayerDie(string victimId, string attackerId, float posX, float posZ, byte[]? runes)
+    public override void PlayerDie(string victimId, string attackerId, float posX, float posZ, ReadOnlySpan<byte> runes)
     {
         // One death per life: a repeated announcement changes nothing.
         if (GetPlayerManager(victimId) is not { } victim || _completed || !_dead.Add(victimId))

@@ -147,6 +147,20 @@ public abstract class AttackBehaviour : Behaviour
         return ability;
     }
 
+    /// <summary>With the "--ability-log" diagnostic: the ability just started, where and at which room time, so the
+    /// logs of two clients can be laid side by side.</summary>
+    protected void LogSpawn(PlayerManager owner, HeroAbility ability)
+    {
+        if (World.GetService<Game.GameStartOptions>() is not { AbilityLog: true })
+        {
+            return;
+        }
+
+        var p = ability.Transform.Position;
+        Debug.Log(string.Format(System.Globalization.CultureInfo.InvariantCulture, "Ability {0} of {1} at ({2:0.00}, {3:0.00}) at room time {4:0.000}",
+            m_Ability, owner.PlayerData?.ID, p.X, p.Z, Managers.Network.Rooms.ServerTime));
+    }
+
     /// <summary>The local player's own shot: the camera shakes and the attack sounds.</summary>
     protected void LocalFeedback(PlayerManager owner, float magnitude, float fadeOut)
     {
@@ -368,6 +382,7 @@ public class BasicAttack : AttackBehaviour
             ability.damage = damage;
             ability.critical = critical;
             ability.Init(owner, start, end, []);
+            LogSpawn(owner, ability);
         }
 
         LocalFeedback(owner, 0.5f, 1f);
@@ -404,6 +419,7 @@ public class UltimateAttack : AttackBehaviour
             ability.damage = damage;
             ability.critical = critical;
             ability.Init(owner, start, end, []);
+            LogSpawn(owner, ability);
         }
 
         if (owner.IsLocal())

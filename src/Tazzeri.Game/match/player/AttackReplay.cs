@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tazzeri.Engine;
 using Tazzeri.Game.Core;
+using Tazzeri.Services.Codec;
 using Tazzeri.Services.Rooms;
 
 namespace Tazzeri.Game.Match.Player;
@@ -21,7 +22,7 @@ public sealed class AttackReplay
     /// <summary>Replays one admitted attack event.</summary>
     public void OnAttackReceived(RoomEvent roomEvent, bool isUltimate)
     {
-        if (!TryRead(roomEvent.Content, out var start, out var end, out var ownerId, out var sentCritical))
+        if (!TryRead(roomEvent.Values, out var start, out var end, out var ownerId, out var sentCritical))
         {
             Debug.LogError(Rooms.NetworkManager.BAD_ATTACK_TEXT);
             return;
@@ -47,25 +48,28 @@ public sealed class AttackReplay
     }
 
     /// <summary>The shape of an attack event: [start, end, owner id, damage] and an optional critical bonus.</summary>
-    public static bool TryRead(object?[]? content, out Vector3 start, out Vector3 end, out string ownerId, out int critical)
+    public static bool TryRead(EventContent content, out Vector3 start, out Vector3 end, out string ownerId, out int critical)
     {
         start = end = default;
         ownerId = "";
         critical = 0;
-        if (content is not { Length: 4 or 5 } || content[0] is not Vector3 s || content[1] is not Vector3 e
-            || content[2] is not string { Length: > 0 } id || content[3] is not int)
+        if (!content.Is(ValueTag.Vector3, ValueTag.Vector3, ValueTag.String, ValueTag.Int)
+            && !content.Is(ValueTag.Vector3, ValueTag.Vector3, ValueTag.String, ValueTag.Int, ValueTag.Int))
         {
             return false;
         }
 
-        if (!IsFinite(s) || !IsFinite(e))
+        var s = content.GetVector3(0);
+        var e = content.GetVector3(1);
+        var id = content.GetString(2);
+        if (id.Length == 0 || !IsFinite(s) || !IsFinite(e))
         {
             return false;
         }
 
-        if (content.Length == 5)
+        if (content.Count == 5)
         {
-            if (content[4] is not int c || c < 0)
+            if (content.GetInt32(4) is var c && c < 0)
             {
                 return false;
             }

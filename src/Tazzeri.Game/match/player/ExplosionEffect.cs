@@ -16,6 +16,7 @@ public sealed class ExplosionEffect : Behaviour
     public MultiColorEffect? m_colorEffect;
     public float m_Life = 1f;
     public HeroAbility? m_Ability;
+    private CullingView? _view;
     private HitSource _source;
     private int _cast;
     private bool _rewardLeft;
@@ -42,6 +43,14 @@ public sealed class ExplosionEffect : Behaviour
         _rewardLeft = rewardLeft;
         _left = m_Life;
         _hits.Clear();
+        // Shown again before its end, it is still registered: one registration, one removal. (A pooled instance is
+        // shown before its first activation, so the view is looked up here, not at creation.)
+        _view ??= GetComponent<CullingView>();
+        if (_view is { IsRegistered: false } && CullingManager.MapUsesViewCulling)
+        {
+            _view.Register();
+        }
+
         GameObject.SetActive(true);
         m_colorEffect?.ChangeColor(ability.SideColor());
     }
@@ -78,7 +87,7 @@ public sealed class ExplosionEffect : Behaviour
         }
     }
 
-    // Back to the pool it came from, or just hidden when it belongs to none.
+    // Back to the pool it came from (which takes it off the culling), or just hidden when it belongs to none.
     private void Hide()
     {
         m_Ability = null;
@@ -90,6 +99,7 @@ public sealed class ExplosionEffect : Behaviour
         else
         {
             GameObject.SetActive(false);
+            _view?.Remove();
         }
     }
 }

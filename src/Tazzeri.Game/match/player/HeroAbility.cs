@@ -382,7 +382,8 @@ public abstract class HeroAbility : Behaviour, IPoolable
         Debug.Log("<Color=Green><a>Drag player </a></Color>");
         if (OwnedHero(victim) is { PlayerData: { } data })
         {
-            Managers.Network.SendEvent(Constant.EVT_DRAG, [data.ID, duration, endPoint.X, endPoint.Z]);
+            var network = Managers.Network;
+            network.SendEvent(Constant.EVT_DRAG, network.NewEvent().Add(data.ID).Add(duration).Add(endPoint.X).Add(endPoint.Z));
         }
     }
 
@@ -396,7 +397,8 @@ public abstract class HeroAbility : Behaviour, IPoolable
 
         var away = hero.Transform.Position - caster.Transform.Position;
         var direction = away.LengthSquared() > 1e-12f ? Vector3.Normalize(away) : Vector3.Zero;
-        Managers.Network.SendEvent(Constant.EVT_KNOCK, [data.ID, direction, force]);
+        var network = Managers.Network;
+        network.SendEvent(Constant.EVT_KNOCK, network.NewEvent().Add(data.ID).Add(direction).Add(force));
     }
 
     private static void SendStatus(GameObject? victim, byte code, float duration, float percent, GameObject? target)
@@ -406,7 +408,8 @@ public abstract class HeroAbility : Behaviour, IPoolable
             return;
         }
 
-        object?[] content;
+        var network = Managers.Network;
+        var content = network.NewEvent().Add(data.ID);
         if (code is Constant.EVT_ROCK_MARK or Constant.EVT_TAUNT)
         {
             // A target that is gone gives no event: its release would have no one to turn to.
@@ -415,14 +418,18 @@ public abstract class HeroAbility : Behaviour, IPoolable
                 return;
             }
 
-            content = [data.ID, aim.ID, duration];
+            content.Add(aim.ID).Add(duration);
         }
         else
         {
-            content = float.IsNaN(percent) ? [data.ID, duration] : [data.ID, duration, percent];
+            content.Add(duration);
+            if (!float.IsNaN(percent))
+            {
+                content.Add(percent);
+            }
         }
 
-        Managers.Network.SendEvent(code, content);
+        network.SendEvent(code, content);
     }
 
     // The hero on the object, when it exists and this client owns it.

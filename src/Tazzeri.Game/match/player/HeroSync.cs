@@ -9,7 +9,9 @@ namespace Tazzeri.Game.Match.Player;
 /// The hero's observed values. The owner writes health, position, yaw, speed and animation state at the room's
 /// serialisation rate; every other client keeps the last few with the time they arrived at and shows the
 /// copy <see cref="InterpolationDelay"/> behind, between the two values around that instant, or
-/// carried on along the last velocity for at most <see cref="MaxExtrapolation"/> when the next value is late.
+/// carried on along the last velocity for at most <see cref="MaxExtrapolation"/> when the next value is late. A leap
+/// or dash that an attack's replay starts on the copy plays on the copy itself, as on the owner, and the values take
+/// over again <see cref="InterpolationDelay"/> after it ends.
 /// Nothing is allocated per value or per frame. Use on the world's thread.
 /// </summary>
 public sealed class HeroSync : Behaviour, INetworkObserver
@@ -37,6 +39,7 @@ public sealed class HeroSync : Behaviour, INetworkObserver
     private readonly Snapshot[] _buffer = new Snapshot[BufferSize];
     private int _count;
     private int _newest = -1;
+    private double _holdUntil = double.NegativeInfinity;
     private PlayerManager? _player;
     private PlayerMovement? _movement;
     private Animator? _animator;
@@ -158,7 +161,21 @@ public sealed class HeroSync : Behaviour, INetworkObserver
             return;
         }
 
-        var renderTime = World.Time.RealtimeSinceStartup - InterpolationDelay;
+        // A leap or dash replayed on the copy plays here as on the owner, so what the attack spawns where the hero
+        // lands (the leap strike, the blink, the grab dash) starts at the owner's place; the values catch up after.
+        var now = World.Time.RealtimeSinceStartup;
+        if (_movement is { IsLeaping: true })
+        {
+            _holdUntil = now + InterpolationDelay;
+            return;
+        }
+
+        if (now < _holdUntil)
+        {
+            return;
+        }
+
+        var renderTime = now - InterpolationDelay;
         Sample(renderTime, out var position, out var yaw);
         Transform.SetPositionAndRotation(position, EulerMath.FromEuler(0f, yaw, 0f));
         _animator?.SetBool(Constant.ANIM_WALK, (ObservedAnim & AnimState.Walking) != 0);

@@ -49,6 +49,8 @@ public sealed partial class PlayerManager : Behaviour, IHit, INetworkInstantiate
     public GameObject? heroSizeIndicator;
     public GameObject? miniMapIcon;
     public GameObject? sign;
+
+    private readonly Dictionary<byte, GameObject> _signs = [];
     public Routine? iHealthRegen;
     public Routine? iAttack;
     public List<GameObject> m_SummonUnits = [];
@@ -109,6 +111,10 @@ public sealed partial class PlayerManager : Behaviour, IHit, INetworkInstantiate
         (body ?? GameObject).GetComponentsInChildren(found, includeInactive: true);
         baseRenders = [.. found];
         initialYRotaion = WholeYaw(Transform.EulerAngles.Y);
+        if (CullingManager.MapUsesViewCulling)
+        {
+            GameObject.GetOrAddComponent<CullingView>();
+        }
     }
 
     /// <summary>The creation step: reads and checks the seven items, builds the record and registers the hero.</summary>
@@ -193,6 +199,12 @@ public sealed partial class PlayerManager : Behaviour, IHit, INetworkInstantiate
         }
 
         InitUI();
+        if (GetComponent<CullingView>() is { } view)
+        {
+            view.root = body;
+            view.Register();
+        }
+
         TogglePlayerVisible(true);
     }
 
@@ -231,6 +243,7 @@ public sealed partial class PlayerManager : Behaviour, IHit, INetworkInstantiate
         playerUI = null;
         RemoveSign();
         DestroySummonUnit();
+        GetComponent<CullingView>()?.Remove();
         if (locator is not null)
         {
             GameObject.Destroy(locator);
@@ -300,7 +313,9 @@ public sealed partial class PlayerManager : Behaviour, IHit, INetworkInstantiate
         {
             Kill();
             var p = Transform.Position;
-            Managers.Network.SendEvent(Constant.EVT_PLAYER_DIE, [data.ID, attackerId, p.X, p.Z, data.Runes.ToArray()]);
+            var network = Managers.Network;
+            network.SendEvent(Constant.EVT_PLAYER_DIE, network.NewEvent().Add(data.ID).Add(attackerId).Add(p.X).Add(p.Z)
+                .Add(data.RuneIds));
         }
     }
 
@@ -484,8 +499,14 @@ public sealed partial class PlayerManager : Behaviour, IHit, INetworkInstantiate
     /// <summary>Sends attack event 3 or 4 to the other clients (the critical item only when there is one).</summary>
     public void RaiseAttackEvent(byte evCode, Vector3 start, Vector3 end, string ownerId, int damage, int critical)
     {
-        object?[] content = critical <= 0 ? [start, end, ownerId, damage] : [start, end, ownerId, damage, critical];
-        Managers.Network.SendEventToOther(evCode, content);
+        var network = Managers.Network;
+        var content = network.NewEvent().Add(start).Add(end).Add(ownerId).Add(damage);
+        if (critical > 0)
+        {
+            content.Add(critical);
+        }
+
+        network.SendEventToOther(evCode, content);
     }
 
     /// <summary>The hero is attacking for that long (it cannot walk meanwhile).</summary>
@@ -548,8 +569,20 @@ public sealed partial class PlayerManager : Behaviour, IHit, INetworkInstantiate
             return;
         }
 
-        sign = GameObject.Instantiate(template, Transform.Position + new Vector3(0f, posY, 0f), Quaternion.Identity);
-        sign.Transform.SetParent(Transform, worldPositionStays: true);
+        var at = Transform.Position + new Vector3(0f, posY, 0f);
+        // Each kind of sign is made once per hero and kept, hidden, for its next showing.
+        if (_signs.TryGetValue(signId, out var kept) && kept.Exists)
+        {
+            kept.Transform.Position = at;
+            sign = kept;
+        }
+        else
+        {
+            sign = GameObject.Instantiate(template, at, Quaternion.Identity);
+            sign.Transform.SetParent(Transform, worldPositionStays: true);
+            _signs[signId] = sign;
+        }
+
         sign.SetActive(m_IsVisible);
     }
 
@@ -558,7 +591,11 @@ public sealed partial class PlayerManager : Behaviour, IHit, INetworkInstantiate
     {
         if (sign is not null)
         {
-            GameObject.Destroy(sign);
+            if (sign.Exists)
+            {
+                sign.SetActive(false);
+            }
+
             sign = null;
         }
     }

@@ -1,9 +1,12 @@
 using System.Globalization;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Tazzeri.Engine;
 using Tazzeri.Game.Backend;
 using Tazzeri.Game.Core;
 using Tazzeri.Game.Match.Player;
+using Tazzeri.Services.Codec;
+using Tazzeri.Services.Rooms;
 
 namespace Tazzeri.Game.Match;
 
@@ -66,7 +69,8 @@ public sealed class RunesController : Behaviour
     public void CalculateRunesByChance()
     {
         m_RuneMap = DealLayout(m_Boxes.Length, runePercent.Length > 0 ? runePercent[0] : 0f, Random);
-        Managers.Network.SendEventToOther(Constant.EVT_RUNE_LIST, [m_RuneMap]);
+        var network = Managers.Network;
+        network.SendEventToOther(Constant.EVT_RUNE_LIST, network.NewEvent().Add(m_RuneMap));
     }
 
     /// <summary>
@@ -100,15 +104,16 @@ public sealed class RunesController : Behaviour
     }
 
     /// <summary>Event 5: the master's layout, one type (0 or 1) per box.</summary>
-    public void HandleRuneList(object?[] content)
+    public void HandleRuneList(EventContent content)
     {
-        if (content is not [byte[] layout, ..] || layout.Length != m_Boxes.Length || Array.Exists(layout, t => t > (byte)RuneType.Damage))
+        var layout = content.Count > 0 && content.TagAt(0) == ValueTag.ByteArray ? content.GetBytes(0) : default;
+        if (content.Count == 0 || content.TagAt(0) != ValueTag.ByteArray || layout.Length != m_Boxes.Length || layout.IndexOfAnyExceptInRange((byte)0, (byte)RuneType.Damage) >= 0)
         {
             Debug.LogWarning("A rune layout that does not fit the " + m_Boxes.Length.ToString(CultureInfo.InvariantCulture) + " boxes was dropped.");
             return;
         }
 
-        m_RuneMap = layout;
+        m_RuneMap = layout.ToArray();
         Debug.Log("Rune list - " + layout.Length.ToString(CultureInfo.InvariantCulture));
     }
 
@@ -201,7 +206,9 @@ public sealed class RunesController : Behaviour
     {
         if (m_RecentSpawnRune.Count > 0)
         {
-            Managers.Network.SendEventToOther(Constant.EVT_SPAWN_RUNE, [m_RecentSpawnRune.ToArray(), m_SpawnTarget.ToArray()]);
+            var network = Managers.Network;
+            network.SendEventToOther(Constant.EVT_SPAWN_RUNE, network.NewEvent()
+                .Add(CollectionsMarshal.AsSpan(m_RecentSpawnRune)).Add(CollectionsMarshal.AsSpan(m_SpawnTarget)));
         }
 
         m_RecentSpawnRune.Clear();
@@ -212,14 +219,17 @@ public sealed class RunesController : Behaviour
     /// Event 6: the master's spawns. An id outside the boxes, or whose box is already gone here, is skipped; a
     /// target not in the match makes the rune search on its own; the rest of the batch goes on either way.
     /// </summary>
-    public void HandleSpawnRune(object?[] content)
+    public void HandleSpawnRune(EventContent content)
     {
-        if (content is not [byte[] ids, string[] targets, ..] || ids.Length != targets.Length)
+        if (content.Count < 2 || content.TagAt(0) != ValueTag.ByteArray || content.TagAt(1) != ValueTag.StringArray
+            || content.GetBytes(0).Length != content.GetStrings(1).Length)
         {
             Debug.LogWarning("A rune spawn batch of the wrong shape was dropped.");
             return;
         }
 
+        var ids = content.GetBytes(0);
+        var targets = content.GetStrings(1);
         for (var i = 0; i < ids.Length; i++)
         {
             var id = ids[i];
@@ -246,9 +256,8 @@ public sealed class RunesController : Behaviour
     }
 
     /// <summary>A dead hero's runes on the ground in a square-ish grid from the death spot, 0.5 apart; each searches.</summary>
-    public void SpawnRunes(byte[] runes, Vector3 position)
+    public void SpawnRunes(ReadOnlySpan<byte> runes, Vector3 position)
     {
-        ArgumentNullException.ThrowIfNull(runes);
         var columns = (int)Math.Ceiling(Math.Sqrt(runes.Length));
         for (var k = 0; k < runes.Length; k++)
         {
@@ -296,7 +305,9 @@ public sealed class RunesController : Behaviour
     {
         if (m_RecentCollectRune.Count > 0)
         {
-            Managers.Network.SendEventToOther(Constant.EVT_COLLECT_RUNE, [m_RecentCollectors.ToArray(), m_RecentCollectRune.ToArray()]);
+            var network = Managers.Network;
+            network.SendEventToOther(Constant.EVT_COLLECT_RUNE, network.NewEvent()
+                .Add(CollectionsMarshal.AsSpan(m_RecentCollectors)).Add(CollectionsMarshal.AsSpan(m_RecentCollectRune)));
         }
 
         m_RecentCollectRune.Clear();
@@ -304,9 +315,12 @@ public sealed class RunesController : Behaviour
     }
 
     /// <summary>Event 7: the master's (collector, rune) pairs; a collector not in the match only loses the rune.</summary>
-    public void HandleCollectRune(object?[] content)
+    public void HandleCollectRune(EventContent content)
     {
-        if (content is not [string[] collectors, byte[] ids, ..] || collectors.Length != ids.Length || Array.Exists(ids, id => id >= m_Boxes.Length))
+        var collectors = content.Count >= 2 && content.TagAt(0) == ValueTag.StringArray ? content.GetStrings(0) : default;
+        var ids = content.Count >= 2 && content.TagAt(1) == ValueTag.ByteArray ? content.GetBytes(1) : default;
+        if (content.Count < 2 || content.TagAt(0) != ValueTag.StringArray || content.TagAt(1) != ValueTag.ByteArray
+            || collectors.Length != ids.Length || (m_Boxes.Length <= byte.MaxValue && ids.IndexOfAnyInRange((byte)m_Boxes.Length, byte.MaxValue) >= 0))
         {
             Debug.LogWarning("A rune collect batch of the wrong shape was dropped.");
             return;

@@ -116,7 +116,7 @@ internal static class HeroLayouts
         Icon("gold", screen.upgradeButton.Transform, SpritePaths.Gold).GameObject.At(BottomLeft, new Vector2(40f, 6f), new Vector2(26f, 26f));
         screen.upgradeCostText = Text("upgradeCostText", screen.upgradeButton.Transform, "", 22f, Alignment.LowerCenter, Ink, bold: true);
         screen.upgradeCostText.GameObject.Stretch(BottomLeft, TopRight, new Vector4(30f, 6f, 0f, 0f));
-        screen.updateEffect = Pill("updateEffect", t, Positive, "LEVEL UP!", Top, new Vector2(0f, 24f), new Vector2(220f, 40f));
+        screen.updateEffect = Pill("updateEffect", t, Positive, "LEVEL UP!", Bottom, new Vector2(0f, -58f), new Vector2(220f, 40f));
 
         // Bottom right: the one action that fits the hero and skin shown.
         var actions = Group("Actions", root);
@@ -132,6 +132,9 @@ internal static class HeroLayouts
         screen.buyButton = PriceButton(buy.Transform, "buyButton", "BUY HERO", SpritePaths.Gold, out var heroPrice);
         screen.buyButton.GameObject.At(Right, Vector2.Zero, new Vector2(300f, 84f));
         screen.priceText = heroPrice;
+        // A hero the trophy road unlocks: the way to the step that gives it.
+        screen.claimButton = Button("claimButton", buy.Transform, "TROPHY ROAD", Blue, 20f);
+        screen.claimButton.GameObject.At(TopRight, new Vector2(0f, 64f), new Vector2(300f, 52f));
         var buySkin = Group("buySkinPanel", actions.Transform);
         buySkin.Stretch(BottomLeft, TopRight);
         screen.buySkinPanel = buySkin;
@@ -144,7 +147,9 @@ internal static class HeroLayouts
         // Bottom left: the skins, a strip of cards.
         var strip = Panel("skinScrollView", root, PanelDark.WithAlpha(0.85f)).GameObject;
         strip.At(BottomLeft, new Vector2(24f, 24f), new Vector2(580f, 196f));
-        screen.content = ScrollGrid(strip, "content", new Vector2(132f, 180f), new Vector2(10f, 0f), horizontal: true);
+        (screen.content, screen.skinScrollView) = ScrollGrid<SnapCarousel>(strip, "content", new Vector2(132f, 180f), new Vector2(10f, 0f), horizontal: true);
+        // Past the first or last card the strip gives a little and springs back to it centred.
+        screen.skinScrollView.MovementType = ScrollMovement.Elastic;
         return screen.GameObject;
     }
 

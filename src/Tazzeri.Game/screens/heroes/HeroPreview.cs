@@ -11,8 +11,9 @@ namespace Tazzeri.Game.Screens;
 /// <summary>
 /// "HeroPreview", opened with {hero id}: the hero's model (borrowed from the lobby scene's "HeroShowcase" and put
 /// back on close) in the chosen skin, its role, stats and abilities, buying, the two-press upgrade, the skin
-/// cards, using the hero, and stepping to the next or previous hero. Each request's button waits for its reply;
-/// skin cards that arrive for a hero no longer shown are dropped. Use on the world's thread.
+/// carousel (the centred card is the skin shown), using the hero, the way to the trophy road for a hero not owned,
+/// and stepping to the next or previous hero. Each request's button waits for its reply; skin cards that arrive
+/// for a hero no longer shown are dropped. Use on the world's thread.
 /// </summary>
 public sealed class HeroPreview : UIBase
 {
@@ -31,6 +32,7 @@ public sealed class HeroPreview : UIBase
     public GameObject? buySkinPanel;
     public Button? buyButton;
     public Button? buySkinButton;
+    public Button? claimButton;
     public Label? priceText;
     public Label? skinPriceText;
     public Transform? content;
@@ -55,6 +57,7 @@ public sealed class HeroPreview : UIBase
     public Button? upgradeButton;
     public Label? upgradeCostText;
     public GameObject? updateEffect;
+    public SnapCarousel? skinScrollView;
     public HeroData m_SelectedHero;
     public StoryData m_Story;
     public GameObject? displayHero;
@@ -68,7 +71,7 @@ public sealed class HeroPreview : UIBase
     private bool m_BuyPending;
     private int m_SkinRequest;
 
-    /// <summary>The skin cards on display.</summary>
+    /// <summary>The skin cards on display, in strip order (the carousel's indices).</summary>
     public IEnumerable<SkinItem> SkinCards
     {
         get
@@ -91,6 +94,8 @@ public sealed class HeroPreview : UIBase
         useFreeButton?.OnClick.AddListener(UseHero);
         buyButton?.OnClick.AddListener(BuyHero);
         buySkinButton?.OnClick.AddListener(() => m_SkinToBuy?.BuySkin());
+        claimButton?.OnClick.AddListener(ClaimHero);
+        skinScrollView?.OnSelectionChanged.AddListener(OnCarouselCentred);
         showNext?.OnClick.AddListener(() => Step(+1));
         showPrevious?.OnClick.AddListener(() => Step(-1));
         normalAttackDetial?.OnClick.AddListener(() =>
@@ -243,13 +248,19 @@ public sealed class HeroPreview : UIBase
         m_SkinToBuy = card;
     }
 
-    /// <summary>A card became the chosen one: wear its skin and offer what fits it.</summary>
+    /// <summary>A card became the centred one: wear its skin and offer what fits it.</summary>
     public void OnSkinScrollSelectionChange(SkinItem card)
     {
         ArgumentNullException.ThrowIfNull(card);
         Debug.Log("Selected Skin" + card.skinId.ToString(CultureInfo.InvariantCulture));
         if (card.skinId == m_skinId) return;
         ShowSkin(card.skinId);
+        ShowSkinActions(card);
+    }
+
+    /// <summary>Marks the card and shows the one action that fits its skin: use it, buy the hero, or buy the skin.</summary>
+    private void ShowSkinActions(SkinItem card)
+    {
         foreach (var other in SkinCards) other.SetSelected(other == card);
         if (card.isOwned && card.isOwnedHero)
         {
@@ -301,10 +312,58 @@ public sealed class HeroPreview : UIBase
                 card.sName = skin.skinName ?? "";
                 card.ShowUI(skin);
                 card.SetSelected(skin.id == m_skinId);
-                card.select?.OnClick.AddListener(() => OnSkinScrollSelectionChange(card));
+                card.select?.OnClick.AddListener(() => CentreCard(card));
             }
+
+            CentreWornCard();
         });
     }
+
+    /// <summary>A click on a card glides the strip to it; the carousel then reports it as centred.</summary>
+    public void CentreCard(SkinItem card)
+    {
+        ArgumentNullException.ThrowIfNull(card);
+        var index = IndexOf(card);
+        if (skinScrollView is null || index < 0) OnSkinScrollSelectionChange(card);
+        else skinScrollView.SnapTo(index);
+    }
+
+    private void OnCarouselCentred(int index)
+    {
+        if (CardAt(index) is { } card) OnSkinScrollSelectionChange(card);
+    }
+
+    // A rebuilt strip (another hero, a skin bought) starts on the skin worn, whose actions follow its new state.
+    private void CentreWornCard()
+    {
+        var index = 0;
+        foreach (var card in SkinCards)
+        {
+            if (card.skinId == m_skinId)
+            {
+                skinScrollView?.ResetSelection();
+                skinScrollView?.SnapTo(index, immediate: true);
+                ShowSkinActions(card);
+                return;
+            }
+
+            index++;
+        }
+    }
+
+    private int IndexOf(SkinItem card)
+    {
+        var index = 0;
+        foreach (var other in SkinCards)
+        {
+            if (other == card) return index;
+            index++;
+        }
+
+        return -1;
+    }
+
+    private SkinItem? CardAt(int index) => index >= 0 ? SkinCards.ElementAtOrDefault(index) : null;
 
     /// <summary>Removes every skin card at once (destroyed objects only leave at the frame's end).</summary>
     public void CloseSkinData()
@@ -418,6 +477,7 @@ public sealed class HeroPreview : UIBase
 
         Managers.UI.CloseUI(Constant.UI_HERO_PREVIEW);
         Managers.UI.ShowUI(Constant.UI_LOBBY, []);
+        AnalyticsEvents.PostUsedHeroEvent(player.selectedHero);
     }
 
     public void ClaimHero()

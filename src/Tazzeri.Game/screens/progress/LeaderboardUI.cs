@@ -129,11 +129,7 @@ public sealed class LeaderboardUI : UIBase
     public void Fill(List<GSLeaderboardData> lines)
     {
         ArgumentNullException.ThrowIfNull(lines);
-        for (var i = 0; i < leaderboardItems.Length; i++)
-        {
-            if (i < lines.Count) leaderboardItems[i].Show(lines[i]);
-            else leaderboardItems[i].GameObject.SetActive(false);
-        }
+        TemplateRows.Fill(leaderboardItems, lines, static (row, line) => row.Show(line));
 
         for (var i = 0; i < topPlayers.Length && i < lines.Count; i++)
         {

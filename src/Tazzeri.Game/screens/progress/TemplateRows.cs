@@ -3,7 +3,10 @@ using Tazzeri.Engine;
 
 namespace Tazzeri.Game.Screens;
 
-/// <summary>Keeps a list of rows copied from a sleeping template: exactly as many as asked for, never duplicated.</summary>
+/// <summary>
+/// Row lists: rows copied from a sleeping template, exactly as many as asked for and never duplicated, or the
+/// template's own fixed rows filled in order.
+/// </summary>
 internal static class TemplateRows
 {
     /// <summary>
@@ -37,5 +40,16 @@ internal static class TemplateRows
         }
 
         for (var i = 0; i < count; i++) show(rows[i], i);
+    }
+
+    /// <summary>Entry i into fixed row i for as many rows as there are; the rows past the last entry are hidden.</summary>
+    public static void Fill<TRow, TEntry>(TRow[] rows, IReadOnlyList<TEntry> entries, Action<TRow, TEntry> show)
+        where TRow : Behaviour
+    {
+        for (var i = 0; i < rows.Length; i++)
+        {
+            if (i < entries.Count) show(rows[i], entries[i]);
+            else rows[i].GameObject.SetActive(false);
+        }
     }
 }

@@ -38,19 +38,92 @@ internal static class ShopLayouts
         screen.currencyBtn = Tab(tabs.Transform, "currencyBtn", "CURRENCY", 4);
         group.radioList = [screen.recommendBtn, screen.chestBtn, screen.jadeDingerSkinBtn, screen.emoteBtn, screen.currencyBtn];
 
-        screen.recommendPanel = TabPanel(root, "recommendPanel", out screen.recommendContent);
-        Notice(screen.recommendPanel.Transform, "Featured offers", "Chests are in the CHESTS tab; skins sold for jade dinger in JADE SKINS.");
+        screen.recommendPanel = TabPanel(root, "recommendPanel", out var recommendViewport);
+        Featured(screen, recommendViewport);
         screen.chestPanel = TabPanel(root, "chestPanel", out var chestViewport);
         screen.chestContent = ScrollGrid(chestViewport.GameObject, "chestContent", new Vector2(300f, 400f), new Vector2(24f, 24f), horizontal: true);
         screen.jadeDingerSkinPanel = TabPanel(root, "jadeDingerSkinPanel", out var jadeViewport);
         screen.jadeDingerSkinUI = screen.jadeDingerSkinPanel.AddComponent<JadeDingerSkinUI>();
         screen.jadeDingerSkinUI.m_Panel = ScrollGrid(jadeViewport.GameObject, "m_Panel", new Vector2(220f, 300f), new Vector2(18f, 18f), horizontal: false);
         screen.emotePanel = TabPanel(root, "emotePanel", out screen.emoteContent);
-        Notice(screen.emotePanel.Transform, "Emotes", "Emotes come from chests, quests and the season pass.");
+        Emotes(screen.emoteContent);
         screen.currencyPanel = TabPanel(root, "currencyPanel", out screen.currencyContent);
-        Notice(screen.currencyPanel.Transform, "Currency", "Gold and ruby are won in matches, chests, quests and the season pass.");
+        Currencies(screen.currencyContent);
+        // Ruby is not sold yet: the button tells so and counts the interest.
+        var buyRuby = PriceButton(screen.currencyPanel.Transform, "buyRubyButton", "BUY RUBY", SpritePaths.Ruby, out var rubyPrice);
+        rubyPrice.Text = "Soon";
+        buyRuby.GameObject.At(Bottom, new Vector2(0f, 40f), new Vector2(220f, 84f));
+        buyRuby.GameObject.AddComponent<ComingSoon>().comingSoonType = ComingSoonType.Ruby;
         return screen.GameObject;
     }
+
+    // The featured offer: a chest row of the catalogue on the left (filled when the list arrives), its name and
+    // description beside it.
+    private static void Featured(ShopUI screen, Transform viewport)
+    {
+        Heading(viewport, "FEATURED");
+        var slot = Group("recommendContent", viewport);
+        slot.At(Left, new Vector2(40f, -20f), new Vector2(300f, 400f));
+        screen.recommendContent = slot.Transform;
+        screen.featuredName = Text("featuredName", viewport, "", 36f, Alignment.MiddleLeft, TextLight, bold: true, literal: true);
+        screen.featuredName.GameObject.At(Left, new Vector2(390f, 40f), new Vector2(520f, 56f));
+        screen.featuredText = Text("featuredText", viewport, "", 24f, Alignment.UpperLeft, TextMuted, literal: true);
+        screen.featuredText.GameObject.At(Left, new Vector2(390f, -40f), new Vector2(520f, 90f));
+        var empty = Text("featuredEmpty", viewport, "No featured offers right now.", 26f, Alignment.MiddleCenter, TextMuted);
+        empty.GameObject.Stretch(BottomLeft, TopRight);
+        empty.GameObject.SetActive(false);
+        screen.featuredEmpty = empty.GameObject;
+    }
+
+    // The shop sells no emotes: the tab shows the ones every player has in the match's emote wheel.
+    private static void Emotes(Transform parent)
+    {
+        Heading(parent, "EMOTES");
+        Text("notOnSale", parent, "No emotes on sale. Every player has these in the emote wheel of each match.", 22f,
+            Alignment.MiddleCenter, TextMuted).GameObject.Stretch(TopLeft, TopRight, new Vector4(0f, -110f, 0f, 64f));
+        var row = Group("Emotes", parent);
+        row.At(Centre, new Vector2(0f, -40f), new Vector2(4 * 190f, 230f));
+        for (var i = 0; i < InGameChatLayout.Emotes.Length; i++)
+        {
+            var name = InGameChatLayout.Emotes[i];
+            var tile = Panel("Emote" + i.ToString(System.Globalization.CultureInfo.InvariantCulture), row.Transform, PanelLight).GameObject;
+            tile.At(Left, new Vector2(i * 190f, 0f), new Vector2(170f, 220f));
+            Icon("icon", tile.Transform, string.Format(System.Globalization.CultureInfo.InvariantCulture, Constant.ICON_EMOTE, name))
+                .GameObject.At(Top, new Vector2(0f, -16f), new Vector2(120f, 120f));
+            Text("name", tile.Transform, name, 24f, Alignment.MiddleCenter, TextLight, bold: true)
+                .GameObject.Stretch(BottomLeft, BottomRight, new Vector4(6f, 40f, 6f, -76f));
+            var owned = Pill("owned", tile.Transform, Positive, "OWNED", Bottom, new Vector2(0f, 12f), new Vector2(100f, 26f));
+            owned.SetActive(true);
+        }
+    }
+
+    // The shop sells no currency: the tab says so and where each one is earned.
+    private static void Currencies(Transform parent)
+    {
+        Heading(parent, "CURRENCY");
+        Text("notOnSale", parent, "No currency packs on sale.", 24f, Alignment.MiddleCenter, TextMuted)
+            .GameObject.Stretch(TopLeft, TopRight, new Vector4(0f, -110f, 0f, 64f));
+        (string Name, string Icon, string Where)[] rows =
+        [
+            ("Gold", SpritePaths.Gold, "Matches, chests, quests, the trophy road, daily rewards and mail."),
+            ("Ruby", SpritePaths.Ruby, "The spin wheel."),
+            ("Jade dinger", SpritePaths.Jade, "Jade chests and league rewards."),
+        ];
+        for (var i = 0; i < rows.Length; i++)
+        {
+            var line = Panel(rows[i].Name, parent, PanelLight).GameObject;
+            line.Stretch(TopLeft, TopRight, new Vector4(60f, -(200f + i * 100f), 60f, 120f + i * 100f));
+            Icon("icon", line.Transform, rows[i].Icon).GameObject.At(Left, new Vector2(20f, 0f), new Vector2(52f, 52f));
+            Text("name", line.Transform, rows[i].Name, 26f, Alignment.MiddleLeft, Accent, bold: true)
+                .GameObject.At(Left, new Vector2(90f, 0f), new Vector2(220f, 50f));
+            Text("where", line.Transform, rows[i].Where, 22f, Alignment.MiddleLeft, TextLight)
+                .GameObject.Stretch(BottomLeft, TopRight, new Vector4(320f, 0f, 20f, 0f));
+        }
+    }
+
+    private static void Heading(Transform parent, string text) =>
+        Text("heading", parent, text, 32f, Alignment.MiddleCenter, Accent, bold: true)
+            .GameObject.Stretch(TopLeft, TopRight, new Vector4(0f, -64f, 0f, 8f));
 
     public static GameObject ChestRow()
     {
@@ -106,12 +179,6 @@ internal static class ShopLayouts
         content = viewport.Transform;
         panel.SetActive(false);
         return panel;
-    }
-
-    private static void Notice(Transform parent, string title, string text)
-    {
-        Text("title", parent, title, 34f, Alignment.MiddleCenter, Accent, bold: true).GameObject.At(Centre, new Vector2(0f, 40f), new Vector2(800f, 50f));
-        Text("text", parent, text, 22f, Alignment.MiddleCenter, TextMuted).GameObject.At(Centre, new Vector2(0f, -20f), new Vector2(820f, 60f));
     }
 
     private static Button ChestPrice(Transform parent, string name, string currency, float y, out Label price)

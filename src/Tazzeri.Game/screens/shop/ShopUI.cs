@@ -8,7 +8,8 @@ namespace Tazzeri.Game.Screens;
 /// <summary>
 /// "ShopUI": five tabs (recommended, chests, jade-dinger skins, emotes, currency). The chest list is asked for
 /// once per run, sorted by ruby price, and each chest is bought with gold or ruby; its buttons wait for the reply.
-/// Use on the world's thread.
+/// The recommended tab features the catalogue's dearest chest, bought the same way; the emote and currency tabs
+/// are the template's (the catalogue sells neither). Use on the world's thread.
 /// </summary>
 public sealed class ShopUI : UIBase
 {
@@ -35,6 +36,10 @@ public sealed class ShopUI : UIBase
     public RadioButton? emoteBtn;
     public RadioButton? currencyBtn;
     public RadioButton? jadeDingerSkinBtn;
+    public Label? featuredName;
+    public Label? featuredText;
+    public GameObject? featuredEmpty;
+    public VirtualGoodSellItem? featuredItem;
     private bool m_TabsBound;
     private bool m_ListPending;
     private bool m_BuyPending;
@@ -129,16 +134,35 @@ public sealed class ShopUI : UIBase
         if (template is null) return;
         for (var i = 0; i < goodData.Count; i++)
         {
-            var good = goodData[i];
-            var row = GameObject.Instantiate(template, chestContent).GetComponent<VirtualGoodSellItem>()!;
-            row.GameObject.Name = "vgood_chest" + i.ToString(CultureInfo.InvariantCulture);
-            row.data = good;
-            var code = good.shortCode ?? "";
-            row.buyWithGold?.OnClick.AddListener(() => BuyChest(code, StoreHandler.GOLD));
-            row.buyWithRuby?.OnClick.AddListener(() => BuyChest(code, StoreHandler.RUBY));
-            displayItems.Add(row);
-            row.Show(i);
+            displayItems.Add(ChestRow(template, chestContent, "vgood_chest" + i.ToString(CultureInfo.InvariantCulture), i));
         }
+
+        ShowFeatured(template);
+    }
+
+    // The dearest chest (the last of the sorted list) is the featured offer; an empty catalogue says so.
+    private void ShowFeatured(GameObject template)
+    {
+        if (goodData is null) return;
+        featuredEmpty?.SetActive(goodData.Count == 0);
+        if (goodData.Count == 0 || recommendContent is null) return;
+        var index = goodData.Count - 1;
+        featuredItem = ChestRow(template, recommendContent, "featured_chest", index);
+        if (featuredName is not null) featuredName.Text = goodData[index].Name ?? "";
+        if (featuredText is not null) featuredText.Text = goodData[index].description ?? "";
+    }
+
+    private VirtualGoodSellItem ChestRow(GameObject template, Transform parent, string name, int index)
+    {
+        var good = goodData![index];
+        var row = GameObject.Instantiate(template, parent).GetComponent<VirtualGoodSellItem>()!;
+        row.GameObject.Name = name;
+        row.data = good;
+        var code = good.shortCode ?? "";
+        row.buyWithGold?.OnClick.AddListener(() => BuyChest(code, StoreHandler.GOLD));
+        row.buyWithRuby?.OnClick.AddListener(() => BuyChest(code, StoreHandler.RUBY));
+        row.Show(index);
+        return row;
     }
 
     /// <summary>A stable sort by one price: goods of equal price keep the backend's order.</summary>
@@ -157,11 +181,14 @@ public sealed class ShopUI : UIBase
 
     private void SetBuyButtons(bool on)
     {
-        foreach (var row in displayItems)
-        {
-            if (row.buyWithGold is not null) row.buyWithGold.Interactable = on;
-            if (row.buyWithRuby is not null) row.buyWithRuby.Interactable = on;
-        }
+        foreach (var row in displayItems) SetBuyButtons(row, on);
+        if (featuredItem is not null) SetBuyButtons(featuredItem, on);
+    }
+
+    private static void SetBuyButtons(VirtualGoodSellItem row, bool on)
+    {
+        if (row.buyWithGold is not null) row.buyWithGold.Interactable = on;
+        if (row.buyWithRuby is not null) row.buyWithRuby.Interactable = on;
     }
 
     private void ShowTab(GameObject? panel)

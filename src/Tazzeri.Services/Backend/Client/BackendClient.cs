@@ -28,9 +28,17 @@ public sealed class BackendClient : IDisposable
         (_token, UserId) = _session.Load();
     }
 
-    /// <summary>A client of a backend embedded in this process.</summary>
+    /// <summary>A client of a backend embedded in this process, served inside <see cref="Service"/> on the caller's thread.</summary>
     public static BackendClient Embedded(BackendServer server, BackendSettings settings, string? dataFolder) =>
         new(new InProcessTransport(server), settings, dataFolder);
+
+    /// <summary>
+    /// A client of a backend embedded in this process that serves on a thread of its own
+    /// (<see cref="ThreadedInProcessTransport"/>): no request's work is done on the game's thread. Frame-exact, each
+    /// reply is handled in the frame after its request (a frame waits for it); otherwise whenever it arrives.
+    /// </summary>
+    public static BackendClient EmbeddedOnOwnThread(BackendServer server, BackendSettings settings, string? dataFolder, bool frameExact) =>
+        new(new ThreadedInProcessTransport(server, frameExact), settings, dataFolder);
 
     /// <summary>A client of a backend served over HTTP at the endpoint (for example http://127.0.0.1:5080).</summary>
     public static BackendClient OverHttp(Uri endpoint, BackendSettings settings, string? dataFolder) =>
@@ -120,6 +128,25 @@ public sealed class BackendClient : IDisposable
     /// <summary>Starts a custom event; add attributes, then <see cref="Backend.LogEventRequest.Send"/>.</summary>
     public LogEventRequest LogEventRequest(string eventKey) => new(this, eventKey);
 
+    /// <summary>
+    /// The plain request of a catalogue key (<see cref="EventCatalogue"/>): only the key's own attributes, each of its
+    /// kind, are taken. Throws <see cref="ArgumentException"/> for a key the catalogue lacks.
+    /// </summary>
+    public CatalogueEventRequest CatalogueRequest(string eventKey) => new(this, CatalogueEntry(eventKey), null);
+
+    /// <summary>
+    /// The challenge request of a catalogue key: the key's attributes plus the challenge instance it is for. Throws
+    /// <see cref="ArgumentException"/> for a key the catalogue lacks or an empty instance id.
+    /// </summary>
+    public CatalogueEventRequest ChallengeRequest(string eventKey, string challengeInstanceId)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(challengeInstanceId);
+        return new(this, CatalogueEntry(eventKey), challengeInstanceId);
+    }
+
+    private static CatalogueEvent CatalogueEntry(string eventKey) =>
+        EventCatalogue.Find(eventKey) ?? throw new ArgumentException($"\"{eventKey}\" is not a catalogue event.", nameof(eventKey));
+
     public void PropertyRequest(string shortCode, Action<PropertyResponse> onResponse) =>
         Api(new JsonObject { ["kind"] = "Property", ["propertyShortCode"] = shortCode }, r => onResponse(new PropertyResponse(r)));
 
@@ -206,6 +233,13 @@ public sealed class BackendClient : IDisposable
     internal void SendEvent(string eventKey, JsonObject attributes, Action<LogEventResponse> onResponse) =>
         Api(new JsonObject { ["kind"] = "LogEvent", ["eventKey"] = eventKey, ["attributes"] = attributes.DeepClone() },
             r => onResponse(new LogEventResponse(r)));
+
+    internal void SendChallengeEvent(string eventKey, string challengeInstanceId, JsonObject attributes, Action<LogEventResponse> onResponse) =>
+        Api(new JsonObject
+        {
+            ["kind"] = "LogChallengeEvent", ["eventKey"] = eventKey, ["challengeInstanceId"] = challengeInstanceId,
+            ["attributes"] = attributes.DeepClone(),
+        }, r => onResponse(new LogEventResponse(r)));
 
     private void Ready()
     {
@@ -294,6 +328,68 @@ public sealed class LogEventRequest
     }
 
     public void Send(Action<LogEventResponse> onResponse) => _client.SendEvent(_eventKey, _attributes, onResponse);
+}
+
+/// <summary>
+/// A catalogue event being built (<see cref="EventCatalogue"/>), plain or for a challenge instance: each setter takes
+/// only an attribute of the key, of its kind, and throws <see cref="ArgumentException"/> otherwise; then one
+/// <see cref="Send"/>. Attributes go in the catalogue's order whatever order they were set in.
+/// </summary>
+public sealed class CatalogueEventRequest
+{
+    private readonly BackendClient _client;
+    private readonly Dictionary<string, JsonNode> _values = new(StringComparer.Ordinal);
+
+    internal CatalogueEventRequest(BackendClient client, CatalogueEvent entry, string? challengeInstanceId)
+    {
+        _client = client;
+        Event = entry;
+        ChallengeInstanceId = challengeInstanceId;
+    }
+
+    /// <summary>The key and its attributes.</summary>
+    public CatalogueEvent Event { get; }
+
+    /// <summary>The challenge instance of a challenge request; null for the plain request.</summary>
+    public string? ChallengeInstanceId { get; }
+
+    /// <summary>A number attribute (a 32-bit whole number).</summary>
+    public CatalogueEventRequest Set(string name, int value) => Put(name, CatalogueAttributeKind.Number, JsonValue.Create(value));
+
+    /// <summary>A text attribute.</summary>
+    public CatalogueEventRequest Set(string name, string value)
+    {
+        ArgumentNullException.ThrowIfNull(value);
+        return Put(name, CatalogueAttributeKind.Text, JsonValue.Create(value));
+    }
+
+    /// <summary>An object attribute from JSON text; throws <see cref="ArgumentException"/> when it is not a JSON object.</summary>
+    public CatalogueEventRequest SetObject(string name, string json) =>
+        Put(name, CatalogueAttributeKind.Object, ScriptData.Parse(json) is null
+            ? throw new ArgumentException("The attribute is not a JSON object.", nameof(json))
+            : JsonNode.Parse(json)!);
+
+    public void Send(Action<LogEventResponse> onResponse)
+    {
+        var attributes = new JsonObject();
+        foreach (var a in Event.Attributes)
+        {
+            if (_values.TryGetValue(a.Name, out var value)) attributes[a.Name] = value.DeepClone();
+        }
+
+        if (ChallengeInstanceId is null) _client.SendEvent(Event.Key, attributes, onResponse);
+        else _client.SendChallengeEvent(Event.Key, ChallengeInstanceId, attributes, onResponse);
+    }
+
+    private CatalogueEventRequest Put(string name, CatalogueAttributeKind kind, JsonNode value)
+    {
+        var attribute = Event.Attribute(name)
+            ?? throw new ArgumentException($"\"{Event.Key}\" has no attribute \"{name}\".", nameof(name));
+        if (attribute.Kind != kind)
+            throw new ArgumentException($"Attribute \"{name}\" of \"{Event.Key}\" is a {attribute.Kind.ToString().ToLowerInvariant()}.", nameof(name));
+        _values[name] = value;
+        return this;
+    }
 }
 
 /// <summary>The stored session: "backend-session.json" in the data folder, owner-only; nothing when no folder is given.</summary>

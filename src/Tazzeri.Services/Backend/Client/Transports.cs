@@ -51,6 +51,90 @@ public sealed class InProcessTransport(BackendServer server) : IBackendTransport
     public void Dispose() => _pending.Clear();
 }
 
+/// <summary>
+/// The embedded backend on a thread of its own: requests are served there one after another, in the order sent,
+/// and each reply goes to the callback on that thread (the client queues it for its <see cref="BackendClient.Service"/>,
+/// as it does a reply over HTTP). A request's database and JSON work is then never done on the game's thread. The
+/// bytes are the same as over HTTP. With <c>frameExact</c> (headless runs and tests) <see cref="Pump"/> waits until
+/// every request sent before it has been answered, so each reply is handled in the frame after its request, as with
+/// <see cref="InProcessTransport"/>, whatever the machine's speed; without it (the window) a frame never waits.
+/// </summary>
+public sealed class ThreadedInProcessTransport : IBackendTransport
+{
+    private readonly BackendServer _server;
+    private readonly BlockingCollection<(TransportRequest Request, Action<BackendResponseMessage> OnReply)> _pending = new();
+    private readonly Thread _thread;
+    private readonly bool _frameExact;
+    private readonly object _answeredGate = new();
+    private long _sent;
+    private long _answered;
+
+    public ThreadedInProcessTransport(BackendServer server, bool frameExact)
+    {
+        _server = server;
+        _frameExact = frameExact;
+        _thread = new Thread(Serve) { IsBackground = true, Name = "backend requests" };
+        _thread.Start();
+    }
+
+    public string Endpoint => InProcessTransport.Scheme;
+
+    public void Send(TransportRequest request, Action<BackendResponseMessage> onReply)
+    {
+        try
+        {
+            _pending.Add((request, onReply));
+            _sent++;
+        }
+        catch (InvalidOperationException)
+        {
+            onReply(HttpTransport.Failure("The backend has stopped."));
+        }
+    }
+
+    /// <summary>Frame-exact: returns once every request sent so far has been answered. Otherwise nothing.</summary>
+    public void Pump()
+    {
+        if (!_frameExact || Interlocked.Read(ref _answered) >= _sent)
+            return;
+        lock (_answeredGate)
+        {
+            while (_answered < _sent)
+                Monitor.Wait(_answeredGate);
+        }
+    }
+
+    /// <summary>Serves what was sent before, then stops the thread; a later send is answered with a failure. Idempotent.</summary>
+    public void Dispose()
+    {
+        // The queue itself is left to the collector: a send after this must still find it and be refused.
+        _pending.CompleteAdding();
+        _thread.Join();
+    }
+
+    private void Serve()
+    {
+        foreach (var (request, onReply) in _pending.GetConsumingEnumerable())
+        {
+            BackendResponseMessage reply;
+            try
+            {
+                reply = _server.Route(request.Method, request.Path, request.ContentType, request.Body);
+            }
+            catch (ObjectDisposedException)
+            {
+                reply = HttpTransport.Failure("The backend has stopped.");
+            }
+            onReply(reply);
+            lock (_answeredGate)
+            {
+                _answered++;
+                Monitor.PulseAll(_answeredGate);
+            }
+        }
+    }
+}
+
 /// <summary>The backend over HTTP with JSON; replies arrive on pool threads.</summary>
 public sealed class HttpTransport : IBackendTransport
 {

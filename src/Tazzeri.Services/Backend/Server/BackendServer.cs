@@ -381,6 +381,7 @@ public sealed class BackendServer : IDisposable
         {
             "Session" => new JsonObject { ["userId"] = player.Id, ["displayName"] = player.Name, ["newPlayer"] = !player.SetupDone },
             "LogEvent" => LogEvent(core, player, r),
+            "LogChallengeEvent" => ChallengeEvents.Handle(r),
             "Property" => Property(core, Str(r, "propertyShortCode", 64)),
             "ListVirtualGoods" => Store.List(core, r["tags"] as JsonArray, r["includeDisabled"] is JsonValue v && v.GetValueKind() == JsonValueKind.True),
             "BuyVirtualGoods" => Store.Buy(core, player, Str(r, "shortCode", 64), Int(r, "currencyType"), Int(r, "quantity")),
@@ -400,7 +401,13 @@ public sealed class BackendServer : IDisposable
     private static JsonObject LogEvent(BackendCore core, PlayerState player, JsonObject r)
     {
         var key = Str(r, "eventKey", 64);
-        if (!GameEvents.Handlers.TryGetValue(key, out var handler)) throw new BackendException($"Unknown event key \"{Printable(key)}\".");
+        if (!GameEvents.Handlers.TryGetValue(key, out var handler))
+        {
+            // Catalogue keys the game never sends (the cheat, referrals, migrations) are defined but not served.
+            throw new BackendException(EventCatalogue.Find(key) is not null
+                ? $"The event \"{Printable(key)}\" is not served by this backend."
+                : $"Unknown event key \"{Printable(key)}\".");
+        }
         var attributes = r["attributes"] as JsonObject ?? [];
         return new JsonObject { ["scriptData"] = handler(new EventContext(core, player, attributes)) };
     }
