@@ -194,6 +194,8 @@ public sealed class UdpClientTransport : IClientTransport, IChannelReceiver
     {
         if (_state == State.Connected)
             SendDisconnect(DisconnectCode.ClientRequest, "Disconnected.");
+        else if (_state == State.Connecting)
+            SendCancel();
         Release();
         _failure = null;
     }
@@ -299,6 +301,17 @@ public sealed class UdpClientTransport : IClientTransport, IChannelReceiver
     {
         while (_channel!.WriteDatagram(_socket!.NextSend(), now) is var length and > 0)
             _socket.Commit(length, _server);
+    }
+
+    /// <summary>Our connect may have been taken already: the server ends that connection now.</summary>
+    private void SendCancel()
+    {
+        var datagram = _socket!.NextSend();
+        datagram[0] = UdpWire.Cancel;
+        BinaryPrimitives.WriteUInt64LittleEndian(datagram[1..], _nonce);
+        _cookie.CopyTo(datagram[9..]);
+        _socket.Commit(UdpWire.CancelBytes, _server);
+        _socket.FlushSends();
     }
 
     private void SendDisconnect(DisconnectCode code, string reason)

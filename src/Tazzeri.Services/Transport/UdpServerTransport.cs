@@ -269,6 +269,9 @@ public sealed class UdpServerTransport : IFlushingServerTransport
             case UdpWire.Connect:
                 TakeConnect(datagram, from, now);
                 break;
+            case UdpWire.Cancel:
+                TakeCancel(datagram, from, now);
+                break;
             case UdpWire.Data:
             case UdpWire.Disconnect:
                 TakeSessionDatagram(datagram, from, now);
@@ -341,6 +344,25 @@ public sealed class UdpServerTransport : IFlushingServerTransport
         _byId.Add(connection.Id, connection);
         SendAccept(connection);
         _handler?.OnConnected(connection.Id);
+    }
+
+    /// <summary>
+    /// A client that disconnected while its connect was on the way does not know its session yet: it cancels
+    /// with the nonce and cookie of that connect, so the connection ends now rather than by time-out.
+    /// </summary>
+    private void TakeCancel(ReadOnlySpan<byte> cancel, in PeerAddress from, long now)
+    {
+        var nonce = cancel.Length == UdpWire.CancelBytes ? BinaryPrimitives.ReadUInt64LittleEndian(cancel[1..]) : 0;
+        if (cancel.Length != UdpWire.CancelBytes || !_cookies.Check(from, nonce, now, cancel.Slice(9, UdpWire.CookieBytes)))
+        {
+            Bad("Malformed cancel.");
+            return;
+        }
+        // Nothing to do when the connect never arrived.
+        if (!_byAddress.TryGetValue(from, out var connection) || connection.Nonce != nonce)
+            return;
+        Remove(connection);
+        _handler?.OnDisconnected(connection.Id, DisconnectCode.ClientRequest, "Disconnected.");
     }
 
     private void SendAccept(Connection connection)

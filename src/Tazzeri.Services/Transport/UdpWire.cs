@@ -27,6 +27,12 @@ internal static class UdpWire
     public const byte Data = 6;
     public const byte Disconnect = 7;
 
+    /// <summary>A client that gives up before the accept came: its nonce and cookie, as in its connect.</summary>
+    public const byte Cancel = 8;
+
+    /// <summary>kind, nonce, cookie.</summary>
+    public const int CancelBytes = 1 + 8 + CookieBytes;
+
     /// <summary>
     /// A hello is padded to this size and the server's challenge is smaller, so an unverified address never
     /// gets more bytes back than it sent.

@@ -182,6 +182,36 @@ public sealed class UdpHandshakeTests : IDisposable
     }
 
     [Fact]
+    public void A_client_that_gives_up_while_its_connect_is_on_the_way_ends_the_connection_at_once()
+    {
+        using var client = new UdpClientTransport("127.0.0.1", _server.Port, ServiceAddress.RoomConnectionKey);
+        client.Connect();
+        // The server answers the hello; the client's poll sends the connect; the server takes it.
+        var watch = Stopwatch.StartNew();
+        while (watch.Elapsed < TimeSpan.FromSeconds(5))
+        {
+            _server.Poll(_events);
+            _server.Flush();
+            if (_server.ConnectionCount > 0)
+                break;
+            Thread.Sleep(1);
+            client.Poll(_events);
+        }
+        Assert.Equal(["connected 1"], _events.Log);
+
+        // The accept is on its way back, unread, when the client gives up.
+        client.Disconnect();
+        watch.Restart();
+        while (_server.ConnectionCount == 1 && watch.Elapsed < TimeSpan.FromSeconds(5))
+        {
+            _server.Poll(_events);
+            Thread.Sleep(1);
+        }
+        Assert.Equal(["connected 1", "1 ClientRequest: Disconnected."], _events.Log);
+        Assert.Empty(_warnings);
+    }
+
+    [Fact]
     public void A_full_server_and_a_wrong_key_are_refused_with_their_codes()
     {
         var tried = new List<string>();
