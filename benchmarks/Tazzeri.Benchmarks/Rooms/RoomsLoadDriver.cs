@@ -388,8 +388,8 @@ internal static class RoomsLoadDriver
         {
             foreach (var c in clients)
                 c.Worker = this;
-            SocketReadiness? readiness = null;
-            var ready = new List<int>(clients.Length);
+            var bySocket = new Dictionary<Socket, LoadClient>(clients.Length);
+            var readable = new List<Socket>(clients.Length);
             while (run.Phase != 3)
             {
                 if (run.Phase == 0)
@@ -399,16 +399,23 @@ internal static class RoomsLoadDriver
                     Thread.Sleep(1);
                     continue;
                 }
-                // Every client has its socket once setup is done.
-                readiness ??= new SocketReadiness([.. clients.Select(c => c.Socket!)]);
                 var wait = MaxWaitSeconds;
+                readable.Clear();
                 var now = run.Now;
                 foreach (var c in clients)
+                {
                     wait = Math.Min(wait, c.NextDue - now);
-                readiness.Wait(wait, ready);
+                    if (c.Socket is { } socket)
+                    {
+                        bySocket.TryAdd(socket, c);
+                        readable.Add(socket);
+                    }
+                }
+                if (readable.Count > 0)
+                    Socket.Select(readable, null, null, (int)(Math.Max(0, wait) * 1_000_000));
                 var start = run.Now;
-                foreach (var index in ready)
-                    clients[index].Tick(start);
+                foreach (var socket in readable)
+                    bySocket[socket].Tick(start);
                 foreach (var c in clients)
                 {
                     if (c.NextDue <= start)
@@ -420,7 +427,6 @@ internal static class RoomsLoadDriver
                     Passes++;
                 }
             }
-            readiness?.Dispose();
         }
 
         public void RecordLatency(double milliseconds)
