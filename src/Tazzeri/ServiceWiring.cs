@@ -23,9 +23,11 @@ public static class ServiceWiring
     /// build number the backend reports as deployed (default: this build's). The backend serves on a thread of its own;
     /// <paramref name="frameExact"/> (headless runs, tests) makes each reply arrive in the frame after its request, as
     /// a frame then waits for it; the window passes false, so a frame never waits for the backend.
+    /// <paramref name="randomSeed"/> seeds the backend's and the room server's draws, so that a headless run with the
+    /// world's own draws seeded too can be played again the same.
     /// </summary>
     public static GameServices Embedded(string dataFolder, Func<double>? clock = null, int? deployTime = null, Action<string>? log = null,
-        bool frameExact = true)
+        bool frameExact = true, int? randomSeed = null)
     {
         // One read of the settings file serves the backend and its client.
         var settings = BackendSettings.LoadOrCreate(dataFolder);
@@ -34,6 +36,7 @@ public static class ServiceWiring
             DataFolder = dataFolder,
             Settings = settings,
             DeployTime = deployTime ?? Game.Core.Config.GAME_VERSION,
+            RandomSeed = randomSeed,
         }, log);
         var tickets = new BackendTicketValidator(server);
         // The room server tells the backend who plays each started room, so only those results are paid. Its room
@@ -43,6 +46,7 @@ public static class ServiceWiring
             Log = null,
             MatchLedger = server.MatchLedger,
             Clock = clock,
+            RandomSeed = randomSeed,
         });
         // The backend serves on its own thread, as a separate host would: a request's database and JSON work (the
         // match-end report, a chest) is never done on the game's thread.

@@ -15,7 +15,8 @@ namespace Tazzeri.Benchmarks.Match;
 /// behaviour at the controls until the match ends. Prints how many times faster than real time the match ran and
 /// what a frame of play allocated on the game's thread. Run it on one core:
 /// <c>taskset -c 2 dotnet run -c Release --project benchmarks/Tazzeri.Benchmarks -- match-headless [--matches N] [--where]</c>
-/// (<c>--where</c> also lists the types that the sampled allocations of play frames came from).
+/// (<c>--where</c> also lists the types that the sampled allocations of play frames came from; <c>--marks</c> writes
+/// where each match's steady frames begin and end on the monotonic clock to standard error, to cut a profile to them).
 /// </summary>
 public static class MatchHeadless
 {
@@ -29,6 +30,7 @@ public static class MatchHeadless
     {
         var matches = 1;
         var where = false;
+        var marks = false;
         for (var i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -40,8 +42,11 @@ public static class MatchHeadless
                 case "--where":
                     where = true;
                     break;
+                case "--marks":
+                    marks = true;
+                    break;
                 default:
-                    Console.Error.WriteLine("usage: match-headless [--matches 1-20] [--where]");
+                    Console.Error.WriteLine("usage: match-headless [--matches 1-20] [--where] [--marks]");
                     return 1;
             }
         }
@@ -51,7 +56,7 @@ public static class MatchHeadless
         for (var m = 0; m < matches; m++)
         {
             sampler?.Reset();
-            var result = PlayOne(sampler, 1 + m);
+            var result = PlayOne(sampler, 1 + m, marks);
             Console.WriteLine(result);
             if (!result.Ended)
             {
@@ -71,7 +76,7 @@ public static class MatchHeadless
         return failed == 0 ? 0 : 2;
     }
 
-    private static MatchResult PlayOne(AllocationSampler? sampler, int seed)
+    private static MatchResult PlayOne(AllocationSampler? sampler, int seed, bool marks)
     {
         var folder = Directory.CreateTempSubdirectory("tazzeri-match-bench-").FullName;
         try
@@ -117,6 +122,11 @@ public static class MatchHeadless
                     result.Heroes = Math.Max(result.Heroes, heroes);
                     if (++playFrames > WarmUpFrames)
                     {
+                        if (marks && frameTicks.Count == 0)
+                        {
+                            Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"steady-from {MonotonicNanos(start)}"));
+                        }
+
                         frameTicks.Add(ticks);
                         frameBytes.Add(bytes);
                         sampler?.Frame(from, DateTime.UtcNow);
@@ -127,6 +137,11 @@ public static class MatchHeadless
                     result.Ended = true;
                     break;
                 }
+            }
+
+            if (marks && frameTicks.Count > 0)
+            {
+                Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"steady-to {MonotonicNanos(Stopwatch.GetTimestamp())}"));
             }
 
             result.WallSeconds = total.Elapsed.TotalSeconds;
@@ -155,6 +170,10 @@ public static class MatchHeadless
             }
         }
     }
+
+    // A stopwatch stamp as nanoseconds of the monotonic clock (what Stopwatch reads on Linux), so a profiler's
+    // samples can be cut to the steady frames.
+    private static long MonotonicNanos(long timestamp) => (long)(timestamp * (1e9 / Stopwatch.Frequency));
 
     private static bool IsPlaying(World world, out int heroes)
     {

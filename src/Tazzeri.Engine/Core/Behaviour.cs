@@ -185,7 +185,15 @@ internal enum HookFlags
     Frame = 1,
     LateFrame = 2,
     FixedStep = 4,
-    Trigger = 8,
+    TriggerEnter = 8,
+    TriggerStay = 16,
+    TriggerExit = 32,
+    Trigger = TriggerEnter | TriggerStay | TriggerExit,
+
+    // Not hooks: the kinds of behaviour that the widget walks look for on every object they pass.
+    IsCanvas = 64,
+    IsCanvasGroup = 128,
+    IsMask = 256,
 }
 
 internal static class HookInspector
@@ -206,11 +214,12 @@ internal static class HookInspector
             if (Overrides(type, nameof(Behaviour.OnFrame))) flags |= HookFlags.Frame;
             if (Overrides(type, nameof(Behaviour.OnLateFrame))) flags |= HookFlags.LateFrame;
             if (Overrides(type, nameof(Behaviour.OnFixedStep))) flags |= HookFlags.FixedStep;
-            if (Overrides(type, nameof(Behaviour.OnTriggerEnter)) || Overrides(type, nameof(Behaviour.OnTriggerStay))
-                || Overrides(type, nameof(Behaviour.OnTriggerExit)))
-            {
-                flags |= HookFlags.Trigger;
-            }
+            if (Overrides(type, nameof(Behaviour.OnTriggerEnter))) flags |= HookFlags.TriggerEnter;
+            if (Overrides(type, nameof(Behaviour.OnTriggerStay))) flags |= HookFlags.TriggerStay;
+            if (Overrides(type, nameof(Behaviour.OnTriggerExit))) flags |= HookFlags.TriggerExit;
+            if (typeof(Canvas).IsAssignableFrom(type)) flags |= HookFlags.IsCanvas;
+            if (typeof(CanvasGroup).IsAssignableFrom(type)) flags |= HookFlags.IsCanvasGroup;
+            if (typeof(Mask).IsAssignableFrom(type)) flags |= HookFlags.IsMask;
 
             Cache[type] = flags;
             return flags;

@@ -88,7 +88,25 @@ public sealed class GameObject
 
     internal bool DestroyQueued;
 
+    // The hooks that any behaviour on this object overrides and the widget kinds on it, so trigger delivery and the
+    // widget walks can pass over objects without them.
+    internal HookFlags HookSummary;
+
     internal List<Component> ComponentList => _components;
+
+    internal void RecountHooks()
+    {
+        var flags = HookFlags.None;
+        for (var i = 0; i < _components.Count; i++)
+        {
+            if (_components[i] is Behaviour b)
+            {
+                flags |= b.Hooks;
+            }
+        }
+
+        HookSummary = flags;
+    }
 
     /// <summary>Adds a component of the type. Behaviours get their creation hooks at once when the object is active.</summary>
     public T AddComponent<T>() where T : Component, new()

@@ -28,6 +28,7 @@ internal sealed class Lifecycle
         if (component is Behaviour b)
         {
             b.Hooks = HookInspector.For(b.GetType());
+            b.GameObject.HookSummary |= b.Hooks;
             Refresh(b);
         }
     }
@@ -278,6 +279,7 @@ internal sealed class Lifecycle
 
         Detach(component);
         component.GameObject.ComponentList.Remove(component);
+        component.GameObject.RecountHooks();
     }
 
     private void Detach(Component c)

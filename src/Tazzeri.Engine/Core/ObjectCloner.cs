@@ -64,6 +64,7 @@ internal sealed class ObjectCloner(World world)
                 if (copy is Behaviour b)
                 {
                     b.Hooks = HookInspector.For(b.GetType());
+                    copy.GameObject.HookSummary |= b.Hooks;
                 }
             }
 

@@ -24,7 +24,13 @@ public class Transform : Component
         _ = owner;
     }
 
-    /// <summary>Counts changes to this transform's world placement; renderers and physics compare it.</summary>
+    // Colliders on this object that take part in physics: a move tells the physics world which ones to bring in line.
+    internal int RegisteredColliders;
+
+    /// <summary>
+    /// Moves on whenever this transform's world placement changes after it was last read (several changes between
+    /// two reads may count once); renderers and physics compare it.
+    /// </summary>
     public int Version { get; private set; }
 
     /// <summary>The parent, or null at the root.</summary>
@@ -359,13 +365,22 @@ public class Transform : Component
 
     private void MarkDirty()
     {
-        if (!_dirty)
-        {
-            _dirty = true;
-        }
-
+        var wasDirty = _dirty;
+        _dirty = true;
         Version++;
         OnTransformChanged();
+        if (RegisteredColliders > 0)
+        {
+            World.Physics.OnTransformMoved(GameObject);
+        }
+
+        if (wasDirty)
+        {
+            // Nothing read this transform since its last change, so nothing read below it either (a read refreshes
+            // the parents first): the children are still marked from then.
+            return;
+        }
+
         for (var i = 0; i < _children.Count; i++)
         {
             _children[i].MarkDirty();

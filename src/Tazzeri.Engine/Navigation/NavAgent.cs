@@ -11,13 +11,16 @@ namespace Tazzeri.Engine;
 public sealed class NavAgent : Behaviour
 {
     private const float ArriveEpsilon = 0.01f;
+    private const float SlideCells = 2f; // how far, in cells, a goal may slide from where the path was planned to
     private readonly List<Vector3> _corners = new(32); // a smoothed path rarely has more corners, so it seldom grows
     private int _next;
     private float _speed = 3.5f;
     private float _stoppingDistance;
     private CharacterController? _controller;
+    private Navigation? _navigation;
     private NavigationGrid? _plannedOn;
     private int _plannedVersion;
+    private Vector3 _plannedGoal; // where the last search ended
 
     /// <summary>Walking speed in units per second.</summary>
     public float Speed
@@ -95,7 +98,7 @@ public sealed class NavAgent : Behaviour
             return false;
         }
 
-        var grid = Navigation.Of(World).Grid;
+        var grid = Grid;
         if (!grid.FindPath(Transform.Position, target, _corners))
         {
             Velocity = Vector3.Zero;
@@ -104,13 +107,15 @@ public sealed class NavAgent : Behaviour
 
         _plannedOn = grid;
         _plannedVersion = grid.Version;
+        _plannedGoal = _corners[^1];
         Destination = _corners[^1] with { Y = target.Y };
         IsStopped = false;
         return true;
     }
 
-    // A target that moved within the same cell as the current goal (a chased hero) keeps the path and moves its end,
-    // as long as the last leg stays in the open.
+    // A target that moved at most two cells from where the path was planned to (a chased hero) keeps the path and
+    // moves its end, as long as the last leg stays in the open: a chase searches again every few steps of the target,
+    // not at each cell it crosses.
     private bool TryMoveGoal(Vector3 target)
     {
         if (!HasPath || !IsActiveAndEnabled)
@@ -118,8 +123,9 @@ public sealed class NavAgent : Behaviour
             return false;
         }
 
-        var grid = Navigation.Of(World).Grid;
-        if (!IsPlannedOn(grid) || !grid.SameCell(target, _corners[^1]) || !grid.IsWalkable(target))
+        var grid = Grid;
+        var slide = SlideCells * grid.Settings.CellSize;
+        if (!IsPlannedOn(grid) || Flat(target - _plannedGoal).LengthSquared() > slide * slide || !grid.IsWalkable(target))
         {
             return false;
         }
@@ -156,7 +162,7 @@ public sealed class NavAgent : Behaviour
     public bool Warp(Vector3 position)
     {
         Collider.RequireFinite(position, nameof(position));
-        if (!Navigation.Of(World).Grid.IsWalkable(position))
+        if (!Grid.IsWalkable(position))
         {
             return false;
         }
@@ -184,7 +190,7 @@ public sealed class NavAgent : Behaviour
             return;
         }
 
-        if (!IsPlannedOn(Navigation.Of(World).Grid) && !SetDestination(Destination))
+        if (!IsPlannedOn(Grid) && !SetDestination(Destination))
         {
             return; // the walls changed and the goal is now out of reach
         }
@@ -240,6 +246,8 @@ public sealed class NavAgent : Behaviour
         }
     }
 
+    private NavigationGrid Grid => (_navigation ??= Navigation.Of(World)).Grid;
+
     // The path was planned on this grid as it stands (not before a rebuild).
     private bool IsPlannedOn(NavigationGrid grid) => grid == _plannedOn && grid.Version == _plannedVersion;
 
@@ -247,6 +255,7 @@ public sealed class NavAgent : Behaviour
     protected internal override void OnCloned(Component source)
     {
         _controller = null;
+        _navigation = null;
         _plannedOn = null;
         _next = 0;
     }

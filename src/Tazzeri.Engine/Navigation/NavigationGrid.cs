@@ -12,7 +12,12 @@ public sealed class NavigationGrid
     private const int MaxCells = 4_000_000;
     private static readonly float Diagonal = MathF.Sqrt(2f);
 
+    // The eight neighbours in the order searches visit them: rows from -z to +z, each from -x to +x.
+    private static readonly int[] NeighbourX = [-1, 0, 1, -1, 1, -1, 0, 1];
+    private static readonly int[] NeighbourZ = [-1, -1, -1, 0, 0, 1, 1, 1];
+
     private readonly bool[] _walkable;
+    private readonly byte[] _steps; // per cell, bit k: the step to neighbour k (see NeighbourX/Z) is allowed
     private readonly int[] _component;
     private readonly float[] _cost;
     private readonly int[] _parent;
@@ -36,6 +41,7 @@ public sealed class NavigationGrid
         Depth = depth;
         var count = width * depth;
         _walkable = new bool[count];
+        _steps = new byte[count];
         _component = new int[count];
         _cost = new float[count];
         _parent = new int[count];
@@ -60,6 +66,9 @@ public sealed class NavigationGrid
     public int Depth { get; }
 
     private float CellSize => Settings.CellSize;
+
+    /// <summary>Counts the path searches that went past a straight line (diagnostics and tests).</summary>
+    public int Searches { get; private set; }
 
     /// <summary>Counts the times the grid was built again in place (<see cref="TryRebuild"/>); 0 for a new grid.</summary>
     public int Version { get; private set; }
@@ -135,7 +144,48 @@ public sealed class NavigationGrid
         }
 
         _blockers.Clear();
+        MarkSteps();
         LabelComponents();
+    }
+
+    private void MarkSteps()
+    {
+        var w = Width;
+        var open = _walkable;
+        for (var z = 0; z < Depth; z++)
+        {
+            for (var x = 0; x < w; x++)
+            {
+                var i = z * w + x;
+                var mask = 0;
+                if (open[i] && (x == 0 || z == 0 || x == w - 1 || z == Depth - 1))
+                {
+                    for (var k = 0; k < 8; k++)
+                    {
+                        if (CanStep(x, z, NeighbourX[k], NeighbourZ[k]))
+                        {
+                            mask |= 1 << k;
+                        }
+                    }
+                }
+                else if (open[i])
+                {
+                    // Inside the border every neighbour exists: a straight step needs its cell open, a diagonal one
+                    // also both cells beside it (no cutting of blocked corners).
+                    bool down = open[i - w], up = open[i + w], left = open[i - 1], right = open[i + 1];
+                    mask = (open[i - w - 1] && down && left ? 1 : 0)
+                        | (down ? 2 : 0)
+                        | (open[i - w + 1] && down && right ? 4 : 0)
+                        | (left ? 8 : 0)
+                        | (right ? 16 : 0)
+                        | (open[i + w - 1] && up && left ? 32 : 0)
+                        | (up ? 64 : 0)
+                        | (open[i + w + 1] && up && right ? 128 : 0);
+                }
+
+                _steps[i] = (byte)mask;
+            }
+        }
     }
 
     private void Block(Collider c)
@@ -200,20 +250,15 @@ public sealed class NavigationGrid
             while (head < tail)
             {
                 var cell = queue[head++];
-                var cx = cell % Width;
-                var cz = cell / Width;
-                for (var dz = -1; dz <= 1; dz++)
+                for (int k = 0, mask = _steps[cell]; mask != 0; k++, mask >>= 1)
                 {
-                    for (var dx = -1; dx <= 1; dx++)
+                    if ((mask & 1) != 0)
                     {
-                        if ((dx != 0 || dz != 0) && CanStep(cx, cz, dx, dz))
+                        var n = cell + NeighbourZ[k] * Width + NeighbourX[k];
+                        if (_component[n] == 0)
                         {
-                            var n = (cz + dz) * Width + cx + dx;
-                            if (_component[n] == 0)
-                            {
-                                _component[n] = label;
-                                queue[tail++] = n;
-                            }
+                            _component[n] = label;
+                            queue[tail++] = n;
                         }
                     }
                 }
@@ -390,6 +435,7 @@ public sealed class NavigationGrid
 
     private bool Search(int startCell, int goalCell)
     {
+        Searches++;
         _cellPath.Clear();
         var stamp = ++_search;
         _heapCount = 0;
@@ -420,29 +466,29 @@ public sealed class NavigationGrid
 
             var cx = cell % Width;
             var cz = cell / Width;
-            for (var dz = -1; dz <= 1; dz++)
+            var here = _cost[cell];
+            for (int k = 0, mask = _steps[cell]; mask != 0; k++, mask >>= 1)
             {
-                for (var dx = -1; dx <= 1; dx++)
+                if ((mask & 1) == 0)
                 {
-                    if ((dx == 0 && dz == 0) || !CanStep(cx, cz, dx, dz))
-                    {
-                        continue;
-                    }
+                    continue;
+                }
 
-                    var n = (cz + dz) * Width + cx + dx;
-                    if (_closed[n] == stamp)
-                    {
-                        continue;
-                    }
+                var dx = NeighbourX[k];
+                var dz = NeighbourZ[k];
+                var n = cell + dz * Width + dx;
+                if (_closed[n] == stamp)
+                {
+                    continue;
+                }
 
-                    var cost = _cost[cell] + (dx != 0 && dz != 0 ? Diagonal : 1f);
-                    if (_seen[n] != stamp || cost < _cost[n])
-                    {
-                        _seen[n] = stamp;
-                        _cost[n] = cost;
-                        _parent[n] = cell;
-                        Push(cost + Heuristic(cx + dx, cz + dz, gx, gz), n);
-                    }
+                var cost = here + (dx != 0 && dz != 0 ? Diagonal : 1f);
+                if (_seen[n] != stamp || cost < _cost[n])
+                {
+                    _seen[n] = stamp;
+                    _cost[n] = cost;
+                    _parent[n] = cell;
+                    Push(cost + Heuristic(cx + dx, cz + dz, gx, gz), n);
                 }
             }
         }

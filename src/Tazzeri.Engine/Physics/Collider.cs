@@ -17,12 +17,17 @@ public abstract class Collider : Behaviour
 
     internal WorldShape Shape;
     internal bool ShapeDirty = true;
+    internal bool Unplaced; // the shape changed since the broad phase last placed it
+    internal bool Queued; // waits in the physics world's list of colliders to bring in line
     internal int Id; // unique within the world, given on first registration; the stable order of queries
     internal int Generation; // counts registrations, so a contact of a switched-off-and-on collider is a new one
     internal int Slot = -1;
     internal int TriggerSlot = -1;
     internal int QueryStamp;
-    internal GridSpan Cells;
+    internal int ContactHint = -1; // where a trigger contact of this collider was last found
+    internal GridSpan Cells; // where it sits in the world's grid of all colliders
+    internal GridSpan MovingCells; // where it sits in the grid of colliders that are not static
+    internal CellWatch MovingWatch; // a static trigger's cells in that grid
 
     /// <summary>Whether the collider only reports contacts and blocks nothing.</summary>
     public bool IsTrigger
@@ -129,6 +134,7 @@ public abstract class Collider : Behaviour
         Shape = ComputeShape(_transform);
         _transformVersion = version;
         ShapeDirty = false;
+        Unplaced = true;
         return true;
     }
 
@@ -144,12 +150,17 @@ public abstract class Collider : Behaviour
         _transform = null;
         _transformVersion = -1;
         ShapeDirty = true;
+        Unplaced = false;
+        Queued = false;
         Id = 0;
         Generation = 0;
         Slot = -1;
         TriggerSlot = -1;
         QueryStamp = 0;
+        ContactHint = -1;
         Cells = default;
+        MovingCells = default;
+        MovingWatch = default;
     }
 
     internal static float RequireSize(float value, string name) =>

@@ -12,16 +12,21 @@ public sealed class PhysicsWorld
     private readonly List<Collider> _colliders = [];
     private readonly List<Collider> _triggers = [];
     private readonly List<Rigidbody> _bodies = [];
-    private readonly BroadPhaseGrid _grid = new(4f);
+    private readonly BroadPhaseGrid _grid;
+    private readonly BroadPhaseGrid _moving; // only the colliders that are not static: what a static trigger can meet
     private readonly TriggerContacts _contacts;
     private readonly List<Collider> _candidates = [];
     private readonly List<Collider> _hits = [];
     private readonly List<RaycastHit> _rayHits = [];
+    private readonly List<Collider> _moved = new(64); // registered colliders whose transform or shape changed since the last sync
     private int _nextColliderId;
 
     internal PhysicsWorld(World world)
     {
         World = world;
+        var stamps = new QueryStamps();
+        _grid = new BroadPhaseGrid(4f, stamps, moving: false);
+        _moving = new BroadPhaseGrid(4f, stamps, moving: true);
         _contacts = new TriggerContacts(this);
     }
 
@@ -70,13 +75,30 @@ public sealed class PhysicsWorld
             _triggers.Add(c);
         }
 
+        c.Transform.RegisteredColliders++;
         c.ShapeDirty = true;
         c.Sync();
-        _grid.Place(c);
+        c.Unplaced = false;
+        Place(c);
         if (c.IsStatic && !c.IsTrigger)
         {
             StaticVersion++;
         }
+    }
+
+    private void Place(Collider c)
+    {
+        _grid.Place(c);
+        if (!c.IsStatic)
+        {
+            _moving.Place(c);
+            return;
+        }
+
+        // The scenery's cells are made up front in both grids, a floor's too: a shot or a hero that first comes to
+        // a cell of the arena then finds its list there and allocates nothing.
+        _grid.Reserve(c.Shape.Bounds);
+        _moving.Reserve(c.Shape.Bounds);
     }
 
     internal void Unregister(Collider c)
@@ -94,7 +116,9 @@ public sealed class PhysicsWorld
             c.TriggerSlot = -1;
         }
 
+        c.Transform.RegisteredColliders--;
         _grid.Remove(c);
+        _moving.Remove(c);
         if (c.IsStatic && !c.IsTrigger)
         {
             StaticVersion++;
@@ -111,9 +135,32 @@ public sealed class PhysicsWorld
 
     internal void OnColliderShapeEdited(Collider c)
     {
+        Enqueue(c);
         if (c.IsStatic && !c.IsTrigger)
         {
             StaticVersion++;
+        }
+    }
+
+    /// <summary>Notes that an object with registered colliders moved (or a parent of it did).</summary>
+    internal void OnTransformMoved(GameObject go)
+    {
+        var components = go.ComponentList;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is Collider c)
+            {
+                Enqueue(c);
+            }
+        }
+    }
+
+    private void Enqueue(Collider c)
+    {
+        if (!c.Queued && c.Slot >= 0)
+        {
+            c.Queued = true;
+            _moved.Add(c);
         }
     }
 
@@ -135,21 +182,46 @@ public sealed class PhysicsWorld
         }
     }
 
-    /// <summary>Brings every collider's world shape and grid cells in line with its transform.</summary>
+    /// <summary>
+    /// Brings the world shape and grid cells of every collider that moved or changed shape since the last call in
+    /// line with its transform, in registration order. Colliders that did not move cost nothing.
+    /// </summary>
     internal void SyncColliders()
     {
-        for (var i = 0; i < _colliders.Count; i++)
+        if (_moved.Count == 0)
         {
-            var c = _colliders[i];
-            if (c.Sync())
+            return;
+        }
+
+        if (_moved.Count > 1)
+        {
+            _moved.Sort(static (a, b) => a.Slot.CompareTo(b.Slot));
+        }
+
+        for (var i = 0; i < _moved.Count; i++)
+        {
+            var c = _moved[i];
+            c.Queued = false;
+            if (c.Slot < 0)
             {
-                _grid.Place(c);
+                continue;
+            }
+
+            // Also a shape that someone already brought up to date (a body's own sweep, a read of its bounds)
+            // still needs its cells.
+            c.Sync();
+            if (c.Unplaced)
+            {
+                c.Unplaced = false;
+                Place(c);
                 if (c.IsStatic && !c.IsTrigger)
                 {
                     StaticVersion++;
                 }
             }
         }
+
+        _moved.Clear();
     }
 
     /// <summary>Advances bodies by one fixed step and delivers trigger hooks.</summary>
@@ -168,6 +240,10 @@ public sealed class PhysicsWorld
 
     /// <summary>Appends the live colliders whose grid cells touch the box (each once); no narrow test.</summary>
     internal void Candidates(in Bounds box, List<Collider> results) => _grid.Query(box, results);
+
+    /// <summary>As <see cref="Candidates"/> for a static trigger's box: only the colliders that are not static.</summary>
+    internal void MovingCandidates(Collider trigger, List<Collider> results) =>
+        _moving.QueryWatched(trigger.Shape.Bounds, ref trigger.MovingWatch, results);
 
     internal static bool Passes(Collider c, int layerMask, TriggerQuery triggers) =>
         (layerMask & (1 << c.GameObject.Layer)) != 0 && (triggers == TriggerQuery.Include || !c.IsTrigger);
@@ -203,15 +279,11 @@ public sealed class PhysicsWorld
 
     /// <summary>True when any collider overlaps the sphere.</summary>
     public bool CheckSphere(Vector3 center, float radius, int layerMask = LayerMask.AllLayers,
-        TriggerQuery triggers = TriggerQuery.Include)
-    {
-        CollectSphere(center, radius, layerMask, triggers);
-        var any = _hits.Count > 0;
-        _hits.Clear();
-        return any;
-    }
+        TriggerQuery triggers = TriggerQuery.Include) =>
+        CollectSphere(center, radius, layerMask, triggers, firstOnly: true);
 
-    private void CollectSphere(Vector3 center, float radius, int layerMask, TriggerQuery triggers)
+    // Fills the hits, sorted; or, for a yes-or-no question, stops at the first and leaves them empty.
+    private bool CollectSphere(Vector3 center, float radius, int layerMask, TriggerQuery triggers, bool firstOnly = false)
     {
         if (!float.IsFinite(radius) || radius < 0f)
         {
@@ -223,17 +295,25 @@ public sealed class PhysicsWorld
         _hits.Clear();
         _candidates.Clear();
         _grid.Query(probe.Bounds, _candidates);
+        var any = false;
         for (var i = 0; i < _candidates.Count; i++)
         {
             var c = _candidates[i];
             if (Passes(c, layerMask, triggers) && Geometry.Overlaps(probe, c.Shape))
             {
+                any = true;
+                if (firstOnly)
+                {
+                    break;
+                }
+
                 _hits.Add(c);
             }
         }
 
         _candidates.Clear();
         SortById(_hits);
+        return any;
     }
 
     /// <summary>The nearest hit of a ray within <paramref name="maxDistance"/>; colliders that hold the origin are not hit.</summary>

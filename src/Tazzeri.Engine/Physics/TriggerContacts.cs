@@ -31,7 +31,15 @@ internal sealed class TriggerContacts
         {
             var trigger = triggers[t];
             _candidates.Clear();
-            _physics.Candidates(trigger.Shape.Bounds, _candidates);
+            if (trigger.IsStatic)
+            {
+                _physics.MovingCandidates(trigger, _candidates); // a bush meets only what moves
+            }
+            else
+            {
+                _physics.Candidates(trigger.Shape.Bounds, _candidates);
+            }
+
             for (var i = 0; i < _candidates.Count; i++)
             {
                 var other = _candidates[i];
@@ -78,8 +86,9 @@ internal sealed class TriggerContacts
     {
         var (a, b) = x.Id < y.Id ? (x, y) : (y, x);
         var key = ((long)a.Id << 32) | (uint)b.Id;
-        if (_index.TryGetValue(key, out var at))
+        if (Hinted(a, b, out var at) || _index.TryGetValue(key, out at))
         {
+            a.ContactHint = b.ContactHint = at;
             var contact = _contacts[at];
             if (contact.Stamp == _stamp)
             {
@@ -103,8 +112,23 @@ internal sealed class TriggerContacts
         }
 
         _index[key] = _contacts.Count;
+        a.ContactHint = b.ContactHint = _contacts.Count;
         _contacts.Add(new Contact(a, b, a.Generation, b.Generation, _stamp));
         _events.Add(new TriggerEvent(TriggerEventKind.Enter, a, b));
+    }
+
+    // Where the pair's contact was last seen, kept on both colliders: most colliders touch one trigger at a time (a
+    // wall under the zone), so this spares the lookup. Checked, since contacts move when others are removed.
+    private bool Hinted(Collider a, Collider b, out int at)
+    {
+        at = a.ContactHint;
+        if ((uint)at < (uint)_contacts.Count && _contacts[at].A == a && _contacts[at].B == b)
+        {
+            return true;
+        }
+
+        at = b.ContactHint;
+        return (uint)at < (uint)_contacts.Count && _contacts[at].A == a && _contacts[at].B == b;
     }
 
     private void RemoveAt(int i)
@@ -157,16 +181,23 @@ internal sealed class TriggerContacts
 
     private void Send(TriggerEventKind kind, Collider receiver, Collider other)
     {
-        if (receiver.GameObject.IsDestroyed)
+        var go = receiver.GameObject;
+        var hook = kind switch
         {
-            return;
+            TriggerEventKind.Enter => HookFlags.TriggerEnter,
+            TriggerEventKind.Stay => HookFlags.TriggerStay,
+            _ => HookFlags.TriggerExit,
+        };
+        if (go.IsDestroyed || (go.HookSummary & hook) == 0)
+        {
+            return; // most pairs (a zone over the walls, a hero in a bush) have a hook on one side for some kinds only
         }
 
-        var components = receiver.GameObject.ComponentList;
+        var components = go.ComponentList;
         _receivers.Clear();
         for (var i = 0; i < components.Count; i++)
         {
-            if (components[i] is Behaviour { IsLive: true } b && (b.Hooks & HookFlags.Trigger) != 0)
+            if (components[i] is Behaviour { IsLive: true } b && (b.Hooks & hook) != 0)
             {
                 _receivers.Add(b);
             }

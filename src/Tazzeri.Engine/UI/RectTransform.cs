@@ -222,6 +222,7 @@ public sealed class RectTransform : Transform
             r._sizeDelta = _sizeDelta;
             r._appliedLocal = _appliedLocal;
             r._rectDirty = true;
+            r.SubtreeDirty = true;
         }
     }
 
@@ -257,16 +258,34 @@ public sealed class RectTransform : Transform
         Fitter?.SetDirty();
     }
 
+    /// <summary>
+    /// True while this widget's rectangle or one below it waits for recomputing; a parent is marked whenever a child
+    /// is, so the headless widget walk can pass over subtrees with nothing to do.
+    /// </summary>
+    internal bool SubtreeDirty = true;
+
+    internal bool IsRectDirty => _rectDirty;
+
     internal void MarkDirtyDown()
     {
+        MarkDirtyBelow();
+        for (var p = Parent as RectTransform; p is not null && !p.SubtreeDirty; p = p.Parent as RectTransform)
+        {
+            p.SubtreeDirty = true;
+        }
+    }
+
+    private void MarkDirtyBelow()
+    {
         _rectDirty = true;
+        SubtreeDirty = true;
         Group?.SetDirty();
         Fitter?.SetDirty();
         for (var i = 0; i < ChildCount; i++)
         {
             if (GetChild(i) is RectTransform child)
             {
-                child.MarkDirtyDown();
+                child.MarkDirtyBelow();
             }
         }
     }

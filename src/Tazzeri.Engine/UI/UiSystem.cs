@@ -258,18 +258,20 @@ public sealed class UiSystem : IWorldSystem
     private void Walk(Transform t, Transform root, float alpha, float screenHeight, UiScreenRect clip, bool hasClip)
     {
         var go = t.GameObject;
-        if (!go.ActiveInHierarchy || t is not RectTransform rt)
+        if (!go.ActiveInHierarchy || t is not RectTransform rt || (!BuildsDrawList && !rt.SubtreeDirty))
         {
-            return;
+            return; // without a draw list a walk only brings rectangles up to date, and none below here waits
         }
 
         rt.EnsureUpdated();
-        if (t != root && go.GetComponent<Canvas>() is { OverrideSorting: true, IsActiveAndEnabled: true })
+        var kinds = go.HookSummary;
+        if (t != root && (kinds & HookFlags.IsCanvas) != 0
+            && go.GetComponent<Canvas>() is { OverrideSorting: true, IsActiveAndEnabled: true })
         {
             return;
         }
 
-        var group = go.GetComponent<CanvasGroup>();
+        var group = (kinds & HookFlags.IsCanvasGroup) != 0 ? go.GetComponent<CanvasGroup>() : null;
         if (group is { IsActiveAndEnabled: true })
         {
             alpha *= group.Alpha;
@@ -281,11 +283,15 @@ public sealed class UiSystem : IWorldSystem
 
         if (!BuildsDrawList)
         {
+            var dirtyBelow = false;
             for (var i = 0; i < t.ChildCount; i++)
             {
-                Walk(t.GetChild(i), root, alpha, screenHeight, clip, hasClip);
+                var child = t.GetChild(i);
+                Walk(child, root, alpha, screenHeight, clip, hasClip);
+                dirtyBelow |= child is RectTransform { SubtreeDirty: true }; // one this walk left (inactive, hidden)
             }
 
+            rt.SubtreeDirty = dirtyBelow || rt.IsRectDirty;
             return;
         }
 
@@ -295,7 +301,7 @@ public sealed class UiSystem : IWorldSystem
             graphic.Populate(DrawList, alpha, screenHeight);
         }
 
-        var mask = go.GetComponent<Mask>();
+        var mask = (kinds & HookFlags.IsMask) != 0 ? go.GetComponent<Mask>() : null;
         var masked = mask is { IsActiveAndEnabled: true };
         var outer = clip;
         var outerHas = hasClip;

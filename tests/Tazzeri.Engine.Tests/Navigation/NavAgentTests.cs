@@ -192,4 +192,92 @@ public sealed class NavAgentTests
         Assert.Equal(corners[..^1], agent.Corners.ToArray()[..^1]);
         Assert.Equal(new Vector3(3.2f, 0f, 0.2f), agent.Corners[^1]);
     }
+
+    [Fact]
+    public void A_chased_goal_slides_without_a_search_until_it_leaves_two_cells_or_the_open()
+    {
+        using var t = Arena();
+        Wall(new Vector3(0f, 1f, 0f), new Vector3(1f, 2f, 10f));
+        var agent = Agent(new Vector3(-3f, 0f, 0f), withController: false);
+        var grid = Engine.Navigation.Of(t.World).Grid;
+        Assert.True(agent.SetDestination(new Vector3(3f, 0f, 0f)));
+        var searches = grid.Searches;
+        var corners = agent.Corners.ToArray();
+
+        // Across cell borders, but within two cells (1 unit) of where the search ended.
+        foreach (var goal in new[] { new Vector3(3.4f, 0f, 0.3f), new Vector3(3.7f, 0f, -0.6f), new Vector3(2.6f, 0f, 0.5f) })
+        {
+            Assert.True(agent.SetDestination(goal));
+            Assert.Equal(goal, agent.Corners[^1]);
+            Assert.Equal(corners[..^1], agent.Corners.ToArray()[..^1]);
+        }
+
+        Assert.Equal(searches, grid.Searches);
+
+        // Farther: a new search, which ends where the goal now is.
+        Assert.True(agent.SetDestination(new Vector3(4.5f, 0f, 1.5f)));
+        Assert.Equal(searches + 1, grid.Searches);
+        Assert.Equal(new Vector3(4.5f, 0f, 1.5f), agent.Corners[^1]);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void Paths_are_found_exactly_between_cells_that_eight_way_steps_without_cut_corners_connect(int seed)
+    {
+        using var t = new TestWorld();
+        Engine.Navigation.Of(t.World).Settings = new NavigationGridSettings
+        {
+            Area = new Bounds(new Vector3(-6f, 0f, -6f), new Vector3(6f, 0f, 6f)),
+            CellSize = 1f,
+            AgentRadius = 0f,
+        };
+        var random = new Random(seed);
+        for (var i = 0; i < 50; i++)
+        {
+            Wall(new Vector3(random.Next(-6, 6) + 0.5f, 1f, random.Next(-6, 6) + 0.5f), new Vector3(1f, 2f, 1f));
+        }
+
+        var grid = Engine.Navigation.Of(t.World).Grid;
+        static Vector3 Centre(int x, int z) => new(x - 5.5f, 0f, z - 5.5f);
+        bool Open(int x, int z) => x is >= 0 and < 12 && z is >= 0 and < 12 && grid.IsWalkable(Centre(x, z));
+        var corners = new List<Vector3>();
+        for (var pair = 0; pair < 40; pair++)
+        {
+            var (ax, az, bx, bz) = (random.Next(12), random.Next(12), random.Next(12), random.Next(12));
+            if (!Open(ax, az) || !Open(bx, bz))
+            {
+                continue;
+            }
+
+            // What eight-way steps reach, a diagonal only past two open sides.
+            var seen = new bool[12, 12];
+            var queue = new Queue<(int X, int Z)>([(ax, az)]);
+            seen[ax, az] = true;
+            while (queue.TryDequeue(out var c))
+            {
+                for (var dz = -1; dz <= 1; dz++)
+                {
+                    for (var dx = -1; dx <= 1; dx++)
+                    {
+                        var (nx, nz) = (c.X + dx, c.Z + dz);
+                        if (Open(nx, nz) && !seen[nx, nz] && (dx == 0 || dz == 0 || (Open(c.X + dx, c.Z) && Open(c.X, c.Z + dz))))
+                        {
+                            seen[nx, nz] = true;
+                            queue.Enqueue((nx, nz));
+                        }
+                    }
+                }
+            }
+
+            Assert.Equal(seen[bx, bz], grid.FindPath(Centre(ax, az), Centre(bx, bz), corners));
+            var from = Centre(ax, az);
+            foreach (var corner in corners)
+            {
+                Assert.True(grid.HasLineOfSight(from, corner));
+                from = corner;
+            }
+        }
+    }
 }

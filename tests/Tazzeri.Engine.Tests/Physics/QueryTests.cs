@@ -35,6 +35,35 @@ public sealed class QueryTests
         _ = far;
     }
 
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public void Queries_find_a_collider_where_it_moved_to(bool readBoundsFirst, bool underAParent)
+    {
+        using var t = new TestWorld();
+        var holder = new GameObject("holder");
+        var hero = Make<SphereCollider>("hero", Vector3.Zero);
+        if (underAParent)
+        {
+            hero.Transform.SetParent(holder.Transform);
+        }
+
+        Assert.True(Engine.Physics.CheckSphere(Vector3.Zero, 1f));
+
+        // Far across the broad phase's cells, twice before anything reads it.
+        var moved = underAParent ? holder.Transform : hero.Transform;
+        moved.Position = new Vector3(15f, 0f, 0f);
+        moved.Position = new Vector3(30f, 0f, 10f);
+        if (readBoundsFirst)
+        {
+            Assert.Equal(30f, hero.Bounds.Center.X, 3); // brings the shape up to date ahead of the physics world
+        }
+
+        Assert.Equal([hero], Engine.Physics.OverlapSphere(new Vector3(30f, 0f, 10f), 1f));
+        Assert.False(Engine.Physics.CheckSphere(Vector3.Zero, 1f));
+    }
+
     [Fact]
     public void A_full_buffer_keeps_the_earliest_colliders()
     {

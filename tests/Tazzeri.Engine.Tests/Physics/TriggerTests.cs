@@ -32,6 +32,20 @@ public sealed class TriggerTests
         return (go, c);
     }
 
+    private sealed class StayCounter : Behaviour
+    {
+        public int Stays { get; private set; }
+
+        protected internal override void OnTriggerStay(Collider other) => Stays++;
+    }
+
+    private sealed class ExitOnly : Behaviour
+    {
+        public List<string> Exits { get; } = [];
+
+        protected internal override void OnTriggerExit(Collider other) => Exits.Add(other.Name);
+    }
+
     // One fixed step per frame: 50 Hz steps, frames of 0.02 s.
     private static TestWorld Stepped() => new(0.02f);
 
@@ -56,6 +70,34 @@ public sealed class TriggerTests
 
         Assert.Equal(["enter hero", "stay hero", "exit hero", "enter hero"], zoneLog.Calls);
         Assert.Equal(["enter zone", "stay zone", "exit zone", "enter zone"], heroLog.Calls);
+    }
+
+    [Fact]
+    public void Each_kind_reaches_the_behaviours_that_hook_it_also_when_added_or_removed_during_a_contact()
+    {
+        using var t = Stepped();
+        var (zone, _) = Make<SphereCollider>("zone", Vector3.Zero, trigger: true);
+        var exits = zone.AddComponent<ExitOnly>();
+        var (hero, _) = Make<CapsuleCollider>("hero", Vector3.Zero);
+        t.Frames(2);
+
+        // Added while the pair overlaps: the stays from the next step on.
+        var stays = zone.AddComponent<StayCounter>();
+        var heroStays = hero.AddComponent<StayCounter>();
+        t.Frames(3);
+        Assert.Equal(3, stays.Stays);
+        Assert.Equal(3, heroStays.Stays);
+
+        GameObject.Destroy(stays); // gone at the end of the next frame
+        t.Frames(1);
+        var counted = stays.Stays;
+        t.Frames(2);
+        Assert.Equal(counted, stays.Stays);
+        Assert.Equal(6, heroStays.Stays);
+
+        hero.Transform.Position = new Vector3(5f, 0f, 0f);
+        t.Frames(1);
+        Assert.Equal(["hero"], exits.Exits);
     }
 
     [Fact]
@@ -116,6 +158,39 @@ public sealed class TriggerTests
         Make<BoxCollider>("wall", Vector3.Zero, isStatic: otherStatic);
         t.Frames(1);
         Assert.Equal(fires, log.Calls.Count > 0);
+    }
+
+    [Fact]
+    public void A_zone_over_the_whole_arena_and_a_static_bush_meet_what_they_should()
+    {
+        using var t = Stepped();
+        var (zone, zoneBox) = Make<BoxCollider>("zone", Vector3.Zero, trigger: true);
+        zoneBox.Size = new Vector3(100f, 4f, 100f); // far more cells than a grid query walks one by one
+        var zoneLog = zone.AddComponent<Recorder>();
+        var (bush, _) = Make<BoxCollider>("bush", new Vector3(30f, 0f, 30f), trigger: true, isStatic: true);
+        var bushLog = bush.AddComponent<Recorder>();
+        Make<BoxCollider>("wall", new Vector3(30f, 0f, 30.5f), isStatic: true);
+        var (hero, _) = Make<CapsuleCollider>("hero", new Vector3(-40f, 0f, -40f));
+        var (_, crateBox) = Make<BoxCollider>("crate", new Vector3(30f, 0f, 29.5f), isStatic: true);
+        t.Frames(1);
+        Assert.Equal(["enter bush", "enter crate", "enter hero", "enter wall"], zoneLog.Calls.Order());
+        Assert.Equal(["enter zone"], bushLog.Calls); // the wall and the crate are static, as the bush is
+
+        hero.Transform.Position = new Vector3(30f, 0f, 30f);
+        crateBox.IsStatic = false;
+        t.Frames(1);
+        Assert.Equal(["enter crate", "enter hero", "enter zone"], bushLog.Calls.Where(c => c.StartsWith("enter", StringComparison.Ordinal)).Order());
+
+        hero.Transform.Position = new Vector3(80f, 0f, 0f);
+        t.Frames(1);
+        Assert.Contains("exit hero", zoneLog.Calls);
+        Assert.Contains("exit hero", bushLog.Calls);
+
+        // A static trigger set somewhere else looks there from then on.
+        bushLog.Calls.Clear();
+        bush.Transform.Position = new Vector3(80f, 0f, 0.5f);
+        t.Frames(1);
+        Assert.Contains("enter hero", bushLog.Calls);
     }
 
     [Fact]

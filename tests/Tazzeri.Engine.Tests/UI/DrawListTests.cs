@@ -88,4 +88,43 @@ public sealed class DrawListTests
         ui.Ui.BuildsDrawList = true;
         Assert.Equal(new UiScreenRect(2550, -10, 20, 20), Only(ui, corner).Rect);
     }
+
+    [Fact]
+    public void The_headless_walk_passes_over_widgets_with_nothing_to_recompute_and_keeps_what_it_could_not_reach()
+    {
+        using var ui = new UiFixture();
+        var host = new Engine.Driver.HeadlessHost();
+        var screen = Engine.UI.CreateObject("Screen", ui.Root).Rect();
+        screen.StretchToParent();
+        var shown = ui.Add<Image>("Shown", Vector2.Zero, new Vector2(10, 10), screen).Rect();
+        var hidden = ui.Add<Image>("Hidden", Vector2.Zero, new Vector2(10, 10), screen).Rect();
+        void Frame()
+        {
+            host.BeginFrame(ui.World);
+            ui.World.Step(host.FrameSeconds);
+        }
+
+        Frame();
+        Assert.False(screen.SubtreeDirty);
+
+        // A size set below: marked up to the canvas, recomputed by the next walk.
+        shown.SizeDelta = new Vector2(30, 30);
+        Assert.True(screen.SubtreeDirty);
+        Assert.True(shown.IsRectDirty);
+        Frame();
+        Assert.False(shown.IsRectDirty);
+        Assert.False(screen.SubtreeDirty);
+
+        // Inactive: the walk cannot reach it, so its parent stays marked until it can.
+        hidden.GameObject.SetActive(false);
+        hidden.SizeDelta = new Vector2(40, 40);
+        Frame();
+        Assert.True(hidden.IsRectDirty);
+        Assert.True(screen.SubtreeDirty);
+        hidden.GameObject.SetActive(true);
+        Frame();
+        Assert.False(hidden.IsRectDirty);
+        Assert.False(screen.SubtreeDirty);
+        Assert.Equal(new Vector2(40, 40), hidden.Size);
+    }
 }

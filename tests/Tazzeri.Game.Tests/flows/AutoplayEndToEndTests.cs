@@ -27,15 +27,49 @@ public sealed class AutoplayEndToEndTests : IDisposable
     [InlineData("bounty-autoplay.txt", Constant.UI_BOUNTY_GAME_OVER)]
     public void An_autoplay_script_signs_up_plays_a_match_with_computer_players_and_reaches_its_result_screen(string scriptFile, string resultScreen)
     {
+        var run = Play(scriptFile, Path.Combine(_folder, "run"), seed: null, (world, probe) =>
+        {
+            Assert.True(Managers.UI.IsOpened(resultScreen));
+            // Both maps cull: far heroes and effects vanish, only ever off screen, and come back as they near.
+            Assert.True(probe.HeroesSeen >= 2, $"{probe.HeroesSeen} heroes registered for culling");
+            Assert.True(probe.Hidings > 0 && probe.Reappearances > 0, $"{probe.Hidings} hidden, {probe.Reappearances} shown again");
+            Assert.True(probe.OnScreenButHidden.Count == 0, string.Join("\n", probe.OnScreenButHidden));
+        });
+        Assert.True(run.Deaths >= 1, "nobody died: the computer players did not fight");
+    }
+
+    // Every clock of a headless run is the game's and the backend's replies arrive in the frame after their request,
+    // so with the draws seeded a match is the same however fast the machine runs it: a dependence on the wall clock or
+    // on the services' threads keeping pace shows here as two different matches.
+    [Fact]
+    public void Two_autoplay_runs_with_the_same_seeds_play_the_same_match_frame_for_frame()
+    {
+        var first = Play("bounty-autoplay.txt", Path.Combine(_folder, "first"), seed: 7);
+        var second = Play("bounty-autoplay.txt", Path.Combine(_folder, "second"), seed: 7);
+        Assert.True(first.Deaths >= 1, "nobody died: the computer players did not fight");
+        Assert.Equal(first, second);
+    }
+
+    private readonly record struct Run(int Frames, int Deaths);
+
+    /// <summary>Plays the script in a fresh world on its own data folder to its end; checks the end with that world bound.</summary>
+    private static Run Play(string scriptFile, string folder, int? seed, Action<World, CullingProbe>? atEnd = null)
+    {
+        Directory.CreateDirectory(folder);
         var world = new World();
-        AppServices.Of(world).DataFolder = _folder;
+        AppServices.Of(world).DataFolder = folder;
+        if (seed is { } s)
+        {
+            world.SetService(new Random(s));
+        }
+
         var host = new HeadlessHost();
         Managers managers;
         var deaths = 0;
         using (world.Bind())
         {
             var time = world.Time;
-            managers = GameEntry.Start(world, ServiceWiring.Embedded(_folder, () => time.RealtimeSinceStartup), registerContent: true,
+            managers = GameEntry.Start(world, ServiceWiring.Embedded(folder, () => time.RealtimeSinceStartup, randomSeed: seed), registerContent: true,
                 new GameStartOptions { SkipTutorial = true, Autoplay = true });
         }
 
@@ -58,16 +92,19 @@ public sealed class AutoplayEndToEndTests : IDisposable
         var code = loop.Run();
         using (world.Bind())
         {
-            Assert.Null(runner.Failure);
-            Assert.Equal(0, code);
-            Assert.True(Managers.UI.IsOpened(resultScreen));
-            Assert.True(deaths >= 1, "nobody died: the computer players did not fight");
-            // Both maps cull: far heroes and effects vanish, only ever off screen, and come back as they near.
-            Assert.True(probe.HeroesSeen >= 2, $"{probe.HeroesSeen} heroes registered for culling");
-            Assert.True(probe.Hidings > 0 && probe.Reappearances > 0, $"{probe.Hidings} hidden, {probe.Reappearances} shown again");
-            Assert.True(probe.OnScreenButHidden.Count == 0, string.Join("\n", probe.OnScreenButHidden));
-            GameObject.DestroyImmediate(managers.GameObject);
+            try
+            {
+                Assert.Null(runner.Failure);
+                Assert.Equal(0, code);
+                atEnd?.Invoke(world, probe);
+            }
+            finally
+            {
+                GameObject.DestroyImmediate(managers.GameObject);
+            }
         }
+
+        return new Run(world.Time.FrameCount, deaths);
     }
 }
 

@@ -10,14 +10,17 @@ namespace Tazzeri.Game.Tests.Match;
 
 /// <summary>
 /// Two signed-in clients in one room on a small walled arena registered as "Level1" with the survival map's mode
-/// template replaced by <see cref="ArenaWalkMode"/>, stepped in lock step.
+/// template replaced by <see cref="ArenaWalkMode"/>, stepped in lock step. The room server runs on the clients'
+/// virtual clock (as far as the furthest of them has run), so what the clients send on its beats does not depend
+/// on how fast the machine is.
 /// </summary>
 public sealed class MatchFixture : IDisposable
 {
     /// <summary>Spawn points in seat order: seat 0 faces +Z, seat 1 faces -Z.</summary>
     public static readonly Vector3[] Seats = [new(-4f, 0f, -4f), new(4f, 0f, 4f)];
 
-    private readonly TestServers _servers = new();
+    private readonly TestServers _servers;
+    private readonly List<GameClientHarness> _clients = [];
     private readonly int _mapId;
 
     public MatchFixture() : this(mapId: 1)
@@ -28,6 +31,7 @@ public sealed class MatchFixture : IDisposable
     public MatchFixture(int mapId)
     {
         _mapId = mapId;
+        _servers = new TestServers(roomClock: RoomTime);
         A = Join("alpha", create: true);
         B = Join("bravo", create: false);
         Assert.True(Both(() => RoomsOf(A).CurrentRoom?.PlayerCount == 2 && RoomsOf(B).InRoom));
@@ -86,6 +90,17 @@ public sealed class MatchFixture : IDisposable
     public static PlayerManager HeroOn(GameClientHarness client, GameClientHarness player) =>
         MatchOf(client)!.GetPlayerManager(IdOf(player))!;
 
+    private double RoomTime()
+    {
+        var furthest = 0.0;
+        foreach (var c in _clients)
+        {
+            furthest = Math.Max(furthest, c.World.Time.RealtimeSinceStartup);
+        }
+
+        return furthest;
+    }
+
     /// <summary>One frame of each client, A first.</summary>
     public void Step() => LockStep.Frame([A, B]);
 
@@ -94,6 +109,7 @@ public sealed class MatchFixture : IDisposable
     private GameClientHarness Join(string name, bool create)
     {
         var c = new GameClientHarness(_servers, Path.Combine(_servers.Folder, name));
+        _clients.Add(c);
         RegisterArena(c.World);
         Assert.True(c.RunUntil(() => c.IsOpen(Constant.UI_LOGIN), 6f));
         c.Register(name, "secret1");

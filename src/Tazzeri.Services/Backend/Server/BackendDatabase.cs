@@ -117,7 +117,12 @@ internal sealed class BackendDatabase : IDisposable
     private readonly string _walPath = "";
     private readonly long _walLimitBytes;
 
-    /// <summary>0: the log is not being copied; 1: a pool thread copies it; 2: copied past the limit, the writer restarts it.</summary>
+    // The copies run on a thread of the database's own: on the shared pool a copy waited behind whatever else
+    // held its threads (requests, readers), while the log kept growing.
+    private readonly Thread? _copier;
+    private readonly AutoResetEvent? _copyDue;
+
+    /// <summary>0: the log is not being copied; 1: the copier copies it; 2: copied past the limit, the writer restarts it.</summary>
     private int _copyState;
     private int _writesSinceCopy;
     private readonly long _pageSize = 4096;
@@ -169,6 +174,9 @@ internal sealed class BackendDatabase : IDisposable
         _pageSize = (long)Scalar("PRAGMA page_size")!;
         _checkpointConnection = new SqliteConnection(builder.ToString());
         _checkpointConnection.Open();
+        _copyDue = new AutoResetEvent(false);
+        _copier = new Thread(CopyWhenDue) { IsBackground = true, Name = "backend log copies" };
+        _copier.Start();
     }
 
     public string Path { get; }
@@ -234,9 +242,13 @@ internal sealed class BackendDatabase : IDisposable
     {
         lock (_checkpointGate)
         {
+            if (_disposed) return;
             _disposed = true;
-            _checkpointConnection?.Dispose();
         }
+        _copyDue?.Set();
+        _copier?.Join();
+        _copyDue?.Dispose();
+        _checkpointConnection?.Dispose();
         foreach (var c in _commands.Values) c.Dispose();
         _commands.Clear();
         _connection.Dispose();
@@ -267,7 +279,7 @@ internal sealed class BackendDatabase : IDisposable
     }
 
     /// <summary>
-    /// After a commit that wrote. Every few hundred writes a pool thread copies the log into the file (a
+    /// After a commit that wrote. Every few hundred writes the copier thread copies the log into the file (a
     /// passive checkpoint: it blocks no one and does the bulk of the work, the file's sync included). When
     /// the log it copied was past the size limit, the writer then restarts it at its next commit: a
     /// restarting checkpoint copies the few pages written meanwhile and has the next write begin the log
@@ -284,7 +296,20 @@ internal sealed class BackendDatabase : IDisposable
         }
         if (++_writesSinceCopy < WritesPerCopy) return;
         _writesSinceCopy = 0;
-        if (Interlocked.CompareExchange(ref _copyState, 1, 0) == 0) ThreadPool.UnsafeQueueUserWorkItem(_ => CopyLog(), null);
+        if (Interlocked.CompareExchange(ref _copyState, 1, 0) == 0) _copyDue!.Set();
+    }
+
+    private void CopyWhenDue()
+    {
+        while (true)
+        {
+            _copyDue!.WaitOne();
+            lock (_checkpointGate)
+            {
+                if (_disposed) return;
+            }
+            CopyLog();
+        }
     }
 
     private void CopyLog()
