@@ -20,18 +20,18 @@ internal static class Program
             Console.WriteLine(ServerOptions.Help);
             return 0;
         }
-        using var netLog = NetLibraryLog.Install();
+        using var transportLog = new TransportLog();
         ServiceHost host;
         try
         {
-            host = await ServiceHost.StartAsync(options, Log);
+            host = await ServiceHost.StartAsync(options, Log, transportLog.Warn);
         }
         catch (Exception e) when (e is InvalidOperationException or IOException or UnauthorizedAccessException)
         {
             Console.Error.WriteLine(e.Message);
             return 1;
         }
-        netLog.Forward(Log);
+        transportLog.Forward(Log);
         await using (host)
         {
             // Ctrl+C (SIGINT) and SIGTERM both end the loop, so the sockets close and peers are told.

@@ -23,7 +23,7 @@ internal sealed class ServiceHost : IAsyncDisposable
     private readonly BackendServer? _backend;
     private BackendHttpHost? _backendHttp;
 
-    private ServiceHost(ServerOptions options, Action<string> log, BackendServer? backend)
+    private ServiceHost(ServerOptions options, Action<string> log, Action<string>? transportWarning, BackendServer? backend)
     {
         _backend = backend;
         try
@@ -31,6 +31,8 @@ internal sealed class ServiceHost : IAsyncDisposable
             _tokens = CreateTokenValidator(options, backend, log);
             _roomTransport = new UdpServerTransport(options.Bind, options.RoomPort, ServiceAddress.RoomConnectionKey);
             _chatTransport = new UdpServerTransport(options.Bind, options.ChatPort, ServiceAddress.ChatConnectionKey);
+            _roomTransport.Warning = transportWarning;
+            _chatTransport.Warning = transportWarning;
         }
         catch
         {
@@ -56,7 +58,7 @@ internal sealed class ServiceHost : IAsyncDisposable
     internal Uri? BackendEndpoint => _backendHttp?.Endpoint;
 
     /// <summary>Binds every service; throws <see cref="InvalidOperationException"/> or <see cref="IOException"/> when a port is taken.</summary>
-    public static async Task<ServiceHost> StartAsync(ServerOptions options, Action<string> log)
+    public static async Task<ServiceHost> StartAsync(ServerOptions options, Action<string> log, Action<string>? transportWarning = null)
     {
         // The backend opens first: the room and chat services check its tickets from their first packet.
         BackendServer? backend = null;
@@ -65,7 +67,7 @@ internal sealed class ServiceHost : IAsyncDisposable
         ServiceHost host;
         try
         {
-            host = new ServiceHost(options, log, backend);
+            host = new ServiceHost(options, log, transportWarning, backend);
         }
         catch
         {

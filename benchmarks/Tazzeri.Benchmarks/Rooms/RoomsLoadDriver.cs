@@ -24,6 +24,7 @@ internal static class RoomsLoadDriver
         public double MeasureSeconds = 20;
         public int Threads = Math.Max(2, Math.Min(8, Environment.ProcessorCount / 2));
         public string? ServerGen0;
+        public double? SendHoldMilliseconds;
         public int[] CompareRooms = [];
         public long ServerCpus;
         public long DriverCpus;
@@ -50,6 +51,7 @@ internal static class RoomsLoadDriver
           --seconds S            seconds measured (default 20)
           --threads N            driver threads running the clients (default min(8, cores / 2))
           --server-gen0 HEX      young-generation size for the server process (DOTNET_GCgen0size), to compare
+          --send-hold MS         how long the server's transport holds a peer's output for more (default 1)
           --server-cpus LIST     pins the server's pump thread to these CPUs (for example 0-1 or 0,2)
           --driver-cpus LIST     pins the driver's threads to these CPUs, to keep them off the server's
           --compare A,B          runs A rooms, then B rooms (each with a fresh server), and prints both side by
@@ -62,18 +64,30 @@ internal static class RoomsLoadDriver
     private const string DriverMarker = "TAZZERI_ROOMS_LOAD_DRIVER";
 
     /// <summary>
-    /// Runs the driver in a child process with a large young generation collected by a few parallel threads:
-    /// 2000 simulated clients decode about 400 000 messages a second, and the driver's own collections stall
-    /// every client at once and show up as relay latency (with the workstation collector alone about 70 ms
-    /// of pauses a second). The server process keeps the default settings.
+    /// Runs the driver in a child process with a 32 MB young generation per heap collected by a few parallel
+    /// threads: 2000 simulated clients decode about 400 000 messages a second (85 MB/s), and the driver's own
+    /// collections stall every client at once and show up as relay latency (with the workstation collector
+    /// alone about 70 ms of pauses a second). The pause grew with the young generation: at 256 MB one or two
+    /// collections in 20 s paused 40 to 120 ms each, at 32 MB about a dozen pause 4 to 5 ms each.
+    /// The server process keeps the default settings.
     /// </summary>
     private static int RunDriverProcess(string[] args)
     {
         var info = SelfStartInfo();
         info.Environment[DriverMarker] = "1";
-        info.Environment["DOTNET_GCgen0size"] = "0x10000000";
+        info.Environment["DOTNET_GCgen0size"] = "0x2000000";
         info.Environment["DOTNET_gcServer"] = "1";
         info.Environment["DOTNET_GCHeapCount"] = "4";
+        // The collector's threads start with the process and keep the cores they start on (a server collector
+        // pins one per heap to the first cores, the server's among them: during the driver's collections they
+        // spun on the server's core for milliseconds at a time). The child starts inside the driver's cores.
+        var cpus = Array.IndexOf(args, "--driver-cpus");
+        if (cpus >= 0 && cpus + 1 < args.Length && (OperatingSystem.IsLinux() || OperatingSystem.IsWindows()))
+        {
+            var mask = CpuMask(args[cpus + 1]);
+            Process.GetCurrentProcess().ProcessorAffinity = (nint)mask;
+            info.Environment["DOTNET_GCHeapCount"] = Math.Min(4, BitOperations.PopCount((ulong)mask)).ToString(CultureInfo.InvariantCulture);
+        }
         info.ArgumentList.Add("rooms-load");
         foreach (var a in args)
             info.ArgumentList.Add(a);
@@ -95,7 +109,12 @@ internal static class RoomsLoadDriver
     public static int Run(string[] args)
     {
         if (args.Contains("--serve"))
-            return RoomsLoadServer.Run();
+        {
+            var hold = Array.IndexOf(args, "--send-hold");
+            return RoomsLoadServer.Run(hold >= 0 && hold + 1 < args.Length
+                ? TimeSpan.FromMilliseconds(double.Parse(args[hold + 1], CultureInfo.InvariantCulture))
+                : UdpServerTransport.DefaultSendHold);
+        }
         if (args.Length >= 2 && args[0] == "--probe")
             return RoomsProbe.Run(args);
         if (Environment.GetEnvironmentVariable(DriverMarker) is null)
@@ -119,6 +138,7 @@ internal static class RoomsLoadDriver
                 case "--seconds": s.MeasureSeconds = double.Parse(v, CultureInfo.InvariantCulture); break;
                 case "--threads": s.Threads = int.Parse(v, CultureInfo.InvariantCulture); break;
                 case "--server-gen0": s.ServerGen0 = v; break;
+                case "--send-hold": s.SendHoldMilliseconds = double.Parse(v, CultureInfo.InvariantCulture); break;
                 case "--server-cpus": s.ServerCpus = CpuMask(v); break;
                 case "--driver-cpus": s.DriverCpus = CpuMask(v); break;
                 case "--compare": s.CompareRooms = [.. v.Split(',').Select(x => int.Parse(x, CultureInfo.InvariantCulture))]; break;
@@ -181,7 +201,7 @@ internal static class RoomsLoadDriver
             // Set on this thread before the driver threads start: they inherit it.
             if (s.DriverCpus != 0 && (OperatingSystem.IsLinux() || OperatingSystem.IsWindows()))
                 Process.GetCurrentProcess().ProcessorAffinity = (nint)s.DriverCpus;
-            using var server = StartServer(s.ServerGen0, out var port);
+            using var server = StartServer(s.ServerGen0, s.SendHoldMilliseconds, out var port);
             if (s.ServerCpus != 0 && (OperatingSystem.IsLinux() || OperatingSystem.IsWindows()))
                 server.ProcessorAffinity = (nint)s.ServerCpus;
             try
@@ -205,6 +225,9 @@ internal static class RoomsLoadDriver
                     Thread.Sleep(50);
                 }
                 Console.WriteLine($"setup: {total} clients in {s.Rooms} rooms after {setup.Elapsed.TotalSeconds:F1} s");
+                // What setup made and keeps goes to the old generation now: left in the 256 MB young generation,
+                // the first collection under load copied all of it and paused every driver thread for ~70 ms.
+                GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
 
                 _phase = 1;
                 Thread.Sleep(TimeSpan.FromSeconds(s.WarmupSeconds));
@@ -224,7 +247,7 @@ internal static class RoomsLoadDriver
                     t.Join();
 
                 Report(workers, before, after, seconds);
-                Console.WriteLine($"driver process: {(driverAfter[0] - driverBefore[0]) / 1000 / seconds:F2} cores, gc pauses {(driverAfter[1] - driverBefore[1]) / seconds:F1} ms per second, {driverAfter[2] - driverBefore[2]} collections");
+                Console.WriteLine($"driver process: {(driverAfter[0] - driverBefore[0]) / 1000 / seconds:F2} cores, gc pauses {(driverAfter[1] - driverBefore[1]) / seconds:F1} ms per second, {driverAfter[2] - driverBefore[2]} collections, {(driverAfter[3] - driverBefore[3]) / seconds / 1024 / 1024:F0} MB/s allocated");
                 return 0;
             }
             finally
@@ -248,7 +271,7 @@ internal static class RoomsLoadDriver
 
         public LoadClient Creator(int room) => _clients[room * s.ClientsPerRoom];
 
-        private static Process StartServer(string? gen0, out int port)
+        private static Process StartServer(string? gen0, double? sendHoldMilliseconds, out int port)
         {
             var info = SelfStartInfo();
             info.RedirectStandardInput = true;
@@ -261,6 +284,11 @@ internal static class RoomsLoadDriver
                 info.Environment["DOTNET_GCgen0size"] = gen0;
             info.ArgumentList.Add("rooms-load");
             info.ArgumentList.Add("--serve");
+            if (sendHoldMilliseconds is { } hold)
+            {
+                info.ArgumentList.Add("--send-hold");
+                info.ArgumentList.Add(hold.ToString(CultureInfo.InvariantCulture));
+            }
             var process = Process.Start(info) ?? throw new InvalidOperationException("Could not start the server process.");
             var line = process.StandardOutput.ReadLine() ?? throw new InvalidOperationException("The server process ended.");
             port = int.Parse(line.Split(' ')[1], CultureInfo.InvariantCulture);
@@ -272,7 +300,7 @@ internal static class RoomsLoadDriver
         private static double[] DriverMark()
         {
             using var self = Process.GetCurrentProcess();
-            return [self.TotalProcessorTime.TotalMilliseconds, GC.GetTotalPauseDuration().TotalMilliseconds, GC.CollectionCount(0)];
+            return [self.TotalProcessorTime.TotalMilliseconds, GC.GetTotalPauseDuration().TotalMilliseconds, GC.CollectionCount(0), GC.GetTotalAllocatedBytes(precise: false)];
         }
 
         private static double[] Mark(Process server)
@@ -325,10 +353,12 @@ internal static class RoomsLoadDriver
             Console.WriteLine($"server allocations: {allocated / 1024 / 1024:F2} MB/s; gen0 {after[2] - before[2]}, gen1 {after[3] - before[3]}, gen2 {after[4] - before[4]} collections; {(after[5] - before[5]) / seconds:F0} pumps/s");
             Console.WriteLine($"server gc pauses: {(after[12] - before[12]) / seconds:F1} ms per second");
             Console.WriteLine($"server pump thread: {(after[9] - before[9]) / 1000 / seconds:F2} cores busy in Pump, {(after[8] - before[8]) / seconds / 1024 / 1024:F2} MB/s allocated");
-            Console.WriteLine($"server pumps of {RoomsLoadServer.SlowPumpMilliseconds} ms or more: {(after[13] - before[13]) / seconds:F1} per second, {(after[14] - before[14]) / seconds:F1} ms per second");
+            Console.WriteLine($"server pumps of {RoomsLoadServer.SlowPumpMilliseconds} ms or more: {(after[13] - before[13]) / seconds:F1} per second, {(after[14] - before[14]) / seconds:F1} ms per second"
+                + $" (receive {(after[23] - before[23]) / seconds:F1}, handling {(after[24] - before[24]) / seconds:F1}, send {(after[25] - before[25]) / seconds:F1} ms per second; {(after[26] - before[26]) / Math.Max(1, after[13] - before[13]):F0} datagrams in each)");
             var handling = (after[16] - before[16]) / seconds;
             Console.WriteLine($"server pump split: transport receive {((after[15] - before[15]) / seconds - handling) / 1000:F2} cores, server handling {handling / 1000:F2}, transport send {(after[17] - before[17]) / seconds / 1000:F2}");
             Console.WriteLine($"server output: {(after[11] - before[11]) / seconds:F0} messages/s in {(after[10] - before[10]) / seconds:F0} frames/s");
+            Console.WriteLine($"server socket: {(after[18] - before[18]) / seconds:F0} datagrams/s in with {(after[19] - before[19]) / seconds:F0} calls/s, {(after[20] - before[20]) / seconds:F0} datagrams/s out with {(after[21] - before[21]) / seconds:F0} calls/s, {after[22] - before[22]} sends refused");
             Console.WriteLine($"driver: {workers.Sum(w => w.PassSeconds) / seconds:F2} cores busy, a pass over a thread's clients takes {workers.Sum(w => w.PassSeconds) / Math.Max(1, workers.Sum(w => w.Passes)) * 1000:F2} ms");
             Console.WriteLine($"relayed events received: {received / seconds:F0}/s; observed-value updates received: {states / seconds:F0}/s");
             Console.WriteLine($"relay latency (client send to client receive): p50 {Percentile(0.50):F2} ms, p99 {Percentile(0.99):F2} ms, p99.9 {Percentile(0.999):F2} ms, max {Percentile(1.0):F2} ms");
@@ -439,7 +469,7 @@ internal static class RoomsLoadDriver
             _creator = creator;
             _eventRate = (int)s.EventRate;
             _clientsPerRoom = s.ClientsPerRoom;
-            _transport = new UdpClientTransport("127.0.0.1", port, ServiceAddress.RoomConnectionKey, manualMode: true);
+            _transport = new UdpClientTransport("127.0.0.1", port, ServiceAddress.RoomConnectionKey);
             Client = new RoomClient(_transport)
             {
                 SendRate = _eventRate,
@@ -481,7 +511,10 @@ internal static class RoomsLoadDriver
             {
                 // One event per send beat, raised just before the client sends (the room's phase shifts
                 // the beat; any phase works for counting beats, so the driver uses the client's own rule).
-                var beat = Math.Floor(Client.ServerTime * _eventRate + _phase);
+                // The client reads its clock again inside Service: when the beat turned between the two
+                // reads, the client sent that beat without the event and the event waited a whole beat
+                // (the 83 ms of the p99.9). Looking a little ahead raises it in time for the client's beat.
+                var beat = Math.Floor((Client.ServerTime + BeatLeadSeconds) * _eventRate + _phase);
                 if (beat != _lastBeat)
                 {
                     if (!double.IsNaN(_lastBeat))
@@ -494,7 +527,7 @@ internal static class RoomsLoadDriver
             }
             _health = 50 + (float)Math.Sin(now) * 50;
             Client.Service();
-            NextDue = now + (_transport.AckDueIn is { } ackDue ? Math.Min(KeepAliveSeconds, Math.Max(0, ackDue.TotalSeconds)) : KeepAliveSeconds);
+            NextDue = now + Math.Min(KeepAliveSeconds, _transport.TimerDueIn.TotalSeconds);
             if (Client.InRoom && _eventRate > 0)
             {
                 var serverTime = Client.ServerTime;
@@ -504,7 +537,11 @@ internal static class RoomsLoadDriver
             }
         }
 
-        private const double KeepAliveSeconds = 0.01;
+        /// <summary>How far ahead of the client's clock the driver looks for the next beat.</summary>
+        private const double BeatLeadSeconds = 0.00025;
+
+        /// <summary>The longest a client goes unpolled (the transport's timers ask for sooner when they need it).</summary>
+        private const double KeepAliveSeconds = 0.25;
 
         private void Setup()
         {

@@ -17,9 +17,9 @@ internal static class RoomsLoadServer
     /// <summary>Pumps at least this long are counted: they hold every relay in flight past the latency goal.</summary>
     public const double SlowPumpMilliseconds = 5;
 
-    public static int Run()
+    public static int Run(TimeSpan sendHold)
     {
-        using var udp = new UdpServerTransport(IPAddress.Loopback, 0, ServiceAddress.RoomConnectionKey, maxConnections: 8192);
+        using var udp = new UdpServerTransport(IPAddress.Loopback, 0, ServiceAddress.RoomConnectionKey, sendHold, maxConnections: 8192);
         var transport = new TimedTransport(udp);
         using var server = new RoomServer(transport, new InMemoryTokenIssuer(), new RoomServerOptions { AllowGuests = true });
         using var stop = new ManualResetEventSlim(false, 0);
@@ -40,9 +40,12 @@ internal static class RoomsLoadServer
         var pumpWatch = new Stopwatch();
         var slowPumps = 0L;
         var slowPumpTime = TimeSpan.Zero;
+        TimeSpan slowReceiving = default, slowHandling = default, slowSending = default;
+        var slowDatagrams = 0L;
         while (!stop.IsSet)
         {
             var pumpStart = pumpWatch.Elapsed;
+            var (pollStart, handleStart, sendStart, inStart) = (transport.Polling.Elapsed, transport.Handling.Elapsed, transport.Sending.Elapsed, udp.Counters.Received);
             pumpWatch.Start();
             server.Pump();
             pumpWatch.Stop();
@@ -51,6 +54,10 @@ internal static class RoomsLoadServer
             {
                 slowPumps++;
                 slowPumpTime += pumpTime;
+                slowHandling += transport.Handling.Elapsed - handleStart;
+                slowReceiving += transport.Polling.Elapsed - pollStart - (transport.Handling.Elapsed - handleStart);
+                slowSending += transport.Sending.Elapsed - sendStart;
+                slowDatagrams += udp.Counters.Received - inStart;
             }
             pumps++;
             while (marks.TryDequeue(out _))
@@ -64,7 +71,10 @@ internal static class RoomsLoadServer
                     pumpWatch.Elapsed.TotalMilliseconds.ToString("F0", CultureInfo.InvariantCulture), server.FramesSent, server.MessagesQueued,
                     GC.GetTotalPauseDuration().TotalMilliseconds.ToString("F0", CultureInfo.InvariantCulture),
                     slowPumps, slowPumpTime.TotalMilliseconds.ToString("F0", CultureInfo.InvariantCulture),
-                    Milliseconds(transport.Polling), Milliseconds(transport.Handling), Milliseconds(transport.Sending)));
+                    Milliseconds(transport.Polling), Milliseconds(transport.Handling), Milliseconds(transport.Sending),
+                    udp.Counters.Received, udp.Counters.ReceiveCalls, udp.Counters.Sent, udp.Counters.SendCalls, udp.Counters.SendFailures,
+                    slowReceiving.TotalMilliseconds.ToString("F0", CultureInfo.InvariantCulture), slowHandling.TotalMilliseconds.ToString("F0", CultureInfo.InvariantCulture),
+                    slowSending.TotalMilliseconds.ToString("F0", CultureInfo.InvariantCulture), slowDatagrams));
             }
             udp.WaitForInput(TimeSpan.FromMilliseconds(1));
         }

@@ -1,155 +1,327 @@
+using System.Buffers.Binary;
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
-using LiteNetLib;
+using System.Security.Cryptography;
+using System.Text;
 
 namespace Tazzeri.Services.Transport;
 
 /// <summary>
-/// A client's UDP side on LiteNetLib. Frames reach the handler inside <see cref="Poll"/> on the game's thread.
-/// In manual mode the library runs no threads of its own and <see cref="Poll"/> also drives its sockets
-/// (the load driver runs thousands of clients that way).
+/// A client's UDP side. It runs no thread of its own: <see cref="Poll"/>, on the game's thread, reads what
+/// arrived, hands it to the handler, then sends what the client queued since the last poll together with the
+/// acknowledgement of what just arrived, in one datagram where it fits. The game polls every frame; a load
+/// driver runs thousands of clients on a few threads and polls each when its socket has input
+/// (<see cref="ReadinessSocket"/>) or its next beat comes.
 /// </summary>
-public sealed class UdpClientTransport : IClientTransport, ILiteNetEventListener
+public sealed class UdpClientTransport : IClientTransport, IChannelReceiver
 {
-    private readonly UdpNetManager _manager;
+    /// <summary>A handshake step unanswered this long is sent again; after <see cref="HandshakeAttempts"/> the connect fails.</summary>
+    public static readonly TimeSpan HandshakeRetry = TimeSpan.FromMilliseconds(500);
+
+    public const int HandshakeAttempts = 10;
+
+    /// <summary>How long the client waits without hearing from the server before the connection ends with <see cref="DisconnectCode.Timeout"/>.</summary>
+    public TimeSpan DisconnectTimeout { get; init; } = UdpServerTransport.DefaultDisconnectTimeout;
+
     private readonly string _host;
     private readonly int _port;
-    private readonly string _connectionKey;
-    private readonly bool _manualMode;
-    private readonly Stopwatch _sinceUpdate = new();
-    private long _ackDue;
-    private ushort _sendSequence;
-    private SequencedReceiver _received;
-    private LiteNetPeer? _peer;
+    private readonly byte[] _connectionKey;
+    private readonly bool _portable;
+    private readonly byte[] _cookie = new byte[UdpWire.CookieBytes];
+    private readonly PieceBuffers _buffers = new();
+    private DatagramSocket? _socket;
+    private PeerAddress _server;
+    private State _state;
+    private string? _failure;
+    private ulong _nonce;
+    private int _attempts;
+    private long _lastHandshake;
+    private UdpChannel? _channel;
     private IClientTransportHandler? _handler;
 
-    public UdpClientTransport(string host, int port, string connectionKey, bool manualMode = false)
+    private enum State : byte
+    {
+        Idle,
+        Hello,
+        Connecting,
+        Connected,
+    }
+
+    /// <summary>A client of the server at <paramref name="host"/>:<paramref name="port"/>; <paramref name="portableSockets"/> makes one system call per datagram even where batches are available (tests).</summary>
+    public UdpClientTransport(string host, int port, string connectionKey, bool portableSockets = false)
     {
         _host = host;
         _port = port;
-        _connectionKey = connectionKey;
-        _manualMode = manualMode;
-        // In manual mode a poll reads every datagram waiting, so nothing queues up in the socket between polls.
-        _manager = new UdpNetManager(this) { AutoRecycle = true, UpdateTime = 1, DisconnectTimeout = 10_000, MaxPacketPerManualReceive = 0, MtuOverride = UdpWire.DatagramBytes };
+        _connectionKey = Encoding.UTF8.GetBytes(connectionKey);
+        if (_connectionKey.Length > UdpWire.MaxKeyBytes)
+            throw new ArgumentException($"A connection key is at most {UdpWire.MaxKeyBytes} bytes.", nameof(connectionKey));
+        _portable = portableSockets;
     }
 
-    public int RoundTripMilliseconds => _peer?.RoundTripTime ?? -1;
+    public int RoundTripMilliseconds => _state == State.Connected ? _channel!.RoundTripMilliseconds : -1;
 
     /// <summary>
-    /// The socket a manual-mode client reads, so a driver of many clients can wait for any of them to have
-    /// input instead of polling each (null before <see cref="Connect"/>).
+    /// The socket the client reads, so a driver of many clients can wait for any of them to have input instead
+    /// of polling each (null before <see cref="Connect"/>).
     /// </summary>
-    internal System.Net.Sockets.Socket? ReadinessSocket => _manager.Ipv4Socket;
+    internal Socket? ReadinessSocket => _socket?.Socket;
+
+    /// <summary>
+    /// How long until the transport's own timers need a poll (a resend, a keep-alive, a handshake step or the
+    /// time-out), so a driver of many clients polls each only when it must. Zero when something waits to go.
+    /// </summary>
+    internal TimeSpan TimerDueIn
+    {
+        get
+        {
+            var now = Stopwatch.GetTimestamp();
+            var due = _state switch
+            {
+                State.Hello or State.Connecting => _lastHandshake + (long)(HandshakeRetry.TotalSeconds * Stopwatch.Frequency),
+                State.Connected => Math.Min(_channel!.NextDue(now), _channel.LastReceived + (long)(DisconnectTimeout.TotalSeconds * Stopwatch.Frequency)),
+                _ => now + Stopwatch.Frequency,
+            };
+            return due <= now ? TimeSpan.Zero : Stopwatch.GetElapsedTime(now, due);
+        }
+    }
 
     public void Connect()
     {
-        if (_peer is not null)
+        if (_state != State.Idle)
             return;
-        if (!_manager.IsRunning)
+        var server = Resolve();
+        if (server is null)
         {
-            var started = _manualMode ? _manager.StartInManualMode(0) : _manager.Start();
-            if (!started)
-                throw new InvalidOperationException("Could not open a UDP socket.");
-            _sinceUpdate.Restart();
+            _failure = $"Could not connect (unknown host {_host}).";
+            return;
         }
-        _sendSequence = 0;
-        _received = default;
-        _peer = _manager.Connect(_host, _port, _connectionKey);
+        try
+        {
+            _socket ??= new DatagramSocket(new IPEndPoint(server.AddressFamily == AddressFamily.InterNetworkV6 ? IPAddress.IPv6Any : IPAddress.Any, 0),
+                receiveSlots: 8, sendSlots: 8, _portable);
+        }
+        catch (SocketException e)
+        {
+            throw new InvalidOperationException($"Could not open a UDP socket ({e.SocketErrorCode}).", e);
+        }
+        _server = PeerAddress.FromEndPoint(server);
+        Span<byte> nonce = stackalloc byte[8];
+        RandomNumberGenerator.Fill(nonce);
+        _nonce = BinaryPrimitives.ReadUInt64LittleEndian(nonce);
+        _state = State.Hello;
+        _attempts = 0;
+        SendHandshake(Stopwatch.GetTimestamp());
+    }
+
+    private IPEndPoint? Resolve()
+    {
+        if (IPAddress.TryParse(_host, out var address))
+            return new IPEndPoint(address, _port);
+        try
+        {
+            var addresses = Dns.GetHostAddresses(_host);
+            var chosen = addresses.FirstOrDefault(a => a.AddressFamily == AddressFamily.InterNetwork) ?? addresses.FirstOrDefault();
+            return chosen is null ? null : new IPEndPoint(chosen, _port);
+        }
+        catch (SocketException)
+        {
+            return null;
+        }
     }
 
     public void Poll(IClientTransportHandler handler)
     {
-        if (!_manager.IsRunning)
-            return;
         _handler = handler;
-        if (_manualMode)
-            Update();
-        _manager.PollEvents();
-        if (_manualMode && _ackDue != 0 && Stopwatch.GetTimestamp() >= _ackDue)
-            Update();
-        _handler = null;
+        try
+        {
+            if (_failure is { } failure)
+            {
+                _failure = null;
+                handler.OnDisconnected(DisconnectCode.ConnectFailed, failure);
+                return;
+            }
+            if (_socket is null || _state == State.Idle)
+                return;
+            while (true)
+            {
+                var count = _socket.Receive();
+                var now = Stopwatch.GetTimestamp();
+                for (var i = 0; i < count && _state != State.Idle; i++)
+                {
+                    if (_socket.Sender(i).Equals(_server))
+                        Dispatch(_socket.Received(i), now);
+                }
+                if (!_socket.IsFull(count) || _state == State.Idle)
+                    break;
+            }
+            RunTimers(Stopwatch.GetTimestamp());
+            _socket.FlushSends();
+        }
+        finally
+        {
+            _handler = null;
+        }
     }
 
-    /// <summary>
-    /// How long until a manual-mode client must poll again to acknowledge what arrived (null when nothing
-    /// waits). Reliable input is acknowledged within <see cref="AckDelay"/> of its arrival, as the library's
-    /// own update thread does: what arrives in that time shares one acknowledgement, where acknowledging at once
-    /// sent one datagram back for every datagram in.
-    /// </summary>
-    internal TimeSpan? AckDueIn => _ackDue == 0 ? null : Stopwatch.GetElapsedTime(Stopwatch.GetTimestamp(), _ackDue);
-
-    /// <summary>The longest a manual-mode client holds an acknowledgement (the library's update period).</summary>
-    internal static readonly TimeSpan AckDelay = TimeSpan.FromMilliseconds(1);
-
-    private void Update()
+    private void RunTimers(long now)
     {
-        _manager.ManualUpdate((float)_sinceUpdate.Elapsed.TotalMilliseconds);
-        _sinceUpdate.Restart();
-        _ackDue = 0;
+        switch (_state)
+        {
+            case State.Hello or State.Connecting when Stopwatch.GetElapsedTime(_lastHandshake, now) >= HandshakeRetry:
+                if (_attempts >= HandshakeAttempts)
+                    End(DisconnectCode.ConnectFailed, "Could not connect (no answer from the server).");
+                else
+                    SendHandshake(now);
+                break;
+            case State.Connected when Stopwatch.GetElapsedTime(_channel!.LastReceived, now) >= DisconnectTimeout:
+                Release();
+                _handler?.OnDisconnected(DisconnectCode.Timeout, "Connection timed out.");
+                break;
+            case State.Connected:
+                WriteDatagrams(now);
+                break;
+        }
     }
 
     public void Send(ReadOnlySpan<byte> frame, Delivery delivery)
     {
-        if (_peer is { ConnectionState: ConnectionState.Connected } peer)
-            UdpWire.Send(peer, frame, delivery, ref _sendSequence);
+        if (_state == State.Connected)
+            _channel!.Queue(frame, delivery);
     }
 
     public void Disconnect()
     {
-        if (_peer is null)
-            return;
-        _manager.DisconnectPeer(_peer);
-        _peer = null;
-        if (_manualMode)
-            _manager.ManualUpdate(0);
+        if (_state == State.Connected)
+            SendDisconnect(DisconnectCode.ClientRequest, "Disconnected.");
+        else if (_state == State.Connecting)
+            SendCancel();
+        Release();
+        _failure = null;
     }
 
     public void Dispose()
     {
         Disconnect();
-        _manager.Stop(true);
+        _socket?.Dispose();
+        _socket = null;
     }
 
-    void ILiteNetEventListener.OnPeerConnected(LiteNetPeer peer) => _handler?.OnConnected();
-
-    void ILiteNetEventListener.OnPeerDisconnected(LiteNetPeer peer, DisconnectInfo info)
+    bool IChannelReceiver.OnFrame(ReadOnlySpan<byte> frame, Delivery delivery)
     {
-        if (peer != _peer)
-            return;
-        _peer = null;
-        var (code, reason) = UdpWire.Decode(info);
-        _handler?.OnDisconnected(code, reason);
+        _handler?.OnReceived(frame);
+        return _state == State.Connected;
     }
 
-    void ILiteNetEventListener.OnNetworkReceive(LiteNetPeer peer, NetPacketReader reader, DeliveryMethod deliveryMethod)
+    private void Dispatch(ReadOnlySpan<byte> datagram, long now)
     {
-        if (peer != _peer)
+        if (datagram.IsEmpty || datagram.Length > UdpWire.DatagramBytes)
             return;
-        if (_ackDue == 0 && deliveryMethod is DeliveryMethod.ReliableOrdered or DeliveryMethod.ReliableUnordered)
-            _ackDue = Stopwatch.GetTimestamp() + (long)(AckDelay.TotalSeconds * Stopwatch.Frequency);
-        switch (UdpWire.Read(reader.GetRemainingBytesSpan(), deliveryMethod, ref _received, out var frame, out _, out var fault))
+        switch (datagram[0])
         {
-            case ReceivedFrame.Deliver:
-                _handler?.OnReceived(frame);
+            case UdpWire.Challenge when _state == State.Hello && datagram.Length == UdpWire.ChallengeBytes && IsOurs(datagram):
+                datagram.Slice(9, UdpWire.CookieBytes).CopyTo(_cookie);
+                _state = State.Connecting;
+                _attempts = 0;
+                SendHandshake(now);
                 break;
-            case ReceivedFrame.Malformed:
-                _manager.DisconnectPeer(peer, UdpWire.EncodeReason(DisconnectCode.ProtocolError, fault));
-                _peer = null;
-                _handler?.OnDisconnected(DisconnectCode.ProtocolError, fault);
+            case UdpWire.Accept when _state == State.Connecting && datagram.Length == UdpWire.AcceptBytes && IsOurs(datagram):
+                _channel = new UdpChannel(BinaryPrimitives.ReadUInt32LittleEndian(datagram[9..]), now, _buffers);
+                _state = State.Connected;
+                _handler?.OnConnected();
                 break;
+            case UdpWire.Reject when _state is State.Hello or State.Connecting && datagram.Length >= 10 && IsOurs(datagram):
+            {
+                var (code, reason) = UdpWire.ReadReason(datagram[9..]);
+                End(code == DisconnectCode.None ? DisconnectCode.ConnectFailed : code, reason);
+                break;
+            }
+            case UdpWire.Data when _state == State.Connected && IsSession(datagram):
+                if (!_channel!.Read(datagram[5..], now, this, out var fault) && _state == State.Connected)
+                {
+                    SendDisconnect(DisconnectCode.ProtocolError, fault);
+                    End(DisconnectCode.ProtocolError, fault);
+                }
+                break;
+            case UdpWire.Disconnect when _state == State.Connected && IsSession(datagram):
+            {
+                var (code, reason) = UdpWire.ReadReason(datagram[5..]);
+                End(code, reason);
+                break;
+            }
         }
     }
 
-    void ILiteNetEventListener.OnConnectionRequest(LiteConnectionRequest request) => request.Reject();
+    private bool IsOurs(ReadOnlySpan<byte> datagram) => BinaryPrimitives.ReadUInt64LittleEndian(datagram[1..]) == _nonce;
 
-    void ILiteNetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError) { }
+    private bool IsSession(ReadOnlySpan<byte> datagram) =>
+        datagram.Length >= 5 && BinaryPrimitives.ReadUInt32LittleEndian(datagram[1..]) == _channel!.Session;
 
-    void ILiteNetEventListener.OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType) { }
+    private void End(DisconnectCode code, string reason)
+    {
+        Release();
+        _handler?.OnDisconnected(code, reason);
+    }
 
-    void ILiteNetEventListener.OnNetworkLatencyUpdate(LiteNetPeer peer, int latency) { }
+    private void Release()
+    {
+        _channel?.Release();
+        _channel = null;
+        _state = State.Idle;
+    }
 
-    void ILiteNetEventListener.OnPeerAddressChanged(LiteNetPeer peer, IPEndPoint previousAddress) { }
+    private void SendHandshake(long now)
+    {
+        _attempts++;
+        _lastHandshake = now;
+        var datagram = _socket!.NextSend();
+        int length;
+        if (_state == State.Hello)
+        {
+            datagram[0] = UdpWire.Hello;
+            datagram[1] = UdpWire.Version;
+            BinaryPrimitives.WriteUInt64LittleEndian(datagram[2..], _nonce);
+            datagram[10..UdpWire.HelloBytes].Clear();
+            length = UdpWire.HelloBytes;
+        }
+        else
+        {
+            datagram[0] = UdpWire.Connect;
+            BinaryPrimitives.WriteUInt64LittleEndian(datagram[1..], _nonce);
+            _cookie.CopyTo(datagram[9..]);
+            datagram[9 + UdpWire.CookieBytes] = (byte)_connectionKey.Length;
+            _connectionKey.CopyTo(datagram[(10 + UdpWire.CookieBytes)..]);
+            length = 10 + UdpWire.CookieBytes + _connectionKey.Length;
+        }
+        _socket.Commit(length, _server);
+        _socket.FlushSends();
+    }
 
-    void ILiteNetEventListener.OnMessageDelivered(LiteNetPeer peer, object userData) { }
+    private void WriteDatagrams(long now)
+    {
+        while (_channel!.WriteDatagram(_socket!.NextSend(), now) is var length and > 0)
+            _socket.Commit(length, _server);
+    }
+
+    /// <summary>Our connect may have been taken already: the server ends that connection now.</summary>
+    private void SendCancel()
+    {
+        var datagram = _socket!.NextSend();
+        datagram[0] = UdpWire.Cancel;
+        BinaryPrimitives.WriteUInt64LittleEndian(datagram[1..], _nonce);
+        _cookie.CopyTo(datagram[9..]);
+        _socket.Commit(UdpWire.CancelBytes, _server);
+        _socket.FlushSends();
+    }
+
+    private void SendDisconnect(DisconnectCode code, string reason)
+    {
+        var now = Stopwatch.GetTimestamp();
+        WriteDatagrams(now);
+        var datagram = _socket!.NextSend();
+        datagram[0] = UdpWire.Disconnect;
+        BinaryPrimitives.WriteUInt32LittleEndian(datagram[1..], _channel!.Session);
+        _socket.Commit(5 + UdpWire.WriteReason(datagram[5..], code, reason), _server);
+        _socket.FlushSends();
+    }
 }

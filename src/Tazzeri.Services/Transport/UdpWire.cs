@@ -1,159 +1,104 @@
 using System.Buffers.Binary;
 using System.Text;
-using LiteNetLib;
 
 namespace Tazzeri.Services.Transport;
 
 /// <summary>
-/// What both UDP ends share: delivery mapping, the header of unreliable frames and the disconnect payload
-/// (code byte, UTF-8 reason).
+/// The datagram format both UDP ends speak (little-endian). The first byte names the kind; handshake
+/// datagrams carry the client's nonce, everything after the handshake the connection's session number.
 /// </summary>
 internal static class UdpWire
 {
-    public const int MaxReasonBytes = 256;
-
     /// <summary>
-    /// The datagram size both ends send (the library's MTU). The library uses 1024 bytes and merges the
-    /// packets of one update for a peer into one datagram only while they fit: a relay's reliable frame and its
-    /// observed values (each up to a kilobyte) then often left as two. 1424 is the library's own figure for
-    /// PPPoE (1492 less its 68 bytes for IP and UDP headers): nothing is fragmented on loopback, Ethernet or
-    /// PPPoE links.
+    /// The largest datagram either end sends: 1424 bytes, the payload that fits a PPPoE link (1492 less 68 bytes
+    /// of IP and UDP headers), so nothing is fragmented on loopback, Ethernet or PPPoE.
     /// </summary>
     public const int DatagramBytes = 1424;
 
-    /// <summary>First byte of an unreliable datagram's payload: a frame that may arrive in any order.</summary>
-    public const byte UnreliableHeader = 1;
+    /// <summary>Handshake version in <see cref="Hello"/>.</summary>
+    public const byte Version = 1;
 
-    /// <summary>First byte of a sequenced frame's payload, followed by its uint16 sequence number.</summary>
-    public const byte SequencedHeader = 2;
+    // Kinds (first byte).
+    public const byte Hello = 1;
+    public const byte Challenge = 2;
+    public const byte Connect = 3;
+    public const byte Accept = 4;
+    public const byte Reject = 5;
+    public const byte Data = 6;
+    public const byte Disconnect = 7;
 
-    /// <summary>The most our header adds in front of an unreliable frame.</summary>
-    public const int MaxUnreliableHeaderBytes = 3;
+    /// <summary>A client that gives up before the accept came: its nonce and cookie, as in its connect.</summary>
+    public const byte Cancel = 8;
 
-    /// <summary>
-    /// Writes an unreliable or sequenced frame behind our header. Sequenced frames do not use the library's
-    /// sequenced channel: that channel acknowledges every packet and resends the last one, which doubled the
-    /// datagrams of observed values and delivered them as reliable. They travel as plain unreliable packets
-    /// with our own sequence number and the receiver drops what is older than what it has seen.
-    /// </summary>
-    /// <returns>The bytes written.</returns>
-    public static int WriteUnreliable(Span<byte> destination, ReadOnlySpan<byte> frame, Delivery delivery, ref ushort sequence)
-    {
-        var header = delivery == Delivery.UnreliableSequenced ? MaxUnreliableHeaderBytes : 1;
-        if (frame.Length + header > destination.Length)
-            throw new ArgumentException($"An unreliable frame of {frame.Length} bytes does not fit one datagram ({destination.Length - header} bytes).", nameof(frame));
-        if (delivery == Delivery.UnreliableSequenced)
-        {
-            destination[0] = SequencedHeader;
-            BinaryPrimitives.WriteUInt16LittleEndian(destination[1..], ++sequence);
-        }
-        else
-        {
-            destination[0] = UnreliableHeader;
-        }
-        frame.CopyTo(destination[header..]);
-        return header + frame.Length;
-    }
+    /// <summary>kind, nonce, cookie.</summary>
+    public const int CancelBytes = 1 + 8 + CookieBytes;
 
     /// <summary>
-    /// Sends a frame to a peer: reliable frames on the library's ordered channel, the others as unreliable
-    /// packets behind our header, written straight into a pooled packet.
+    /// A hello is padded to this size and the server's challenge is smaller, so an unverified address never
+    /// gets more bytes back than it sent.
     /// </summary>
-    public static void Send(LiteNetPeer peer, ReadOnlySpan<byte> frame, Delivery delivery, ref ushort sequence)
+    public const int HelloBytes = 32;
+
+    public const int CookieBytes = 16;
+
+    /// <summary>kind, nonce, cookie.</summary>
+    public const int ChallengeBytes = 1 + 8 + CookieBytes;
+
+    /// <summary>kind, nonce, session.</summary>
+    public const int AcceptBytes = 1 + 8 + 4;
+
+    public const int MaxKeyBytes = 64;
+
+    public const int MaxReasonBytes = 256;
+
+    /// <summary>kind, session, next expected reliable sequence, bits of the 32 after it received.</summary>
+    public const int DataHeaderBytes = 1 + 4 + 2 + 4;
+
+    // Chunks inside a data datagram.
+    /// <summary>uint16 sequence, uint16 length, bytes: the last (or only) piece of a reliable frame.</summary>
+    public const byte ReliableChunk = 1;
+
+    /// <summary>As <see cref="ReliableChunk"/>, a piece that more pieces of the same frame follow.</summary>
+    public const byte ReliablePartChunk = 2;
+
+    /// <summary>uint16 length, bytes.</summary>
+    public const byte UnreliableChunk = 3;
+
+    /// <summary>uint16 sequence, uint16 length, bytes.</summary>
+    public const byte SequencedChunk = 4;
+
+    public const int ChunkHeaderBytes = 5;
+
+    /// <summary>The most a single chunk carries, so that one fits a datagram after the header.</summary>
+    public const int MaxChunkPayload = DatagramBytes - DataHeaderBytes - ChunkHeaderBytes;
+
+    /// <summary>The largest frame the transport carries (reliable frames travel in pieces).</summary>
+    public const int MaxFrameBytes = 64 * 1024;
+
+    /// <summary>Writes a disconnect or reject tail: code byte and UTF-8 reason, cut at <see cref="MaxReasonBytes"/>.</summary>
+    public static int WriteReason(Span<byte> destination, DisconnectCode code, string reason)
     {
-        if (delivery == Delivery.ReliableOrdered)
-        {
-            peer.Send(frame, DeliveryMethod.ReliableOrdered);
-            return;
-        }
-        var packet = peer.CreatePacketFromPool(DeliveryMethod.Unreliable);
-        var length = WriteUnreliable(packet.Data.AsSpan(packet.UserDataOffset, packet.MaxUserDataSize), frame, delivery, ref sequence);
-        peer.SendPooledPacket(packet, length);
+        destination[0] = (byte)code;
+        var text = destination.Slice(1, Math.Min(MaxReasonBytes, destination.Length - 1));
+        var written = 0;
+        var encoder = Encoding.UTF8.GetEncoder();
+        encoder.Convert(reason, text, flush: true, out _, out written, out _);
+        return 1 + written;
     }
 
-    /// <summary>
-    /// Reads a received packet: a reliable one is the frame itself; an unreliable one goes through our
-    /// header. A sequenced frame older than one already delivered is <see cref="ReceivedFrame.Stale"/>; an
-    /// unreliable payload that is empty, truncated or of an unknown kind is <see cref="ReceivedFrame.Malformed"/>
-    /// with the reason in <paramref name="fault"/>.
-    /// </summary>
-    public static ReceivedFrame Read(ReadOnlySpan<byte> payload, DeliveryMethod method, ref SequencedReceiver receiver,
-        out ReadOnlySpan<byte> frame, out Delivery delivery, out string fault)
+    /// <summary>Reads what <see cref="WriteReason"/> wrote; an unknown code reads as <see cref="DisconnectCode.None"/>.</summary>
+    public static (DisconnectCode Code, string Reason) ReadReason(ReadOnlySpan<byte> tail)
     {
-        fault = "";
-        frame = payload;
-        delivery = Delivery.ReliableOrdered;
-        if (method != DeliveryMethod.Unreliable)
-            return ReceivedFrame.Deliver;
-        delivery = Delivery.Unreliable;
-        frame = default;
-        if (payload.IsEmpty)
-        {
-            fault = "Empty unreliable datagram.";
-            return ReceivedFrame.Malformed;
-        }
-        var stale = false;
-        switch (payload[0])
-        {
-            case UnreliableHeader:
-                frame = payload[1..];
-                break;
-            case SequencedHeader when payload.Length >= MaxUnreliableHeaderBytes:
-                delivery = Delivery.UnreliableSequenced;
-                stale = !receiver.Accept(BinaryPrimitives.ReadUInt16LittleEndian(payload[1..]));
-                frame = payload[MaxUnreliableHeaderBytes..];
-                break;
-            case SequencedHeader:
-                fault = "Truncated sequenced datagram.";
-                return ReceivedFrame.Malformed;
-            default:
-                fault = $"Unknown unreliable datagram kind {payload[0]}.";
-                return ReceivedFrame.Malformed;
-        }
-        if (frame.IsEmpty)
-        {
-            fault = "Unreliable datagram without a frame.";
-            return ReceivedFrame.Malformed;
-        }
-        return stale ? ReceivedFrame.Stale : ReceivedFrame.Deliver;
+        if (tail.IsEmpty)
+            return (DisconnectCode.None, "");
+        var code = tail[0] <= (byte)DisconnectCode.ServerFull ? (DisconnectCode)tail[0] : DisconnectCode.None;
+        var text = tail[1..];
+        return (code, Encoding.UTF8.GetString(text[..Math.Min(text.Length, MaxReasonBytes)]));
     }
 
-    public static byte[] EncodeReason(DisconnectCode code, string reason)
-    {
-        var text = Encoding.UTF8.GetBytes(reason);
-        var length = Math.Min(text.Length, MaxReasonBytes);
-        var bytes = new byte[1 + length];
-        bytes[0] = (byte)code;
-        text.AsSpan(0, length).CopyTo(bytes.AsSpan(1));
-        return bytes;
-    }
+    public static void WriteUInt16(Span<byte> at, int value) => BinaryPrimitives.WriteUInt16LittleEndian(at, (ushort)value);
 
-    public static (DisconnectCode Code, string Reason) Decode(DisconnectInfo info)
-    {
-        if (info.Reason == DisconnectReason.RemoteConnectionClose && info.AdditionalData.AvailableBytes >= 1)
-        {
-            var span = info.AdditionalData.GetRemainingBytesSpan();
-            var code = span[0] <= (byte)DisconnectCode.ServerFull ? (DisconnectCode)span[0] : DisconnectCode.None;
-            var text = span.Length > 1 ? Encoding.UTF8.GetString(span[1..Math.Min(span.Length, 1 + MaxReasonBytes)]) : "";
-            return (code, text);
-        }
-        return info.Reason switch
-        {
-            DisconnectReason.Timeout => (DisconnectCode.Timeout, "Connection timed out."),
-            DisconnectReason.ConnectionFailed or DisconnectReason.ConnectionRejected or DisconnectReason.HostUnreachable
-                or DisconnectReason.NetworkUnreachable or DisconnectReason.UnknownHost => (DisconnectCode.ConnectFailed, $"Could not connect ({info.Reason})."),
-            DisconnectReason.DisconnectPeerCalled => (DisconnectCode.ClientRequest, "Disconnected."),
-            _ => (DisconnectCode.None, info.Reason.ToString()),
-        };
-    }
-}
-
-/// <summary>What <see cref="UdpWire.Read"/> made of a received packet.</summary>
-internal enum ReceivedFrame : byte
-{
-    Deliver,
-    Stale,
-    Malformed,
+    public static ushort ReadUInt16(ReadOnlySpan<byte> at) => BinaryPrimitives.ReadUInt16LittleEndian(at);
 }
 
 /// <summary>

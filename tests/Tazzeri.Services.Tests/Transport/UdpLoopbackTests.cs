@@ -25,15 +25,16 @@ public sealed class UdpLoopbackTests
     /// <summary>A room server on a free loopback port and signed-in UDP clients with user ids "1", "2", ….</summary>
     private sealed class UdpRooms : IDisposable
     {
-        private readonly UdpServerTransport _transport = new(IPAddress.Loopback, 0, ServiceAddress.RoomConnectionKey);
+        private readonly UdpServerTransport _transport;
 
-        public UdpRooms(int clients)
+        public UdpRooms(int clients, bool portableSockets = false)
         {
+            _transport = new(IPAddress.Loopback, 0, ServiceAddress.RoomConnectionKey, portableSockets: portableSockets);
             var tokens = new InMemoryTokenIssuer();
             Server = new RoomServer(_transport, tokens);
             Clients = [.. Enumerable.Range(1, clients).Select(i =>
             {
-                var c = new TestClient(new RoomClient(new UdpClientTransport("127.0.0.1", _transport.Port, ServiceAddress.RoomConnectionKey)) { SendRate = 0 });
+                var c = new TestClient(new RoomClient(new UdpClientTransport("127.0.0.1", _transport.Port, ServiceAddress.RoomConnectionKey, portableSockets)) { SendRate = 0 });
                 c.Client.Connect("v1", $"{i}", tokens.Issue($"{i}"));
                 return c;
             })];
@@ -82,10 +83,12 @@ public sealed class UdpLoopbackTests
         Assert.Equal("2", clients[0].Client.CurrentRoom!.GetPlayer(clients[1].Actor)!.UserId);
     }
 
-    [Fact]
-    public void A_room_larger_than_a_frame_reaches_a_late_joiner_over_udp_and_the_channel_goes_on()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_room_larger_than_a_frame_reaches_a_late_joiner_over_udp_and_the_channel_goes_on(bool portableSockets)
     {
-        using var udp = new UdpRooms(2);
+        using var udp = new UdpRooms(2, portableSockets);
         var (master, late) = (udp.Clients[0], udp.Clients[1]);
         master.Client.CreateRoom("big", new RoomOptions { MaxPlayers = 2 });
         RunUntil(udp.Pump, () => master.Client.InRoom);
@@ -140,12 +143,12 @@ public sealed class UdpLoopbackTests
     }
 
     [Fact]
-    public void A_manual_mode_client_plays_and_learns_when_the_server_stops()
+    public void A_client_plays_and_learns_when_the_server_stops()
     {
         var tokens = new InMemoryTokenIssuer();
         var transport = new UdpServerTransport(IPAddress.Loopback, 0, ServiceAddress.RoomConnectionKey);
         var server = new RoomServer(transport, tokens);
-        var client = new TestClient(new RoomClient(new UdpClientTransport("127.0.0.1", transport.Port, ServiceAddress.RoomConnectionKey, manualMode: true)));
+        var client = new TestClient(new RoomClient(new UdpClientTransport("127.0.0.1", transport.Port, ServiceAddress.RoomConnectionKey)));
         using var _ = client.Client;
         client.Client.Connect("v1", "5", tokens.Issue("5"));
         RunUntil(() => { server.Pump(); client.Client.Service(); }, () => client.Client.IsConnectedAndReady);
@@ -176,10 +179,10 @@ public sealed class UdpLoopbackTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void Unreliable_frames_up_to_the_batch_cap_cross_in_both_directions(bool manualMode)
+    public void Unreliable_frames_up_to_the_batch_cap_cross_in_both_directions(bool portableSockets)
     {
-        using var server = new UdpServerTransport(IPAddress.Loopback, 0, ServiceAddress.RoomConnectionKey);
-        using var client = new UdpClientTransport("127.0.0.1", server.Port, ServiceAddress.RoomConnectionKey, manualMode);
+        using var server = new UdpServerTransport(IPAddress.Loopback, 0, ServiceAddress.RoomConnectionKey, portableSockets: portableSockets);
+        using var client = new UdpClientTransport("127.0.0.1", server.Port, ServiceAddress.RoomConnectionKey, portableSockets);
         var atServer = new FrameLog();
         var atClient = new FrameLog();
         void Pump() { server.Poll(atServer); server.Flush(); client.Poll(atClient); }
@@ -194,38 +197,6 @@ public sealed class UdpLoopbackTests
         Assert.Equal(big, atServer.Frames[0].Frame);
         Assert.Equal(Delivery.UnreliableSequenced, atServer.Frames[0].Delivery);
         Assert.All(atClient.Frames, f => Assert.Equal(big, f.Frame));
-    }
-
-    [Fact]
-    public void A_malformed_unreliable_datagram_drops_only_its_sender_with_the_reason()
-    {
-        using var server = new UdpServerTransport(IPAddress.Loopback, 0, ServiceAddress.RoomConnectionKey);
-        using var good = new UdpClientTransport("127.0.0.1", server.Port, ServiceAddress.RoomConnectionKey, manualMode: true);
-        var rawListener = new LiteNetLib.EventBasedLiteNetListener();
-        var raw = new LiteNetLib.LiteNetManager(rawListener);
-        var atServer = new FrameLog();
-        var atGood = new FrameLog();
-        void Pump() { server.Poll(atServer); server.Flush(); good.Poll(atGood); raw.PollEvents(); }
-        try
-        {
-            Assert.True(raw.Start());
-            var rawPeer = raw.Connect("127.0.0.1", server.Port, ServiceAddress.RoomConnectionKey);
-            good.Connect();
-            RunUntil(Pump, () => atGood.Connected && atServer.Connections.Count == 2 && rawPeer.ConnectionState == LiteNetLib.ConnectionState.Connected);
-
-            rawPeer.Send([9, 1, 2], LiteNetLib.DeliveryMethod.Unreliable);
-            RunUntil(Pump, () => atServer.Disconnects.Count == 1);
-            Assert.EndsWith("ProtocolError: Unknown unreliable datagram kind 9.", atServer.Disconnects[0]);
-
-            good.Send([42], Delivery.UnreliableSequenced);
-            RunUntil(Pump, () => atServer.Frames.Count == 1);
-            Assert.Equal([42], atServer.Frames[0].Frame);
-            Assert.True(atGood.Connected);
-        }
-        finally
-        {
-            raw.Stop();
-        }
     }
 
     [Fact]
