@@ -123,7 +123,10 @@ public sealed class FaultyTransport(BackendServer server) : IBackendTransport
 /// <summary>Backend and room servers shared by the clients of one test, in one temporary folder.</summary>
 public sealed class TestServers : IDisposable
 {
-    public TestServers(int deployTime = Config.GAME_VERSION, Func<double>? roomClock = null, int? maxRooms = null)
+    // backendClock: the machine's when null; tests whose outcome turns on the day (the daily quests rotate each
+    // day) give a fixed one.
+    public TestServers(int deployTime = Config.GAME_VERSION, Func<double>? roomClock = null, int? maxRooms = null,
+        IBackendClock? backendClock = null)
     {
         Folder = Directory.CreateTempSubdirectory("tazzeri-game-").FullName;
         Backend = new BackendServer(new BackendServerOptions
@@ -133,6 +136,7 @@ public sealed class TestServers : IDisposable
             PasswordIterations = 1,
             DeployTime = deployTime,
             RandomSeed = 7,
+            Clock = backendClock,
         });
         Tokens = new BackendTicketValidator(Backend);
         Rooms = new EmbeddedRoomServices(Tokens, new RoomServerOptions

@@ -84,8 +84,8 @@ public sealed class LobbyFlowTests : IDisposable
         _h.Step();
         login.BtnRegister!.Click();
 
-        // The backend's clock is the real one; the lobby reads the same moment.
-        _h.Clock.UtcNow = DateTime.UtcNow.AddSeconds(5);
+        // The lobby reads the backend's moment.
+        _h.Clock.UtcNow = _h.BackendClock.UtcNow.AddSeconds(5);
         Assert.True(RunUntil(() => _h.UI.IsOpened(Constant.UI_LOBBY), 20f));
         var lobby = _h.UI.GetScreen<Lobby>()!;
         Assert.False(_h.UI.IsOpened(Constant.UI_LOADING));
@@ -111,7 +111,7 @@ public sealed class LobbyFlowTests : IDisposable
     [Fact]
     public void An_opened_chest_sends_one_request_until_the_answer_and_a_refusal_frees_it_again()
     {
-        _h.Clock.UtcNow = DateTime.UtcNow.AddSeconds(5);
+        _h.Clock.UtcNow = _h.BackendClock.UtcNow.AddSeconds(5);
         RegisterIntoTheLobby("twiceclicker");
         var lobby = _h.UI.GetScreen<Lobby>()!;
         var silver = lobby.silverBox!;
@@ -148,7 +148,7 @@ public sealed class LobbyFlowTests : IDisposable
     [Fact]
     public void The_jade_chest_shows_and_counts_its_jade_dinger()
     {
-        _h.Clock.UtcNow = DateTime.UtcNow.AddSeconds(5);
+        _h.Clock.UtcNow = _h.BackendClock.UtcNow.AddSeconds(5);
         RegisterIntoTheLobby("jadeopener");
         _h.Transport.Fault = r => Tazzeri.Game.Tests.Flows.FaultyTransport.IsEvent(r, "REWARD_REQUEST")
             ? new Tazzeri.Services.Backend.BackendResponseMessage(200, "application/json", System.Text.Encoding.UTF8.GetBytes(

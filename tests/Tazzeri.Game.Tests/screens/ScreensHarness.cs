@@ -5,6 +5,7 @@ using Tazzeri.Game.Core;
 using Tazzeri.Game.Screens;
 using Tazzeri.Game.Tests.Flows;
 using Tazzeri.Services.Backend;
+using Tazzeri.Services.Backend.Server;
 using Tazzeri.Services.Social;
 
 namespace Tazzeri.Game.Tests.Screens;
@@ -17,6 +18,14 @@ public sealed class FixedClock(DateTime utcNow) : TimeProvider
     public override DateTimeOffset GetUtcNow() => new(DateTime.SpecifyKind(UtcNow, DateTimeKind.Utc));
 }
 
+/// <summary>A backend clock that starts at a given time and runs with the machine's.</summary>
+public sealed class RunningBackendClock(DateTime start) : IBackendClock
+{
+    private readonly long _started = System.Diagnostics.Stopwatch.GetTimestamp();
+
+    public DateTime UtcNow => start + System.Diagnostics.Stopwatch.GetElapsedTime(_started);
+}
+
 /// <summary>
 /// One headless client with the real screen templates and lobby scene, on embedded servers and a fixed wall clock.
 /// "FriendUI" (and any screen named to the constructor) is a recording stand-in so a test can see whether the
@@ -26,11 +35,14 @@ public sealed class ScreensHarness : IDisposable
 {
     public static readonly DateTime Now = new(2026, 3, 10, 12, 0, 0, DateTimeKind.Utc);
 
-    private readonly TestServers _servers = new();
+    // The backend's day is the client's, so what rotates by the day (the daily quests) is the same in every run;
+    // its time still runs, as the backend's does.
+    private readonly TestServers _servers;
     private readonly World.BindingScope _scope;
 
     public ScreensHarness(params string[] recordingScreens)
     {
+        _servers = new TestServers(backendClock: BackendClock);
         World = new World();
         _scope = World.Bind();
         World.Log.AddSink((_, line) => Log.Add(line));
@@ -60,6 +72,9 @@ public sealed class ScreensHarness : IDisposable
     public World World { get; }
 
     public FixedClock Clock { get; }
+
+    /// <summary>The backend's clock: from <see cref="Now"/>, running with the machine's.</summary>
+    public RunningBackendClock BackendClock { get; } = new(Now);
 
     public List<string> Log { get; } = [];
 
