@@ -11,14 +11,18 @@ namespace Tazzeri.Game.Tests.Match;
 /// <summary>
 /// Human clients in one closed room on a shipped map with its real mode (Survival by default), the master's
 /// computer players listed in the room's "ai", play started on every client; stepped in lock step. The screens are
-/// recording stand-ins unless the shipped ones are asked for.
+/// recording stand-ins unless the shipped ones are asked for. The room server runs on the clients' virtual clock (as
+/// far as the furthest of them has run), so what the clients send on its beats does not depend on how fast the
+/// machine is.
 /// </summary>
 public sealed class SoloFixture : IDisposable
 {
-    private readonly TestServers _servers = new();
+    private readonly TestServers _servers;
+    private readonly List<GameClientHarness> _joined = [];
 
     public SoloFixture(int humans, int computers, int mapId = 1, bool shippedScreens = false)
     {
+        _servers = new TestServers(roomClock: RoomTime);
         Clients = [.. Enumerable.Range(0, humans).Select(i => Join("player" + i, create: i == 0, humans, mapId, shippedScreens))];
         Assert.True(All(() => Clients.All(c => RoomOf(c)?.PlayerCount == humans)));
         AIIds = [.. Enumerable.Range(0, computers).Select(k => AIManager.MakeId(humans + k, k % 3, "bot" + k, null))];
@@ -102,13 +106,29 @@ public sealed class SoloFixture : IDisposable
 
     public void Run(float seconds) => LockStep.For(Step, seconds);
 
-    private GameClientHarness Join(string name, bool create, int humans, int mapId, bool shippedScreens) =>
-        JoinRoom(_servers, name, create, humans, mapId, "solo", shippedScreens);
+    private double RoomTime()
+    {
+        var furthest = 0.0;
+        foreach (var c in _joined)
+        {
+            furthest = Math.Max(furthest, c.World.Time.RealtimeSinceStartup);
+        }
 
-    /// <summary>A new client signed up under the name and in the room (made by the first), on that map.</summary>
-    public static GameClientHarness JoinRoom(TestServers servers, string name, bool create, int humans, int mapId, string roomName, bool shippedScreens = false)
+        return furthest;
+    }
+
+    private GameClientHarness Join(string name, bool create, int humans, int mapId, bool shippedScreens) =>
+        JoinRoom(_servers, name, create, humans, mapId, "solo", shippedScreens, _joined.Add);
+
+    /// <summary>
+    /// A new client signed up under the name and in the room (made by the first), on that map; <paramref name="made"/>
+    /// sees it before it runs its first frame.
+    /// </summary>
+    public static GameClientHarness JoinRoom(TestServers servers, string name, bool create, int humans, int mapId, string roomName,
+        bool shippedScreens = false, Action<GameClientHarness>? made = null)
     {
         var c = new GameClientHarness(servers, Path.Combine(servers.Folder, name), shippedScreens: shippedScreens);
+        made?.Invoke(c);
         Assert.True(c.RunUntil(() => c.IsOpen(Constant.UI_LOGIN), 6f));
         c.Register(name, "secret1");
         Assert.True(c.RunUntil(() => c.IsOpen(Constant.UI_LOBBY), 6f));

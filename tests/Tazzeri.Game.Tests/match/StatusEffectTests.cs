@@ -105,6 +105,34 @@ public sealed class StatusEffectTests : IDisposable
     }
 
     [Fact]
+    public void A_heros_first_stun_does_not_make_its_status_timers_once_another_hero_was_stunned()
+    {
+        var (own, _) = HeroesOfA();
+        var other = HeroOn(_m.A, _m.B);
+        using (_m.A.World.Bind())
+        {
+            // Another hero's stun and release first, and a call of the measured hero: what the world and the
+            // behaviour keep for timed calls has its size, so only what the stun itself needs is measured.
+            own.TriggerStun(0.1f);
+            other.Schedule("warm-up", static () => { }, 0f);
+        }
+
+        Run(0.3f);
+        _m.A.StopRecordingLog(); // log lines are built only while a sink listens
+        long allocated;
+        using (_m.A.World.Bind())
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            other.TriggerStun(1f);
+            allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+
+        // The timers made here were 12 delegates and their holder (~900 B with them, 88 B without: the shared call
+        // queue's own growth, not this hero's).
+        Assert.True(allocated < 480, $"the first stun allocated {allocated} B");
+    }
+
+    [Fact]
     public void A_silence_ending_inside_a_stun_frees_nothing_and_the_stun_sign_comes_back()
     {
         var (own, copy) = HeroesOfA();

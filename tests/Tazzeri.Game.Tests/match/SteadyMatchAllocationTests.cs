@@ -13,7 +13,7 @@ public sealed class SteadyMatchAllocationTests : IDisposable
     public void Dispose() => _m.Dispose();
 
     // Not met yet: after a minute's warm-up most frames allocate nothing, but a few in ten seconds still allocate 56 to
-    // 480 B (trigger contacts, status timers, behaviour trees), now and then an ability's first cast (15 KB and more).
+    // 480 B (trigger contacts, behaviour trees, the room client), now and then an ability's first cast (15 KB and more).
     [Fact(Skip = "goal not met yet: a few frames in ten seconds still allocate 56 to 480 B")]
     public void A_steady_frame_of_ten_heroes_fighting_with_abilities_in_flight_allocates_nothing()
     {

@@ -34,6 +34,7 @@ public sealed partial class PlayerManager
     private byte _slowSign;
     private byte _immuneSign;
     private PlayerManager? m_tauntTarget;
+    // Made with the hero (OnCreated): twelve delegates, ~480 B, would otherwise land in the frame of its first status.
     private StatusTimers? _timers;
     private int _movementHolds;
     private int _attackHolds;

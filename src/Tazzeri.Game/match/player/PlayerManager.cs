@@ -104,6 +104,7 @@ public sealed partial class PlayerManager : Behaviour, IHit, INetworkInstantiate
     /// <inheritdoc/>
     protected override void OnCreated()
     {
+        _ = Timers;
         movement ??= GetComponent<PlayerMovement>();
         basicAttack ??= GetComponent<BasicAttack>();
         ultimateAttack ??= GetComponent<UltimateAttack>();
