@@ -120,11 +120,14 @@ public abstract class InGameUI : UIBase, IMatchDisplay
     /// <summary>The kill feed shows an entry now.</summary>
     public bool IsKillInfoShown => panelKillInfo is { ActiveSelf: true } || panelSystemKillInfo is { ActiveSelf: true };
 
+    // Made once: a method group would make a new delegate at every death.
+    private Action? _hideKillInfo;
+
     // The newest entry owns the timer: an older entry's timer never hides it early.
     private void HideKillInfoLater()
     {
         CancelScheduled(HIDE_KILL_INFO);
-        Schedule(HIDE_KILL_INFO, HideKillInfo, killInfoDisplayDuration);
+        Schedule(HIDE_KILL_INFO, _hideKillInfo ??= HideKillInfo, killInfoDisplayDuration);
     }
 
     private void HideKillInfo()
