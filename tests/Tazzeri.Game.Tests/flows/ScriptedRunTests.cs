@@ -112,6 +112,7 @@ public sealed class ScriptedRunTests : IDisposable
         var runner = new ScriptRunner(world, Script("lobby-tour.txt"), new WorldScriptTarget(world, host));
         var checks = new List<(string Shown, string Stored)>();
         var lobbyShown = false;
+        int? rubyBeforeWheel = null;
         for (var frame = 0; frame < 300 * 60 && runner.Status == ScriptStatus.Running; frame++)
         {
             var dt = host.BeginFrame(world);
@@ -133,6 +134,11 @@ public sealed class ScriptedRunTests : IDisposable
                 }
 
                 lobbyShown = shown;
+                // The wheel may pay ruby, so what the purchases cost is read before its spin.
+                if (rubyBeforeWheel is null && Managers.UI.IsOpened(Constant.UI_SPIN_WHEEL))
+                {
+                    rubyBeforeWheel = Managers.Client.ActivePlayer.ruby;
+                }
             }
         }
 
@@ -146,7 +152,7 @@ public sealed class ScriptedRunTests : IDisposable
             Assert.True(checks.Count >= 15, $"{checks.Count} returns to the lobby");
             Assert.All(checks, c => Assert.Equal(c.Stored, c.Shown));
             var player = Managers.Client.ActivePlayer;
-            Assert.Equal(35, player.ruby);
+            Assert.Equal(35, rubyBeforeWheel);
             Assert.Equal(2, player.GetHeroProfile(0).level);
             GameObject.DestroyImmediate(managers.GameObject);
         }
