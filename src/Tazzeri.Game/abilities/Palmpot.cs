@@ -12,7 +12,7 @@ namespace Tazzeri.Game.Abilities;
 /// instance of the pot's own burst pool, so a pot reused for a new cast never moves or rewrites a burst of the
 /// cast before. Use on the world's thread.
 /// </summary>
-public sealed class Palmpot : HeroAbility
+public sealed class Palmpot : HeroAbility, IPoolPrepared
 {
     /// <summary>Seconds between two steps of the curve.</summary>
     public const float STEP = 0.05f;
@@ -40,7 +40,13 @@ public sealed class Palmpot : HeroAbility
     protected override void OnCreated()
     {
         base.OnCreated();
-        if (burstTemplate is not null && Managers.Pool.Container is { } container)
+        Prepare();
+    }
+
+    /// <summary>Its own pool of bursts, made with the instance (not at its first cast).</summary>
+    public void Prepare()
+    {
+        if (m_BurstPool is null && burstTemplate is not null && Managers.PoolOrNull?.Container is { } container)
         {
             m_BurstPool = new Pool(burstTemplate, Pool.HitEffectCopies, container);
         }

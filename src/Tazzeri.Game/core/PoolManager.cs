@@ -99,6 +99,7 @@ public sealed class PoolManager : Behaviour
     /// Sizes the pools for the heroes given: <see cref="CopiesPerCaster"/> copies of each ability slot for every hero
     /// that casts it, and the copies of other slots its ability has out at once (<see cref="HeroAbility.CopiesOut"/>).
     /// A copy made in play is tens of KB in one frame; sizes only grow, so calling again for the same heroes makes nothing.
+    /// Every copy of those slots is prepared for this match (<see cref="IPoolPrepared"/>), so a first cast makes nothing either.
     /// </summary>
     public void ReserveFor(Dictionary<string, PlayerManager>.ValueCollection heroes)
     {
@@ -119,6 +120,7 @@ public sealed class PoolManager : Behaviour
             if (demand[slot] > 0)
             {
                 m_Pools[slot].Reserve(demand[slot]);
+                m_Pools[slot].PrepareAll();
             }
         }
     }
