@@ -53,13 +53,13 @@ public sealed class Curse : HeroAbility, IPoolPrepared
         Prepare();
     }
 
-    /// <summary>Its own pools of tick and burst effects, made with the instance (not at its first cast).</summary>
+    /// <summary>Joins the shared pools of its tick and burst effects when made (not at its first cast).</summary>
     public void Prepare()
     {
-        if (Managers.PoolOrNull?.Container is { } container)
+        if (Managers.PoolOrNull is { } pools)
         {
-            m_dpsVfxPool ??= dpsVfx is null ? null : new Pool(dpsVfx, Pool.HitEffectCopies, container);
-            m_burstVfxPool ??= burstVfx is null ? null : new Pool(burstVfx, Pool.HitEffectCopies, container);
+            m_dpsVfxPool ??= dpsVfx is null ? null : pools.JoinEffectPool(dpsVfx);
+            m_burstVfxPool ??= burstVfx is null ? null : pools.JoinEffectPool(burstVfx);
         }
     }
 

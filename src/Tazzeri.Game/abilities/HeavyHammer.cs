@@ -45,12 +45,12 @@ public sealed class HeavyHammer : TimedAbility, IPoolPrepared
         Prepare();
     }
 
-    /// <summary>Its own pool of bursts, made with the instance (not at its first cast).</summary>
+    /// <summary>Joins the shared pool of its bursts when made (not at its first cast).</summary>
     public void Prepare()
     {
-        if (m_BurstPool is null && burstTemplate is not null && Managers.PoolOrNull?.Container is { } container)
+        if (m_BurstPool is null && burstTemplate is not null)
         {
-            m_BurstPool = new Pool(burstTemplate, Pool.HitEffectCopies, container);
+            m_BurstPool = Managers.PoolOrNull?.JoinEffectPool(burstTemplate);
         }
     }
 

@@ -24,6 +24,7 @@ public sealed class PoolManager : Behaviour
     private static readonly string[] SlotNames = BuildSlotNames();
 
     private readonly List<PendingReturn> _pending = [];
+    private readonly Dictionary<GameObject, (Pool Pool, int Users)> _effectPools = [];
     private Pool[] m_Pools = [];
     private GameObject[] m_Prefabs = [];
     private Transform? m_Transform;
@@ -81,6 +82,26 @@ public sealed class PoolManager : Behaviour
         {
             m_Pools[slot] = new Pool(m_Prefabs[slot], poolSize, m_Transform);
         }
+    }
+
+    /// <summary>
+    /// The pool of an effect template (a projectile's hit effect, a pot's or a hammer's burst) that every pooled copy
+    /// showing it shares: each copy that joins adds <see cref="Pool.HitEffectCopies"/> idle instances, so together they
+    /// hold what each held alone, and a copy that hits several targets at once takes the others' idle instances
+    /// instead of making new ones in play (a copy made in play is 15 to 20 KB). Null before <see cref="Init"/>.
+    /// </summary>
+    public Pool? JoinEffectPool(GameObject template)
+    {
+        if (m_Transform is not { GameObject.IsDestroyed: false } container)
+        {
+            return null;
+        }
+
+        var (pool, users) = _effectPools.TryGetValue(template, out var shared) ? shared : (new Pool(template, 0, container), 0);
+        users++;
+        pool.Reserve(users * Pool.HitEffectCopies);
+        _effectPools[template] = (pool, users);
+        return pool;
     }
 
     /// <summary>The pool of a slot.</summary>

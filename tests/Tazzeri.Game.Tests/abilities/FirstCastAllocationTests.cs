@@ -32,21 +32,17 @@ public sealed class FirstCastAllocationTests(ITestOutputHelper output)
         _ => 3f,
     };
 
-    // Still allocating in their first cast (hit effects of a hit on several colliders at once growing a projectile's
-    // own pool, trigger contacts, the first status events of a kind, the taunt's reply shot): measured and printed,
-    // not yet required to be free.
+    // Still allocating in their first cast, 0.1 to 7 KB (trigger contacts and the physics' pair lists, the first status
+    // events of a kind, a caster's first scheduled call, the stone form's taunt and shield): measured and printed, not
+    // yet required to be free.
     private static readonly HashSet<Ability> NotYetFree =
     [
-        Ability.RapidShoot, Ability.MassiveShoot, Ability.RockWave, Ability.Unbreakable, Ability.DeadlyMelody,
-        Ability.KoeThinGyineStrike, Ability.SevenRage, Ability.NhatgyitoungStorm, Ability.WallJump, Ability.NaturalShield,
-        Ability.MythicRoot, Ability.DeathMark, Ability.NagaSeal, Ability.AnadaCircle, Ability.DeadlySkull,
-        Ability.BreatheofAmplify, Ability.Firestorm, Ability.RockHammerSwing, Ability.HeavyHammer, Ability.Curse,
-        Ability.AngelFlicker, Ability.YanpeStrike, Ability.YanpeWaterfall, Ability.EarthWave,
+        Ability.RapidShoot, Ability.MassiveShoot, Ability.RockWave, Ability.Unbreakable, Ability.SevenRage,
+        Ability.NhatgyitoungStorm, Ability.WallJump, Ability.NaturalShield, Ability.MythicRoot, Ability.DeathMark,
+        Ability.NagaSeal, Ability.AnadaCircle, Ability.DeadlySkull, Ability.BreatheofAmplify, Ability.Firestorm,
+        Ability.HeavyHammer, Ability.Curse, Ability.AngelFlicker, Ability.YanpeStrike, Ability.YanpeWaterfall,
+        Ability.EarthWave, Ability.HookShot,
     ];
-
-    // In this arrangement these do not reach the target standing ahead (not yet traced): their cast, flight and
-    // bursts are measured, their hits are not.
-    private static readonly HashSet<Ability> MissesHere = [Ability.Firestorm, Ability.HeavyHammer, Ability.HookShot];
 
     // Long enough for the longest life (the skull's 6 s of shots) and the hit effects after it.
     private const int CastFrames = 8 * 60;
@@ -79,6 +75,7 @@ public sealed class FirstCastAllocationTests(ITestOutputHelper output)
         foreach (var id in m.AIIds)
         {
             var caster = Hero(host, id)!;
+            var home = On(host, () => caster.Transform.Position);
             foreach (var ultimate in new[] { false, true })
             {
                 var slot = On(host, () => (ultimate ? caster.ultimateAttack! : caster.basicAttack!).m_Ability);
@@ -120,13 +117,16 @@ public sealed class FirstCastAllocationTests(ITestOutputHelper output)
                     faults.Add($"{name}: {bytes + total} B ({bytes} B at the cast, worst frame {worst} B)");
                 }
 
-                if (Hurt(victim) == hitsBefore && !MissesHere.Contains(slot))
+                if (Hurt(victim) == hitsBefore)
                 {
                     faults.Add($"{name} did not reach its target");
                 }
 
                 output.WriteLine($"{name}: {bytes + total} B ({bytes} B at the cast, worst frame {worst} B), hits {Hurt(victim) - hitsBefore}");
             }
+
+            // Out of the way of the next caster and its target.
+            On(host, () => caster.Transform.Position = home);
         }
 
         Assert.True(faults.Count == 0, "first casts that allocated:\n" + string.Join("\n", faults));

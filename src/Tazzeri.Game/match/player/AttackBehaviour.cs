@@ -226,6 +226,8 @@ public abstract class AttackBehaviour : Behaviour
             m_RangeIndicator?.GameObject.SetActive(false);
         }
 
+        MatchCameraShake.Prepare();
+
         IsAiming = false;
     }
 

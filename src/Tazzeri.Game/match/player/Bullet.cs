@@ -41,12 +41,12 @@ public abstract class PooledProjectile : Behaviour, IPoolable, IPoolPrepared
         _trail = GameObject.GetComponentInChildren<TrailRenderer>(includeInactive: true);
     }
 
-    /// <summary>Its own pool of hit effects, made with the bullet (not at its first flight).</summary>
+    /// <summary>Joins the shared pool of its hit effects when made (not at its first flight).</summary>
     public void Prepare()
     {
-        if (m_hitVfxPool is null && HitVFX_Prefab is not null && Managers.PoolOrNull?.Container is { } container)
+        if (m_hitVfxPool is null && HitVFX_Prefab is not null)
         {
-            m_hitVfxPool = new Pool(HitVFX_Prefab, Pool.HitEffectCopies, container);
+            m_hitVfxPool = Managers.PoolOrNull?.JoinEffectPool(HitVFX_Prefab);
         }
     }
 
