@@ -52,7 +52,6 @@ public sealed partial class PlayerManager : Behaviour, IHit, INetworkInstantiate
 
     private readonly Dictionary<byte, GameObject> _signs = [];
     public Routine? iHealthRegen;
-    public Routine? iAttack;
     public List<GameObject> m_SummonUnits = [];
 
     private NetworkView? _view;
@@ -111,6 +110,9 @@ public sealed partial class PlayerManager : Behaviour, IHit, INetworkInstantiate
         var found = new List<Renderer>();
         (body ?? GameObject).GetComponentsInChildren(found, includeInactive: true);
         baseRenders = [.. found];
+
+        // The hit flash's material is made the renderer's own now, so a hero's first hit makes nothing.
+        HitMaterial()?.SetInt(Constant.IS_HIT, 0);
         initialYRotaion = WholeYaw(Transform.EulerAngles.Y);
         if (CullingManager.MapUsesViewCulling)
         {
@@ -350,7 +352,7 @@ public sealed partial class PlayerManager : Behaviour, IHit, INetworkInstantiate
         Hide(true);
         StopAllRoutines();
         CancelAllScheduled();
-        iHealthRegen = iAttack = null;
+        iHealthRegen = null;
         DestroySummonUnit();
         m_AIController?.EnableAIControl(false);
     }
@@ -531,14 +533,11 @@ public sealed partial class PlayerManager : Behaviour, IHit, INetworkInstantiate
     public void SetAttack(float duration)
     {
         isAttacking = true;
-        StopRoutine(iAttack);
-        iAttack = m_PlayerGameData is { IsAlive: true } && IsActiveAndEnabled ? StartRoutine(ReleseAttack(duration)) : null;
-    }
-
-    private IEnumerator ReleseAttack(float duration)
-    {
-        yield return Wait.Seconds(duration);
-        isAttacking = false;
+        CancelScheduled(AttackTimer);
+        if (m_PlayerGameData is { IsAlive: true } && IsActiveAndEnabled)
+        {
+            Schedule(AttackTimer, Timers.ReleaseAttack, duration);
+        }
     }
 
     // ---- Visibility, signs, summons ------------------------------------------------------------------------
@@ -671,9 +670,11 @@ public sealed partial class PlayerManager : Behaviour, IHit, INetworkInstantiate
         m_hitVFXtimer = 0;
     }
 
+    private Material? HitMaterial() => materialID >= 0 && materialID < baseRenders.Length ? baseRenders[materialID].Material : null;
+
     private void OnPlayerHit()
     {
-        var material = materialID >= 0 && materialID < baseRenders.Length ? baseRenders[materialID].Material : null;
+        var material = HitMaterial();
         material?.SetInt(Constant.IS_HIT, 1);
         if (++m_hitVFXtimer > 10)
         {
