@@ -65,7 +65,17 @@ public sealed class RoomClient : IClientTransportHandler, IDisposable
         }
         _clock = clock;
         LocalPlayer = new RoomPlayer(this, -1, "", "", isLocal: true, []);
+        for (var i = 0; i < ContentsKept; i++)
+        {
+            _freeContents.Push(new EventContent());
+        }
     }
+
+    /// <summary>
+    /// Received events' contents made with the client: a match's hits send several status events in one frame (three
+    /// swords: three slows and three marks), and a content made while playing is about 400 B.
+    /// </summary>
+    public const int ContentsKept = 32;
 
     public RoomClientState State { get; private set; }
 
