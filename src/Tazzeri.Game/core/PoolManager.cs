@@ -24,6 +24,7 @@ public sealed class PoolManager : Behaviour
     private static readonly string[] SlotNames = BuildSlotNames();
 
     private readonly List<PendingReturn> _pending = [];
+    private readonly Dictionary<GameObject, (Pool Pool, int Users)> _effectPools = [];
     private Pool[] m_Pools = [];
     private GameObject[] m_Prefabs = [];
     private Transform? m_Transform;
@@ -83,6 +84,26 @@ public sealed class PoolManager : Behaviour
         }
     }
 
+    /// <summary>
+    /// The pool of an effect template (a projectile's hit effect, a pot's or a hammer's burst) that every pooled copy
+    /// showing it shares: each copy that joins adds <see cref="Pool.HitEffectCopies"/> idle instances, so together they
+    /// hold what each held alone, and a copy that hits several targets at once takes the others' idle instances
+    /// instead of making new ones in play (a copy made in play is 15 to 20 KB). Null before <see cref="Init"/>.
+    /// </summary>
+    public Pool? JoinEffectPool(GameObject template)
+    {
+        if (m_Transform is not { GameObject.IsDestroyed: false } container)
+        {
+            return null;
+        }
+
+        var (pool, users) = _effectPools.TryGetValue(template, out var shared) ? shared : (new Pool(template, 0, container), 0);
+        users++;
+        pool.Reserve(users * Pool.HitEffectCopies);
+        _effectPools[template] = (pool, users);
+        return pool;
+    }
+
     /// <summary>The pool of a slot.</summary>
     public Pool GetPool(int index) => Pools[CheckSlot(index)];
 
@@ -99,6 +120,7 @@ public sealed class PoolManager : Behaviour
     /// Sizes the pools for the heroes given: <see cref="CopiesPerCaster"/> copies of each ability slot for every hero
     /// that casts it, and the copies of other slots its ability has out at once (<see cref="HeroAbility.CopiesOut"/>).
     /// A copy made in play is tens of KB in one frame; sizes only grow, so calling again for the same heroes makes nothing.
+    /// Every copy of those slots is prepared for this match (<see cref="IPoolPrepared"/>), so a first cast makes nothing either.
     /// </summary>
     public void ReserveFor(Dictionary<string, PlayerManager>.ValueCollection heroes)
     {
@@ -119,6 +141,7 @@ public sealed class PoolManager : Behaviour
             if (demand[slot] > 0)
             {
                 m_Pools[slot].Reserve(demand[slot]);
+                m_Pools[slot].PrepareAll();
             }
         }
     }

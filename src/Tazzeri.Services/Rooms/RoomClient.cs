@@ -70,7 +70,7 @@ public sealed class RoomClient : IClientTransportHandler, IDisposable
     }
 
     // The events one Service call may read before it hands them out: a beat of a busy match (every hero's attack,
-    // a death's burst) reads them from contents made up front.
+    // several status events of one hit, a death's burst) reads them from contents made up front (about 400 B each).
     private const int InitialEventContents = 32;
 
     public RoomClientState State { get; private set; }

@@ -118,7 +118,24 @@ public sealed partial class PlayerManager : Behaviour, IHit, INetworkInstantiate
         {
             GameObject.GetOrAddComponent<CullingView>();
         }
+
+        KeepStatusSigns();
     }
+
+    // The signs of the statuses abilities apply, made hidden with the hero, so its first stun, slow or silence makes
+    // nothing in play (after the renderers above: the body's renderers do not include them).
+    private void KeepStatusSigns()
+    {
+        foreach (var signId in StatusSignIds)
+        {
+            if (MakeSign(signId) is { } kept)
+            {
+                kept.SetActive(false);
+            }
+        }
+    }
+
+    private static readonly byte[] StatusSignIds = [Constant.SIGN_STUN, Constant.SIGN_SLOW, Constant.SIGN_SILENCE];
 
     /// <summary>The creation step: reads and checks the seven items, builds the record and registers the hero.</summary>
     public void OnNetworkInstantiate(NetworkView view)
@@ -563,27 +580,34 @@ public sealed partial class PlayerManager : Behaviour, IHit, INetworkInstantiate
     public void ShowSign(byte signId, float posY)
     {
         RemoveSign();
-        // Outside a running game (a bare scene) there is no sign table and no sign.
-        if (Managers.instance is null || Managers.Table.Signs.GetTemplate(signId) is not { } template)
+        sign = MakeSign(signId);
+        if (sign is null)
         {
             return;
         }
 
-        var at = Transform.Position + new Vector3(0f, posY, 0f);
-        // Each kind of sign is made once per hero and kept, hidden, for its next showing.
+        sign.Transform.Position = Transform.Position + new Vector3(0f, posY, 0f);
+        sign.SetActive(m_IsVisible);
+    }
+
+    // Each kind of sign is made once per hero and kept, hidden, for its next showing.
+    private GameObject? MakeSign(byte signId)
+    {
         if (_signs.TryGetValue(signId, out var kept) && kept.Exists)
         {
-            kept.Transform.Position = at;
-            sign = kept;
-        }
-        else
-        {
-            sign = GameObject.Instantiate(template, at, Quaternion.Identity);
-            sign.Transform.SetParent(Transform, worldPositionStays: true);
-            _signs[signId] = sign;
+            return kept;
         }
 
-        sign.SetActive(m_IsVisible);
+        // Outside a running game (a bare scene) there is no sign table and no sign.
+        if (Managers.instance is null || Managers.Table.Signs.GetTemplate(signId) is not { } template)
+        {
+            return null;
+        }
+
+        var made = GameObject.Instantiate(template, Transform.Position, Quaternion.Identity);
+        made.Transform.SetParent(Transform, worldPositionStays: true);
+        _signs[signId] = made;
+        return made;
     }
 
     /// <summary>Removes the sign over the hero, if any.</summary>
