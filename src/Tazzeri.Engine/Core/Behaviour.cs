@@ -165,6 +165,16 @@ public abstract class Behaviour : Component
         World.Scheduler.Add(this, name, action, delay, interval);
     }
 
+    /// <summary>
+    /// Makes room now for <paramref name="count"/> pending calls of this behaviour, so that scheduling them later
+    /// allocates nothing here (the first call would otherwise make the behaviour's call list in its frame).
+    /// </summary>
+    public void ReserveScheduled(int count)
+    {
+        Schedules ??= new ScheduleSet();
+        Schedules.Reserve(count);
+    }
+
     /// <summary>Cancels every pending call of this behaviour with that name.</summary>
     public void CancelScheduled(string name) => Schedules?.Cancel(name);
 

@@ -149,6 +149,8 @@ internal sealed class ScheduleSet
 
     public void Add(ScheduledCall call) => _items.Add(call);
 
+    public void Reserve(int count) => _items.EnsureCapacity(count);
+
     public void Remove(ScheduledCall call) => _items.Remove(call);
 
     public bool Contains(string name)

@@ -84,6 +84,23 @@ public sealed class Label : Graphic, ILayoutElement
         Changed();
     }
 
+    /// <summary>Makes room now for <paramref name="chars"/> characters set through <see cref="SetText"/>.</summary>
+    public void ReserveText(int chars)
+    {
+        if (_chars is not null && _chars.Length >= chars)
+        {
+            return;
+        }
+
+        var grown = new char[Math.Max(16, chars)];
+        if (_charsNewer)
+        {
+            _chars.AsSpan(0, _charCount).CopyTo(grown);
+        }
+
+        _chars = grown;
+    }
+
     /// <summary>Font size in canvas pixels.</summary>
     public float FontSize
     {
