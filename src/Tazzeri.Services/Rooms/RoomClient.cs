@@ -468,9 +468,12 @@ public sealed class RoomClient : IClientTransportHandler, IDisposable
 
     // A pong travels by value in the queue entry: it comes once a second and is not worth a boxed message.
     // An event travels as its pooled content, read straight from the frame.
+    // An object's destruction travels by value too: every death in a match removes a hero.
     private readonly record struct Inbound(IRoomMessage? Message, bool Connected, DisconnectCode Code, string Reason, PongMessage? Pong = null,
-        EventContent? Event = null, byte EventCode = 0, int EventSender = 0)
+        EventContent? Event = null, byte EventCode = 0, int EventSender = 0, ObjectDestroyedMessage? Destroyed = null)
     {
+        public static Inbound Of(ObjectDestroyedMessage destroyed) => new(null, false, DisconnectCode.None, "", Destroyed: destroyed);
+
         public static Inbound Of(IRoomMessage message) => new(message, false, DisconnectCode.None, "");
 
         public static Inbound Of(int sender, byte code, EventContent content) => new(null, false, DisconnectCode.None, "", null, content, code, sender);
@@ -514,6 +517,7 @@ public sealed class RoomClient : IClientTransportHandler, IDisposable
             _inbox.Enqueue(frame[0] switch
             {
                 RoomMessageId.Pong => Inbound.Of(ReadPong(frame)),
+                RoomMessageId.ObjectDestroyed => Inbound.Of(ReadObjectDestroyed(frame)),
                 RoomMessageId.Event => ReadEvent(frame),
                 _ => Inbound.Of(RoomWire.Decode(frame)),
             });
@@ -560,6 +564,15 @@ public sealed class RoomClient : IClientTransportHandler, IDisposable
         {
             _freeContents.Push(content.Clear());
         }
+    }
+
+    private static ObjectDestroyedMessage ReadObjectDestroyed(ReadOnlySpan<byte> frame)
+    {
+        var r = new PacketReader(frame);
+        r.ReadByte();
+        var destroyed = ObjectDestroyedMessage.Read(ref r);
+        r.ExpectEnd();
+        return destroyed;
     }
 
     private static PongMessage ReadPong(ReadOnlySpan<byte> frame)
@@ -623,6 +636,12 @@ public sealed class RoomClient : IClientTransportHandler, IDisposable
         {
             if (State != RoomClientState.Disconnected)
                 OnPong(pong);
+            return;
+        }
+        if (item.Destroyed is { } destroyed)
+        {
+            if (CurrentRoom is not null && State == RoomClientState.InRoom)
+                OnObjectDestroyed(destroyed.ViewId);
             return;
         }
         if (item.Message is null)
@@ -691,6 +710,12 @@ public sealed class RoomClient : IClientTransportHandler, IDisposable
         }
     }
 
+    private void OnObjectDestroyed(int viewId)
+    {
+        if (RemoveObject(viewId) is { } destroyed)
+            foreach (var t in Targets()) t.OnNetworkObjectDestroyed(destroyed);
+    }
+
     private void OnPong(in PongMessage m)
     {
         var now = _clock();
@@ -754,10 +779,6 @@ public sealed class RoomClient : IClientTransportHandler, IDisposable
                 }
                 if (created.IsAlive)
                     foreach (var t in Targets()) t.OnNetworkObjectCreated(created);
-                break;
-            case ObjectDestroyedMessage m:
-                if (RemoveObject(m.ViewId) is { } destroyed)
-                    foreach (var t in Targets()) t.OnNetworkObjectDestroyed(destroyed);
                 break;
             case OwnershipTransferredMessage m:
                 if (_objects.TryGetValue(m.ViewId, out var moved))

@@ -99,11 +99,11 @@ public sealed class PlayerUI : Behaviour
     private void MakeHitParts()
     {
         _hideCritical ??= HideCritical;
-        mHealthText?.ReserveChars(HealthChars);
-        CriticalText?.ReserveChars(CriticalChars);
+        mHealthText?.ReserveText(HealthChars);
+        CriticalText?.ReserveText(CriticalChars);
         foreach (var row in statusList)
         {
-            row.value?.ReserveChars(CountChars);
+            row.value?.ReserveText(CountChars);
         }
 
         if (damageSlider is not null && _damageTween is null)
@@ -202,10 +202,9 @@ public sealed class PlayerUI : Behaviour
     protected override void OnDestroyed()
     {
         CancelScheduled(EmoteTimer);
-        foreach (var widget in new Component?[] { damageSlider, healthTransform, CriticalText?.Transform })
-        {
-            widget?.KillTweens();
-        }
+        damageSlider?.KillTweens();
+        healthTransform?.KillTweens();
+        CriticalText?.Transform.KillTweens();
     }
 
     /// <summary>Keeps the hero, its renderers, its nickname and its colour; only the local human keeps the charges.</summary>
@@ -310,6 +309,11 @@ public sealed class PlayerUI : Behaviour
             return string.Empty;
         }
 
+        if (IsPlain(name))
+        {
+            return name;
+        }
+
         var text = new StringBuilder(Math.Min(name.Length, MaxNameLength));
         var elements = StringInfo.GetTextElementEnumerator(name.Trim());
         while (elements.MoveNext() && text.Length < MaxNameLength)
@@ -329,6 +333,26 @@ public sealed class PlayerUI : Behaviour
         }
 
         return text.ToString();
+    }
+
+    // Already as shown (the usual name): short, no control character, nothing to trim. Control characters are text
+    // elements of their own, so the element walk below would give the same string back.
+    private static bool IsPlain(string name)
+    {
+        if (name.Length > MaxNameLength || char.IsWhiteSpace(name[0]) || char.IsWhiteSpace(name[^1]))
+        {
+            return false;
+        }
+
+        foreach (var c in name)
+        {
+            if (char.IsControl(c))
+            {
+                return false;
+            }
+        }
+
+        return true;
     }
 
     private IEnumerator Refresh()
