@@ -44,12 +44,22 @@ public sealed class RunesController : Behaviour
     private const string SendSpawnCall = "SendSpawnRuneMessage";
 
     private Stack<Rune>[]? _idle;
+    private Action? _sendSpawn;
+    private Action? _sendCollect;
     private const string SendCollectCall = "SendCollectRuneMessage";
 
     private Random Random => World.GetService<Random>() ?? Random.Shared;
 
     /// <summary>The boxes' number (what every announced id is checked against).</summary>
     public int BoxCount => m_Boxes.Length;
+
+    // The batches' sends, made once: a method group would make a delegate at every batch.
+    /// <inheritdoc/>
+    protected override void OnCreated()
+    {
+        _sendSpawn = SendSpawnRuneMessage;
+        _sendCollect = SendCollectRuneMessage;
+    }
 
     /// <inheritdoc/>
     protected override void OnStart()
@@ -304,7 +314,7 @@ public sealed class RunesController : Behaviour
     {
         if (m_RecentSpawnRune.Count == 0)
         {
-            Schedule(SendSpawnCall, SendSpawnRuneMessage, SPAWN_WAIT_TIME);
+            Schedule(SendSpawnCall, _sendSpawn!, SPAWN_WAIT_TIME);
         }
 
         m_RecentSpawnRune.Add(id);
@@ -403,7 +413,7 @@ public sealed class RunesController : Behaviour
     {
         if (m_RecentCollectRune.Count == 0)
         {
-            Schedule(SendCollectCall, SendCollectRuneMessage, m_CollectWaitTime);
+            Schedule(SendCollectCall, _sendCollect!, m_CollectWaitTime);
         }
 
         m_RecentCollectRune.Add(id);
