@@ -12,7 +12,7 @@ namespace Tazzeri.Game.Abilities;
 /// instance of the pot's own burst pool, so a pot reused for a new cast never moves or rewrites a burst of the
 /// cast before. Use on the world's thread.
 /// </summary>
-public sealed class Palmpot : HeroAbility
+public sealed class Palmpot : HeroAbility, IPoolPrepared
 {
     /// <summary>Seconds between two steps of the curve.</summary>
     public const float STEP = 0.05f;
@@ -40,9 +40,15 @@ public sealed class Palmpot : HeroAbility
     protected override void OnCreated()
     {
         base.OnCreated();
-        if (burstTemplate is not null && Managers.Pool.Container is { } container)
+        Prepare();
+    }
+
+    /// <summary>Joins the shared pool of its bursts when made (not at its first cast).</summary>
+    public void Prepare()
+    {
+        if (m_BurstPool is null && burstTemplate is not null)
         {
-            m_BurstPool = new Pool(burstTemplate, Pool.HitEffectCopies, container);
+            m_BurstPool = Managers.PoolOrNull?.JoinEffectPool(burstTemplate);
         }
     }
 

@@ -26,7 +26,7 @@ public sealed class PoolManager : Behaviour
     private static readonly string[] SlotNames = BuildSlotNames();
 
     private readonly List<PendingReturn> _pending = [];
-    private readonly Dictionary<GameObject, Pool> _templatePools = [];
+    private readonly Dictionary<GameObject, (Pool Pool, int Users)> _effectPools = [];
     private Pool[] m_Pools = [];
     private GameObject[] m_Prefabs = [];
     private Transform? m_Transform;
@@ -86,6 +86,26 @@ public sealed class PoolManager : Behaviour
         }
     }
 
+    /// <summary>
+    /// The pool of an effect template (a projectile's hit effect, a pot's or a hammer's burst) that every pooled copy
+    /// showing it shares: each copy that joins adds <see cref="Pool.HitEffectCopies"/> idle instances, so together they
+    /// hold what each held alone, and a copy that hits several targets at once takes the others' idle instances
+    /// instead of making new ones in play (a copy made in play is 15 to 20 KB). Null before <see cref="Init"/>.
+    /// </summary>
+    public Pool? JoinEffectPool(GameObject template)
+    {
+        if (m_Transform is not { GameObject.IsDestroyed: false } container)
+        {
+            return null;
+        }
+
+        var (pool, users) = _effectPools.TryGetValue(template, out var shared) ? shared : (new Pool(template, 0, container), 0);
+        users++;
+        pool.Reserve(users * Pool.HitEffectCopies);
+        _effectPools[template] = (pool, users);
+        return pool;
+    }
+
     /// <summary>The pool of a slot.</summary>
     public Pool GetPool(int index) => Pools[CheckSlot(index)];
 
@@ -102,6 +122,7 @@ public sealed class PoolManager : Behaviour
     /// Sizes the pools for the heroes given: <see cref="CopiesPerCaster"/> copies of each ability slot for every hero
     /// that casts it, and the copies of other slots its ability has out at once (<see cref="HeroAbility.CopiesOut"/>).
     /// A copy made in play is tens of KB in one frame; sizes only grow, so calling again for the same heroes makes nothing.
+    /// Every copy of those slots is prepared for this match (<see cref="IPoolPrepared"/>), so a first cast makes nothing either.
     /// </summary>
     public void ReserveFor(Dictionary<string, PlayerManager>.ValueCollection heroes)
     {
@@ -122,6 +143,7 @@ public sealed class PoolManager : Behaviour
             if (demand[slot] > 0)
             {
                 m_Pools[slot].Reserve(demand[slot]);
+                m_Pools[slot].PrepareAll();
             }
         }
     }
@@ -169,16 +191,17 @@ public sealed class PoolManager : Behaviour
     /// <summary>Makes idle copies until the template's own pool holds at least <paramref name="count"/>.</summary>
     public void Reserve(GameObject template, int count) => PoolOf(template).Reserve(count);
 
-    /// <summary>The own pool of a template that is not a slot's (made empty on first ask).</summary>
+    /// <summary>The own pool of a template that is not a slot's, shared with <see cref="JoinEffectPool"/> (made empty on first ask).</summary>
     public Pool PoolOf(GameObject template)
     {
         ArgumentNullException.ThrowIfNull(template);
-        if (!_templatePools.TryGetValue(template, out var pool))
+        if (_effectPools.TryGetValue(template, out var shared))
         {
-            pool = new Pool(template, 0, Container ?? throw new InvalidOperationException("The effect pools are not initialised."));
-            _templatePools.Add(template, pool);
+            return shared.Pool;
         }
 
+        var pool = new Pool(template, 0, Container ?? throw new InvalidOperationException("The effect pools are not initialised."));
+        _effectPools.Add(template, (pool, 0));
         return pool;
     }
 
@@ -298,7 +321,7 @@ public sealed class PoolManager : Behaviour
             m_Pools[slot].DisableAll();
         }
 
-        foreach (var pool in _templatePools.Values)
+        foreach (var (pool, _) in _effectPools.Values)
         {
             pool.DisableAll();
         }

@@ -20,6 +20,9 @@ public abstract class Gameplay : Behaviour, IRoomCallbacks
     /// <summary>The name of the scene object that carries the match's scene components.</summary>
     public const string GAME_SETTING = "GameSetting";
 
+    /// <summary>Heroes that a list of the heroes somewhere (in a bush, outside the zone) has room for up front: a full room.</summary>
+    public const int HeroRoom = 10;
+
     /// <summary>The kill-feed line of a leaver.</summary>
     public const string LEAVE_ROOM_TEXT = "{0} leave room.";
 

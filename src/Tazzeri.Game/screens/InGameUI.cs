@@ -38,8 +38,7 @@ public abstract class InGameUI : UIBase, IMatchDisplay
         base.OnShow(Objects);
         Clear();
         PreparePortraits();
-        // The hide call and the reason's line, made at the first death otherwise.
-        ReserveScheduled(1);
+        // The reason's line, made at the first death otherwise.
         txtReason?.ReserveText(LineBuffer);
     }
 

@@ -104,6 +104,7 @@ public sealed class LifecycleTests
         holder.Target = label;
         holder.Outside = root.World.Scenes.ActiveScene.RootObjects[0];
         holder.Values = [1, 2];
+        holder.Inside = new List<GameObject>(10);
         holder.OnClick = () => { };
 
         var copy = GameObject.Instantiate(root);
@@ -112,6 +113,8 @@ public sealed class LifecycleTests
         Assert.NotSame(label, copied.Target);
         Assert.Same(copy.Transform.GetChild(0).GameObject, copied.Target);
         Assert.NotSame(holder.Values, copied.Values);
+        Assert.Equal([1, 2], copied.Values);
+        Assert.Equal(10, copied.Inside.Capacity); // sized up front for play, as its source
         Assert.Null(copied.OnClick);
         Assert.Equal(holder.CreatedCount + 1, copied.CreatedCount);
     }
@@ -137,6 +140,7 @@ public sealed class LifecycleTests
         public GameObject? Target;
         public GameObject? Outside;
         public List<int> Values = [];
+        public List<GameObject> Inside = [];
         public Action? OnClick;
         public int CreatedCount;
 

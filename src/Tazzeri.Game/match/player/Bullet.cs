@@ -11,7 +11,7 @@ namespace Tazzeri.Game.Match.Player;
 /// pool after its lifetime, at a wall or at its ending hit, and its per-flight values are set anew by every
 /// <see cref="Init"/>. Use on the world's thread.
 /// </summary>
-public abstract class PooledProjectile : Behaviour, IPoolable
+public abstract class PooledProjectile : Behaviour, IPoolable, IPoolPrepared
 {
     public bool passWall;
     public bool destroyOnHit = true;
@@ -36,13 +36,18 @@ public abstract class PooledProjectile : Behaviour, IPoolable
     /// <inheritdoc/>
     protected override void OnCreated()
     {
-        if (HitVFX_Prefab is not null && Managers.Pool.Container is { } container)
-        {
-            m_hitVfxPool = new Pool(HitVFX_Prefab, Pool.HitEffectCopies, container);
-        }
-
+        Prepare();
         m_colorEffect ??= GetComponent<MultiColorEffect>();
         _trail = GameObject.GetComponentInChildren<TrailRenderer>(includeInactive: true);
+    }
+
+    /// <summary>Joins the shared pool of its hit effects when made (not at its first flight).</summary>
+    public void Prepare()
+    {
+        if (m_hitVfxPool is null && HitVFX_Prefab is not null)
+        {
+            m_hitVfxPool = Managers.PoolOrNull?.JoinEffectPool(HitVFX_Prefab);
+        }
     }
 
     /// <summary>Starts a flight: parent, damage, speed and lifetime, the side's colour and the delayed return.</summary>

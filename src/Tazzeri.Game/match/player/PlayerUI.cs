@@ -86,6 +86,32 @@ public sealed class PlayerUI : Behaviour
         }
 
         m_HealthSliderColor ??= healthSlider?.GetComponent<MultiColorImage>();
+        MakeHitTweens();
+    }
+
+    // The hit and critical animations are made now, idle, and restarted at every hit: a hero's first hit makes nothing.
+    private void MakeHitTweens()
+    {
+        _hideCritical ??= HideCritical;
+        if (damageSlider is not null && _damageTween is null)
+        {
+            _damageTween = damageSlider.TweenFillAmount(damageSlider.FillAmount, 1f);
+            _damageTween.SetDelay(0.5f);
+            _damageTween.Kill();
+        }
+
+        if (healthTransform is not null && _hitScaleTween is null)
+        {
+            _hitScaleTween = healthTransform.TweenScale(1.2f, 0.2f);
+            _hitScaleTween.SetLoops(2, LoopType.Yoyo);
+            _hitScaleTween.Kill();
+        }
+
+        if (CriticalText is not null && _criticalRise is null)
+        {
+            _criticalRise = CriticalText.Transform.TweenLocalMove(new Vector3(0f, 150f, 0f), 1f);
+            _criticalRise.Kill();
+        }
     }
 
     /// <inheritdoc/>

@@ -156,7 +156,6 @@ public sealed class RunesController : Behaviour
                 }
 
                 rune.PutAway();
-                rune.ReserveScheduled(1); // its search or hand-over
                 idle.Push(rune);
             }
         }
