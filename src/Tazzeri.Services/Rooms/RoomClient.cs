@@ -29,14 +29,14 @@ public sealed class RoomClient : IClientTransportHandler, IDisposable
     private readonly Func<double> _clock;
     // Replaced, never changed, on every add and remove: a callback may add or remove targets while they are called.
     private IRoomCallbacks[] _targets = [];
-    private readonly Queue<Inbound> _inbox = new();
+    private readonly Queue<Inbound> _inbox = new(InitialEventContents);
     private readonly List<(byte[] Buffer, int Length, Delivery Delivery)> _outbox = [];
     private readonly PacketWriter _writer = new(512);
     private readonly PacketWriter _stateWriter = new(512);
     private readonly BatchBuilder _batch = new(FrameBatch.MaxReliableBytes);
     private readonly int[] _stateCount = new int[1];
     private readonly Dictionary<int, NetworkObject> _objects = [];
-    private readonly Stack<EventContent> _freeContents = new();
+    private readonly Stack<EventContent> _freeContents = new(InitialEventContents);
     private readonly Utf8StringCache _strings = new();
     private string _token = "";
     private double _lastSendTick = double.NaN;
@@ -65,7 +65,13 @@ public sealed class RoomClient : IClientTransportHandler, IDisposable
         }
         _clock = clock;
         LocalPlayer = new RoomPlayer(this, -1, "", "", isLocal: true, []);
+        for (var i = 0; i < InitialEventContents; i++)
+            _freeContents.Push(new EventContent().Reserve(EventContent.TypicalBytes, EventContent.TypicalTexts));
     }
+
+    // The events one Service call may read before it hands them out: a beat of a busy match (every hero's attack,
+    // several status events of one hit, a death's burst) reads them from contents made up front (about 400 B each).
+    private const int InitialEventContents = 32;
 
     public RoomClientState State { get; private set; }
 

@@ -32,16 +32,14 @@ public sealed class FirstCastAllocationTests(ITestOutputHelper output)
         _ => 3f,
     };
 
-    // Still allocating in their first cast, 0.1 to 7 KB (trigger contacts and the physics' pair lists, the first status
-    // events of a kind, a caster's first scheduled call, the stone form's taunt and shield): measured and printed, not
-    // yet required to be free.
+    // Still allocating in their first cast, 56 to 900 B (a hit's trigger contact, the first status event of a kind on
+    // a hero, a caster's first scheduled calls): measured and printed, not yet required to be free.
     private static readonly HashSet<Ability> NotYetFree =
     [
         Ability.RapidShoot, Ability.MassiveShoot, Ability.RockWave, Ability.Unbreakable, Ability.SevenRage,
         Ability.NhatgyitoungStorm, Ability.WallJump, Ability.NaturalShield, Ability.MythicRoot, Ability.DeathMark,
-        Ability.NagaSeal, Ability.AnadaCircle, Ability.DeadlySkull, Ability.BreatheofAmplify, Ability.Firestorm,
-        Ability.HeavyHammer, Ability.Curse, Ability.AngelFlicker, Ability.YanpeStrike, Ability.YanpeWaterfall,
-        Ability.EarthWave, Ability.HookShot,
+        Ability.NagaSeal, Ability.DeadlySkull, Ability.BreatheofAmplify, Ability.Curse, Ability.AngelFlicker,
+        Ability.YanpeStrike, Ability.YanpeWaterfall, Ability.EarthWave,
     ];
 
     // Long enough for the longest life (the skull's 6 s of shots) and the hit effects after it.

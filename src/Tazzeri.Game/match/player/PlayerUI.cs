@@ -63,6 +63,11 @@ public sealed class PlayerUI : Behaviour
     private Action? _hideEmote;
     private Action? _hideCritical;
 
+    // The longest texts of the bar's numbers: "health/capacity", "Crit N", a rune count.
+    private const int HealthChars = 40;
+    private const int CriticalChars = 24;
+    private const int CountChars = 12;
+
     // Kept and restarted on every hit, so a hit makes no new tween.
     private Tween<float>? _damageTween;
     private Tween<Vector3>? _hitScaleTween;
@@ -86,13 +91,21 @@ public sealed class PlayerUI : Behaviour
         }
 
         m_HealthSliderColor ??= healthSlider?.GetComponent<MultiColorImage>();
-        MakeHitTweens();
+        MakeHitParts();
     }
 
-    // The hit and critical animations are made now, idle, and restarted at every hit: a hero's first hit makes nothing.
-    private void MakeHitTweens()
+    // The hit and critical animations are made now, idle, and restarted at every hit, and the numbers' labels have
+    // their room: a hero's first hit, critical or rune makes nothing.
+    private void MakeHitParts()
     {
         _hideCritical ??= HideCritical;
+        mHealthText?.ReserveChars(HealthChars);
+        CriticalText?.ReserveChars(CriticalChars);
+        foreach (var row in statusList)
+        {
+            row.value?.ReserveChars(CountChars);
+        }
+
         if (damageSlider is not null && _damageTween is null)
         {
             _damageTween = damageSlider.TweenFillAmount(damageSlider.FillAmount, 1f);
@@ -248,7 +261,7 @@ public sealed class PlayerUI : Behaviour
         _shownRunes[row] = count;
         var status = statusList[row];
         status.parentPanel?.SetActive(count > 0);
-        status.value?.SetText(new SpanText(stackalloc char[12]).Append(count).Written);
+        status.value?.SetText(new SpanText(stackalloc char[CountChars]).Append(count).Written);
     }
 
     /// <summary>"Crit N" rises over the bar for a second.</summary>
@@ -262,7 +275,7 @@ public sealed class PlayerUI : Behaviour
         var t = CriticalText.Transform;
         t.KillTweens();
         t.LocalPosition = Vector3.Zero;
-        CriticalText.SetText(new SpanText(stackalloc char[24]).Append("Crit ").Append(critical).Written);
+        CriticalText.SetText(new SpanText(stackalloc char[CriticalChars]).Append("Crit ").Append(critical).Written);
         CriticalText.GameObject.SetActive(true);
         _hideCritical ??= HideCritical;
         if (_criticalRise is null)
@@ -377,7 +390,7 @@ public sealed class PlayerUI : Behaviour
         }
 
         // "{health}/{capacity}", written without a string of its own.
-        mHealthText?.SetText(new SpanText(stackalloc char[40]).Append((int)health).Append("/").Append(capacity).Written);
+        mHealthText?.SetText(new SpanText(stackalloc char[HealthChars]).Append((int)health).Append("/").Append(capacity).Written);
 
         var fill = capacity > 0f ? Math.Clamp(health / capacity, 0f, 1f) : 0f;
         healthSlider?.FillAmount = fill;

@@ -55,6 +55,19 @@ public sealed class RunesController : Behaviour
     protected override void OnStart()
     {
         PlayerGameData.RuneTypeOf = id => GetRuneType(id);
+
+        // Every rune of the match is a box's, on the ground or carried: room for all of them up front.
+        var runes = m_Boxes.Length;
+        m_RuneInLevel.EnsureCapacity(runes);
+        m_RecentSpawnRune.EnsureCapacity(runes);
+        m_SpawnTarget.EnsureCapacity(runes);
+        m_RecentCollectRune.EnsureCapacity(runes);
+        m_RecentCollectors.EnsureCapacity(runes);
+        for (byte type = 0; type < Constant.RUNES.Count; type++)
+        {
+            IdleOf(type).EnsureCapacity(runes);
+        }
+
         for (var i = 0; i < m_Boxes.Length; i++)
         {
             if (m_Boxes[i] is { } box)
@@ -71,9 +84,42 @@ public sealed class RunesController : Behaviour
     public void CalculateRunesByChance()
     {
         m_RuneMap = DealLayout(m_Boxes.Length, runePercent.Length > 0 ? runePercent[0] : 0f, Random);
-        MakeRunesOfLayout();
         var network = Managers.Network;
         network.SendEventToOther(Constant.EVT_RUNE_LIST, network.NewEvent().Add(m_RuneMap));
+        PrepareRunes();
+    }
+
+    // Each box's rune is made now, put away, so a box broken in play makes nothing: one of each type per box of it.
+    private void PrepareRunes()
+    {
+        Span<int> wanted = stackalloc int[Constant.RUNES.Count];
+        foreach (var type in m_RuneMap)
+        {
+            if (type < wanted.Length)
+            {
+                wanted[type]++;
+            }
+        }
+
+        foreach (var rune in m_RuneInLevel.Values)
+        {
+            wanted[rune.Type]--;
+        }
+
+        for (byte type = 0; type < wanted.Length; type++)
+        {
+            var idle = IdleOf(type);
+            for (var have = idle.Count; have < wanted[type]; have++)
+            {
+                if (MakeRune(type) is not { } made)
+                {
+                    break;
+                }
+
+                made.PutAway();
+                idle.Push(made);
+            }
+        }
     }
 
     /// <summary>
@@ -117,48 +163,8 @@ public sealed class RunesController : Behaviour
         }
 
         m_RuneMap = layout.ToArray();
-        MakeRunesOfLayout();
         Debug.Log($"Rune list - {layout.Length}");
-    }
-
-    // A box's id is its rune's, so no more runes of a type are ever on the ground at once than the layout has boxes of
-    // it: all of them are made now, inactive, and neither a broken box nor a death's drop makes one in play (about
-    // 3 KB each), nor grows a list.
-    private void MakeRunesOfLayout()
-    {
-        m_RuneInLevel.EnsureCapacity(m_RuneMap.Length);
-        Span<int> wanted = stackalloc int[Constant.RUNES.Count];
-        foreach (var type in m_RuneMap)
-        {
-            if (type < wanted.Length)
-            {
-                wanted[type]++;
-            }
-        }
-
-        foreach (var rune in m_RuneInLevel.Values)
-        {
-            if (rune.Type < wanted.Length)
-            {
-                wanted[rune.Type]--;
-            }
-        }
-
-        for (byte type = 0; type < wanted.Length; type++)
-        {
-            var idle = IdleOf(type);
-            idle.EnsureCapacity(idle.Count + Math.Max(0, wanted[type]));
-            for (var made = idle.Count; made < wanted[type]; made++)
-            {
-                if (MakeRune(type) is not { } rune)
-                {
-                    break;
-                }
-
-                rune.PutAway();
-                idle.Push(rune);
-            }
-        }
+        PrepareRunes();
     }
 
     private static Rune? MakeRune(byte type)
