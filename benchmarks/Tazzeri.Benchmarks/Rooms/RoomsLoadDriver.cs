@@ -385,7 +385,7 @@ internal static class RoomsLoadDriver
             Console.WriteLine($"server pump split: transport receive {((after[15] - before[15]) / seconds - handling) / 1000:F2} cores, server handling {handling / 1000:F2}, transport send {(after[17] - before[17]) / seconds / 1000:F2}");
             Console.WriteLine($"server output: {(after[11] - before[11]) / seconds:F0} messages/s in {(after[10] - before[10]) / seconds:F0} frames/s");
             Console.WriteLine($"server socket: {(after[18] - before[18]) / seconds:F0} datagrams/s in with {(after[19] - before[19]) / seconds:F0} calls/s, {(after[20] - before[20]) / seconds:F0} datagrams/s out with {(after[21] - before[21]) / seconds:F0} calls/s, {after[22] - before[22]} sends refused");
-            Console.WriteLine($"driver: {workers.Sum(w => w.PassSeconds) / seconds:F2} cores busy, a pass over a thread's clients takes {workers.Sum(w => w.PassSeconds) / Math.Max(1, workers.Sum(w => w.Passes)) * 1000:F2} ms");
+            Console.WriteLine($"driver: {workers.Sum(w => w.PassSeconds) / seconds:F2} cores busy, a pass over a thread's clients takes {workers.Sum(w => w.PassSeconds) / Math.Max(1, workers.Sum(w => w.Passes)) * 1000:F2} ms, its threads allocate {workers.Sum(w => w.MeasuredAllocatedBytes) / seconds / 1024 / 1024:F2} MB/s");
             Console.WriteLine($"relayed events received: {received / seconds:F0}/s; observed-value updates received: {states / seconds:F0}/s");
             Console.WriteLine($"relay latency (client send to client receive): p50 {Percentile(0.50):F2} ms, p99 {Percentile(0.99):F2} ms, p99.9 {Percentile(0.999):F2} ms, max {Percentile(1.0):F2} ms");
             Console.WriteLine($"reliable events: {sent} sent, {expected} deliveries expected, {got} received, {expected - got} lost, {reordered} out of order");
@@ -410,6 +410,10 @@ internal static class RoomsLoadDriver
         public long MeasuredStates;
         public double PassSeconds;
         public long Passes;
+
+        /// <summary>What this thread allocated while measuring: the clients' own share of the driver's allocations.</summary>
+        public long MeasuredAllocatedBytes;
+        private long _allocatedAtStart = -1;
 
         public void Loop()
         {
@@ -455,6 +459,12 @@ internal static class RoomsLoadDriver
                 {
                     PassSeconds += run.Now - start;
                     Passes++;
+                    if (_allocatedAtStart < 0)
+                        _allocatedAtStart = GC.GetAllocatedBytesForCurrentThread();
+                }
+                else if (_allocatedAtStart >= 0 && MeasuredAllocatedBytes == 0)
+                {
+                    MeasuredAllocatedBytes = Math.Max(1, GC.GetAllocatedBytesForCurrentThread() - _allocatedAtStart);
                 }
             }
         }
