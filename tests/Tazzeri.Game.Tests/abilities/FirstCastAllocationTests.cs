@@ -51,7 +51,7 @@ public sealed class FirstCastAllocationTests(ITestOutputHelper output)
     public void A_heros_first_cast_of_each_ability_late_in_a_match_allocates_nothing(int firstHero)
     {
         var heroes = Enumerable.Range(firstHero, 7).ToArray();
-        using var m = new SoloFixture(humans: 1, computers: heroes.Length, heroes: heroes);
+        using var m = new SoloFixture(humans: 1, computers: heroes.Length, heroOf: k => heroes[k]);
         var host = m.Master;
         var match = MatchOf(host)!;
         Assert.True(m.All(() => On(host, () => m.AIIds.All(id => Hero(host, id)!.m_AIController!.IsControlEnabled)), 120));

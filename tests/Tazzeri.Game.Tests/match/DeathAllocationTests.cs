@@ -16,7 +16,7 @@ namespace Tazzeri.Game.Tests.Match;
 public sealed class DeathAllocationTests : IDisposable
 {
     // Every computer player its own hero, so a measured death shows portraits no earlier death showed.
-    private readonly SoloFixture _m = new(humans: 1, computers: 9, shippedScreens: true, heroes: [1, 2, 3, 4, 5, 6, 7, 8, 9]);
+    private readonly SoloFixture _m = new(humans: 1, computers: 9, shippedScreens: true, heroOf: k => k + 1);
 
     public void Dispose() => _m.Dispose();
 
