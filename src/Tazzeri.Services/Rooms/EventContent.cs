@@ -36,6 +36,14 @@ public sealed class EventContent
     /// <summary>How many items it holds.</summary>
     public int Count { get; private set; }
 
+    /// <summary>Gives it the room its first byte array and string array would otherwise make; returns itself.</summary>
+    internal EventContent WithRoom()
+    {
+        _bytes = new byte[64];
+        _texts = new string[8];
+        return this;
+    }
+
     /// <summary>Empties it (for the next send); returns itself.</summary>
     public EventContent Clear()
     {

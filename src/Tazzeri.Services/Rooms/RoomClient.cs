@@ -29,7 +29,7 @@ public sealed class RoomClient : IClientTransportHandler, IDisposable
     private readonly Func<double> _clock;
     // Replaced, never changed, on every add and remove: a callback may add or remove targets while they are called.
     private IRoomCallbacks[] _targets = [];
-    private readonly Queue<Inbound> _inbox = new();
+    private readonly Queue<Inbound> _inbox = new(ContentsKept);
     private readonly List<(byte[] Buffer, int Length, Delivery Delivery)> _outbox = [];
     private readonly PacketWriter _writer = new(512);
     private readonly PacketWriter _stateWriter = new(512);
@@ -67,13 +67,14 @@ public sealed class RoomClient : IClientTransportHandler, IDisposable
         LocalPlayer = new RoomPlayer(this, -1, "", "", isLocal: true, []);
         for (var i = 0; i < ContentsKept; i++)
         {
-            _freeContents.Push(new EventContent());
+            _freeContents.Push(new EventContent().WithRoom());
         }
     }
 
     /// <summary>
-    /// Received events' contents made with the client: a match's hits send several status events in one frame (three
-    /// swords: three slows and three marks), and a content made while playing is about 400 B.
+    /// Received events' contents (with room for their arrays) and inbox places made with the client: a match's hits
+    /// send several status events in one frame (three swords: three slows and three marks), and a content made while
+    /// playing is about 400 B.
     /// </summary>
     public const int ContentsKept = 32;
 

@@ -23,6 +23,9 @@ public sealed class EventContentTests
 
         public bool ReadTyped { get; set; }
 
+        /// <summary>The client it listens on.</summary>
+        public RoomClient Client { get; set; } = null!;
+
         public void OnEvent(RoomEvent roomEvent)
         {
             if (ReadTyped)
@@ -41,7 +44,7 @@ public sealed class EventContentTests
     {
         var h = new RoomHarness();
         var (sender, other) = h.RoomOfTwo();
-        var listener = new Listener();
+        var listener = new Listener { Client = other.Client };
         // Only the listener hears events: the harness's own log keeps copies.
         sender.Client.RemoveCallbackTarget(sender);
         other.Client.RemoveCallbackTarget(other);
@@ -107,6 +110,57 @@ public sealed class EventContentTests
 
         Assert.Equal(0, allocated);
         Assert.True(receiver.Sum > 0f);
+    }
+
+    [Fact]
+    public void A_first_burst_of_events_in_one_frame_allocates_nothing_on_the_receiving_client()
+    {
+        var (h, sender, receiver) = Room();
+        using var _ = h;
+        receiver.ReadTyped = true;
+        var content = new EventContent();
+        byte[] runes = [1];
+        string[] names = ["hero-1"];
+        void Send(int events)
+        {
+            for (var i = 0; i < events; i++)
+            {
+                sender.Client.RaiseEvent(9, content.Clear().Add("hero-7").Add(1.5f).Add(Vector3.UnitX).Add(30).Add(runes).Add(names), RaiseEventOptions.ToAll);
+            }
+        }
+
+        // Warm with one event a frame; then a dozen at once (a match's hits), more than ever arrived together.
+        for (var i = 0; i < 240; i++)
+        {
+            Send(1);
+            h.RunFrames(1);
+        }
+
+        // The shared array pool makes its per-core store for a size when a second array of that size comes back;
+        // the burst's bigger frame is the first of its size, and that store is the runtime's, not the client's.
+        var pool = System.Buffers.ArrayPool<byte>.Shared;
+        for (var size = 256; size <= 16384; size *= 2)
+        {
+            var (a, b) = (pool.Rent(size), pool.Rent(size));
+            pool.Return(a);
+            pool.Return(b);
+        }
+
+        var heard = receiver.Sum;
+        Send(12);
+        // Only the receiving client is measured: the sender keeps buffers of its own.
+        var allocated = 0L;
+        for (var i = 0; i < 10; i++)
+        {
+            h.Advance(1.0 / 60);
+            sender.Client.Service();
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            receiver.Client.Service();
+            allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+
+        Assert.Equal(heard + 12 * ("hero-7".Length + 1.5f + 1f + 30 + 1 + 1), receiver.Sum, 0.01f);
+        Assert.Equal(0, allocated);
     }
 
     [Fact]
