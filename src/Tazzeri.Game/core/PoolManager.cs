@@ -11,7 +11,9 @@ namespace Tazzeri.Game.Core;
 /// caller places and activates; <see cref="DestroyEffect(GameObject)"/> takes it back at once or after a delay in
 /// scaled game time. A pending delayed return ends whenever its instance comes back by any path (an early return,
 /// <see cref="Clear"/>), so it never touches the instance's next use. Getting and returning allocate nothing once
-/// the pools have grown. Use on the world's thread.
+/// the pools have grown. Other templates (the death sign) get a pool of their own on first ask
+/// (<see cref="Get(GameObject)"/>, <see cref="Reserve(GameObject, int)"/>), handed out and taken back the same way. Use
+/// on the world's thread.
 /// </summary>
 public sealed class PoolManager : Behaviour
 {
@@ -166,9 +168,11 @@ public sealed class PoolManager : Behaviour
     /// when it has a <see cref="CullingView"/> and the chosen map culls views.
     /// </summary>
     /// <exception cref="ArgumentOutOfRangeException">The slot is not 0 to 34.</exception>
-    public GameObject Get(int index)
+    public GameObject Get(int index) => HandOut(Pools[CheckSlot(index)]);
+
+    private static GameObject HandOut(Pool pool)
     {
-        var go = Pools[CheckSlot(index)].Get();
+        var go = pool.Get();
         if (go.GetComponent<PooledObject>()?.View is { } view && CullingManager.MapUsesViewCulling)
         {
             view.Register();
@@ -176,6 +180,29 @@ public sealed class PoolManager : Behaviour
 
         go.Transform.SetParent(null);
         return go;
+    }
+
+    /// <summary>
+    /// An instance of any other template, from that template's own pool (made on first ask, then grown by one when
+    /// all are out): inactive, detached from "Pool", busy until returned, as <see cref="Get(int)"/> hands out.
+    /// </summary>
+    public GameObject Get(GameObject template) => HandOut(PoolOf(template));
+
+    /// <summary>Makes idle copies until the template's own pool holds at least <paramref name="count"/>.</summary>
+    public void Reserve(GameObject template, int count) => PoolOf(template).Reserve(count);
+
+    /// <summary>The own pool of a template that is not a slot's, shared with <see cref="JoinEffectPool"/> (made empty on first ask).</summary>
+    public Pool PoolOf(GameObject template)
+    {
+        ArgumentNullException.ThrowIfNull(template);
+        if (_effectPools.TryGetValue(template, out var shared))
+        {
+            return shared.Pool;
+        }
+
+        var pool = new Pool(template, 0, Container ?? throw new InvalidOperationException("The effect pools are not initialised."));
+        _effectPools.Add(template, (pool, 0));
+        return pool;
     }
 
     /// <summary>An instance of an ability's template.</summary>
@@ -292,6 +319,11 @@ public sealed class PoolManager : Behaviour
         for (var slot = 0; slot < m_Pools.Length; slot++)
         {
             m_Pools[slot].DisableAll();
+        }
+
+        foreach (var (pool, _) in _effectPools.Values)
+        {
+            pool.DisableAll();
         }
     }
 

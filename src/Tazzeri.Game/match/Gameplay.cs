@@ -144,10 +144,12 @@ public abstract class Gameplay : Behaviour, IRoomCallbacks
             return false;
         }
 
-        // Its abilities' copies are made now, while the hero comes in, not in the frame that first needs one more.
+        // Its abilities' copies (and the death effect's) are made now, while the hero comes in, not in the frame that
+        // first needs one more.
         if (Managers.instance is not null)
         {
             Managers.Pool.ReserveFor(m_PlayerManagerMap.Values);
+            Globals.ReserveDeadEffects();
         }
 
         OnPlayerRegistered(player);

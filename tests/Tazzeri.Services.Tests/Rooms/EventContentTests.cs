@@ -23,9 +23,6 @@ public sealed class EventContentTests
 
         public bool ReadTyped { get; set; }
 
-        /// <summary>The client it listens on.</summary>
-        public RoomClient Client { get; set; } = null!;
-
         public void OnEvent(RoomEvent roomEvent)
         {
             if (ReadTyped)
@@ -44,7 +41,7 @@ public sealed class EventContentTests
     {
         var h = new RoomHarness();
         var (sender, other) = h.RoomOfTwo();
-        var listener = new Listener { Client = other.Client };
+        var listener = new Listener();
         // Only the listener hears events: the harness's own log keeps copies.
         sender.Client.RemoveCallbackTarget(sender);
         other.Client.RemoveCallbackTarget(other);
@@ -113,54 +110,43 @@ public sealed class EventContentTests
     }
 
     [Fact]
-    public void A_first_burst_of_events_in_one_frame_allocates_nothing_on_the_receiving_client()
+    public void A_burst_of_events_in_one_frame_after_single_ones_is_read_without_allocating()
     {
-        var (h, sender, receiver) = Room();
-        using var _ = h;
-        receiver.ReadTyped = true;
+        using var h = new RoomHarness();
+        var (sender, other) = h.RoomOfTwo();
+        var receiver = new Listener { ReadTyped = true };
+        sender.Client.RemoveCallbackTarget(sender);
+        other.Client.RemoveCallbackTarget(other);
+        other.Client.AddCallbackTarget(receiver);
         var content = new EventContent();
-        byte[] runes = [1];
-        string[] names = ["hero-1"];
-        void Send(int events)
+        byte[] runes = [1, 2, 3, 4, 5, 6];
+        string[] names = ["hero-1", "hero-2", "hero-3"];
+        void Send(int count, RaiseEventOptions to)
         {
-            for (var i = 0; i < events; i++)
+            for (var i = 0; i < count; i++)
             {
-                sender.Client.RaiseEvent(9, content.Clear().Add("hero-7").Add(1.5f).Add(Vector3.UnitX).Add(30).Add(runes).Add(names), RaiseEventOptions.ToAll);
+                sender.Client.RaiseEvent(9, content.Clear().Add("hero-7").Add(1.5f).Add(Vector3.UnitX).Add(30).Add(runes).Add(names), to);
             }
         }
 
-        // Warm with one event a frame; then a dozen at once (a match's hits), more than ever arrived together.
-        for (var i = 0; i < 240; i++)
+        for (var i = 0; i < 120; i++)
         {
-            Send(1);
+            Send(1, RaiseEventOptions.ToOthers);
             h.RunFrames(1);
         }
 
-        // The shared array pool makes its per-core store for a size when a second array of that size comes back;
-        // the burst's bigger frame is the first of its size, and that store is the runtime's, not the client's.
-        var pool = System.Buffers.ArrayPool<byte>.Shared;
-        for (var size = 256; size <= 16384; size *= 2)
-        {
-            var (a, b) = (pool.Rent(size), pool.Rent(size));
-            pool.Return(a);
-            pool.Return(b);
-        }
-
+        // Ten heroes' attacks and a death's events on one beat, sent and relayed, then read in one Service call.
         var heard = receiver.Sum;
-        Send(12);
-        // Only the receiving client is measured: the sender keeps buffers of its own.
-        var allocated = 0L;
-        for (var i = 0; i < 10; i++)
-        {
-            h.Advance(1.0 / 60);
-            sender.Client.Service();
-            var before = GC.GetAllocatedBytesForCurrentThread();
-            receiver.Client.Service();
-            allocated += GC.GetAllocatedBytesForCurrentThread() - before;
-        }
+        sender.Client.SendRate = 0;
+        Send(24, RaiseEventOptions.ToOthers);
+        sender.Client.Service();
+        sender.Client.Service();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        other.Client.Service();
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
-        Assert.Equal(heard + 12 * ("hero-7".Length + 1.5f + 1f + 30 + 1 + 1), receiver.Sum, 0.01f);
         Assert.Equal(0, allocated);
+        Assert.Equal(heard * 144 / 120, receiver.Sum, 1);
     }
 
     [Fact]

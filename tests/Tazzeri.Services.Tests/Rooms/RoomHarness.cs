@@ -54,9 +54,6 @@ internal sealed class RoomHarness : IDisposable
     }
 
     /// <summary>Steps the clock a frame at a time, servicing every client each frame.</summary>
-    /// <summary>Moves the clock on without servicing any client (a test then services them one by one).</summary>
-    public void Advance(double seconds) => _now += seconds;
-
     public void RunFrames(int frames)
     {
         for (var i = 0; i < frames; i++)
