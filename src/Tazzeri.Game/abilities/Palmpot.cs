@@ -9,7 +9,7 @@ namespace Tazzeri.Game.Abilities;
 /// A pot lobbed along seven points of a curve from the shoot point to the target, a step every 0.05 s of game
 /// time. It bursts where it touches an enemy (and flies on) or the ground (and ends); a burst hurts whoever enters
 /// it with this cast's values, and the pot goes home at the first hero or box a burst hits. Every burst is an
-/// instance of the pot's own burst pool, so a pot reused for a new cast never moves or rewrites a burst of the
+/// instance of the pots' shared burst pool, busy until it ends, so a pot reused for a new cast never moves or rewrites a burst of the
 /// cast before. Use on the world's thread.
 /// </summary>
 public sealed class Palmpot : HeroAbility, IPoolPrepared

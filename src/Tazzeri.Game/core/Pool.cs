@@ -15,8 +15,9 @@ public sealed class Pool
     private readonly Transform m_Container;
 
     /// <summary>
-    /// Copies a projectile's or an area's own pool of hit effects starts with: a second hit comes while the first
-    /// effect still shows (seen in every 10-hero match), a third did not, and a copy made in play costs 15 to 18 KB.
+    /// Copies of a hit effect each projectile or area adds to the pool they share (<see cref="PoolManager.JoinEffectPool"/>):
+    /// a second hit comes while the first effect still shows (seen in every 10-hero match), and a copy made in play
+    /// costs 15 to 18 KB.
     /// </summary>
     public const int HitEffectCopies = 2;
 

@@ -27,7 +27,6 @@ public sealed class PoolManager : Behaviour
 
     private readonly List<PendingReturn> _pending = [];
     private readonly Dictionary<GameObject, (Pool Pool, int Users)> _effectPools = [];
-    private readonly Dictionary<GameObject, Pool> _templatePools = [];
     private Pool[] m_Pools = [];
     private GameObject[] m_Prefabs = [];
     private Transform? m_Transform;
@@ -192,16 +191,17 @@ public sealed class PoolManager : Behaviour
     /// <summary>Makes idle copies until the template's own pool holds at least <paramref name="count"/>.</summary>
     public void Reserve(GameObject template, int count) => PoolOf(template).Reserve(count);
 
-    /// <summary>The own pool of a template that is not a slot's (made empty on first ask).</summary>
+    /// <summary>The own pool of a template that is not a slot's, shared with <see cref="JoinEffectPool"/> (made empty on first ask).</summary>
     public Pool PoolOf(GameObject template)
     {
         ArgumentNullException.ThrowIfNull(template);
-        if (!_templatePools.TryGetValue(template, out var pool))
+        if (_effectPools.TryGetValue(template, out var shared))
         {
-            pool = new Pool(template, 0, Container ?? throw new InvalidOperationException("The effect pools are not initialised."));
-            _templatePools.Add(template, pool);
+            return shared.Pool;
         }
 
+        var pool = new Pool(template, 0, Container ?? throw new InvalidOperationException("The effect pools are not initialised."));
+        _effectPools.Add(template, (pool, 0));
         return pool;
     }
 
@@ -321,7 +321,7 @@ public sealed class PoolManager : Behaviour
             m_Pools[slot].DisableAll();
         }
 
-        foreach (var pool in _templatePools.Values)
+        foreach (var (pool, _) in _effectPools.Values)
         {
             pool.DisableAll();
         }

@@ -3,7 +3,6 @@ using System.Runtime.InteropServices;
 using Xunit.Abstractions;
 using Tazzeri.Engine;
 using Tazzeri.Game.Abilities;
-using Tazzeri.Game.Content;
 using Tazzeri.Game.Core;
 using Tazzeri.Game.Match.Player;
 using Tazzeri.Game.Tests.Flows;
@@ -23,23 +22,14 @@ public sealed class FirstCastAllocationTests(ITestOutputHelper output)
 {
     private static readonly Vector3 CasterAt = new(-8f, 0f, 2.5f); // an open row of the survival arena
 
-    // Where the target stands ahead of the caster: nearer for what strikes about the caster, farther for the water
-    // ball, which hurts only where it bursts.
-    private static float DistanceOf(Ability slot) => slot switch
-    {
-        Ability.AnadaCircle or Ability.KingMelody or Ability.NhatgyitoungStorm or Ability.Unbreakable => 1.5f,
-        Ability.YanpeStrike => 6.5f,
-        _ => 3f,
-    };
-
-    // Still allocating in their first cast, 56 to 900 B (a hit's trigger contact, the first status event of a kind on
+    // Still allocating in their first cast, 56 to 700 B (a hit's trigger contact, the first status event of a kind on
     // a hero, a caster's first scheduled calls): measured and printed, not yet required to be free.
     private static readonly HashSet<Ability> NotYetFree =
     [
         Ability.RapidShoot, Ability.MassiveShoot, Ability.RockWave, Ability.Unbreakable, Ability.SevenRage,
         Ability.NhatgyitoungStorm, Ability.WallJump, Ability.NaturalShield, Ability.MythicRoot, Ability.DeathMark,
         Ability.NagaSeal, Ability.DeadlySkull, Ability.BreatheofAmplify, Ability.Curse, Ability.AngelFlicker,
-        Ability.YanpeStrike, Ability.YanpeWaterfall, Ability.EarthWave,
+        Ability.YanpeStrike, Ability.YanpeWaterfall,
     ];
 
     // Long enough for the longest life (the skull's 6 s of shots) and the hit effects after it.
@@ -85,7 +75,7 @@ public sealed class FirstCastAllocationTests(ITestOutputHelper output)
                     faults.Add($"{name} was cast before the test cast it");
                 }
 
-                var target = CasterAt + new Vector3(DistanceOf(slot), 0f, 0f);
+                var target = CasterAt + new Vector3(AbilitySyncTests.DistanceOf(slot), 0f, 0f);
                 On(host, () =>
                 {
                     caster.Transform.Position = CasterAt;

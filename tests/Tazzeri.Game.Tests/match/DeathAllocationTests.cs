@@ -35,14 +35,13 @@ public sealed class DeathAllocationTests : IDisposable
                 Hero(host, id)!.m_AIController!.EnableAIControl(false);
             }
 
-            // What any hero has had by the time it dies in a match: a hit, a status (its id is a known string to the
-            // room client by then) and runes from broken boxes.
+            // What a hero may have had by the time it dies in a match: a hit and runes from broken boxes. Its id may
+            // come in no event before its death's.
             byte box = 0;
             foreach (var hero in match.m_PlayerManagerMap.Values)
             {
                 hero.Hit(ids[0], 1, 0);
                 hero.PlayerData!.Health = hero.PlayerData.HealthCapacity; // no regeneration in the frames measured
-                Managers.Network.SendEvent(Constant.EVT_MARK, [hero.PlayerData.ID, 0.2f]);
                 for (var k = 0; k < 2; k++, box++)
                 {
                     var p = hero.Transform.Position;

@@ -6,7 +6,7 @@ namespace Tazzeri.Game.Match.Player;
 
 /// <summary>
 /// A pooled straight projectile fired by an ability: it flies along its own forward axis, hands every counted hit
-/// to the ability that fired it and shows hit effects from a pool of its own. Walls stop it unless it passes walls;
+/// to the ability that fired it and shows hit effects from the pool that every copy showing them shares. Walls stop it unless it passes walls;
 /// with <see cref="destroyOnHit"/> its first counted hit ends it, else it hurts each target once. It returns to its
 /// pool after its lifetime, at a wall or at its ending hit, and its per-flight values are set anew by every
 /// <see cref="Init"/>. Use on the world's thread.
