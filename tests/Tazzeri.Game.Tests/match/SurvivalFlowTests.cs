@@ -177,4 +177,17 @@ public sealed class RushAndTrainingFlowTests
         Assert.Equal(new object?[] { 1, 1, null }, GameOver(a)!.LastArgs);
         Assert.Equal(0, Reports(a));
     }
+
+    [Fact]
+    public void A_leave_question_still_open_when_the_match_ends_goes_with_the_match()
+    {
+        using var m = new SoloFixture(humans: 1, computers: 1, mapId: 4, shippedScreens: true);
+        var a = m.Clients[0];
+        bool Open(string screen) => On(a, () => Managers.UI.IsOpened(screen));
+        On(a, Tazzeri.Game.Screens.MatchLeave.Ask);
+        Assert.True(Open(Constant.UI_CONFIRM));
+        m.KillOnOwner(IdOf(a), m.AIIds[0]);
+        Assert.True(m.All(() => Open(Constant.UI_GAME_OVER), 300));
+        Assert.False(Open(Constant.UI_CONFIRM));
+    }
 }
