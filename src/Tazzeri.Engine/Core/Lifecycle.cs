@@ -299,7 +299,7 @@ internal sealed class Lifecycle
                 Guard(b, static x => x.OnDisabled());
             }
 
-            b.Schedules?.CancelAll();
+            PendingCalls.CancelAll(b);
             b.Routines?.StopAll();
             c.IsDestroyed = true;
             if (b.Created)

@@ -176,7 +176,9 @@ internal sealed class ObjectCloner(World world)
             case IList list when value.GetType().IsGenericType
                                  && value.GetType().GetGenericTypeDefinition() == typeof(List<>):
             {
-                var copy = (IList)Activator.CreateInstance(value.GetType(), list.Count)!;
+                // The copy keeps the source's room: a list sized up front for play stays sized in every copy.
+                var capacity = (int)value.GetType().GetProperty(nameof(List<object>.Capacity))!.GetValue(value)!;
+                var copy = (IList)Activator.CreateInstance(value.GetType(), Math.Max(capacity, list.Count))!;
                 foreach (var item in list)
                 {
                     copy.Add(Map(item, typeof(object)));

@@ -10,7 +10,7 @@ namespace Tazzeri.Game.Match;
 /// </summary>
 public sealed class GrassBush : Behaviour
 {
-    public List<PlayerManager> playerInGrass = [];
+    public List<PlayerManager> playerInGrass = new(Gameplay.HeroRoom);
 
     /// <inheritdoc/>
     protected override void OnTriggerStay(Collider other)

@@ -30,6 +30,20 @@ public sealed class EventContent
     private int _textsUsed;
     private object?[]? _array;
 
+    // What a match's events carry at most (a death's runes, a batch of names), so a reserved content holds them without growing.
+    internal const int TypicalBytes = 64;
+    internal const int TypicalTexts = 8;
+
+    /// <summary>Makes room for that many bytes of byte arrays and strings of string arrays; returns itself.</summary>
+    internal EventContent Reserve(int bytes, int texts)
+    {
+        if (_bytes.Length < bytes)
+            _bytes = new byte[bytes];
+        if (_texts.Length < texts)
+            _texts = new string[texts];
+        return this;
+    }
+
     /// <summary>Changes with every <see cref="Clear"/>, so an event can tell that its content was reused.</summary>
     internal int Version { get; private set; }
 

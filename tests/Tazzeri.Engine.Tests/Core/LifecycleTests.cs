@@ -104,6 +104,7 @@ public sealed class LifecycleTests
         holder.Target = label;
         holder.Outside = root.World.Scenes.ActiveScene.RootObjects[0];
         holder.Values = [1, 2];
+        holder.Inside = new List<GameObject>(10);
         holder.OnClick = () => { };
         holder.Named["label"] = label;
         holder.Seen.Add("row");
@@ -116,6 +117,8 @@ public sealed class LifecycleTests
         Assert.NotSame(label, copied.Target);
         Assert.Same(copy.Transform.GetChild(0).GameObject, copied.Target);
         Assert.NotSame(holder.Values, copied.Values);
+        Assert.Equal([1, 2], copied.Values);
+        Assert.Equal(10, copied.Inside.Capacity); // sized up front for play, as its source
         Assert.Null(copied.OnClick);
 
         // Every collection is the copy's own, comparer and contents kept, references into the copy remapped.
@@ -153,6 +156,7 @@ public sealed class LifecycleTests
         public GameObject? Target;
         public GameObject? Outside;
         public List<int> Values = [];
+        public List<GameObject> Inside = [];
         public Dictionary<string, GameObject> Named = new(StringComparer.OrdinalIgnoreCase);
         public HashSet<string> Seen = new(StringComparer.OrdinalIgnoreCase);
         public Queue<int> Waiting = new();

@@ -31,7 +31,7 @@ public sealed class AbilitySyncTests : IDisposable
 
     // The target's distance ahead of the caster: 3 units, nearer for what strikes about the caster, farther for
     // the water ball, which bursts near the end of its flight.
-    private static float DistanceOf(Ability slot) => slot switch
+    internal static float DistanceOf(Ability slot) => slot switch
     {
         Ability.AnadaCircle or Ability.KingMelody or Ability.NhatgyitoungStorm or Ability.Unbreakable => 1.5f,
         Ability.YanpeStrike => 6.5f,

@@ -468,7 +468,11 @@ public sealed class StatusEffectTests : IDisposable
             var spawn = Globals.InstantiateRespawnEffect(Vector3.Zero)!;
             Assert.Equal(new Vector3(1f, 0f, 2f), dead.Transform.Position);
             Run(1.6f);
-            Assert.True(dead.IsDestroyed && spawn.IsDestroyed);
+            // The death effect goes back to its pool, to be shown again at the next death.
+            Assert.True(spawn.IsDestroyed);
+            Assert.False(dead.IsDestroyed || dead.ActiveSelf);
+            Assert.Same(dead, Globals.InstantiateDeadEffect(Vector3.Zero));
+            Assert.True(dead.ActiveSelf);
         }
     }
 

@@ -30,7 +30,12 @@ public sealed class SoloStandings : Tazzeri.Engine.ICloneableState
     }
 
     /// <summary>Counts a player in (a player counted twice counts once).</summary>
-    public void Add(string id) => _participants.Add(id);
+    public void Add(string id)
+    {
+        _participants.Add(id);
+        // Room for every elimination now, so no death grows the list.
+        _eliminated.EnsureCapacity(_participants.Count);
+    }
 
     /// <summary>True when the player was counted in and has not gone out.</summary>
     public bool IsStanding(string id) => _participants.Contains(id) && !_eliminated.Contains(id);

@@ -43,6 +43,13 @@ public sealed class Rune : Behaviour
     internal byte Type { get; set; }
 
     /// <inheritdoc/>
+    protected override void OnCreated()
+    {
+        _search = Search;
+        _give = Give;
+    }
+
+    /// <inheritdoc/>
     protected override void OnStart() => Land();
 
     // As a rune starts on the ground: facing forward, not collected, its delay before flying from now.

@@ -55,6 +55,19 @@ public sealed class RunesController : Behaviour
     protected override void OnStart()
     {
         PlayerGameData.RuneTypeOf = id => GetRuneType(id);
+
+        // Every rune of the match is a box's, on the ground or carried: room for all of them up front.
+        var runes = m_Boxes.Length;
+        m_RuneInLevel.EnsureCapacity(runes);
+        m_RecentSpawnRune.EnsureCapacity(runes);
+        m_SpawnTarget.EnsureCapacity(runes);
+        m_RecentCollectRune.EnsureCapacity(runes);
+        m_RecentCollectors.EnsureCapacity(runes);
+        for (byte type = 0; type < Constant.RUNES.Count; type++)
+        {
+            IdleOf(type).EnsureCapacity(runes);
+        }
+
         for (var i = 0; i < m_Boxes.Length; i++)
         {
             if (m_Boxes[i] is { } box)
@@ -73,6 +86,40 @@ public sealed class RunesController : Behaviour
         m_RuneMap = DealLayout(m_Boxes.Length, runePercent.Length > 0 ? runePercent[0] : 0f, Random);
         var network = Managers.Network;
         network.SendEventToOther(Constant.EVT_RUNE_LIST, network.NewEvent().Add(m_RuneMap));
+        PrepareRunes();
+    }
+
+    // Each box's rune is made now, put away, so a box broken in play makes nothing: one of each type per box of it.
+    private void PrepareRunes()
+    {
+        Span<int> wanted = stackalloc int[Constant.RUNES.Count];
+        foreach (var type in m_RuneMap)
+        {
+            if (type < wanted.Length)
+            {
+                wanted[type]++;
+            }
+        }
+
+        foreach (var rune in m_RuneInLevel.Values)
+        {
+            wanted[rune.Type]--;
+        }
+
+        for (byte type = 0; type < wanted.Length; type++)
+        {
+            var idle = IdleOf(type);
+            for (var have = idle.Count; have < wanted[type]; have++)
+            {
+                if (MakeRune(type) is not { } made)
+                {
+                    break;
+                }
+
+                made.PutAway();
+                idle.Push(made);
+            }
+        }
     }
 
     /// <summary>
@@ -117,6 +164,19 @@ public sealed class RunesController : Behaviour
 
         m_RuneMap = layout.ToArray();
         Debug.Log($"Rune list - {layout.Length}");
+        PrepareRunes();
+    }
+
+    private static Rune? MakeRune(byte type)
+    {
+        if (Resources.Instantiate(Constant.RUNES[type])?.GetComponent<Rune>() is not { } made)
+        {
+            Debug.LogError($"No rune template '{Constant.RUNES[type]}'.");
+            return null;
+        }
+
+        made.Type = type;
+        return made;
     }
 
     /// <summary>The type of the rune of a box (Damage for an id outside the layout).</summary>
@@ -188,16 +248,13 @@ public sealed class RunesController : Behaviour
         var reused = false;
         if (rune is null)
         {
-            if (Resources.Instantiate(Constant.RUNES[type])?.GetComponent<Rune>() is not { } made)
+            if (MakeRune(type) is not { } made)
             {
-                Debug.LogError($"No rune template '{Constant.RUNES[type]}'.");
                 return null;
             }
 
             rune = made;
-            rune.Type = type;
         }
-
         else
         {
             reused = true;
