@@ -73,7 +73,7 @@ public sealed class Label : Graphic, ILayoutElement
             return;
         }
 
-        ReserveChars(text.Length);
+        ReserveText(text.Length);
         text.CopyTo(_chars);
         _charCount = text.Length;
         _charsNewer = true;
@@ -85,7 +85,7 @@ public sealed class Label : Graphic, ILayoutElement
     /// so a label that will show numbers (a bar made with its hero) allocates nothing when it first changes in play.
     /// </summary>
     [System.Diagnostics.CodeAnalysis.MemberNotNull(nameof(_chars))]
-    public void ReserveChars(int length)
+    public void ReserveText(int length)
     {
         if (_chars is null || _chars.Length < length)
         {

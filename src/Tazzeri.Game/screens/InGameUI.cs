@@ -39,7 +39,7 @@ public abstract class InGameUI : UIBase, IMatchDisplay
         Clear();
         PreparePortraits();
         // The reason's line, made at the first death otherwise.
-        txtReason?.ReserveChars(LineBuffer);
+        txtReason?.ReserveText(LineBuffer);
     }
 
     // Every hero's portrait is made as the match's display opens, so no death pays for a first showing.

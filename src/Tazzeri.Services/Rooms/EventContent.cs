@@ -24,7 +24,8 @@ public sealed class EventContent
     }
 
     private Slot[] _items = new Slot[8];
-    private byte[] _bytes = [];
+    // Made with the content: a death's runes are the first bytes most contents carry, and would grow it then.
+    private byte[] _bytes = new byte[64];
     private int _bytesUsed;
     private string[] _texts = [];
     private int _textsUsed;

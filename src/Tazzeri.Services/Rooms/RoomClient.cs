@@ -258,6 +258,12 @@ public sealed class RoomClient : IClientTransportHandler, IDisposable
         return networkObject;
     }
 
+    /// <summary>
+    /// A string that received events will carry (a match's player ids): from its first receipt on, events hand back
+    /// this instance, so the first event that names a player makes no string.
+    /// </summary>
+    public void ExpectString(string text) => _strings.Add(text);
+
     /// <summary>Destroys an object on every client (its owner or the master client only).</summary>
     public void Destroy(NetworkObject networkObject)
     {

@@ -118,7 +118,7 @@ public sealed class SteadyFrameTests
         using var ui = new UiFixture();
         var crit = ui.Add<Label>("Crit", new Vector2(640, 360), new Vector2(200, 30));
         crit.Text = "Crit";
-        crit.ReserveChars(24);
+        crit.ReserveText(24);
         ui.Ui.BuildsDrawList = false;
         ui.Frames(1);
 
@@ -127,7 +127,7 @@ public sealed class SteadyFrameTests
         ui.Frames(1);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
 
-        crit.ReserveChars(40);
+        crit.ReserveText(40);
         Assert.Equal("Crit 1250", crit.Text);
     }
 

@@ -22,14 +22,14 @@ public sealed class FirstCastAllocationTests(ITestOutputHelper output)
 {
     private static readonly Vector3 CasterAt = new(-8f, 0f, 2.5f); // an open row of the survival arena
 
-    // Still allocating in their first cast, 56 to 900 B (a hit's trigger contact, the first status event of a kind on
+    // Still allocating in their first cast, 56 to 700 B (a hit's trigger contact, the first status event of a kind on
     // a hero, a caster's first scheduled calls): measured and printed, not yet required to be free.
     private static readonly HashSet<Ability> NotYetFree =
     [
         Ability.RapidShoot, Ability.MassiveShoot, Ability.RockWave, Ability.Unbreakable, Ability.SevenRage,
         Ability.NhatgyitoungStorm, Ability.WallJump, Ability.NaturalShield, Ability.MythicRoot, Ability.DeathMark,
         Ability.NagaSeal, Ability.DeadlySkull, Ability.BreatheofAmplify, Ability.Curse, Ability.AngelFlicker,
-        Ability.YanpeStrike, Ability.YanpeWaterfall, Ability.EarthWave,
+        Ability.YanpeStrike, Ability.YanpeWaterfall,
     ];
 
     // Long enough for the longest life (the skull's 6 s of shots) and the hit effects after it.
@@ -41,7 +41,7 @@ public sealed class FirstCastAllocationTests(ITestOutputHelper output)
     public void A_heros_first_cast_of_each_ability_late_in_a_match_allocates_nothing(int firstHero)
     {
         var heroes = Enumerable.Range(firstHero, 7).ToArray();
-        using var m = new SoloFixture(humans: 1, computers: heroes.Length, heroes: heroes);
+        using var m = new SoloFixture(humans: 1, computers: heroes.Length, heroOf: k => heroes[k]);
         var host = m.Master;
         var match = MatchOf(host)!;
         Assert.True(m.All(() => On(host, () => m.AIIds.All(id => Hero(host, id)!.m_AIController!.IsControlEnabled)), 120));

@@ -16,7 +16,7 @@ namespace Tazzeri.Game.Tests.Match;
 public sealed class DeathAllocationTests : IDisposable
 {
     // Every computer player its own hero, so a measured death shows portraits no earlier death showed.
-    private readonly SoloFixture _m = new(humans: 1, computers: 9, shippedScreens: true, heroes: [1, 2, 3, 4, 5, 6, 7, 8, 9]);
+    private readonly SoloFixture _m = new(humans: 1, computers: 9, shippedScreens: true, heroOf: k => k + 1);
 
     public void Dispose() => _m.Dispose();
 
@@ -35,14 +35,13 @@ public sealed class DeathAllocationTests : IDisposable
                 Hero(host, id)!.m_AIController!.EnableAIControl(false);
             }
 
-            // What any hero has had by the time it dies in a match: a hit, a status (its id is a known string to the
-            // room client by then) and runes from broken boxes.
+            // What a hero may have had by the time it dies in a match: a hit and runes from broken boxes. Its id may
+            // come in no event before its death's.
             byte box = 0;
             foreach (var hero in match.m_PlayerManagerMap.Values)
             {
                 hero.Hit(ids[0], 1, 0);
                 hero.PlayerData!.Health = hero.PlayerData.HealthCapacity; // no regeneration in the frames measured
-                Managers.Network.SendEvent(Constant.EVT_MARK, [hero.PlayerData.ID, 0.2f]);
                 for (var k = 0; k < 2; k++, box++)
                 {
                     var p = hero.Transform.Position;

@@ -20,12 +20,12 @@ public sealed class SoloFixture : IDisposable
     private readonly TestServers _servers;
     private readonly List<GameClientHarness> _joined = [];
 
-    public SoloFixture(int humans, int computers, int mapId = 1, bool shippedScreens = false, int[]? heroes = null)
+    public SoloFixture(int humans, int computers, int mapId = 1, bool shippedScreens = false, Func<int, int>? heroOf = null)
     {
         _servers = new TestServers(roomClock: RoomTime);
         Clients = [.. Enumerable.Range(0, humans).Select(i => Join("player" + i, create: i == 0, humans, mapId, shippedScreens))];
         Assert.True(All(() => Clients.All(c => RoomOf(c)?.PlayerCount == humans)));
-        AIIds = [.. Enumerable.Range(0, computers).Select(k => AIManager.MakeId(humans + k, heroes?[k] ?? k % 3, "bot" + k, null))];
+        AIIds = [.. Enumerable.Range(0, computers).Select(k => AIManager.MakeId(humans + k, heroOf?.Invoke(k) ?? k % 3, "bot" + k, null))];
         On(Master, () =>
         {
             var room = Managers.Network.CurrentRoom!;

@@ -158,5 +158,11 @@ public sealed class EventContentTests
         Assert.Equal("hero-2", cache.Get("hero-2"u8));
         Assert.Equal(new string('x', 100), cache.Get(System.Text.Encoding.UTF8.GetBytes(new string('x', 100))));
         Assert.Throws<CodecException>(() => cache.Get([0xC3, 0x28]));
+
+        // A string made known beforehand is what the first receipt hands back.
+        var expected = new string("ai_3_5_Bob".AsSpan());
+        cache.Add(expected);
+        cache.Add(new string('y', 100)); // too long to keep: ignored
+        Assert.Same(expected, cache.Get("ai_3_5_Bob"u8));
     }
 }

@@ -99,11 +99,11 @@ public sealed class PlayerUI : Behaviour
     private void MakeHitParts()
     {
         _hideCritical ??= HideCritical;
-        mHealthText?.ReserveChars(HealthChars);
-        CriticalText?.ReserveChars(CriticalChars);
+        mHealthText?.ReserveText(HealthChars);
+        CriticalText?.ReserveText(CriticalChars);
         foreach (var row in statusList)
         {
-            row.value?.ReserveChars(CountChars);
+            row.value?.ReserveText(CountChars);
         }
 
         if (damageSlider is not null && _damageTween is null)

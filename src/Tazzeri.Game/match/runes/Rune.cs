@@ -43,14 +43,14 @@ public sealed class Rune : Behaviour
     internal byte Type { get; set; }
 
     /// <inheritdoc/>
+    protected override void OnStart() => Land();
+
+    // Made with the rune, which waits made in advance for its first spawn: no spawn or search makes a delegate.
     protected override void OnCreated()
     {
         _search = Search;
         _give = Give;
     }
-
-    /// <inheritdoc/>
-    protected override void OnStart() => Land();
 
     // As a rune starts on the ground: facing forward, not collected, its delay before flying from now.
     private void Land()

@@ -68,7 +68,7 @@ public sealed class Zone : Behaviour
         }
     }
 
-    /// <summary>The final scale from the threshold, the four waits, and the start-delay routine.</summary>
+    /// <summary>The final scale from the threshold, the four waits, and the two routines (each waits out the start delay).</summary>
     public void InitZone()
     {
         var start = Transform.LocalScale;
@@ -79,8 +79,6 @@ public sealed class Zone : Behaviour
         w_damage = Wait.RealSeconds(m_damageDelay);
         w_updateDuration = Wait.RealSeconds(m_updateDuration);
         w_startDelay = Wait.RealSeconds(m_startDelay);
-
-        // Both start now and wait out the delay, so its end starts nothing new.
         StartRoutine(RestAndBurst());
         StartRoutine(Damage());
     }
@@ -94,7 +92,8 @@ public sealed class Zone : Behaviour
 
     private static bool Playing => Gameplay.Current is { playing: true };
 
-    // After the start delay: rest, then a burst, for good; one routine, so a cycle starts nothing new.
+    // Both wait out the start delay themselves: started with the zone, so its start in play makes nothing.
+    // Rest, then a burst, for good: one routine, so a cycle starts nothing new.
     private IEnumerator RestAndBurst()
     {
         yield return w_startDelay;
