@@ -149,10 +149,10 @@ public sealed class AnimationSystem : IWorldSystem
     public int Order => 100;
 
     /// <summary>Live animators.</summary>
-    public RenderList<Animator> Animators { get; } = new();
+    public RenderList<Animator> Animators { get; } = new(256);
 
     /// <summary>Live clip players.</summary>
-    public RenderList<Animation> Animations { get; } = new();
+    public RenderList<Animation> Animations { get; } = new(256);
 
     void IWorldSystem.Frame(World world)
     {

@@ -14,7 +14,10 @@ public interface IRenderListItem
 /// </summary>
 public sealed class RenderList<T> where T : class, IRenderListItem
 {
-    private T[] _items = new T[16];
+    private T[] _items;
+
+    /// <summary>A list with room for <paramref name="capacity"/> items before it grows.</summary>
+    public RenderList(int capacity = 16) => _items = new T[Math.Max(1, capacity)];
 
     /// <summary>Number of live items.</summary>
     public int Count { get; private set; }

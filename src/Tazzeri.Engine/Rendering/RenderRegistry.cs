@@ -27,6 +27,10 @@ public sealed class RenderRegistry : IWorldSystem
     /// <summary>Runs after most systems so emitters see this frame's placement.</summary>
     public int Order => 900;
 
+    // Room for a match's worth from the start: effects switched on in play do not grow the lists.
+    private const int MeshRoom = 2048;
+    private const int EffectRoom = 256;
+
     /// <summary>Live cameras (draw in rising <see cref="Camera.Depth"/>; see <see cref="CopyCamerasByDepth"/>).</summary>
     public RenderList<Camera> Cameras { get; } = new();
 
@@ -34,19 +38,19 @@ public sealed class RenderRegistry : IWorldSystem
     public RenderList<Light> Lights { get; } = new();
 
     /// <summary>Live mesh renderers (skinned ones included).</summary>
-    public RenderList<MeshRenderer> Meshes { get; } = new();
+    public RenderList<MeshRenderer> Meshes { get; } = new(MeshRoom);
 
     /// <summary>Live scene sprite renderers.</summary>
-    public RenderList<SpriteRenderer> Sprites { get; } = new();
+    public RenderList<SpriteRenderer> Sprites { get; } = new(EffectRoom);
 
     /// <summary>Live line renderers.</summary>
-    public RenderList<LineRenderer> Lines { get; } = new();
+    public RenderList<LineRenderer> Lines { get; } = new(EffectRoom);
 
     /// <summary>Live trail renderers.</summary>
-    public RenderList<TrailRenderer> Trails { get; } = new();
+    public RenderList<TrailRenderer> Trails { get; } = new(EffectRoom);
 
     /// <summary>Live particle emitters.</summary>
-    public RenderList<ParticleEmitter> Particles { get; } = new();
+    public RenderList<ParticleEmitter> Particles { get; } = new(EffectRoom);
 
     /// <summary>Colour of the light that reaches every surface.</summary>
     public Color AmbientColor { get; set; } = new(0.45f, 0.45f, 0.5f);

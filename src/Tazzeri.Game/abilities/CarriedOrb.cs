@@ -35,6 +35,14 @@ public abstract class CarriedOrb : HeroAbility, IModifier
     private Action? _doDamage;
     private Action? _checkAlly;
 
+    /// <inheritdoc/>
+    protected override void MakeCalls()
+    {
+        base.MakeCalls();
+        _doDamage = DoDamage;
+        _checkAlly = CheckAlly;
+    }
+
     /// <summary>The modifier of this cast while it is attached.</summary>
     public Modifier? AttachedModifier => _modifier is { m_removed: false } m ? m : null;
 

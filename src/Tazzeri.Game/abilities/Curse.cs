@@ -39,6 +39,14 @@ public sealed class Curse : HeroAbility, IPoolPrepared
     private Action? _startFlame;
     private Action? _tick;
 
+    /// <inheritdoc/>
+    protected override void MakeCalls()
+    {
+        base.MakeCalls();
+        _startFlame = StartFlame;
+        _tick = DamagePerSecond;
+    }
+
     /// <summary>Whether the patch has ignited in this cast.</summary>
     public bool Ignited => _ignited;
 

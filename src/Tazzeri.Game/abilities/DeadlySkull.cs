@@ -40,6 +40,13 @@ public sealed class DeadlySkull : HeroAbility, IStunable
     private DelayedReturn _return;
     private Action? _attack;
 
+    /// <inheritdoc/>
+    protected override void MakeCalls()
+    {
+        base.MakeCalls();
+        _attack = Attack;
+    }
+
     /// <summary>Shots fired in this cast.</summary>
     public int Shots { get; private set; }
 

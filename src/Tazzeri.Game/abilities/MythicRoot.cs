@@ -23,6 +23,13 @@ public sealed class MythicRoot : HeroAbility
     private Action? _tick;
 
     /// <inheritdoc/>
+    protected override void MakeCalls()
+    {
+        base.MakeCalls();
+        _tick = DamagePerSecond;
+    }
+
+    /// <inheritdoc/>
     public override Vector2 EffectArea() => new(2f * m_castSize, 2f * m_castSize);
 
     /// <inheritdoc/>

@@ -29,6 +29,14 @@ public sealed class NhatgyitoungStorm : HeroAbility
     private Action? _stop;
 
     /// <inheritdoc/>
+    protected override void MakeCalls()
+    {
+        base.MakeCalls();
+        _stop = StopDamage;
+        _tick = DamagePerSecond;
+    }
+
+    /// <inheritdoc/>
     public override Vector2 EffectArea() => new(2f * m_CastSize, 2f * m_CastSize);
 
     /// <inheritdoc/>
@@ -51,7 +59,7 @@ public sealed class NhatgyitoungStorm : HeroAbility
         caster.HoldControls(movement: false, hold: true);
         _held = caster;
         ScheduleRepeating(DAMAGE_PER_SECOND, _tick ??= DamagePerSecond, 0f, TICK);
-        Schedule(DELAY_STOP, _stop ??= () => CancelScheduled(DAMAGE_PER_SECOND), duration);
+        Schedule(DELAY_STOP, _stop ??= StopDamage, duration);
         Managers.Pool.DestroyEffect(GameObject, lifeTime);
     }
 
@@ -94,4 +102,6 @@ public sealed class NhatgyitoungStorm : HeroAbility
 
         _held = null;
     }
+
+    private void StopDamage() => CancelScheduled(DAMAGE_PER_SECOND);
 }

@@ -31,6 +31,15 @@ public sealed class Unbreakable : HeroAbility
     private Action? _disableStoneForm;
     private Action? _disableShield;
 
+    /// <inheritdoc/>
+    protected override void MakeCalls()
+    {
+        base.MakeCalls();
+        _disableShield = LogShieldDisabled;
+        _colliderOn = ColliderOnForLife;
+        _disableStoneForm = DisableStoneForm;
+    }
+
     /// <summary>The stone form holds the caster's controls now.</summary>
     public bool HoldsControls => _held is not null;
 
@@ -58,7 +67,7 @@ public sealed class Unbreakable : HeroAbility
         Managers.Pool.DestroyEffect(GameObject, lifeTime);
         Transform.Position = caster.Transform.Position;
         ColliderOff();
-        Schedule(COLLIDER_ON, _colliderOn ??= () => ColliderOn(lifeTime - COLLIDER_DELAY), COLLIDER_DELAY);
+        Schedule(COLLIDER_ON, _colliderOn ??= ColliderOnForLife, COLLIDER_DELAY);
         CancelScheduled(STONE_FORM);
         CancelScheduled(SHIELD);
         StormForm(caster);
@@ -90,7 +99,7 @@ public sealed class Unbreakable : HeroAbility
             return;
         }
 
-        Schedule(SHIELD, _disableShield ??= () => Debug.Log("Shield disabled !"), shieldDuration);
+        Schedule(SHIELD, _disableShield ??= LogShieldDisabled, shieldDuration);
         Shield(caster.GameObject, shieldDuration);
         Abilities.Shield.Give(caster, Transform.Position, shieldDuration, _shieldArgs);
     }
@@ -139,4 +148,8 @@ public sealed class Unbreakable : HeroAbility
 
         _held = null;
     }
+
+    private void ColliderOnForLife() => ColliderOn(lifeTime - COLLIDER_DELAY);
+
+    private void LogShieldDisabled() => Debug.Log("Shield disabled !");
 }

@@ -30,6 +30,16 @@ public sealed class YanpeWaterFall : HeroAbility
     private Action? _disableShield;
 
     /// <inheritdoc/>
+    protected override void MakeCalls()
+    {
+        base.MakeCalls();
+        _disableShield = LogShieldDisabled;
+        _colliderOn = ColliderOnForLife;
+        _show = waveActiveTrue;
+        _shield = Shield;
+    }
+
+    /// <inheritdoc/>
     public override Vector2 EffectArea() => m_CastSize;
 
     /// <inheritdoc/>
@@ -57,7 +67,7 @@ public sealed class YanpeWaterFall : HeroAbility
         }
 
         ColliderOff();
-        Schedule(COLLIDER_ON, _colliderOn ??= () => ColliderOn(lifeTime - 0.5f), 0.5f);
+        Schedule(COLLIDER_ON, _colliderOn ??= ColliderOnForLife, 0.5f);
         CancelScheduled(SHIELD);
         Schedule(DISABLE_CONTROL, _shield ??= Shield, 1f);
     }
@@ -88,7 +98,7 @@ public sealed class YanpeWaterFall : HeroAbility
             return;
         }
 
-        Schedule(SHIELD, _disableShield ??= () => Debug.Log("Shield disabled !"), MathF.Max(0.01f, shieldDuration - 1f));
+        Schedule(SHIELD, _disableShield ??= LogShieldDisabled, MathF.Max(0.01f, shieldDuration - 1f));
         Shield(caster.GameObject, shieldDuration);
         Abilities.Shield.Give(caster, Transform.Position, shieldDuration, _shieldArgs);
         Debug.Log("Get a shield");
@@ -101,4 +111,8 @@ public sealed class YanpeWaterFall : HeroAbility
         ColliderOff();
         waveActiveFalse();
     }
+
+    private void ColliderOnForLife() => ColliderOn(lifeTime - 0.5f);
+
+    private void LogShieldDisabled() => Debug.Log("Shield disabled !");
 }

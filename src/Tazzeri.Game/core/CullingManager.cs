@@ -24,7 +24,8 @@ public sealed class CullingManager : Behaviour
     /// <summary>The height up to which objects past the footprint's far edge are still seen (a hero is 3 tall).</summary>
     public const float TallestObject = 3f;
 
-    private readonly List<CullingView> views = [];
+    // Room for a match's pooled effects and heroes: a view registered in play does not grow the list.
+    private readonly List<CullingView> views = new(512);
 
     /// <summary>The square of the last pass; (30, 30, 0, 0) until the first.</summary>
     public Rectangle screenBound = new(30f, 30f, 0f, 0f);

@@ -25,7 +25,8 @@ public sealed class PoolManager : Behaviour
 
     private static readonly string[] SlotNames = BuildSlotNames();
 
-    private readonly List<PendingReturn> _pending = [];
+    // Room for every effect a match has out at once: a return queued in play does not grow the list.
+    private readonly List<PendingReturn> _pending = new(256);
     private readonly Dictionary<GameObject, (Pool Pool, int Users)> _effectPools = [];
     private Pool[] m_Pools = [];
     private GameObject[] m_Prefabs = [];

@@ -4,6 +4,28 @@ namespace Tazzeri.Engine.Tests.Rendering;
 
 public sealed class RendererTests
 {
+    private sealed class Item : IRenderListItem
+    {
+        public int RenderListIndex { get; set; } = -1;
+    }
+
+    [Fact]
+    public void A_render_list_made_with_room_lists_that_many_without_growing_and_grows_past_it()
+    {
+        var list = new RenderList<Item>(64);
+        var items = Enumerable.Range(0, 65).Select(_ => new Item()).ToArray();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 64; i++)
+        {
+            list.Add(items[i]);
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        list.Add(items[64]);
+        Assert.Equal(65, list.Count);
+        Assert.Same(items[64], list[64]);
+    }
+
     [Fact]
     public void Renderers_are_listed_exactly_while_enabled_and_active()
     {

@@ -26,10 +26,8 @@ public sealed class FirstCastAllocationTests(ITestOutputHelper output)
     // a hero, a caster's first scheduled calls): measured and printed, not yet required to be free.
     private static readonly HashSet<Ability> NotYetFree =
     [
-        Ability.RapidShoot, Ability.MassiveShoot, Ability.RockWave, Ability.Unbreakable, Ability.SevenRage,
-        Ability.NhatgyitoungStorm, Ability.WallJump, Ability.NaturalShield, Ability.MythicRoot, Ability.DeathMark,
-        Ability.NagaSeal, Ability.DeadlySkull, Ability.BreatheofAmplify, Ability.Curse, Ability.AngelFlicker,
-        Ability.YanpeStrike, Ability.YanpeWaterfall,
+        Ability.RapidShoot, Ability.MassiveShoot, Ability.Unbreakable, Ability.DeathMark,
+        Ability.NagaSeal, Ability.DeadlySkull, Ability.BreatheofAmplify, Ability.AngelFlicker, Ability.YanpeWaterfall,
     ];
 
     // Long enough for the longest life (the skull's 6 s of shots) and the hit effects after it.

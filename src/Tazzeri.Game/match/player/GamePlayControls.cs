@@ -52,7 +52,7 @@ public sealed class GamePlayControls : Behaviour
 
         _bound = true;
         movementJoystick?.PointerMove.AddListener(OnMoveStick);
-        movementJoystick?.PointerUp.AddListener(_ => WithHero(hero => hero.movement?.Stop()));
+        movementJoystick?.PointerUp.AddListener(_ => WithHero(_stopHero));
         if (basicAttackJoystick is { } basic)
         {
             basic.PointerDown.AddListener(_ => AimStart());
@@ -86,7 +86,7 @@ public sealed class GamePlayControls : Behaviour
         if (!toggle)
         {
             movementJoystick?.Reset();
-            WithHero(hero => hero.movement?.Stop());
+            WithHero(_stopHero);
         }
     }
 
@@ -130,12 +130,7 @@ public sealed class GamePlayControls : Behaviour
             return;
         }
 
-        WithHero(hero =>
-        {
-            hero.movement?.Stop();
-            hero.basicAttack?.StopAim();
-            hero.ultimateAttack?.StopAim();
-        });
+        WithHero(_stopHeroAndAims);
     }
 
     /// <summary>Arms or disarms the release (a cancel button's action).</summary>
@@ -151,6 +146,17 @@ public sealed class GamePlayControls : Behaviour
         stick.Enabled = toggle;
         stick.GetComponent<UIJoystick>()?.Enable(toggle);
     }
+
+    // Made with the controls, not at the local hero's first stun late in a match (a static field's would be made
+    // then too: the type is initialised at its first static use).
+    private readonly Action<PlayerManager> _stopHero = hero => hero.movement?.Stop();
+
+    private readonly Action<PlayerManager> _stopHeroAndAims = hero =>
+    {
+        hero.movement?.Stop();
+        hero.basicAttack?.StopAim();
+        hero.ultimateAttack?.StopAim();
+    };
 
     private static void WithHero(Action<PlayerManager> action)
     {

@@ -111,7 +111,17 @@ public abstract class HeroAbility : Behaviour, IPoolable
     public static HeroAbility? Take(Ability ability) => Take((int)ability);
 
     /// <inheritdoc/>
-    protected override void OnCloned(Component source) => _templateReward = m_Reward;
+    protected override void OnCloned(Component source)
+    {
+        _templateReward = m_Reward;
+        MakeCalls();
+    }
+
+    /// <summary>
+    /// Makes the delegates that the copy's scheduled calls use. A pooled copy is made as its caster comes in, so its
+    /// calls are made then, not at its first cast in play; subclasses add theirs and call this.
+    /// </summary>
+    protected virtual void MakeCalls() => _colliderOff = ColliderOff;
 
     /// <inheritdoc/>
     protected override void OnCreated()

@@ -54,6 +54,7 @@ public sealed class PlayerMovement : Behaviour
         playerAC ??= GetComponentInChildren<Animator>(includeInactive: true);
         mCharacterController ??= GetComponent<CharacterController>();
         playerManager ??= GetComponent<PlayerManager>();
+        _endLeap ??= EndLeap;
         m_MoveSpeed = defaultSpeed;
         mPrevPos = Transform.Position;
     }
