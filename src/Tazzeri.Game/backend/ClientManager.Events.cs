@@ -220,17 +220,21 @@ public sealed partial class ClientManager
         var reports = MatchEnd;
         if (reports.Awaiting)
         {
-            Send(Constant.BOUNTY_GAME_END, r => r
-                .SetEventAttribute("result", result).SetEventAttribute("rank", rank).SetEventAttribute("kill_count", killCount)
-                .SetEventAttribute("dead_count", deadCount).SetEventAttribute("isInvite", isInvite)
-                .SetEventAttribute("room_name", MatchRoomName),
-                MatchEndReply.Read, reply => GameEnd(reply, onSuccess), onFail, failWhenUnreadable: true);
+            SendBountyGameEnd(result, rank, killCount, deadCount, isInvite, onSuccess, onFail);
             return;
         }
 
         reports.Await(Constant.BOUNTY_GAME_END, onSuccess, onFail);
         reports.Bounty.Set(0, result).Set(1, rank).Set(2, killCount).Set(3, deadCount).Set(4, isInvite).Set(5, MatchRoomName).Send();
     }
+
+    // A second report while one is awaited goes as a request of its own (its closures kept out of the plain path).
+    private void SendBountyGameEnd(int result, int rank, int killCount, int deadCount, int isInvite, Callback? onSuccess, Callback? onFail) =>
+        Send(Constant.BOUNTY_GAME_END, r => r
+            .SetEventAttribute("result", result).SetEventAttribute("rank", rank).SetEventAttribute("kill_count", killCount)
+            .SetEventAttribute("dead_count", deadCount).SetEventAttribute("isInvite", isInvite)
+            .SetEventAttribute("room_name", MatchRoomName),
+            MatchEndReply.Read, reply => GameEnd(reply, onSuccess), onFail, failWhenUnreadable: true);
 
     /// <summary>
     /// Reports a survival result for the match of the current room; onSuccess gets [rewards], onFail [error text]
@@ -243,16 +247,19 @@ public sealed partial class ClientManager
         var reports = MatchEnd;
         if (reports.Awaiting)
         {
-            Send(Constant.SURVIVAL_GAME_END, r => r
-                .SetEventAttribute("max_players", maxPlayers).SetEventAttribute("rank", rank).SetEventAttribute("kill_count", killCount)
-                .SetEventAttribute("room_name", MatchRoomName),
-                MatchEndReply.Read, reply => GameEnd(reply, onSuccess), onFail, failWhenUnreadable: true);
+            SendSurvivalGameEnd(maxPlayers, rank, killCount, onSuccess, onFail);
             return;
         }
 
         reports.Await(Constant.SURVIVAL_GAME_END, onSuccess, onFail);
         reports.Survival.Set(0, maxPlayers).Set(1, rank).Set(2, killCount).Set(3, MatchRoomName).Send();
     }
+
+    private void SendSurvivalGameEnd(int maxPlayers, int rank, int killCount, Callback? onSuccess, Callback? onFail) =>
+        Send(Constant.SURVIVAL_GAME_END, r => r
+            .SetEventAttribute("max_players", maxPlayers).SetEventAttribute("rank", rank).SetEventAttribute("kill_count", killCount)
+            .SetEventAttribute("room_name", MatchRoomName),
+            MatchEndReply.Read, reply => GameEnd(reply, onSuccess), onFail, failWhenUnreadable: true);
 
     /// <summary>The backend pays a result only for a match the room service saw start in the room it names.</summary>
     private static string MatchRoomName => Managers.instance is not null ? Managers.Network.CurrentRoom?.Name ?? "" : "";
@@ -402,17 +409,6 @@ public sealed partial class ClientManager
         var gameType = Managers.instance is not null ? Managers.Game.ActiveMap.id : 0;
         var level = player.GetHeroProfile(player.selectedHero).level;
         var log = MatchEnd.BattleLog;
-        if (log.InFlight)
-        {
-            Send(Constant.BATTLELOG, r => r
-                .SetEventAttribute("RANK", rewards.rank).SetEventAttribute("GAMETYPE", gameType)
-                .SetEventAttribute("SELECTEDHERO", player.selectedHero).SetEventAttribute("LEVEL", level)
-                .SetEventAttribute("KILL", rewards.kill).SetEventAttribute("TROPHY", rewards.trophy)
-                .SetEventAttribute("GOLD", rewards.gold),
-                MatchEndReports.ReadBattleLog, list => ActivePlayer.battleLogLists = list);
-            return;
-        }
-
         log.Set(0, rewards.rank).Set(1, gameType).Set(2, player.selectedHero).Set(3, level)
             .Set(4, rewards.kill).Set(5, rewards.trophy).Set(6, rewards.gold).Send();
     }

@@ -47,6 +47,10 @@ public abstract class SoloMode : Gameplay, ISoloMode
         _onReported = OnReported;
         _onReportFailed = OnReportFailed;
         _openGameOver = OpenGameOver;
+        if (Managers.UI.GetScreen(Constant.UI_GAME_OVER) is Screens.GameOverUI gameOver)
+        {
+            gameOver.Prepare();
+        }
     }
 
     /// <summary>The players standing and out.</summary>

@@ -86,7 +86,7 @@ public sealed class GamePlayControls : Behaviour
         if (!toggle)
         {
             movementJoystick?.Reset();
-            WithHero(hero => hero.movement?.Stop());
+            Gameplay.LocalPlayer?.movement?.Stop();
         }
     }
 
@@ -130,12 +130,12 @@ public sealed class GamePlayControls : Behaviour
             return;
         }
 
-        WithHero(hero =>
+        if (Gameplay.LocalPlayer is { } hero)
         {
             hero.movement?.Stop();
             hero.basicAttack?.StopAim();
             hero.ultimateAttack?.StopAim();
-        });
+        }
     }
 
     /// <summary>Arms or disarms the release (a cancel button's action).</summary>
