@@ -249,7 +249,16 @@ public sealed class UdpHandshakeTests : IDisposable
             server.Poll(_events);
             Thread.Sleep(5);
         }
-        client.Poll(_events);
+        Assert.Equal(["connected 1", "client connected", "1 Timeout: Connection timed out."], _events.Log);
+
+        // The client's deadline counts from when it read the accept, a poll or more after the server sent it,
+        // so it may still be a moment away when the server's has passed.
+        watch.Restart();
+        while (_events.Log.Count < 4 && watch.Elapsed < TimeSpan.FromSeconds(5))
+        {
+            client.Poll(_events);
+            Thread.Sleep(1);
+        }
         Assert.Equal(["connected 1", "client connected", "1 Timeout: Connection timed out.", "client Timeout: Connection timed out."], _events.Log);
     }
 }
