@@ -88,7 +88,14 @@ internal sealed class ServerOptions
         }
         // Port 0 lets the system pick a free port, so a second 0 is no clash.
         if (!chatGiven)
+        {
+            if (options.RoomPort == 65535)
+            {
+                error = "The chat port (the room port + 1) would be past 65535; give --chat-port.";
+                return null;
+            }
             options.ChatPort = options.RoomPort == 0 ? 0 : options.RoomPort + 1;
+        }
         if (options.ChatPort != 0 && options.ChatPort == options.RoomPort)
         {
             error = "The room and chat ports must differ.";
