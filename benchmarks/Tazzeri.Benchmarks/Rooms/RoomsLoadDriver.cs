@@ -359,6 +359,8 @@ internal static class RoomsLoadDriver
             Console.WriteLine($"server pump split: transport receive {((after[15] - before[15]) / seconds - handling) / 1000:F2} cores, server handling {handling / 1000:F2}, transport send {(after[17] - before[17]) / seconds / 1000:F2}");
             Console.WriteLine($"server output: {(after[11] - before[11]) / seconds:F0} messages/s in {(after[10] - before[10]) / seconds:F0} frames/s");
             Console.WriteLine($"server socket: {(after[18] - before[18]) / seconds:F0} datagrams/s in with {(after[19] - before[19]) / seconds:F0} calls/s, {(after[20] - before[20]) / seconds:F0} datagrams/s out with {(after[21] - before[21]) / seconds:F0} calls/s, {after[22] - before[22]} sends refused");
+            var clientReliability = _clients.Select(c => c.Reliability).Aggregate((a, b) => new ReliabilityCounters { Resent = a.Resent + b.Resent, Duplicates = a.Duplicates + b.Duplicates });
+            Console.WriteLine($"reliable pieces resent: server {after[27] - before[27]} in the window ({after[28] - before[28]} received twice), clients {clientReliability.Resent} over the run ({clientReliability.Duplicates} received twice)");
             Console.WriteLine($"driver: {workers.Sum(w => w.PassSeconds) / seconds:F2} cores busy, a pass over a thread's clients takes {workers.Sum(w => w.PassSeconds) / Math.Max(1, workers.Sum(w => w.Passes)) * 1000:F2} ms");
             Console.WriteLine($"relayed events received: {received / seconds:F0}/s; observed-value updates received: {states / seconds:F0}/s");
             Console.WriteLine($"relay latency (client send to client receive): p50 {Percentile(0.50):F2} ms, p99 {Percentile(0.99):F2} ms, p99.9 {Percentile(0.999):F2} ms, max {Percentile(1.0):F2} ms");
@@ -480,6 +482,8 @@ internal static class RoomsLoadDriver
         }
 
         public RoomClient Client { get; }
+
+        public ReliabilityCounters Reliability => _transport.Reliability;
 
         /// <summary>The client's socket, to wait on with the others.</summary>
         public Socket? Socket => _transport.ReadinessSocket;

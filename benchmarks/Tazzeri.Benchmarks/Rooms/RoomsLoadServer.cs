@@ -74,7 +74,8 @@ internal static class RoomsLoadServer
                     Milliseconds(transport.Polling), Milliseconds(transport.Handling), Milliseconds(transport.Sending),
                     udp.Counters.Received, udp.Counters.ReceiveCalls, udp.Counters.Sent, udp.Counters.SendCalls, udp.Counters.SendFailures,
                     slowReceiving.TotalMilliseconds.ToString("F0", CultureInfo.InvariantCulture), slowHandling.TotalMilliseconds.ToString("F0", CultureInfo.InvariantCulture),
-                    slowSending.TotalMilliseconds.ToString("F0", CultureInfo.InvariantCulture), slowDatagrams));
+                    slowSending.TotalMilliseconds.ToString("F0", CultureInfo.InvariantCulture), slowDatagrams,
+                    udp.Reliability.Resent, udp.Reliability.Duplicates));
             }
             udp.WaitForInput(TimeSpan.FromMilliseconds(1));
         }

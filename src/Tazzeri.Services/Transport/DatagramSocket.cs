@@ -187,7 +187,7 @@ internal sealed unsafe class DatagramSocket : IDisposable
 
     /// <summary>Blocks until a datagram waits or the time passes; true when one waits.</summary>
     public bool WaitForInput(TimeSpan timeout) =>
-        _socket.Poll((int)Math.Clamp(timeout.TotalMicroseconds, 0, int.MaxValue), SelectMode.SelectRead);
+        _native?.WaitReadable(timeout) ?? _socket.Poll((int)Math.Clamp(timeout.TotalMicroseconds, 0, int.MaxValue), SelectMode.SelectRead);
 
     public void Dispose()
     {

@@ -31,8 +31,21 @@ public sealed class UdpServerTransport : IFlushingServerTransport
     /// </summary>
     public static readonly TimeSpan DefaultSendHold = TimeSpan.FromMilliseconds(1);
 
-    /// <summary>How often the connections' timers (resends, keep-alives, time-outs) are looked at.</summary>
-    private static readonly long TimerTicks = Stopwatch.Frequency / 100;
+    /// <summary>
+    /// How long an acknowledgement of a client's reliable data may wait for a datagram to ride on (what the
+    /// server relays to that client). A client's datagram usually brings something that goes back to it within
+    /// the send hold, so this bounds the rare rest; the client's resend timeout adds it (and the timer period
+    /// below, the most a held acknowledgement can go late).
+    /// </summary>
+    public static readonly TimeSpan DefaultAckDelay = TimeSpan.FromMilliseconds(20);
+
+    /// <summary>How long an acknowledgement may wait for a datagram to ride on (<see cref="DefaultAckDelay"/>; zero: it goes with the next flush).</summary>
+    public TimeSpan AckDelay { get; init; } = DefaultAckDelay;
+
+    /// <summary>How often the connections' timers (resends, held acknowledgements, keep-alives, time-outs) are looked at.</summary>
+    private static readonly TimeSpan TimerPeriod = TimeSpan.FromMilliseconds(10);
+
+    private static readonly long TimerTicks = (long)(TimerPeriod.TotalSeconds * Stopwatch.Frequency);
 
     /// <summary>Most datagrams one poll reads, so a flood cannot hold the pump forever.</summary>
     private const int MaxDatagramsPerPoll = 16_384;
@@ -97,6 +110,20 @@ public sealed class UdpServerTransport : IFlushingServerTransport
     /// <summary>Datagrams dropped because they fit no connection or handshake.</summary>
     public long BadDatagrams { get; private set; }
 
+    /// <summary>Reliable pieces resent and received twice so far, over every connection (closed ones included). Server thread only.</summary>
+    public ReliabilityCounters Reliability
+    {
+        get
+        {
+            var counters = _closedReliability;
+            foreach (var connection in _byId.Values)
+                counters.Add(connection.Channel);
+            return counters;
+        }
+    }
+
+    private ReliabilityCounters _closedReliability;
+
     /// <summary>
     /// Told why each bad datagram was dropped, in a fixed text (never the datagram's content), on the server's
     /// thread: a host counts repeats rather than logging each one.
@@ -139,10 +166,24 @@ public sealed class UdpServerTransport : IFlushingServerTransport
     }
 
     /// <summary>
-    /// Blocks until a datagram is waiting or <paramref name="timeout"/> has passed, so a pump loop neither spins
-    /// nor sleeps while input waits. Returns whether input is waiting. Server thread only.
+    /// Blocks until a datagram is waiting, output held for a peer is due (<see cref="DefaultSendHold"/>), or
+    /// <paramref name="timeout"/> has passed, so a pump loop neither spins nor sleeps while input waits, and held
+    /// output goes when its hold ends rather than with the next datagram in. Returns whether input is waiting.
+    /// Server thread only.
     /// </summary>
-    public bool WaitForInput(TimeSpan timeout) => _socket.WaitForInput(timeout);
+    public bool WaitForInput(TimeSpan timeout)
+    {
+        if (_dirty.Count > 0)
+        {
+            // The list is in the order the connections were marked, so its first is due first.
+            var due = Stopwatch.GetElapsedTime(Stopwatch.GetTimestamp(), _dirty[0].DirtySince + _holdTicks);
+            if (due <= TimeSpan.Zero)
+                return false;
+            if (due < timeout)
+                timeout = due;
+        }
+        return _socket.WaitForInput(timeout);
+    }
 
     public void Disconnect(int connectionId, DisconnectCode code, string reason)
     {
@@ -242,6 +283,7 @@ public sealed class UdpServerTransport : IFlushingServerTransport
 
     private void Remove(Connection connection)
     {
+        _closedReliability.Add(connection.Channel);
         connection.Closed = true;
         _byId.Remove(connection.Id);
         _byAddress.Remove(connection.Address);
@@ -299,8 +341,8 @@ public sealed class UdpServerTransport : IFlushingServerTransport
 
     private void TakeConnect(ReadOnlySpan<byte> connect, in PeerAddress from, long now)
     {
-        // kind, nonce, cookie, key length, key
-        const int fixedBytes = 1 + 8 + UdpWire.CookieBytes + 1;
+        // kind, nonce, cookie, the client's ack delay, key length, key
+        const int fixedBytes = UdpWire.ConnectFixedBytes;
         if (connect.Length < fixedBytes || connect.Length != fixedBytes + connect[fixedBytes - 1])
         {
             Bad("Malformed connect.");
@@ -339,7 +381,8 @@ public sealed class UdpServerTransport : IFlushingServerTransport
             RandomNumberGenerator.Fill(session);
             number = BinaryPrimitives.ReadUInt32LittleEndian(session);
         } while (number == 0);
-        var connection = new Connection(this, ++_nextId, from, nonce, new UdpChannel(number, now, _buffers));
+        var clientAckDelay = TimeSpan.FromMilliseconds(UdpWire.ReadUInt16(connect[(9 + UdpWire.CookieBytes)..]));
+        var connection = new Connection(this, ++_nextId, from, nonce, new UdpChannel(number, now, _buffers, AckDelay, clientAckDelay));
         _byAddress.Add(from, connection);
         _byId.Add(connection.Id, connection);
         SendAccept(connection);
@@ -371,6 +414,8 @@ public sealed class UdpServerTransport : IFlushingServerTransport
         accept[0] = UdpWire.Accept;
         BinaryPrimitives.WriteUInt64LittleEndian(accept[1..], connection.Nonce);
         BinaryPrimitives.WriteUInt32LittleEndian(accept[9..], connection.Channel.Session);
+        // A held acknowledgement goes at the first timer run past its delay.
+        UdpWire.WriteUInt16(accept[13..], UdpWire.AckDelayMilliseconds(AckDelay > TimeSpan.Zero ? AckDelay + TimerPeriod : TimeSpan.Zero));
         _socket.Commit(UdpWire.AcceptBytes, connection.Address);
     }
 
@@ -409,8 +454,9 @@ public sealed class UdpServerTransport : IFlushingServerTransport
             _handler?.OnDisconnected(connection.Id, DisconnectCode.ProtocolError, fault);
             return;
         }
-        // What brought reliable pieces is acknowledged at the end of the pump, on whatever goes to the peer.
-        if (!connection.Closed && connection.Channel.AckPending)
+        // What brought reliable pieces is acknowledged on whatever goes to the peer next; when nothing does
+        // within the ack delay, the timers send it alone.
+        if (!connection.Closed && connection.Channel.AckDue(now))
             MarkDirty(connection);
     }
 

@@ -73,7 +73,7 @@ public sealed class UdpHandshakeTests : IDisposable
         public static byte[] Connect(byte[] challenge, string key = ServiceAddress.RoomConnectionKey)
         {
             var keyBytes = Encoding.UTF8.GetBytes(key);
-            return [UdpWire.Connect, .. challenge.AsSpan(1, 8 + UdpWire.CookieBytes), (byte)keyBytes.Length, .. keyBytes];
+            return [UdpWire.Connect, .. challenge.AsSpan(1, 8 + UdpWire.CookieBytes), 0, 0, (byte)keyBytes.Length, .. keyBytes];
         }
 
         /// <summary>Hello, challenge, connect, accept: the session number.</summary>
@@ -150,12 +150,13 @@ public sealed class UdpHandshakeTests : IDisposable
         Assert.Equal(1, _server.ConnectionCount);
 
         // The peer's own data still arrives.
-        var data = new byte[11 + 3 + 1];
+        const int header = UdpWire.DataHeaderBytes;
+        var data = new byte[header + 3 + 1];
         data[0] = UdpWire.Data;
         BinaryPrimitives.WriteUInt32LittleEndian(data.AsSpan(1), session);
-        data[11] = UdpWire.UnreliableChunk;
-        data[12] = 1;
-        data[14] = 77;
+        data[header] = UdpWire.UnreliableChunk;
+        data[header + 1] = 1;
+        data[header + 3] = 77;
         peer.Send(data);
         _ = peer.Receive(_server, _events);
         Assert.Equal(["connected 1", "1: 1 bytes"], _events.Log);
@@ -168,10 +169,10 @@ public sealed class UdpHandshakeTests : IDisposable
         using var good = new RawPeer(_server.Port);
         var badSession = bad.Handshake(_server, _events, nonce: 1);
         _ = good.Handshake(_server, _events, nonce: 2);
-        var data = new byte[12];
+        var data = new byte[UdpWire.DataHeaderBytes + 1];
         data[0] = UdpWire.Data;
         BinaryPrimitives.WriteUInt32LittleEndian(data.AsSpan(1), badSession);
-        data[11] = 9;
+        data[UdpWire.DataHeaderBytes] = 9;
         bad.Send(data);
 
         var disconnect = bad.Receive(_server, _events)!;
