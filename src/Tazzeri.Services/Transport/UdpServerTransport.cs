@@ -240,15 +240,29 @@ public sealed class UdpServerTransport : IFlushingServerTransport
         _socket.FlushSends();
     }
 
+    private long TimeoutTicks => (long)(DisconnectTimeout.TotalSeconds * Stopwatch.Frequency);
+
+    /// <summary>
+    /// Notes when the connection's timers need a look next (a resend, a held acknowledgement, a keep-alive or the
+    /// time-out), after anything that moves them: the timer run then skips every connection not due, without
+    /// looking into its channel (with thousands of connections that look was a tenth of the server's time).
+    /// </summary>
+    private void Reschedule(Connection connection, long now) =>
+        connection.TimersDue = Math.Min(connection.Channel.NextDue(now), connection.Channel.LastReceived + TimeoutTicks);
+
     private void RunTimers(long now)
     {
-        var timeout = (long)(DisconnectTimeout.TotalSeconds * Stopwatch.Frequency);
+        var timeout = TimeoutTicks;
         foreach (var connection in _byId.Values)
         {
+            if (now < connection.TimersDue)
+                continue;
             if (now - connection.Channel.LastReceived >= timeout)
                 _expired.Add(connection);
             else if (connection.Channel.HasOutput(now))
                 MarkDirty(connection);
+            else
+                Reschedule(connection, now);
         }
         foreach (var connection in _expired)
         {
@@ -264,9 +278,10 @@ public sealed class UdpServerTransport : IFlushingServerTransport
         {
             var length = connection.Channel.WriteDatagram(_socket.NextSend(), now);
             if (length == 0)
-                return;
+                break;
             _socket.Commit(length, connection.Address);
         }
+        Reschedule(connection, now);
     }
 
     /// <summary>Sends what was queued, then the disconnect, and forgets the connection.</summary>
@@ -383,6 +398,7 @@ public sealed class UdpServerTransport : IFlushingServerTransport
         } while (number == 0);
         var clientAckDelay = TimeSpan.FromMilliseconds(UdpWire.ReadUInt16(connect[(9 + UdpWire.CookieBytes)..]));
         var connection = new Connection(this, ++_nextId, from, nonce, new UdpChannel(number, now, _buffers, AckDelay, clientAckDelay));
+        Reschedule(connection, now);
         _byAddress.Add(from, connection);
         _byId.Add(connection.Id, connection);
         SendAccept(connection);
@@ -456,8 +472,12 @@ public sealed class UdpServerTransport : IFlushingServerTransport
         }
         // What brought reliable pieces is acknowledged on whatever goes to the peer next; when nothing does
         // within the ack delay, the timers send it alone.
-        if (!connection.Closed && connection.Channel.AckDue(now))
+        if (connection.Closed)
+            return;
+        if (connection.Channel.AckDue(now))
             MarkDirty(connection);
+        else
+            Reschedule(connection, now);
     }
 
     /// <summary>What the transport keeps per connection.</summary>
@@ -470,6 +490,9 @@ public sealed class UdpServerTransport : IFlushingServerTransport
         public bool Closed;
         public bool Dirty;
         public long DirtySince;
+
+        /// <summary>No timer of the connection is due before this stopwatch timestamp.</summary>
+        public long TimersDue;
 
         public bool OnFrame(ReadOnlySpan<byte> frame, Delivery delivery)
         {

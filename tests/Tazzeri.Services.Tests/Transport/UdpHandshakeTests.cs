@@ -8,7 +8,10 @@ using Tazzeri.Services.Transport;
 
 namespace Tazzeri.Services.Tests.Transport;
 
-/// <summary>The UDP transports' handshake and their answer to datagrams that fit no connection, over loopback.</summary>
+/// <summary>
+/// The UDP transports' handshake, their answer to datagrams that fit no connection, and the server's timers as a
+/// peer that speaks the wire by hand sees them, over loopback.
+/// </summary>
 public sealed class UdpHandshakeTests : IDisposable
 {
     private readonly UdpServerTransport _server = new(IPAddress.Loopback, 0, ServiceAddress.RoomConnectionKey, maxConnections: 2);
@@ -84,6 +87,8 @@ public sealed class UdpHandshakeTests : IDisposable
             Send(Connect(challenge));
             var accept = Receive(server, handler)!;
             Assert.Equal(UdpWire.Accept, accept[0]);
+            // The server announces how long it may hold an acknowledgement: its delay and its timer period.
+            Assert.Equal((int)(server.AckDelay.TotalMilliseconds + 10), UdpWire.ReadUInt16(accept.AsSpan(13)));
             return BinaryPrimitives.ReadUInt32LittleEndian(accept.AsSpan(9));
         }
 
@@ -226,6 +231,49 @@ public sealed class UdpHandshakeTests : IDisposable
             tried.Add(answer[0] == UdpWire.Accept ? "accepted" : UdpWire.ReadReason(answer.AsSpan(9)).ToString());
         }
         Assert.Equal(["accepted", "accepted", "(ConnectFailed, Wrong connection key.)", "(ServerFull, Server is full.)"], tried);
+    }
+
+    private static byte[] ReliableData(uint session, ushort sequence, byte value)
+    {
+        const int header = UdpWire.DataHeaderBytes;
+        var data = new byte[header + UdpWire.ChunkHeaderBytes + 1];
+        data[0] = UdpWire.Data;
+        BinaryPrimitives.WriteUInt32LittleEndian(data.AsSpan(1), session);
+        data[header] = UdpWire.ReliableChunk;
+        BinaryPrimitives.WriteUInt16LittleEndian(data.AsSpan(header + 1), sequence);
+        data[header + 3] = 1;
+        data[header + 5] = value;
+        return data;
+    }
+
+    [Fact]
+    public void The_server_holds_an_acknowledgement_for_its_delay_when_nothing_goes_back_then_sends_it_alone()
+    {
+        using var peer = new RawPeer(_server.Port);
+        var session = peer.Handshake(_server, _events);
+        var sent = Stopwatch.StartNew();
+        peer.Send(ReliableData(session, 0, 7));
+
+        var ack = peer.Receive(_server, _events)!;
+        Assert.True(sent.Elapsed >= _server.AckDelay, $"acknowledged after {sent.Elapsed.TotalMilliseconds} ms");
+        Assert.Equal(UdpWire.DataHeaderBytes, ack.Length);
+        Assert.Equal(1, UdpWire.ReadUInt16(ack.AsSpan(5)));
+        Assert.Equal(["connected 1", "1: 1 bytes"], _events.Log);
+    }
+
+    [Fact]
+    public void The_server_resends_a_piece_its_peer_does_not_acknowledge_and_counts_it()
+    {
+        using var peer = new RawPeer(_server.Port);
+        _ = peer.Handshake(_server, _events);
+        _server.Send(1, [5, 6, 7], Delivery.ReliableOrdered);
+        var first = peer.Receive(_server, _events)!;
+        Assert.Equal(0, _server.Reliability.Resent);
+
+        // No acknowledgement goes back: the timer sends the same piece again.
+        var again = peer.Receive(_server, _events)!;
+        Assert.Equal(first.AsSpan(UdpWire.DataHeaderBytes).ToArray(), again.AsSpan(UdpWire.DataHeaderBytes).ToArray());
+        Assert.Equal(1, _server.Reliability.Resent);
     }
 
     [Fact]
