@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Net.Sockets;
 using System.Numerics;
+using Tazzeri.Services.Codec;
 using Tazzeri.Services.Rooms;
 using Tazzeri.Services.Transport;
 
@@ -28,6 +29,7 @@ internal static class RoomsLoadDriver
         public int[] CompareRooms = [];
         public long ServerCpus;
         public long DriverCpus;
+        public WaitMode Wait = WaitMode.Milliseconds;
 
         public Settings WithRooms(int rooms)
         {
@@ -36,6 +38,19 @@ internal static class RoomsLoadDriver
             copy.CompareRooms = [];
             return copy;
         }
+    }
+
+    /// <summary>How a driver thread waits for its clients' input.</summary>
+    private enum WaitMode
+    {
+        /// <summary>In whole milliseconds, a shorter wait only looking (what the select of earlier drivers did on Linux).</summary>
+        Milliseconds,
+
+        /// <summary>To the microsecond.</summary>
+        Precise,
+
+        /// <summary>Never sleeps: only looks, and goes round again.</summary>
+        Spin,
     }
 
     /// <summary>The figures of one run that a side-by-side comparison prints.</summary>
@@ -54,6 +69,9 @@ internal static class RoomsLoadDriver
           --send-hold MS         how long the server's transport holds a peer's output for more (default 1)
           --server-cpus LIST     pins the server's pump thread to these CPUs (for example 0-1 or 0,2)
           --driver-cpus LIST     pins the driver's threads to these CPUs, to keep them off the server's
+          --wait MODE            how a driver thread waits for input: milliseconds (default: in whole
+                                 milliseconds, a shorter wait only looks, as the select of earlier drivers did),
+                                 precise (to the microsecond) or spin (never sleeps)
           --compare A,B          runs A rooms, then B rooms (each with a fresh server), and prints both side by
                                  side with the ratio of their p99 (--compare 50,200 checks how the tail scales)
         rooms-load --probe HOST:PORT [--room NAME] [--events N]
@@ -125,11 +143,17 @@ internal static class RoomsLoadDriver
             return 0;
         }
         var s = new Settings();
-        for (var i = 0; i + 1 < args.Length; i += 2)
+        for (var i = 0; i < args.Length; i++)
         {
-            var v = args[i + 1];
-            switch (args[i])
+            if (i + 1 == args.Length)
             {
+                Console.Error.WriteLine($"Option {args[i]} needs a value\n{Usage}");
+                return 2;
+            }
+            var v = args[++i];
+            switch (args[i - 1])
+            {
+                case "--wait" when Enum.TryParse<WaitMode>(v, ignoreCase: true, out var mode): s.Wait = mode; break;
                 case "--rooms": s.Rooms = int.Parse(v, CultureInfo.InvariantCulture); break;
                 case "--clients-per-room": s.ClientsPerRoom = int.Parse(v, CultureInfo.InvariantCulture); break;
                 case "--event-rate": s.EventRate = int.Parse(v, CultureInfo.InvariantCulture); break;
@@ -143,7 +167,7 @@ internal static class RoomsLoadDriver
                 case "--driver-cpus": s.DriverCpus = CpuMask(v); break;
                 case "--compare": s.CompareRooms = [.. v.Split(',').Select(x => int.Parse(x, CultureInfo.InvariantCulture))]; break;
                 default:
-                    Console.Error.WriteLine($"Unknown option {args[i]}\n{Usage}");
+                    Console.Error.WriteLine($"Unknown option {args[i - 1]}\n{Usage}");
                     return 2;
             }
         }
@@ -269,6 +293,8 @@ internal static class RoomsLoadDriver
 
         public bool Measuring => _measuring;
 
+        public WaitMode Wait => s.Wait;
+
         public LoadClient Creator(int room) => _clients[room * s.ClientsPerRoom];
 
         private static Process StartServer(string? gen0, double? sendHoldMilliseconds, out int port)
@@ -361,7 +387,7 @@ internal static class RoomsLoadDriver
             Console.WriteLine($"server socket: {(after[18] - before[18]) / seconds:F0} datagrams/s in with {(after[19] - before[19]) / seconds:F0} calls/s, {(after[20] - before[20]) / seconds:F0} datagrams/s out with {(after[21] - before[21]) / seconds:F0} calls/s, {after[22] - before[22]} sends refused");
             var clientReliability = _clients.Select(c => c.Reliability).Aggregate((a, b) => new ReliabilityCounters { Resent = a.Resent + b.Resent, Duplicates = a.Duplicates + b.Duplicates });
             Console.WriteLine($"reliable pieces resent: server {after[27] - before[27]} in the window ({after[28] - before[28]} received twice), clients {clientReliability.Resent} over the run ({clientReliability.Duplicates} received twice)");
-            Console.WriteLine($"driver: {workers.Sum(w => w.PassSeconds) / seconds:F2} cores busy, a pass over a thread's clients takes {workers.Sum(w => w.PassSeconds) / Math.Max(1, workers.Sum(w => w.Passes)) * 1000:F2} ms");
+            Console.WriteLine($"driver: {workers.Sum(w => w.PassSeconds) / seconds:F2} cores busy, a pass over a thread's clients takes {workers.Sum(w => w.PassSeconds) / Math.Max(1, workers.Sum(w => w.Passes)) * 1000:F2} ms, its threads allocate {workers.Sum(w => w.MeasuredAllocatedBytes) / seconds / 1024 / 1024:F2} MB/s");
             Console.WriteLine($"relayed events received: {received / seconds:F0}/s; observed-value updates received: {states / seconds:F0}/s");
             Console.WriteLine($"relay latency (client send to client receive): p50 {Percentile(0.50):F2} ms, p99 {Percentile(0.99):F2} ms, p99.9 {Percentile(0.999):F2} ms, max {Percentile(1.0):F2} ms");
             Console.WriteLine($"reliable events: {sent} sent, {expected} deliveries expected, {got} received, {expected - got} lost, {reordered} out of order");
@@ -370,7 +396,8 @@ internal static class RoomsLoadDriver
     }
 
     /// <summary>
-    /// Runs a share of the clients on one thread. Under load it waits on all of its clients' sockets at once and
+    /// Runs a share of the clients on one thread. Under load it waits on all of its clients' sockets at once
+    /// (<see cref="ReadinessWait"/>, which allocates nothing) and
     /// services a client when input is waiting, its send beat has come, or it has not run for a while (for the
     /// transport's acknowledgements, pings and resends): polling every client in turn would burn a core per
     /// thread on empty reads, and that starved CPU, not the server, would show up as relay latency.
@@ -386,12 +413,16 @@ internal static class RoomsLoadDriver
         public double PassSeconds;
         public long Passes;
 
+        /// <summary>What this thread allocated while measuring: the clients' own share of the driver's allocations.</summary>
+        public long MeasuredAllocatedBytes;
+        private long _allocatedAtStart = -1;
+
         public void Loop()
         {
             foreach (var c in clients)
                 c.Worker = this;
-            var bySocket = new Dictionary<Socket, LoadClient>(clients.Length);
-            var readable = new List<Socket>(clients.Length);
+            using var wait = new ReadinessWait(clients.Length);
+            var waiting = new LoadClient[clients.Length];
             while (run.Phase != 3)
             {
                 if (run.Phase == 0)
@@ -401,23 +432,26 @@ internal static class RoomsLoadDriver
                     Thread.Sleep(1);
                     continue;
                 }
-                var wait = MaxWaitSeconds;
-                readable.Clear();
-                var now = run.Now;
-                foreach (var c in clients)
+                if (wait.Count == 0)
                 {
-                    wait = Math.Min(wait, c.NextDue - now);
-                    if (c.Socket is { } socket)
+                    // Every client has its socket once setup is done; a client keeps it for the run.
+                    foreach (var c in clients)
                     {
-                        bySocket.TryAdd(socket, c);
-                        readable.Add(socket);
+                        if (c.Socket is { } socket)
+                            waiting[wait.Add(socket)] = c;
                     }
                 }
-                if (readable.Count > 0)
-                    Socket.Select(readable, null, null, (int)(Math.Max(0, wait) * 1_000_000));
+                var due = MaxWaitSeconds;
+                var now = run.Now;
+                foreach (var c in clients)
+                    due = Math.Min(due, c.NextDue - now);
+                wait.Wait(WaitTime(due));
                 var start = run.Now;
-                foreach (var socket in readable)
-                    bySocket[socket].Tick(start);
+                for (var i = 0; i < wait.Count; i++)
+                {
+                    if (wait.IsReadable(i))
+                        waiting[i].Tick(start);
+                }
                 foreach (var c in clients)
                 {
                     if (c.NextDue <= start)
@@ -427,9 +461,23 @@ internal static class RoomsLoadDriver
                 {
                     PassSeconds += run.Now - start;
                     Passes++;
+                    if (_allocatedAtStart < 0)
+                        _allocatedAtStart = GC.GetAllocatedBytesForCurrentThread();
+                }
+                else if (_allocatedAtStart >= 0 && MeasuredAllocatedBytes == 0)
+                {
+                    MeasuredAllocatedBytes = Math.Max(1, GC.GetAllocatedBytesForCurrentThread() - _allocatedAtStart);
                 }
             }
         }
+
+        /// <summary>How long to wait for input when the next client is due in <paramref name="seconds"/> (see <see cref="WaitMode"/>).</summary>
+        private TimeSpan WaitTime(double seconds) => seconds <= 0 ? TimeSpan.Zero : run.Wait switch
+        {
+            WaitMode.Precise => TimeSpan.FromSeconds(seconds),
+            WaitMode.Spin => TimeSpan.Zero,
+            _ => TimeSpan.FromMilliseconds(Math.Floor(seconds * 1000)),
+        };
 
         public void RecordLatency(double milliseconds)
         {
@@ -456,6 +504,7 @@ internal static class RoomsLoadDriver
 
         private readonly int _clientsPerRoom;
         private readonly Dictionary<int, (int Count, int LastSeq)> _from = [];
+        private readonly EventContent _event = new();
         private double _lastBeat = double.NaN;
         private double _phase;
         private readonly int _eventRate;
@@ -523,7 +572,7 @@ internal static class RoomsLoadDriver
                 {
                     if (!double.IsNaN(_lastBeat))
                     {
-                        Client.RaiseEvent(9, [Stopwatch.GetTimestamp(), ++_seq, "victim", 1.5f], RaiseEventOptions.ToOthers);
+                        Client.RaiseEvent(9, _event.Clear().Add(Stopwatch.GetTimestamp()).Add(++_seq).Add("victim").Add(1.5f), RaiseEventOptions.ToOthers);
                         Sent++;
                     }
                     _lastBeat = beat;
@@ -582,8 +631,12 @@ internal static class RoomsLoadDriver
 
         public void OnEvent(RoomEvent roomEvent)
         {
-            if (roomEvent.Code != 9 || roomEvent.Content is not [long stamp, int seq, ..])
+            // Read typed, as the game's match does: the received event allocates nothing.
+            var values = roomEvent.Values;
+            if (roomEvent.Code != 9 || !values.Is(ValueTag.Long, ValueTag.Int, ValueTag.String, ValueTag.Float))
                 return;
+            var stamp = values.GetInt64(0);
+            var seq = values.GetInt32(1);
             var ms = (Stopwatch.GetTimestamp() - stamp) * 1000.0 / Stopwatch.Frequency;
             Worker?.RecordLatency(ms);
             _from.TryGetValue(roomEvent.Sender, out var v);

@@ -12,7 +12,9 @@ namespace Tazzeri.Game.Rooms;
 /// service's stamped user id: the player himself, a friend by his display name, anyone else by the display name
 /// the backend gives for that public id (looked up once, shown as "P000123" until it comes), never by what the
 /// message claims. Texts and names are shown exactly as written, never as tags. The list keeps the last
-/// <see cref="MaxLines"/> lines. The connection comes back by itself with a growing delay. Use on the world's thread.
+/// <see cref="MaxLines"/> lines. The connection comes back by itself with a growing delay. It is held only while the
+/// lobby shows: a hidden chat is not serviced, so it disconnects when hidden and connects again when shown (a
+/// connection left unserviced would only wait for the server's time-out). Use on the world's thread.
 /// </summary>
 public sealed class GlobalChat : Behaviour, IChatListener
 {
@@ -34,6 +36,7 @@ public sealed class GlobalChat : Behaviour, IChatListener
     private readonly HashSet<string> _asked = new(StringComparer.Ordinal);
     private readonly StringBuilder _text = new();
     private ChatConnection? _connection;
+    private bool _closedByHiding;
 
     /// <summary>Its chat client; null until it starts.</summary>
     public ChatClient? mChatClient => _connection?.Client;
@@ -62,13 +65,40 @@ public sealed class GlobalChat : Behaviour, IChatListener
     protected override void OnFrame() => _connection?.Service(World.Time.Time);
 
     /// <inheritdoc/>
+    protected override void OnEnabled()
+    {
+        if (_closedByHiding)
+        {
+            Connect();
+        }
+    }
+
+    /// <inheritdoc/>
+    protected override void OnDisabled()
+    {
+        if (_connection?.Client is not null)
+        {
+            Disconnect();
+            _closedByHiding = true;
+        }
+    }
+
+    /// <inheritdoc/>
     protected override void OnDestroyed() => Disconnect();
 
-    public void Connect() => Connection.Connect();
+    public void Connect()
+    {
+        _closedByHiding = false;
+        Connection.Connect();
+    }
 
-    public void Reconnect() => Connection.Connect();
+    public void Reconnect() => Connect();
 
-    public void Disconnect() => _connection?.Disconnect();
+    public void Disconnect()
+    {
+        _closedByHiding = false;
+        _connection?.Disconnect();
+    }
 
     public void ShowMessagePanel() => messagePanel?.SetActive(true);
 

@@ -16,8 +16,6 @@ internal sealed unsafe class LinuxDatagrams : IDisposable
 
     private static readonly delegate* unmanaged<int, MMsgHdr*, uint, int, void*, int> RecvMmsg;
     private static readonly delegate* unmanaged<int, MMsgHdr*, uint, int, int> SendMmsg;
-    private static readonly delegate* unmanaged<PollFd*, nuint, TimeSpec*, void*, int> PPoll;
-    private const short PollIn = 1;
 
     private readonly int _fd;
     private readonly int _slotBytes;
@@ -40,8 +38,6 @@ internal sealed unsafe class LinuxDatagrams : IDisposable
             {
                 RecvMmsg = (delegate* unmanaged<int, MMsgHdr*, uint, int, void*, int>)receive;
                 SendMmsg = (delegate* unmanaged<int, MMsgHdr*, uint, int, int>)send;
-                if (NativeLibrary.TryGetExport(libc, "ppoll", out var poll))
-                    PPoll = (delegate* unmanaged<PollFd*, nuint, TimeSpec*, void*, int>)poll;
                 return;
             }
         }
@@ -139,37 +135,7 @@ internal sealed unsafe class LinuxDatagrams : IDisposable
         return failed;
     }
 
-    /// <summary>
-    /// Waits until a datagram is waiting or <paramref name="timeout"/> has passed, to the microsecond (the
-    /// portable wait counts whole milliseconds). Null where the system has no <c>ppoll</c>.
-    /// </summary>
-    public bool? WaitReadable(TimeSpan timeout)
-    {
-        if (PPoll == null)
-            return null;
-        var ticks = Math.Max(0, timeout.Ticks);
-        var limit = new TimeSpec { Seconds = ticks / TimeSpan.TicksPerSecond, Nanoseconds = ticks % TimeSpan.TicksPerSecond * 100 };
-        var fd = new PollFd { Fd = _fd, Events = PollIn };
-        // An interrupted wait returns as a time-out: the caller's loop looks again.
-        return PPoll(&fd, 1, &limit, null) > 0 && (fd.Returned & PollIn) != 0;
-    }
-
     public void Dispose() => NativeMemory.Free(_receive);
-
-    [StructLayout(LayoutKind.Sequential)]
-    private struct PollFd
-    {
-        public int Fd;
-        public short Events;
-        public short Returned;
-    }
-
-    [StructLayout(LayoutKind.Sequential)]
-    private struct TimeSpec
-    {
-        public long Seconds;
-        public long Nanoseconds;
-    }
 
     [StructLayout(LayoutKind.Sequential)]
     private struct IoVec

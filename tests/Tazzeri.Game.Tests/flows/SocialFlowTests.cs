@@ -261,4 +261,30 @@ public sealed class SocialFlowTests
         Assert.Equal(GlobalChat.MaxLines, chats[0].Lines.Count);
         Assert.All(chats[0].Lines, l => Assert.True(l.Text.Length <= GlobalChat.MaxTextLength));
     }
+
+    [Fact]
+    public void The_lobby_chat_holds_its_connection_only_while_the_lobby_shows()
+    {
+        using var h = Signed("alice", "bob");
+        var chats = h.Clients.Select(c => On(c, () => c.UI.GetScreen<Lobby>()!.mGlobalChat!)).ToArray();
+        Assert.True(h.RunUntil(() => chats.All(c => c.IsSubscribed), 3f));
+        var server = h.Servers.Rooms.ChatServer;
+        // Each player: the invitation listener and the lobby chat.
+        Assert.Equal(4, server.SessionCount);
+
+        // A hidden lobby stops servicing its chat: its connection ends instead of waiting for a time-out.
+        On(h[0], () => h[0].UI.CloseUI(Constant.UI_LOBBY));
+        Assert.True(h.RunUntil(() => server.SessionCount == 3, 2f));
+        Assert.False(chats[0].IsSubscribed);
+        h.Run(1f);
+        Assert.Equal(3, server.SessionCount);
+        Assert.True(On(h[1], () => Net(h[1]).MatchInvieListener!.Connection.IsConnected));
+
+        // Shown again, it connects at once and hears the channel.
+        On(h[0], () => h[0].UI.ShowUI(Constant.UI_LOBBY));
+        Assert.True(h.RunUntil(() => chats[0].IsSubscribed, 2f));
+        Assert.Equal(4, server.SessionCount);
+        On(h[1], () => chats[1].mChatClient!.PublishMessage(Constant.GLOBAL_CHANNEL, new[] { "bob", "back" }));
+        Assert.True(h.RunUntil(() => chats[0].Lines.Any(l => l.Text == "back"), 2f));
+    }
 }
