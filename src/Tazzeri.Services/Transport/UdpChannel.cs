@@ -109,6 +109,9 @@ internal sealed class UdpChannel
     /// <summary>Reliable pieces sent again because no acknowledgement came in time.</summary>
     public long Resent { get; private set; }
 
+    /// <summary>Datagrams sent with no chunk: an acknowledgement that found nothing to ride on, or a keep-alive.</summary>
+    public long AcksAlone { get; private set; }
+
     /// <summary>Reliable pieces that arrived again after they had arrived once (a resend the peer need not have made, or one whose acknowledgement was lost).</summary>
     public long Duplicates { get; private set; }
 
@@ -246,6 +249,8 @@ internal sealed class UdpChannel
         UdpWire.WriteUInt16(datagram[5..], _expected);
         BinaryPrimitives.WriteUInt32LittleEndian(datagram[7..], EarlyBits());
         UdpWire.WriteUInt16(datagram[11..], StatedAckDelay(now));
+        if (at == UdpWire.DataHeaderBytes)
+            AcksAlone++;
         _ackPending = false;
         _heldPieces = 0;
         LastSent = now;
