@@ -69,7 +69,7 @@ internal static class RoomsLoadDriver
           --threads N            driver threads running the clients (default min(8, cores / 2))
           --server-gen0 HEX      young-generation size for the server process (DOTNET_GCgen0size), to compare
           --send-hold MS         how long the server's transport holds a peer's output for more (default 1)
-          --server-ack-delay MS  how long the server may hold an acknowledgement for a datagram to ride on (default 20)
+          --server-ack-delay MS  how long the server may hold an acknowledgement for a datagram to ride on (default 100)
           --client-ack-delay MS  the same for the clients (default 100)
           --server-cpus LIST     pins the server's pump thread to these CPUs (for example 0-1 or 0,2)
           --driver-cpus LIST     pins the driver's threads to these CPUs, to keep them off the server's

@@ -33,11 +33,12 @@ public sealed class UdpServerTransport : IFlushingServerTransport
 
     /// <summary>
     /// How long an acknowledgement of a client's reliable data may wait for a datagram to ride on (what the
-    /// server relays to that client). A client's datagram usually brings something that goes back to it within
-    /// the send hold, so this bounds the rare rest; the client's resend timeout adds it (and the timer period
-    /// below, the most a held acknowledgement can go late).
+    /// server relays to that client): as on the client, a little more than a send beat at the game's rate. A
+    /// client's beat usually brings the room's relay back within the send hold; one that comes after its
+    /// relay went rides on the next beat's (with 20 ms, 180 of them a second went alone at 200 rooms). The
+    /// client's resend timeout adds it, and the timer period below, the most a held acknowledgement goes late.
     /// </summary>
-    public static readonly TimeSpan DefaultAckDelay = TimeSpan.FromMilliseconds(20);
+    public static readonly TimeSpan DefaultAckDelay = TimeSpan.FromMilliseconds(100);
 
     /// <summary>How long an acknowledgement may wait for a datagram to ride on (<see cref="DefaultAckDelay"/>; zero: it goes with the next flush).</summary>
     public TimeSpan AckDelay { get; init; } = DefaultAckDelay;
