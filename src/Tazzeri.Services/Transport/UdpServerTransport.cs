@@ -62,6 +62,12 @@ public sealed class UdpServerTransport : IFlushingServerTransport
     private List<Connection> _held = [];
     private readonly long _holdTicks;
     private readonly List<Connection> _expired = [];
+
+    /// <summary>The connections by slot, and when each one's timers are due next (a stopwatch timestamp).</summary>
+    private Connection?[] _slots = new Connection?[64];
+    private long[] _timersDue = new long[64];
+    private int _slotsUsed;
+    private readonly Stack<int> _freeSlots = new();
     private IServerTransportHandler? _handler;
     private long _lastTimers;
     private int _nextId;
@@ -241,6 +247,18 @@ public sealed class UdpServerTransport : IFlushingServerTransport
         _socket.FlushSends();
     }
 
+    private int TakeSlot()
+    {
+        if (_freeSlots.TryPop(out var slot))
+            return slot;
+        if (_slotsUsed == _slots.Length)
+        {
+            Array.Resize(ref _slots, _slots.Length * 2);
+            Array.Resize(ref _timersDue, _timersDue.Length * 2);
+        }
+        return _slotsUsed++;
+    }
+
     private long TimeoutTicks => (long)(DisconnectTimeout.TotalSeconds * Stopwatch.Frequency);
 
     /// <summary>
@@ -248,15 +266,20 @@ public sealed class UdpServerTransport : IFlushingServerTransport
     /// time-out), after anything that moves them: the timer run then skips every connection not due, without
     /// looking into its channel (with thousands of connections that look was a tenth of the server's time).
     /// </summary>
-    private void Reschedule(Connection connection, long now) =>
-        connection.TimersDue = Math.Min(connection.Channel.NextDue(now), connection.Channel.LastReceived + TimeoutTicks);
+    private void Reschedule(Connection connection, long now)
+    {
+        // A closed connection's slot may belong to another already.
+        if (!connection.Closed)
+            _timersDue[connection.Slot] = Math.Min(connection.Channel.NextDue(now), connection.Channel.LastReceived + TimeoutTicks);
+    }
 
     private void RunTimers(long now)
     {
         var timeout = TimeoutTicks;
-        foreach (var connection in _byId.Values)
+        // A dense array of due times: the run reads 8 bytes per connection and touches only those due.
+        for (var slot = 0; slot < _slotsUsed; slot++)
         {
-            if (now < connection.TimersDue)
+            if (now < _timersDue[slot] || _slots[slot] is not { } connection)
                 continue;
             if (now - connection.Channel.LastReceived >= timeout)
                 _expired.Add(connection);
@@ -302,6 +325,9 @@ public sealed class UdpServerTransport : IFlushingServerTransport
         _closedReliability.Add(connection.Channel);
         connection.Closed = true;
         _byId.Remove(connection.Id);
+        _slots[connection.Slot] = null;
+        _timersDue[connection.Slot] = long.MaxValue;
+        _freeSlots.Push(connection.Slot);
         _byAddress.Remove(connection.Address);
         connection.Channel.Release();
     }
@@ -398,7 +424,8 @@ public sealed class UdpServerTransport : IFlushingServerTransport
             number = BinaryPrimitives.ReadUInt32LittleEndian(session);
         } while (number == 0);
         var clientAckDelay = TimeSpan.FromMilliseconds(UdpWire.ReadUInt16(connect[(9 + UdpWire.CookieBytes)..]));
-        var connection = new Connection(this, ++_nextId, from, nonce, new UdpChannel(number, now, _buffers, AckDelay, clientAckDelay));
+        var connection = new Connection(this, ++_nextId, TakeSlot(), from, nonce, new UdpChannel(number, now, _buffers, AckDelay, clientAckDelay));
+        _slots[connection.Slot] = connection;
         Reschedule(connection, now);
         _byAddress.Add(from, connection);
         _byId.Add(connection.Id, connection);
@@ -482,18 +509,18 @@ public sealed class UdpServerTransport : IFlushingServerTransport
     }
 
     /// <summary>What the transport keeps per connection.</summary>
-    private sealed class Connection(UdpServerTransport owner, int id, PeerAddress address, ulong nonce, UdpChannel channel) : IChannelReceiver
+    private sealed class Connection(UdpServerTransport owner, int id, int slot, PeerAddress address, ulong nonce, UdpChannel channel) : IChannelReceiver
     {
         public readonly int Id = id;
+
+        /// <summary>Its place in the transport's timer arrays, given back when it closes.</summary>
+        public readonly int Slot = slot;
         public readonly PeerAddress Address = address;
         public readonly ulong Nonce = nonce;
         public readonly UdpChannel Channel = channel;
         public bool Closed;
         public bool Dirty;
         public long DirtySince;
-
-        /// <summary>No timer of the connection is due before this stopwatch timestamp.</summary>
-        public long TimersDue;
 
         public bool OnFrame(ReadOnlySpan<byte> frame, Delivery delivery)
         {

@@ -264,9 +264,25 @@ public sealed class UdpHandshakeTests : IDisposable
     [Fact]
     public void The_server_resends_a_piece_its_peer_does_not_acknowledge_and_counts_it()
     {
+        // A connection that came and went first: the next one takes over its place among the timers.
+        using (var gone = new RawPeer(_server.Port))
+        {
+            var goneSession = gone.Handshake(_server, _events, nonce: 5);
+            var leave = new byte[6];
+            leave[0] = UdpWire.Disconnect;
+            BinaryPrimitives.WriteUInt32LittleEndian(leave.AsSpan(1), goneSession);
+            leave[5] = (byte)DisconnectCode.ClientRequest;
+            gone.Send(leave);
+            for (var wait = 0; wait < 1000 && _server.ConnectionCount > 0; wait++)
+            {
+                _server.Poll(_events);
+                Thread.Sleep(1);
+            }
+        }
+        Assert.Equal(0, _server.ConnectionCount);
         using var peer = new RawPeer(_server.Port);
         _ = peer.Handshake(_server, _events);
-        _server.Send(1, [5, 6, 7], Delivery.ReliableOrdered);
+        _server.Send(2, [5, 6, 7], Delivery.ReliableOrdered);
         var first = peer.Receive(_server, _events)!;
         Assert.Equal(0, _server.Reliability.Resent);
 
