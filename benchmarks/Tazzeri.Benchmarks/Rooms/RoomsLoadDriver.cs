@@ -87,11 +87,10 @@ internal static class RoomsLoadDriver
 
     /// <summary>
     /// Runs the driver in a child process with a 32 MB young generation per heap collected by a few parallel
-    /// threads: 2000 simulated clients decode about 400 000 messages a second (85 MB/s), and the driver's own
-    /// collections stall every client at once and show up as relay latency (with the workstation collector
-    /// alone about 70 ms of pauses a second). The pause grew with the young generation: at 256 MB one or two
-    /// collections in 20 s paused 40 to 120 ms each, at 32 MB about a dozen pause 4 to 5 ms each.
-    /// The server process keeps the default settings.
+    /// threads. Its clients now allocate almost nothing, but any collection would stall every client at once and
+    /// show up as relay latency: when the driver still allocated 85 MB/s, the workstation collector alone gave
+    /// about 70 ms of pauses a second, a 256 MB young generation one or two pauses of 40 to 120 ms in 20 s, and
+    /// 32 MB about a dozen of 4 to 5 ms. The server process keeps the default settings.
     /// </summary>
     private static int RunDriverProcess(string[] args)
     {
@@ -159,7 +158,13 @@ internal static class RoomsLoadDriver
             var v = args[++i];
             switch (args[i - 1])
             {
-                case "--wait" when Enum.TryParse<WaitMode>(v, ignoreCase: true, out var mode): s.Wait = mode; break;
+                case "--wait":
+                    if (!Enum.TryParse(v, ignoreCase: true, out s.Wait) || !Enum.IsDefined(s.Wait))
+                    {
+                        Console.Error.WriteLine($"Unknown wait mode {v}\n{Usage}");
+                        return 2;
+                    }
+                    break;
                 case "--rooms": s.Rooms = int.Parse(v, CultureInfo.InvariantCulture); break;
                 case "--clients-per-room": s.ClientsPerRoom = int.Parse(v, CultureInfo.InvariantCulture); break;
                 case "--event-rate": s.EventRate = int.Parse(v, CultureInfo.InvariantCulture); break;
@@ -433,6 +438,9 @@ internal static class RoomsLoadDriver
 
         public void Loop()
         {
+            // More threads than rooms leaves some without clients.
+            if (clients.Length == 0)
+                return;
             foreach (var c in clients)
                 c.Worker = this;
             using var wait = new ReadinessWait(clients.Length);

@@ -11,7 +11,6 @@ internal sealed unsafe class LinuxDatagrams : IDisposable
 {
     private const int DontWait = 0x40;
     private const int Truncated = 0x20;
-    private const int Interrupted = 4;
     private const int WouldBlock = 11;
 
     private static readonly delegate* unmanaged<int, MMsgHdr*, uint, int, void*, int> RecvMmsg;
@@ -28,19 +27,12 @@ internal sealed unsafe class LinuxDatagrams : IDisposable
 
     static LinuxDatagrams()
     {
-        if (!OperatingSystem.IsLinux())
+        var receive = LibC.Export("recvmmsg");
+        var send = LibC.Export("sendmmsg");
+        if (receive == 0 || send == 0)
             return;
-        foreach (var name in (ReadOnlySpan<string>)["libc.so.6", "libc"])
-        {
-            if (NativeLibrary.TryLoad(name, out var libc)
-                && NativeLibrary.TryGetExport(libc, "recvmmsg", out var receive)
-                && NativeLibrary.TryGetExport(libc, "sendmmsg", out var send))
-            {
-                RecvMmsg = (delegate* unmanaged<int, MMsgHdr*, uint, int, void*, int>)receive;
-                SendMmsg = (delegate* unmanaged<int, MMsgHdr*, uint, int, int>)send;
-                return;
-            }
-        }
+        RecvMmsg = (delegate* unmanaged<int, MMsgHdr*, uint, int, void*, int>)receive;
+        SendMmsg = (delegate* unmanaged<int, MMsgHdr*, uint, int, int>)send;
     }
 
     private LinuxDatagrams(int fd, int receiveSlots, byte* receiveData, byte* receiveNames, int slotBytes, int sendSlots, byte* sendData, byte* sendNames)
@@ -88,7 +80,7 @@ internal sealed unsafe class LinuxDatagrams : IDisposable
         int count;
         do
             count = RecvMmsg(_fd, _receive, (uint)_receiveSlots, DontWait, null);
-        while (count < 0 && Marshal.GetLastSystemError() == Interrupted);
+        while (count < 0 && Marshal.GetLastSystemError() == LibC.Interrupted);
         if (count <= 0)
             return 0;
         for (var i = 0; i < count; i++)
@@ -124,7 +116,7 @@ internal sealed unsafe class LinuxDatagrams : IDisposable
             if (result == 0)
                 return failed + count - sent;
             var error = Marshal.GetLastSystemError();
-            if (error == Interrupted)
+            if (error == LibC.Interrupted)
                 continue;
             if (error == WouldBlock)
                 return failed + count - sent;

@@ -18,7 +18,6 @@ internal sealed unsafe class ReadinessWait : IDisposable
     private const short PollError = 0x8;
     private const short PollHangUp = 0x10;
     private const short PollInvalid = 0x20;
-    private const int Interrupted = 4;
 
     private static readonly delegate* unmanaged<PollFd*, nuint, TimeSpec*, void*, int> PPoll;
 
@@ -29,19 +28,7 @@ internal sealed unsafe class ReadinessWait : IDisposable
     private readonly bool[]? _readable;
     private bool _disposed;
 
-    static ReadinessWait()
-    {
-        if (!OperatingSystem.IsLinux())
-            return;
-        foreach (var name in (ReadOnlySpan<string>)["libc.so.6", "libc"])
-        {
-            if (NativeLibrary.TryLoad(name, out var libc) && NativeLibrary.TryGetExport(libc, "ppoll", out var ppoll))
-            {
-                PPoll = (delegate* unmanaged<PollFd*, nuint, TimeSpec*, void*, int>)ppoll;
-                return;
-            }
-        }
-    }
+    static ReadinessWait() => PPoll = (delegate* unmanaged<PollFd*, nuint, TimeSpec*, void*, int>)LibC.Export("ppoll");
 
     /// <param name="capacity">The most sockets the set holds.</param>
     /// <param name="portable">Use <c>Socket.Select</c> even where <c>ppoll</c> is available (tests).</param>
@@ -143,7 +130,7 @@ internal sealed unsafe class ReadinessWait : IDisposable
                 return ready;
             }
             var error = Marshal.GetLastSystemError();
-            if (error != Interrupted)
+            if (error != LibC.Interrupted)
                 throw new InvalidOperationException($"Waiting for socket input failed (error {error}).");
         }
     }
