@@ -116,6 +116,8 @@ internal static class RoomsLoadServer
 
         public void Send(int connectionId, ReadOnlySpan<byte> frame, Delivery delivery) => inner.Send(connectionId, frame, delivery);
 
+        public void SendNow(int connectionId) => inner.SendNow(connectionId);
+
         public void Disconnect(int connectionId, DisconnectCode code, string reason) => inner.Disconnect(connectionId, code, reason);
 
         public void Dispose() { }

@@ -165,6 +165,13 @@ public sealed class UdpServerTransport : IFlushingServerTransport
         MarkDirty(connection);
     }
 
+    /// <summary>Ends the hold of what is queued for the connection: it goes with the next flush. Server thread only.</summary>
+    public void SendNow(int connectionId)
+    {
+        if (_byId.TryGetValue(connectionId, out var connection) && connection.Dirty)
+            connection.DirtySince = Math.Min(connection.DirtySince, Stopwatch.GetTimestamp() - _holdTicks);
+    }
+
     /// <summary>Sends what is queued, acknowledges what arrived, resends what was lost. Server thread only.</summary>
     public void Flush()
     {

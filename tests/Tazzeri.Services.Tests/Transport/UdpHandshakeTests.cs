@@ -44,6 +44,15 @@ public sealed class UdpHandshakeTests : IDisposable
 
         public void Send(params byte[] datagram) => _socket.Send(datagram, _server);
 
+        /// <summary>A datagram already waiting, or null.</summary>
+        public byte[]? TryReceive()
+        {
+            if (_socket.Available == 0)
+                return null;
+            IPEndPoint? from = null;
+            return _socket.Receive(ref from);
+        }
+
         /// <summary>The next datagram within a second, or null.</summary>
         public byte[]? Receive(UdpServerTransport server, IServerTransportHandler handler)
         {
@@ -290,6 +299,24 @@ public sealed class UdpHandshakeTests : IDisposable
         var again = peer.Receive(_server, _events)!;
         Assert.Equal(first.AsSpan(UdpWire.DataHeaderBytes).ToArray(), again.AsSpan(UdpWire.DataHeaderBytes).ToArray());
         Assert.Equal(1, _server.Reliability.Resent);
+    }
+
+    [Fact]
+    public void Output_held_for_a_peer_goes_at_the_next_flush_once_the_server_says_nothing_more_is_coming()
+    {
+        using var server = new UdpServerTransport(IPAddress.Loopback, 0, ServiceAddress.RoomConnectionKey, sendHold: TimeSpan.FromSeconds(30));
+        using var peer = new RawPeer(server.Port);
+        _ = peer.Handshake(server, _events);
+        server.Send(1, [5, 6, 7], Delivery.ReliableOrdered);
+        server.Flush();
+        Thread.Sleep(20);
+        server.Flush();
+        Assert.Null(peer.TryReceive());
+
+        server.SendNow(1);
+        server.Flush();
+        var data = peer.Receive(server, _events)!;
+        Assert.Equal([5, 6, 7], data.AsSpan(UdpWire.DataHeaderBytes + UdpWire.ChunkHeaderBytes).ToArray());
     }
 
     [Fact]
