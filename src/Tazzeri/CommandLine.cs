@@ -40,7 +40,7 @@ public static class CommandLine
         ("--arena-statuses", "diagnostic: --arena with a computer hero beside yours and statuses cycling on both"),
         ("--duel", "diagnostic: the arena with a computer hero in front of yours; both fire at each other\n" +
             "(basic shots, the ultimate when it is full) and heal when low"),
-        ("--duel-heroes LOCAL,RIVAL", "diagnostic: with --duel, your hero fires the attacks of hero LOCAL and the rival is\n" +
+        ("--duel-heroes LOCAL,RIVAL", "diagnostic: with --duel, your hero is hero LOCAL (model and both attacks) and the rival is\n" +
             "hero RIVAL (hero ids 0 to 13)"),
         ("--uncapped", "diagnostic: do not hold the window to 60 frames per second"),
         ("--unfocused", "diagnostic: run as if the window never had the focus"),

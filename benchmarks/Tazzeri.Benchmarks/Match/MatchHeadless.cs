@@ -14,8 +14,8 @@ namespace Tazzeri.Benchmarks.Match;
 /// fresh player signs up, picks Survival, waits for the computer players and plays with the computer players'
 /// behaviour at the controls until the match ends. Prints how many times faster than real time the match ran and
 /// what a frame of play allocated on the game's thread. Run it on one core:
-/// <c>taskset -c 2 dotnet run -c Release --project benchmarks/Tazzeri.Benchmarks -- match-headless [--matches N] [--where]</c>
-/// (<c>--where</c> also lists the types that the sampled allocations of play frames came from; <c>--marks</c> writes
+/// <c>taskset -c 2 dotnet run -c Release --project benchmarks/Tazzeri.Benchmarks -- match-headless [--matches N] [--first-seed N] [--where]</c>
+/// (matches play seeds 1, 2 ... or from <c>--first-seed</c>; each names the heroes drawn; <c>--where</c> also lists the types that the sampled allocations of play frames came from; <c>--marks</c> writes
 /// where each match's steady frames begin and end on the monotonic clock to standard error, to cut a profile to them).
 /// </summary>
 public static class MatchHeadless
@@ -29,6 +29,7 @@ public static class MatchHeadless
     public static int Run(string[] args)
     {
         var matches = 1;
+        var firstSeed = 1;
         var where = false;
         var marks = false;
         for (var i = 0; i < args.Length; i++)
@@ -39,6 +40,10 @@ public static class MatchHeadless
                     matches = n;
                     i++;
                     break;
+                case "--first-seed" when i + 1 < args.Length && int.TryParse(args[i + 1], CultureInfo.InvariantCulture, out var s) && s > 0:
+                    firstSeed = s;
+                    i++;
+                    break;
                 case "--where":
                     where = true;
                     break;
@@ -46,7 +51,7 @@ public static class MatchHeadless
                     marks = true;
                     break;
                 default:
-                    Console.Error.WriteLine("usage: match-headless [--matches 1-20] [--where] [--marks]");
+                    Console.Error.WriteLine("usage: match-headless [--matches 1-20] [--first-seed N] [--where] [--marks]");
                     return 1;
             }
         }
@@ -56,7 +61,7 @@ public static class MatchHeadless
         for (var m = 0; m < matches; m++)
         {
             sampler?.Reset();
-            var result = PlayOne(sampler, 1 + m, marks);
+            var result = PlayOne(sampler, firstSeed + m, marks);
             Console.WriteLine(result);
             if (!result.Ended)
             {
@@ -106,6 +111,11 @@ public static class MatchHeadless
                 var dt = host.BeginFrame(world);
                 runner.BeforeStep();
                 var playing = IsPlaying(world, out var heroes);
+                if (playing && heroes > result.Heroes)
+                {
+                    result.Drawn = DrawnHeroes(world);
+                }
+
                 if (world.AllocationProbe is { } counter)
                 {
                     counter.Counting = playing && playFrames >= WarmUpFrames;
@@ -175,6 +185,16 @@ public static class MatchHeadless
     // samples can be cut to the steady frames.
     private static long MonotonicNanos(long timestamp) => (long)(timestamp * (1e9 / Stopwatch.Frequency));
 
+    // The hero ids in play, sorted (a seed's computer players draw theirs).
+    private static string DrawnHeroes(World world)
+    {
+        using (world.Bind())
+        {
+            var ids = Gameplay.Current?.PlayerList.Values.Select(p => p.PlayerData?.SelectedHero ?? -1).Order() ?? Enumerable.Empty<int>();
+            return string.Join(",", ids);
+        }
+    }
+
     private static bool IsPlaying(World world, out int heroes)
     {
         using (world.Bind())
@@ -193,6 +213,8 @@ public static class MatchHeadless
         public List<string> Allocators { get; set; } = [];
 
         public int Heroes { get; set; }
+
+        public string Drawn { get; set; } = "";
 
         public int PlayFrames { get; set; }
 
@@ -234,7 +256,7 @@ public static class MatchHeadless
         private string _buckets = "";
 
         public override string ToString() => string.Create(CultureInfo.InvariantCulture,
-            $"match-headless (seed {Seed}): {(Ended ? "ended" : "DID NOT END")}, {Heroes} heroes, {PlayFrames} frames of play ({PlayFrames * FrameTime:F0} s), " +
+            $"match-headless (seed {Seed}): {(Ended ? "ended" : "DID NOT END")}, {Heroes} heroes ({Drawn}), {PlayFrames} frames of play ({PlayFrames * FrameTime:F0} s), " +
             $"{WallSeconds:F1} s wall in all\n" +
             $"  steady frames (after the first {WarmUpFrames}): {_steady}, {_timesRealTime:F0}x real time, mean {_meanMicros:F0} us, p99 {_p99Micros:F0} us\n" +
             $"  bytes allocated per steady frame: median {_medianBytes}, mean {_meanBytes:F1}, max {_maxBytes}; frames with none: {_zeroFrames} of {_steady}\n" +

@@ -35,7 +35,8 @@ public abstract class Behaviour : Component
     internal int LateFrameIndex = -1;
     internal int FixedIndex = -1;
     internal RoutineSet? Routines;
-    internal ScheduleSet? Schedules;
+    internal ScheduledCall? FirstCall; // pending calls, linked through the calls (see PendingCalls)
+    internal int CallCount;
 
     internal void ResetEngineState()
     {
@@ -45,7 +46,8 @@ public abstract class Behaviour : Component
         PendingStart = false;
         FrameIndex = LateFrameIndex = FixedIndex = -1;
         Routines = null;
-        Schedules = null;
+        FirstCall = null;
+        CallCount = 0;
     }
 
     /// <summary>Whether the behaviour runs; its hooks and routines follow this and the object's activity.</summary>
@@ -166,16 +168,16 @@ public abstract class Behaviour : Component
     }
 
     /// <summary>Cancels every pending call of this behaviour with that name.</summary>
-    public void CancelScheduled(string name) => Schedules?.Cancel(name);
+    public void CancelScheduled(string name) => PendingCalls.Cancel(this, name);
 
     /// <summary>Cancels every pending call of this behaviour.</summary>
-    public void CancelAllScheduled() => Schedules?.CancelAll();
+    public void CancelAllScheduled() => PendingCalls.CancelAll(this);
 
     /// <summary>True while a call with that name is pending.</summary>
-    public bool IsScheduled(string name) => Schedules?.Contains(name) ?? false;
+    public bool IsScheduled(string name) => PendingCalls.Contains(this, name);
 
     /// <summary>True while any call is pending.</summary>
-    public bool IsAnyScheduled => Schedules is { Count: > 0 };
+    public bool IsAnyScheduled => CallCount > 0;
 }
 
 [Flags]

@@ -11,12 +11,15 @@ internal sealed class Lifecycle
     private readonly HookList _frame = new(static b => b.FrameIndex, static (b, i) => b.FrameIndex = i);
     private readonly HookList _lateFrame = new(static b => b.LateFrameIndex, static (b, i) => b.LateFrameIndex = i);
     private readonly HookList _fixed = new(static b => b.FixedIndex, static (b, i) => b.FixedIndex = i);
-    private readonly List<Behaviour> _pendingStart = [];
-    private readonly List<Behaviour> _startBatch = [];
-    private readonly List<GameObject> _destroyQueue = [];
-    private readonly List<Component> _componentDestroyQueue = [];
-    private readonly List<(float Due, long Seq, object Target)> _timedDestroys = [];
-    private readonly List<Component> _scratch = [];
+    // Room up front for what one frame of a busy scene starts, destroys and switches (an object with many
+    // components shown again, a burst of effects), so play does not grow them.
+    private const int FrameRoom = 64;
+    private readonly List<Behaviour> _pendingStart = new(FrameRoom);
+    private readonly List<Behaviour> _startBatch = new(FrameRoom);
+    private readonly List<GameObject> _destroyQueue = new(FrameRoom);
+    private readonly List<Component> _componentDestroyQueue = new(FrameRoom);
+    private readonly List<(float Due, long Seq, object Target)> _timedDestroys = new(FrameRoom);
+    private readonly List<Component> _scratch = new(FrameRoom);
     private long _destroySeq;
 
     public Lifecycle(World world) => _world = world;
@@ -299,7 +302,7 @@ internal sealed class Lifecycle
                 Guard(b, static x => x.OnDisabled());
             }
 
-            b.Schedules?.CancelAll();
+            PendingCalls.CancelAll(b);
             b.Routines?.StopAll();
             c.IsDestroyed = true;
             if (b.Created)

@@ -6,8 +6,10 @@ namespace Tazzeri.Engine;
 
 /// <summary>
 /// Copies an object hierarchy. Every component's fields are copied; references to objects and components inside
-/// the copied hierarchy (also inside arrays and lists) point at their copies; arrays and lists are new
-/// collections; delegates are not copied (listeners belong to the original). Hooks of the copy run after every
+/// the copied hierarchy (also inside arrays and lists) point at their copies; arrays, lists, dictionaries, hash sets
+/// and queues are new collections (with the original's comparer), so a copy never shares its state with the
+/// template or another copy; other objects are shared unless they implement <see cref="ICloneableState"/>;
+/// delegates are not copied (listeners belong to the original). Hooks of the copy run after every
 /// field is in place: <see cref="Component.OnCloned"/>, then creation and enabling as for any new object.
 /// </summary>
 internal sealed class ObjectCloner(World world)
@@ -174,10 +176,39 @@ internal sealed class ObjectCloner(World world)
             case IList list when value.GetType().IsGenericType
                                  && value.GetType().GetGenericTypeDefinition() == typeof(List<>):
             {
-                var copy = (IList)Activator.CreateInstance(value.GetType(), list.Count)!;
+                // The copy keeps the source's room: a list sized up front for play stays sized in every copy.
+                var capacity = (int)value.GetType().GetProperty(nameof(List<object>.Capacity))!.GetValue(value)!;
+                var copy = (IList)Activator.CreateInstance(value.GetType(), Math.Max(capacity, list.Count))!;
                 foreach (var item in list)
                 {
                     copy.Add(Map(item, typeof(object)));
+                }
+
+                return copy;
+            }
+
+            case IDictionary dictionary when IsGeneric(value, typeof(Dictionary<,>)):
+            {
+                var comparer = value.GetType().GetProperty(nameof(Dictionary<int, int>.Comparer))!.GetValue(value);
+                var copy = (IDictionary)Activator.CreateInstance(value.GetType(), comparer)!;
+                foreach (DictionaryEntry entry in dictionary)
+                {
+                    copy.Add(Map(entry.Key, typeof(object))!, Map(entry.Value, typeof(object)));
+                }
+
+                return copy;
+            }
+
+            case IEnumerable items when IsGeneric(value, typeof(HashSet<>)) || IsGeneric(value, typeof(Queue<>)):
+            {
+                var type = value.GetType();
+                var copy = type.GetGenericTypeDefinition() == typeof(HashSet<>)
+                    ? Activator.CreateInstance(type, type.GetProperty(nameof(HashSet<int>.Comparer))!.GetValue(value))!
+                    : Activator.CreateInstance(type)!;
+                var add = type.GetMethod(type.GetGenericTypeDefinition() == typeof(HashSet<>) ? nameof(HashSet<int>.Add) : nameof(Queue<int>.Enqueue))!;
+                foreach (var item in items)
+                {
+                    add.Invoke(copy, [Map(item, typeof(object))]);
                 }
 
                 return copy;
@@ -190,6 +221,9 @@ internal sealed class ObjectCloner(World world)
                 return value;
         }
     }
+
+    private static bool IsGeneric(object value, Type definition) =>
+        value.GetType() is { IsGenericType: true } type && type.GetGenericTypeDefinition() == definition;
 
     private static FieldInfo[] FieldsOf(Type type)
     {

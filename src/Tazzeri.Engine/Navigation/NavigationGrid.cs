@@ -27,7 +27,7 @@ public sealed class NavigationGrid
     private readonly List<int> _cellPath = new(1024);
     private readonly List<Collider> _blockers = [];
     private int[] _queue = [];
-    private readonly List<Vector3> _points = new(64);
+    private readonly List<Vector3> _points = new(1024); // the cell path's points, as many
     private (float F, int Cell)[] _heap;
     private int _heapCount;
     private int _search;

@@ -45,6 +45,12 @@ internal sealed class BroadPhaseGrid
 {
     private const int MaxCellsPerCollider = 64;
     private const int MaxReservedCells = 16_384;
+
+    /// <summary>Colliders a cell has room for up front besides the scenery in it: movers crowd into one (a burst of shots).</summary>
+    internal const int MoverRoom = 16;
+
+    /// <summary>Cells made around the scenery as well, for what leaves it for a while (a shot that flies through the outer wall).</summary>
+    internal const int ReserveMargin = 3;
     private readonly Dictionary<long, List<Collider>> _cells = [];
     private readonly List<Collider> _oversize = [];
     private readonly List<Collider> _placed = [];
@@ -221,12 +227,18 @@ internal sealed class BroadPhaseGrid
     }
 
     /// <summary>
-    /// Makes the cell lists a box covers ahead of use (up to a limit, also for a box too big to sit in cells), so
-    /// colliders that come there later allocate nothing.
+    /// Makes the cell lists a box covers ahead of use, and <see cref="ReserveMargin"/> cells around it (up to a
+    /// limit, also for a box too big to sit in cells), each with room for <see cref="MoverRoom"/> colliders besides
+    /// those already there, so colliders that come there later (a hero, a burst of shots, a shot flown past the
+    /// outer wall) allocate nothing.
     /// </summary>
     public void Reserve(in Bounds box)
     {
         var span = SpanOf(box);
+        span.MinX -= ReserveMargin;
+        span.MinZ -= ReserveMargin;
+        span.MaxX += ReserveMargin;
+        span.MaxZ += ReserveMargin;
         if (((long)span.MaxX - span.MinX + 1) * ((long)span.MaxZ - span.MinZ + 1) > MaxReservedCells)
         {
             return; // a plane without end: cells come as colliders do
@@ -236,7 +248,8 @@ internal sealed class BroadPhaseGrid
         {
             for (var z = span.MinZ; z <= span.MaxZ; z++)
             {
-                CellList(x, z);
+                var list = CellList(x, z);
+                list.EnsureCapacity(list.Count + MoverRoom);
             }
         }
     }
@@ -246,8 +259,7 @@ internal sealed class BroadPhaseGrid
         var key = Key(x, z);
         if (!_cells.TryGetValue(key, out var list))
         {
-            // Movers crowd into a cell (a burst of shots) more than walls do: room for that up front.
-            list = new List<Collider>(_moving ? 16 : 4);
+            list = new List<Collider>(MoverRoom);
             _cells[key] = list;
             _cellsMade++;
         }

@@ -9,15 +9,17 @@ namespace Tazzeri.Engine;
 /// </summary>
 public sealed class PhysicsWorld
 {
+    private const int QueryRoom = 64;
     private readonly List<Collider> _colliders = [];
     private readonly List<Collider> _triggers = [];
     private readonly List<Rigidbody> _bodies = [];
     private readonly BroadPhaseGrid _grid;
     private readonly BroadPhaseGrid _moving; // only the colliders that are not static: what a static trigger can meet
     private readonly TriggerContacts _contacts;
-    private readonly List<Collider> _candidates = [];
-    private readonly List<Collider> _hits = [];
-    private readonly List<RaycastHit> _rayHits = [];
+    // A query's room up front: a move or an overlap in a crowded cell (walls, heroes, shots) finds it made.
+    private readonly List<Collider> _candidates = new(QueryRoom);
+    private readonly List<Collider> _hits = new(QueryRoom);
+    private readonly List<RaycastHit> _rayHits = new(QueryRoom);
     private readonly List<Collider> _moved = new(64); // registered colliders whose transform or shape changed since the last sync
     private int _nextColliderId;
 
@@ -52,7 +54,7 @@ public sealed class PhysicsWorld
     internal List<Collider> Triggers => _triggers;
 
     /// <summary>Scratch for character controllers and bodies while they move (never two moves at once).</summary>
-    internal List<Collider> MoveCandidates { get; } = [];
+    internal List<Collider> MoveCandidates { get; } = new(QueryRoom);
 
     internal void Register(Collider c)
     {

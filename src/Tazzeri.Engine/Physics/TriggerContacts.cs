@@ -10,11 +10,14 @@ namespace Tazzeri.Engine;
 internal sealed class TriggerContacts
 {
     private readonly PhysicsWorld _physics;
-    private readonly List<Contact> _contacts = [];
-    private readonly Dictionary<long, int> _index = [];
-    private readonly List<TriggerEvent> _events = [];
-    private readonly List<Collider> _candidates = [];
-    private readonly List<Behaviour> _receivers = [];
+    // Sized for a busy arena (a zone over its walls, ten heroes and their shots), so contacts that come and go in
+    // play find their room made.
+    private const int InitialContacts = 256;
+    private readonly List<Contact> _contacts = new(InitialContacts);
+    private readonly Dictionary<long, int> _index = new(InitialContacts);
+    private readonly List<TriggerEvent> _events = new(InitialContacts);
+    private readonly List<Collider> _candidates = new(InitialContacts / 2);
+    private readonly List<Behaviour> _receivers = new(16);
     private int _stamp;
     private bool _delivering;
 

@@ -145,7 +145,7 @@ internal sealed class RoutineSet(Behaviour owner)
 /// <summary>Resumes routines of one world in start order.</summary>
 internal sealed class RoutineRunner(World world)
 {
-    private readonly List<Routine> _running = [];
+    private readonly List<Routine> _running = new(64); // a match runs a few dozen at once
     private long _sequence;
 
     public int Count => _running.Count;

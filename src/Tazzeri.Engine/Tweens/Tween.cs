@@ -101,7 +101,7 @@ public abstract class Tween
         return this;
     }
 
-    /// <summary>Called once after the last cycle (not when killed, not for endless loops).</summary>
+    /// <summary>Called once after the last cycle (not when killed, not for endless loops); a kill drops it.</summary>
     public Tween OnComplete(Action callback)
     {
         _onComplete += callback;
@@ -116,7 +116,7 @@ public abstract class Tween
 
     /// <summary>
     /// Plays the tween again from its start, whether it runs, finished or was killed, keeping its target, duration,
-    /// delay, ease and loops (a completion callback runs once, so set it again if wanted). The start value is read
+    /// delay, ease and loops (a completion callback runs once and a kill drops it, so set it again if wanted). The start value is read
     /// again when the delay has passed. Runs from the next step of its world.
     /// </summary>
     public Tween Restart()
@@ -243,9 +243,11 @@ public abstract class Tween
     {
         IsActive = false;
         IsComplete = completed;
-        if (completed && _onComplete is { } callback)
+        // A killed tween's callback goes with it: a restart sets its own, and one kept would pile up with it.
+        var callback = _onComplete;
+        _onComplete = null;
+        if (completed && callback is not null)
         {
-            _onComplete = null;
             try
             {
                 callback();

@@ -9,8 +9,9 @@ namespace Tazzeri.Engine;
 /// </summary>
 public sealed class TweenSystem : IWorldSystem
 {
-    private readonly List<Tween> _tweens = [];
-    private readonly List<Tween> _killBuffer = [];
+    // Room for the tweens of a busy screen or match up front (the hero bars replay theirs).
+    private readonly List<Tween> _tweens = new(64);
+    private readonly List<Tween> _killBuffer = new(16);
 
     /// <summary>Makes the tween system of a world; use <see cref="For"/>.</summary>
     public TweenSystem(World world)

@@ -8,6 +8,7 @@ namespace Tazzeri.Engine;
 public sealed class CanvasGroup : Behaviour
 {
     private float _alpha = 1f;
+    private List<Selectable>? _controls;
 
     /// <summary>Opacity of the subtree, 0 to 1.</summary>
     public float Alpha
@@ -50,10 +51,15 @@ public sealed class CanvasGroup : Behaviour
             return;
         }
 
-        foreach (var s in GetComponentsInChildren<Selectable>(includeInactive: true))
+        // Kept between calls: a group switched on and off in play (a stick held by a stun) lists its controls again.
+        _controls ??= [];
+        GameObject.GetComponentsInChildren(_controls, includeInactive: true);
+        foreach (var s in _controls)
         {
             s.RefreshTint();
         }
+
+        _controls.Clear();
     }
 
     /// <summary>True when every enabled group on or above <paramref name="t"/> lets its controls react.</summary>

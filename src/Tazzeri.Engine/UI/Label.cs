@@ -73,15 +73,30 @@ public sealed class Label : Graphic, ILayoutElement
             return;
         }
 
-        if (_chars is null || _chars.Length < text.Length)
-        {
-            _chars = new char[Math.Max(16, text.Length)];
-        }
-
+        ReserveText(text.Length);
         text.CopyTo(_chars);
         _charCount = text.Length;
         _charsNewer = true;
         Changed();
+    }
+
+    /// <summary>
+    /// Makes room for <paramref name="length"/> characters (at least 16) for <see cref="SetText(ReadOnlySpan{char})"/>,
+    /// so a label that will show numbers (a bar made with its hero) allocates nothing when it first changes in play.
+    /// </summary>
+    [System.Diagnostics.CodeAnalysis.MemberNotNull(nameof(_chars))]
+    public void ReserveText(int length)
+    {
+        if (_chars is null || _chars.Length < length)
+        {
+            var chars = new char[Math.Max(16, length)];
+            if (_charsNewer)
+            {
+                _chars.AsSpan(0, _charCount).CopyTo(chars);
+            }
+
+            _chars = chars;
+        }
     }
 
     /// <summary>Font size in canvas pixels.</summary>

@@ -16,10 +16,12 @@ public sealed class UiSystem : IWorldSystem
 
     private const int MaxLayoutPasses = 16;
     private readonly List<Canvas> _canvases = [];
-    private readonly List<LayoutGroup> _layoutQueue = [];
-    private readonly List<ContentSizeFitter> _fitQueue = [];
-    private readonly List<LayoutGroup> _layoutBatch = [];
-    private readonly List<ContentSizeFitter> _fitBatch = [];
+    // Room up front for a frame of many changed widgets (every hero's bar after a burst of hits).
+    private const int QueueRoom = 64;
+    private readonly List<LayoutGroup> _layoutQueue = new(QueueRoom);
+    private readonly List<ContentSizeFitter> _fitQueue = new(QueueRoom);
+    private readonly List<LayoutGroup> _layoutBatch = new(QueueRoom);
+    private readonly List<ContentSizeFitter> _fitBatch = new(QueueRoom);
     private readonly Dictionary<int, PointerEventData> _pointers = [];
     private readonly World _world;
     private bool _orderDirty;

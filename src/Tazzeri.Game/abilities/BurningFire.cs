@@ -118,13 +118,18 @@ public sealed class BurningFireModifier : Modifier
         m_removed = false;
     }
 
+    // A clock this close to the second counts: sixty 1/60 s frames add up to just under 1 in floats.
+    private const float TickSlack = 1e-3f;
+
     /// <inheritdoc/>
     public override void OnUpdate()
     {
+        // The remainder is carried so the ticks stay on whole seconds: reset to 0, each tick came a frame later
+        // than the last and a 3 s burn lost its third tick to its own life check.
         m_tickClock += m_owner.World.Time.DeltaTime;
-        if (m_tickClock >= 1f)
+        if (m_tickClock >= 1f - TickSlack)
         {
-            m_tickClock = 0f;
+            m_tickClock -= 1f;
             m_owner.Hit(m_attackerID, (int)m_damage, 0);
         }
     }

@@ -13,7 +13,7 @@ namespace Tazzeri.Game.Abilities;
 /// <see cref="durationBetweenStep"/> × (steps + 1) after the ignition. A victim who died is dropped and takes
 /// nothing more. Use on the world's thread.
 /// </summary>
-public sealed class Curse : HeroAbility
+public sealed class Curse : HeroAbility, IPoolPrepared
 {
     public const string START_FLAME = "StartFlame";
     public const string DAMAGE_PER_SECOND = "DamagePerSecond";
@@ -50,10 +50,16 @@ public sealed class Curse : HeroAbility
     {
         base.OnCreated();
         ColliderOff();
-        if (Managers.Pool.Container is { } container)
+        Prepare();
+    }
+
+    /// <summary>Joins the shared pools of its tick and burst effects when made (not at its first cast).</summary>
+    public void Prepare()
+    {
+        if (Managers.PoolOrNull is { } pools)
         {
-            m_dpsVfxPool = dpsVfx is null ? null : new Pool(dpsVfx, Pool.HitEffectCopies, container);
-            m_burstVfxPool = burstVfx is null ? null : new Pool(burstVfx, Pool.HitEffectCopies, container);
+            m_dpsVfxPool ??= dpsVfx is null ? null : pools.JoinEffectPool(dpsVfx);
+            m_burstVfxPool ??= burstVfx is null ? null : pools.JoinEffectPool(burstVfx);
         }
     }
 

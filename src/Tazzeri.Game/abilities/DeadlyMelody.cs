@@ -32,6 +32,9 @@ public sealed class DeadlyMelody : HeroAbility
     public override Vector2 EffectArea() => new(effectArea.X, effectArea.Y);
 
     /// <inheritdoc/>
+    public override (int Slot, int Count) CopiesOut => ((int)Projectile.MelodyWave, waveCount * PoolManager.CopiesPerCaster);
+
+    /// <inheritdoc/>
     protected override void ResetCast()
     {
         base.ResetCast();

@@ -9,10 +9,10 @@ namespace Tazzeri.Game.Abilities;
 /// A hammer thrown straight along the aim line for the length of its area. It bursts where it touches an enemy
 /// (and flies on) and at the end of its flight (then goes home 1 s later); everyone a burst catches takes the
 /// damage and a stun, once, and the first burst victim sends the hammer home at once. Each burst is an instance of
-/// the hammer's own burst pool and keeps its cast's caster, team, damage and stun, so a hammer handed to a new
+/// the hammers' shared burst pool, busy until it ends, and keeps its cast's caster, team, damage and stun, so a hammer handed to a new
 /// cast never moves, rewrites or is sent home by a burst of the cast before. Rewards once per flight.
 /// </summary>
-public sealed class HeavyHammer : TimedAbility
+public sealed class HeavyHammer : TimedAbility, IPoolPrepared
 {
     /// <summary>How long a hammer that burst at the end of its flight lives on.</summary>
     public const float END_LINGER = 1f;
@@ -42,9 +42,15 @@ public sealed class HeavyHammer : TimedAbility
     protected override void OnCreated()
     {
         base.OnCreated();
-        if (burstTemplate is not null && Managers.Pool.Container is { } container)
+        Prepare();
+    }
+
+    /// <summary>Joins the shared pool of its bursts when made (not at its first cast).</summary>
+    public void Prepare()
+    {
+        if (m_BurstPool is null && burstTemplate is not null)
         {
-            m_BurstPool = new Pool(burstTemplate, Pool.HitEffectCopies, container);
+            m_BurstPool = Managers.PoolOrNull?.JoinEffectPool(burstTemplate);
         }
     }
 

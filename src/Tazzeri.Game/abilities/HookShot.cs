@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tazzeri.Engine;
 using Tazzeri.Game.Core;
+using Tazzeri.Game.Match;
 using Tazzeri.Game.Match.Player;
 
 namespace Tazzeri.Game.Abilities;
@@ -12,7 +13,7 @@ namespace Tazzeri.Game.Abilities;
 /// second is over, when the hook has been out longer than a flight there and back allows, or when the caster is
 /// gone. The hook belongs to this instance (made on its first cast, then reused). Rewards once per cast.
 /// </summary>
-public sealed class HookShot : TimedAbility
+public sealed class HookShot : TimedAbility, IPoolPrepared
 {
     public float stopDistance = 4f;
     public GameObject? hookTemplate;
@@ -36,11 +37,7 @@ public sealed class HookShot : TimedAbility
         base.Init(owner, shootPt, targetPt, parameters);
         shootTransform = Owner?.shootPoint;
         Transform.SetPositionAndRotation(shootPt, YawToward(shootPt, targetPt));
-        if (hook is not { Exists: true })
-        {
-            hook = hookTemplate is null ? null : GameObject.Instantiate(hookTemplate).GetComponent<Hook>();
-        }
-
+        MakeHook();
         if (hook is null || shootTransform is null)
         {
             ReturnNow();
@@ -80,7 +77,25 @@ public sealed class HookShot : TimedAbility
         ReturnNow();
     }
 
-    // The hook lives in the match scene; after the scene has gone it is made anew at the next cast.
+    /// <summary>Makes the hook, while a match runs, unless it is still there: it lives in the match scene, so a copy
+    /// kept from an earlier match makes it anew when the pools are sized for the next one.</summary>
+    public void Prepare()
+    {
+        if (Gameplay.Current is not null)
+        {
+            MakeHook();
+        }
+    }
+
+    private void MakeHook()
+    {
+        if (hook is not { Exists: true })
+        {
+            hook = hookTemplate is null ? null : GameObject.Instantiate(hookTemplate).GetComponent<Hook>();
+        }
+    }
+
+    // The hook lives in the match scene.
     private void ParkHook()
     {
         if (hook is { Exists: true } h)

@@ -191,7 +191,7 @@ public sealed class SevenRage : AreaStrike
 /// local human whose hero cast it, the extra button shows for 3 s and leaps the hero back to the marker. The marker
 /// and the streak belong to the strike and go back with it.
 /// </summary>
-public sealed class AngelFlicker : TimedAbility
+public sealed class AngelFlicker : TimedAbility, IPoolPrepared
 {
     /// <summary>How long the streak from the start to the landing shows.</summary>
     public const float STREAK_TIME = 0.5f;
@@ -205,7 +205,7 @@ public sealed class AngelFlicker : TimedAbility
     private GameObject? _marker;
     private bool _buttonShown;
 
-    /// <summary>The return marker of this strike instance (made on its first cast, then reused).</summary>
+    /// <summary>The return marker of this strike instance (made with it while a match runs, else on its first cast; then reused).</summary>
     public GameObject? Marker => _marker;
 
     /// <inheritdoc/>
@@ -235,21 +235,37 @@ public sealed class AngelFlicker : TimedAbility
         }
     }
 
+    /// <summary>Makes the marker, hidden, while a match runs, unless it is still there: it lives in the match scene, so
+    /// a copy kept from an earlier match makes it anew when the pools are sized for the next one.</summary>
+    public void Prepare()
+    {
+        // A copy out in a cast keeps its shown marker.
+        if (Match.Gameplay.Current is not null && _marker is not { Exists: true } && MakeMarker() is { } made)
+        {
+            made.SetActive(false);
+        }
+    }
+
     /// <summary>The return marker at the start, turned as the strike.</summary>
     public void InitShadow(Vector3 at)
     {
-        if (_marker is not { Exists: true })
+        if (MakeMarker() is not { } marker)
         {
-            if (returnMarkerTemplate is null)
-            {
-                return;
-            }
+            return;
+        }
 
+        marker.Transform.SetPositionAndRotation(at, Transform.Rotation);
+        marker.SetActive(true);
+    }
+
+    private GameObject? MakeMarker()
+    {
+        if (_marker is not { Exists: true } && returnMarkerTemplate is not null)
+        {
             _marker = GameObject.Instantiate(returnMarkerTemplate);
         }
 
-        _marker.Transform.SetPositionAndRotation(at, Transform.Rotation);
-        _marker.SetActive(true);
+        return _marker is { Exists: true } ? _marker : null;
     }
 
     private void ShowStreak(Vector3 from, Vector3 to)

@@ -9,10 +9,10 @@ namespace Tazzeri.Game.Abilities;
 /// A pot lobbed along seven points of a curve from the shoot point to the target, a step every 0.05 s of game
 /// time. It bursts where it touches an enemy (and flies on) or the ground (and ends); a burst hurts whoever enters
 /// it with this cast's values, and the pot goes home at the first hero or box a burst hits. Every burst is an
-/// instance of the pot's own burst pool, so a pot reused for a new cast never moves or rewrites a burst of the
+/// instance of the pots' shared burst pool, busy until it ends, so a pot reused for a new cast never moves or rewrites a burst of the
 /// cast before. Use on the world's thread.
 /// </summary>
-public sealed class Palmpot : HeroAbility
+public sealed class Palmpot : HeroAbility, IPoolPrepared
 {
     /// <summary>Seconds between two steps of the curve.</summary>
     public const float STEP = 0.05f;
@@ -40,9 +40,15 @@ public sealed class Palmpot : HeroAbility
     protected override void OnCreated()
     {
         base.OnCreated();
-        if (burstTemplate is not null && Managers.Pool.Container is { } container)
+        Prepare();
+    }
+
+    /// <summary>Joins the shared pool of its bursts when made (not at its first cast).</summary>
+    public void Prepare()
+    {
+        if (m_BurstPool is null && burstTemplate is not null)
         {
-            m_BurstPool = new Pool(burstTemplate, Pool.HitEffectCopies, container);
+            m_BurstPool = Managers.PoolOrNull?.JoinEffectPool(burstTemplate);
         }
     }
 

@@ -12,8 +12,11 @@ namespace Tazzeri.Game.Backend;
 public sealed class PlayerGameData : IComparable
 {
     private readonly bool m_IsAI;
-    private readonly List<byte> m_Runes = [];
+    private readonly List<byte> m_Runes = new(RuneRoom);
     private readonly int[] m_RuneCount = new int[2];
+
+    // Runes a hero can carry without its list growing in play: more than an arena has boxes.
+    private const int RuneRoom = 32;
 
     public PlayerGameData(string id, string name, byte index, bool isAI, int hero, int level, string gsUserId, GamePoint gamePoint, int team)
     {

@@ -99,8 +99,37 @@ public static partial class Globals
         return Constant.ENEMY_COLOR_ID;
     }
 
-    /// <summary>A new death effect (sign 3) at the position; the caller owns it.</summary>
-    public static GameObject? InstantiateDeadEffect(Vector3 position) => InstantiateSign(Constant.SIGN_DIE, position);
+    /// <summary>
+    /// The death effect (sign 3) at the position, from its pool: it goes back by itself after its time
+    /// (<see cref="DelayDestroy"/>), or with the other effects when the match's room is left.
+    /// </summary>
+    public static GameObject? InstantiateDeadEffect(Vector3 position)
+    {
+        if (Managers.Table.Signs.GetTemplate(Constant.SIGN_DIE) is not { } template)
+        {
+            return null;
+        }
+
+        var effect = Managers.Pool.Get(template);
+        effect.Transform.SetPositionAndRotation(position, Quaternion.Identity);
+        effect.SetActive(true);
+        return effect;
+    }
+
+    /// <summary>
+    /// Copies of the death effect kept ready as heroes come in: its 1.5 s outlast the gap between deaths now and then,
+    /// and a copy made at a death is about 1.5 KB in that frame.
+    /// </summary>
+    public const int DEAD_EFFECT_COPIES = 3;
+
+    /// <summary>Makes the death effect's copies (<see cref="DEAD_EFFECT_COPIES"/>) ready; sizes only grow.</summary>
+    public static void ReserveDeadEffects()
+    {
+        if (Managers.Table.Signs.GetTemplate(Constant.SIGN_DIE) is { } template)
+        {
+            Managers.Pool.Reserve(template, DEAD_EFFECT_COPIES);
+        }
+    }
 
     /// <summary>A new respawn effect (sign 5) at the position; the caller owns it.</summary>
     public static GameObject? InstantiateRespawnEffect(Vector3 position) => InstantiateSign(Constant.SIGN_SPAWN, position);

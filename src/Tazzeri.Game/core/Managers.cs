@@ -69,6 +69,9 @@ public sealed class Managers : Behaviour
     /// <summary>The screen registry, or null when no managers run in the current world.</summary>
     internal static UIManager? UIOrNull => instance?.m_UiManager;
 
+    /// <summary>The effect pools, or null when no managers run in the current world.</summary>
+    internal static PoolManager? PoolOrNull => instance?.m_PoolManager;
+
     private static Managers Live =>
         instance ?? throw new InvalidOperationException("No managers run in the world bound to this thread.");
 

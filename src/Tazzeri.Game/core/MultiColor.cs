@@ -117,8 +117,9 @@ public sealed class MultiColorSpriteRenderer : MultiColorBase<Color>
     protected override void Apply(int i) => (_renderer ??= GetComponent<SpriteRenderer>())?.Color = color[i];
 }
 
-/// <summary>Recolours every colourable part below its object; the parts are collected once, on first use.</summary>
-public sealed class MultiColorEffect : Behaviour
+/// <summary>Recolours every colourable part below its object; the parts are collected once, when its pool makes it
+/// or on first use.</summary>
+public sealed class MultiColorEffect : Behaviour, IPoolPrepared
 {
     public IMultiColor[] colorEffects = [];
     private bool _collected;
@@ -146,6 +147,9 @@ public sealed class MultiColorEffect : Behaviour
             }
         }
     }
+
+    /// <inheritdoc/>
+    public void Prepare() => Collect();
 
     private void Collect()
     {

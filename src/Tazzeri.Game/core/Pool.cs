@@ -15,8 +15,9 @@ public sealed class Pool
     private readonly Transform m_Container;
 
     /// <summary>
-    /// Copies a projectile's or an area's own pool of hit effects starts with: a second hit comes while the first
-    /// effect still shows (seen in every 10-hero match), a third did not, and a copy made in play costs 15 to 18 KB.
+    /// Copies of a hit effect each projectile or area adds to the pool they share (<see cref="PoolManager.JoinEffectPool"/>):
+    /// a second hit comes while the first effect still shows (seen in every 10-hero match), and a copy made in play
+    /// costs 15 to 18 KB.
     /// </summary>
     public const int HitEffectCopies = 2;
 
@@ -39,7 +40,6 @@ public sealed class Pool
     /// <summary>The template the pool copies.</summary>
     public GameObject Prefab => m_Prefab;
 
-    /// <summary>Makes an idle instance under the container and appends it.</summary>
     /// <summary>Makes idle instances until the pool holds at least <paramref name="count"/>.</summary>
     public void Reserve(int count)
     {
@@ -49,6 +49,7 @@ public sealed class Pool
         }
     }
 
+    /// <summary>Makes an idle instance under the container, prepares it (<see cref="IPoolPrepared"/>) and appends it.</summary>
     public GameObject Add()
     {
         var go = GameObject.Instantiate(m_Prefab, m_Container);
@@ -57,6 +58,8 @@ public sealed class Pool
         var tag = go.GetComponent<PooledObject>() ?? go.AddComponent<PooledObject>();
         tag.Attach(this);
         tag.View = go.GetComponent<CullingView>();
+        tag.Prepared = go.GetComponentsInChildren<IPoolPrepared>(includeInactive: true);
+        tag.Prepare();
         m_PooledObjects.Add(go);
         _tags.Add(tag);
         return go;
@@ -78,6 +81,18 @@ public sealed class Pool
         var made = Add();
         MarkBusy(_tags[^1]);
         return made;
+    }
+
+    /// <summary>Prepares every instance again (<see cref="IPoolPrepared"/>): what lived in an earlier match's scene is made anew.</summary>
+    public void PrepareAll()
+    {
+        for (var i = 0; i < _tags.Count; i++)
+        {
+            if (!_tags[i].IsDestroyed)
+            {
+                _tags[i].Prepare();
+            }
+        }
     }
 
     /// <summary>Returns every busy instance (see <see cref="Return"/>).</summary>
@@ -141,6 +156,17 @@ public sealed class PooledObject : Component
 
     /// <summary>The instance's culling view, when its template has one.</summary>
     public CullingView? View { get; internal set; }
+
+    /// <summary>The instance's parts that make ahead what their first use needs.</summary>
+    internal IPoolPrepared[] Prepared { get; set; } = [];
+
+    internal void Prepare()
+    {
+        foreach (var part in Prepared)
+        {
+            part.Prepare();
+        }
+    }
 
     internal void Attach(Pool owner)
     {

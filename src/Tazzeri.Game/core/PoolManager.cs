@@ -11,7 +11,9 @@ namespace Tazzeri.Game.Core;
 /// caller places and activates; <see cref="DestroyEffect(GameObject)"/> takes it back at once or after a delay in
 /// scaled game time. A pending delayed return ends whenever its instance comes back by any path (an early return,
 /// <see cref="Clear"/>), so it never touches the instance's next use. Getting and returning allocate nothing once
-/// the pools have grown. Use on the world's thread.
+/// the pools have grown. Other templates (the death sign) get a pool of their own on first ask
+/// (<see cref="Get(GameObject)"/>, <see cref="Reserve(GameObject, int)"/>), handed out and taken back the same way. Use
+/// on the world's thread.
 /// </summary>
 public sealed class PoolManager : Behaviour
 {
@@ -24,6 +26,7 @@ public sealed class PoolManager : Behaviour
     private static readonly string[] SlotNames = BuildSlotNames();
 
     private readonly List<PendingReturn> _pending = [];
+    private readonly Dictionary<GameObject, (Pool Pool, int Users)> _effectPools = [];
     private Pool[] m_Pools = [];
     private GameObject[] m_Prefabs = [];
     private Transform? m_Transform;
@@ -83,6 +86,26 @@ public sealed class PoolManager : Behaviour
         }
     }
 
+    /// <summary>
+    /// The pool of an effect template (a projectile's hit effect, a pot's or a hammer's burst) that every pooled copy
+    /// showing it shares: each copy that joins adds <see cref="Pool.HitEffectCopies"/> idle instances, so together they
+    /// hold what each held alone, and a copy that hits several targets at once takes the others' idle instances
+    /// instead of making new ones in play (a copy made in play is 15 to 20 KB). Null before <see cref="Init"/>.
+    /// </summary>
+    public Pool? JoinEffectPool(GameObject template)
+    {
+        if (m_Transform is not { GameObject.IsDestroyed: false } container)
+        {
+            return null;
+        }
+
+        var (pool, users) = _effectPools.TryGetValue(template, out var shared) ? shared : (new Pool(template, 0, container), 0);
+        users++;
+        pool.Reserve(users * Pool.HitEffectCopies);
+        _effectPools[template] = (pool, users);
+        return pool;
+    }
+
     /// <summary>The pool of a slot.</summary>
     public Pool GetPool(int index) => Pools[CheckSlot(index)];
 
@@ -99,6 +122,7 @@ public sealed class PoolManager : Behaviour
     /// Sizes the pools for the heroes given: <see cref="CopiesPerCaster"/> copies of each ability slot for every hero
     /// that casts it, and the copies of other slots its ability has out at once (<see cref="HeroAbility.CopiesOut"/>).
     /// A copy made in play is tens of KB in one frame; sizes only grow, so calling again for the same heroes makes nothing.
+    /// Every copy of those slots is prepared for this match (<see cref="IPoolPrepared"/>), so a first cast makes nothing either.
     /// </summary>
     public void ReserveFor(Dictionary<string, PlayerManager>.ValueCollection heroes)
     {
@@ -119,6 +143,7 @@ public sealed class PoolManager : Behaviour
             if (demand[slot] > 0)
             {
                 m_Pools[slot].Reserve(demand[slot]);
+                m_Pools[slot].PrepareAll();
             }
         }
     }
@@ -143,9 +168,11 @@ public sealed class PoolManager : Behaviour
     /// when it has a <see cref="CullingView"/> and the chosen map culls views.
     /// </summary>
     /// <exception cref="ArgumentOutOfRangeException">The slot is not 0 to 34.</exception>
-    public GameObject Get(int index)
+    public GameObject Get(int index) => HandOut(Pools[CheckSlot(index)]);
+
+    private static GameObject HandOut(Pool pool)
     {
-        var go = Pools[CheckSlot(index)].Get();
+        var go = pool.Get();
         if (go.GetComponent<PooledObject>()?.View is { } view && CullingManager.MapUsesViewCulling)
         {
             view.Register();
@@ -153,6 +180,29 @@ public sealed class PoolManager : Behaviour
 
         go.Transform.SetParent(null);
         return go;
+    }
+
+    /// <summary>
+    /// An instance of any other template, from that template's own pool (made on first ask, then grown by one when
+    /// all are out): inactive, detached from "Pool", busy until returned, as <see cref="Get(int)"/> hands out.
+    /// </summary>
+    public GameObject Get(GameObject template) => HandOut(PoolOf(template));
+
+    /// <summary>Makes idle copies until the template's own pool holds at least <paramref name="count"/>.</summary>
+    public void Reserve(GameObject template, int count) => PoolOf(template).Reserve(count);
+
+    /// <summary>The own pool of a template that is not a slot's, shared with <see cref="JoinEffectPool"/> (made empty on first ask).</summary>
+    public Pool PoolOf(GameObject template)
+    {
+        ArgumentNullException.ThrowIfNull(template);
+        if (_effectPools.TryGetValue(template, out var shared))
+        {
+            return shared.Pool;
+        }
+
+        var pool = new Pool(template, 0, Container ?? throw new InvalidOperationException("The effect pools are not initialised."));
+        _effectPools.Add(template, (pool, 0));
+        return pool;
     }
 
     /// <summary>An instance of an ability's template.</summary>
@@ -269,6 +319,11 @@ public sealed class PoolManager : Behaviour
         for (var slot = 0; slot < m_Pools.Length; slot++)
         {
             m_Pools[slot].DisableAll();
+        }
+
+        foreach (var (pool, _) in _effectPools.Values)
+        {
+            pool.DisableAll();
         }
     }
 

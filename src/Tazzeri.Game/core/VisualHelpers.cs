@@ -66,10 +66,51 @@ public sealed class DisableByTime : Behaviour
     }
 }
 
-/// <summary>Destroys its object a while after it was first active.</summary>
+/// <summary>
+/// Destroys its object a while after it was first active. An instance of a pool goes back to its pool instead, a
+/// while after each activation; a deactivation or an earlier return ends that wait, so it never reaches the next use.
+/// </summary>
 public sealed class DelayDestroy : Behaviour
 {
+    private const string Expire = "DelayDestroy";
     public float duration;
+    private Action? _expire;
+    private bool _counting;
 
-    protected override void OnCreated() => GameObject.Destroy(GameObject, duration);
+    // A pool's copy is made (and first active) before the pool marks it, so whether it is pooled is known only from
+    // the hand-out on: the wait of that first activation ends on an idle copy and does nothing.
+    protected override void OnEnabled()
+    {
+        var pooled = Pool is not null;
+        if (_counting && !pooled)
+        {
+            return;
+        }
+
+        _counting = true;
+        CancelScheduled(Expire);
+        Schedule(Expire, _expire ??= Expired, duration);
+    }
+
+    protected override void OnDisabled()
+    {
+        if (Pool is not null)
+        {
+            CancelScheduled(Expire);
+        }
+    }
+
+    private Pool? Pool => GetComponent<PooledObject>()?.Owner;
+
+    private void Expired()
+    {
+        if (Pool is { } pool)
+        {
+            pool.Return(GameObject);
+        }
+        else
+        {
+            GameObject.Destroy(GameObject);
+        }
+    }
 }

@@ -41,6 +41,8 @@ public class AIController : Behaviour
 
     private PlayerMovement? _movement;
     private NetworkView? _view;
+    // The one delegate subscribed, so the unsubscription at the hero's removal makes none.
+    private Action<NetworkView, int>? _onOwnershipTransferred;
 
     /// <summary>The computer player's id (its text id).</summary>
     public string PlayerId { get; set; } = "";
@@ -79,7 +81,7 @@ public class AIController : Behaviour
         _view = Manager?.View;
         if (_view is not null)
         {
-            _view.OwnershipTransferred += OnOwnershipTransferred;
+            _view.OwnershipTransferred += _onOwnershipTransferred ??= OnOwnershipTransferred;
         }
     }
 
@@ -88,7 +90,7 @@ public class AIController : Behaviour
     {
         if (_view is not null)
         {
-            _view.OwnershipTransferred -= OnOwnershipTransferred;
+            _view.OwnershipTransferred -= _onOwnershipTransferred;
         }
     }
 

@@ -35,7 +35,7 @@ public sealed class DuelDiagnostic : Behaviour
     /// <summary>The log line written once the rival stands in its place (scripts wait for it first).</summary>
     public const string RivalPlacedLog = "Duel: rival in place";
 
-    /// <summary>The hero whose attacks the local hero fires (-1: its own), so any hero's pair can be watched.</summary>
+    /// <summary>The local hero's hero id (-1: the profile's selected hero), so any hero's pair can be watched on its own model.</summary>
     public int localHero = -1;
 
     /// <summary>The rival's hero id (-1: nine after the local player's own).</summary>
@@ -56,6 +56,7 @@ public sealed class DuelDiagnostic : Behaviour
     {
         if (Gameplay.Current is not { playing: true, Spawner: { } spawner } match || Gameplay.LocalPlayer is not { } local)
         {
+            PlayAsLocalHero();
             return;
         }
 
@@ -75,11 +76,6 @@ public sealed class DuelDiagnostic : Behaviour
         if (!_armed)
         {
             _armed = true;
-            if (localHero >= 0)
-            {
-                Content.HeroTemplates.Arm(local, Content.HeroAttacks.For(localHero));
-            }
-
             _distance = RivalDistance(local);
             _side = OpenSide(local);
         }
@@ -115,6 +111,26 @@ public sealed class DuelDiagnostic : Behaviour
         _nextShot = World.Time.Time + 0.6f;
         FireLocal(local, rival);
         Fire(rival, local);
+    }
+
+    // Until the local hero stands in the arena, the profile's selected hero is hero LOCAL (owned at its level, else at
+    // level 1), so the hero made for the match is that hero: its model, health, speed and reach with its two attacks.
+    // Written each frame: a profile load in between would bring the stored choice back.
+    private void PlayAsLocalHero()
+    {
+        if (localHero < 0 || Managers.instance is null || Managers.Client.ActivePlayer is not { } profile
+            || Managers.Table.Heroes.Get(localHero).id != localHero)
+        {
+            return;
+        }
+
+        if (!profile.heroList.ContainsKey(localHero))
+        {
+            profile.heroList[localHero] = Managers.Table.Heroes.Get(localHero, 1);
+        }
+
+        profile.selectedHero = localHero;
+        profile.selectedSkin = 0;
     }
 
     // Once its ultimate is charged the local hero holds fire until its basic shots' effects are gone, fires the

@@ -20,6 +20,9 @@ public abstract class Gameplay : Behaviour, IRoomCallbacks
     /// <summary>The name of the scene object that carries the match's scene components.</summary>
     public const string GAME_SETTING = "GameSetting";
 
+    /// <summary>Heroes that a list of the heroes somewhere (in a bush, outside the zone) has room for up front: a full room.</summary>
+    public const int HeroRoom = 10;
+
     /// <summary>The kill-feed line of a leaver.</summary>
     public const string LEAVE_ROOM_TEXT = "{0} leave room.";
 
@@ -141,10 +144,15 @@ public abstract class Gameplay : Behaviour, IRoomCallbacks
             return false;
         }
 
-        // Its abilities' copies are made now, while the hero comes in, not in the frame that first needs one more.
+        // Its abilities' copies (and the death effect's) are made now, while the hero comes in, not in the frame that
+        // first needs one more.
         if (Managers.instance is not null)
         {
             Managers.Pool.ReserveFor(m_PlayerManagerMap.Values);
+            Globals.ReserveDeadEffects();
+            // Its id, and the zone's, come in the events of its statuses and its death.
+            Managers.Network.Rooms.ExpectString(id);
+            Managers.Network.Rooms.ExpectString(Zone.ATTACKER_ID);
         }
 
         OnPlayerRegistered(player);

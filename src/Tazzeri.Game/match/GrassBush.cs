@@ -10,7 +10,7 @@ namespace Tazzeri.Game.Match;
 /// </summary>
 public sealed class GrassBush : Behaviour
 {
-    public List<PlayerManager> playerInGrass = [];
+    public List<PlayerManager> playerInGrass = new(Gameplay.HeroRoom);
 
     /// <inheritdoc/>
     protected override void OnTriggerStay(Collider other)
@@ -47,7 +47,15 @@ public sealed class GrassBush : Behaviour
             return;
         }
 
-        playerInGrass.RemoveAll(static hero => !hero.Exists);
+        // A loop, not a lambda: the first bush entered late in a process would make the lambda's cache then.
+        for (var i = playerInGrass.Count - 1; i >= 0; i--)
+        {
+            if (!playerInGrass[i].Exists)
+            {
+                playerInGrass.RemoveAt(i);
+            }
+        }
+
         var local = Gameplay.LocalPlayer;
         var localTeam = local?.PlayerData?.TeamID ?? -1;
         var seenThrough = false;

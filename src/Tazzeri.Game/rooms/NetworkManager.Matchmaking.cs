@@ -271,7 +271,12 @@ public sealed partial class NetworkManager
 
         if (sender != room.MasterClientId)
         {
-            LogRefusedOnce(0, sender, "Seat of " + target + " written by #" + sender.ToString(CultureInfo.InvariantCulture) + ", not the master: ignored.");
+            // A player's every write re-sends its whole table, the master's seat included: only another seat is news.
+            if (!_seats.TryGetValue(target.ActorNumber, out var noted) || noted != seat)
+            {
+                LogRefusedOnce(0, sender, "Seat of " + target + " written by #" + sender.ToString(CultureInfo.InvariantCulture) + ", not the master: ignored.");
+            }
+
             return;
         }
 

@@ -36,11 +36,30 @@ public sealed class HeroIcon : Behaviour
         {
             m_Icon.Sprite = Resources.Load<Sprite>(string.Format(CultureInfo.InvariantCulture, Constant.ICON_HERO_LARGE,
                 Managers.Table.Heroes.Get(heroID).file));
+            m_Icon.Enabled = true;
         }
 
         if (m_PlayerName is not null)
         {
             m_PlayerName.Text = PlayerUI.PlainName(name);
+        }
+
+        _shown = true;
+        Reset();
+    }
+
+    /// <summary>A seat no one takes: no picture (an image without a sprite would draw a white square), no name.</summary>
+    public void ShowEmpty()
+    {
+        if (m_Icon is not null)
+        {
+            m_Icon.Sprite = null;
+            m_Icon.Enabled = false;
+        }
+
+        if (m_PlayerName is not null)
+        {
+            m_PlayerName.Text = "";
         }
 
         _shown = true;

@@ -37,6 +37,36 @@ public abstract class InGameUI : UIBase, IMatchDisplay
     {
         base.OnShow(Objects);
         Clear();
+        PreparePortraits();
+        // The reason's line, made at the first death otherwise.
+        txtReason?.ReserveText(LineBuffer);
+    }
+
+    // Every hero's portrait is made as the match's display opens, so no death pays for a first showing.
+    private readonly Dictionary<int, Sprite?> _portraits = [];
+
+    private void PreparePortraits()
+    {
+        if (Managers.instance is null || Managers.Table.Heroes.heroProfiles is not { } heroes)
+        {
+            return;
+        }
+
+        foreach (var hero in heroes)
+        {
+            _portraits[hero.id] = CommonUtilities.HeroImage(hero.id);
+        }
+    }
+
+    private Sprite? Portrait(int hero)
+    {
+        if (!_portraits.TryGetValue(hero, out var sprite))
+        {
+            sprite = CommonUtilities.HeroImage(hero);
+            _portraits[hero] = sprite;
+        }
+
+        return sprite;
     }
 
     /// <inheritdoc/>
@@ -106,7 +136,7 @@ public abstract class InGameUI : UIBase, IMatchDisplay
         panelKillInfo?.SetActive(false);
         if (txtReason is not null)
         {
-            txtReason.Text = string.Format(CultureInfo.InvariantCulture, reason ?? "{0}", PlayerUI.PlainName(nickName));
+            SetReason(txtReason, reason ?? "{0}", PlayerUI.PlainName(nickName));
         }
 
         SetPortrait(systemVictimImg, hero);
@@ -136,6 +166,24 @@ public abstract class InGameUI : UIBase, IMatchDisplay
         panelSystemKillInfo?.SetActive(false);
     }
 
+    // The usual reason has one "{0}" and no other brace: the line is put together in the label's own buffer.
+    private static void SetReason(Label label, string reason, string name)
+    {
+        var at = reason.IndexOf("{0}", StringComparison.Ordinal);
+        if (at < 0 || reason.AsSpan(at + 3).IndexOfAny('{', '}') >= 0 || reason.AsSpan(0, at).IndexOfAny('{', '}') >= 0
+            || reason.Length + name.Length > LineBuffer)
+        {
+            label.Text = string.Format(CultureInfo.InvariantCulture, reason, name);
+            return;
+        }
+
+        Span<char> line = stackalloc char[LineBuffer];
+        var text = new SpanText(line).Append(reason.AsSpan(0, at)).Append(name).Append(reason.AsSpan(at + 3));
+        label.SetText(text.Written);
+    }
+
+    private const int LineBuffer = 128;
+
     private static void SetName(Label? label, string? name)
     {
         if (label is not null)
@@ -144,11 +192,11 @@ public abstract class InGameUI : UIBase, IMatchDisplay
         }
     }
 
-    private static void SetPortrait(Image? image, int hero)
+    private void SetPortrait(Image? image, int hero)
     {
         if (image is not null)
         {
-            image.Sprite = CommonUtilities.HeroImage(hero);
+            image.Sprite = Portrait(hero);
         }
     }
 }

@@ -187,6 +187,7 @@ internal static class MatchScreenLayouts
         icon.m_HighLight.RaycastTarget = false;
         icon.m_HighLight.GameObject.Stretch(BottomLeft, TopRight);
         icon.m_Icon = Icon("m_Icon", go.Transform, null);
+        icon.m_Icon.Enabled = false; // until a player takes the seat
         icon.m_Icon.GameObject.At(Top, new Vector2(0f, -12f), new Vector2(160f, 160f));
         icon.m_PlayerName = Text("m_PlayerName", go.Transform, "", 20f, Alignment.MiddleCenter, TextLight, bold: true, literal: true);
         icon.m_PlayerName.GameObject.Stretch(BottomLeft, BottomRight, new Vector4(8f, 8f, 8f, -40f));

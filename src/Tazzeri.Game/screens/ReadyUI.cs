@@ -91,7 +91,10 @@ public sealed class ReadyUI : UIBase
         base.OnClose();
     }
 
-    /// <summary>Fills portrait i from entry i; an entry that cannot be read keeps the name and hero of the one before.</summary>
+    /// <summary>
+    /// Fills portrait i from entry i; an entry that cannot be read keeps the name and hero of the one before. The
+    /// portraits past the entries are empty seats: a smaller match than the last one shows none of its players.
+    /// </summary>
     public void ShowPlayerInfo(object[] players)
     {
         var name = "";
@@ -106,6 +109,11 @@ public sealed class ReadyUI : UIBase
             }
 
             icons[i].Show(name, hero);
+        }
+
+        for (var i = count; i < icons.Length; i++)
+        {
+            icons[i].ShowEmpty();
         }
     }
 

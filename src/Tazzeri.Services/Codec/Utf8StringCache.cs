@@ -29,9 +29,7 @@ public sealed class Utf8StringCache
             throw new CodecException("String is not valid UTF-8.");
         if (utf8.Length > MaxCachedBytes)
             return StrictUtf8.GetString(utf8);
-        var hash = 2166136261u;
-        foreach (var b in utf8)
-            hash = (hash ^ b) * 16777619u;
+        var hash = Hash(utf8);
         var slot = (int)(hash % Slots);
         if (_strings[slot] is { } known && _hashes[slot] == hash && Spells(known, utf8))
             return known;
@@ -39,6 +37,30 @@ public sealed class Utf8StringCache
         _strings[slot] = made;
         _hashes[slot] = hash;
         return made;
+    }
+
+    /// <summary>
+    /// Keeps a string that messages are expected to carry, so its first receipt hands back this instance instead of
+    /// making one; a string too long to keep is ignored.
+    /// </summary>
+    public void Add(string text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        Span<byte> utf8 = stackalloc byte[MaxCachedBytes];
+        if (text.Length == 0 || !Encoding.UTF8.TryGetBytes(text, utf8, out var n))
+            return;
+        var hash = Hash(utf8[..n]);
+        var slot = (int)(hash % Slots);
+        _strings[slot] = text;
+        _hashes[slot] = hash;
+    }
+
+    private static uint Hash(ReadOnlySpan<byte> utf8)
+    {
+        var hash = 2166136261u;
+        foreach (var b in utf8)
+            hash = (hash ^ b) * 16777619u;
+        return hash;
     }
 
     private static bool Spells(string s, ReadOnlySpan<byte> utf8)

@@ -24,11 +24,26 @@ public sealed class EventContent
     }
 
     private Slot[] _items = new Slot[8];
-    private byte[] _bytes = [];
+    // Made with the content: a death's runes are the first bytes most contents carry, and would grow it then.
+    private byte[] _bytes = new byte[64];
     private int _bytesUsed;
     private string[] _texts = [];
     private int _textsUsed;
     private object?[]? _array;
+
+    // What a match's events carry at most (a death's runes, a batch of names), so a reserved content holds them without growing.
+    internal const int TypicalBytes = 64;
+    internal const int TypicalTexts = 8;
+
+    /// <summary>Makes room for that many bytes of byte arrays and strings of string arrays; returns itself.</summary>
+    internal EventContent Reserve(int bytes, int texts)
+    {
+        if (_bytes.Length < bytes)
+            _bytes = new byte[bytes];
+        if (_texts.Length < texts)
+            _texts = new string[texts];
+        return this;
+    }
 
     /// <summary>Changes with every <see cref="Clear"/>, so an event can tell that its content was reused.</summary>
     internal int Version { get; private set; }

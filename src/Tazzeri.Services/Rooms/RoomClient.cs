@@ -29,14 +29,14 @@ public sealed class RoomClient : IClientTransportHandler, IDisposable
     private readonly Func<double> _clock;
     // Replaced, never changed, on every add and remove: a callback may add or remove targets while they are called.
     private IRoomCallbacks[] _targets = [];
-    private readonly Queue<Inbound> _inbox = new();
+    private readonly Queue<Inbound> _inbox = new(InitialEventContents);
     private readonly List<(byte[] Buffer, int Length, Delivery Delivery)> _outbox = [];
     private readonly PacketWriter _writer = new(512);
     private readonly PacketWriter _stateWriter = new(512);
     private readonly BatchBuilder _batch = new(FrameBatch.MaxReliableBytes);
     private readonly int[] _stateCount = new int[1];
     private readonly Dictionary<int, NetworkObject> _objects = [];
-    private readonly Stack<EventContent> _freeContents = new();
+    private readonly Stack<EventContent> _freeContents = new(InitialEventContents);
     private readonly Utf8StringCache _strings = new();
     private string _token = "";
     private double _lastSendTick = double.NaN;
@@ -65,7 +65,13 @@ public sealed class RoomClient : IClientTransportHandler, IDisposable
         }
         _clock = clock;
         LocalPlayer = new RoomPlayer(this, -1, "", "", isLocal: true, []);
+        for (var i = 0; i < InitialEventContents; i++)
+            _freeContents.Push(new EventContent().Reserve(EventContent.TypicalBytes, EventContent.TypicalTexts));
     }
+
+    // The events one Service call may read before it hands them out: a beat of a busy match (every hero's attack,
+    // several status events of one hit, a death's burst) reads them from contents made up front (about 400 B each).
+    private const int InitialEventContents = 32;
 
     public RoomClientState State { get; private set; }
 
@@ -251,6 +257,12 @@ public sealed class RoomClient : IClientTransportHandler, IDisposable
         _inbox.Enqueue(Inbound.Of(new ObjectCreatedMessage(info)));
         return networkObject;
     }
+
+    /// <summary>
+    /// A string that received events will carry (a match's player ids): from its first receipt on, events hand back
+    /// this instance, so the first event that names a player makes no string.
+    /// </summary>
+    public void ExpectString(string text) => _strings.Add(text);
 
     /// <summary>Destroys an object on every client (its owner or the master client only).</summary>
     public void Destroy(NetworkObject networkObject)
@@ -466,9 +478,12 @@ public sealed class RoomClient : IClientTransportHandler, IDisposable
 
     // A pong travels by value in the queue entry: it comes once a second and is not worth a boxed message.
     // An event travels as its pooled content, read straight from the frame.
+    // An object's destruction travels by value too: every death in a match removes a hero.
     private readonly record struct Inbound(IRoomMessage? Message, bool Connected, DisconnectCode Code, string Reason, PongMessage? Pong = null,
-        EventContent? Event = null, byte EventCode = 0, int EventSender = 0)
+        EventContent? Event = null, byte EventCode = 0, int EventSender = 0, ObjectDestroyedMessage? Destroyed = null)
     {
+        public static Inbound Of(ObjectDestroyedMessage destroyed) => new(null, false, DisconnectCode.None, "", Destroyed: destroyed);
+
         public static Inbound Of(IRoomMessage message) => new(message, false, DisconnectCode.None, "");
 
         public static Inbound Of(int sender, byte code, EventContent content) => new(null, false, DisconnectCode.None, "", null, content, code, sender);
@@ -512,6 +527,7 @@ public sealed class RoomClient : IClientTransportHandler, IDisposable
             _inbox.Enqueue(frame[0] switch
             {
                 RoomMessageId.Pong => Inbound.Of(ReadPong(frame)),
+                RoomMessageId.ObjectDestroyed => Inbound.Of(ReadObjectDestroyed(frame)),
                 RoomMessageId.Event => ReadEvent(frame),
                 _ => Inbound.Of(RoomWire.Decode(frame)),
             });
@@ -558,6 +574,15 @@ public sealed class RoomClient : IClientTransportHandler, IDisposable
         {
             _freeContents.Push(content.Clear());
         }
+    }
+
+    private static ObjectDestroyedMessage ReadObjectDestroyed(ReadOnlySpan<byte> frame)
+    {
+        var r = new PacketReader(frame);
+        r.ReadByte();
+        var destroyed = ObjectDestroyedMessage.Read(ref r);
+        r.ExpectEnd();
+        return destroyed;
     }
 
     private static PongMessage ReadPong(ReadOnlySpan<byte> frame)
@@ -621,6 +646,12 @@ public sealed class RoomClient : IClientTransportHandler, IDisposable
         {
             if (State != RoomClientState.Disconnected)
                 OnPong(pong);
+            return;
+        }
+        if (item.Destroyed is { } destroyed)
+        {
+            if (CurrentRoom is not null && State == RoomClientState.InRoom)
+                OnObjectDestroyed(destroyed.ViewId);
             return;
         }
         if (item.Message is null)
@@ -689,6 +720,12 @@ public sealed class RoomClient : IClientTransportHandler, IDisposable
         }
     }
 
+    private void OnObjectDestroyed(int viewId)
+    {
+        if (RemoveObject(viewId) is { } destroyed)
+            foreach (var t in Targets()) t.OnNetworkObjectDestroyed(destroyed);
+    }
+
     private void OnPong(in PongMessage m)
     {
         var now = _clock();
@@ -752,10 +789,6 @@ public sealed class RoomClient : IClientTransportHandler, IDisposable
                 }
                 if (created.IsAlive)
                     foreach (var t in Targets()) t.OnNetworkObjectCreated(created);
-                break;
-            case ObjectDestroyedMessage m:
-                if (RemoveObject(m.ViewId) is { } destroyed)
-                    foreach (var t in Targets()) t.OnNetworkObjectDestroyed(destroyed);
                 break;
             case OwnershipTransferredMessage m:
                 if (_objects.TryGetValue(m.ViewId, out var moved))

@@ -415,7 +415,7 @@ internal sealed record InstantiateMessage(NetObjectInfo Object) : IRoomMessage
     public static InstantiateMessage Read(ref PacketReader r) => new(RoomWire.ReadObject(ref r));
 }
 
-internal sealed record DestroyMessage(int ViewId) : IRoomMessage
+internal readonly record struct DestroyMessage(int ViewId) : IRoomMessage
 {
     public byte Id => RoomMessageId.Destroy;
 
@@ -728,7 +728,7 @@ internal sealed record ObjectCreatedMessage(NetObjectInfo Object) : IRoomMessage
     public static ObjectCreatedMessage Read(ref PacketReader r) => new(RoomWire.ReadObject(ref r));
 }
 
-internal sealed record ObjectDestroyedMessage(int ViewId) : IRoomMessage
+internal readonly record struct ObjectDestroyedMessage(int ViewId) : IRoomMessage
 {
     public byte Id => RoomMessageId.ObjectDestroyed;
 

@@ -218,6 +218,14 @@ public sealed class RoomServer : IServerTransportHandler, IDisposable
                 r.ExpectEnd();
                 Send(session, new PongMessage(clientTime, _clock(), RoomCount, PlayerCount));
                 break;
+            case RoomMessageId.Destroy:
+                // At every death in a match (the hero goes): read in place too.
+                var d = new PacketReader(message);
+                d.ReadByte();
+                var destroy = DestroyMessage.Read(ref d);
+                d.ExpectEnd();
+                Destroy(session, destroy.ViewId);
+                break;
             default:
                 Handle(session, RoomWire.Decode(message));
                 break;
@@ -280,7 +288,6 @@ public sealed class RoomServer : IServerTransportHandler, IDisposable
             case SetPlayerPropertiesMessage m: SetPlayerProperties(session, m); break;
             case SetRoomStateMessage m: SetRoomState(session, m); break;
             case InstantiateMessage m: Instantiate(session, m.Object); break;
-            case DestroyMessage m: Destroy(session, m.ViewId); break;
             case TransferOwnershipMessage m: TransferOwnership(session, m); break;
             case LoadSceneMessage m: LoadScene(session, m.SceneName); break;
             case SetNickNameMessage m: SetNickName(session, m.NickName); break;

@@ -104,7 +104,12 @@ public sealed class LifecycleTests
         holder.Target = label;
         holder.Outside = root.World.Scenes.ActiveScene.RootObjects[0];
         holder.Values = [1, 2];
+        holder.Inside = new List<GameObject>(10);
         holder.OnClick = () => { };
+        holder.Named["label"] = label;
+        holder.Seen.Add("row");
+        holder.Waiting.Enqueue(3);
+        holder.Waiting.Enqueue(4);
 
         var copy = GameObject.Instantiate(root);
         var copied = copy.GetComponent<Holder>()!;
@@ -112,7 +117,21 @@ public sealed class LifecycleTests
         Assert.NotSame(label, copied.Target);
         Assert.Same(copy.Transform.GetChild(0).GameObject, copied.Target);
         Assert.NotSame(holder.Values, copied.Values);
+        Assert.Equal([1, 2], copied.Values);
+        Assert.Equal(10, copied.Inside.Capacity); // sized up front for play, as its source
         Assert.Null(copied.OnClick);
+
+        // Every collection is the copy's own, comparer and contents kept, references into the copy remapped.
+        Assert.NotSame(holder.Named, copied.Named);
+        Assert.Same(copied.Target, copied.Named["LABEL"]);
+        copied.Named.Clear();
+        Assert.Single(holder.Named);
+        Assert.NotSame(holder.Seen, copied.Seen);
+        Assert.Contains("ROW", copied.Seen);
+        copied.Seen.Add("other");
+        Assert.Single(holder.Seen);
+        Assert.NotSame(holder.Waiting, copied.Waiting);
+        Assert.Equal([3, 4], copied.Waiting);
         Assert.Equal(holder.CreatedCount + 1, copied.CreatedCount);
     }
 
@@ -137,6 +156,10 @@ public sealed class LifecycleTests
         public GameObject? Target;
         public GameObject? Outside;
         public List<int> Values = [];
+        public List<GameObject> Inside = [];
+        public Dictionary<string, GameObject> Named = new(StringComparer.OrdinalIgnoreCase);
+        public HashSet<string> Seen = new(StringComparer.OrdinalIgnoreCase);
+        public Queue<int> Waiting = new();
         public Action? OnClick;
         public int CreatedCount;
 

@@ -170,4 +170,61 @@ public sealed class RoutineTests
         Round();
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
+
+    [Fact]
+    public void Calls_rescheduled_on_every_hit_by_many_behaviours_allocate_nothing_from_their_first_and_all_run_once_due()
+    {
+        using var t = new TestWorld(0.1f);
+        var hosts = new Host[10];
+        for (var i = 0; i < hosts.Length; i++)
+        {
+            hosts[i] = new GameObject("hero" + i).AddComponent<Host>();
+        }
+
+        string[] timers = ["stun", "slow", "mark", "hiding", "regen", "shield"];
+        var fired = 0;
+        Action release = () => fired++;
+        t.Frames(1);
+
+        // Every timer of every hero is stopped and started again each frame (a hit), 30 frames long.
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var frame = 0; frame < 30; frame++)
+        {
+            foreach (var hero in hosts)
+            {
+                foreach (var timer in timers)
+                {
+                    hero.CancelScheduled(timer);
+                    hero.Schedule(timer, release, 1f);
+                }
+            }
+
+            t.Frames(1);
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, fired);
+        Assert.All(hosts, h => Assert.True(h.IsScheduled("shield")));
+        t.Frames(11);
+        Assert.Equal(hosts.Length * timers.Length, fired);
+        Assert.All(hosts, h => Assert.False(h.IsAnyScheduled));
+    }
+
+    [Fact]
+    public void Calls_cancelled_from_the_middle_of_the_queue_leave_the_others_in_time_and_scheduling_order()
+    {
+        using var t = new TestWorld(0.1f);
+        var host = new GameObject("h").AddComponent<Host>();
+        var log = new List<int>();
+        static float Delay(int i) => (i * 7 % 13 * 0.1f) + 0.05f;
+        for (var i = 0; i < 40; i++)
+        {
+            var k = i;
+            host.Schedule("c" + (i % 5), () => log.Add(k), Delay(i));
+        }
+
+        host.CancelScheduled("c2");
+        t.Frames(20);
+        Assert.Equal(Enumerable.Range(0, 40).Where(i => i % 5 != 2).OrderBy(i => i * 7 % 13).ThenBy(i => i), log);
+    }
 }

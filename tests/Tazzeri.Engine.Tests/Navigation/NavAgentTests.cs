@@ -132,6 +132,20 @@ public sealed class NavAgentTests
     }
 
     [Fact]
+    public void A_long_way_round_a_wall_across_the_arena_is_planned_without_allocating()
+    {
+        using var t = Arena();
+        Wall(new Vector3(0f, 1f, 1f), new Vector3(1f, 2f, 38f)); // from z -18 to 20: the way round is at the far end
+        var agent = Agent(new Vector3(-3f, 0f, 15f), withController: false);
+        Assert.True(agent.SetDestination(new Vector3(-3f, 0f, 10f)));
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Assert.True(agent.SetDestination(new Vector3(3f, 0f, 15f)));
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(agent.RemainingDistance > 60f);
+    }
+
+    [Fact]
     public void Stop_warp_and_switching_off_control_the_walk()
     {
         using var t = Arena();

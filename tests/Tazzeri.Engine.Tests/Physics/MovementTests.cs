@@ -160,4 +160,34 @@ public sealed class MovementTests
         t.Frames(300);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
+
+    [Fact]
+    public void Movers_crowding_into_one_cell_of_the_arena_or_flying_past_its_edge_allocate_nothing()
+    {
+        using var t = new TestWorld();
+        Wall(new Vector3(0f, -0.5f, 0f), new Vector3(40f, 1f, 40f)); // the floor, x and z from -20 to 20
+        Wall(new Vector3(1f, 1f, 1f), new Vector3(1f, 2f, 1f)); // a block where the crowd gathers
+        var shots = new Transform[14];
+        for (var i = 0; i < shots.Length; i++)
+        {
+            var go = new GameObject("shot");
+            go.Transform.Position = new Vector3(-16f + (i % 7 * 5f), 1f, -16f + (i / 7 * 5f));
+            go.AddComponent<SphereCollider>().Radius = 0.2f;
+            shots[i] = go.Transform;
+        }
+
+        t.Frames(3);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < shots.Length; i++)
+        {
+            shots[i].Position = new Vector3(2f + (i * 0.1f), 1f, 2.5f);
+        }
+
+        shots[0].Position = new Vector3(28f, 1f, 0f); // two cells past the floor's edge
+        t.Frames(3);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        var found = new Collider[32];
+        var n = Engine.Physics.OverlapSphere(new Vector3(2.7f, 1f, 2.5f), 0.8f, found);
+        Assert.Equal(shots.Length - 1, found.Take(n).Count(c => c.GameObject.Name == "shot"));
+    }
 }

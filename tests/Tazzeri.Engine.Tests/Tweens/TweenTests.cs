@@ -72,6 +72,33 @@ public sealed class TweenTests
     }
 
     [Fact]
+    public void A_tween_killed_and_restarted_with_its_callback_set_again_calls_it_once_and_allocates_nothing()
+    {
+        using var w = World();
+        var label = new GameObject("Crit").Transform;
+        var hidden = 0;
+        Action hide = () => hidden++;
+        var rise = label.TweenLocalMove(new Vector3(0, 150, 0), 0.5f);
+        rise.OnComplete(hide);
+        w.Frames(3);
+
+        // A hit every few frames: each kills the rise before it ends and starts it again with the callback.
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 5; i++)
+        {
+            label.KillTweens();
+            rise.Restart();
+            rise.OnComplete(hide);
+            w.Frames(3);
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, hidden);
+        w.Frames(40);
+        Assert.Equal(1, hidden);
+    }
+
+    [Fact]
     public void Kill_of_a_target_stops_only_its_tweens_and_can_complete_them()
     {
         using var w = World();

@@ -111,4 +111,54 @@ public sealed class SteadyFrameTests
             return written;
         }
     }
+
+    [Fact]
+    public void A_label_with_room_reserved_shows_its_first_number_without_allocating_and_keeps_it_when_reserving_more()
+    {
+        using var ui = new UiFixture();
+        var crit = ui.Add<Label>("Crit", new Vector2(640, 360), new Vector2(200, 30));
+        crit.Text = "Crit";
+        crit.ReserveText(24);
+        ui.Ui.BuildsDrawList = false;
+        ui.Frames(1);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        crit.SetText("Crit 1250");
+        ui.Frames(1);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        crit.ReserveText(40);
+        Assert.Equal("Crit 1250", crit.Text);
+    }
+
+    [Fact]
+    public void A_group_of_controls_switched_off_and_on_in_play_tints_them_without_allocating()
+    {
+        using var ui = new UiFixture();
+        var stick = Engine.UI.CreateObject("Stick", ui.Root);
+        var group = stick.AddComponent<CanvasGroup>();
+        var buttons = new Button[3];
+        for (var i = 0; i < buttons.Length; i++)
+        {
+            buttons[i] = ui.Add<Image>($"Button{i}", new Vector2(100 + (i * 60), 100), new Vector2(50, 50), stick.Transform).GameObject.AddComponent<Button>();
+        }
+
+        ui.Frames(2);
+        group.Interactable = false;
+        group.Enabled = false;
+        group.Enabled = true;
+        group.Interactable = true;
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 10; i++)
+        {
+            group.Interactable = false;
+            group.Enabled = false;
+            group.Enabled = true;
+            group.Interactable = true;
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        group.Interactable = false;
+        Assert.All(buttons, b => Assert.False(b.IsInteractable()));
+    }
 }

@@ -31,7 +31,7 @@ public sealed class AbilitySyncTests : IDisposable
 
     // The target's distance ahead of the caster: 3 units, nearer for what strikes about the caster, farther for
     // the water ball, which bursts near the end of its flight.
-    private static float DistanceOf(Ability slot) => slot switch
+    internal static float DistanceOf(Ability slot) => slot switch
     {
         Ability.AnadaCircle or Ability.KingMelody or Ability.NhatgyitoungStorm or Ability.Unbreakable => 1.5f,
         Ability.YanpeStrike => 6.5f,
@@ -81,8 +81,8 @@ public sealed class AbilitySyncTests : IDisposable
         [Ability.AnadaCircle] = new(d => [d], [(Constant.EVT_SILENCE, 1)], None),
         // Seven shots in its 6 s (from 0.5 s, 0.8 s apart).
         [Ability.DeadlySkull] = new(d => Times(7, d), None, None),
-        // The breath, then the burn's ticks at 1 and 2 s (its third falls just after its 3 s life).
-        [Ability.BreatheofAmplify] = new(d => [d, 12, 12], None, None, Modifiers: 1),
+        // The breath, then the burn's ticks at 1, 2 and 3 s.
+        [Ability.BreatheofAmplify] = new(d => [d, 12, 12, 12], None, None, Modifiers: 1),
         // The pot that lands on the target and one that bursts beside it.
         [Ability.Firestorm] = new(d => [d, d], None, None),
         [Ability.RockHammerSwing] = new(d => [d], None, None),

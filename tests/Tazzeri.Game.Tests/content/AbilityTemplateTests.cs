@@ -100,6 +100,35 @@ public sealed class AbilityTemplateTests : IDisposable
         }
     }
 
+    // A pooled copy last cast by an enemy and then by a team-mate must change to the friendly tone, not keep the enemy's.
+    [Fact]
+    public void Every_side_coloured_part_of_every_pool_slot_takes_the_friend_colour_index()
+    {
+        var stuck = new List<string>();
+        string[] hits = [AbilityTemplates.HIT_SPARK, AbilityTemplates.HIT_SWORD, AbilityTemplates.HIT_WAVE, AbilityTemplates.POT_BURST,
+            StrikeTemplates.HAMMER_BURST, ZoneShieldTemplates.HIT_CURSE, ZoneShieldTemplates.HIT_CURSE_BURST];
+        foreach (var path in Enumerable.Range(0, PoolManager.SlotCount).Select(PoolManager.TemplatePath).Concat(hits))
+        {
+            var template = _catalog.Load<GameObject>(path)!;
+            foreach (var part in template.GetComponentsInChildren<MultiColorBase<Color>>(includeInactive: true))
+            {
+                part.Change(Constant.ENEMY_COLOR_ID);
+                part.Change(Constant.FRIEND_COLOR_ID);
+                if (part.currentColor != Constant.FRIEND_COLOR_ID || part.color[Constant.FRIEND_COLOR_ID] != part.color[Constant.OWN_COLOR_ID])
+                {
+                    stuck.Add($"{template.Name}/{part.GameObject.Name} ({part.GetType().Name})");
+                }
+            }
+
+            if (template.GetComponent<FanAbility>() is { projectileTones: { } tones } && tones.Length != 3)
+            {
+                stuck.Add(template.Name + " projectile tones");
+            }
+        }
+
+        Assert.Empty(stuck);
+    }
+
     [Fact]
     public void No_pool_slot_is_left_with_a_placeholder()
     {

@@ -179,6 +179,47 @@ public sealed class PoolManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_templates_own_pool_returns_a_delay_destroy_copy_after_each_hand_out_and_a_plain_copy_is_still_destroyed()
+    {
+        // Kept as the catalogue keeps templates: active, under an inactive holder, so a copy is active when made.
+        var holder = new GameObject("Templates");
+        holder.SetActive(false);
+        var template = new GameObject("Sign");
+        template.Transform.SetParent(holder.Transform);
+        template.AddComponent<DelayDestroy>().duration = 0.5f;
+        _pools.Reserve(template, 1);
+        var pool = _pools.PoolOf(template);
+        Run(1f); // the wait of the copy's making ends on an idle copy
+        var copy = Assert.Single(pool.PooledObjects);
+        Assert.False(copy.IsDestroyed || copy.ActiveSelf);
+
+        var shown = _pools.Get(template);
+        Assert.Same(copy, shown);
+        shown.SetActive(true);
+        Run(0.3f);
+        _pools.DestroyEffect(shown); // back early: its wait ends with it
+        var again = _pools.Get(template);
+        Assert.Same(copy, again);
+        again.SetActive(true);
+        Run(0.3f);
+        Assert.True(again.ActiveSelf); // the first hand-out's wait would have ended by now
+        Run(0.3f);
+        Assert.False(again.IsDestroyed || again.ActiveSelf);
+        Assert.Same(_pools.Container, again.Transform.Parent);
+        Assert.Single(pool.PooledObjects);
+
+        var plain = GameObject.Instantiate(template, System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity);
+        Run(0.2f);
+        plain.SetActive(false); // switched off or not, a copy of no pool goes once its time is up
+        Run(0.4f);
+        Assert.True(plain.IsDestroyed);
+
+        Activate(_pools.Get(template));
+        _pools.Clear();
+        Assert.False(copy.ActiveSelf);
+    }
+
+    [Fact]
     public void The_shared_tree_is_checked_at_start_up_and_answered_by_index()
     {
         var trees = new GameObject("Trees").AddComponent<ExternalBehaviourPoolManager>();

@@ -38,6 +38,23 @@ public sealed class AutoplayEndToEndTests : IDisposable
         Assert.True(run.Deaths >= 1, "nobody died: the computer players did not fight");
     }
 
+    // The mode object is made from its template for every match: a second match must not inherit the first one's
+    // standings (the local player's earlier death made its next death count for nothing, and the match never ended).
+    [Fact]
+    public void Play_again_after_a_survival_match_plays_the_next_one_to_its_result()
+    {
+        var first = File.ReadAllLines(Path.Combine(AppContext.BaseDirectory, "survival-autoplay.txt")).Where(l => !l.StartsWith("quit", StringComparison.Ordinal));
+        string[] again =
+        [
+            "click UIRoot/GameOverUI/playAgainButton", "wait screen InviteToMatch", "click UIRoot/InviteToMatch/PlayBtn",
+            "wait screen FindingMatch", "wait screen SurvivalInGameUI within 120", "wait screen GameOverUI within 600", "quit 0",
+        ];
+        var script = Path.Combine(_folder, "twice.txt");
+        File.WriteAllLines(script, first.Concat(again));
+        var run = Play(script, Path.Combine(_folder, "twice"), seed: 3, (_, _) => Assert.True(Managers.UI.IsOpened(Constant.UI_GAME_OVER)));
+        Assert.True(run.Deaths >= 2, "nobody died in the second match");
+    }
+
     // Every clock of a headless run is the game's and the backend's replies arrive in the frame after their request,
     // so with the draws seeded a match is the same however fast the machine runs it: a dependence on the wall clock or
     // on the services' threads keeping pace shows here as two different matches.

@@ -141,6 +141,9 @@ public sealed class MatchmakingFlowTests
         Assert.True(h.RunUntil(() => RoomOf(h[0]) is not null, 4f));
         PlayFromLobby(h[1], Training);
         Assert.True(h.RunUntil(() => h.Clients.All(c => Net(c).IsWaitingReady), 8f));
+        h.Run(1.5f);
+        // The guest's own writes (its ready flag) re-send the seat the master gave it: nothing to refuse.
+        Assert.DoesNotContain(h[0].Log, l => l.Contains("not the master: ignored", StringComparison.Ordinal));
 
         On(h[1], () =>
         {

@@ -273,6 +273,26 @@ public sealed class ZoneShieldFlowTests : IDisposable
         Assert.Equal(left, Victim.Health);
     }
 
+    [Theory]
+    [InlineData(3f, 3)] // the template's burn: a tick at 1, 2 and 3 s
+    [InlineData(2.5f, 2)]
+    [InlineData(1f, 1)]
+    public void A_burn_ticks_on_each_whole_second_of_its_life_the_last_one_included(float life, int ticks)
+    {
+        var full = Victim.Health;
+        using (_m.B.World.Bind())
+        {
+            var burn = (BurningFire)HeroAbility.Take(Ability.BurningFire)!;
+            burn.m_damage = 10f;
+            burn.m_lifeTime = life;
+            burn.Init(HeroOn(_m.B, _m.A), Vector3.Zero, Vector3.Zero, [Victim]);
+        }
+
+        Run(life + 1f);
+        Assert.Equal(full - 10 * ticks, Victim.Health);
+        Assert.Empty(Victim.PlayerData!.Modifiers);
+    }
+
     [Fact]
     public void A_burn_without_its_victim_goes_home_at_once()
     {

@@ -13,19 +13,19 @@ namespace Tazzeri.Game.Tests.Match;
 /// computer players listed in the room's "ai", play started on every client; stepped in lock step. The screens are
 /// recording stand-ins unless the shipped ones are asked for. The room server runs on the clients' virtual clock (as
 /// far as the furthest of them has run), so what the clients send on its beats does not depend on how fast the
-/// machine is.
+/// machine is. The computer players play heroes 0, 1, 2, 0 ... in turn unless <c>heroes</c> names them.
 /// </summary>
 public sealed class SoloFixture : IDisposable
 {
     private readonly TestServers _servers;
     private readonly List<GameClientHarness> _joined = [];
 
-    public SoloFixture(int humans, int computers, int mapId = 1, bool shippedScreens = false)
+    public SoloFixture(int humans, int computers, int mapId = 1, bool shippedScreens = false, Func<int, int>? heroOf = null)
     {
         _servers = new TestServers(roomClock: RoomTime);
         Clients = [.. Enumerable.Range(0, humans).Select(i => Join("player" + i, create: i == 0, humans, mapId, shippedScreens))];
         Assert.True(All(() => Clients.All(c => RoomOf(c)?.PlayerCount == humans)));
-        AIIds = [.. Enumerable.Range(0, computers).Select(k => AIManager.MakeId(humans + k, k % 3, "bot" + k, null))];
+        AIIds = [.. Enumerable.Range(0, computers).Select(k => AIManager.MakeId(humans + k, heroOf?.Invoke(k) ?? k % 3, "bot" + k, null))];
         On(Master, () =>
         {
             var room = Managers.Network.CurrentRoom!;
@@ -51,8 +51,8 @@ public sealed class SoloFixture : IDisposable
         }
 
         // Survival Rush's computer players are names only.
-        var heroes = humans + (MatchOf(Master) is SurvivalNoAI ? 0 : computers);
-        Assert.True(All(() => Clients.All(c => MatchOf(c)!.PlayerList.Count == heroes && MatchOf(c)!.playing)), "the heroes did not spawn");
+        var spawned = humans + (MatchOf(Master) is SurvivalNoAI ? 0 : computers);
+        Assert.True(All(() => Clients.All(c => MatchOf(c)!.PlayerList.Count == spawned && MatchOf(c)!.playing)), "the heroes did not spawn");
     }
 
     public GameClientHarness[] Clients { get; }

@@ -115,6 +115,9 @@ public sealed class StatusEffectTests : IDisposable
             // behaviour keep for timed calls has its size, so only what the stun itself needs is measured.
             own.TriggerStun(0.1f);
             other.Schedule("warm-up", static () => { }, 0f);
+            // Each hero makes its own stun sign at its first showing and keeps it: not what is measured here.
+            other.ShowSign(Constant.SIGN_STUN, 0f);
+            other.RemoveSign();
         }
 
         Run(0.3f);
@@ -465,7 +468,26 @@ public sealed class StatusEffectTests : IDisposable
             var spawn = Globals.InstantiateRespawnEffect(Vector3.Zero)!;
             Assert.Equal(new Vector3(1f, 0f, 2f), dead.Transform.Position);
             Run(1.6f);
-            Assert.True(dead.IsDestroyed && spawn.IsDestroyed);
+            // The death effect goes back to its pool, to be shown again at the next death.
+            Assert.True(spawn.IsDestroyed);
+            Assert.False(dead.IsDestroyed || dead.ActiveSelf);
+            Assert.Same(dead, Globals.InstantiateDeadEffect(Vector3.Zero));
+            Assert.True(dead.ActiveSelf);
+        }
+    }
+
+    [Fact]
+    public void Two_heroes_made_from_one_template_each_keep_their_own_signs()
+    {
+        using (_m.A.World.Bind())
+        {
+            var (own, other) = (HeroOn(_m.A, _m.A), HeroOn(_m.A, _m.B));
+            Assert.Equal(own.GameObject.Name, other.GameObject.Name); // both players play the same hero
+            own.ShowSign(Constant.SIGN_STUN, 2.5f);
+            own.RemoveSign();
+            other.ShowSign(Constant.SIGN_STUN, 2.5f);
+            Assert.Same(other.Transform, other.sign!.Transform.Parent);
+            Assert.Equal(other.Transform.Position.X, other.sign.Transform.Position.X);
         }
     }
 }

@@ -12,9 +12,10 @@ public sealed class SteadyMatchAllocationTests : IDisposable
 
     public void Dispose() => _m.Dispose();
 
-    // Not met yet: after a minute's warm-up most frames allocate nothing, but a few in ten seconds still allocate 56 to
-    // 480 B (trigger contacts, behaviour trees, the room client), now and then an ability's first cast (15 KB and more).
-    [Fact(Skip = "goal not met yet: a few frames in ten seconds still allocate 56 to 480 B")]
+    // Not met yet: after a minute's warm-up seven runs in ten allocate nothing in ten seconds; the others have one or
+    // two frames of 48 to 128 B (a lambda's cache made on a path's first run, an attack's or a status event's first
+    // use of something, the room's relay).
+    [Fact(Skip = "goal not met yet: three runs in ten still have a frame of 48 to 128 B")]
     public void A_steady_frame_of_ten_heroes_fighting_with_abilities_in_flight_allocates_nothing()
     {
         var host = _m.Master;

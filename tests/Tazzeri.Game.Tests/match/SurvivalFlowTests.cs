@@ -177,4 +177,48 @@ public sealed class RushAndTrainingFlowTests
         Assert.Equal(new object?[] { 1, 1, null }, GameOver(a)!.LastArgs);
         Assert.Equal(0, Reports(a));
     }
+
+    // The cancel target shows while an attack is aimed: it must not hide the counters or the kill feed.
+    [Fact]
+    public void The_aim_cancel_target_covers_none_of_the_displays_panels()
+    {
+        using var m = new SoloFixture(humans: 1, computers: 1, mapId: 1, shippedScreens: true);
+        var a = m.Clients[0];
+        m.Run(0.2f);
+        On(a, () =>
+        {
+            var display = (Tazzeri.Game.Screens.SurvivalInGameUI)Managers.UI.GetScreen(Constant.UI_SURVIVAL_INGAME_UI)!;
+            var cancel = Box(MatchOf(a)!.control!.cancelButton!.GetComponent<RectTransform>()!);
+            var panels = new[] { display.txtKillCount!.Transform.Parent!, display.txtAliveCount!.Transform.Parent!, display.panelKillInfo!.Transform };
+            foreach (var panel in panels)
+            {
+                var box = Box((RectTransform)panel);
+                Assert.False(cancel.X < box.Right && box.X < cancel.Right && cancel.Y < box.Bottom && box.Y < cancel.Bottom,
+                    $"the cancel target {cancel} covers {panel.GameObject.Name} {box}");
+            }
+        });
+    }
+
+    private static RectF Box(RectTransform rect)
+    {
+        rect.EnsureUpdated();
+        Span<System.Numerics.Vector3> c = stackalloc System.Numerics.Vector3[4];
+        rect.GetWorldCorners(c);
+        var (x0, x1) = (MathF.Min(c[0].X, c[2].X), MathF.Max(c[0].X, c[2].X));
+        var (y0, y1) = (MathF.Min(c[0].Y, c[2].Y), MathF.Max(c[0].Y, c[2].Y));
+        return new RectF(x0, y0, x1 - x0, y1 - y0);
+    }
+
+    [Fact]
+    public void A_leave_question_still_open_when_the_match_ends_goes_with_the_match()
+    {
+        using var m = new SoloFixture(humans: 1, computers: 1, mapId: 4, shippedScreens: true);
+        var a = m.Clients[0];
+        bool Open(string screen) => On(a, () => Managers.UI.IsOpened(screen));
+        On(a, Tazzeri.Game.Screens.MatchLeave.Ask);
+        Assert.True(Open(Constant.UI_CONFIRM));
+        m.KillOnOwner(IdOf(a), m.AIIds[0]);
+        Assert.True(m.All(() => Open(Constant.UI_GAME_OVER), 300));
+        Assert.False(Open(Constant.UI_CONFIRM));
+    }
 }

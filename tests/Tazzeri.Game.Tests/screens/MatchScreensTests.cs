@@ -83,6 +83,20 @@ public sealed class MatchScreensTests : IDisposable
     }
 
     [Fact]
+    public void A_smaller_match_than_the_last_shows_empty_seats_past_its_players_not_the_last_ones_or_blank_pictures()
+    {
+        StandInMatch();
+        _h.UI.ShowUI(Constant.UI_READY, [.. Enumerable.Range(0, 10).Select(i => (object)ReadyUI.PlayerEntry("p" + i, 1))]);
+        _h.UI.CloseUI(Constant.UI_READY);
+        _h.UI.ShowUI(Constant.UI_READY, [ReadyUI.PlayerEntry("Ann", 2), "ai_1_1_Bob"]);
+
+        var icons = Ready.icons;
+        Assert.Equal(["Ann", "Bob"], icons.Take(2).Select(i => i.m_PlayerName!.Text));
+        Assert.All(icons.Take(2), i => Assert.True(i.m_Icon is { Enabled: true, Sprite: not null }));
+        Assert.All(icons.Skip(2), i => Assert.True(i.m_Icon is { Enabled: false } && i.m_PlayerName!.Text.Length == 0));
+    }
+
+    [Fact]
     public void The_ready_count_down_matches_the_forced_start_and_drops_to_the_last_seconds_once_everyone_is_ready()
     {
         StandInMatch();

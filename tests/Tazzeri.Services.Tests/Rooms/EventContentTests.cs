@@ -110,6 +110,46 @@ public sealed class EventContentTests
     }
 
     [Fact]
+    public void A_burst_of_events_in_one_frame_after_single_ones_is_read_without_allocating()
+    {
+        using var h = new RoomHarness();
+        var (sender, other) = h.RoomOfTwo();
+        var receiver = new Listener { ReadTyped = true };
+        sender.Client.RemoveCallbackTarget(sender);
+        other.Client.RemoveCallbackTarget(other);
+        other.Client.AddCallbackTarget(receiver);
+        var content = new EventContent();
+        byte[] runes = [1, 2, 3, 4, 5, 6];
+        string[] names = ["hero-1", "hero-2", "hero-3"];
+        void Send(int count, RaiseEventOptions to)
+        {
+            for (var i = 0; i < count; i++)
+            {
+                sender.Client.RaiseEvent(9, content.Clear().Add("hero-7").Add(1.5f).Add(Vector3.UnitX).Add(30).Add(runes).Add(names), to);
+            }
+        }
+
+        for (var i = 0; i < 120; i++)
+        {
+            Send(1, RaiseEventOptions.ToOthers);
+            h.RunFrames(1);
+        }
+
+        // Ten heroes' attacks and a death's events on one beat, sent and relayed, then read in one Service call.
+        var heard = receiver.Sum;
+        sender.Client.SendRate = 0;
+        Send(24, RaiseEventOptions.ToOthers);
+        sender.Client.Service();
+        sender.Client.Service();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        other.Client.Service();
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.Equal(heard * 144 / 120, receiver.Sum, 1);
+    }
+
+    [Fact]
     public void A_received_string_is_the_one_made_the_first_time_and_bad_utf8_is_refused()
     {
         var cache = new Utf8StringCache();
@@ -118,5 +158,11 @@ public sealed class EventContentTests
         Assert.Equal("hero-2", cache.Get("hero-2"u8));
         Assert.Equal(new string('x', 100), cache.Get(System.Text.Encoding.UTF8.GetBytes(new string('x', 100))));
         Assert.Throws<CodecException>(() => cache.Get([0xC3, 0x28]));
+
+        // A string made known beforehand is what the first receipt hands back.
+        var expected = new string("ai_3_5_Bob".AsSpan());
+        cache.Add(expected);
+        cache.Add(new string('y', 100)); // too long to keep: ignored
+        Assert.Same(expected, cache.Get("ai_3_5_Bob"u8));
     }
 }

@@ -75,7 +75,7 @@ public static class AbilityTemplates
         fan.m_CastSize = area;
         fan.count = count;
         fan.speed = speed;
-        fan.projectileTones = projectileTones;
+        fan.projectileTones = projectileTones is null ? null : BySide(projectileTones);
         root.AddComponent<MultiColorEffect>();
         // A short muzzle flash where the fan leaves the hand.
         Flash(root, tones, 10, 0.25f, 0.35f);

@@ -21,8 +21,15 @@ public static class EffectParts
         return go;
     }
 
-    // The two side tones on a mesh's own material.
-    public static void Tones(GameObject go, Color[] tones) => go.AddComponent<MultiColorMaterial>().color = tones;
+    /// <summary>
+    /// A part's colours by colour index (own, enemy, friend) from its friendly and enemy tones: a team-mate's effect
+    /// takes the friendly tone. With two entries a recolour to the friend index changed nothing, so a pooled copy
+    /// last cast by an enemy showed a team-mate's cast in the enemy's tone.
+    /// </summary>
+    public static Color[] BySide(Color[] tones) => tones.Length == 2 ? [tones[0], tones[1], tones[0]] : tones;
+
+    // The side tones on a mesh's own material.
+    public static void Tones(GameObject go, Color[] tones) => go.AddComponent<MultiColorMaterial>().color = BySide(tones);
 
     public static void Trail(GameObject parent, Color[] tones, float width, float time)
     {
@@ -35,7 +42,7 @@ public static class EffectParts
         trail.StartColor = tones[0];
         trail.EndColor = tones[0].WithAlpha(0f);
         trail.SharedMaterial = new Material(parent.Name + "Trail") { Unlit = true, Blend = BlendMode.Additive };
-        go.AddComponent<MultiColorTrailRenderer>().color = tones;
+        go.AddComponent<MultiColorTrailRenderer>().color = BySide(tones);
     }
 
     public static ParticleEmitter Particles(GameObject parent, string name, Color[] tones, float rate, float life, float speed, float size, ParticleShape shape)
@@ -54,7 +61,7 @@ public static class EffectParts
         emitter.StartColor = tones[0];
         emitter.MaxParticles = 64;
         emitter.SharedMaterial = new Material(parent.Name + name) { Unlit = true, Blend = BlendMode.Additive };
-        go.AddComponent<MultiColor>().color = tones;
+        go.AddComponent<MultiColor>().color = BySide(tones);
         return emitter;
     }
 

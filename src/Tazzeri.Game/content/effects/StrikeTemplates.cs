@@ -35,6 +35,8 @@ public static class StrikeTemplates
     private static readonly Color Rage = Color.Parse("#E0282E");
     private static readonly Color Fire = Color.Parse("#FF7A1A");
     private static readonly Color[] Steel = [Color.Parse("#B9D4E6"), Color.Parse("#FF6A4D")];
+    // The hammer's burst stuns: gold like the stun sign, so it does not read as the storm's pale blue wind rings.
+    private static readonly Color[] Shock = [Color.Parse("#FFC933"), Steel[1]];
     private static readonly Color Chain = Color.Parse("#FFD27A");
 
     /// <summary>Registers every template of the strikes, the hammer and the hook at each path that holds none yet.</summary>
@@ -349,15 +351,15 @@ public static class StrikeTemplates
         Trigger(root.AddComponent<SphereCollider>()).Radius = 1.6f;
         root.AddComponent<MultiColorEffect>();
         // A shock ring over the burst's reach and sparks flying off.
-        var ring = Shape(root, "Shock", MeshPrimitive.Ring, Vector3.One, Steel[0]);
+        var ring = Shape(root, "Shock", MeshPrimitive.Ring, Vector3.One, Shock[0]);
         ring.Transform.LocalPosition = new Vector3(0f, -0.9f, 0f);
-        Tones(ring, Steel);
+        Tones(ring, Shock);
         Grow(ring, 0.8f, 3.2f, 0.25f);
-        var ground = Shape(root, "Ground", MeshPrimitive.Cylinder, new Vector3(3.2f, 0.02f, 3.2f), Steel[0].WithAlpha(0.35f));
+        var ground = Shape(root, "Ground", MeshPrimitive.Cylinder, new Vector3(3.2f, 0.02f, 3.2f), Shock[0].WithAlpha(0.35f));
         ground.Transform.LocalPosition = new Vector3(0f, -0.95f, 0f);
         Transparent(ground);
-        Tones(ground, [Steel[0].WithAlpha(0.35f), Steel[1].WithAlpha(0.35f)]);
-        var sparks = Particles(root, "Sparks", Steel, rate: 0f, life: 0.5f, speed: 5f, size: 0.25f, shape: ParticleShape.Sphere);
+        Tones(ground, [Shock[0].WithAlpha(0.35f), Shock[1].WithAlpha(0.35f)]);
+        var sparks = Particles(root, "Sparks", Shock, rate: 0f, life: 0.5f, speed: 5f, size: 0.25f, shape: ParticleShape.Sphere);
         sparks.Bursts = [new ParticleBurst(0f, 28)];
         sparks.Looping = false;
         sparks.Duration = 0.5f;

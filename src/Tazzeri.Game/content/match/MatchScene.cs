@@ -176,7 +176,8 @@ public static class MatchScene
         var cancel = UI.Create<Image>("CancelButton", root);
         cancel.Sprite = Resources.Load<Sprite>(UiShapes.Circle);
         cancel.Color = new Color(0.9f, 0.2f, 0.2f, 0.8f);
-        cancel.Rect().Place(new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(-300f, -70f), new Vector2(80f, 80f));
+        // Below the survival display's kill and alive counters, which it covered while an attack was aimed.
+        cancel.Rect().Place(new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(-300f, -150f), new Vector2(80f, 80f));
         cancel.GameObject.SetActive(false);
         controls.cancelButton = cancel.GameObject;
 

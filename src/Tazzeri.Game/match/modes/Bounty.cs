@@ -471,6 +471,7 @@ public sealed class Bounty : Gameplay, ITeamMode
         _ended = true;
         playing = false;
         control?.ToggleGameUI(false);
+        Screens.MatchLeave.Withdraw();
         Managers.AI.PauseAll(true);
         StopAllRoutines();
         _respawnsDecidedHere.Clear();

@@ -284,6 +284,7 @@ public abstract class SoloMode : Gameplay, ISoloMode
 
         control?.ToggleGameUI(false);
         LocalPlayer?.movement?.Stop();
+        Screens.MatchLeave.Withdraw();
     }
 
     /// <summary>The one report of the match; its reply, or its failure, opens the result screen.</summary>

@@ -4,8 +4,9 @@ namespace Tazzeri.Game.Match;
 /// Who is still standing in a solo match: the players counted at the start of play, and the ones eliminated since
 /// (dead, struck off or gone), each once and in order. A player's rank is the number still standing when it goes
 /// out, itself included, so two players who go out one after the other never share a rank. Pure bookkeeping.
+/// Each copy of a mode template gets its own (a shared one carried the last match's deaths into the next).
 /// </summary>
-public sealed class SoloStandings
+public sealed class SoloStandings : Tazzeri.Engine.ICloneableState
 {
     private readonly HashSet<string> _participants = new(StringComparer.Ordinal);
     private readonly List<string> _eliminated = [];
@@ -19,8 +20,22 @@ public sealed class SoloStandings
     /// <summary>Players eliminated, in the order they went out.</summary>
     public IReadOnlyList<string> Eliminated => _eliminated;
 
+    /// <inheritdoc/>
+    public object CloneState()
+    {
+        var copy = new SoloStandings();
+        copy._participants.UnionWith(_participants);
+        copy._eliminated.AddRange(_eliminated);
+        return copy;
+    }
+
     /// <summary>Counts a player in (a player counted twice counts once).</summary>
-    public void Add(string id) => _participants.Add(id);
+    public void Add(string id)
+    {
+        _participants.Add(id);
+        // Room for every elimination now, so no death grows the list.
+        _eliminated.EnsureCapacity(_participants.Count);
+    }
 
     /// <summary>True when the player was counted in and has not gone out.</summary>
     public bool IsStanding(string id) => _participants.Contains(id) && !_eliminated.Contains(id);

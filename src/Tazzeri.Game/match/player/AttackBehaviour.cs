@@ -192,7 +192,12 @@ public abstract class AttackBehaviour : Behaviour
     public RangeIndicator? m_RangeIndicator { get; private set; }
 
     /// <inheritdoc/>
-    protected override void OnStart() => Initialize();
+    protected override void OnStart()
+    {
+        // A copy's list starts empty; its first shot would grow it.
+        _waiting.EnsureCapacity(4);
+        Initialize();
+    }
 
     /// <summary>
     /// The aim pointer (sized by the ability's area) and the range circle, hidden, for the local human's own hero
@@ -220,6 +225,8 @@ public abstract class AttackBehaviour : Behaviour
             m_RangeIndicator?.Scale(range);
             m_RangeIndicator?.GameObject.SetActive(false);
         }
+
+        MatchCameraShake.Prepare();
 
         IsAiming = false;
     }

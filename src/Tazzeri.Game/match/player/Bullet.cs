@@ -6,12 +6,12 @@ namespace Tazzeri.Game.Match.Player;
 
 /// <summary>
 /// A pooled straight projectile fired by an ability: it flies along its own forward axis, hands every counted hit
-/// to the ability that fired it and shows hit effects from a pool of its own. Walls stop it unless it passes walls;
+/// to the ability that fired it and shows hit effects from the pool that every copy showing them shares. Walls stop it unless it passes walls;
 /// with <see cref="destroyOnHit"/> its first counted hit ends it, else it hurts each target once. It returns to its
 /// pool after its lifetime, at a wall or at its ending hit, and its per-flight values are set anew by every
 /// <see cref="Init"/>. Use on the world's thread.
 /// </summary>
-public abstract class PooledProjectile : Behaviour, IPoolable
+public abstract class PooledProjectile : Behaviour, IPoolable, IPoolPrepared
 {
     public bool passWall;
     public bool destroyOnHit = true;
@@ -36,13 +36,18 @@ public abstract class PooledProjectile : Behaviour, IPoolable
     /// <inheritdoc/>
     protected override void OnCreated()
     {
-        if (HitVFX_Prefab is not null && Managers.Pool.Container is { } container)
-        {
-            m_hitVfxPool = new Pool(HitVFX_Prefab, Pool.HitEffectCopies, container);
-        }
-
+        Prepare();
         m_colorEffect ??= GetComponent<MultiColorEffect>();
         _trail = GameObject.GetComponentInChildren<TrailRenderer>(includeInactive: true);
+    }
+
+    /// <summary>Joins the shared pool of its hit effects when made (not at its first flight).</summary>
+    public void Prepare()
+    {
+        if (m_hitVfxPool is null && HitVFX_Prefab is not null)
+        {
+            m_hitVfxPool = Managers.PoolOrNull?.JoinEffectPool(HitVFX_Prefab);
+        }
     }
 
     /// <summary>Starts a flight: parent, damage, speed and lifetime, the side's colour and the delayed return.</summary>

@@ -23,6 +23,7 @@ public sealed partial class PlayerManager
     private const string ShieldTimer = "iShield";
     private const string WaterBallShieldTimer = "iWaterBallShield";
     private const string DragTimer = "iDrag";
+    private const string AttackTimer = "iAttack";
 
     private readonly List<Modifier> _modifierPass = [];
 
@@ -468,6 +469,7 @@ public sealed partial class PlayerManager
         public readonly Action ReleaseDrag;
         public readonly Action ReleaseImmune;
         public readonly Action ReleaseBlockHiding;
+        public readonly Action ReleaseAttack;
 
         public StatusTimers(PlayerManager p)
         {
@@ -536,6 +538,7 @@ public sealed partial class PlayerManager
                 p.m_PlayerGameData?.BlockHiding = false;
                 Debug.Log("Disable hidding !");
             };
+            ReleaseAttack = () => p.isAttacking = false;
         }
     }
 }

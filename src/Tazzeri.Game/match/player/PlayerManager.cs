@@ -52,7 +52,6 @@ public sealed partial class PlayerManager : Behaviour, IHit, INetworkInstantiate
 
     private readonly Dictionary<byte, GameObject> _signs = [];
     public Routine? iHealthRegen;
-    public Routine? iAttack;
     public List<GameObject> m_SummonUnits = [];
 
     private NetworkView? _view;
@@ -111,12 +110,32 @@ public sealed partial class PlayerManager : Behaviour, IHit, INetworkInstantiate
         var found = new List<Renderer>();
         (body ?? GameObject).GetComponentsInChildren(found, includeInactive: true);
         baseRenders = [.. found];
+
+        // The hit flash's material is made the renderer's own now, so a hero's first hit makes nothing.
+        HitMaterial()?.SetInt(Constant.IS_HIT, 0);
         initialYRotaion = WholeYaw(Transform.EulerAngles.Y);
         if (CullingManager.MapUsesViewCulling)
         {
             GameObject.GetOrAddComponent<CullingView>();
         }
+
+        KeepStatusSigns();
     }
+
+    // The signs of the statuses abilities apply, made hidden with the hero, so its first stun, slow or silence makes
+    // nothing in play (after the renderers above: the body's renderers do not include them).
+    private void KeepStatusSigns()
+    {
+        foreach (var signId in StatusSignIds)
+        {
+            if (MakeSign(signId) is { } kept)
+            {
+                kept.SetActive(false);
+            }
+        }
+    }
+
+    private static readonly byte[] StatusSignIds = [Constant.SIGN_STUN, Constant.SIGN_SLOW, Constant.SIGN_SILENCE];
 
     /// <summary>The creation step: reads and checks the seven items, builds the record and registers the hero.</summary>
     public void OnNetworkInstantiate(NetworkView view)
@@ -333,7 +352,7 @@ public sealed partial class PlayerManager : Behaviour, IHit, INetworkInstantiate
         Hide(true);
         StopAllRoutines();
         CancelAllScheduled();
-        iHealthRegen = iAttack = null;
+        iHealthRegen = null;
         DestroySummonUnit();
         m_AIController?.EnableAIControl(false);
     }
@@ -514,14 +533,11 @@ public sealed partial class PlayerManager : Behaviour, IHit, INetworkInstantiate
     public void SetAttack(float duration)
     {
         isAttacking = true;
-        StopRoutine(iAttack);
-        iAttack = m_PlayerGameData is { IsAlive: true } && IsActiveAndEnabled ? StartRoutine(ReleseAttack(duration)) : null;
-    }
-
-    private IEnumerator ReleseAttack(float duration)
-    {
-        yield return Wait.Seconds(duration);
-        isAttacking = false;
+        CancelScheduled(AttackTimer);
+        if (m_PlayerGameData is { IsAlive: true } && IsActiveAndEnabled)
+        {
+            Schedule(AttackTimer, Timers.ReleaseAttack, duration);
+        }
     }
 
     // ---- Visibility, signs, summons ------------------------------------------------------------------------
@@ -564,27 +580,34 @@ public sealed partial class PlayerManager : Behaviour, IHit, INetworkInstantiate
     public void ShowSign(byte signId, float posY)
     {
         RemoveSign();
-        // Outside a running game (a bare scene) there is no sign table and no sign.
-        if (Managers.instance is null || Managers.Table.Signs.GetTemplate(signId) is not { } template)
+        sign = MakeSign(signId);
+        if (sign is null)
         {
             return;
         }
 
-        var at = Transform.Position + new Vector3(0f, posY, 0f);
-        // Each kind of sign is made once per hero and kept, hidden, for its next showing.
+        sign.Transform.Position = Transform.Position + new Vector3(0f, posY, 0f);
+        sign.SetActive(m_IsVisible);
+    }
+
+    // Each kind of sign is made once per hero and kept, hidden, for its next showing.
+    private GameObject? MakeSign(byte signId)
+    {
         if (_signs.TryGetValue(signId, out var kept) && kept.Exists)
         {
-            kept.Transform.Position = at;
-            sign = kept;
-        }
-        else
-        {
-            sign = GameObject.Instantiate(template, at, Quaternion.Identity);
-            sign.Transform.SetParent(Transform, worldPositionStays: true);
-            _signs[signId] = sign;
+            return kept;
         }
 
-        sign.SetActive(m_IsVisible);
+        // Outside a running game (a bare scene) there is no sign table and no sign.
+        if (Managers.instance is null || Managers.Table.Signs.GetTemplate(signId) is not { } template)
+        {
+            return null;
+        }
+
+        var made = GameObject.Instantiate(template, Transform.Position, Quaternion.Identity);
+        made.Transform.SetParent(Transform, worldPositionStays: true);
+        _signs[signId] = made;
+        return made;
     }
 
     /// <summary>Removes the sign over the hero, if any.</summary>
@@ -647,9 +670,11 @@ public sealed partial class PlayerManager : Behaviour, IHit, INetworkInstantiate
         m_hitVFXtimer = 0;
     }
 
+    private Material? HitMaterial() => materialID >= 0 && materialID < baseRenders.Length ? baseRenders[materialID].Material : null;
+
     private void OnPlayerHit()
     {
-        var material = materialID >= 0 && materialID < baseRenders.Length ? baseRenders[materialID].Material : null;
+        var material = HitMaterial();
         material?.SetInt(Constant.IS_HIT, 1);
         if (++m_hitVFXtimer > 10)
         {

@@ -98,8 +98,11 @@ public sealed class PlayerMovement : Behaviour
         m_Dir = offset.LengthSquared() > 1e-8f ? Vector3.Normalize(offset) : Vector3.Zero;
         // Each leap ends by its own timer; an earlier leap's end no longer cuts this one short.
         CancelScheduled(LeapEnd);
-        Schedule(LeapEnd, EndLeap, duration);
+        Schedule(LeapEnd, _endLeap ??= EndLeap, duration);
     }
+
+    // Made once: a method group passed on makes a new delegate at every leap.
+    private Action? _endLeap;
 
     private void EndLeap()
     {

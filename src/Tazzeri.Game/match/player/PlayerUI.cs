@@ -63,6 +63,11 @@ public sealed class PlayerUI : Behaviour
     private Action? _hideEmote;
     private Action? _hideCritical;
 
+    // The longest texts of the bar's numbers: "health/capacity", "Crit N", a rune count.
+    private const int HealthChars = 40;
+    private const int CriticalChars = 24;
+    private const int CountChars = 12;
+
     // Kept and restarted on every hit, so a hit makes no new tween.
     private Tween<float>? _damageTween;
     private Tween<Vector3>? _hitScaleTween;
@@ -86,6 +91,40 @@ public sealed class PlayerUI : Behaviour
         }
 
         m_HealthSliderColor ??= healthSlider?.GetComponent<MultiColorImage>();
+        MakeHitParts();
+    }
+
+    // The hit and critical animations are made now, idle, and restarted at every hit, and the numbers' labels have
+    // their room: a hero's first hit, critical or rune makes nothing.
+    private void MakeHitParts()
+    {
+        _hideCritical ??= HideCritical;
+        mHealthText?.ReserveText(HealthChars);
+        CriticalText?.ReserveText(CriticalChars);
+        foreach (var row in statusList)
+        {
+            row.value?.ReserveText(CountChars);
+        }
+
+        if (damageSlider is not null && _damageTween is null)
+        {
+            _damageTween = damageSlider.TweenFillAmount(damageSlider.FillAmount, 1f);
+            _damageTween.SetDelay(0.5f);
+            _damageTween.Kill();
+        }
+
+        if (healthTransform is not null && _hitScaleTween is null)
+        {
+            _hitScaleTween = healthTransform.TweenScale(1.2f, 0.2f);
+            _hitScaleTween.SetLoops(2, LoopType.Yoyo);
+            _hitScaleTween.Kill();
+        }
+
+        if (CriticalText is not null && _criticalRise is null)
+        {
+            _criticalRise = CriticalText.Transform.TweenLocalMove(new Vector3(0f, 150f, 0f), 1f);
+            _criticalRise.Kill();
+        }
     }
 
     /// <inheritdoc/>
@@ -163,10 +202,9 @@ public sealed class PlayerUI : Behaviour
     protected override void OnDestroyed()
     {
         CancelScheduled(EmoteTimer);
-        foreach (var widget in new Component?[] { damageSlider, healthTransform, CriticalText?.Transform })
-        {
-            widget?.KillTweens();
-        }
+        damageSlider?.KillTweens();
+        healthTransform?.KillTweens();
+        CriticalText?.Transform.KillTweens();
     }
 
     /// <summary>Keeps the hero, its renderers, its nickname and its colour; only the local human keeps the charges.</summary>
@@ -223,7 +261,7 @@ public sealed class PlayerUI : Behaviour
         _shownRunes[row] = count;
         var status = statusList[row];
         status.parentPanel?.SetActive(count > 0);
-        status.value?.SetText(new SpanText(stackalloc char[12]).Append(count).Written);
+        status.value?.SetText(new SpanText(stackalloc char[CountChars]).Append(count).Written);
     }
 
     /// <summary>"Crit N" rises over the bar for a second.</summary>
@@ -237,7 +275,7 @@ public sealed class PlayerUI : Behaviour
         var t = CriticalText.Transform;
         t.KillTweens();
         t.LocalPosition = Vector3.Zero;
-        CriticalText.SetText(new SpanText(stackalloc char[24]).Append("Crit ").Append(critical).Written);
+        CriticalText.SetText(new SpanText(stackalloc char[CriticalChars]).Append("Crit ").Append(critical).Written);
         CriticalText.GameObject.SetActive(true);
         _hideCritical ??= HideCritical;
         if (_criticalRise is null)
@@ -271,6 +309,11 @@ public sealed class PlayerUI : Behaviour
             return string.Empty;
         }
 
+        if (IsPlain(name))
+        {
+            return name;
+        }
+
         var text = new StringBuilder(Math.Min(name.Length, MaxNameLength));
         var elements = StringInfo.GetTextElementEnumerator(name.Trim());
         while (elements.MoveNext() && text.Length < MaxNameLength)
@@ -290,6 +333,26 @@ public sealed class PlayerUI : Behaviour
         }
 
         return text.ToString();
+    }
+
+    // Already as shown (the usual name): short, no control character, nothing to trim. Control characters are text
+    // elements of their own, so the element walk below would give the same string back.
+    private static bool IsPlain(string name)
+    {
+        if (name.Length > MaxNameLength || char.IsWhiteSpace(name[0]) || char.IsWhiteSpace(name[^1]))
+        {
+            return false;
+        }
+
+        foreach (var c in name)
+        {
+            if (char.IsControl(c))
+            {
+                return false;
+            }
+        }
+
+        return true;
     }
 
     private IEnumerator Refresh()
@@ -327,7 +390,7 @@ public sealed class PlayerUI : Behaviour
         }
 
         // "{health}/{capacity}", written without a string of its own.
-        mHealthText?.SetText(new SpanText(stackalloc char[40]).Append((int)health).Append("/").Append(capacity).Written);
+        mHealthText?.SetText(new SpanText(stackalloc char[HealthChars]).Append((int)health).Append("/").Append(capacity).Written);
 
         var fill = capacity > 0f ? Math.Clamp(health / capacity, 0f, 1f) : 0f;
         healthSlider?.FillAmount = fill;

@@ -45,6 +45,13 @@ public sealed class Rune : Behaviour
     /// <inheritdoc/>
     protected override void OnStart() => Land();
 
+    // Made with the rune, which waits made in advance for its first spawn: no spawn or search makes a delegate.
+    protected override void OnCreated()
+    {
+        _search = Search;
+        _give = Give;
+    }
+
     // As a rune starts on the ground: facing forward, not collected, its delay before flying from now.
     private void Land()
     {

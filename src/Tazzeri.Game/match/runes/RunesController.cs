@@ -44,6 +44,8 @@ public sealed class RunesController : Behaviour
     private const string SendSpawnCall = "SendSpawnRuneMessage";
 
     private Stack<Rune>[]? _idle;
+    private Action? _sendSpawn;
+    private Action? _sendCollect;
     private const string SendCollectCall = "SendCollectRuneMessage";
 
     private Random Random => World.GetService<Random>() ?? Random.Shared;
@@ -51,10 +53,31 @@ public sealed class RunesController : Behaviour
     /// <summary>The boxes' number (what every announced id is checked against).</summary>
     public int BoxCount => m_Boxes.Length;
 
+    // The batches' sends, made once: a method group would make a delegate at every batch.
+    /// <inheritdoc/>
+    protected override void OnCreated()
+    {
+        _sendSpawn = SendSpawnRuneMessage;
+        _sendCollect = SendCollectRuneMessage;
+    }
+
     /// <inheritdoc/>
     protected override void OnStart()
     {
         PlayerGameData.RuneTypeOf = id => GetRuneType(id);
+
+        // Every rune of the match is a box's, on the ground or carried: room for all of them up front.
+        var runes = m_Boxes.Length;
+        m_RuneInLevel.EnsureCapacity(runes);
+        m_RecentSpawnRune.EnsureCapacity(runes);
+        m_SpawnTarget.EnsureCapacity(runes);
+        m_RecentCollectRune.EnsureCapacity(runes);
+        m_RecentCollectors.EnsureCapacity(runes);
+        for (byte type = 0; type < Constant.RUNES.Count; type++)
+        {
+            IdleOf(type).EnsureCapacity(runes);
+        }
+
         for (var i = 0; i < m_Boxes.Length; i++)
         {
             if (m_Boxes[i] is { } box)
@@ -71,6 +94,7 @@ public sealed class RunesController : Behaviour
     public void CalculateRunesByChance()
     {
         m_RuneMap = DealLayout(m_Boxes.Length, runePercent.Length > 0 ? runePercent[0] : 0f, Random);
+        MakeRunesOfLayout();
         var network = Managers.Network;
         network.SendEventToOther(Constant.EVT_RUNE_LIST, network.NewEvent().Add(m_RuneMap));
     }
@@ -116,7 +140,60 @@ public sealed class RunesController : Behaviour
         }
 
         m_RuneMap = layout.ToArray();
+        MakeRunesOfLayout();
         Debug.Log($"Rune list - {layout.Length}");
+    }
+
+    // A box's id is its rune's, so no more runes of a type are ever on the ground at once than the layout has boxes of
+    // it: all of them are made now, inactive, and neither a broken box nor a death's drop makes one in play (about
+    // 3 KB each), nor grows a list.
+    private void MakeRunesOfLayout()
+    {
+        m_RuneInLevel.EnsureCapacity(m_RuneMap.Length);
+        Span<int> wanted = stackalloc int[Constant.RUNES.Count];
+        foreach (var type in m_RuneMap)
+        {
+            if (type < wanted.Length)
+            {
+                wanted[type]++;
+            }
+        }
+
+        foreach (var rune in m_RuneInLevel.Values)
+        {
+            if (rune.Type < wanted.Length)
+            {
+                wanted[rune.Type]--;
+            }
+        }
+
+        for (byte type = 0; type < wanted.Length; type++)
+        {
+            var idle = IdleOf(type);
+            idle.EnsureCapacity(idle.Count + Math.Max(0, wanted[type]));
+            for (var made = idle.Count; made < wanted[type]; made++)
+            {
+                if (MakeRune(type) is not { } rune)
+                {
+                    break;
+                }
+
+                rune.PutAway();
+                idle.Push(rune);
+            }
+        }
+    }
+
+    private static Rune? MakeRune(byte type)
+    {
+        if (Resources.Instantiate(Constant.RUNES[type])?.GetComponent<Rune>() is not { } made)
+        {
+            Debug.LogError($"No rune template '{Constant.RUNES[type]}'.");
+            return null;
+        }
+
+        made.Type = type;
+        return made;
     }
 
     /// <summary>The type of the rune of a box (Damage for an id outside the layout).</summary>
@@ -188,16 +265,13 @@ public sealed class RunesController : Behaviour
         var reused = false;
         if (rune is null)
         {
-            if (Resources.Instantiate(Constant.RUNES[type])?.GetComponent<Rune>() is not { } made)
+            if (MakeRune(type) is not { } made)
             {
-                Debug.LogError($"No rune template '{Constant.RUNES[type]}'.");
                 return null;
             }
 
             rune = made;
-            rune.Type = type;
         }
-
         else
         {
             reused = true;
@@ -240,7 +314,7 @@ public sealed class RunesController : Behaviour
     {
         if (m_RecentSpawnRune.Count == 0)
         {
-            Schedule(SendSpawnCall, SendSpawnRuneMessage, SPAWN_WAIT_TIME);
+            Schedule(SendSpawnCall, _sendSpawn!, SPAWN_WAIT_TIME);
         }
 
         m_RecentSpawnRune.Add(id);
@@ -339,7 +413,7 @@ public sealed class RunesController : Behaviour
     {
         if (m_RecentCollectRune.Count == 0)
         {
-            Schedule(SendCollectCall, SendCollectRuneMessage, m_CollectWaitTime);
+            Schedule(SendCollectCall, _sendCollect!, m_CollectWaitTime);
         }
 
         m_RecentCollectRune.Add(id);

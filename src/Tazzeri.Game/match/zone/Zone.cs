@@ -36,7 +36,7 @@ public sealed class Zone : Behaviour
     public float m_updateZoneDelay = 5f;
     public float m_updateDuration = 10f;
     public float m_startDelay = 15f;
-    public List<PlayerManager> dangerPlayers = [];
+    public List<PlayerManager> dangerPlayers = new(Gameplay.HeroRoom);
 
     private bool _syncAsked;
 
@@ -68,7 +68,7 @@ public sealed class Zone : Behaviour
         }
     }
 
-    /// <summary>The final scale from the threshold, the four waits, and the start-delay routine.</summary>
+    /// <summary>The final scale from the threshold, the four waits, and the two routines (each waits out the start delay).</summary>
     public void InitZone()
     {
         var start = Transform.LocalScale;
@@ -79,7 +79,8 @@ public sealed class Zone : Behaviour
         w_damage = Wait.RealSeconds(m_damageDelay);
         w_updateDuration = Wait.RealSeconds(m_updateDuration);
         w_startDelay = Wait.RealSeconds(m_startDelay);
-        StartRoutine(StartDelay());
+        StartRoutine(RestAndBurst());
+        StartRoutine(Damage());
     }
 
     /// <summary>How far toward the configured final scale the zone shrinks (the fraction clamped to 0..1).</summary>
@@ -91,16 +92,11 @@ public sealed class Zone : Behaviour
 
     private static bool Playing => Gameplay.Current is { playing: true };
 
-    private IEnumerator StartDelay()
-    {
-        yield return w_startDelay;
-        StartRoutine(RestAndBurst());
-        StartRoutine(Damage());
-    }
-
+    // Both wait out the start delay themselves: started with the zone, so its start in play makes nothing.
     // Rest, then a burst, for good: one routine, so a cycle starts nothing new.
     private IEnumerator RestAndBurst()
     {
+        yield return w_startDelay;
         while (true)
         {
             yield return w_update;
@@ -112,6 +108,7 @@ public sealed class Zone : Behaviour
 
     private IEnumerator Damage()
     {
+        yield return w_startDelay;
         while (true)
         {
             DamageTick();
