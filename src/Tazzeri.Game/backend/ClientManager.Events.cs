@@ -289,7 +289,6 @@ public sealed partial class ClientManager
     // The match-end and battle-log requests of one client, each made once, and the callbacks of the report awaited.
     private sealed class MatchEndReports
     {
-        private readonly ClientManager _client;
         private readonly Action<ScriptData> _applyReport;
         private readonly Action<string> _unreadable;
         private readonly Action<ScriptData> _applyBattleLog;
@@ -301,7 +300,6 @@ public sealed partial class ClientManager
 
         public MatchEndReports(ClientManager client)
         {
-            _client = client;
             var backend = client.Backend;
             Func<LogEventResponse, PreparedReply<MatchEndReply>> readReport = static r => PreparedReply<MatchEndReply>.Read(r, MatchEndReply.Read);
             Bounty = backend.RepeatedLogEvent(Constant.BOUNTY_GAME_END, BountyEndAttributes, readReport, ApplyReport);
