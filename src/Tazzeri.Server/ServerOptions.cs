@@ -36,6 +36,7 @@ internal sealed class ServerOptions
           --rooms-port PORT    UDP port of the room service (default 5055)
           --chat-port PORT     UDP port of the chat service (default 5056, the room port + 1)
           --backend-port PORT  HTTP port of the backend (default 5057)
+                               (port 0: a free port, named in the log as the service starts)
           --data DIR           the backend's data folder (default: the user's local data folder, Tazzeri/server)
           --no-backend         do not host the backend
           --no-guests          refuse room clients that sign in without a user id and token
@@ -85,14 +86,22 @@ internal sealed class ServerOptions
                 return null;
             }
         }
+        // Port 0 lets the system pick a free port, so a second 0 is no clash.
         if (!chatGiven)
-            options.ChatPort = options.RoomPort + 1;
-        if (options.ChatPort == options.RoomPort)
+        {
+            if (options.RoomPort == 65535)
+            {
+                error = "The chat port (the room port + 1) would be past 65535; give --chat-port.";
+                return null;
+            }
+            options.ChatPort = options.RoomPort == 0 ? 0 : options.RoomPort + 1;
+        }
+        if (options.ChatPort != 0 && options.ChatPort == options.RoomPort)
         {
             error = "The room and chat ports must differ.";
             return null;
         }
-        if (options.HostBackend && (options.BackendPort == options.RoomPort || options.BackendPort == options.ChatPort))
+        if (options.HostBackend && options.BackendPort != 0 && (options.BackendPort == options.RoomPort || options.BackendPort == options.ChatPort))
         {
             // UDP and TCP could share a number, but one port per service keeps firewall rules readable.
             error = "The backend port must differ from the room and chat ports.";
@@ -102,7 +111,7 @@ internal sealed class ServerOptions
     }
 
     private static int Port(string text) =>
-        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var port) && port is >= 1 and <= 65535
+        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var port) && port is >= 0 and <= 65535
             ? port
             : throw new FormatException($"'{text}' is not a port number.");
 }

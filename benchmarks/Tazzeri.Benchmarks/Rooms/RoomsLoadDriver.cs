@@ -26,6 +26,8 @@ internal static class RoomsLoadDriver
         public int Threads = Math.Max(2, Math.Min(8, Environment.ProcessorCount / 2));
         public string? ServerGen0;
         public double? SendHoldMilliseconds;
+        public double? ServerAckDelayMilliseconds;
+        public double? ClientAckDelayMilliseconds;
         public int[] CompareRooms = [];
         public long ServerCpus;
         public long DriverCpus;
@@ -67,6 +69,8 @@ internal static class RoomsLoadDriver
           --threads N            driver threads running the clients (default min(8, cores / 2))
           --server-gen0 HEX      young-generation size for the server process (DOTNET_GCgen0size), to compare
           --send-hold MS         how long the server's transport holds a peer's output for more (default 1)
+          --server-ack-delay MS  how long the server may hold an acknowledgement for a datagram to ride on (default 100)
+          --client-ack-delay MS  the same for the clients (default 100)
           --server-cpus LIST     pins the server's pump thread to these CPUs (for example 0-1 or 0,2)
           --driver-cpus LIST     pins the driver's threads to these CPUs, to keep them off the server's
           --wait MODE            how a driver thread waits for input: milliseconds (default: in whole
@@ -127,10 +131,12 @@ internal static class RoomsLoadDriver
     {
         if (args.Contains("--serve"))
         {
-            var hold = Array.IndexOf(args, "--send-hold");
-            return RoomsLoadServer.Run(hold >= 0 && hold + 1 < args.Length
-                ? TimeSpan.FromMilliseconds(double.Parse(args[hold + 1], CultureInfo.InvariantCulture))
-                : UdpServerTransport.DefaultSendHold);
+            TimeSpan Option(string name, TimeSpan otherwise)
+            {
+                var at = Array.IndexOf(args, name);
+                return at >= 0 && at + 1 < args.Length ? TimeSpan.FromMilliseconds(double.Parse(args[at + 1], CultureInfo.InvariantCulture)) : otherwise;
+            }
+            return RoomsLoadServer.Run(Option("--send-hold", UdpServerTransport.DefaultSendHold), Option("--ack-delay", UdpServerTransport.DefaultAckDelay));
         }
         if (args.Length >= 2 && args[0] == "--probe")
             return RoomsProbe.Run(args);
@@ -168,6 +174,8 @@ internal static class RoomsLoadDriver
                 case "--threads": s.Threads = int.Parse(v, CultureInfo.InvariantCulture); break;
                 case "--server-gen0": s.ServerGen0 = v; break;
                 case "--send-hold": s.SendHoldMilliseconds = double.Parse(v, CultureInfo.InvariantCulture); break;
+                case "--server-ack-delay": s.ServerAckDelayMilliseconds = double.Parse(v, CultureInfo.InvariantCulture); break;
+                case "--client-ack-delay": s.ClientAckDelayMilliseconds = double.Parse(v, CultureInfo.InvariantCulture); break;
                 case "--server-cpus": s.ServerCpus = CpuMask(v); break;
                 case "--driver-cpus": s.DriverCpus = CpuMask(v); break;
                 case "--compare": s.CompareRooms = [.. v.Split(',').Select(x => int.Parse(x, CultureInfo.InvariantCulture))]; break;
@@ -230,7 +238,7 @@ internal static class RoomsLoadDriver
             // Set on this thread before the driver threads start: they inherit it.
             if (s.DriverCpus != 0 && (OperatingSystem.IsLinux() || OperatingSystem.IsWindows()))
                 Process.GetCurrentProcess().ProcessorAffinity = (nint)s.DriverCpus;
-            using var server = StartServer(s.ServerGen0, s.SendHoldMilliseconds, out var port);
+            using var server = StartServer(s.ServerGen0, s.SendHoldMilliseconds, s.ServerAckDelayMilliseconds, out var port);
             if (s.ServerCpus != 0 && (OperatingSystem.IsLinux() || OperatingSystem.IsWindows()))
                 server.ProcessorAffinity = (nint)s.ServerCpus;
             try
@@ -302,7 +310,7 @@ internal static class RoomsLoadDriver
 
         public LoadClient Creator(int room) => _clients[room * s.ClientsPerRoom];
 
-        private static Process StartServer(string? gen0, double? sendHoldMilliseconds, out int port)
+        private static Process StartServer(string? gen0, double? sendHoldMilliseconds, double? ackDelayMilliseconds, out int port)
         {
             var info = SelfStartInfo();
             info.RedirectStandardInput = true;
@@ -319,6 +327,11 @@ internal static class RoomsLoadDriver
             {
                 info.ArgumentList.Add("--send-hold");
                 info.ArgumentList.Add(hold.ToString(CultureInfo.InvariantCulture));
+            }
+            if (ackDelayMilliseconds is { } ackDelay)
+            {
+                info.ArgumentList.Add("--ack-delay");
+                info.ArgumentList.Add(ackDelay.ToString(CultureInfo.InvariantCulture));
             }
             var process = Process.Start(info) ?? throw new InvalidOperationException("Could not start the server process.");
             var line = process.StandardOutput.ReadLine() ?? throw new InvalidOperationException("The server process ended.");
@@ -390,6 +403,9 @@ internal static class RoomsLoadDriver
             Console.WriteLine($"server pump split: transport receive {((after[15] - before[15]) / seconds - handling) / 1000:F2} cores, server handling {handling / 1000:F2}, transport send {(after[17] - before[17]) / seconds / 1000:F2}");
             Console.WriteLine($"server output: {(after[11] - before[11]) / seconds:F0} messages/s in {(after[10] - before[10]) / seconds:F0} frames/s");
             Console.WriteLine($"server socket: {(after[18] - before[18]) / seconds:F0} datagrams/s in with {(after[19] - before[19]) / seconds:F0} calls/s, {(after[20] - before[20]) / seconds:F0} datagrams/s out with {(after[21] - before[21]) / seconds:F0} calls/s, {after[22] - before[22]} sends refused");
+            var clientReliability = _clients.Select(c => c.Reliability).Aggregate((a, b) => a + b);
+            Console.WriteLine($"reliable pieces resent: server {after[27] - before[27]} in the window ({after[28] - before[28]} received twice), clients {clientReliability.Resent} over the run ({clientReliability.Duplicates} received twice)");
+            Console.WriteLine($"acknowledgements sent alone (or keep-alives): server {(after[29] - before[29]) / seconds:F0}/s, clients {clientReliability.AcksAlone} over the run");
             Console.WriteLine($"driver: {workers.Sum(w => w.PassSeconds) / seconds:F2} cores busy, a pass over a thread's clients takes {workers.Sum(w => w.PassSeconds) / Math.Max(1, workers.Sum(w => w.Passes)) * 1000:F2} ms, its threads allocate {workers.Sum(w => w.MeasuredAllocatedBytes) / seconds / 1024 / 1024:F2} MB/s");
             Console.WriteLine($"relayed events received: {received / seconds:F0}/s; observed-value updates received: {states / seconds:F0}/s");
             Console.WriteLine($"relay latency (client send to client receive): p50 {Percentile(0.50):F2} ms, p99 {Percentile(0.99):F2} ms, p99.9 {Percentile(0.999):F2} ms, max {Percentile(1.0):F2} ms");
@@ -526,7 +542,10 @@ internal static class RoomsLoadDriver
             _creator = creator;
             _eventRate = (int)s.EventRate;
             _clientsPerRoom = s.ClientsPerRoom;
-            _transport = new UdpClientTransport("127.0.0.1", port, ServiceAddress.RoomConnectionKey);
+            _transport = new UdpClientTransport("127.0.0.1", port, ServiceAddress.RoomConnectionKey)
+            {
+                AckDelay = s.ClientAckDelayMilliseconds is { } delay ? TimeSpan.FromMilliseconds(delay) : UdpClientTransport.DefaultAckDelay,
+            };
             Client = new RoomClient(_transport)
             {
                 SendRate = _eventRate,
@@ -537,6 +556,8 @@ internal static class RoomsLoadDriver
         }
 
         public RoomClient Client { get; }
+
+        public ReliabilityCounters Reliability => _transport.Reliability;
 
         /// <summary>The client's socket, to wait on with the others.</summary>
         public Socket? Socket => _transport.ReadinessSocket;

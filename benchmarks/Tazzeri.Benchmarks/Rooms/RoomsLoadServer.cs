@@ -17,9 +17,9 @@ internal static class RoomsLoadServer
     /// <summary>Pumps at least this long are counted: they hold every relay in flight past the latency goal.</summary>
     public const double SlowPumpMilliseconds = 5;
 
-    public static int Run(TimeSpan sendHold)
+    public static int Run(TimeSpan sendHold, TimeSpan ackDelay)
     {
-        using var udp = new UdpServerTransport(IPAddress.Loopback, 0, ServiceAddress.RoomConnectionKey, sendHold, maxConnections: 8192);
+        using var udp = new UdpServerTransport(IPAddress.Loopback, 0, ServiceAddress.RoomConnectionKey, sendHold, maxConnections: 8192) { AckDelay = ackDelay };
         var transport = new TimedTransport(udp);
         using var server = new RoomServer(transport, new InMemoryTokenIssuer(), new RoomServerOptions { AllowGuests = true });
         using var stop = new ManualResetEventSlim(false, 0);
@@ -74,7 +74,8 @@ internal static class RoomsLoadServer
                     Milliseconds(transport.Polling), Milliseconds(transport.Handling), Milliseconds(transport.Sending),
                     udp.Counters.Received, udp.Counters.ReceiveCalls, udp.Counters.Sent, udp.Counters.SendCalls, udp.Counters.SendFailures,
                     slowReceiving.TotalMilliseconds.ToString("F0", CultureInfo.InvariantCulture), slowHandling.TotalMilliseconds.ToString("F0", CultureInfo.InvariantCulture),
-                    slowSending.TotalMilliseconds.ToString("F0", CultureInfo.InvariantCulture), slowDatagrams));
+                    slowSending.TotalMilliseconds.ToString("F0", CultureInfo.InvariantCulture), slowDatagrams,
+                    udp.Reliability.Resent, udp.Reliability.Duplicates, udp.Reliability.AcksAlone));
             }
             udp.WaitForInput(TimeSpan.FromMilliseconds(1));
         }
@@ -114,6 +115,8 @@ internal static class RoomsLoadServer
         }
 
         public void Send(int connectionId, ReadOnlySpan<byte> frame, Delivery delivery) => inner.Send(connectionId, frame, delivery);
+
+        public void SendNow(int connectionId) => inner.SendNow(connectionId);
 
         public void Disconnect(int connectionId, DisconnectCode code, string reason) => inner.Disconnect(connectionId, code, reason);
 

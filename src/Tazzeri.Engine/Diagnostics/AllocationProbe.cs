@@ -7,8 +7,10 @@ namespace Tazzeri.Engine;
 /// </summary>
 public sealed class AllocationProbe
 {
-    private readonly Dictionary<Type, (long Bytes, long Calls)> _byType = [];
-    private readonly Dictionary<string, long> _byPhase = [];
+    // Room for every behaviour type of a game: a type first seen late (the result screen's) would otherwise grow the
+    // table inside the frame it measures, and the probe would count itself.
+    private readonly Dictionary<Type, (long Bytes, long Calls)> _byType = new(512);
+    private readonly Dictionary<string, long> _byPhase = new(16);
     private long _phaseStart;
 
     /// <summary>Whether hooks are counted now (a benchmark counts only the frames it measures).</summary>

@@ -35,6 +35,17 @@ public ref struct SpanText(Span<char> buffer)
         return this;
     }
 
+    /// <summary>Adds a number as its shortest round-trip text, as <see cref="double.ToString()"/> writes it.</summary>
+    public SpanText Append(double value)
+    {
+        if (value.TryFormat(_buffer[_length..], out var n, default, CultureInfo.InvariantCulture))
+        {
+            _length += n;
+        }
+
+        return this;
+    }
+
     /// <summary>Adds a number as its shortest round-trip text ("2750", "12.5").</summary>
     public SpanText Append(float value)
     {

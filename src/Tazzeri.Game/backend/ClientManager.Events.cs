@@ -37,7 +37,12 @@ public sealed partial class ClientManager
             prepared => Handle(eventKey, prepared.Response, _ => apply(prepared.Value), onFail, failWhenUnreadable));
     }
 
-    private static void Handle(string eventKey, LogEventResponse response, Action<ScriptData> handler, Callback? onFail, bool failWhenUnreadable)
+    private static void Handle(string eventKey, LogEventResponse response, Action<ScriptData> handler, Callback? onFail, bool failWhenUnreadable) =>
+        Handle(eventKey, response, handler, onFail, failWhenUnreadable ? Unreadable(onFail) : null);
+
+    // A handler run over a reply: a refusal goes to onFail; an unreadable reply is logged and handed to unreadable.
+    private static void Handle(string eventKey, LogEventResponse response, Action<ScriptData> handler, Callback? onFail,
+        Action<string>? unreadable)
     {
         if (response.HasErrors)
         {
@@ -46,9 +51,10 @@ public sealed partial class ClientManager
             return;
         }
 
-        ReplyReader.Run(response.ScriptData, eventKey, handler, LogError,
-            failWhenUnreadable && onFail is not null ? line => onFail([line]) : null);
+        ReplyReader.Run(response.ScriptData, eventKey, handler, LogError, unreadable);
     }
+
+    private static Action<string>? Unreadable(Callback? onFail) => onFail is null ? null : line => onFail([line]);
 
     // A reply and the records read from it off the game's thread; a missing key is thrown again when applied.
     private sealed class PreparedReply<T>
@@ -191,11 +197,39 @@ public sealed partial class ClientManager
 
     // Match end.
 
+    private static readonly string[] BountyEndAttributes = ["result", "rank", "kill_count", "dead_count", "isInvite", "room_name"];
+    private static readonly string[] SurvivalEndAttributes = ["max_players", "rank", "kill_count", "room_name"];
+    private static readonly string[] BattleLogAttributes = ["RANK", "GAMETYPE", "SELECTEDHERO", "LEVEL", "KILL", "TROPHY", "GOLD"];
+
+    // The match's end is sent from plain values through request objects made once, and its reply applied through
+    // delegates made once, so a match's last frames cost the game's thread nothing.
+    private MatchEndReports? _matchEnd;
+
+    private MatchEndReports MatchEnd => _matchEnd ??= new MatchEndReports(this);
+
+    /// <summary>Makes the match-end requests ahead, so the match's end makes none.</summary>
+    public void PrepareMatchEnd() => _ = MatchEnd;
+
     /// <summary>
     /// Reports a bounty result (0 win, 1 lose, 2 draw) for the match of the current room; onSuccess gets [rewards], onFail [error text]
-    /// for a refusal and also for a reply it cannot read (the match waits for one or the other).
+    /// for a refusal and also for a reply it cannot read (the match waits for one or the other). The array onSuccess
+    /// gets is used again for the next report.
     /// </summary>
-    public void BountyGameEnd(int result, int rank, int killCount, int deadCount, int isInvite, Callback? onSuccess, Callback? onFail = null) =>
+    public void BountyGameEnd(int result, int rank, int killCount, int deadCount, int isInvite, Callback? onSuccess, Callback? onFail = null)
+    {
+        var reports = MatchEnd;
+        if (reports.Awaiting)
+        {
+            SendBountyGameEnd(result, rank, killCount, deadCount, isInvite, onSuccess, onFail);
+            return;
+        }
+
+        reports.Await(Constant.BOUNTY_GAME_END, onSuccess, onFail);
+        reports.Bounty.Set(0, result).Set(1, rank).Set(2, killCount).Set(3, deadCount).Set(4, isInvite).Set(5, MatchRoomName).Send();
+    }
+
+    // A second report while one is awaited goes as a request of its own (its closures kept out of the plain path).
+    private void SendBountyGameEnd(int result, int rank, int killCount, int deadCount, int isInvite, Callback? onSuccess, Callback? onFail) =>
         Send(Constant.BOUNTY_GAME_END, r => r
             .SetEventAttribute("result", result).SetEventAttribute("rank", rank).SetEventAttribute("kill_count", killCount)
             .SetEventAttribute("dead_count", deadCount).SetEventAttribute("isInvite", isInvite)
@@ -204,16 +238,28 @@ public sealed partial class ClientManager
 
     /// <summary>
     /// Reports a survival result for the match of the current room; onSuccess gets [rewards], onFail [error text]
-    /// for a refusal and also for a reply it cannot read (the match waits for one or the other).
+    /// for a refusal and also for a reply it cannot read (the match waits for one or the other). The array onSuccess
+    /// gets is used again for the next report.
     /// </summary>
     public void SurvivalGameEnd(int rank, int killCount, Callback? onSuccess, Callback? onFail = null)
     {
         var maxPlayers = Managers.instance is not null ? Managers.Game.ActiveMap.maxPlayer : 0;
+        var reports = MatchEnd;
+        if (reports.Awaiting)
+        {
+            SendSurvivalGameEnd(maxPlayers, rank, killCount, onSuccess, onFail);
+            return;
+        }
+
+        reports.Await(Constant.SURVIVAL_GAME_END, onSuccess, onFail);
+        reports.Survival.Set(0, maxPlayers).Set(1, rank).Set(2, killCount).Set(3, MatchRoomName).Send();
+    }
+
+    private void SendSurvivalGameEnd(int maxPlayers, int rank, int killCount, Callback? onSuccess, Callback? onFail) =>
         Send(Constant.SURVIVAL_GAME_END, r => r
             .SetEventAttribute("max_players", maxPlayers).SetEventAttribute("rank", rank).SetEventAttribute("kill_count", killCount)
             .SetEventAttribute("room_name", MatchRoomName),
             MatchEndReply.Read, reply => GameEnd(reply, onSuccess), onFail, failWhenUnreadable: true);
-    }
 
     /// <summary>The backend pays a result only for a match the room service saw start in the room it names.</summary>
     private static string MatchRoomName => Managers.instance is not null ? Managers.Network.CurrentRoom?.Name ?? "" : "";
@@ -235,7 +281,79 @@ public sealed partial class ClientManager
         player.eventPlayerToken = reply.EventPlayerToken ?? throw reply.Missing!;
         player.questList = reply.Quests ?? throw reply.Missing!;
         player.playerToken = reply.PlayerToken ?? throw reply.Missing!;
-        onSuccess?.Invoke([rewards]);
+        var args = MatchEnd.Args;
+        args[0] = rewards;
+        onSuccess?.Invoke(args);
+    }
+
+    // The match-end and battle-log requests of one client, each made once, and the callbacks of the report awaited.
+    private sealed class MatchEndReports
+    {
+        private readonly Action<ScriptData> _applyReport;
+        private readonly Action<string> _unreadable;
+        private readonly Action<ScriptData> _applyBattleLog;
+        private string _eventKey = "";
+        private Callback? _onSuccess;
+        private Callback? _onFail;
+        private PreparedReply<MatchEndReply>? _report;
+        private PreparedReply<List<GSBattleLog>>? _battleLog;
+
+        public MatchEndReports(ClientManager client)
+        {
+            var backend = client.Backend;
+            Func<LogEventResponse, PreparedReply<MatchEndReply>> readReport = static r => PreparedReply<MatchEndReply>.Read(r, MatchEndReply.Read);
+            Bounty = backend.RepeatedLogEvent(Constant.BOUNTY_GAME_END, BountyEndAttributes, readReport, ApplyReport);
+            Survival = backend.RepeatedLogEvent(Constant.SURVIVAL_GAME_END, SurvivalEndAttributes, readReport, ApplyReport);
+            BattleLog = backend.RepeatedLogEvent(Constant.BATTLELOG, BattleLogAttributes,
+                static r => PreparedReply<List<GSBattleLog>>.Read(r, ReadBattleLog), ApplyBattleLog);
+            _applyReport = _ => client.GameEnd(_report!.Value, _onSuccess);
+            _unreadable = line => _onFail?.Invoke([line]);
+            _applyBattleLog = _ => client.ActivePlayer.battleLogLists = _battleLog!.Value;
+        }
+
+        public RepeatedLogEvent<PreparedReply<MatchEndReply>> Bounty { get; }
+
+        public RepeatedLogEvent<PreparedReply<MatchEndReply>> Survival { get; }
+
+        public RepeatedLogEvent<PreparedReply<List<GSBattleLog>>> BattleLog { get; }
+
+        /// <summary>A report is sent and its reply not yet applied.</summary>
+        public bool Awaiting => Survival.InFlight || Bounty.InFlight;
+
+        /// <summary>What onSuccess gets: [rewards], kept for the next report.</summary>
+        public object[] Args { get; } = new object[1];
+
+        public void Await(string eventKey, Callback? onSuccess, Callback? onFail) =>
+            (_eventKey, _onSuccess, _onFail) = (eventKey, onSuccess, onFail);
+
+        public static List<GSBattleLog> ReadBattleLog(ScriptData data) => data.Record<GSBattleLogList>("BattleLog").list ?? [];
+
+        private void ApplyReport(PreparedReply<MatchEndReply> prepared)
+        {
+            _report = prepared;
+            try
+            {
+                Handle(_eventKey, prepared.Response, _applyReport, _onFail, _onFail is null ? null : _unreadable);
+            }
+            finally
+            {
+                _report = null;
+                (_onSuccess, _onFail) = (null, null);
+            }
+        }
+
+        private void ApplyBattleLog(PreparedReply<List<GSBattleLog>> prepared)
+        {
+            _battleLog = prepared;
+            try
+            {
+                Handle(Constant.BATTLELOG, prepared.Response, _applyBattleLog, null, null);
+            }
+            finally
+            {
+                _battleLog = null;
+            }
+        }
     }
 
     /// <summary>The records of a match-end reply, read in its order up to the first key it lacks.</summary>
@@ -287,13 +405,10 @@ public sealed partial class ClientManager
     {
         var player = ActivePlayer;
         var gameType = Managers.instance is not null ? Managers.Game.ActiveMap.id : 0;
-        Send(Constant.BATTLELOG, r => r
-            .SetEventAttribute("RANK", rewards.rank).SetEventAttribute("GAMETYPE", gameType)
-            .SetEventAttribute("SELECTEDHERO", player.selectedHero)
-            .SetEventAttribute("LEVEL", player.GetHeroProfile(player.selectedHero).level)
-            .SetEventAttribute("KILL", rewards.kill).SetEventAttribute("TROPHY", rewards.trophy)
-            .SetEventAttribute("GOLD", rewards.gold),
-            static data => data.Record<GSBattleLogList>("BattleLog").list ?? [], list => ActivePlayer.battleLogLists = list);
+        var level = player.GetHeroProfile(player.selectedHero).level;
+        var log = MatchEnd.BattleLog;
+        log.Set(0, rewards.rank).Set(1, gameType).Set(2, player.selectedHero).Set(3, level)
+            .Set(4, rewards.kill).Set(5, rewards.trophy).Set(6, rewards.gold).Send();
     }
 
     /// <summary>A player's battle log; onSuccess gets [list of <see cref="GSBattleLog"/>].</summary>

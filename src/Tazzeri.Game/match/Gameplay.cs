@@ -231,6 +231,7 @@ public abstract class Gameplay : Behaviour, IRoomCallbacks
             RunesCtlr.CalculateRunesByChance();
         }
 
+        Managers.Client.PrepareMatchEnd();
         StartRoutine(IStartPlay(delay));
     }
 

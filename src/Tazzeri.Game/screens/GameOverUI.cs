@@ -45,7 +45,7 @@ public sealed class GameOverUI : ResultScreen
             ShowVictoryFrame(false);
             if (rankText is not null)
             {
-                rankText.Text = PlaceText(p);
+                SetPlaceText(rankText, p);
             }
         }
         else
@@ -76,6 +76,18 @@ public sealed class GameOverUI : ResultScreen
         _ => string.Format(CultureInfo.InvariantCulture, place[0], p),
     };
 
+    // PlaceText written into the label's own buffer.
+    private void SetPlaceText(Label label, int p)
+    {
+        if (p is 2 or 3)
+        {
+            label.Text = PlaceText(p);
+            return;
+        }
+
+        LabelFormat.SetFormatted(label, place[0], p);
+    }
+
     /// <summary>The victory frame and MVP mark, or the defeat frame with the place.</summary>
     public void ShowVictoryFrame(bool toggle)
     {
@@ -90,8 +102,8 @@ public sealed class GameOverUI : ResultScreen
     {
         if (m_Rewards is { } rewards)
         {
-            if (m_TrophyCount is not null) m_TrophyCount.Text = TrophyText(rewards.trophy);
-            if (m_CoinCount is not null) m_CoinCount.Text = GoldText(rewards.gold);
+            if (m_TrophyCount is not null) SetTrophyText(m_TrophyCount, rewards.trophy);
+            if (m_CoinCount is not null) SetGoldText(m_CoinCount, rewards.gold);
         }
 
         trophy?.SetActive(m_Rewards is not null);
@@ -103,8 +115,32 @@ public sealed class GameOverUI : ResultScreen
     {
         if (hero is not null)
         {
-            hero.Sprite = Resources.Load<Sprite>(string.Format(CultureInfo.InvariantCulture, Constant.ICON_HERO_SMALL,
-                Managers.Client.ActivePlayer.CurrentHero.file));
+            hero.Sprite = Resources.Load<Sprite>(HeroIconPath());
         }
     }
+
+    /// <summary>Makes what the screen will show for the current hero, so a match's end makes nothing (called as a match starts).</summary>
+    public void Prepare()
+    {
+        _ = HeroIconPath();
+        rankText?.ReserveText(16);
+        m_TrophyCount?.ReserveText(16);
+        m_CoinCount?.ReserveText(16);
+    }
+
+    // The path of the current hero's portrait, made again only when the hero changed.
+    private string HeroIconPath()
+    {
+        var file = Managers.Client.ActivePlayer.CurrentHero.file;
+        if (_iconPath is null || !string.Equals(file, _iconFile, StringComparison.Ordinal))
+        {
+            _iconFile = file;
+            _iconPath = string.Format(CultureInfo.InvariantCulture, Constant.ICON_HERO_SMALL, file);
+        }
+
+        return _iconPath;
+    }
+
+    private string? _iconFile;
+    private string? _iconPath;
 }

@@ -39,7 +39,7 @@ public abstract class InGameUI : UIBase, IMatchDisplay
         Clear();
         PreparePortraits();
         // The reason's line, made at the first death otherwise.
-        txtReason?.ReserveText(LineBuffer);
+        txtReason?.ReserveText(LabelFormat.LineBuffer);
     }
 
     // Every hero's portrait is made as the match's display opens, so no death pays for a first showing.
@@ -166,23 +166,8 @@ public abstract class InGameUI : UIBase, IMatchDisplay
         panelSystemKillInfo?.SetActive(false);
     }
 
-    // The usual reason has one "{0}" and no other brace: the line is put together in the label's own buffer.
-    private static void SetReason(Label label, string reason, string name)
-    {
-        var at = reason.IndexOf("{0}", StringComparison.Ordinal);
-        if (at < 0 || reason.AsSpan(at + 3).IndexOfAny('{', '}') >= 0 || reason.AsSpan(0, at).IndexOfAny('{', '}') >= 0
-            || reason.Length + name.Length > LineBuffer)
-        {
-            label.Text = string.Format(CultureInfo.InvariantCulture, reason, name);
-            return;
-        }
+    private static void SetReason(Label label, string reason, string name) => LabelFormat.SetFormatted(label, reason, name);
 
-        Span<char> line = stackalloc char[LineBuffer];
-        var text = new SpanText(line).Append(reason.AsSpan(0, at)).Append(name).Append(reason.AsSpan(at + 3));
-        label.SetText(text.Written);
-    }
-
-    private const int LineBuffer = 128;
 
     private static void SetName(Label? label, string? name)
     {

@@ -115,6 +115,12 @@ public abstract class ResultScreen : UIBase
     public static string TrophyText(int change) =>
         change > 0 ? "+" + change.ToString(CultureInfo.InvariantCulture) : change.ToString(CultureInfo.InvariantCulture);
 
+    /// <summary>Sets a label to <see cref="TrophyText"/> without making a string.</summary>
+    public static void SetTrophyText(Label label, int change) => LabelFormat.SetSigned(label, change, alwaysPlus: false);
+
+    /// <summary>Sets a label to <see cref="GoldText"/> without making a string.</summary>
+    public static void SetGoldText(Label label, int gold) => LabelFormat.SetSigned(label, gold, alwaysPlus: true);
+
     /// <summary>The gold gained as shown: "+40".</summary>
     public static string GoldText(int gold) => "+" + gold.ToString(CultureInfo.InvariantCulture);
 

@@ -15,6 +15,9 @@ namespace Tazzeri.Game.Screens;
 public sealed class RewardButton : Behaviour
 {
     private static readonly string[] TimeFormats = ["{0}Days {1}Hrs", "{0}Hrs {1}Mins", "{0}Mins {1}Sec"];
+
+    // The same texts written from characters: the label changes each second without a string.
+    private static readonly (string First, string Second)[] TimeUnits = [("Days ", "Hrs"), ("Hrs ", "Mins"), ("Mins ", "Sec")];
     private static readonly Vector3 WobbleAngles = new(0f, 0f, 10f);
     private const float WobbleSeconds = 0.2f;
 
@@ -106,8 +109,9 @@ public sealed class RewardButton : Behaviour
         if (_shownProgress != (m_Current, m_Max) || !progress.GameObject.ActiveSelf)
         {
             _shownProgress = (m_Current, m_Max);
-            var text = m_Current.ToString(CultureInfo.InvariantCulture) + "/" + m_Max.ToString(CultureInfo.InvariantCulture);
-            progress.Show((float)(m_Current / m_Max), text);
+            // Set from characters: a counter changed by a match's reply costs the match nothing.
+            var text = new SpanText(stackalloc char[64]).Append(m_Current).Append("/").Append(m_Max);
+            progress.Show((float)(m_Current / m_Max), text.Written);
         }
     }
 
@@ -122,7 +126,9 @@ public sealed class RewardButton : Behaviour
             if (left != _shownTimeLeft || !timeLimit.GameObject.ActiveSelf)
             {
                 _shownTimeLeft = left;
-                timeLimit.Show(1f, string.Format(CultureInfo.InvariantCulture, TimeFormats[left.Kind], left.A, left.B));
+                var (first, second) = TimeUnits[left.Kind];
+                var text = new SpanText(stackalloc char[48]).Append(left.A).Append(first).Append(left.B).Append(second);
+                timeLimit.Show(1f, text.Written);
             }
         }
         else

@@ -19,5 +19,13 @@ public sealed class RewardProgress : Component
         GameObject.SetActive(true);
     }
 
+    /// <summary>As <see cref="Show(float, string)"/>, the caption set from characters.</summary>
+    public void Show(float percent, ReadOnlySpan<char> text)
+    {
+        if (img is not null) img.FillAmount = percent;
+        txt?.SetText(text);
+        GameObject.SetActive(true);
+    }
+
     public void Hide() => GameObject.SetActive(false);
 }

@@ -300,14 +300,18 @@ public sealed class RoomClient : IClientTransportHandler, IDisposable
         // together and the server relays their messages to each receiver in one frame. Each room beats
         // at its own phase so that rooms do not all send in the same millisecond.
         var serverTime = ServerTime;
+        var beat = SendRate <= 0 || Beat(serverTime, SendRate, _beatPhase, ref _lastSendTick);
         var sendNow = false;
-        if (State is RoomClientState.ConnectedToMaster or RoomClientState.InRoom && now - _lastPing >= 1.0)
+        // In a room the ping waits for a send beat: it shares the beat's datagram and its answer the relay's,
+        // where a ping of its own cost a datagram each way.
+        if (State is RoomClientState.ConnectedToMaster or RoomClientState.InRoom && now - _lastPing >= 1.0
+            && (beat || State != RoomClientState.InRoom))
         {
             _lastPing = now;
             Enqueue(new PingMessage(now));
             sendNow = true;
         }
-        if (SendRate <= 0 || Beat(serverTime, SendRate, _beatPhase, ref _lastSendTick) || sendNow)
+        if (beat || sendNow)
         {
             // Observed values go out with a send, so both leave in one datagram.
             if (State == RoomClientState.InRoom && SerializationRate > 0 && Beat(serverTime, SerializationRate, _beatPhase, ref _lastSerializeTick))

@@ -301,7 +301,8 @@ internal sealed record JoinRandomOrCreateRoomMessage(JoinRandomRoomMessage Join,
         new(JoinRandomRoomMessage.Read(ref r), RoomWire.ReadOptions(ref r));
 }
 
-internal sealed record LeaveRoomMessage : IRoomMessage
+// A struct: the client writes it without a heap object as the match is left.
+internal readonly record struct LeaveRoomMessage : IRoomMessage
 {
     public byte Id => RoomMessageId.LeaveRoom;
 

@@ -21,6 +21,8 @@ public sealed class RoomServer : IServerTransportHandler, IDisposable
     private readonly Dictionary<string, ServerRoom> _rooms = new(StringComparer.Ordinal);
     private readonly List<ServerRoom> _roomList = [];
     private readonly List<RoomSession> _pending = [];
+    private readonly List<ServerRoom> _beatsHeard = [];
+    private long _pumps;
     private readonly PacketWriter _writer = new(1024);
     private readonly PacketWriter _relay = new(1024);
     private readonly SizeMeter _meter = new();
@@ -61,6 +63,7 @@ public sealed class RoomServer : IServerTransportHandler, IDisposable
     /// </summary>
     public void Pump()
     {
+        _pumps++;
         _transport.Poll(this);
         foreach (var session in _pending)
         {
@@ -70,9 +73,50 @@ public sealed class RoomServer : IServerTransportHandler, IDisposable
             SendPending(session, session.Reliable, Delivery.ReliableOrdered);
             SendPending(session, session.Sequenced, Delivery.UnreliableSequenced);
         }
-        if (_pending.Count > 0)
-            (_transport as IFlushingServerTransport)?.Flush();
+        if (_transport is IFlushingServerTransport flushing)
+        {
+            // A room whose every player has been heard this beat gets nothing more for it: its relays need not
+            // wait for the transport's hold.
+            foreach (var room in _beatsHeard)
+            {
+                foreach (var actor in room.Actors)
+                    flushing.SendNow(actor.Session.ConnectionId);
+            }
+            if (_pending.Count > 0)
+                flushing.Flush();
+        }
+        foreach (var room in _beatsHeard)
+        {
+            room.BeatComplete = false;
+            room.Beat++;
+            room.BeatHeardCount = 0;
+        }
+        _beatsHeard.Clear();
         _pending.Clear();
+    }
+
+    /// <summary>
+    /// Counts the players of the sender's room heard in the room's current beat (the clients of a room send on
+    /// the same beats); once all were, the pump's end releases the room's relays and the next beat begins. A
+    /// player heard again in a later pump of the same beat means the others' beat went by unheard: it starts the
+    /// next one. What one pump brings of a player counts once (a beat may bring a reliable and a sequenced frame).
+    /// </summary>
+    private void NoteBeat(RoomSession session)
+    {
+        if (session.Room is not { } room || (session.BeatHeard == room.Beat && session.BeatPump == _pumps))
+            return;
+        if (session.BeatHeard == room.Beat && !room.BeatComplete)
+        {
+            room.Beat++;
+            room.BeatHeardCount = 0;
+        }
+        session.BeatHeard = room.Beat;
+        session.BeatPump = _pumps;
+        if (++room.BeatHeardCount >= room.Actors.Count && !room.BeatComplete)
+        {
+            room.BeatComplete = true;
+            _beatsHeard.Add(room);
+        }
     }
 
     private void SendPending(RoomSession session, BatchBuilder batch, Delivery delivery)
@@ -139,6 +183,8 @@ public sealed class RoomServer : IServerTransportHandler, IDisposable
                     _log($"connection {connectionId}: message {message[0]} failed and was skipped: {e.GetType().Name} {LogText.Quote(e.Message)}");
                 }
             }
+            if (!session.Closed)
+                NoteBeat(session);
         }
         catch (CodecException e)
         {

@@ -83,6 +83,14 @@ internal sealed class ServerRoom
     /// <summary>Players in join order: the first is the oldest.</summary>
     public List<ServerActor> Actors { get; } = [];
 
+    /// <summary>The current send beat's number (from 1) and how many players were heard in it.</summary>
+    public long Beat { get; set; } = 1;
+
+    public int BeatHeardCount { get; set; }
+
+    /// <summary>Every player was heard in the current beat: the pump's end releases the room's relays.</summary>
+    public bool BeatComplete { get; set; }
+
     public int NextActorNumber { get; set; } = 1;
 
     public int MasterActor { get; set; }
@@ -231,4 +239,9 @@ internal sealed class RoomSession(int connectionId)
 
     /// <summary>Encoded bytes this connection holds in its room: its player properties and the objects it created.</summary>
     public long HeldBytes { get; set; }
+
+    /// <summary>The room's beat in which this player was last heard, and the pump that heard it.</summary>
+    public long BeatHeard { get; set; }
+
+    public long BeatPump { get; set; }
 }

@@ -20,6 +20,7 @@ internal sealed unsafe class DatagramSocket : IDisposable
 
     private readonly Socket _socket;
     private readonly LinuxDatagrams? _native;
+    private readonly ReadinessWait? _wait;
     private readonly int _receiveSlots;
     private readonly int _sendSlots;
     private readonly byte* _memory;
@@ -77,6 +78,20 @@ internal sealed unsafe class DatagramSocket : IDisposable
         _portableAddress = new SocketAddress(bind.AddressFamily);
         if (!portable)
             _native = LinuxDatagrams.TryCreate((int)_socket.SafeHandle.DangerousGetHandle(), receiveSlots, _receiveData, _receiveNames, SlotBytes, sendSlots, _sendData, _sendNames);
+        if (_native is not null)
+        {
+            // The portable poll counts whole milliseconds; a server that waits for a hold to end needs less.
+            var wait = new ReadinessWait(1);
+            if (wait.Native)
+            {
+                wait.Add(_socket);
+                _wait = wait;
+            }
+            else
+            {
+                wait.Dispose();
+            }
+        }
     }
 
     public Socket Socket => _socket;
@@ -186,8 +201,13 @@ internal sealed unsafe class DatagramSocket : IDisposable
     }
 
     /// <summary>Blocks until a datagram waits or the time passes; true when one waits.</summary>
-    public bool WaitForInput(TimeSpan timeout) =>
-        _socket.Poll((int)Math.Clamp(timeout.TotalMicroseconds, 0, int.MaxValue), SelectMode.SelectRead);
+    public bool WaitForInput(TimeSpan timeout)
+    {
+        timeout = timeout < TimeSpan.Zero ? TimeSpan.Zero : timeout > ReadinessWait.MaxTimeout ? ReadinessWait.MaxTimeout : timeout;
+        return _wait is { } wait
+            ? wait.Wait(timeout) > 0
+            : _socket.Poll((int)timeout.TotalMicroseconds, SelectMode.SelectRead);
+    }
 
     public void Dispose()
     {
@@ -195,6 +215,7 @@ internal sealed unsafe class DatagramSocket : IDisposable
             return;
         _disposed = true;
         FlushSends();
+        _wait?.Dispose();
         _socket.Dispose();
         _native?.Dispose();
         NativeMemory.Free(_memory);

@@ -9,4 +9,10 @@ public interface IFlushingServerTransport : IServerTransport
 {
     /// <summary>Sends what is queued now. Server thread only.</summary>
     void Flush();
+
+    /// <summary>
+    /// What is queued for the connection goes with the next <see cref="Flush"/>, without waiting for more (the
+    /// server knows nothing more is coming for it soon). Server thread only.
+    /// </summary>
+    void SendNow(int connectionId);
 }

@@ -17,8 +17,11 @@ internal interface IChannelReceiver
 /// <see cref="UdpWire.MaxChunkPayload"/> bytes, at most <see cref="Window"/> unacknowledged, resent when
 /// unacknowledged past a timeout from the round-trip estimate, and delivered once and in order; every data
 /// datagram acknowledges what arrived (the next piece expected and a bit per one of the 32 after it), so
-/// acknowledgements ride on whatever goes the other way. Unreliable and sequenced frames go in the same
-/// datagrams, and everything queued for the peer shares as few datagrams as fit.
+/// acknowledgements ride on whatever goes the other way. An acknowledgement waits up to the channel's ack delay
+/// for a datagram to ride on and goes alone only when none went in that time; it says how long it was held,
+/// so the peer's round-trip estimate leaves the hold out, and the peer's resend timeout adds the hold it
+/// announced. Unreliable and sequenced frames go in the same datagrams, and everything queued for the peer
+/// shares as few datagrams as fit.
 /// </summary>
 internal sealed class UdpChannel
 {
@@ -26,6 +29,15 @@ internal sealed class UdpChannel
     public const int Window = 256;
 
     private const int AckBits = 32;
+
+    /// <summary>
+    /// Reliable pieces received that make an acknowledgement go at once rather than wait for its delay: a
+    /// quarter of the sender's window, so a sender of a long burst never stalls on a held acknowledgement.
+    /// </summary>
+    public const int ImmediateAckPieces = Window / 4;
+
+    /// <summary>The ack delay a datagram states saturates here (the field counts 10 µs units in 16 bits).</summary>
+    private static readonly long MaxStatedAckDelayTicks = UdpWire.MaxAckDelayUnits * Stopwatch.Frequency / UdpWire.AckDelayUnitsPerSecond;
 
     /// <summary>Something goes to a peer at least this often, so a quiet connection does not time out.</summary>
     public static readonly long KeepAliveTicks = Stopwatch.Frequency;
@@ -51,6 +63,11 @@ internal sealed class UdpChannel
     private int _reassemblyLength;
     private SequencedReceiver _sequencedIn;
     private bool _ackPending;
+    private long _ackDueAt;
+    private int _heldPieces;
+    private long _lastPieceArrived = -1;
+    private readonly long _ackDelayTicks;
+    private readonly long _peerAckDelayTicks;
 
     private long _smoothedRtt = -1;
     private long _rttVariance;
@@ -58,9 +75,16 @@ internal sealed class UdpChannel
 
     private readonly PieceBuffers _buffers;
 
-    public UdpChannel(uint session, long now, PieceBuffers buffers)
+    /// <param name="session">The number both ends put in every datagram.</param>
+    /// <param name="now">A stopwatch timestamp: the connection's start.</param>
+    /// <param name="buffers">The transport's piece buffers.</param>
+    /// <param name="ackDelay">How long this end may hold an acknowledgement for a datagram to ride on (zero: never).</param>
+    /// <param name="peerAckDelay">How long the peer said it may hold its acknowledgements: added to the resend timeout.</param>
+    public UdpChannel(uint session, long now, PieceBuffers buffers, TimeSpan ackDelay = default, TimeSpan peerAckDelay = default)
     {
         _buffers = buffers;
+        _ackDelayTicks = Ticks(ackDelay);
+        _peerAckDelayTicks = Ticks(peerAckDelay);
         Session = session;
         LastReceived = now;
         LastSent = now;
@@ -78,6 +102,20 @@ internal sealed class UdpChannel
 
     /// <summary>Whether reliable pieces arrived that the peer has not been told of.</summary>
     public bool AckPending => _ackPending;
+
+    /// <summary>Whether the peer is owed an acknowledgement now: held past its delay, or due at once.</summary>
+    public bool AckDue(long now) => _ackPending && now >= _ackDueAt;
+
+    /// <summary>Reliable pieces sent again because no acknowledgement came in time.</summary>
+    public long Resent { get; private set; }
+
+    /// <summary>Datagrams sent with no chunk: an acknowledgement that found nothing to ride on, or a keep-alive.</summary>
+    public long AcksAlone { get; private set; }
+
+    /// <summary>Reliable pieces that arrived again after they had arrived once (a resend the peer need not have made, or one whose acknowledgement was lost).</summary>
+    public long Duplicates { get; private set; }
+
+    private static long Ticks(TimeSpan span) => Math.Max(0, (long)(span.TotalSeconds * Stopwatch.Frequency));
 
     /// <summary>Reliable pieces not yet acknowledged (sent or waiting for the window).</summary>
     public int Unacknowledged => _count;
@@ -132,14 +170,17 @@ internal sealed class UdpChannel
 
     private ref Piece PieceAt(int index) => ref _pieces[(_head + index) & (_pieces.Length - 1)];
 
-    private long ResendAfter(int sends) => Math.Min(MaxResendTicks, _resendTicks << Math.Min(sends - 1, 8));
+    /// <summary>The timeout of a piece sent <paramref name="sends"/> times: the estimate plus the peer's hold, doubled at each resend.</summary>
+    private long ResendAfter(int sends) => Math.Min(MaxResendTicks, (_resendTicks + _peerAckDelayTicks) << Math.Min(sends - 1, 8));
 
     /// <summary>When the peer is owed a datagram at the latest (a stopwatch timestamp): now, when it is owed one already.</summary>
     public long NextDue(long now)
     {
-        if (_ackPending || _unreliableRead < _unreliableLength || (_unsent < _count && _unsent < Window))
+        if (_unreliableRead < _unreliableLength || (_unsent < _count && _unsent < Window))
             return now;
         var due = LastSent + KeepAliveTicks;
+        if (_ackPending)
+            due = Math.Min(due, _ackDueAt);
         for (var i = 0; i < _unsent; i++)
         {
             ref var piece = ref PieceAt(i);
@@ -152,7 +193,7 @@ internal sealed class UdpChannel
     /// <summary>Whether the peer is owed a datagram now: new data, an acknowledgement, a resend or a keep-alive.</summary>
     public bool HasOutput(long now)
     {
-        if (_ackPending || _unreliableRead < _unreliableLength || (_unsent < _count && _unsent < Window) || now - LastSent >= KeepAliveTicks)
+        if (AckDue(now) || _unreliableRead < _unreliableLength || (_unsent < _count && _unsent < Window) || now - LastSent >= KeepAliveTicks)
             return true;
         for (var i = 0; i < _unsent; i++)
         {
@@ -166,7 +207,8 @@ internal sealed class UdpChannel
     /// <summary>
     /// Writes the next datagram owed to the peer into <paramref name="datagram"/> (at least
     /// <see cref="UdpWire.DatagramBytes"/> long): due resends first, then new reliable pieces, then unreliable
-    /// frames, as many as fit. Returns its length, 0 when nothing is owed. Call until it returns 0.
+    /// frames, as many as fit, with the acknowledgement of what arrived. Returns its length, 0 when nothing is
+    /// owed (an acknowledgement still within its delay is not owed yet). Call until it returns 0.
     /// </summary>
     public int WriteDatagram(Span<byte> datagram, long now)
     {
@@ -200,18 +242,30 @@ internal sealed class UdpChannel
         }
         if (_unreliableRead == _unreliableLength)
             _unreliableRead = _unreliableLength = 0;
-        if (at == UdpWire.DataHeaderBytes && !_ackPending && now - LastSent < KeepAliveTicks)
+        if (at == UdpWire.DataHeaderBytes && !AckDue(now) && now - LastSent < KeepAliveTicks)
             return 0;
         datagram[0] = UdpWire.Data;
         BinaryPrimitives.WriteUInt32LittleEndian(datagram[1..], Session);
         UdpWire.WriteUInt16(datagram[5..], _expected);
         BinaryPrimitives.WriteUInt32LittleEndian(datagram[7..], EarlyBits());
+        UdpWire.WriteUInt16(datagram[11..], StatedAckDelay(now));
+        if (at == UdpWire.DataHeaderBytes)
+            AcksAlone++;
         _ackPending = false;
+        _heldPieces = 0;
         LastSent = now;
         return at;
     }
 
-    private static bool TryWritePiece(Span<byte> datagram, ref int at, ref Piece piece, ushort sequence, long now)
+    /// <summary>
+    /// How long ago the newest reliable piece arrived, in the wire's units: the peer takes it off the round trip
+    /// it measures with this acknowledgement. (Measured from the newest arrival, so the peer never takes off
+    /// more than its piece waited.)
+    /// </summary>
+    private int StatedAckDelay(long now) =>
+        _lastPieceArrived < 0 ? 0 : (int)(Math.Min(now - _lastPieceArrived, MaxStatedAckDelayTicks) * UdpWire.AckDelayUnitsPerSecond / Stopwatch.Frequency);
+
+    private bool TryWritePiece(Span<byte> datagram, ref int at, ref Piece piece, ushort sequence, long now)
     {
         if (at + UdpWire.ChunkHeaderBytes + piece.Length > datagram.Length)
             return false;
@@ -222,6 +276,8 @@ internal sealed class UdpChannel
         piece.Buffer.AsSpan(0, piece.Length).CopyTo(chunk[UdpWire.ChunkHeaderBytes..]);
         at += UdpWire.ChunkHeaderBytes + piece.Length;
         piece.SentAt = now;
+        if (piece.Sends > 0)
+            Resent++;
         if (piece.Sends < byte.MaxValue)
             piece.Sends++;
         return true;
@@ -254,12 +310,13 @@ internal sealed class UdpChannel
             return false;
         }
         LastReceived = now;
-        if (!TakeAcknowledgement(UdpWire.ReadUInt16(body), BinaryPrimitives.ReadUInt32LittleEndian(body[2..]), now))
+        var statedDelay = UdpWire.ReadUInt16(body[6..]) * Stopwatch.Frequency / UdpWire.AckDelayUnitsPerSecond;
+        if (!TakeAcknowledgement(UdpWire.ReadUInt16(body), BinaryPrimitives.ReadUInt32LittleEndian(body[2..]), statedDelay, now))
         {
             fault = "Acknowledgement of data never sent.";
             return false;
         }
-        var rest = body[6..];
+        var rest = body[(UdpWire.DataHeaderBytes - 5)..];
         while (!rest.IsEmpty)
         {
             var kind = rest[0];
@@ -298,8 +355,7 @@ internal sealed class UdpChannel
                         open = receiver.OnFrame(payload, Delivery.UnreliableSequenced);
                     break;
                 default:
-                    _ackPending = true;
-                    if (!TakePiece(sequence, payload, kind == UdpWire.ReliableChunk, receiver, out open, out fault))
+                    if (!TakePiece(sequence, payload, kind == UdpWire.ReliableChunk, receiver, now, out open, out fault))
                         return false;
                     break;
             }
@@ -309,8 +365,11 @@ internal sealed class UdpChannel
         return true;
     }
 
-    /// <summary>Applies the peer's acknowledgement; false when it acknowledges pieces never sent.</summary>
-    private bool TakeAcknowledgement(ushort expected, uint bits, long now)
+    /// <summary>
+    /// Applies the peer's acknowledgement, held <paramref name="statedDelay"/> ticks by the peer (taken off the
+    /// round trip, at most the hold the peer announced); false when it acknowledges pieces never sent.
+    /// </summary>
+    private bool TakeAcknowledgement(ushort expected, uint bits, long statedDelay, long now)
     {
         var acknowledged = (short)(expected - _oldest);
         if (acknowledged < 0)
@@ -340,7 +399,7 @@ internal sealed class UdpChannel
             piece.Acked = true;
         }
         if (sample >= 0)
-            TakeRoundTrip(sample);
+            TakeRoundTrip(Math.Max(0, sample - Math.Min(statedDelay, _peerAckDelayTicks)));
         return true;
     }
 
@@ -360,13 +419,32 @@ internal sealed class UdpChannel
         _resendTicks = Math.Clamp(_smoothedRtt + 4 * _rttVariance, MinResendTicks, MaxResendTicks);
     }
 
-    private bool TakePiece(ushort sequence, ReadOnlySpan<byte> payload, bool last, IChannelReceiver receiver, out bool open, out string fault)
+    /// <summary>Owes the peer an acknowledgement for a piece that arrived: after the delay, or at once.</summary>
+    private void HoldAck(long now, bool immediate)
+    {
+        if (!_ackPending)
+        {
+            _ackPending = true;
+            _ackDueAt = now + _ackDelayTicks;
+        }
+        _lastPieceArrived = now;
+        if (immediate || ++_heldPieces >= ImmediateAckPieces)
+            _ackDueAt = Math.Min(_ackDueAt, now);
+    }
+
+    private bool TakePiece(ushort sequence, ReadOnlySpan<byte> payload, bool last, IChannelReceiver receiver, long now, out bool open, out string fault)
     {
         open = true;
         fault = "";
         var ahead = (short)(sequence - _expected);
         if (ahead < 0)
-            return true; // a resend of what already arrived: acknowledged again, nothing delivered
+        {
+            // A resend of what already arrived: the peer did not hear our acknowledgement in time, so it goes
+            // again now; nothing is delivered.
+            Duplicates++;
+            HoldAck(now, immediate: true);
+            return true;
+        }
         if (ahead >= Window)
         {
             fault = "Reliable data beyond the window.";
@@ -376,15 +454,22 @@ internal sealed class UdpChannel
         {
             _early ??= new Stored[Window];
             ref var slot = ref _early[sequence & (Window - 1)];
-            if (slot.Buffer is null)
+            var duplicate = slot.Buffer is not null;
+            if (duplicate)
+            {
+                Duplicates++;
+            }
+            else
             {
                 slot.Buffer = _buffers.Rent();
                 payload.CopyTo(slot.Buffer);
                 slot.Length = payload.Length;
                 slot.Last = last;
             }
+            HoldAck(now, duplicate);
             return true;
         }
+        HoldAck(now, immediate: false);
         if (!Deliver(payload, last, receiver, out open, out fault))
             return false;
         while (open && _early is not null && _early[_expected & (Window - 1)] is { Buffer: { } buffer } stored)

@@ -24,6 +24,17 @@ public sealed class UdpClientTransport : IClientTransport, IChannelReceiver
     /// <summary>How long the client waits without hearing from the server before the connection ends with <see cref="DisconnectCode.Timeout"/>.</summary>
     public TimeSpan DisconnectTimeout { get; init; } = UdpServerTransport.DefaultDisconnectTimeout;
 
+    /// <summary>
+    /// How long the acknowledgement of what the server sent may wait for the client's next datagram: a little
+    /// more than a send beat of a room client at the game's rate (12 a second, 83 ms), so the acknowledgement
+    /// of each relay rides on the next beat's datagram instead of going alone, which halves what the server
+    /// receives. The server's resend timeout adds it, so only a lost datagram waits for it.
+    /// </summary>
+    public static readonly TimeSpan DefaultAckDelay = TimeSpan.FromMilliseconds(100);
+
+    /// <summary>How long an acknowledgement may wait for a datagram to ride on (<see cref="DefaultAckDelay"/>; zero: at the poll that read what it acknowledges).</summary>
+    public TimeSpan AckDelay { get; init; } = DefaultAckDelay;
+
     private readonly string _host;
     private readonly int _port;
     private readonly byte[] _connectionKey;
@@ -60,6 +71,20 @@ public sealed class UdpClientTransport : IClientTransport, IChannelReceiver
     }
 
     public int RoundTripMilliseconds => _state == State.Connected ? _channel!.RoundTripMilliseconds : -1;
+
+    /// <summary>Reliable pieces this client resent and received twice, over its connections so far.</summary>
+    public ReliabilityCounters Reliability
+    {
+        get
+        {
+            var counters = _closedReliability;
+            if (_channel is not null)
+                counters.Add(_channel);
+            return counters;
+        }
+    }
+
+    private ReliabilityCounters _closedReliability;
 
     /// <summary>
     /// The socket the client reads, so a driver of many clients can wait for any of them to have input instead
@@ -226,7 +251,8 @@ public sealed class UdpClientTransport : IClientTransport, IChannelReceiver
                 SendHandshake(now);
                 break;
             case UdpWire.Accept when _state == State.Connecting && datagram.Length == UdpWire.AcceptBytes && IsOurs(datagram):
-                _channel = new UdpChannel(BinaryPrimitives.ReadUInt32LittleEndian(datagram[9..]), now, _buffers);
+                _channel = new UdpChannel(BinaryPrimitives.ReadUInt32LittleEndian(datagram[9..]), now, _buffers,
+                    AckDelay, TimeSpan.FromMilliseconds(UdpWire.ReadUInt16(datagram[13..])));
                 _state = State.Connected;
                 _handler?.OnConnected();
                 break;
@@ -265,6 +291,8 @@ public sealed class UdpClientTransport : IClientTransport, IChannelReceiver
 
     private void Release()
     {
+        if (_channel is not null)
+            _closedReliability.Add(_channel);
         _channel?.Release();
         _channel = null;
         _state = State.Idle;
@@ -289,9 +317,10 @@ public sealed class UdpClientTransport : IClientTransport, IChannelReceiver
             datagram[0] = UdpWire.Connect;
             BinaryPrimitives.WriteUInt64LittleEndian(datagram[1..], _nonce);
             _cookie.CopyTo(datagram[9..]);
-            datagram[9 + UdpWire.CookieBytes] = (byte)_connectionKey.Length;
-            _connectionKey.CopyTo(datagram[(10 + UdpWire.CookieBytes)..]);
-            length = 10 + UdpWire.CookieBytes + _connectionKey.Length;
+            UdpWire.WriteUInt16(datagram[(9 + UdpWire.CookieBytes)..], UdpWire.AckDelayMilliseconds(AckDelay));
+            datagram[UdpWire.ConnectFixedBytes - 1] = (byte)_connectionKey.Length;
+            _connectionKey.CopyTo(datagram[UdpWire.ConnectFixedBytes..]);
+            length = UdpWire.ConnectFixedBytes + _connectionKey.Length;
         }
         _socket.Commit(length, _server);
         _socket.FlushSends();

@@ -31,8 +31,22 @@ public sealed class UdpServerTransport : IFlushingServerTransport
     /// </summary>
     public static readonly TimeSpan DefaultSendHold = TimeSpan.FromMilliseconds(1);
 
-    /// <summary>How often the connections' timers (resends, keep-alives, time-outs) are looked at.</summary>
-    private static readonly long TimerTicks = Stopwatch.Frequency / 100;
+    /// <summary>
+    /// How long an acknowledgement of a client's reliable data may wait for a datagram to ride on (what the
+    /// server relays to that client): as on the client, a little more than a send beat at the game's rate. A
+    /// client's beat usually brings the room's relay back within the send hold; one that comes after its
+    /// relay went rides on the next beat's (with 20 ms, 180 of them a second went alone at 200 rooms). The
+    /// client's resend timeout adds it, and the timer period below, the most a held acknowledgement goes late.
+    /// </summary>
+    public static readonly TimeSpan DefaultAckDelay = TimeSpan.FromMilliseconds(100);
+
+    /// <summary>How long an acknowledgement may wait for a datagram to ride on (<see cref="DefaultAckDelay"/>; zero: it goes with the next flush).</summary>
+    public TimeSpan AckDelay { get; init; } = DefaultAckDelay;
+
+    /// <summary>How often the connections' timers (resends, held acknowledgements, keep-alives, time-outs) are looked at.</summary>
+    private static readonly TimeSpan TimerPeriod = TimeSpan.FromMilliseconds(10);
+
+    private static readonly long TimerTicks = (long)(TimerPeriod.TotalSeconds * Stopwatch.Frequency);
 
     /// <summary>Most datagrams one poll reads, so a flood cannot hold the pump forever.</summary>
     private const int MaxDatagramsPerPoll = 16_384;
@@ -48,6 +62,12 @@ public sealed class UdpServerTransport : IFlushingServerTransport
     private List<Connection> _held = [];
     private readonly long _holdTicks;
     private readonly List<Connection> _expired = [];
+
+    /// <summary>The connections by slot, and when each one's timers are due next (a stopwatch timestamp).</summary>
+    private Connection?[] _slots = new Connection?[64];
+    private long[] _timersDue = new long[64];
+    private int _slotsUsed;
+    private readonly Stack<int> _freeSlots = new();
     private IServerTransportHandler? _handler;
     private long _lastTimers;
     private int _nextId;
@@ -97,6 +117,20 @@ public sealed class UdpServerTransport : IFlushingServerTransport
     /// <summary>Datagrams dropped because they fit no connection or handshake.</summary>
     public long BadDatagrams { get; private set; }
 
+    /// <summary>Reliable pieces resent and received twice so far, over every connection (closed ones included). Server thread only.</summary>
+    public ReliabilityCounters Reliability
+    {
+        get
+        {
+            var counters = _closedReliability;
+            foreach (var connection in _byId.Values)
+                counters.Add(connection.Channel);
+            return counters;
+        }
+    }
+
+    private ReliabilityCounters _closedReliability;
+
     /// <summary>
     /// Told why each bad datagram was dropped, in a fixed text (never the datagram's content), on the server's
     /// thread: a host counts repeats rather than logging each one.
@@ -131,6 +165,13 @@ public sealed class UdpServerTransport : IFlushingServerTransport
         MarkDirty(connection);
     }
 
+    /// <summary>Ends the hold of what is queued for the connection: it goes with the next flush. Server thread only.</summary>
+    public void SendNow(int connectionId)
+    {
+        if (_byId.TryGetValue(connectionId, out var connection) && connection.Dirty)
+            connection.DirtySince = Math.Min(connection.DirtySince, Stopwatch.GetTimestamp() - _holdTicks);
+    }
+
     /// <summary>Sends what is queued, acknowledges what arrived, resends what was lost. Server thread only.</summary>
     public void Flush()
     {
@@ -139,10 +180,24 @@ public sealed class UdpServerTransport : IFlushingServerTransport
     }
 
     /// <summary>
-    /// Blocks until a datagram is waiting or <paramref name="timeout"/> has passed, so a pump loop neither spins
-    /// nor sleeps while input waits. Returns whether input is waiting. Server thread only.
+    /// Blocks until a datagram is waiting, output held for a peer is due (<see cref="DefaultSendHold"/>), or
+    /// <paramref name="timeout"/> has passed, so a pump loop neither spins nor sleeps while input waits, and held
+    /// output goes when its hold ends rather than with the next datagram in. Returns whether input is waiting.
+    /// Server thread only.
     /// </summary>
-    public bool WaitForInput(TimeSpan timeout) => _socket.WaitForInput(timeout);
+    public bool WaitForInput(TimeSpan timeout)
+    {
+        if (_dirty.Count > 0)
+        {
+            // The list is in the order the connections were marked, so its first is due first.
+            var due = Stopwatch.GetElapsedTime(Stopwatch.GetTimestamp(), _dirty[0].DirtySince + _holdTicks);
+            if (due <= TimeSpan.Zero)
+                return false;
+            if (due < timeout)
+                timeout = due;
+        }
+        return _socket.WaitForInput(timeout);
+    }
 
     public void Disconnect(int connectionId, DisconnectCode code, string reason)
     {
@@ -199,15 +254,46 @@ public sealed class UdpServerTransport : IFlushingServerTransport
         _socket.FlushSends();
     }
 
+    private int TakeSlot()
+    {
+        if (_freeSlots.TryPop(out var slot))
+            return slot;
+        if (_slotsUsed == _slots.Length)
+        {
+            Array.Resize(ref _slots, _slots.Length * 2);
+            Array.Resize(ref _timersDue, _timersDue.Length * 2);
+        }
+        return _slotsUsed++;
+    }
+
+    private long TimeoutTicks => (long)(DisconnectTimeout.TotalSeconds * Stopwatch.Frequency);
+
+    /// <summary>
+    /// Notes when the connection's timers need a look next (a resend, a held acknowledgement, a keep-alive or the
+    /// time-out), after anything that moves them: the timer run then skips every connection not due, without
+    /// looking into its channel (with thousands of connections that look was a tenth of the server's time).
+    /// </summary>
+    private void Reschedule(Connection connection, long now)
+    {
+        // A closed connection's slot may belong to another already.
+        if (!connection.Closed)
+            _timersDue[connection.Slot] = Math.Min(connection.Channel.NextDue(now), connection.Channel.LastReceived + TimeoutTicks);
+    }
+
     private void RunTimers(long now)
     {
-        var timeout = (long)(DisconnectTimeout.TotalSeconds * Stopwatch.Frequency);
-        foreach (var connection in _byId.Values)
+        var timeout = TimeoutTicks;
+        // A dense array of due times: the run reads 8 bytes per connection and touches only those due.
+        for (var slot = 0; slot < _slotsUsed; slot++)
         {
+            if (now < _timersDue[slot] || _slots[slot] is not { } connection)
+                continue;
             if (now - connection.Channel.LastReceived >= timeout)
                 _expired.Add(connection);
             else if (connection.Channel.HasOutput(now))
                 MarkDirty(connection);
+            else
+                Reschedule(connection, now);
         }
         foreach (var connection in _expired)
         {
@@ -223,9 +309,10 @@ public sealed class UdpServerTransport : IFlushingServerTransport
         {
             var length = connection.Channel.WriteDatagram(_socket.NextSend(), now);
             if (length == 0)
-                return;
+                break;
             _socket.Commit(length, connection.Address);
         }
+        Reschedule(connection, now);
     }
 
     /// <summary>Sends what was queued, then the disconnect, and forgets the connection.</summary>
@@ -242,8 +329,12 @@ public sealed class UdpServerTransport : IFlushingServerTransport
 
     private void Remove(Connection connection)
     {
+        _closedReliability.Add(connection.Channel);
         connection.Closed = true;
         _byId.Remove(connection.Id);
+        _slots[connection.Slot] = null;
+        _timersDue[connection.Slot] = long.MaxValue;
+        _freeSlots.Push(connection.Slot);
         _byAddress.Remove(connection.Address);
         connection.Channel.Release();
     }
@@ -299,8 +390,8 @@ public sealed class UdpServerTransport : IFlushingServerTransport
 
     private void TakeConnect(ReadOnlySpan<byte> connect, in PeerAddress from, long now)
     {
-        // kind, nonce, cookie, key length, key
-        const int fixedBytes = 1 + 8 + UdpWire.CookieBytes + 1;
+        // kind, nonce, cookie, the client's ack delay, key length, key
+        const int fixedBytes = UdpWire.ConnectFixedBytes;
         if (connect.Length < fixedBytes || connect.Length != fixedBytes + connect[fixedBytes - 1])
         {
             Bad("Malformed connect.");
@@ -339,7 +430,10 @@ public sealed class UdpServerTransport : IFlushingServerTransport
             RandomNumberGenerator.Fill(session);
             number = BinaryPrimitives.ReadUInt32LittleEndian(session);
         } while (number == 0);
-        var connection = new Connection(this, ++_nextId, from, nonce, new UdpChannel(number, now, _buffers));
+        var clientAckDelay = TimeSpan.FromMilliseconds(UdpWire.ReadUInt16(connect[(9 + UdpWire.CookieBytes)..]));
+        var connection = new Connection(this, ++_nextId, TakeSlot(), from, nonce, new UdpChannel(number, now, _buffers, AckDelay, clientAckDelay));
+        _slots[connection.Slot] = connection;
+        Reschedule(connection, now);
         _byAddress.Add(from, connection);
         _byId.Add(connection.Id, connection);
         SendAccept(connection);
@@ -371,6 +465,8 @@ public sealed class UdpServerTransport : IFlushingServerTransport
         accept[0] = UdpWire.Accept;
         BinaryPrimitives.WriteUInt64LittleEndian(accept[1..], connection.Nonce);
         BinaryPrimitives.WriteUInt32LittleEndian(accept[9..], connection.Channel.Session);
+        // A held acknowledgement goes at the first timer run past its delay.
+        UdpWire.WriteUInt16(accept[13..], UdpWire.AckDelayMilliseconds(AckDelay > TimeSpan.Zero ? AckDelay + TimerPeriod : TimeSpan.Zero));
         _socket.Commit(UdpWire.AcceptBytes, connection.Address);
     }
 
@@ -409,15 +505,23 @@ public sealed class UdpServerTransport : IFlushingServerTransport
             _handler?.OnDisconnected(connection.Id, DisconnectCode.ProtocolError, fault);
             return;
         }
-        // What brought reliable pieces is acknowledged at the end of the pump, on whatever goes to the peer.
-        if (!connection.Closed && connection.Channel.AckPending)
+        // What brought reliable pieces is acknowledged on whatever goes to the peer next; when nothing does
+        // within the ack delay, the timers send it alone.
+        if (connection.Closed)
+            return;
+        if (connection.Channel.AckDue(now))
             MarkDirty(connection);
+        else
+            Reschedule(connection, now);
     }
 
     /// <summary>What the transport keeps per connection.</summary>
-    private sealed class Connection(UdpServerTransport owner, int id, PeerAddress address, ulong nonce, UdpChannel channel) : IChannelReceiver
+    private sealed class Connection(UdpServerTransport owner, int id, int slot, PeerAddress address, ulong nonce, UdpChannel channel) : IChannelReceiver
     {
         public readonly int Id = id;
+
+        /// <summary>Its place in the transport's timer arrays, given back when it closes.</summary>
+        public readonly int Slot = slot;
         public readonly PeerAddress Address = address;
         public readonly ulong Nonce = nonce;
         public readonly UdpChannel Channel = channel;

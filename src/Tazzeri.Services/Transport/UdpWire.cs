@@ -15,8 +15,8 @@ internal static class UdpWire
     /// </summary>
     public const int DatagramBytes = 1424;
 
-    /// <summary>Handshake version in <see cref="Hello"/>.</summary>
-    public const byte Version = 1;
+    /// <summary>Handshake version in <see cref="Hello"/> (2: acknowledgements say how long they were held).</summary>
+    public const byte Version = 2;
 
     // Kinds (first byte).
     public const byte Hello = 1;
@@ -44,15 +44,26 @@ internal static class UdpWire
     /// <summary>kind, nonce, cookie.</summary>
     public const int ChallengeBytes = 1 + 8 + CookieBytes;
 
-    /// <summary>kind, nonce, session.</summary>
-    public const int AcceptBytes = 1 + 8 + 4;
+    /// <summary>kind, nonce, session, the server's ack delay in milliseconds.</summary>
+    public const int AcceptBytes = 1 + 8 + 4 + 2;
+
+    /// <summary>kind, nonce, cookie, the client's ack delay in milliseconds, key length (the key follows).</summary>
+    public const int ConnectFixedBytes = 1 + 8 + CookieBytes + 2 + 1;
+
+    /// <summary>An ack delay as the handshake announces it: whole milliseconds, rounded up, at most 65 535.</summary>
+    public static int AckDelayMilliseconds(TimeSpan delay) => (int)Math.Clamp(Math.Ceiling(delay.TotalMilliseconds), 0, ushort.MaxValue);
 
     public const int MaxKeyBytes = 64;
 
     public const int MaxReasonBytes = 256;
 
-    /// <summary>kind, session, next expected reliable sequence, bits of the 32 after it received.</summary>
-    public const int DataHeaderBytes = 1 + 4 + 2 + 4;
+    /// <summary>kind, session, next expected reliable sequence, bits of the 32 after it received, ack delay.</summary>
+    public const int DataHeaderBytes = 1 + 4 + 2 + 4 + 2;
+
+    /// <summary>A data datagram's ack delay (how long the newest reliable piece waited for it) counts 10 µs units.</summary>
+    public const int AckDelayUnitsPerSecond = 100_000;
+
+    public const int MaxAckDelayUnits = ushort.MaxValue;
 
     // Chunks inside a data datagram.
     /// <summary>uint16 sequence, uint16 length, bytes: the last (or only) piece of a reliable frame.</summary>

@@ -60,9 +60,11 @@ public sealed class RecordingDisplay : RecordingScreen, Tazzeri.Game.Match.IMatc
 /// The backend's in-process transport with faults on demand: a request can be failed with a status, answered
 /// with errors, or held back until released.
 /// </summary>
-public sealed class FaultyTransport(BackendServer server) : IBackendTransport
+/// With <c>threaded</c> the backend serves on a thread of its own as in the game (frame-exact); the bodies are then
+/// written there and <see cref="Sent"/> stays empty.
+public sealed class FaultyTransport(BackendServer server, bool threaded = false) : IBackendTransport
 {
-    private readonly InProcessTransport _inner = new(server);
+    private readonly IBackendTransport _inner = threaded ? new ThreadedInProcessTransport(server, frameExact: true) : new InProcessTransport(server);
     private readonly List<(TransportRequest Request, Action<BackendResponseMessage> OnReply)> _held = [];
 
     public Func<TransportRequest, BackendResponseMessage?>? Fault { get; set; }
@@ -82,7 +84,11 @@ public sealed class FaultyTransport(BackendServer server) : IBackendTransport
 
     public void Send(TransportRequest request, Action<BackendResponseMessage> onReply)
     {
-        Sent.Add(BodyOf(request));
+        if (!threaded)
+        {
+            Sent.Add(BodyOf(request));
+        }
+
         if (Hold?.Invoke(request) == true)
         {
             _held.Add((request, onReply));
@@ -179,7 +185,8 @@ public sealed class GameClientHarness : IDisposable
     private readonly World.BindingScope _scope;
     private readonly Action<LogLevel, string> _logSink;
 
-    public GameClientHarness(TestServers servers, string clientFolder, bool roomsReachable = true, bool shippedScreens = false, GameStartOptions? options = null)
+    public GameClientHarness(TestServers servers, string clientFolder, bool roomsReachable = true, bool shippedScreens = false, GameStartOptions? options = null,
+        bool threadedBackend = false)
     {
         Directory.CreateDirectory(clientFolder);
         World = new World();
@@ -187,7 +194,7 @@ public sealed class GameClientHarness : IDisposable
         _logSink = (_, line) => Log.Add(line);
         World.Log.AddSink(_logSink);
         AppServices.Of(World).DataFolder = clientFolder;
-        Transport = new FaultyTransport(servers.Backend);
+        Transport = new FaultyTransport(servers.Backend, threadedBackend);
         var backend = new BackendClient(Transport, BackendSettings.Build, clientFolder);
         Backend = backend;
         var rooms = roomsReachable

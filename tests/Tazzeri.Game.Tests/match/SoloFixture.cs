@@ -19,9 +19,12 @@ public sealed class SoloFixture : IDisposable
 {
     private readonly TestServers _servers;
     private readonly List<GameClientHarness> _joined = [];
+    private readonly bool _threadedBackend;
 
-    public SoloFixture(int humans, int computers, int mapId = 1, bool shippedScreens = false, Func<int, int>? heroOf = null)
+    public SoloFixture(int humans, int computers, int mapId = 1, bool shippedScreens = false, Func<int, int>? heroOf = null,
+        bool threadedBackend = false)
     {
+        _threadedBackend = threadedBackend;
         _servers = new TestServers(roomClock: RoomTime);
         Clients = [.. Enumerable.Range(0, humans).Select(i => Join("player" + i, create: i == 0, humans, mapId, shippedScreens))];
         Assert.True(All(() => Clients.All(c => RoomOf(c)?.PlayerCount == humans)));
@@ -118,16 +121,16 @@ public sealed class SoloFixture : IDisposable
     }
 
     private GameClientHarness Join(string name, bool create, int humans, int mapId, bool shippedScreens) =>
-        JoinRoom(_servers, name, create, humans, mapId, "solo", shippedScreens, _joined.Add);
+        JoinRoom(_servers, name, create, humans, mapId, "solo", shippedScreens, _joined.Add, _threadedBackend);
 
     /// <summary>
     /// A new client signed up under the name and in the room (made by the first), on that map; <paramref name="made"/>
     /// sees it before it runs its first frame.
     /// </summary>
     public static GameClientHarness JoinRoom(TestServers servers, string name, bool create, int humans, int mapId, string roomName,
-        bool shippedScreens = false, Action<GameClientHarness>? made = null)
+        bool shippedScreens = false, Action<GameClientHarness>? made = null, bool threadedBackend = false)
     {
-        var c = new GameClientHarness(servers, Path.Combine(servers.Folder, name), shippedScreens: shippedScreens);
+        var c = new GameClientHarness(servers, Path.Combine(servers.Folder, name), shippedScreens: shippedScreens, threadedBackend: threadedBackend);
         made?.Invoke(c);
         Assert.True(c.RunUntil(() => c.IsOpen(Constant.UI_LOGIN), 6f));
         c.Register(name, "secret1");

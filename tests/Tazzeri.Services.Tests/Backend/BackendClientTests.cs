@@ -69,4 +69,50 @@ public sealed class BackendClientTests
         Assert.Equal("x\"y", attributes.GetString("name"));
         Assert.Throws<ArgumentException>(() => client.LogEventRequest("X").SetEventAttributeObject("o", "[1]"));
     }
+
+    [Fact]
+    public void A_repeated_event_sends_what_a_plain_one_sends_with_each_sends_values_and_one_sent_while_unanswered_goes_plain()
+    {
+        const string answer = """{"scriptData":{"n":1}}""";
+        var transport = new ScriptedTransport(Enumerable.Range(0, 5).Select(_ => Reply(200, answer)).ToArray());
+        using var client = new BackendClient(transport, BackendSettings.Build, null);
+        var delivered = new List<int?>();
+        var repeated = client.RepeatedLogEvent("END", ["rank", "room"], r => r.ScriptData?.GetInt("n"), delivered.Add);
+
+        client.LogEventRequest("END").SetEventAttribute("rank", 3).SetEventAttribute("room", "r1").Send(_ => { });
+        repeated.Set(0, 3).Set(1, "r1").Send();
+        Assert.True(repeated.InFlight);
+        // Set while the first is unanswered: that one keeps its values, this one goes as a plain request.
+        repeated.Set(0, 5).Set(1, "r\"2").Send();
+        client.LogEventRequest("END").SetEventAttribute("rank", 5).SetEventAttribute("room", "r\"2").Send(_ => { });
+        client.Service();
+        Assert.False(repeated.InFlight);
+        repeated.Set(0, 7).Send();
+
+        Assert.Equal(transport.Sent[0], transport.Sent[1]);
+        Assert.Equal(transport.Sent[3], transport.Sent[2]);
+        Assert.Contains("\"rank\":7", transport.Sent[4], StringComparison.Ordinal);
+        Assert.Equal([1, 1], delivered);
+        client.Service();
+        Assert.Equal([1, 1, 1], delivered);
+    }
+
+    [Fact]
+    public void A_repeated_event_whose_reply_cannot_be_read_throws_at_service_and_can_be_sent_again()
+    {
+        var transport = new ScriptedTransport(Reply(200, "{}"), Reply(200, "{}"));
+        using var client = new BackendClient(transport, BackendSettings.Build, null);
+        var fail = true;
+        var delivered = 0;
+        var repeated = client.RepeatedLogEvent("END", ["rank"], _ => fail ? throw new FormatException("unreadable") : 1, n => delivered += n);
+        repeated.Set(0, 1).Send();
+        Assert.Equal("unreadable", Assert.Throws<FormatException>(client.Service).Message);
+        Assert.False(repeated.InFlight);
+
+        fail = false;
+        repeated.Send();
+        client.Service();
+        Assert.Equal(1, delivered);
+        Assert.Equal(transport.Sent[0], transport.Sent[1]);
+    }
 }

@@ -1,8 +1,8 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
-using System.Net;
-using System.Net.Sockets;
+using System.Globalization;
 using System.Text;
+using System.Text.RegularExpressions;
 using System.Text.Json.Nodes;
 using Microsoft.Data.Sqlite;
 using Tazzeri.Services.Backend;
@@ -26,24 +26,11 @@ public sealed class SeparateProcessTests : IDisposable
     [Fact]
     public async Task Two_client_processes_meet_in_a_room_of_a_server_process_and_exchange_events()
     {
-        var (roomPort, chatPort, backendPort) = (FreeUdpPort(), FreeUdpPort(), FreeTcpPort());
-        using var server = Start(ServerAssembly(), "--rooms-port", $"{roomPort}", "--chat-port", $"{chatPort}",
-            "--backend-port", $"{backendPort}", "--data", _data);
+        var (started, ports) = await StartServer();
+        using var server = started;
         try
         {
-            var ready = new TaskCompletionSource();
-            server.OutputDataReceived += (_, e) =>
-            {
-                if (e.Data?.Contains("ready;", StringComparison.Ordinal) == true)
-                {
-                    ready.TrySetResult();
-                }
-            };
-            server.BeginOutputReadLine();
-            server.BeginErrorReadLine();
-            await ready.Task.WaitAsync(TimeSpan.FromSeconds(30));
-
-            var probes = new[] { RunProbe(roomPort), RunProbe(roomPort) };
+            var probes = new[] { RunProbe(ports.Room), RunProbe(ports.Room) };
             var results = await Task.WhenAll(probes).WaitAsync(TimeSpan.FromSeconds(60));
 
             foreach (var (code, output) in results)
@@ -67,14 +54,14 @@ public sealed class SeparateProcessTests : IDisposable
     {
         Directory.CreateDirectory(_data);
         var settings = BackendSettings.LoadOrCreate(_data);
-        var backendPort = FreeTcpPort();
-        using var server = Start(ServerAssembly(), "--rooms-port", $"{FreeUdpPort()}", "--chat-port", $"{FreeUdpPort()}",
-            "--backend-port", $"{backendPort}", "--data", _data);
+        var (started, ports) = await StartServer();
+        using var server = started;
         var answered = new ConcurrentBag<string>();
+        var exitedByItself = false;
+        const int enough = 16000;
         try
         {
-            await WaitUntilReady(server);
-            using var http = new HttpClient { BaseAddress = new Uri($"http://127.0.0.1:{backendPort}"), Timeout = TimeSpan.FromSeconds(30) };
+            using var http = new HttpClient { BaseAddress = new Uri($"http://127.0.0.1:{ports.Backend}"), Timeout = TimeSpan.FromSeconds(30) };
             async Task<JsonObject?> Api(JsonObject body)
             {
                 using var reply = await http.PostAsync("/api", new StringContent(body.ToJsonString(), Encoding.UTF8, "application/json"));
@@ -86,13 +73,16 @@ public sealed class SeparateProcessTests : IDisposable
             });
             var token = signUp!["authToken"]!.GetValue<string>();
 
-            // Eight writers as fast as the server answers, each write a row of its own; the log passes its size
-            // limit about every eight thousand, so the kill lands among checkpoints.
-            using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(30));
+            // Eight writers as fast as the server answers, each write a row of its own, until the kill cuts them
+            // off; the log passes its size limit about every eight thousand, so the kill lands among checkpoints.
+            // The writer whose answer makes the count tells the test: however long a loaded machine takes to get
+            // there, the kill comes after that many answers.
+            var reached = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            var answeredCount = 0;
             var text = new string('d', 1500);
             var writers = Enumerable.Range(0, 8).Select(w => Task.Run(async () =>
             {
-                for (var n = 0; !stop.IsCancellationRequested; n++)
+                for (var n = 0; ; n++)
                 {
                     var title = $"w{w}-{n}";
                     try
@@ -102,8 +92,11 @@ public sealed class SeparateProcessTests : IDisposable
                             ["kind"] = "LogEvent", ["apiKey"] = settings.ApiKey, ["authToken"] = token, ["eventKey"] = "FEEDBACK",
                             ["attributes"] = new JsonObject { ["type"] = 1, ["title"] = title, ["desc"] = text },
                         });
-                        Assert.Null(reply?["errors"]);
+                        Assert.NotNull(reply);
+                        Assert.Null(reply["errors"]);
                         answered.Add(title);
+                        if (Interlocked.Increment(ref answeredCount) == enough)
+                            reached.TrySetResult();
                     }
                     catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException)
                     {
@@ -111,8 +104,9 @@ public sealed class SeparateProcessTests : IDisposable
                     }
                 }
             })).ToList();
-            while (answered.Count < 16000 && !stop.IsCancellationRequested && !server.HasExited)
-                await Task.Delay(5);
+            // Also ends when every writer failed or the server died by itself; the guard only ends a hang.
+            await Task.WhenAny(reached.Task, Task.WhenAll(writers), server.WaitForExitAsync(), Task.Delay(TimeSpan.FromMinutes(5)));
+            exitedByItself = server.HasExited;
             server.Kill();
             await server.WaitForExitAsync();
             await Task.WhenAll(writers);
@@ -123,7 +117,8 @@ public sealed class SeparateProcessTests : IDisposable
                 server.Kill(entireProcessTree: true);
         }
 
-        Assert.True(answered.Count >= 16000, $"only {answered.Count} writes answered before the kill");
+        Assert.True(answered.Count >= enough,
+            $"only {answered.Count} writes answered before the kill" + (exitedByItself ? $"; the server had exited by itself ({server.ExitCode})" : ""));
         using (BackendServer.Open(_data))
         {
             // Opening recovers the database from its log, as the next start of the host would.
@@ -142,17 +137,47 @@ public sealed class SeparateProcessTests : IDisposable
         Assert.True(lost.Count == 0, $"{lost.Count} of {answered.Count} answered writes lost, e.g. {string.Join(", ", lost.Take(5))}");
     }
 
-    private static async Task WaitUntilReady(Process server)
+    private readonly record struct ServerPorts(int Room, int Backend);
+
+    /// <summary>
+    /// Starts the server on ports it binds itself (0) and reads them from its log: a port found free here first
+    /// could be bound by another process (the machine runs load drivers of many sockets) before the server
+    /// starts, and the server would stop at once. Returns once it is ready; fails with its output if it stopped.
+    /// </summary>
+    private async Task<(Process Server, ServerPorts Ports)> StartServer()
     {
-        var ready = new TaskCompletionSource();
+        var server = Start(ServerAssembly(), "--rooms-port", "0", "--chat-port", "0", "--backend-port", "0", "--data", _data);
+        var output = new ConcurrentQueue<string>();
+        var ready = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         server.OutputDataReceived += (_, e) =>
         {
-            if (e.Data?.Contains("ready;", StringComparison.Ordinal) == true)
+            if (e.Data is not { } line)
+                return;
+            output.Enqueue(line);
+            if (line.Contains("ready;", StringComparison.Ordinal))
                 ready.TrySetResult();
+        };
+        server.ErrorDataReceived += (_, e) =>
+        {
+            if (e.Data is { } line)
+                output.Enqueue(line);
         };
         server.BeginOutputReadLine();
         server.BeginErrorReadLine();
-        await ready.Task.WaitAsync(TimeSpan.FromSeconds(30));
+        // The guard only ends a hang: the ready line or the exit ends the wait.
+        await Task.WhenAny(ready.Task, server.WaitForExitAsync(), Task.Delay(TimeSpan.FromMinutes(2)));
+        var log = string.Join('\n', output);
+        if (!ready.Task.IsCompleted)
+        {
+            if (!server.HasExited)
+                server.Kill(entireProcessTree: true);
+            server.Dispose();
+            Assert.Fail($"the server did not get ready:\n{log}");
+        }
+        var udp = Regex.Match(log, @"room service on udp [^ ]+:(\d+), chat on udp [^ ]+:\d+");
+        var http = Regex.Match(log, @"backend on http://[^/]+:(\d+)/");
+        Assert.True(udp.Success && http.Success, log);
+        return (server, new ServerPorts(int.Parse(udp.Groups[1].Value, CultureInfo.InvariantCulture), int.Parse(http.Groups[1].Value, CultureInfo.InvariantCulture)));
     }
 
     private static async Task<(int Code, string Output)> RunProbe(int roomPort)
@@ -194,19 +219,4 @@ public sealed class SeparateProcessTests : IDisposable
         return File.Exists(dll) ? dll : throw new FileNotFoundException($"the probe is not built at {dll}");
     }
 
-    private static int FreeUdpPort()
-    {
-        using var socket = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
-        socket.Bind(new IPEndPoint(IPAddress.Loopback, 0));
-        return ((IPEndPoint)socket.LocalEndPoint!).Port;
-    }
-
-    private static int FreeTcpPort()
-    {
-        var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
-        return port;
-    }
 }

@@ -24,10 +24,10 @@ public sealed class UdpChannelTests
     /// Two channels joined by a wire that a test can make lose, duplicate or reorder datagrams; time moves only
     /// when the test moves it.
     /// </summary>
-    private sealed class Link
+    private sealed class Link(int ackDelayMilliseconds = 0)
     {
-        public readonly UdpChannel A = new(7, 0, new PieceBuffers());
-        public readonly UdpChannel B = new(7, 0, new PieceBuffers());
+        public readonly UdpChannel A = Channel(ackDelayMilliseconds);
+        public readonly UdpChannel B = Channel(ackDelayMilliseconds);
         public readonly Inbox AtA = new();
         public readonly Inbox AtB = new();
         public long Now;
@@ -64,15 +64,31 @@ public sealed class UdpChannelTests
         }
     }
 
+    /// <summary>A channel that holds its acknowledgements as long as its peer does (zero: it sends them at once).</summary>
+    private static UdpChannel Channel(int ackDelayMilliseconds) =>
+        new(7, 0, new PieceBuffers(), TimeSpan.FromMilliseconds(ackDelayMilliseconds), TimeSpan.FromMilliseconds(ackDelayMilliseconds));
+
     private static byte[] Frame(int index, int length) => [.. Enumerable.Range(0, length).Select(i => (byte)(index * 31 + i))];
 
-    public static TheoryData<string> Wires => new() { "clean", "every third lost", "every datagram twice", "reversed", "lost, doubled and reversed" };
+    public static TheoryData<string, int> Wires
+    {
+        get
+        {
+            var wires = new TheoryData<string, int>();
+            foreach (var wire in new[] { "clean", "every third lost", "every datagram twice", "reversed", "lost, doubled and reversed" })
+            {
+                wires.Add(wire, 0);
+                wires.Add(wire, 100);
+            }
+            return wires;
+        }
+    }
 
     [Theory]
     [MemberData(nameof(Wires))]
-    public void Reliable_frames_of_any_size_arrive_once_and_in_order(string wire)
+    public void Reliable_frames_of_any_size_arrive_once_and_in_order(string wire, int ackDelayMilliseconds)
     {
-        var link = new Link();
+        var link = new Link(ackDelayMilliseconds);
         link.ToB = wire switch
         {
             "every third lost" => n => n % 3 == 1 ? 0 : 1,
@@ -93,15 +109,126 @@ public sealed class UdpChannelTests
             }
             link.Step();
         }
-        for (var step = 0; step < 400 && link.AtB.Frames.Count < sent.Count; step++)
+        for (var step = 0; step < 2000 && link.AtB.Frames.Count < sent.Count; step++)
             link.Step();
 
         Assert.Equal(sent.Count, link.AtB.Frames.Count);
         for (var i = 0; i < sent.Count; i++)
             Assert.Equal(sent[i], link.AtB.Frames[i].Frame);
         Assert.All(link.AtB.Frames, f => Assert.Equal(Delivery.ReliableOrdered, f.Delivery));
-        link.Step();
+        link.Step(ackDelayMilliseconds + 5);
         Assert.Equal(0, link.A.Unacknowledged);
+        if (wire == "clean")
+            Assert.Equal((0, 0), (link.A.Resent, link.B.Duplicates));
+    }
+
+    [Fact]
+    public void A_held_acknowledgement_rides_on_the_next_datagram_to_the_peer()
+    {
+        var link = new Link(ackDelayMilliseconds: 100);
+        link.A.Queue([1], Delivery.ReliableOrdered);
+        link.Step(1);
+        Assert.Equal([[1]], link.AtB.Frames.Select(f => f.Frame));
+        Assert.True(link.B.AckPending);
+        Assert.Equal(1, link.A.Unacknowledged);
+
+        // Nothing went back on its own; B's next frame carries the acknowledgement.
+        link.Step(50);
+        Assert.Equal(1, link.A.Unacknowledged);
+        link.B.Queue([2], Delivery.UnreliableSequenced);
+        var datagrams = link.Drain(link.B);
+        Assert.Single(datagrams);
+        Assert.True(link.A.Read(datagrams[0].AsSpan(5), link.Now, link.AtA, out _));
+        Assert.Equal(0, link.A.Unacknowledged);
+        Assert.False(link.B.AckPending);
+    }
+
+    [Fact]
+    public void A_held_acknowledgement_goes_alone_once_its_delay_has_passed()
+    {
+        var link = new Link(ackDelayMilliseconds: 100);
+        link.A.Queue([1], Delivery.ReliableOrdered);
+        link.Step(1);
+        link.Now += 99 * Millisecond;
+        Assert.False(link.B.HasOutput(link.Now));
+        Assert.Equal(link.Now + Millisecond, link.B.NextDue(link.Now));
+        Assert.Empty(link.Drain(link.B));
+
+        link.Now += Millisecond;
+        var datagrams = link.Drain(link.B);
+        Assert.Equal([UdpWire.DataHeaderBytes], datagrams.Select(d => d.Length));
+        Assert.True(link.A.Read(datagrams[0].AsSpan(5), link.Now, link.AtA, out _));
+        Assert.Equal(0, link.A.Unacknowledged);
+    }
+
+    [Fact]
+    public void The_hold_is_left_out_of_the_round_trip_and_triggers_no_resend()
+    {
+        // A wire of 2 ms each way; B holds its acknowledgements 100 ms, and A's resend timeout allows for that.
+        var a = Channel(100);
+        var b = Channel(100);
+        var atB = new Inbox();
+        var buffer = new byte[UdpWire.DatagramBytes];
+        long now = 0;
+        for (var round = 0; round < 3; round++)
+        {
+            a.Queue([(byte)round], Delivery.ReliableOrdered);
+            var length = a.WriteDatagram(buffer, now);
+            now += 2 * Millisecond;
+            Assert.True(b.Read(buffer.AsSpan(5, length - 5), now, atB, out _));
+            // A's shortest timeout (20 ms) has long passed before the held acknowledgement goes, yet A owes nothing.
+            for (var waited = 0; waited < 99; waited++)
+            {
+                now += Millisecond;
+                Assert.False(a.HasOutput(now));
+                Assert.Equal(0, b.WriteDatagram(buffer, now));
+            }
+            now += Millisecond;
+            length = b.WriteDatagram(buffer, now);
+            Assert.True(length > 0);
+            now += 2 * Millisecond;
+            Assert.True(a.Read(buffer.AsSpan(5, length - 5), now, new Inbox(), out _));
+            Assert.Equal(0, a.Unacknowledged);
+            Assert.Equal(4, a.RoundTripMilliseconds);
+        }
+        Assert.Equal((0, 0), (a.Resent, b.Duplicates));
+    }
+
+    [Fact]
+    public void A_piece_that_arrives_again_is_acknowledged_at_once()
+    {
+        var link = new Link(ackDelayMilliseconds: 100);
+        link.A.Queue([1], Delivery.ReliableOrdered);
+        var first = link.Drain(link.A)[0];
+        Assert.True(link.B.Read(first.AsSpan(5), link.Now, link.AtB, out _));
+        Assert.Empty(link.Drain(link.B));
+        // The same piece again (the sender's timer ran out): the sender hears at once that it came.
+        Assert.True(link.B.Read(first.AsSpan(5), link.Now, link.AtB, out _));
+        Assert.Equal(1, link.B.Duplicates);
+        Assert.Single(link.Drain(link.B));
+        Assert.Single(link.AtB.Frames);
+    }
+
+    [Fact]
+    public void A_quarter_window_of_pieces_is_acknowledged_at_once_so_a_long_burst_never_waits_for_the_hold()
+    {
+        var link = new Link(ackDelayMilliseconds: 100);
+        for (var i = 0; i < UdpChannel.ImmediateAckPieces - 1; i++)
+            link.A.Queue([(byte)i], Delivery.ReliableOrdered);
+        link.Step(1);
+        Assert.Equal(UdpChannel.ImmediateAckPieces - 1, link.A.Unacknowledged);
+        link.A.Queue([0], Delivery.ReliableOrdered);
+        link.Step(1);
+        Assert.Equal(0, link.A.Unacknowledged);
+
+        // Four windows of small frames pass in a few milliseconds, well inside a single hold.
+        var count = 4 * UdpChannel.Window;
+        for (var i = 0; i < count; i++)
+            link.A.Queue([(byte)i], Delivery.ReliableOrdered);
+        for (var step = 0; step < 10; step++)
+            link.Step(1);
+        Assert.Equal(UdpChannel.ImmediateAckPieces + count, link.AtB.Frames.Count);
+        Assert.Equal(0, link.A.Resent);
     }
 
     [Fact]
@@ -194,7 +321,7 @@ public sealed class UdpChannelTests
         Assert.Equal(8, link.A.RoundTripMilliseconds);
     }
 
-    private static byte[] Body(params byte[] chunks) => [0, 0, 0, 0, 0, 0, .. chunks];
+    private static byte[] Body(params byte[] chunks) => [0, 0, 0, 0, 0, 0, 0, 0, .. chunks];
 
     public static TheoryData<byte[], string> MalformedBodies => new()
     {
@@ -204,7 +331,7 @@ public sealed class UdpChannelTests
         { Body(UdpWire.ReliableChunk, 0, 0), "Truncated chunk." },
         { Body(UdpWire.UnreliableChunk, 0, 0), "Empty chunk." },
         { Body(UdpWire.ReliableChunk, 0, 1, 1, 0, 7), "Reliable data beyond the window." },
-        { [1, 0, 0, 0, 0, 0], "Acknowledgement of data never sent." },
+        { [1, 0, 0, 0, 0, 0, 0, 0], "Acknowledgement of data never sent." },
     };
 
     [Theory]
@@ -225,10 +352,10 @@ public sealed class UdpChannelTests
         var ok = true;
         for (var seq = 0; ok && seq < 60; seq++)
         {
-            var body = new byte[6 + UdpWire.ChunkHeaderBytes + piece.Length];
-            body[6] = UdpWire.ReliablePartChunk;
-            BinaryPrimitives.WriteUInt16LittleEndian(body.AsSpan(7), (ushort)seq);
-            BinaryPrimitives.WriteUInt16LittleEndian(body.AsSpan(9), (ushort)piece.Length);
+            var body = new byte[8 + UdpWire.ChunkHeaderBytes + piece.Length];
+            body[8] = UdpWire.ReliablePartChunk;
+            BinaryPrimitives.WriteUInt16LittleEndian(body.AsSpan(9), (ushort)seq);
+            BinaryPrimitives.WriteUInt16LittleEndian(body.AsSpan(11), (ushort)piece.Length);
             ok = channel.Read(body, 0, new Inbox(), out fault);
         }
         Assert.False(ok);

@@ -8,7 +8,10 @@ using Tazzeri.Services.Transport;
 
 namespace Tazzeri.Services.Tests.Transport;
 
-/// <summary>The UDP transports' handshake and their answer to datagrams that fit no connection, over loopback.</summary>
+/// <summary>
+/// The UDP transports' handshake, their answer to datagrams that fit no connection, and the server's timers as a
+/// peer that speaks the wire by hand sees them, over loopback.
+/// </summary>
 public sealed class UdpHandshakeTests : IDisposable
 {
     private readonly UdpServerTransport _server = new(IPAddress.Loopback, 0, ServiceAddress.RoomConnectionKey, maxConnections: 2);
@@ -40,6 +43,15 @@ public sealed class UdpHandshakeTests : IDisposable
         public RawPeer(int port) => _server = new IPEndPoint(IPAddress.Loopback, port);
 
         public void Send(params byte[] datagram) => _socket.Send(datagram, _server);
+
+        /// <summary>A datagram already waiting, or null.</summary>
+        public byte[]? TryReceive()
+        {
+            if (_socket.Available == 0)
+                return null;
+            IPEndPoint? from = null;
+            return _socket.Receive(ref from);
+        }
 
         /// <summary>The next datagram within a second, or null.</summary>
         public byte[]? Receive(UdpServerTransport server, IServerTransportHandler handler)
@@ -73,7 +85,7 @@ public sealed class UdpHandshakeTests : IDisposable
         public static byte[] Connect(byte[] challenge, string key = ServiceAddress.RoomConnectionKey)
         {
             var keyBytes = Encoding.UTF8.GetBytes(key);
-            return [UdpWire.Connect, .. challenge.AsSpan(1, 8 + UdpWire.CookieBytes), (byte)keyBytes.Length, .. keyBytes];
+            return [UdpWire.Connect, .. challenge.AsSpan(1, 8 + UdpWire.CookieBytes), 0, 0, (byte)keyBytes.Length, .. keyBytes];
         }
 
         /// <summary>Hello, challenge, connect, accept: the session number.</summary>
@@ -84,6 +96,8 @@ public sealed class UdpHandshakeTests : IDisposable
             Send(Connect(challenge));
             var accept = Receive(server, handler)!;
             Assert.Equal(UdpWire.Accept, accept[0]);
+            // The server announces how long it may hold an acknowledgement: its delay and its timer period.
+            Assert.Equal((int)(server.AckDelay.TotalMilliseconds + 10), UdpWire.ReadUInt16(accept.AsSpan(13)));
             return BinaryPrimitives.ReadUInt32LittleEndian(accept.AsSpan(9));
         }
 
@@ -150,12 +164,13 @@ public sealed class UdpHandshakeTests : IDisposable
         Assert.Equal(1, _server.ConnectionCount);
 
         // The peer's own data still arrives.
-        var data = new byte[11 + 3 + 1];
+        const int header = UdpWire.DataHeaderBytes;
+        var data = new byte[header + 3 + 1];
         data[0] = UdpWire.Data;
         BinaryPrimitives.WriteUInt32LittleEndian(data.AsSpan(1), session);
-        data[11] = UdpWire.UnreliableChunk;
-        data[12] = 1;
-        data[14] = 77;
+        data[header] = UdpWire.UnreliableChunk;
+        data[header + 1] = 1;
+        data[header + 3] = 77;
         peer.Send(data);
         _ = peer.Receive(_server, _events);
         Assert.Equal(["connected 1", "1: 1 bytes"], _events.Log);
@@ -168,10 +183,10 @@ public sealed class UdpHandshakeTests : IDisposable
         using var good = new RawPeer(_server.Port);
         var badSession = bad.Handshake(_server, _events, nonce: 1);
         _ = good.Handshake(_server, _events, nonce: 2);
-        var data = new byte[12];
+        var data = new byte[UdpWire.DataHeaderBytes + 1];
         data[0] = UdpWire.Data;
         BinaryPrimitives.WriteUInt32LittleEndian(data.AsSpan(1), badSession);
-        data[11] = 9;
+        data[UdpWire.DataHeaderBytes] = 9;
         bad.Send(data);
 
         var disconnect = bad.Receive(_server, _events)!;
@@ -227,6 +242,83 @@ public sealed class UdpHandshakeTests : IDisposable
         Assert.Equal(["accepted", "accepted", "(ConnectFailed, Wrong connection key.)", "(ServerFull, Server is full.)"], tried);
     }
 
+    private static byte[] ReliableData(uint session, ushort sequence, byte value)
+    {
+        const int header = UdpWire.DataHeaderBytes;
+        var data = new byte[header + UdpWire.ChunkHeaderBytes + 1];
+        data[0] = UdpWire.Data;
+        BinaryPrimitives.WriteUInt32LittleEndian(data.AsSpan(1), session);
+        data[header] = UdpWire.ReliableChunk;
+        BinaryPrimitives.WriteUInt16LittleEndian(data.AsSpan(header + 1), sequence);
+        data[header + 3] = 1;
+        data[header + 5] = value;
+        return data;
+    }
+
+    [Fact]
+    public void The_server_holds_an_acknowledgement_for_its_delay_when_nothing_goes_back_then_sends_it_alone()
+    {
+        using var peer = new RawPeer(_server.Port);
+        var session = peer.Handshake(_server, _events);
+        var sent = Stopwatch.StartNew();
+        peer.Send(ReliableData(session, 0, 7));
+
+        var ack = peer.Receive(_server, _events)!;
+        Assert.True(sent.Elapsed >= _server.AckDelay, $"acknowledged after {sent.Elapsed.TotalMilliseconds} ms");
+        Assert.Equal(UdpWire.DataHeaderBytes, ack.Length);
+        Assert.Equal(1, UdpWire.ReadUInt16(ack.AsSpan(5)));
+        Assert.Equal(["connected 1", "1: 1 bytes"], _events.Log);
+    }
+
+    [Fact]
+    public void The_server_resends_a_piece_its_peer_does_not_acknowledge_and_counts_it()
+    {
+        // A connection that came and went first: the next one takes over its place among the timers.
+        using (var gone = new RawPeer(_server.Port))
+        {
+            var goneSession = gone.Handshake(_server, _events, nonce: 5);
+            var leave = new byte[6];
+            leave[0] = UdpWire.Disconnect;
+            BinaryPrimitives.WriteUInt32LittleEndian(leave.AsSpan(1), goneSession);
+            leave[5] = (byte)DisconnectCode.ClientRequest;
+            gone.Send(leave);
+            for (var wait = 0; wait < 1000 && _server.ConnectionCount > 0; wait++)
+            {
+                _server.Poll(_events);
+                Thread.Sleep(1);
+            }
+        }
+        Assert.Equal(0, _server.ConnectionCount);
+        using var peer = new RawPeer(_server.Port);
+        _ = peer.Handshake(_server, _events);
+        _server.Send(2, [5, 6, 7], Delivery.ReliableOrdered);
+        var first = peer.Receive(_server, _events)!;
+        Assert.Equal(0, _server.Reliability.Resent);
+
+        // No acknowledgement goes back: the timer sends the same piece again.
+        var again = peer.Receive(_server, _events)!;
+        Assert.Equal(first.AsSpan(UdpWire.DataHeaderBytes).ToArray(), again.AsSpan(UdpWire.DataHeaderBytes).ToArray());
+        Assert.Equal(1, _server.Reliability.Resent);
+    }
+
+    [Fact]
+    public void Output_held_for_a_peer_goes_at_the_next_flush_once_the_server_says_nothing_more_is_coming()
+    {
+        using var server = new UdpServerTransport(IPAddress.Loopback, 0, ServiceAddress.RoomConnectionKey, sendHold: TimeSpan.FromSeconds(30));
+        using var peer = new RawPeer(server.Port);
+        _ = peer.Handshake(server, _events);
+        server.Send(1, [5, 6, 7], Delivery.ReliableOrdered);
+        server.Flush();
+        Thread.Sleep(20);
+        server.Flush();
+        Assert.Null(peer.TryReceive());
+
+        server.SendNow(1);
+        server.Flush();
+        var data = peer.Receive(server, _events)!;
+        Assert.Equal([5, 6, 7], data.AsSpan(UdpWire.DataHeaderBytes + UdpWire.ChunkHeaderBytes).ToArray());
+    }
+
     [Fact]
     public void A_peer_that_goes_silent_times_out_on_both_sides()
     {
@@ -249,7 +341,16 @@ public sealed class UdpHandshakeTests : IDisposable
             server.Poll(_events);
             Thread.Sleep(5);
         }
-        client.Poll(_events);
+        Assert.Equal(["connected 1", "client connected", "1 Timeout: Connection timed out."], _events.Log);
+
+        // The client's deadline counts from when it read the accept, a poll or more after the server sent it,
+        // so it may still be a moment away when the server's has passed.
+        watch.Restart();
+        while (_events.Log.Count < 4 && watch.Elapsed < TimeSpan.FromSeconds(5))
+        {
+            client.Poll(_events);
+            Thread.Sleep(1);
+        }
         Assert.Equal(["connected 1", "client connected", "1 Timeout: Connection timed out.", "client Timeout: Connection timed out."], _events.Log);
     }
 }

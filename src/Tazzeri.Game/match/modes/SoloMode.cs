@@ -27,6 +27,31 @@ public abstract class SoloMode : Gameplay, ISoloMode
     private bool _ended;
     private bool _reported;
     private bool _localOut;
+    // Made when the mode is created, so the match's end makes nothing.
+    private object[] _smallNumbers = [];
+    private object?[] _resultItems = [];
+    private object?[] _failedItems = [];
+    private Callback? _onReported;
+    private Callback? _onReportFailed;
+    private Action? _openGameOver;
+    private object?[]? _gameOverItems;
+    private int _kills;
+
+    /// <inheritdoc/>
+    protected override void OnCreated()
+    {
+        base.OnCreated();
+        _smallNumbers = [.. Enumerable.Range(0, 64).Select(n => (object)n)];
+        _resultItems = new object?[3];
+        _failedItems = new object?[4];
+        _onReported = OnReported;
+        _onReportFailed = OnReportFailed;
+        _openGameOver = OpenGameOver;
+        if (Managers.UI.GetScreen(Constant.UI_GAME_OVER) is Screens.GameOverUI gameOver)
+        {
+            gameOver.Prepare();
+        }
+    }
 
     /// <summary>The players standing and out.</summary>
     public SoloStandings Standings => _standings;
@@ -262,6 +287,7 @@ public abstract class SoloMode : Gameplay, ISoloMode
         _ended = true;
         FinalRank = rank;
         var kills = LocalPlayer?.PlayerData?.GamePoint.GetPoint() ?? 0;
+        _kills = kills;
         Debug.Log($"Match over: rank {rank}, kills {kills}");
         CloseInGameUI();
         if (ReportsResult)
@@ -270,7 +296,7 @@ public abstract class SoloMode : Gameplay, ISoloMode
         }
         else
         {
-            StartRoutine(ShowGameOver(rank, kills, null, null));
+            ShowGameOver(rank, kills, null, null);
         }
     }
 
@@ -296,28 +322,48 @@ public abstract class SoloMode : Gameplay, ISoloMode
         }
 
         _reported = true;
-        Managers.Client.SurvivalGameEnd(rank, kills,
-            reply => StartRoutine(ShowGameOver(rank, kills, reply is [RewardCollection rewards, ..] ? rewards : null, null)),
-            failure => StartRoutine(ShowGameOver(rank, kills, null, failure is [string error, ..] ? error : "")));
+        Managers.Client.SurvivalGameEnd(rank, kills, _onReported, _onReportFailed);
     }
+
+    // The report's reply, or its failure, opens the result screen RESULT_DELAY later.
+    private void OnReported(object[] reply) =>
+        ShowGameOver(FinalRank, _kills, reply is [RewardCollection rewards, ..] ? rewards : null, null);
+
+    private void OnReportFailed(object[] failure) => ShowGameOver(FinalRank, _kills, null, failure is [string error, ..] ? error : "");
 
     /// <summary>
     /// After a pause: the victory sound, the sticks off, "GameOverUI" with [rank, kills, rewards or none] (and the
     /// backend's error text as a fourth item when the report failed), then the room is left.
     /// </summary>
-    protected IEnumerator ShowGameOver(int rank, int kills, RewardCollection? rewards, string? error)
+    protected void ShowGameOver(int rank, int kills, RewardCollection? rewards, string? error)
     {
-        yield return Wait.Seconds(RESULT_DELAY);
+        var items = error is null ? _resultItems : _failedItems;
+        items[0] = Boxed(rank);
+        items[1] = Boxed(kills);
+        items[2] = rewards;
+        if (error is not null)
+        {
+            items[3] = error;
+        }
+
+        Schedule(nameof(ShowGameOver), _openGameOver ??= OpenGameOver, RESULT_DELAY);
+        _gameOverItems = items;
+    }
+
+    private void OpenGameOver()
+    {
         if (PlaysVictorySound && victorySound is not null)
         {
             Managers.Sound.PlayEffectAudio(victorySound);
         }
 
         control?.EnableJoystick(false);
-        object?[] items = error is null ? [rank, kills, rewards] : [rank, kills, rewards, error];
-        Managers.UI.ShowUI(Constant.UI_GAME_OVER, items!);
+        Managers.UI.ShowUI(Constant.UI_GAME_OVER, _gameOverItems!);
         LeaveRoom();
     }
+
+    // Ranks and kill counts are small: their boxes are made with the mode.
+    private object Boxed(int n) => (uint)n < (uint)_smallNumbers.Length ? _smallNumbers[n] : n;
 
     /// <inheritdoc/>
     protected override void OnLeftRoom()

@@ -52,7 +52,7 @@ public sealed class GamePlayControls : Behaviour
 
         _bound = true;
         movementJoystick?.PointerMove.AddListener(OnMoveStick);
-        movementJoystick?.PointerUp.AddListener(_ => WithHero(_stopHero));
+        movementJoystick?.PointerUp.AddListener(_ => WithHero(hero => hero.movement?.Stop()));
         if (basicAttackJoystick is { } basic)
         {
             basic.PointerDown.AddListener(_ => AimStart());
@@ -86,7 +86,7 @@ public sealed class GamePlayControls : Behaviour
         if (!toggle)
         {
             movementJoystick?.Reset();
-            WithHero(_stopHero);
+            Gameplay.LocalPlayer?.movement?.Stop();
         }
     }
 
@@ -130,7 +130,12 @@ public sealed class GamePlayControls : Behaviour
             return;
         }
 
-        WithHero(_stopHeroAndAims);
+        if (Gameplay.LocalPlayer is { } hero)
+        {
+            hero.movement?.Stop();
+            hero.basicAttack?.StopAim();
+            hero.ultimateAttack?.StopAim();
+        }
     }
 
     /// <summary>Arms or disarms the release (a cancel button's action).</summary>
@@ -146,17 +151,6 @@ public sealed class GamePlayControls : Behaviour
         stick.Enabled = toggle;
         stick.GetComponent<UIJoystick>()?.Enable(toggle);
     }
-
-    // Made with the controls, not at the local hero's first stun late in a match (a static field's would be made
-    // then too: the type is initialised at its first static use).
-    private readonly Action<PlayerManager> _stopHero = hero => hero.movement?.Stop();
-
-    private readonly Action<PlayerManager> _stopHeroAndAims = hero =>
-    {
-        hero.movement?.Stop();
-        hero.basicAttack?.StopAim();
-        hero.ultimateAttack?.StopAim();
-    };
 
     private static void WithHero(Action<PlayerManager> action)
     {

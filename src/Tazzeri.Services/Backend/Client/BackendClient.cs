@@ -130,6 +130,13 @@ public sealed class BackendClient : IDisposable
     public LogEventRequest LogEventRequest(string eventKey) => new(this, eventKey);
 
     /// <summary>
+    /// A custom event made once and sent again with new values, allocating nothing on the client's thread; see
+    /// <see cref="RepeatedLogEvent{T}"/>.
+    /// </summary>
+    public RepeatedLogEvent<T> RepeatedLogEvent<T>(string eventKey, string[] attributeNames, Func<LogEventResponse, T> prepare,
+        Action<T> onPrepared) => new(this, eventKey, attributeNames, prepare, onPrepared);
+
+    /// <summary>
     /// The plain request of a catalogue key (<see cref="EventCatalogue"/>): only the key's own attributes, each of its
     /// kind, are taken. Throws <see cref="ArgumentException"/> for a key the catalogue lacks.
     /// </summary>
@@ -306,7 +313,11 @@ public sealed class BackendClient : IDisposable
         _transport.Send(new TransportRequest(method, path, contentType, body), reply => Queue(() => onResponse(new HttpResult(reply))));
     }
 
-    private void Queue(Action completion)
+    internal string? Token => _token;
+
+    internal IBackendTransport Transport => _transport;
+
+    internal void Queue(Action completion)
     {
         _completions.Post(completion);
         CompletionQueued?.Invoke();

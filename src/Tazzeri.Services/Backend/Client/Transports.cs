@@ -12,6 +12,7 @@ namespace Tazzeri.Services.Backend;
 public sealed record TransportRequest(string Method, string Path, string? ContentType, byte[] Body)
 {
     private Func<byte[]>? _write;
+    private Func<byte[]>? _rewrite;
 
     /// <summary>The body bytes (written on first read for a deferred request; read from one thread).</summary>
     public byte[] Body
@@ -33,6 +34,13 @@ public sealed record TransportRequest(string Method, string Path, string? Conten
     /// <summary>A request whose body <paramref name="write"/> makes on first read; it must not touch the sender's state.</summary>
     public static TransportRequest Deferred(string method, string path, string? contentType, Func<byte[]> write) =>
         new(method, path, contentType, []) { _write = write };
+
+    // One request object sent again and again: each send writes its body afresh (see RepeatedLogEvent).
+    internal static TransportRequest Repeated(string method, string path, string? contentType, Func<byte[]> write) =>
+        new(method, path, contentType, []) { _write = write, _rewrite = write };
+
+    /// <summary>Makes a repeated request write its body again on the next read; call only once its last send was answered.</summary>
+    internal void Rewind() => _write = _rewrite;
 }
 
 /// <summary>
