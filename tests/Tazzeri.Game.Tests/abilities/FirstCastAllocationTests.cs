@@ -22,7 +22,7 @@ public sealed class FirstCastAllocationTests(ITestOutputHelper output)
 {
     private static readonly Vector3 CasterAt = new(-8f, 0f, 2.5f); // an open row of the survival arena
 
-    // Still allocating in their first cast, 56 to 700 B (a hit's trigger contact, the first status event of a kind on
+    // Still allocating in their first cast, 24 to 530 B (a hit's trigger contact, the first status event of a kind on
     // a hero, a caster's first scheduled calls): measured and printed, not yet required to be free.
     private static readonly HashSet<Ability> NotYetFree =
     [

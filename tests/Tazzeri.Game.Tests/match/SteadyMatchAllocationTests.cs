@@ -12,10 +12,11 @@ public sealed class SteadyMatchAllocationTests : IDisposable
 
     public void Dispose() => _m.Dispose();
 
-    // Not met yet: after a minute's warm-up seven runs in ten allocate nothing in ten seconds; the others have one or
-    // two frames of 48 to 128 B (a lambda's cache made on a path's first run, an attack's or a status event's first
-    // use of something, the room's relay).
-    [Fact(Skip = "goal not met yet: three runs in ten still have a frame of 48 to 128 B")]
+    // Not met yet: after a minute's warm-up 18 runs in 20 allocate nothing in ten seconds (the machine loaded); the
+    // other two have one frame of 88 B in the computer players' behaviour tree, in the frame where a hero first walks
+    // back into the zone (GoToSafeZone's first step, not traced further). Left also, seen in the warm-up's last half
+    // and not in the measured ten seconds so far: 56 B in a fixed step, 24 B in a scheduled call.
+    [Fact(Skip = "goal not met yet: two runs in 20 have a frame of 88 B (a hero's first walk back into the zone)")]
     public void A_steady_frame_of_ten_heroes_fighting_with_abilities_in_flight_allocates_nothing()
     {
         var host = _m.Master;
