@@ -38,6 +38,7 @@ public sealed class Unbreakable : HeroAbility
         _disableShield = LogShieldDisabled;
         _colliderOn = ColliderOnForLife;
         _disableStoneForm = DisableStoneForm;
+        _shieldArgs[0] = shieldDuration; // boxed with the copy, not at its first shield
     }
 
     /// <summary>The stone form holds the caster's controls now.</summary>

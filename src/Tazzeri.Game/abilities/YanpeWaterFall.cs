@@ -37,6 +37,7 @@ public sealed class YanpeWaterFall : HeroAbility
         _colliderOn = ColliderOnForLife;
         _show = waveActiveTrue;
         _shield = Shield;
+        _shieldArgs[0] = shieldDuration; // boxed with the copy, not at its first shield
     }
 
     /// <inheritdoc/>

@@ -52,7 +52,8 @@ public sealed partial class NetworkManager : Behaviour, IRoomCallbacks
     private ClientManager? _client;
     private IdentitySwitch _switch;
     private NetworkObjects? _objects;
-    private readonly EventContent _outgoing = new();
+    // With room for a match's events, so the first batch of names (a rune spawn's targets) does not grow it mid-match.
+    private readonly EventContent _outgoing = new EventContent().Reserve(EventContent.TypicalBytes, EventContent.TypicalTexts);
 
     private enum IdentitySwitch
     {

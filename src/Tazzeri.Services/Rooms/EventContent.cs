@@ -31,12 +31,16 @@ public sealed class EventContent
     private int _textsUsed;
     private object?[]? _array;
 
-    // What a match's events carry at most (a death's runes, a batch of names), so a reserved content holds them without growing.
-    internal const int TypicalBytes = 64;
-    internal const int TypicalTexts = 8;
+    // What a match's events carry at most, so a content reserved with these holds them without growing.
+
+    /// <summary>The bytes of byte arrays a match's event carries at most (a death's runes).</summary>
+    public const int TypicalBytes = 64;
+
+    /// <summary>The strings of string arrays a match's event carries at most (a batch of names).</summary>
+    public const int TypicalTexts = 8;
 
     /// <summary>Makes room for that many bytes of byte arrays and strings of string arrays; returns itself.</summary>
-    internal EventContent Reserve(int bytes, int texts)
+    public EventContent Reserve(int bytes, int texts)
     {
         if (_bytes.Length < bytes)
             _bytes = new byte[bytes];

@@ -32,6 +32,19 @@ public sealed class RoomWrapperTests : IDisposable
     }
 
     [Fact]
+    public void The_first_batch_of_names_and_bytes_in_an_outgoing_event_fits_without_growing_it()
+    {
+        string[] names = ["a", "b", "c", "d", "e", "f", "g", "h"];
+        var ids = new byte[EventContent.TypicalBytes];
+        var network = Managers.Network;
+        network.NewEvent().Add(1);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var content = network.NewEvent().Add(ids).Add(names);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(names, content.GetStrings(1).ToArray());
+    }
+
+    [Fact]
     public void A_second_connect_within_six_seconds_of_a_running_attempt_does_nothing()
     {
         var network = Managers.Network;
