@@ -156,7 +156,7 @@ public sealed class SevenRage : AreaStrike
     {
         if (obj.GetComponent<PlayerManager>() is { } victim)
         {
-            if (!m_hitEnemies.Contains(victim))
+            if (!m_hitEnemies.ContainsSame(victim))
             {
                 m_hitEnemies.Add(victim);
             }

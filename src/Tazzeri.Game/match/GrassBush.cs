@@ -15,7 +15,7 @@ public sealed class GrassBush : Behaviour
     /// <inheritdoc/>
     protected override void OnTriggerStay(Collider other)
     {
-        if (!other.CompareTag(Constant.TAG_PLAYER) || other.GetComponent<PlayerManager>() is not { } hero || playerInGrass.Contains(hero))
+        if (!other.CompareTag(Constant.TAG_PLAYER) || other.GetComponent<PlayerManager>() is not { } hero || playerInGrass.ContainsSame(hero))
         {
             return;
         }
@@ -32,7 +32,7 @@ public sealed class GrassBush : Behaviour
             return;
         }
 
-        playerInGrass.Remove(hero);
+        playerInGrass.RemoveSame(hero);
         if (hero.Exists)
         {
             hero.TogglePlayerVisible(true);

@@ -227,7 +227,7 @@ public sealed class Zone : Behaviour
                 data.IsOutsideZone = false;
             }
 
-            dangerPlayers.Remove(hero);
+            dangerPlayers.RemoveSame(hero);
         }
     }
 
@@ -241,7 +241,7 @@ public sealed class Zone : Behaviour
                 data.IsOutsideZone = true;
             }
 
-            if (!dangerPlayers.Contains(hero))
+            if (!dangerPlayers.ContainsSame(hero))
             {
                 dangerPlayers.Add(hero);
             }
