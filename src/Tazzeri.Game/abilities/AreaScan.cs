@@ -35,7 +35,7 @@ public sealed class AreaScan : ICloneableState
         {
             var go = _colliders[i].GameObject;
             _colliders[i] = null!;
-            if (go.GetComponent<IHit>() is not null && !_found.Contains(go))
+            if (go.GetComponent<IHit>() is not null && !_found.ContainsSame(go))
             {
                 _found.Add(go);
             }

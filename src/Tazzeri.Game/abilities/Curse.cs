@@ -119,7 +119,7 @@ public sealed class Curse : HeroAbility, IPoolPrepared
             Reward(Owner);
         }
 
-        if (!m_Victims.Contains(obj))
+        if (!m_Victims.ContainsSame(obj))
         {
             m_Victims.Add(obj);
         }

@@ -134,7 +134,7 @@ public sealed class SeekView : Behaviour
             }
 
             var colliding = rangeBound.Overlaps(other.colliderBound);
-            var at = _hitViews.IndexOf(other);
+            var at = _hitViews.IndexOfSame(other);
             if (colliding && at < 0)
             {
                 _hitViews.Add(other);
