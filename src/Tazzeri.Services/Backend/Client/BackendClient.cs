@@ -280,8 +280,7 @@ public sealed class BackendClient : IDisposable
     // has one, so the caller's thread gets the finished result. The request object is the transport's from here on.
     private void Api<T>(JsonObject request, Func<BackendResponseMessage, T> prepare, Action<T> deliver)
     {
-        request["apiKey"] = Settings.ApiKey;
-        if (_token != null && !request.ContainsKey("authToken")) request["authToken"] = _token;
+        Stamp(request, _token);
         _transport.Send(TransportRequest.Deferred("POST", "/api", "application/json", () => JsonSerializer.SerializeToUtf8Bytes(request)), reply =>
         {
             T prepared;
@@ -314,6 +313,13 @@ public sealed class BackendClient : IDisposable
     }
 
     internal string? Token => _token;
+
+    // Every API request carries the key and, once signed in, the session's token (unless it names one itself).
+    internal void Stamp(JsonObject request, string? token)
+    {
+        request["apiKey"] = Settings.ApiKey;
+        if (token != null && !request.ContainsKey("authToken")) request["authToken"] = token;
+    }
 
     internal IBackendTransport Transport => _transport;
 

@@ -95,11 +95,8 @@ public sealed class RepeatedLogEvent<T>
         var attributes = new JsonObject();
         for (var i = 0; i < _names.Length; i++)
             attributes[_names[i]] = _sentTexts[i] is { } text ? JsonValue.Create(text) : JsonValue.Create(_sentNumbers[i]);
-        var request = new JsonObject
-        {
-            ["kind"] = "LogEvent", ["eventKey"] = _eventKey, ["attributes"] = attributes, ["apiKey"] = _client.Settings.ApiKey,
-        };
-        if (_sentToken != null) request["authToken"] = _sentToken;
+        var request = new JsonObject { ["kind"] = "LogEvent", ["eventKey"] = _eventKey, ["attributes"] = attributes };
+        _client.Stamp(request, _sentToken);
         return JsonSerializer.SerializeToUtf8Bytes(request);
     }
 
