@@ -41,6 +41,7 @@ public abstract class CarriedOrb : HeroAbility, IModifier
         base.MakeCalls();
         _doDamage = DoDamage;
         _checkAlly = CheckAlly;
+        _modifier = MakeModifier();
     }
 
     /// <summary>The modifier of this cast while it is attached.</summary>
@@ -49,8 +50,8 @@ public abstract class CarriedOrb : HeroAbility, IModifier
     /// <summary>The burst's radius.</summary>
     protected abstract float BurstRadius { get; }
 
-    /// <summary>Makes this orb's modifier (once per instance; it is reused for every later cast).</summary>
-    protected abstract Modifier MakeModifier(PlayerManager carrier);
+    /// <summary>Makes this orb's modifier, detached (once per copy, as it is made; every attach uses it again).</summary>
+    protected abstract Modifier MakeModifier();
 
     /// <summary>What attaching gives the carrier besides the modifier.</summary>
     protected virtual void OnAttached(PlayerManager carrier)
@@ -127,18 +128,8 @@ public abstract class CarriedOrb : HeroAbility, IModifier
     {
         m_owner = carrier;
         CancelPending();
-        if (_modifier is null)
-        {
-            _modifier = MakeModifier(carrier);
-        }
-        else
-        {
-            _modifier.m_owner = carrier;
-            _modifier.m_lifeTime = m_allyLifeTime;
-            _modifier.m_time = 0f;
-            _modifier.m_removed = false;
-        }
-
+        _modifier ??= MakeModifier();
+        _modifier.Reattach(carrier, m_allyLifeTime);
         _modifier.m_iModifier = this;
         carrier.AddModifier(_modifier);
         OnAttached(carrier);
@@ -245,7 +236,7 @@ public abstract class CarriedOrb : HeroAbility, IModifier
 }
 
 /// <summary>The orb's modifier: the carrier's first accepted hit bursts the orb, announced to every client.</summary>
-public sealed class NaturalShieldModifier(IModifier? orb, PlayerManager carrier, float lifeTime) : Modifier(orb, carrier, lifeTime)
+public sealed class NaturalShieldModifier(IModifier? orb, float lifeTime) : Modifier(orb, lifeTime)
 {
     /// <inheritdoc/>
     public override void OnHit(int damage, int critical)
@@ -256,4 +247,4 @@ public sealed class NaturalShieldModifier(IModifier? orb, PlayerManager carrier,
 }
 
 /// <summary>The water ball's modifier: it ends only with its life or its carrier.</summary>
-public sealed class WaterBallModifier(IModifier? ball, PlayerManager carrier, float lifeTime) : Modifier(ball, carrier, lifeTime);
+public sealed class WaterBallModifier(IModifier? ball, float lifeTime) : Modifier(ball, lifeTime);

@@ -78,7 +78,10 @@ public sealed class PlayerGameData : IComparable
     public int TeamID { get; set; }
 
     /// <summary>Timed buffs and debuffs on the player (the status effects fill it).</summary>
-    public List<Modifier> Modifiers { get; set; } = [];
+    public List<Modifier> Modifiers { get; set; } = new(ModifierRoom);
+
+    /// <summary>Modifiers a hero can carry at once without its lists growing in play: an orb, a water ball and burns.</summary>
+    public const int ModifierRoom = 8;
 
     public GamePoint GamePoint { get; }
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tazzeri.Engine;
+using Tazzeri.Game.Backend;
 using Tazzeri.Game.Core;
 
 namespace Tazzeri.Game.Match.Player;
@@ -25,11 +26,11 @@ public sealed partial class PlayerManager
     private const string DragTimer = "iDrag";
     private const string AttackTimer = "iAttack";
 
-    private readonly List<Modifier> _modifierPass = [];
+    private readonly List<Modifier> _modifierPass = new(PlayerGameData.ModifierRoom);
 
     // The hit pass has a list of its own: a modifier's update may hit its carrier (a burn's tick) in the middle of
     // the update pass.
-    private readonly List<Modifier> _hitPass = [];
+    private readonly List<Modifier> _hitPass = new(PlayerGameData.ModifierRoom);
     private StatusKind _running;
     private StatusKind _signOf;
     private byte _slowSign;
