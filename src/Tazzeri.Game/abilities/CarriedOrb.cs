@@ -129,7 +129,10 @@ public abstract class CarriedOrb : HeroAbility, IModifier
         m_owner = carrier;
         CancelPending();
         _modifier ??= MakeModifier();
-        _modifier.Reattach(carrier, m_allyLifeTime);
+        _modifier.m_owner = carrier;
+        _modifier.m_lifeTime = m_allyLifeTime;
+        _modifier.m_time = 0f;
+        _modifier.m_removed = false;
         _modifier.m_iModifier = this;
         carrier.AddModifier(_modifier);
         OnAttached(carrier);
@@ -236,7 +239,7 @@ public abstract class CarriedOrb : HeroAbility, IModifier
 }
 
 /// <summary>The orb's modifier: the carrier's first accepted hit bursts the orb, announced to every client.</summary>
-public sealed class NaturalShieldModifier(IModifier? orb, float lifeTime) : Modifier(orb, lifeTime)
+public sealed class NaturalShieldModifier(IModifier? orb) : Modifier(orb)
 {
     /// <inheritdoc/>
     public override void OnHit(int damage, int critical)
@@ -247,4 +250,4 @@ public sealed class NaturalShieldModifier(IModifier? orb, float lifeTime) : Modi
 }
 
 /// <summary>The water ball's modifier: it ends only with its life or its carrier.</summary>
-public sealed class WaterBallModifier(IModifier? ball, float lifeTime) : Modifier(ball, lifeTime);
+public sealed class WaterBallModifier(IModifier? ball) : Modifier(ball);

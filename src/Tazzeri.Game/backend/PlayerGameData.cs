@@ -78,10 +78,7 @@ public sealed class PlayerGameData : IComparable
     public int TeamID { get; set; }
 
     /// <summary>Timed buffs and debuffs on the player (the status effects fill it).</summary>
-    public List<Modifier> Modifiers { get; set; } = new(ModifierRoom);
-
-    /// <summary>Modifiers a hero can carry at once without its lists growing in play: an orb, a water ball and burns.</summary>
-    public const int ModifierRoom = 8;
+    public List<Modifier> Modifiers { get; set; } = new(Modifier.RoomPerHero);
 
     public GamePoint GamePoint { get; }
 

@@ -9,13 +9,16 @@ public interface IModifier
 }
 
 /// <summary>
-/// The base of every timed buff or debuff on a player. An ability makes one for a hero, or ahead of its first carrier
-/// (the constructor calls <see cref="OnCreate"/>), and attaches it with <see cref="PlayerManager.AddModifier"/>; the hero updates it every
+/// The base of every timed buff or debuff on a player. An ability makes one for a hero (the constructor calls
+/// <see cref="OnCreate"/>) and attaches it with <see cref="PlayerManager.AddModifier"/>; the hero updates it every
 /// frame on every client and tells it of every hit on the hero's owner. It removes itself once its lifetime has
 /// passed or its carrier is gone, at most once, telling the attaching ability first. Use on the world's thread.
 /// </summary>
 public abstract class Modifier
 {
+    /// <summary>Modifiers a hero carries at once that its lists have room for from the start (burns of several casters, a shield).</summary>
+    public const int RoomPerHero = 8;
+
     public IModifier? m_iModifier;
     public PlayerManager m_owner;
     public float m_lifeTime;
@@ -33,29 +36,17 @@ public abstract class Modifier
     }
 
     /// <summary>
-    /// Made ahead of its first carrier (a pooled ability's, as the copy is made): removed, with no carrier, until
-    /// <see cref="Reattach(PlayerManager, float)"/> gives it one.
+    /// A modifier made ahead by a pooled ability, before it has a carrier: it counts as removed (nothing updates or
+    /// removes it) until the ability attaches it to a hero, setting <see cref="m_owner"/> and clearing <see cref="m_removed"/>.
     /// </summary>
-    protected Modifier(IModifier? iModifier, float lifeTime)
+    protected Modifier(IModifier? iModifier)
     {
         m_iModifier = iModifier;
-        m_owner = null!; // read only while attached
-        m_lifeTime = lifeTime;
+        m_owner = null!;
         m_removed = true;
-        OnCreate();
     }
 
-    /// <summary>Ready to be attached again, or for the first time: to this carrier, for this long, its clock at 0.</summary>
-    public void Reattach(PlayerManager carrier, float lifeTime)
-    {
-        ArgumentNullException.ThrowIfNull(carrier);
-        m_owner = carrier;
-        m_lifeTime = lifeTime;
-        m_time = 0f;
-        m_removed = false;
-    }
-
-    /// <summary>The hero that carries it (none for one made ahead and never attached).</summary>
+    /// <summary>The hero that carries it.</summary>
     public PlayerManager Owner => m_owner;
 
     /// <summary>The carrier took a hit (on the carrier's owner only); the values are copies and change no damage.</summary>
