@@ -48,7 +48,7 @@ public sealed class RoomClient : IClientTransportHandler, IDisposable
     private double _bestClockRtt = double.PositiveInfinity;
     private double _beatPhase;
 
-    /// <summary>The current room's beat phase, a fraction of a beat (the load driver raises its events on the beats).</summary>
+    /// <summary>The current room's beat phase, a fraction of a beat given by the server (the load driver raises its events on the beats).</summary>
     internal double BeatPhase => _beatPhase;
     private int _nextViewId;
     private string _nickName = "";
@@ -298,7 +298,7 @@ public sealed class RoomClient : IClientTransportHandler, IDisposable
         var now = _clock();
         // Sends and serialisation ticks fall on the room clock's beats, so the clients of a room send
         // together and the server relays their messages to each receiver in one frame. Each room beats
-        // at its own phase so that rooms do not all send in the same millisecond.
+        // at the phase the server gave it, so that rooms do not all send in the same millisecond.
         var serverTime = ServerTime;
         var beat = SendRate <= 0 || Beat(serverTime, SendRate, _beatPhase, ref _lastSendTick);
         var sendNow = false;
@@ -829,7 +829,7 @@ public sealed class RoomClient : IClientTransportHandler, IDisposable
         }
         CurrentRoom = room;
         State = RoomClientState.InRoom;
-        _beatPhase = PhaseOf(room.Name);
+        _beatPhase = m.BeatPhase / 65536.0;
         if (double.IsPositiveInfinity(_bestClockRtt))
         {
             _serverTimeAtSync = m.ServerTime;
@@ -881,15 +881,6 @@ public sealed class RoomClient : IClientTransportHandler, IDisposable
             return null;
         networkObject.IsAlive = false;
         return networkObject;
-    }
-
-    /// <summary>A fraction in [0, 1) that every client derives alike from the room's name.</summary>
-    private static double PhaseOf(string roomName)
-    {
-        var hash = 2166136261u;
-        foreach (var c in roomName)
-            hash = (hash ^ c) * 16777619u;
-        return hash / 4294967296.0;
     }
 
     private void ResetRoom()

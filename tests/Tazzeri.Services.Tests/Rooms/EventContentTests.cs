@@ -134,6 +134,7 @@ public sealed class EventContentTests
             Send(1, RaiseEventOptions.ToOthers);
             h.RunFrames(1);
         }
+        h.RunFrames(10); // the last beats' events heard too, whatever the room's beat phase
 
         // Ten heroes' attacks and a death's events on one beat, sent and relayed, then read in one Service call.
         var heard = receiver.Sum;
