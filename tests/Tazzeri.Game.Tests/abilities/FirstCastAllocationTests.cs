@@ -22,14 +22,6 @@ public sealed class FirstCastAllocationTests(ITestOutputHelper output)
 {
     private static readonly Vector3 CasterAt = new(-8f, 0f, 2.5f); // an open row of the survival arena
 
-    // Still allocating in their first cast, 24 to 530 B (a hit's trigger contact, the first status event of a kind on
-    // a hero, a caster's first scheduled calls): measured and printed, not yet required to be free.
-    private static readonly HashSet<Ability> NotYetFree =
-    [
-        Ability.RapidShoot, Ability.MassiveShoot, Ability.Unbreakable, Ability.DeathMark,
-        Ability.NagaSeal, Ability.DeadlySkull, Ability.BreatheofAmplify, Ability.AngelFlicker, Ability.YanpeWaterfall,
-    ];
-
     // Long enough for the longest life (the skull's 6 s of shots) and the hit effects after it.
     private const int CastFrames = 8 * 60;
 
@@ -98,7 +90,7 @@ public sealed class FirstCastAllocationTests(ITestOutputHelper output)
                 }
 
                 var worst = Frames(host, match, CastFrames, out var total);
-                if (bytes + total > 0 && !NotYetFree.Contains(slot))
+                if (bytes + total > 0)
                 {
                     faults.Add($"{name}: {bytes + total} B ({bytes} B at the cast, worst frame {worst} B)");
                 }
