@@ -1,4 +1,5 @@
 using System.Buffers;
+using Tazzeri.Services.Codec;
 
 namespace Tazzeri.Services.Transport;
 
@@ -10,9 +11,29 @@ namespace Tazzeri.Services.Transport;
 public sealed class InProcessNetwork
 {
     private readonly Lock _gate = new();
-    // The network's own arrays for the frames in flight: the shared pool drops arrays it has not handed out for a
-    // while and keeps one per thread, so a frame of a size first seen late would allocate its copy in play.
-    private readonly ArrayPool<byte> _frames = ArrayPool<byte>.Create();
+    // The network's own arrays for the frames in flight, made up front for every size up to a whole batch: the
+    // shared pool drops arrays it has not handed out for a while and keeps one per thread, and an empty pool would
+    // make its first array of a size late in a match, so a frame's copy would allocate in play.
+    private readonly ArrayPool<byte> _frames = MakeFramePool();
+
+    // Frames of one size in flight at once that the pool holds from the start (a beat's batch each way, a state
+    // frame, a relay to a second client).
+    private const int FramesPerSize = 4;
+
+    private static ArrayPool<byte> MakeFramePool()
+    {
+        var pool = ArrayPool<byte>.Create();
+        var made = new byte[FramesPerSize][];
+        for (var size = 16; size <= FrameBatch.MaxReliableBytes; size *= 2)
+        {
+            for (var i = 0; i < FramesPerSize; i++)
+                made[i] = pool.Rent(size);
+            foreach (var array in made)
+                pool.Return(array);
+        }
+
+        return pool;
+    }
     private readonly ServerSide _server;
     private Action? _pumpServer;
     private int _nextConnectionId = 1;
