@@ -98,11 +98,7 @@ public sealed class BurningFireModifier : Modifier
     public float m_tickClock;
     public string m_attackerID = "";
 
-    public BurningFireModifier(IModifier? burn, PlayerManager carrier, float lifeTime) : base(burn, carrier, lifeTime)
-    {
-    }
-
-    /// <summary>Made ahead, without a carrier, for <see cref="Reattach"/>.</summary>
+    /// <summary>Made ahead by its burn, without a carrier, for <see cref="Reattach"/>.</summary>
     public BurningFireModifier(IModifier burn) : base(burn)
     {
     }
