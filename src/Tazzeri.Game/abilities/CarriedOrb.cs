@@ -13,7 +13,7 @@ namespace Tazzeri.Game.Abilities;
 /// carrier's loss. The burst slows enemy heroes and hurts each hittable object around once. A burst orb never
 /// attaches again; going home detaches its modifier, so no modifier outlives its cast. Use on the world's thread.
 /// </summary>
-public abstract class CarriedOrb : HeroAbility, IModifier
+public abstract class CarriedOrb : HeroAbility, IModifier, IPoolPrepared
 {
     public const string DO_DAMAGE = "IEdoDamage";
     public const string CHECK_ALLY = "IEcheckAlly";
@@ -49,8 +49,18 @@ public abstract class CarriedOrb : HeroAbility, IModifier
     /// <summary>The burst's radius.</summary>
     protected abstract float BurstRadius { get; }
 
-    /// <summary>Makes this orb's modifier (once per instance; it is reused for every later cast).</summary>
-    protected abstract Modifier MakeModifier(PlayerManager carrier);
+    /// <summary>Makes this orb's modifier, without a carrier (once per instance; it is reused for every cast).</summary>
+    protected abstract Modifier MakeModifier();
+
+    /// <summary>Makes its modifier when the copy is made, not at its first pick-up.</summary>
+    public void Prepare() => _modifier ??= MakeModifier();
+
+    /// <inheritdoc/>
+    protected override void OnCloned(Component source)
+    {
+        base.OnCloned(source);
+        _modifier = null; // a copy never shares the modifier of the orb it was copied from
+    }
 
     /// <summary>What attaching gives the carrier besides the modifier.</summary>
     protected virtual void OnAttached(PlayerManager carrier)
@@ -127,18 +137,11 @@ public abstract class CarriedOrb : HeroAbility, IModifier
     {
         m_owner = carrier;
         CancelPending();
-        if (_modifier is null)
-        {
-            _modifier = MakeModifier(carrier);
-        }
-        else
-        {
-            _modifier.m_owner = carrier;
-            _modifier.m_lifeTime = m_allyLifeTime;
-            _modifier.m_time = 0f;
-            _modifier.m_removed = false;
-        }
-
+        _modifier ??= MakeModifier();
+        _modifier.m_owner = carrier;
+        _modifier.m_lifeTime = m_allyLifeTime;
+        _modifier.m_time = 0f;
+        _modifier.m_removed = false;
         _modifier.m_iModifier = this;
         carrier.AddModifier(_modifier);
         OnAttached(carrier);
@@ -245,7 +248,7 @@ public abstract class CarriedOrb : HeroAbility, IModifier
 }
 
 /// <summary>The orb's modifier: the carrier's first accepted hit bursts the orb, announced to every client.</summary>
-public sealed class NaturalShieldModifier(IModifier? orb, PlayerManager carrier, float lifeTime) : Modifier(orb, carrier, lifeTime)
+public sealed class NaturalShieldModifier(IModifier orb) : Modifier(orb)
 {
     /// <inheritdoc/>
     public override void OnHit(int damage, int critical)
@@ -256,4 +259,4 @@ public sealed class NaturalShieldModifier(IModifier? orb, PlayerManager carrier,
 }
 
 /// <summary>The water ball's modifier: it ends only with its life or its carrier.</summary>
-public sealed class WaterBallModifier(IModifier? ball, PlayerManager carrier, float lifeTime) : Modifier(ball, carrier, lifeTime);
+public sealed class WaterBallModifier(IModifier ball) : Modifier(ball);

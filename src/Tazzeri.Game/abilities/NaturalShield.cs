@@ -33,5 +33,5 @@ public sealed class NaturalShield : CarriedOrb
     }
 
     /// <inheritdoc/>
-    protected override Modifier MakeModifier(PlayerManager carrier) => new NaturalShieldModifier(this, carrier, m_allyLifeTime);
+    protected override Modifier MakeModifier() => new NaturalShieldModifier(this);
 }

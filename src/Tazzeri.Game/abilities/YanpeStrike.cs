@@ -43,5 +43,5 @@ public sealed class YanpeStrike : CarriedOrb
     protected override void OnAttached(PlayerManager carrier) => WaterBallShield(carrier.GameObject, m_lifeTime);
 
     /// <inheritdoc/>
-    protected override Modifier MakeModifier(PlayerManager carrier) => new WaterBallModifier(this, carrier, m_allyLifeTime);
+    protected override Modifier MakeModifier() => new WaterBallModifier(this);
 }

@@ -78,7 +78,7 @@ public sealed class PlayerGameData : IComparable
     public int TeamID { get; set; }
 
     /// <summary>Timed buffs and debuffs on the player (the status effects fill it).</summary>
-    public List<Modifier> Modifiers { get; set; } = [];
+    public List<Modifier> Modifiers { get; set; } = new(Modifier.RoomPerHero);
 
     public GamePoint GamePoint { get; }
 

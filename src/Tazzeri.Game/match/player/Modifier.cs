@@ -16,6 +16,9 @@ public interface IModifier
 /// </summary>
 public abstract class Modifier
 {
+    /// <summary>Modifiers a hero carries at once that its lists have room for from the start (burns of several casters, a shield).</summary>
+    public const int RoomPerHero = 8;
+
     public IModifier? m_iModifier;
     public PlayerManager m_owner;
     public float m_lifeTime;
@@ -30,6 +33,17 @@ public abstract class Modifier
         m_lifeTime = lifeTime;
         m_time = 0f;
         OnCreate();
+    }
+
+    /// <summary>
+    /// A modifier made ahead by a pooled ability, before it has a carrier: it counts as removed (nothing updates or
+    /// removes it) until the ability attaches it to a hero, setting <see cref="m_owner"/> and clearing <see cref="m_removed"/>.
+    /// </summary>
+    protected Modifier(IModifier? iModifier)
+    {
+        m_iModifier = iModifier;
+        m_owner = null!;
+        m_removed = true;
     }
 
     /// <summary>The hero that carries it.</summary>

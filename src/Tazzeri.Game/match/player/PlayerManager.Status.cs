@@ -25,11 +25,11 @@ public sealed partial class PlayerManager
     private const string DragTimer = "iDrag";
     private const string AttackTimer = "iAttack";
 
-    private readonly List<Modifier> _modifierPass = [];
+    private readonly List<Modifier> _modifierPass = new(Modifier.RoomPerHero);
 
     // The hit pass has a list of its own: a modifier's update may hit its carrier (a burn's tick) in the middle of
     // the update pass.
-    private readonly List<Modifier> _hitPass = [];
+    private readonly List<Modifier> _hitPass = new(Modifier.RoomPerHero);
     private StatusKind _running;
     private StatusKind _signOf;
     private byte _slowSign;
@@ -303,7 +303,7 @@ public sealed partial class PlayerManager
     }
 
     /// <summary>Detaches a modifier (its own <see cref="Modifier.RemoveModifier"/> calls this).</summary>
-    public void RemoveModifier(Modifier modifier) => m_PlayerGameData?.Modifiers.Remove(modifier);
+    public void RemoveModifier(Modifier modifier) => m_PlayerGameData?.Modifiers.RemoveSame(modifier);
 
     // Every modifier present when the pass begins is updated once, also when another removes itself meanwhile.
     private void UpdateModifiers()
