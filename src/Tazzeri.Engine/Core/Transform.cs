@@ -59,6 +59,12 @@ public class Transform : Component
     /// <summary>The direct child at an index in sibling order.</summary>
     public Transform GetChild(int index) => _children[index];
 
+    /// <summary>
+    /// Makes room for at least <paramref name="count"/> children, so parenting up to that many allocates nothing
+    /// (an object that takes pooled parts under it while in play).
+    /// </summary>
+    public void ReserveChildren(int count) => _children.EnsureCapacity(count);
+
     /// <summary>Position relative to the parent.</summary>
     public Vector3 LocalPosition
     {
@@ -240,7 +246,7 @@ public class Transform : Component
         var rotation = Rotation;
         var scale = LossyScale;
         var oldParent = _parent;
-        _parent?._children.Remove(this);
+        _parent?._children.RemoveSame(this);
         _parent = parent;
         parent?._children.Add(this);
         oldParent?.OnChildrenChanged();
@@ -272,7 +278,7 @@ public class Transform : Component
     }
 
     /// <summary>This transform's index among its siblings.</summary>
-    public int GetSiblingIndex() => _parent?._children.IndexOf(this) ?? World.Scenes.RootIndex(GameObject);
+    public int GetSiblingIndex() => _parent?._children.IndexOfSame(this) ?? World.Scenes.RootIndex(GameObject);
 
     /// <summary>Moves this transform to an index among its siblings (drawing order for widgets).</summary>
     public void SetSiblingIndex(int index)
@@ -283,7 +289,7 @@ public class Transform : Component
         }
 
         var list = _parent._children;
-        list.Remove(this);
+        list.RemoveSame(this);
         list.Insert(Math.Clamp(index, 0, list.Count), this);
         Version++;
         _parent.OnChildrenChanged();

@@ -208,51 +208,58 @@ public sealed class World
 
     internal GameObject? FindObject(string name)
     {
-        GameObject? found = null;
-        Scenes.VisitActive(go =>
-        {
-            if (go.Name == name)
-            {
-                found = go;
-                return true;
-            }
-
-            return false;
-        });
-        return found;
+        var byName = new ByName(name);
+        Scenes.VisitActive(ref byName);
+        return byName.Found;
     }
 
     internal GameObject? FindObjectWithTag(string tag)
     {
-        GameObject? found = null;
-        Scenes.VisitActive(go =>
-        {
-            if (go.CompareTag(tag))
-            {
-                found = go;
-                return true;
-            }
-
-            return false;
-        });
-        return found;
+        var byTag = new ByTag(tag);
+        Scenes.VisitActive(ref byTag);
+        return byTag.Found;
     }
 
     internal T? FindComponent<T>() where T : class
     {
-        T? found = null;
-        Scenes.VisitActive(go =>
+        var byComponent = new ByComponent<T>();
+        Scenes.VisitActive(ref byComponent);
+        return byComponent.Found;
+    }
+
+    private struct ByName(string name) : IObjectVisitor
+    {
+        public GameObject? Found;
+
+        public bool Visit(GameObject go)
+        {
+            Found = go.Name == name ? go : null;
+            return Found is not null;
+        }
+    }
+
+    private struct ByTag(string tag) : IObjectVisitor
+    {
+        public GameObject? Found;
+
+        public bool Visit(GameObject go)
+        {
+            Found = go.CompareTag(tag) ? go : null;
+            return Found is not null;
+        }
+    }
+
+    // The first component of the type on an active object, a disabled behaviour passed over.
+    private struct ByComponent<T> : IObjectVisitor where T : class
+    {
+        public T? Found;
+
+        public bool Visit(GameObject go)
         {
             var c = go.GetComponent<T>();
-            if (c is Behaviour { Enabled: false })
-            {
-                return false;
-            }
-
-            found = c;
-            return c is not null;
-        });
-        return found;
+            Found = c is Behaviour { Enabled: false } ? null : c;
+            return Found is not null;
+        }
     }
 
     /// <summary>Restores the previous binding of the thread.</summary>

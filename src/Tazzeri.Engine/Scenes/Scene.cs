@@ -27,7 +27,13 @@ public sealed class Scene
     /// <summary>True while the scene is loaded.</summary>
     public bool IsLoaded { get; internal set; } = true;
 
-    internal List<GameObject> Roots { get; } = [];
+    /// <summary>
+    /// Room for the roots a scene holds at once, pooled effects taken out under the root in play included, so
+    /// showing one allocates nothing.
+    /// </summary>
+    public const int RootRoom = 128;
+
+    internal List<GameObject> Roots { get; } = new(RootRoom);
 
     /// <summary>The root objects of the scene, in order.</summary>
     public IReadOnlyList<GameObject> RootObjects => Roots;

@@ -170,9 +170,9 @@ public sealed class SceneManager
         scene.Roots.Add(go);
     }
 
-    internal void RemoveRoot(GameObject go) => go.Scene?.Roots.Remove(go);
+    internal void RemoveRoot(GameObject go) => go.Scene?.Roots.RemoveSame(go);
 
-    internal int RootIndex(GameObject go) => go.Scene?.Roots.IndexOf(go) ?? 0;
+    internal int RootIndex(GameObject go) => go.Scene?.Roots.IndexOfSame(go) ?? 0;
 
     internal void MakePersistent(GameObject go)
     {
@@ -192,7 +192,7 @@ public sealed class SceneManager
         var parent = go.Transform.Parent;
         if (parent is null)
         {
-            if (go.Scene is null || !go.Scene.Roots.Contains(go))
+            if (go.Scene is null || !go.Scene.Roots.ContainsSame(go))
             {
                 AddRoot(go, go.Scene is { IsLoaded: true } s ? s : ActiveScene);
             }
@@ -214,39 +214,42 @@ public sealed class SceneManager
         }
     }
 
-    /// <summary>Walks active objects of the loaded and persistent scenes depth first until the visitor returns true.</summary>
-    internal void VisitActive(Func<GameObject, bool> visitor)
+    /// <summary>
+    /// Walks active objects of the loaded and persistent scenes depth first until the visitor says it is done. The
+    /// visitor is a struct passed by reference, so a search (which runs in play) makes no closure.
+    /// </summary>
+    internal void VisitActive<TVisitor>(ref TVisitor visitor) where TVisitor : struct, IObjectVisitor
     {
-        foreach (var scene in _loaded)
+        for (var i = 0; i < _loaded.Count; i++)
         {
-            if (Visit(scene.Roots, visitor)) return;
+            if (Visit(_loaded[i].Roots, ref visitor)) return;
         }
 
-        Visit(_persistent.Roots, visitor);
+        Visit(_persistent.Roots, ref visitor);
     }
 
-    private static bool Visit(List<GameObject> roots, Func<GameObject, bool> visitor)
+    private static bool Visit<TVisitor>(List<GameObject> roots, ref TVisitor visitor) where TVisitor : struct, IObjectVisitor
     {
         for (var i = 0; i < roots.Count; i++)
         {
-            if (VisitTree(roots[i], visitor)) return true;
+            if (VisitTree(roots[i], ref visitor)) return true;
         }
 
         return false;
     }
 
-    private static bool VisitTree(GameObject go, Func<GameObject, bool> visitor)
+    private static bool VisitTree<TVisitor>(GameObject go, ref TVisitor visitor) where TVisitor : struct, IObjectVisitor
     {
         if (!go.ActiveInHierarchy || go.IsDestroyed)
         {
             return false;
         }
 
-        if (visitor(go)) return true;
+        if (visitor.Visit(go)) return true;
         var children = go.Transform.ChildList;
         for (var i = 0; i < children.Count; i++)
         {
-            if (VisitTree(children[i].GameObject, visitor)) return true;
+            if (VisitTree(children[i].GameObject, ref visitor)) return true;
         }
 
         return false;
@@ -277,4 +280,10 @@ public sealed class SceneManager
 
         return null;
     }
+}
+
+/// <summary>A search over a scene's active objects (<see cref="SceneManager.VisitActive"/>): true when it is done.</summary>
+internal interface IObjectVisitor
+{
+    bool Visit(GameObject go);
 }

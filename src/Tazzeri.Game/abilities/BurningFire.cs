@@ -12,7 +12,7 @@ namespace Tazzeri.Game.Abilities;
 /// its modifier off the victim, so no burn ticks after a respawn or for a later cast. Without a victim it goes
 /// home at once. Use on the world's thread.
 /// </summary>
-public sealed class BurningFire : HeroAbility, IModifier
+public sealed class BurningFire : HeroAbility, IModifier, IPoolPrepared
 {
     public float m_lifeTime = 3f;
     public float m_damage = 12f;
@@ -26,6 +26,16 @@ public sealed class BurningFire : HeroAbility, IModifier
 
     /// <inheritdoc/>
     public override Vector2 EffectArea() => new(1f, 1f);
+
+    /// <summary>Makes its modifier when the copy is made, not at its first burn.</summary>
+    public void Prepare() => _modifier ??= new BurningFireModifier(this);
+
+    /// <inheritdoc/>
+    protected override void OnCloned(Component source)
+    {
+        base.OnCloned(source);
+        _modifier = null; // a copy never shares the modifier of the burn it was copied from
+    }
 
     /// <inheritdoc/>
     public override void OnContact(Collider other)
@@ -45,15 +55,8 @@ public sealed class BurningFire : HeroAbility, IModifier
 
         m_target = target;
         Transform.Position = target.Transform.Position;
-        if (_modifier is null)
-        {
-            _modifier = new BurningFireModifier(this, target, m_lifeTime);
-        }
-        else
-        {
-            _modifier.Reattach(this, target, m_lifeTime);
-        }
-
+        _modifier ??= new BurningFireModifier(this);
+        _modifier.Reattach(this, target, m_lifeTime);
         _modifier.InitializeDamage(OwnerId, m_damage, m_damagePercentThreadhold);
         target.AddModifier(_modifier);
     }
@@ -95,7 +98,8 @@ public sealed class BurningFireModifier : Modifier
     public float m_tickClock;
     public string m_attackerID = "";
 
-    public BurningFireModifier(IModifier? burn, PlayerManager carrier, float lifeTime) : base(burn, carrier, lifeTime)
+    /// <summary>Made ahead by its burn, without a carrier, for <see cref="Reattach"/>.</summary>
+    public BurningFireModifier(IModifier burn) : base(burn)
     {
     }
 

@@ -11,7 +11,7 @@ namespace Tazzeri.Game.Abilities;
 /// the aim line from +a to −a, a being the half-angle of the area; one projectile flies straight. The projectiles
 /// are children of the ability and go back with it. Use on the world's thread.
 /// </summary>
-public abstract class FanAbility : HeroAbility
+public abstract class FanAbility : HeroAbility, IPoolPrepared
 {
     public Vector2 m_CastSize = new(2f, 6f);
     public int count = 3;
@@ -30,6 +30,9 @@ public abstract class FanAbility : HeroAbility
 
     /// <inheritdoc/>
     public override Vector2 EffectArea() => m_CastSize;
+
+    /// <summary>Room under it for its projectiles, made with the copy rather than at its first fan.</summary>
+    public void Prepare() => Transform.ReserveChildren(Transform.ChildCount + count);
 
     /// <inheritdoc/>
     public override (int Slot, int Count) CopiesOut => ((int)ProjectileSlot, count * PoolManager.CopiesPerCaster);

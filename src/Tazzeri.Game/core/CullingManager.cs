@@ -66,7 +66,7 @@ public sealed class CullingManager : Behaviour
     /// <summary>Removes the first registration of a view; its root is switched on once no registration is left.</summary>
     public void RemoveView(CullingView? view)
     {
-        if (view is not null && views.Remove(view))
+        if (view is not null && views.RemoveSame(view))
         {
             view.Unregistered();
         }

@@ -13,7 +13,12 @@ public static partial class Globals
     public const int RESULT_SLOTS = 30;
 
     /// <summary>The hit buffer of the auto-target queries, one per world (queries run one at a time on its thread).</summary>
-    public static Collider?[] results => World.Current.GetOrAddService(static _ => new TargetBuffer()).Slots;
+    public static Collider?[] results => World.Current.GetOrAddService(MakeTargetBuffer).Slots;
+
+    /// <summary>Makes the world's buffer of <see cref="results"/> ahead (what searches in play then find ready).</summary>
+    public static void PrepareTargets() => World.Current.GetOrAddService(MakeTargetBuffer);
+
+    private static TargetBuffer MakeTargetBuffer(World _) => new();
 
     /// <summary>Players in the current room (0 outside one) plus the computer players of the roster.</summary>
     public static int CURRENT_PLAYER_COUNT => (Managers.Network.CurrentRoom?.PlayerCount ?? 0) + Managers.AI.Count;

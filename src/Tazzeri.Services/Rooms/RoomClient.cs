@@ -30,7 +30,11 @@ public sealed class RoomClient : IClientTransportHandler, IDisposable
     // Replaced, never changed, on every add and remove: a callback may add or remove targets while they are called.
     private IRoomCallbacks[] _targets = [];
     private readonly Queue<Inbound> _inbox = new(InitialEventContents);
-    private readonly List<(byte[] Buffer, int Length, Delivery Delivery)> _outbox = [];
+    // The messages queued until the next send, back to back, and their lengths. One buffer of the client's own, not
+    // an array per message from the shared pool: that pool drops arrays it has not handed out for a while and keeps
+    // one per thread, so a kind of event first sent late (a first slow) would allocate its array in play.
+    private readonly PacketWriter _outbox = new(OutboxBytes);
+    private readonly List<int> _outboxLengths = new(OutboxMessages);
     private readonly PacketWriter _writer = new(512);
     private readonly PacketWriter _stateWriter = new(512);
     private readonly BatchBuilder _batch = new(FrameBatch.MaxReliableBytes);
@@ -48,7 +52,7 @@ public sealed class RoomClient : IClientTransportHandler, IDisposable
     private double _bestClockRtt = double.PositiveInfinity;
     private double _beatPhase;
 
-    /// <summary>The current room's beat phase, a fraction of a beat (the load driver raises its events on the beats).</summary>
+    /// <summary>The current room's beat phase, a fraction of a beat given by the server (the load driver raises its events on the beats).</summary>
     internal double BeatPhase => _beatPhase;
     private int _nextViewId;
     private string _nickName = "";
@@ -72,6 +76,10 @@ public sealed class RoomClient : IClientTransportHandler, IDisposable
     // The events one Service call may read before it hands them out: a beat of a busy match (every hero's attack,
     // several status events of one hit, a death's burst) reads them from contents made up front (about 400 B each).
     private const int InitialEventContents = 32;
+
+    // Room in the send queue from the start: a beat of a busy match queues a few dozen messages of 10 to 100 bytes.
+    private const int OutboxBytes = 4096;
+    private const int OutboxMessages = 64;
 
     public RoomClientState State { get; private set; }
 
@@ -298,7 +306,7 @@ public sealed class RoomClient : IClientTransportHandler, IDisposable
         var now = _clock();
         // Sends and serialisation ticks fall on the room clock's beats, so the clients of a room send
         // together and the server relays their messages to each receiver in one frame. Each room beats
-        // at its own phase so that rooms do not all send in the same millisecond.
+        // at the phase the server gave it, so that rooms do not all send in the same millisecond.
         var serverTime = ServerTime;
         var beat = SendRate <= 0 || Beat(serverTime, SendRate, _beatPhase, ref _lastSendTick);
         var sendNow = false;
@@ -338,9 +346,8 @@ public sealed class RoomClient : IClientTransportHandler, IDisposable
         _writer.Dispose();
         _stateWriter.Dispose();
         _batch.Dispose();
-        foreach (var (buffer, _, _) in _outbox)
-            ArrayPool<byte>.Shared.Return(buffer);
-        _outbox.Clear();
+        _outbox.Dispose();
+        _outboxLengths.Clear();
     }
 
     // ---- Writes that the room and players route here ----------------------------------------------------
@@ -397,29 +404,32 @@ public sealed class RoomClient : IClientTransportHandler, IDisposable
     // Generic so a message struct such as the once-a-second ping is written without being boxed.
     // Throws ArgumentException at the call that asked for a message the codec cannot carry or the service
     // would never take, before anything is queued or changed.
-    internal void Enqueue<T>(T message, Delivery delivery = Delivery.ReliableOrdered) where T : IRoomMessage
+    // Every queued message goes reliably ordered, one batch after another.
+    internal void Enqueue<T>(T message) where T : IRoomMessage
     {
         _writer.Reset();
         message.Write(_writer);
         var span = _writer.WrittenSpan;
         if (span.Length > RoomLimits.MaxMessageBytes)
             throw new ArgumentException($"A room message of {span.Length} bytes passes the limit of {RoomLimits.MaxMessageBytes}.", nameof(message));
-        var buffer = ArrayPool<byte>.Shared.Rent(span.Length);
-        span.CopyTo(buffer);
-        _outbox.Add((buffer, span.Length, delivery));
+        _outbox.WriteRaw(span);
+        _outboxLengths.Add(span.Length);
     }
 
     /// <summary>Sends the queue as few frames as the batch limit allows, in order.</summary>
     private void Flush()
     {
-        foreach (var (buffer, length, _) in _outbox)
+        var queued = _outbox.WrittenSpan;
+        var start = 0;
+        foreach (var length in _outboxLengths)
         {
             if (!_batch.Fits(length))
                 SendBatch();
-            _batch.Add(buffer.AsSpan(0, length));
-            ArrayPool<byte>.Shared.Return(buffer);
+            _batch.Add(queued.Slice(start, length));
+            start += length;
         }
-        _outbox.Clear();
+        _outbox.Reset();
+        _outboxLengths.Clear();
         SendBatch();
     }
 
@@ -829,7 +839,7 @@ public sealed class RoomClient : IClientTransportHandler, IDisposable
         }
         CurrentRoom = room;
         State = RoomClientState.InRoom;
-        _beatPhase = PhaseOf(room.Name);
+        _beatPhase = m.BeatPhase / 65536.0;
         if (double.IsPositiveInfinity(_bestClockRtt))
         {
             _serverTimeAtSync = m.ServerTime;
@@ -881,15 +891,6 @@ public sealed class RoomClient : IClientTransportHandler, IDisposable
             return null;
         networkObject.IsAlive = false;
         return networkObject;
-    }
-
-    /// <summary>A fraction in [0, 1) that every client derives alike from the room's name.</summary>
-    private static double PhaseOf(string roomName)
-    {
-        var hash = 2166136261u;
-        foreach (var c in roomName)
-            hash = (hash ^ c) * 16777619u;
-        return hash / 4294967296.0;
     }
 
     private void ResetRoom()

@@ -545,7 +545,7 @@ internal sealed record AuthenticatedMessage(string UserId, int RoomCount, int Pl
 /// until the last of them.
 /// </summary>
 internal sealed record JoinedRoomMessage(
-    bool Created, int LocalActor, string RoomName, RoomOptions State, int MasterActor, double ServerTime,
+    bool Created, int LocalActor, string RoomName, RoomOptions State, int MasterActor, double ServerTime, ushort BeatPhase,
     string SceneName, ActorInfo[] Players, NetObjectInfo[] Objects, bool Complete = true) : IRoomMessage
 {
     public byte Id => RoomMessageId.JoinedRoom;
@@ -559,6 +559,7 @@ internal sealed record JoinedRoomMessage(
         RoomWire.WriteOptions(w, State);
         w.WriteInt32(MasterActor);
         w.WriteDouble(ServerTime);
+        w.WriteInt16((short)BeatPhase);
         w.WriteString(SceneName);
         RoomWire.WriteContents(w, Players, Objects, Complete);
     }
@@ -571,9 +572,10 @@ internal sealed record JoinedRoomMessage(
         var state = RoomWire.ReadOptions(ref r);
         var master = r.ReadInt32();
         var time = r.ReadFiniteDouble();
+        var phase = (ushort)r.ReadInt16();
         var scene = r.ReadString(256);
         var (players, objects, complete) = RoomWire.ReadContents(ref r);
-        return new(created, local, name, state, master, time, scene, players, objects, complete);
+        return new(created, local, name, state, master, time, phase, scene, players, objects, complete);
     }
 
     /// <summary>This join with the players and objects of the parts that followed it.</summary>

@@ -27,6 +27,7 @@ public sealed class RoomServer : IServerTransportHandler, IDisposable
     private readonly PacketWriter _relay = new(1024);
     private readonly SizeMeter _meter = new();
     private long _roomOrder;
+    private long _roomsCreated;
     private int _authenticatedCount;
 
     public RoomServer(IServerTransport transport, IUserTokenValidator tokens, RoomServerOptions? options = null)
@@ -337,7 +338,10 @@ public sealed class RoomServer : IServerTransportHandler, IDisposable
                 $"Room properties of {roomBytes} bytes pass the limit of {RoomLimits.MaxPropertyBytes}.");
             return;
         }
-        var room = new ServerRoom(name, session.AppVersion, m.Lobby, m.Options, ++_roomOrder) { PropertyBytes = roomBytes, HeldBytes = roomBytes };
+        var room = new ServerRoom(name, session.AppVersion, m.Lobby, m.Options, ++_roomOrder)
+        {
+            PropertyBytes = roomBytes, HeldBytes = roomBytes, BeatPhase = SpreadBeatPhase(++_roomsCreated),
+        };
         if (!Seat(session, room, m.PlayerProperties, RoomOperation.CreateRoom))
             return;
         _rooms.Add(name, room);
@@ -454,6 +458,17 @@ public sealed class RoomServer : IServerTransportHandler, IDisposable
     /// messages of at most <see cref="RoomLimits.JoinPartBytes"/> (a single player or object may pass it, and
     /// every item fits one message by the limits), the last one marked complete.
     /// </summary>
+    /// <summary>
+    /// The beat phase of the server's <paramref name="k"/>th room, a fraction of 65 536: the golden-ratio sequence,
+    /// so however many rooms are open their beats lie spread over the beat. Phases drawn at random bunch, and each
+    /// bunch reached the server as one burst that the rooms' relays then queued behind: at 200 rooms that queueing,
+    /// not the work, set the relay's tail.
+    /// </summary>
+    internal static ushort SpreadBeatPhase(long k) => (ushort)((ulong)k * GoldenStep);
+
+    /// <summary>65 536 divided by the golden ratio.</summary>
+    private const ulong GoldenStep = 40_503;
+
     private void SendJoined(RoomSession session, ServerRoom room, ServerActor joiner, bool created)
     {
         var players = new ActorInfo[room.Actors.Count + 1];
@@ -462,7 +477,7 @@ public sealed class RoomServer : IServerTransportHandler, IDisposable
         players[^1] = joiner.ToInfo(publishUserId: true);
         var objects = room.Objects;
         var master = created ? joiner.ActorNumber : room.MasterActor;
-        var header = new JoinedRoomMessage(created, joiner.ActorNumber, room.Name, room.StateSnapshot(), master, _clock(), room.SceneName, [], []);
+        var header = new JoinedRoomMessage(created, joiner.ActorNumber, room.Name, room.StateSnapshot(), master, _clock(), room.BeatPhase, room.SceneName, [], []);
 
         var used = _meter.MessageBytes(header);
         var first = true;

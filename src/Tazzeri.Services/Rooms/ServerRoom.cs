@@ -47,6 +47,9 @@ internal sealed class ServerRoom
 
     public string Name { get; }
 
+    /// <summary>Where in each send beat the room's clients send, in 65 536ths of a beat (given by the server, see <see cref="RoomServer.SpreadBeatPhase"/>).</summary>
+    public ushort BeatPhase { get; init; }
+
     public string AppVersion { get; }
 
     public TypedLobby Lobby { get; }

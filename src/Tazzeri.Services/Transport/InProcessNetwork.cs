@@ -1,4 +1,5 @@
 using System.Buffers;
+using Tazzeri.Services.Codec;
 
 namespace Tazzeri.Services.Transport;
 
@@ -10,6 +11,29 @@ namespace Tazzeri.Services.Transport;
 public sealed class InProcessNetwork
 {
     private readonly Lock _gate = new();
+    // The network's own arrays for the frames in flight, made up front for every size up to a whole batch: the
+    // shared pool drops arrays it has not handed out for a while and keeps one per thread, and an empty pool would
+    // make its first array of a size late in a match, so a frame's copy would allocate in play.
+    private readonly ArrayPool<byte> _frames = MakeFramePool();
+
+    // Frames of one size in flight at once that the pool holds from the start (a beat's batch each way, a state
+    // frame, a relay to a second client).
+    private const int FramesPerSize = 4;
+
+    private static ArrayPool<byte> MakeFramePool()
+    {
+        var pool = ArrayPool<byte>.Create();
+        var made = new byte[FramesPerSize][];
+        for (var size = 16; size <= FrameBatch.MaxReliableBytes; size *= 2)
+        {
+            for (var i = 0; i < FramesPerSize; i++)
+                made[i] = pool.Rent(size);
+            foreach (var array in made)
+                pool.Return(array);
+        }
+
+        return pool;
+    }
     private readonly ServerSide _server;
     private Action? _pumpServer;
     private int _nextConnectionId = 1;
@@ -38,9 +62,9 @@ public sealed class InProcessNetwork
 
     private enum FrameKind : byte { Connect, Data, Disconnect }
 
-    private static Frame DataFrame(int connectionId, ReadOnlySpan<byte> bytes, Delivery delivery)
+    private Frame DataFrame(int connectionId, ReadOnlySpan<byte> bytes, Delivery delivery)
     {
-        var buffer = ArrayPool<byte>.Shared.Rent(Math.Max(1, bytes.Length));
+        var buffer = _frames.Rent(Math.Max(1, bytes.Length));
         bytes.CopyTo(buffer);
         return new Frame(FrameKind.Data, connectionId, buffer, bytes.Length, delivery, DisconnectCode.None, "");
     }
@@ -64,7 +88,7 @@ public sealed class InProcessNetwork
                         case FrameKind.Data:
                             if (Clients.ContainsKey(frame.ConnectionId))
                                 handler.OnReceived(frame.ConnectionId, frame.Buffer.AsSpan(0, frame.Length), frame.Delivery);
-                            ArrayPool<byte>.Shared.Return(frame.Buffer!);
+                            network._frames.Return(frame.Buffer!);
                             break;
                         default:
                             handler.OnDisconnected(frame.ConnectionId, frame.Code, frame.Reason);
@@ -79,7 +103,7 @@ public sealed class InProcessNetwork
             lock (network._gate)
             {
                 if (Clients.TryGetValue(connectionId, out var client))
-                    client.Inbox.Enqueue(DataFrame(connectionId, frame, delivery));
+                    client.Inbox.Enqueue(network.DataFrame(connectionId, frame, delivery));
             }
         }
 
@@ -137,7 +161,7 @@ public sealed class InProcessNetwork
                             break;
                         case FrameKind.Data:
                             handler.OnReceived(frame.Buffer.AsSpan(0, frame.Length));
-                            ArrayPool<byte>.Shared.Return(frame.Buffer!);
+                            network._frames.Return(frame.Buffer!);
                             break;
                         default:
                             _connectionId = 0;
@@ -153,7 +177,7 @@ public sealed class InProcessNetwork
             lock (network._gate)
             {
                 if (_connectionId != 0)
-                    network._server.Inbox.Enqueue(DataFrame(_connectionId, frame, delivery));
+                    network._server.Inbox.Enqueue(network.DataFrame(_connectionId, frame, delivery));
             }
         }
 
@@ -169,7 +193,7 @@ public sealed class InProcessNetwork
                 foreach (var frame in Inbox)
                 {
                     if (frame.Buffer is not null)
-                        ArrayPool<byte>.Shared.Return(frame.Buffer);
+                        network._frames.Return(frame.Buffer);
                 }
                 Inbox.Clear();
             }

@@ -22,14 +22,6 @@ public sealed class FirstCastAllocationTests(ITestOutputHelper output)
 {
     private static readonly Vector3 CasterAt = new(-8f, 0f, 2.5f); // an open row of the survival arena
 
-    // Still allocating in their first cast, 24 to 530 B (a hit's trigger contact, the first status event of a kind on
-    // a hero, a caster's first scheduled calls): measured and printed, not yet required to be free.
-    private static readonly HashSet<Ability> NotYetFree =
-    [
-        Ability.RapidShoot, Ability.MassiveShoot, Ability.Unbreakable, Ability.DeathMark,
-        Ability.NagaSeal, Ability.DeadlySkull, Ability.BreatheofAmplify, Ability.AngelFlicker, Ability.YanpeWaterfall,
-    ];
-
     // Long enough for the longest life (the skull's 6 s of shots) and the hit effects after it.
     private const int CastFrames = 8 * 60;
 
@@ -40,22 +32,7 @@ public sealed class FirstCastAllocationTests(ITestOutputHelper output)
     {
         var heroes = Enumerable.Range(firstHero, 7).ToArray();
         using var m = new SoloFixture(humans: 1, computers: heroes.Length, heroOf: k => heroes[k]);
-        var host = m.Master;
-        var match = MatchOf(host)!;
-        Assert.True(m.All(() => On(host, () => m.AIIds.All(id => Hero(host, id)!.m_AIController!.IsControlEnabled)), 120));
-        var victim = Hero(host, IdOf(host))!;
-        On(host, () =>
-        {
-            foreach (var id in m.AIIds)
-            {
-                Hero(host, id)!.m_AIController!.EnableAIControl(false);
-            }
-        });
-
-        // As the headless benchmark runs it: no draw list, no log sink, only the world's step.
-        UiSystem.For(host.World).BuildsDrawList = false;
-        host.StopRecordingLog();
-        Frames(host, match, 10 * 60, out _);
+        var (host, match, victim) = LateInAQuietMatch(m);
 
         var faults = new List<string>();
         foreach (var id in m.AIIds)
@@ -98,7 +75,7 @@ public sealed class FirstCastAllocationTests(ITestOutputHelper output)
                 }
 
                 var worst = Frames(host, match, CastFrames, out var total);
-                if (bytes + total > 0 && !NotYetFree.Contains(slot))
+                if (bytes + total > 0)
                 {
                     faults.Add($"{name}: {bytes + total} B ({bytes} B at the cast, worst frame {worst} B)");
                 }
@@ -116,6 +93,67 @@ public sealed class FirstCastAllocationTests(ITestOutputHelper output)
         }
 
         Assert.True(faults.Count == 0, "first casts that allocated:\n" + string.Join("\n", faults));
+    }
+
+    [Fact]
+    public void An_orbs_first_pick_up_by_its_caster_allocates_nothing()
+    {
+        using var m = new SoloFixture(humans: 1, computers: 1, heroOf: _ => 6); // the natural shield's hero
+        var (host, match, _) = LateInAQuietMatch(m);
+        var caster = Hero(host, m.AIIds[0])!;
+        On(host, () => caster.Transform.Position = CasterAt);
+        Frames(host, match, 90, out _);
+
+        long bytes;
+        bool fired;
+        NaturalShield? orb = null;
+        var carried = false;
+        using (host.World.Bind())
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            fired = caster.TriggerBasicShoot(CasterAt + Vector3.UnitX);
+            bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            for (var i = 0; i < CastFrames; i++)
+            {
+                orb ??= Managers.Pool.GetPool((int)Ability.NaturalShield).PooledObjects
+                    .Select(go => go.GetComponent<NaturalShield>()).FirstOrDefault(o => o!.GameObject.ActiveSelf);
+                if (orb is { m_owner: null, m_destoryed: false })
+                {
+                    caster.Transform.Position = orb.Transform.Position; // the caster walks onto its orb
+                }
+
+                before = GC.GetAllocatedBytesForCurrentThread();
+                host.World.Step(GameClientHarness.FrameTime);
+                bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+                carried |= orb?.m_owner == caster;
+                InputState.For(host.World).BeginFrame();
+            }
+        }
+
+        Assert.True(fired && carried, "the orb was not fired and picked up");
+        Assert.Equal(0, bytes);
+    }
+
+    // The match's first seconds played with the computer heroes' behaviour off, as the headless benchmark runs (no
+    // draw list, no log sink, only the world's step), so nothing casts but the test.
+    private (GameClientHarness Host, Game.Match.Gameplay Match, PlayerManager Victim) LateInAQuietMatch(SoloFixture m)
+    {
+        var host = m.Master;
+        var match = MatchOf(host)!;
+        Assert.True(m.All(() => On(host, () => m.AIIds.All(id => Hero(host, id)!.m_AIController!.IsControlEnabled)), 120));
+        var victim = Hero(host, IdOf(host))!;
+        On(host, () =>
+        {
+            foreach (var id in m.AIIds)
+            {
+                Hero(host, id)!.m_AIController!.EnableAIControl(false);
+            }
+        });
+
+        UiSystem.For(host.World).BuildsDrawList = false;
+        host.StopRecordingLog();
+        Frames(host, match, 10 * 60, out _);
+        return (host, match, victim);
     }
 
     private readonly Dictionary<PlayerManager, int> _hits = [];

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Numerics;
 using Tazzeri.Services.Codec;
 using Tazzeri.Services.Rooms;
@@ -110,6 +111,47 @@ public sealed class EventContentTests
     }
 
     [Fact]
+    public void Raising_and_sending_an_event_takes_no_array_from_the_shared_pool()
+    {
+        var (h, sender, receiver) = Room();
+        using var _ = h;
+        receiver.ReadTyped = true;
+        var content = new EventContent();
+        byte[] runes = [1, 2, 3], rune = [4];
+        string[] names = ["hero-1", "hero-2"], name = ["hero-3"];
+        void Frames(int n)
+        {
+            for (var i = 0; i < n; i++)
+            {
+                sender.Client.RaiseEvent(9, content.Clear().Add("hero-7").Add(1.5f).Add(Vector3.UnitX).Add(30).Add(runes).Add(names), RaiseEventOptions.ToAll);
+                sender.Client.RaiseEvent(9, content.Clear().Add("hero-7").Add(2f).Add(Vector3.UnitY).Add(3).Add(rune).Add(name), RaiseEventOptions.ToOthers);
+                h.RunFrames(1);
+            }
+        }
+
+        Frames(120);
+
+        // The shared pool emptied of small arrays, as after it dropped those it had not handed out for a while: a
+        // message queued in an array from it would make a new one.
+        var held = new List<byte[]>();
+        foreach (var size in (int[])[16, 32, 64, 128])
+        {
+            for (var i = 0; i < Environment.ProcessorCount * 32 + 8; i++)
+                held.Add(ArrayPool<byte>.Shared.Rent(size));
+        }
+
+        var heard = receiver.Sum;
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Frames(60);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        foreach (var array in held)
+            ArrayPool<byte>.Shared.Return(array);
+
+        Assert.Equal(0, allocated);
+        Assert.True(receiver.Sum > heard);
+    }
+
+    [Fact]
     public void A_burst_of_events_in_one_frame_after_single_ones_is_read_without_allocating()
     {
         using var h = new RoomHarness();
@@ -134,6 +176,7 @@ public sealed class EventContentTests
             Send(1, RaiseEventOptions.ToOthers);
             h.RunFrames(1);
         }
+        h.RunFrames(10); // the last beats' events heard too, whatever the room's beat phase
 
         // Ten heroes' attacks and a death's events on one beat, sent and relayed, then read in one Service call.
         var heard = receiver.Sum;

@@ -38,7 +38,7 @@ public sealed class RoomMessageTests
         new SetNickNameMessage("Bobby"),
         new PingMessage(1.25),
         new AuthenticatedMessage("1001", 3, 9),
-        new JoinedRoomMessage(true, 3, "room-1", Options, 3, 12.5, "Map_1", [Actor], [Obj]),
+        new JoinedRoomMessage(true, 3, "room-1", Options, 3, 12.5, 40_503, "Map_1", [Actor], [Obj]),
         new OperationFailedMessage(RoomOperation.JoinRandomRoom, RoomErrorCode.NoMatchFound, "none", 0, 1),
         new PlayerEnteredMessage(Actor),
         new PlayerLeftMessage(3),

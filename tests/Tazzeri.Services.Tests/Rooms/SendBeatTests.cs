@@ -68,4 +68,52 @@ public sealed class SendBeatTests
         // The pings still went (one a second), and their answers kept the room clock.
         Assert.InRange(client.ServerTime - now, -0.05, 0.05);
     }
+
+    [Fact]
+    public void Each_room_gets_a_beat_phase_from_the_server_that_its_clients_share_and_rooms_lie_spread_over_the_beat()
+    {
+        var now = 0.0;
+        var network = new InProcessNetwork();
+        using var server = new RoomServer(network.ServerTransport, new InMemoryTokenIssuer(), new RoomServerOptions { Clock = () => now, AllowGuests = true });
+        network.SetServerPump(server.Pump);
+        const int rooms = 8;
+        var clients = new List<RoomClient>();
+        void Frames(Func<bool> until)
+        {
+            for (var i = 0; i < 120 && !until(); i++)
+            {
+                now += 1 / 60.0;
+                foreach (var c in clients)
+                    c.Service();
+            }
+            Assert.True(until());
+        }
+        for (var i = 0; i < rooms * 2; i++)
+        {
+            var c = new RoomClient(network.CreateClient(), () => now);
+            c.Connect("v", "", "");
+            clients.Add(c);
+        }
+        Frames(() => clients.All(c => c.IsConnectedAndReady));
+        for (var room = 0; room < rooms; room++)
+            Assert.True(clients[2 * room].CreateRoom($"load-{room}", new RoomOptions()));
+        Frames(() => clients.Where((_, i) => i % 2 == 0).All(c => c.InRoom));
+        for (var room = 0; room < rooms; room++)
+            Assert.True(clients[2 * room + 1].JoinRoom($"load-{room}"));
+        Frames(() => clients.All(c => c.InRoom));
+
+        var phases = new double[rooms];
+        for (var room = 0; room < rooms; room++)
+        {
+            phases[room] = clients[2 * room].BeatPhase;
+            Assert.Equal(phases[room], clients[2 * room + 1].BeatPhase);
+        }
+        // Evenly spread, rooms would be 1/8 of a beat apart; phases drawn at random would come closer than 1/16
+        // in all but about one case in a hundred.
+        Array.Sort(phases);
+        var gaps = phases.Zip(phases.Skip(1).Append(phases[0] + 1), (a, b) => b - a);
+        Assert.True(gaps.Min() > 1.0 / (2 * rooms), $"phases {string.Join(", ", phases.Select(p => p.ToString("F3")))}");
+        foreach (var c in clients)
+            c.Dispose();
+    }
 }

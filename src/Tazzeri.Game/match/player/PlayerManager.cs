@@ -52,7 +52,8 @@ public sealed partial class PlayerManager : Behaviour, IHit, INetworkInstantiate
 
     private readonly Dictionary<byte, GameObject> _signs = [];
     public Routine? iHealthRegen;
-    public List<GameObject> m_SummonUnits = [];
+    // Room for the summons a hero has out at once (a skull lives 6 s, a ring half a second), so a first summon allocates nothing.
+    public List<GameObject> m_SummonUnits = new(4);
 
     private NetworkView? _view;
 
@@ -626,7 +627,7 @@ public sealed partial class PlayerManager : Behaviour, IHit, INetworkInstantiate
 
     public void AddSummonUnit(GameObject unit) => m_SummonUnits.Add(unit);
 
-    public void RemoveSummonUnit(GameObject unit) => m_SummonUnits.Remove(unit);
+    public void RemoveSummonUnit(GameObject unit) => m_SummonUnits.RemoveSame(unit);
 
     /// <summary>Stuns (or releases) every summon that can be stunned.</summary>
     public void StunSummonUnit(bool toggle)
@@ -652,7 +653,7 @@ public sealed partial class PlayerManager : Behaviour, IHit, INetworkInstantiate
     {
         foreach (var unit in m_SummonUnits.ToArray())
         {
-            m_SummonUnits.Remove(unit);
+            m_SummonUnits.RemoveSame(unit);
             if (unit.GetComponent<IPoolable>() is not null)
             {
                 Managers.Pool.DestroyEffect(unit);
