@@ -167,7 +167,7 @@ public sealed class MovementTests
         using var t = new TestWorld();
         Wall(new Vector3(0f, -0.5f, 0f), new Vector3(40f, 1f, 40f)); // the floor, x and z from -20 to 20
         Wall(new Vector3(1f, 1f, 1f), new Vector3(1f, 2f, 1f)); // a block where the crowd gathers
-        var shots = new Transform[14];
+        var shots = new Transform[28];
         for (var i = 0; i < shots.Length; i++)
         {
             var go = new GameObject("shot");
@@ -180,7 +180,7 @@ public sealed class MovementTests
         var before = GC.GetAllocatedBytesForCurrentThread();
         for (var i = 0; i < shots.Length; i++)
         {
-            shots[i].Position = new Vector3(2f + (i * 0.1f), 1f, 2.5f);
+            shots[i].Position = new Vector3(2f + (i * 0.05f), 1f, 2.5f);
         }
 
         shots[0].Position = new Vector3(28f, 1f, 0f); // two cells past the floor's edge
