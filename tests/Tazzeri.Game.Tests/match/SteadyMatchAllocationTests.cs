@@ -12,7 +12,7 @@ public sealed class SteadyMatchAllocationTests : IDisposable
 
     public void Dispose() => _m.Dispose();
 
-    // Run 20 at a time on six loaded cores (load 15 to 47), it passed 40 runs of 40.
+    // Run 20 at a time on six loaded cores (load 13 to 47), it passed 60 runs of 60.
     [Fact]
     public void A_steady_frame_of_ten_heroes_fighting_with_abilities_in_flight_allocates_nothing()
     {
