@@ -46,14 +46,19 @@ internal sealed class BroadPhaseGrid
     private const int MaxCellsPerCollider = 64;
     private const int MaxReservedCells = 16_384;
 
-    /// <summary>Colliders a cell has room for up front besides the scenery in it: movers crowd into one (a burst of shots).</summary>
-    internal const int MoverRoom = 16;
+    /// <summary>
+    /// Colliders a cell has room for up front besides the scenery in it: movers crowd into one (a burst of shots, a
+    /// dead hero's dropped runes among the heroes there).
+    /// </summary>
+    internal const int MoverRoom = 32;
 
     /// <summary>Cells made around the scenery as well, for what leaves it for a while (a shot that flies through the outer wall).</summary>
     internal const int ReserveMargin = 3;
+    /// <summary>Colliders the grid lists without growing: a busy arena's, a burst of shots switched on at once included.</summary>
+    internal const int PlacedRoom = 512;
     private readonly Dictionary<long, List<Collider>> _cells = [];
-    private readonly List<Collider> _oversize = [];
-    private readonly List<Collider> _placed = [];
+    private readonly List<Collider> _oversize = new(16);
+    private readonly List<Collider> _placed = new(PlacedRoom);
     private readonly float _inverseCellSize;
     private readonly QueryStamps _stamps;
     private readonly bool _moving;

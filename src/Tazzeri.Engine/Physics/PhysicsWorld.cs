@@ -10,9 +10,15 @@ namespace Tazzeri.Engine;
 public sealed class PhysicsWorld
 {
     private const int QueryRoom = 64;
-    private readonly List<Collider> _colliders = [];
-    private readonly List<Collider> _triggers = [];
-    private readonly List<Rigidbody> _bodies = [];
+
+    // Room for a busy arena's live colliders (the scenery, ten heroes and a burst of shots switched on at once), so
+    // copies switched on in play find the lists made.
+    private const int ColliderRoom = BroadPhaseGrid.PlacedRoom;
+    private const int TriggerRoom = 256;
+    private const int BodyRoom = 64;
+    private readonly List<Collider> _colliders = new(ColliderRoom);
+    private readonly List<Collider> _triggers = new(TriggerRoom);
+    private readonly List<Rigidbody> _bodies = new(BodyRoom);
     private readonly BroadPhaseGrid _grid;
     private readonly BroadPhaseGrid _moving; // only the colliders that are not static: what a static trigger can meet
     private readonly TriggerContacts _contacts;
@@ -20,7 +26,7 @@ public sealed class PhysicsWorld
     private readonly List<Collider> _candidates = new(QueryRoom);
     private readonly List<Collider> _hits = new(QueryRoom);
     private readonly List<RaycastHit> _rayHits = new(QueryRoom);
-    private readonly List<Collider> _moved = new(64); // registered colliders whose transform or shape changed since the last sync
+    private readonly List<Collider> _moved = new(ColliderRoom); // registered colliders whose transform or shape changed since the last sync
     private int _nextColliderId;
 
     internal PhysicsWorld(World world)

@@ -163,6 +163,11 @@ public sealed class BreatheofAmplify : AreaStrike
 
     public BreatheofAmplify() => lifeTime = 1f;
 
+    // A burn lasts 3 s, and a caster's charges breathe four times in that on a crowd of three: the burns' pool holds
+    // them all from the start.
+    /// <inheritdoc/>
+    public override (int Slot, int Count) CopiesOut => ((int)Ability.BurningFire, 12);
+
     /// <inheritdoc/>
     protected override void Place(Vector3 placed, Vector3 caster)
     {

@@ -39,6 +39,11 @@ public sealed class Curse : HeroAbility, IPoolPrepared
     private Action? _startFlame;
     private Action? _tick;
 
+    // A patch lives 5.3 s and a caster's three charges fire five of them in the first 4 s: one more than a caster's
+    // share of its slot, and one for the frame the first comes back in.
+    /// <inheritdoc/>
+    public override (int Slot, int Count) CopiesOut => ((int)Ability.Curse, 2);
+
     /// <inheritdoc/>
     protected override void MakeCalls()
     {

@@ -122,10 +122,10 @@ public static partial class Globals
     }
 
     /// <summary>
-    /// Copies of the death effect kept ready as heroes come in: its 1.5 s outlast the gap between deaths now and then,
-    /// and a copy made at a death is about 1.5 KB in that frame.
+    /// Copies of the death effect kept ready as heroes come in, one for each hero of a room: its 1.5 s outlast the gap
+    /// between deaths, and the zone can take several heroes at once; a copy made at a death is about 1.7 KB in that frame.
     /// </summary>
-    public const int DEAD_EFFECT_COPIES = 3;
+    public const int DEAD_EFFECT_COPIES = Match.Gameplay.HeroRoom;
 
     /// <summary>Makes the death effect's copies (<see cref="DEAD_EFFECT_COPIES"/>) ready; sizes only grow.</summary>
     public static void ReserveDeadEffects()

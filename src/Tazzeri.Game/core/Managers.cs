@@ -72,6 +72,9 @@ public sealed class Managers : Behaviour
     /// <summary>The effect pools, or null when no managers run in the current world.</summary>
     internal static PoolManager? PoolOrNull => instance?.m_PoolManager;
 
+    /// <summary>The room-service wrapper, or null when no managers run in the current world.</summary>
+    internal static NetworkManager? NetworkOrNull => instance?.m_NetworkManager;
+
     private static Managers Live =>
         instance ?? throw new InvalidOperationException("No managers run in the world bound to this thread.");
 

@@ -259,6 +259,9 @@ public sealed partial class NetworkManager : Behaviour, IRoomCallbacks
     /// </summary>
     public EventContent NewEvent() => _outgoing.Clear();
 
+    /// <summary>Makes room in the outgoing content for that many bytes and strings (a batch of every box's rune).</summary>
+    public void ReserveOutgoing(int bytes, int texts) => _outgoing.Reserve(bytes, texts);
+
     /// <summary>Raises an event of typed content to every player of the room, the sender included.</summary>
     public void SendEvent(byte code, EventContent content) => Rooms.RaiseEvent(code, content, RaiseEventOptions.ToAll);
 

@@ -38,8 +38,9 @@ public abstract class InGameUI : UIBase, IMatchDisplay
         base.OnShow(Objects);
         Clear();
         PreparePortraits();
-        // The reason's line, made at the first death otherwise.
+        // The reason's line and the feed's hiding call, made at the first death otherwise.
         txtReason?.ReserveText(LabelFormat.LineBuffer);
+        _hideKillInfo ??= HideKillInfo;
     }
 
     // Every hero's portrait is made as the match's display opens, so no death pays for a first showing.

@@ -167,7 +167,7 @@ public sealed class MovementTests
         using var t = new TestWorld();
         Wall(new Vector3(0f, -0.5f, 0f), new Vector3(40f, 1f, 40f)); // the floor, x and z from -20 to 20
         Wall(new Vector3(1f, 1f, 1f), new Vector3(1f, 2f, 1f)); // a block where the crowd gathers
-        var shots = new Transform[14];
+        var shots = new Transform[28];
         for (var i = 0; i < shots.Length; i++)
         {
             var go = new GameObject("shot");
@@ -180,7 +180,7 @@ public sealed class MovementTests
         var before = GC.GetAllocatedBytesForCurrentThread();
         for (var i = 0; i < shots.Length; i++)
         {
-            shots[i].Position = new Vector3(2f + (i * 0.1f), 1f, 2.5f);
+            shots[i].Position = new Vector3(2f + (i * 0.05f), 1f, 2.5f);
         }
 
         shots[0].Position = new Vector3(28f, 1f, 0f); // two cells past the floor's edge
@@ -189,5 +189,37 @@ public sealed class MovementTests
         var found = new Collider[32];
         var n = Engine.Physics.OverlapSphere(new Vector3(2.7f, 1f, 2.5f), 0.8f, found);
         Assert.Equal(shots.Length - 1, found.Take(n).Count(c => c.GameObject.Name == "shot"));
+    }
+
+    [Fact]
+    public void A_burst_of_shots_switched_on_at_once_in_play_allocates_nothing()
+    {
+        using var t = new TestWorld();
+        Wall(new Vector3(0f, -0.5f, 0f), new Vector3(40f, 1f, 40f)); // the floor's cells are made up front
+        var shots = new GameObject[150];
+        for (var i = 0; i < shots.Length; i++)
+        {
+            // Made and switched off one by one, as a pool makes its copies: the physics never listed them all at once.
+            var go = new GameObject("shot");
+            go.Transform.Position = new Vector3(-18f + (i % 15 * 2.5f), 1f, -18f + (i / 15 * 3.5f));
+            var sphere = go.AddComponent<SphereCollider>();
+            sphere.Radius = 0.2f;
+            sphere.IsTrigger = true;
+            t.Frames(1);
+            go.SetActive(false);
+            shots[i] = go;
+        }
+
+        t.Frames(3);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        foreach (var shot in shots)
+        {
+            shot.SetActive(true);
+        }
+
+        t.Frames(3);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        var found = new Collider[4];
+        Assert.Equal(shots[^1], found[..Engine.Physics.OverlapSphere(shots[^1].Transform.Position, 0.1f, found)].Single(c => c.IsTrigger).GameObject);
     }
 }

@@ -222,6 +222,29 @@ public sealed class ZoneShieldFlowTests : IDisposable
     }
 
     [Fact]
+    public void An_orb_taken_up_makes_nothing_for_its_carrier_then_or_while_carried()
+    {
+        // Away from both heroes, so nobody takes it up before it is measured.
+        var (orb, _) = CastOnBoth<NaturalShield>(Ability.NaturalShield, Caster.Transform.Position + new Vector3(0f, 0f, 6f), 0);
+        Run(0.5f);
+        Assert.Null(orb.m_owner);
+        using (_m.A.World.Bind())
+        {
+            orb.Transform.Position = Caster.Transform.Position;
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            orb.CheckAlly();
+            for (var i = 0; i < 3; i++)
+            {
+                _m.A.World.Step(GameClientHarness.FrameTime);
+            }
+
+            var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.Same(Caster, orb.m_owner);
+            Assert.Equal(0, bytes);
+        }
+    }
+
+    [Fact]
     public void An_orb_whose_carrier_is_gone_bursts_and_goes_home()
     {
         var (_, copy) = CastOnBoth<NaturalShield>(Ability.NaturalShield, Caster.Transform.Position, 0);

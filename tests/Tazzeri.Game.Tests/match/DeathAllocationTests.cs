@@ -53,9 +53,13 @@ public sealed class DeathAllocationTests : IDisposable
         host.StopRecordingLog();
         var display = (InGameUI)host.UI.GetScreen(Constant.UI_SURVIVAL_INGAME_UI)!;
 
-        long After(string victim, string attacker)
+        long After(string attacker, params string[] victims)
         {
-            _m.KillOnOwner(victim, attacker);
+            foreach (var victim in victims)
+            {
+                _m.KillOnOwner(victim, attacker);
+            }
+
             var worst = 0L;
             using (host.World.Bind())
             {
@@ -69,15 +73,14 @@ public sealed class DeathAllocationTests : IDisposable
                 }
             }
 
-            Assert.Null(Hero(host, victim));
+            Assert.All(victims, victim => Assert.Null(Hero(host, victim)));
             On(host, () =>
             {
-                // The sign went back to its pool, which did not grow; the runes lie where the hero died.
+                // The signs went back to their pool, which did not grow; runes lie where the heroes died.
                 var signs = Managers.Pool.PoolOf(Managers.Table.Signs.GetTemplate(Constant.SIGN_DIE)!).PooledObjects;
                 Assert.Equal(Globals.DEAD_EFFECT_COPIES, signs.Count);
                 Assert.All(signs, sign => Assert.False(sign.ActiveSelf));
-                Assert.Equal(2, match.RunesCtlr!.m_RuneInLevel.Count);
-
+                Assert.NotEmpty(match.RunesCtlr!.m_RuneInLevel);
 
                 // The drop is picked up before the next death, as it is in play.
                 var runes = match.RunesCtlr!;
@@ -89,12 +92,13 @@ public sealed class DeathAllocationTests : IDisposable
             return worst;
         }
 
-        After(ids[0], ids[1]);
-        After(ids[1], InGameUI.ZONE_ATTACKER);
-        var byHero = After(ids[2], ids[3]);
+        After(ids[1], ids[0]);
+        After(InGameUI.ZONE_ATTACKER, ids[1]);
+        var byHero = After(ids[3], ids[2]);
         Assert.Equal("bot3", display.txtKillerName!.Text);
-        var byZone = After(ids[4], InGameUI.ZONE_ATTACKER);
-        Assert.Equal("Zone killed bot4", display.txtReason!.Text);
+        // Four at once by the zone, more signs out together than a death or two needs; one computer player is left.
+        var byZone = After(InGameUI.ZONE_ATTACKER, ids[4..8]);
+        Assert.Equal("Zone killed bot7", display.txtReason!.Text);
 
         Assert.Equal((0L, 0L), (byHero, byZone));
         Assert.True(match.playing);

@@ -112,6 +112,22 @@ public sealed class RuneAndZoneFlowTests : IDisposable
     }
 
     [Fact]
+    public void A_batch_naming_every_boxs_rune_fits_the_outgoing_event_without_growing_it()
+    {
+        On(A, () =>
+        {
+            var boxes = Runes(A).BoxCount;
+            Assert.True(boxes > EventContent.TypicalTexts);
+            var collectors = Enumerable.Repeat(IdOf(A), boxes).ToArray();
+            var ids = new byte[boxes];
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            var content = Managers.Network.NewEvent().Add(collectors.AsSpan()).Add(ids.AsSpan());
+            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            Assert.Equal(collectors, content.GetStrings(0).ToArray());
+        });
+    }
+
+    [Fact]
     public void Announcements_that_do_not_fit_the_boxes_or_name_an_unknown_target_are_dropped_or_skipped_one_by_one()
     {
         var a = IdOf(A);

@@ -145,6 +145,18 @@ public sealed class MatchScreensTests : IDisposable
     }
 
     [Fact]
+    public void The_kill_feeds_first_entry_of_a_match_makes_nothing_and_hides_on_time()
+    {
+        _h.UI.ShowUI(Constant.UI_SURVIVAL_INGAME_UI, []);
+        _h.Step();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Display.ShowKillInfo("Ann", 0, "Bob", 1);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Seconds(3.1f);
+        Assert.False(Display.IsKillInfoShown);
+    }
+
+    [Fact]
     public void Names_in_the_kill_feed_are_plain_text_and_capped()
     {
         _h.UI.ShowUI(Constant.UI_SURVIVAL_INGAME_UI, []);

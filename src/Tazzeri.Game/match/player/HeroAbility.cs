@@ -83,8 +83,9 @@ public abstract class HeroAbility : Behaviour, IPoolable
     public abstract Vector2 EffectArea();
 
     /// <summary>
-    /// The pool slot of the copies a caster of this ability can have out at once besides the ability's own (a fan's
-    /// projectiles, a storm's pots), and how many; none by default. The pools are sized by it as heroes come in.
+    /// The pool slot of the copies a caster of this ability can have out at once besides its share of the ability's
+    /// own (a fan's projectiles, a storm's pots; the curse's own slot, whose patches outlive five shots), and how many;
+    /// none by default. The pools are sized by it as heroes come in.
     /// </summary>
     public virtual (int Slot, int Count) CopiesOut => (-1, 0);
 

@@ -78,6 +78,9 @@ public sealed class RunesController : Behaviour
             IdleOf(type).EnsureCapacity(runes);
         }
 
+        // A batch may name every box's rune with its collector or target.
+        Managers.NetworkOrNull?.ReserveOutgoing(runes, runes);
+
         for (var i = 0; i < m_Boxes.Length; i++)
         {
             if (m_Boxes[i] is { } box)
