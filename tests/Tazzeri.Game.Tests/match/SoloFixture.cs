@@ -21,8 +21,10 @@ public sealed class SoloFixture : IDisposable
     private readonly List<GameClientHarness> _joined = [];
     private readonly bool _threadedBackend;
 
+    // masterMakesComputers false: the computer players are on every client's roster, but the master makes no hero
+    // for them (as when it goes before its heroes reach the room).
     public SoloFixture(int humans, int computers, int mapId = 1, bool shippedScreens = false, Func<int, int>? heroOf = null,
-        bool threadedBackend = false)
+        bool threadedBackend = false, bool masterMakesComputers = true)
     {
         _threadedBackend = threadedBackend;
         _servers = new TestServers(roomClock: RoomTime);
@@ -48,13 +50,19 @@ public sealed class SoloFixture : IDisposable
         }
 
         Assert.True(All(() => Clients.All(c => MatchOf(c)?.Spawner is not null && MatchOf(c)!.RunesCtlr is not null)), "the map did not load: " + string.Join("\n", Master.Log.TakeLast(15)));
+        if (!masterMakesComputers)
+        {
+            On(Master, () => Managers.Network.CurrentRoom!.SetProperty<string[]>(Constant.KEY_AI_LIST, []));
+            Assert.True(All(() => Clients.All(c => On(c, () => (Managers.Network.CurrentRoom.GetProperty<string[]>(Constant.KEY_AI_LIST) ?? []).Length == 0))));
+        }
+
         foreach (var c in Clients)
         {
             On(c, () => MatchOf(c)!.StartPlay(0));
         }
 
         // Survival Rush's computer players are names only.
-        var spawned = humans + (MatchOf(Master) is SurvivalNoAI ? 0 : computers);
+        var spawned = humans + (MatchOf(Master) is SurvivalNoAI || !masterMakesComputers ? 0 : computers);
         Assert.True(All(() => Clients.All(c => MatchOf(c)!.PlayerList.Count == spawned && MatchOf(c)!.playing)), "the heroes did not spawn");
     }
 

@@ -140,6 +140,26 @@ public sealed class SurvivalFlowTests : IDisposable
     }
 }
 
+/// <summary>A master that goes before its computer players' heroes reached anyone.</summary>
+public sealed class SurvivalMasterGoneEarlyTests
+{
+    [Fact]
+    public void The_new_master_makes_the_computer_players_no_one_made_runs_them_and_can_win()
+    {
+        using var m = new SoloFixture(humans: 2, computers: 2, masterMakesComputers: false);
+        var (a, b) = (m.Clients[0], m.Clients[1]);
+        Assert.All(m.AIIds, id => Assert.Null(Hero(b, id)));
+        On(a, () => Managers.Network.Rooms.LeaveRoom());
+
+        Assert.True(m.All(() => m.AIIds.All(id => Hero(b, id) is { IsMine: true, m_AIController.IsControlEnabled: true }), 120),
+            string.Join("\n", b.Log.TakeLast(20)));
+        m.KillOnOwner(m.AIIds[0], IdOf(b));
+        m.KillOnOwner(m.AIIds[1], IdOf(b));
+        Assert.True(m.All(() => GameOver(b) is not null, 300));
+        Assert.Equal(1, GameOver(b)!.LastArgs[0]);
+    }
+}
+
 /// <summary>Survival Rush and Training with one human.</summary>
 public sealed class RushAndTrainingFlowTests
 {

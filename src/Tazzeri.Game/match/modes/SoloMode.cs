@@ -399,9 +399,26 @@ public abstract class SoloMode : Gameplay, ISoloMode
             taken.Add(id);
         }
 
+        // Computer players the old master never made here (it went before its heroes reached the room) would stand
+        // for good, so no one could win: they are made here.
+        var missing = new List<string>();
+        foreach (var id in Managers.AI.InRoomIDList)
+        {
+            if (!m_PlayerManagerMap.ContainsKey(id) && _standings.IsStanding(id) && AIManager.TryUnpack(id, out _))
+            {
+                missing.Add(id);
+            }
+        }
+
+        taken.AddRange(missing);
         if (taken.Count > 0)
         {
             Extensions.AddAI(local, [.. taken]);
+        }
+
+        if (missing.Count > 0 && Spawner is not null)
+        {
+            Spawner.SpawnAIs([.. missing]);
         }
 
         Schedule("TakeOverComputerPlayers", () => TakeOverComputerPlayers(taken), 0f);
@@ -410,10 +427,22 @@ public abstract class SoloMode : Gameplay, ISoloMode
     // Once the room has confirmed the hand-over, the heroes regenerate and play here.
     private void TakeOverComputerPlayers(List<string> ids)
     {
+        if (!playing)
+        {
+            return;
+        }
+
         foreach (var id in ids)
         {
             if (GetPlayerManager(id) is not { } hero)
             {
+                if (_standings.IsStanding(id) && !m_PlayerManagerMap.ContainsKey(id))
+                {
+                    // Made here a moment ago: its hero is on its way.
+                    Schedule("TakeOverComputerPlayers", () => TakeOverComputerPlayers(ids), 0.1f);
+                    return;
+                }
+
                 continue;
             }
 
