@@ -56,7 +56,11 @@ internal static class RoomsLoadDriver
     }
 
     /// <summary>The figures of one run that a side-by-side comparison prints.</summary>
-    private sealed record RunSummary(int Rooms, double ServerCpu, double AllocatedMegabytesPerSecond, double P50, double P99, double P999, double Max, long Lost, long Reordered);
+    private sealed record RunSummary(int Rooms, double ServerCpu, double AllocatedMegabytesPerSecond, double P50, double P99, double P999, double Max, long Lost, long Reordered)
+    {
+        /// <summary>The share of the measured cores' time the host took (null where it cannot be read).</summary>
+        public double? Steal { get; set; }
+    }
 
     private const string Usage = """
         rooms-load: drives the room server with rooms of UDP clients on loopback.
@@ -215,9 +219,9 @@ internal static class RoomsLoadDriver
             Console.WriteLine();
         }
         Console.WriteLine("side by side:");
-        Console.WriteLine("  rooms  server cores  alloc MB/s   p50 ms   p99 ms  p99.9 ms   max ms   lost  out of order");
+        Console.WriteLine("  rooms  server cores  alloc MB/s   p50 ms   p99 ms  p99.9 ms   max ms   lost  out of order  steal %");
         foreach (var r in summaries)
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {r.Rooms,5}  {r.ServerCpu,12:F2}  {r.AllocatedMegabytesPerSecond,10:F2}  {r.P50,7:F2}  {r.P99,7:F2}  {r.P999,8:F2}  {r.Max,7:F2}  {r.Lost,5}  {r.Reordered,12}"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {r.Rooms,5}  {r.ServerCpu,12:F2}  {r.AllocatedMegabytesPerSecond,10:F2}  {r.P50,7:F2}  {r.P99,7:F2}  {r.P999,8:F2}  {r.Max,7:F2}  {r.Lost,5}  {r.Reordered,12}  {(r.Steal is { } steal ? (steal * 100).ToString("F1", CultureInfo.InvariantCulture) : "-"),7}"));
         var first = summaries[0];
         var last = summaries[^1];
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"p99 at {last.Rooms} rooms / p99 at {first.Rooms} rooms: {last.P99 / first.P99:F2}"));
@@ -270,6 +274,8 @@ internal static class RoomsLoadDriver
                 Thread.Sleep(TimeSpan.FromSeconds(s.WarmupSeconds));
                 var before = Mark(server);
                 var driverBefore = DriverMark();
+                var cores = s.ServerCpus | s.DriverCpus;
+                var stealBefore = StealTime.Read(cores);
                 var window = Stopwatch.StartNew();
                 _measuring = true;
                 Thread.Sleep(TimeSpan.FromSeconds(s.MeasureSeconds));
@@ -277,6 +283,7 @@ internal static class RoomsLoadDriver
                 var seconds = window.Elapsed.TotalSeconds;
                 var after = Mark(server);
                 var driverAfter = DriverMark();
+                var stealAfter = StealTime.Read(cores);
                 _phase = 2;
                 Thread.Sleep(TimeSpan.FromSeconds(3));
                 _phase = 3;
@@ -284,6 +291,11 @@ internal static class RoomsLoadDriver
                     t.Join();
 
                 Report(workers, before, after, seconds);
+                if (stealBefore is { } stolenBefore && stealAfter is { } stolenAfter)
+                {
+                    Summary!.Steal = StealTime.Share(stolenAfter - stolenBefore, seconds, cores);
+                    Console.WriteLine($"machine: the host took {Summary.Steal:P1} of the measured cores' time (steal); more than a few percent and the tail is the host's");
+                }
                 Console.WriteLine($"driver process: {(driverAfter[0] - driverBefore[0]) / 1000 / seconds:F2} cores, gc pauses {(driverAfter[1] - driverBefore[1]) / seconds:F1} ms per second, {driverAfter[2] - driverBefore[2]} collections, {(driverAfter[3] - driverBefore[3]) / seconds / 1024 / 1024:F0} MB/s allocated");
                 return 0;
             }
