@@ -454,11 +454,6 @@ public sealed class RoomServer : IServerTransportHandler, IDisposable
     }
 
     /// <summary>
-    /// Sends the room as the joiner first sees it: the room's state, then its players and objects, filled into
-    /// messages of at most <see cref="RoomLimits.JoinPartBytes"/> (a single player or object may pass it, and
-    /// every item fits one message by the limits), the last one marked complete.
-    /// </summary>
-    /// <summary>
     /// The beat phase of the server's <paramref name="k"/>th room, a fraction of 65 536: the golden-ratio sequence,
     /// so however many rooms are open their beats lie spread over the beat. Phases drawn at random bunch, and each
     /// bunch reached the server as one burst that the rooms' relays then queued behind: at 200 rooms that queueing,
@@ -469,6 +464,11 @@ public sealed class RoomServer : IServerTransportHandler, IDisposable
     /// <summary>65 536 divided by the golden ratio.</summary>
     private const ulong GoldenStep = 40_503;
 
+    /// <summary>
+    /// Sends the room as the joiner first sees it: the room's state, then its players and objects, filled into
+    /// messages of at most <see cref="RoomLimits.JoinPartBytes"/> (a single player or object may pass it, and
+    /// every item fits one message by the limits), the last one marked complete.
+    /// </summary>
     private void SendJoined(RoomSession session, ServerRoom room, ServerActor joiner, bool created)
     {
         var players = new ActorInfo[room.Actors.Count + 1];

@@ -317,7 +317,7 @@ public sealed class UdpClientTransport : IClientTransport, IChannelReceiver
             datagram[0] = UdpWire.Connect;
             BinaryPrimitives.WriteUInt64LittleEndian(datagram[1..], _nonce);
             _cookie.CopyTo(datagram[9..]);
-            UdpWire.WriteUInt16(datagram[(9 + UdpWire.CookieBytes)..], UdpWire.AckDelayMilliseconds(AckDelay));
+            UdpWire.WriteUInt16(datagram[UdpWire.ConnectAckDelayAt..], UdpWire.AckDelayMilliseconds(AckDelay));
             datagram[UdpWire.ConnectFixedBytes - 1] = (byte)_connectionKey.Length;
             _connectionKey.CopyTo(datagram[UdpWire.ConnectFixedBytes..]);
             length = UdpWire.ConnectFixedBytes + _connectionKey.Length;

@@ -430,7 +430,7 @@ public sealed class UdpServerTransport : IFlushingServerTransport
             RandomNumberGenerator.Fill(session);
             number = BinaryPrimitives.ReadUInt32LittleEndian(session);
         } while (number == 0);
-        var clientAckDelay = TimeSpan.FromMilliseconds(UdpWire.ReadUInt16(connect[(9 + UdpWire.CookieBytes)..]));
+        var clientAckDelay = TimeSpan.FromMilliseconds(UdpWire.ReadUInt16(connect[UdpWire.ConnectAckDelayAt..]));
         var connection = new Connection(this, ++_nextId, TakeSlot(), from, nonce, new UdpChannel(number, now, _buffers, AckDelay, clientAckDelay));
         _slots[connection.Slot] = connection;
         Reschedule(connection, now);

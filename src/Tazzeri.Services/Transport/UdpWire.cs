@@ -48,7 +48,10 @@ internal static class UdpWire
     public const int AcceptBytes = 1 + 8 + 4 + 2;
 
     /// <summary>kind, nonce, cookie, the client's ack delay in milliseconds, key length (the key follows).</summary>
-    public const int ConnectFixedBytes = 1 + 8 + CookieBytes + 2 + 1;
+    public const int ConnectFixedBytes = ConnectAckDelayAt + 2 + 1;
+
+    /// <summary>Where a connect's ack delay starts (after kind, nonce and cookie).</summary>
+    public const int ConnectAckDelayAt = 1 + 8 + CookieBytes;
 
     /// <summary>An ack delay as the handshake announces it: whole milliseconds, rounded up, at most 65 535.</summary>
     public static int AckDelayMilliseconds(TimeSpan delay) => (int)Math.Clamp(Math.Ceiling(delay.TotalMilliseconds), 0, ushort.MaxValue);

@@ -239,8 +239,11 @@ public sealed class BackendClient : IDisposable
     public void Dispose() => _transport.Dispose();
 
     internal void SendEvent<T>(string eventKey, JsonObject attributes, Func<LogEventResponse, T> prepare, Action<T> onPrepared) =>
-        Api(new JsonObject { ["kind"] = "LogEvent", ["eventKey"] = eventKey, ["attributes"] = attributes.DeepClone() },
-            r => prepare(new LogEventResponse(r)), onPrepared);
+        Api(LogEventBody(eventKey, (JsonObject)attributes.DeepClone()), r => prepare(new LogEventResponse(r)), onPrepared);
+
+    /// <summary>The request of a custom event, before the key and token are stamped on it.</summary>
+    internal static JsonObject LogEventBody(string eventKey, JsonObject attributes) =>
+        new() { ["kind"] = "LogEvent", ["eventKey"] = eventKey, ["attributes"] = attributes };
 
     internal void SendChallengeEvent(string eventKey, string challengeInstanceId, JsonObject attributes, Action<LogEventResponse> onResponse) =>
         Api(new JsonObject
@@ -281,22 +284,37 @@ public sealed class BackendClient : IDisposable
     private void Api<T>(JsonObject request, Func<BackendResponseMessage, T> prepare, Action<T> deliver)
     {
         Stamp(request, _token);
-        _transport.Send(TransportRequest.Deferred("POST", "/api", "application/json", () => JsonSerializer.SerializeToUtf8Bytes(request)), reply =>
-        {
-            T prepared;
-            try
-            {
-                prepared = prepare(reply);
-            }
-            catch (Exception e)
-            {
-                // Thrown where a handler's own failure would be: on the client's thread, during Service.
-                var failure = ExceptionDispatchInfo.Capture(e);
-                Queue(failure.Throw);
-                return;
-            }
+        _transport.Send(TransportRequest.Deferred("POST", "/api", "application/json", () => JsonSerializer.SerializeToUtf8Bytes(request)),
+            reply => PrepareAndQueue(reply, prepare, deliver));
+    }
 
-            Queue(() => deliver(prepared));
+    /// <summary>
+    /// Reads a reply where it arrives and queues the result for the client's thread; what <paramref name="prepare"/>
+    /// throws is thrown there instead, where a handler's own failure would be (during Service). <paramref name="settle"/>
+    /// runs on the client's thread first, either way.
+    /// </summary>
+    internal void PrepareAndQueue<T>(BackendResponseMessage reply, Func<BackendResponseMessage, T> prepare, Action<T> deliver, Action? settle = null)
+    {
+        T prepared;
+        try
+        {
+            prepared = prepare(reply);
+        }
+        catch (Exception e)
+        {
+            var failure = ExceptionDispatchInfo.Capture(e);
+            Queue(() =>
+            {
+                settle?.Invoke();
+                failure.Throw();
+            });
+            return;
+        }
+
+        Queue(() =>
+        {
+            settle?.Invoke();
+            deliver(prepared);
         });
     }
 

@@ -1,4 +1,3 @@
-using System.Runtime.ExceptionServices;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
@@ -26,6 +25,8 @@ public sealed class RepeatedLogEvent<T>
     private readonly Action<T> _onPrepared;
     private readonly TransportRequest _request;
     private readonly Action<BackendResponseMessage> _onReply;
+    private readonly Func<BackendResponseMessage, T> _prepareReply;
+    private readonly Action _settle;
     private string? _sentToken;
     private bool _inFlight;
 
@@ -42,7 +43,9 @@ public sealed class RepeatedLogEvent<T>
         _prepare = prepare;
         _onPrepared = onPrepared;
         _request = TransportRequest.Repeated("POST", "/api", "application/json", Write);
-        _onReply = OnReply;
+        _prepareReply = reply => _prepare(new LogEventResponse(reply));
+        _settle = () => _inFlight = false;
+        _onReply = reply => _client.PrepareAndQueue(reply, _prepareReply, _onPrepared, _settle);
     }
 
     /// <summary>The last send is not answered yet (a send now goes as a plain request).</summary>
@@ -95,33 +98,8 @@ public sealed class RepeatedLogEvent<T>
         var attributes = new JsonObject();
         for (var i = 0; i < _names.Length; i++)
             attributes[_names[i]] = _sentTexts[i] is { } text ? JsonValue.Create(text) : JsonValue.Create(_sentNumbers[i]);
-        var request = new JsonObject { ["kind"] = "LogEvent", ["eventKey"] = _eventKey, ["attributes"] = attributes };
+        var request = BackendClient.LogEventBody(_eventKey, attributes);
         _client.Stamp(request, _sentToken);
         return JsonSerializer.SerializeToUtf8Bytes(request);
-    }
-
-    private void OnReply(BackendResponseMessage reply)
-    {
-        T prepared;
-        try
-        {
-            prepared = _prepare(new LogEventResponse(reply));
-        }
-        catch (Exception e)
-        {
-            var failure = ExceptionDispatchInfo.Capture(e);
-            _client.Queue(() =>
-            {
-                _inFlight = false;
-                failure.Throw();
-            });
-            return;
-        }
-
-        _client.Queue(() =>
-        {
-            _inFlight = false;
-            _onPrepared(prepared);
-        });
     }
 }
