@@ -36,7 +36,6 @@ public abstract class Behaviour : Component
     internal int FixedIndex = -1;
     internal RoutineSet? Routines;
     internal ScheduledCall? FirstCall; // pending calls, linked through the calls (see PendingCalls)
-    internal int CallCount;
 
     internal void ResetEngineState()
     {
@@ -47,7 +46,6 @@ public abstract class Behaviour : Component
         FrameIndex = LateFrameIndex = FixedIndex = -1;
         Routines = null;
         FirstCall = null;
-        CallCount = 0;
     }
 
     /// <summary>Whether the behaviour runs; its hooks and routines follow this and the object's activity.</summary>
@@ -177,7 +175,7 @@ public abstract class Behaviour : Component
     public bool IsScheduled(string name) => PendingCalls.Contains(this, name);
 
     /// <summary>True while any call is pending.</summary>
-    public bool IsAnyScheduled => CallCount > 0;
+    public bool IsAnyScheduled => FirstCall is not null;
 }
 
 [Flags]

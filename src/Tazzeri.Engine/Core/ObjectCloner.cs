@@ -173,12 +173,11 @@ internal sealed class ObjectCloner(World world)
                 return copy;
             }
 
-            case IList list when value.GetType().IsGenericType
-                                 && value.GetType().GetGenericTypeDefinition() == typeof(List<>):
+            case IList list when IsGeneric(value, typeof(List<>)):
             {
                 // The copy keeps the source's room: a list sized up front for play stays sized in every copy.
                 var capacity = (int)value.GetType().GetProperty(nameof(List<object>.Capacity))!.GetValue(value)!;
-                var copy = (IList)Activator.CreateInstance(value.GetType(), Math.Max(capacity, list.Count))!;
+                var copy = (IList)Activator.CreateInstance(value.GetType(), capacity)!;
                 foreach (var item in list)
                 {
                     copy.Add(Map(item, typeof(object)));
@@ -199,20 +198,14 @@ internal sealed class ObjectCloner(World world)
                 return copy;
             }
 
-            case IEnumerable items when IsGeneric(value, typeof(HashSet<>)) || IsGeneric(value, typeof(Queue<>)):
+            case IEnumerable items when IsGeneric(value, typeof(HashSet<>)):
             {
                 var type = value.GetType();
-                var copy = type.GetGenericTypeDefinition() == typeof(HashSet<>)
-                    ? Activator.CreateInstance(type, type.GetProperty(nameof(HashSet<int>.Comparer))!.GetValue(value))!
-                    : Activator.CreateInstance(type)!;
-                var add = type.GetMethod(type.GetGenericTypeDefinition() == typeof(HashSet<>) ? nameof(HashSet<int>.Add) : nameof(Queue<int>.Enqueue))!;
-                foreach (var item in items)
-                {
-                    add.Invoke(copy, [Map(item, typeof(object))]);
-                }
-
-                return copy;
+                return CopyInto(Activator.CreateInstance(type, type.GetProperty(nameof(HashSet<int>.Comparer))!.GetValue(value))!, nameof(HashSet<int>.Add), items);
             }
+
+            case IEnumerable items when IsGeneric(value, typeof(Queue<>)):
+                return CopyInto(Activator.CreateInstance(value.GetType())!, nameof(Queue<int>.Enqueue), items);
 
             case ICloneableState state:
                 return state.CloneState();
@@ -220,6 +213,18 @@ internal sealed class ObjectCloner(World world)
                 _ = declared;
                 return value;
         }
+    }
+
+    // Adds a copy of each item to the empty collection through its method of that name.
+    private object CopyInto(object copy, string addName, IEnumerable items)
+    {
+        var add = copy.GetType().GetMethod(addName)!;
+        foreach (var item in items)
+        {
+            add.Invoke(copy, [Map(item, typeof(object))]);
+        }
+
+        return copy;
     }
 
     private static bool IsGeneric(object value, Type definition) =>

@@ -351,7 +351,7 @@ public class Transform : Component
 
     internal void RemoveChildForDestroy(Transform child)
     {
-        if (_children.Remove(child))
+        if (_children.RemoveSame(child))
         {
             OnChildrenChanged();
         }

@@ -311,7 +311,7 @@ internal sealed class BroadPhaseGrid
 
     private static void SwapRemove(List<Collider> list, Collider c)
     {
-        var index = list.IndexOf(c);
+        var index = list.IndexOfSame(c);
         if (index < 0)
         {
             return;

@@ -131,7 +131,7 @@ internal sealed class RoutineSet(Behaviour owner)
 
     public void Add(Routine r) => _items.Add(r);
 
-    public void Remove(Routine r) => _items.Remove(r);
+    public void Remove(Routine r) => _items.RemoveSame(r);
 
     public void StopAll()
     {

@@ -29,9 +29,6 @@ internal sealed class Scheduler
         }
     }
 
-    /// <summary>Calls waiting to run.</summary>
-    public int Pending => _count;
-
     public void Add(Behaviour owner, string name, Action action, float delay, float interval)
     {
         if (!float.IsFinite(delay))
@@ -82,9 +79,7 @@ internal sealed class Scheduler
 
             if (call.Owner!.IsDestroyed)
             {
-                PendingCalls.Unlink(call);
-                call.Cancelled = true;
-                Recycle(call);
+                PendingCalls.Cancel(call);
                 continue;
             }
 
@@ -271,7 +266,6 @@ internal static class PendingCalls
 
         owner.FirstCall = call;
         call.Linked = true;
-        owner.CallCount++;
     }
 
     public static void Unlink(ScheduledCall call)
@@ -297,7 +291,6 @@ internal static class PendingCalls
 
         call.Previous = call.Next = null;
         call.Linked = false;
-        owner.CallCount--;
     }
 
     public static bool Contains(Behaviour owner, string name)
@@ -337,7 +330,7 @@ internal static class PendingCalls
         }
     }
 
-    private static void Cancel(ScheduledCall call)
+    public static void Cancel(ScheduledCall call)
     {
         Unlink(call);
         call.Cancelled = true;

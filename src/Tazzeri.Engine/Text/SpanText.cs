@@ -25,29 +25,15 @@ public ref struct SpanText(Span<char> buffer)
     }
 
     /// <summary>Adds a whole number.</summary>
-    public SpanText Append(int value)
-    {
-        if (value.TryFormat(_buffer[_length..], out var n, default, CultureInfo.InvariantCulture))
-        {
-            _length += n;
-        }
-
-        return this;
-    }
+    public SpanText Append(int value) => AppendNumber(value);
 
     /// <summary>Adds a number as its shortest round-trip text, as <see cref="double.ToString()"/> writes it.</summary>
-    public SpanText Append(double value)
-    {
-        if (value.TryFormat(_buffer[_length..], out var n, default, CultureInfo.InvariantCulture))
-        {
-            _length += n;
-        }
-
-        return this;
-    }
+    public SpanText Append(double value) => AppendNumber(value);
 
     /// <summary>Adds a number as its shortest round-trip text ("2750", "12.5").</summary>
-    public SpanText Append(float value)
+    public SpanText Append(float value) => AppendNumber(value);
+
+    private SpanText AppendNumber<T>(T value) where T : struct, ISpanFormattable
     {
         if (value.TryFormat(_buffer[_length..], out var n, default, CultureInfo.InvariantCulture))
         {
