@@ -14,7 +14,7 @@ namespace Tazzeri.Game.Abilities;
 /// no target. A summon of its caster: the caster's death returns it early; a skull whose caster is gone goes home.
 /// Use on the world's thread.
 /// </summary>
-public sealed class DeadlySkull : HeroAbility, IStunable, IPoolPrepared
+public sealed class DeadlySkull : HeroAbility, IStunable
 {
     public const string ATTACK = "Attack";
 
@@ -46,9 +46,6 @@ public sealed class DeadlySkull : HeroAbility, IStunable, IPoolPrepared
         base.MakeCalls();
         _attack = Attack;
     }
-
-    /// <summary>The world's target buffer is made with the skull, not at its first turn.</summary>
-    public void Prepare() => Globals.PrepareTargets();
 
     /// <summary>Shots fired in this cast.</summary>
     public int Shots { get; private set; }

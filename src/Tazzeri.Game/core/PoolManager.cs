@@ -95,13 +95,13 @@ public sealed class PoolManager : Behaviour
     /// </summary>
     public Pool? JoinEffectPool(GameObject template)
     {
-        if (m_Transform is not { GameObject.IsDestroyed: false } container)
+        if (m_Transform is not { GameObject.IsDestroyed: false })
         {
             return null;
         }
 
-        var (pool, users) = _effectPools.TryGetValue(template, out var shared) ? shared : (new Pool(template, 0, container), 0);
-        users++;
+        var pool = PoolOf(template);
+        var users = _effectPools[template].Users + 1;
         pool.Reserve(users * Pool.HitEffectCopies);
         _effectPools[template] = (pool, users);
         return pool;

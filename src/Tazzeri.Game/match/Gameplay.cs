@@ -150,6 +150,7 @@ public abstract class Gameplay : Behaviour, IRoomCallbacks
         {
             Managers.Pool.ReserveFor(m_PlayerManagerMap.Values);
             Globals.ReserveDeadEffects();
+            Globals.PrepareTargets();
             // Its id, and the zone's, come in the events of its statuses and its death.
             Managers.Network.Rooms.ExpectString(id);
             Managers.Network.Rooms.ExpectString(Zone.ATTACKER_ID);

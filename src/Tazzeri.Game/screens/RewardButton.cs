@@ -14,9 +14,8 @@ namespace Tazzeri.Game.Screens;
 /// </summary>
 public sealed class RewardButton : Behaviour
 {
-    private static readonly string[] TimeFormats = ["{0}Days {1}Hrs", "{0}Hrs {1}Mins", "{0}Mins {1}Sec"];
-
-    // The same texts written from characters: the label changes each second without a string.
+    // The time left as "{a}Days {b}Hrs" and its like; the label, which changes each second, is written from these
+    // without a string.
     private static readonly (string First, string Second)[] TimeUnits = [("Days ", "Hrs"), ("Hrs ", "Mins"), ("Mins ", "Sec")];
     private static readonly Vector3 WobbleAngles = new(0f, 0f, 10f);
     private const float WobbleSeconds = 0.2f;
@@ -159,7 +158,8 @@ public sealed class RewardButton : Behaviour
     public static string TimeLeftText(TimeSpan left)
     {
         var (kind, a, b) = TimeLeftParts(left);
-        return string.Format(CultureInfo.InvariantCulture, TimeFormats[kind], a, b);
+        var (first, second) = TimeUnits[kind];
+        return string.Concat(a.ToString(CultureInfo.InvariantCulture), first, b.ToString(CultureInfo.InvariantCulture), second);
     }
 
     // Which of the three texts, and its two numbers.

@@ -74,7 +74,7 @@ public static class HeroTemplates
         return root;
     }
 
-    /// <summary>Gives a hero's two attacks another pair (the duel diagnostic shows any hero's pair on the local hero).</summary>
+    /// <summary>Gives a hero's two attacks another pair (tests arm one hero with another's attacks).</summary>
     public static void Arm(PlayerManager hero, HeroAttacks attacks)
     {
         ArgumentNullException.ThrowIfNull(hero);

@@ -27,8 +27,9 @@ public abstract class SoloMode : Gameplay, ISoloMode
     private bool _ended;
     private bool _reported;
     private bool _localOut;
+    // Rank and kills boxed once per process, so the match-end report boxes nothing.
+    private static readonly object[] SmallNumbers = [.. Enumerable.Range(0, 64).Select(n => (object)n)];
     // Made when the mode is created, so the match's end makes nothing.
-    private object[] _smallNumbers = [];
     private object?[] _resultItems = [];
     private object?[] _failedItems = [];
     private Callback? _onReported;
@@ -41,7 +42,6 @@ public abstract class SoloMode : Gameplay, ISoloMode
     protected override void OnCreated()
     {
         base.OnCreated();
-        _smallNumbers = [.. Enumerable.Range(0, 64).Select(n => (object)n)];
         _resultItems = new object?[3];
         _failedItems = new object?[4];
         _onReported = OnReported;
@@ -346,7 +346,7 @@ public abstract class SoloMode : Gameplay, ISoloMode
             items[3] = error;
         }
 
-        Schedule(nameof(ShowGameOver), _openGameOver ??= OpenGameOver, RESULT_DELAY);
+        Schedule(nameof(ShowGameOver), _openGameOver!, RESULT_DELAY);
         _gameOverItems = items;
     }
 
@@ -363,7 +363,7 @@ public abstract class SoloMode : Gameplay, ISoloMode
     }
 
     // Ranks and kill counts are small: their boxes are made with the mode.
-    private object Boxed(int n) => (uint)n < (uint)_smallNumbers.Length ? _smallNumbers[n] : n;
+    private static object Boxed(int n) => (uint)n < (uint)SmallNumbers.Length ? SmallNumbers[n] : n;
 
     /// <inheritdoc/>
     protected override void OnLeftRoom()

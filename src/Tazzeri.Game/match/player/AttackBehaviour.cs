@@ -192,12 +192,7 @@ public abstract class AttackBehaviour : Behaviour
     public RangeIndicator? m_RangeIndicator { get; private set; }
 
     /// <inheritdoc/>
-    protected override void OnStart()
-    {
-        // A copy's list starts empty; its first shot would grow it.
-        _waiting.EnsureCapacity(4);
-        Initialize();
-    }
+    protected override void OnStart() => Initialize();
 
     /// <summary>
     /// The aim pointer (sized by the ability's area) and the range circle, hidden, for the local human's own hero

@@ -108,24 +108,39 @@ public sealed class PlayerUI : Behaviour
 
         if (damageSlider is not null && _damageTween is null)
         {
-            _damageTween = damageSlider.TweenFillAmount(damageSlider.FillAmount, 1f);
-            _damageTween.SetDelay(0.5f);
+            _damageTween = DamageTween(damageSlider, damageSlider.FillAmount);
             _damageTween.Kill();
         }
 
         if (healthTransform is not null && _hitScaleTween is null)
         {
-            _hitScaleTween = healthTransform.TweenScale(1.2f, 0.2f);
-            _hitScaleTween.SetLoops(2, LoopType.Yoyo);
+            _hitScaleTween = HitScale(healthTransform);
             _hitScaleTween.Kill();
         }
 
         if (CriticalText is not null && _criticalRise is null)
         {
-            _criticalRise = CriticalText.Transform.TweenLocalMove(new Vector3(0f, 150f, 0f), 1f);
+            _criticalRise = CriticalRise(CriticalText.Transform);
             _criticalRise.Kill();
         }
     }
+
+    // A bar's three effects, made with the bar and restarted at each hit.
+    private static Tween<float> DamageTween(Image slider, float to)
+    {
+        var tween = slider.TweenFillAmount(to, 1f);
+        tween.SetDelay(0.5f);
+        return tween;
+    }
+
+    private static Tween<Vector3> HitScale(Transform bar)
+    {
+        var tween = bar.TweenScale(1.2f, 0.2f);
+        tween.SetLoops(2, LoopType.Yoyo);
+        return tween;
+    }
+
+    private static Tween<Vector3> CriticalRise(Transform text) => text.TweenLocalMove(new Vector3(0f, 150f, 0f), 1f);
 
     /// <inheritdoc/>
     protected override void OnStart() => StartRoutine(Refresh());
@@ -280,7 +295,7 @@ public sealed class PlayerUI : Behaviour
         _hideCritical ??= HideCritical;
         if (_criticalRise is null)
         {
-            _criticalRise = t.TweenLocalMove(new Vector3(0f, 150f, 0f), 1f);
+            _criticalRise = CriticalRise(t);
         }
         else
         {
@@ -401,8 +416,7 @@ public sealed class PlayerUI : Behaviour
                 damageSlider.KillTweens();
                 if (_damageTween is null)
                 {
-                    _damageTween = damageSlider.TweenFillAmount(fill, 1f);
-                    _damageTween.SetDelay(0.5f);
+                    _damageTween = DamageTween(damageSlider, fill);
                 }
                 else
                 {
@@ -416,8 +430,7 @@ public sealed class PlayerUI : Behaviour
                 healthTransform.LocalScale = Vector3.One;
                 if (_hitScaleTween is null)
                 {
-                    _hitScaleTween = healthTransform.TweenScale(1.2f, 0.2f);
-                    _hitScaleTween.SetLoops(2, LoopType.Yoyo);
+                    _hitScaleTween = HitScale(healthTransform);
                 }
                 else
                 {
